@@ -1,0 +1,79 @@
+using Twinlink.Engine.Audio;
+using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Platform;
+using Twinlink.Engine.Randomness;
+using Twinlink.Engine.Rendering;
+using Twinlink.Engine.Storage;
+
+namespace Twinlink.Engine.Hosting;
+
+/// <summary>Where the game keeps its files. By default the desktop's folders: data under
+/// $XDG_DATA_HOME/twinlink (~/.local/share/twinlink), the log under $XDG_STATE_HOME/twinlink (~/.local/state/twinlink).
+/// A data folder given on the command line holds both.</summary>
+public sealed record DataPaths(string DataDir, string LogDir)
+{
+    public const string AppFolder = "twinlink";
+
+    public string PreferencesFile => Path.Combine(DataDir, "preferences.json");
+    public string LogFile => Path.Combine(LogDir, "twinlink.log");
+
+    public static DataPaths Resolve(string? dataDirOverride, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrEmpty(dataDirOverride))
+        {
+            var dir = Path.GetFullPath(dataDirOverride);
+            return new DataPaths(dir, dir);
+        }
+        var home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var data = Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share");
+        var state = Absolute(env("XDG_STATE_HOME")) ?? Path.Combine(home, ".local", "state");
+        return new DataPaths(Path.Combine(data, AppFolder), Path.Combine(state, AppFolder));
+    }
+
+    // The desktop's rules ignore relative folders in these variables.
+    private static string? Absolute(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathRooted(path) ? path : null;
+}
+
+/// <summary>The services one host runs the game with: log (standard error, rotating file, memory), preference store,
+/// random source, platform and renderer.</summary>
+public sealed class HostServices : IDisposable
+{
+    private readonly RotatingFileSink? _file;
+
+    public HostServices(DataPaths paths, int seed, bool logToStandardError = true, bool logToFile = true,
+        Func<Log, IPlatform>? platform = null)
+    {
+        Paths = paths;
+        Log = new Log();
+        Memory = new MemoryLogSink();
+        Log.AddSink(Memory);
+        if (logToStandardError) Log.AddSink(new StandardErrorSink());
+        if (logToFile)
+        {
+            _file = new RotatingFileSink(paths.LogFile);
+            Log.AddSink(_file);
+        }
+        Directory.CreateDirectory(paths.DataDir);
+        Prefs = new PreferenceStore(paths.PreferencesFile, Log);
+        Random = new RandomSource(seed);
+        Platform = platform?.Invoke(Log) ?? new RecordingPlatform(Log);
+    }
+
+    public DataPaths Paths { get; }
+    public Log Log { get; }
+    public MemoryLogSink Memory { get; }
+    public PreferenceStore Prefs { get; }
+    public RandomSource Random { get; }
+    public IPlatform Platform { get; }
+    public IRenderer Renderer { get; set; } = new NullRenderer();
+
+    internal WorldServices ToWorldServices(IAudioDevice? device) => new(Log, Prefs, Random, Platform, Renderer, device);
+
+    public void Dispose()
+    {
+        _file?.Dispose();
+        (Platform as IDisposable)?.Dispose();
+    }
+}

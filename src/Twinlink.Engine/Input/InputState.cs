@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Twinlink.Engine.Input;
+
+public enum Key
+{
+    Escape, Enter, Backspace, Delete, Tab, Space, Left, Right, Home, End,
+    F1, F11, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+}
+
+public enum PointerAction { Move, Down, Up }
+
+/// <summary>A pointer event in design space (1280 by 720 units, y up, origin at the centre).</summary>
+public readonly record struct PointerEvent(PointerAction Action, Vector2 Position);
+
+/// <summary>The input of one frame, written by the host before the frame runs and cleared after it.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _held = new();
+    private readonly List<PointerEvent> _pointer = new();
+    private readonly List<char> _typed = new();
+
+    public Vector2 PointerPosition { get; private set; } = new(float.NaN, float.NaN);
+    public bool PointerHeld { get; private set; }
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointer;
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> Typed => _typed;
+
+    public bool Ctrl { get; set; }
+    public bool Alt { get; set; }
+
+    /// <summary>True in the frame in which the key went down.</summary>
+    public bool GetKeyDown(Key key) => _down.Contains(key);
+    public bool GetKey(Key key) => _held.Contains(key);
+
+    public void PressKey(Key key)
+    {
+        _down.Add(key);
+        _held.Add(key);
+    }
+
+    public void ReleaseKey(Key key) => _held.Remove(key);
+
+    public void Type(char c) => _typed.Add(c);
+
+    public void Pointer(PointerAction action, Vector2 position)
+    {
+        _pointer.Add(new PointerEvent(action, position));
+        PointerPosition = position;
+        if (action == PointerAction.Down) PointerHeld = true;
+        else if (action == PointerAction.Up) PointerHeld = false;
+    }
+
+    /// <summary>The pointer left the window.</summary>
+    public void PointerLost() => PointerPosition = new Vector2(float.NaN, float.NaN);
+
+    public bool HasEvents => _down.Count > 0 || _pointer.Count > 0 || _typed.Count > 0;
+
+    internal void EndFrame()
+    {
+        _down.Clear();
+        _pointer.Clear();
+        _typed.Clear();
+    }
+}

@@ -1,0 +1,130 @@
+namespace Twinlink.Engine.Objects;
+
+/// <summary>An element of the scene tree: a name, an active flag, a transform with ordered children,
+/// a rectangle size and a list of components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private string _name;
+
+    internal GameObject(World world, string name)
+    {
+        World = world;
+        _name = name;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+    public Transform Transform { get; }
+    public IReadOnlyList<Component> Components => _components;
+
+    public string Name
+    {
+        get => _name;
+        set { _name = value; World.Invalidate(); }
+    }
+
+    /// <summary>Marks the object as a dialog or notice, so that the state dump lists it under "windows"
+    /// while it is switched on.</summary>
+    public bool IsDialog { get; set; }
+
+    /// <summary>False once <see cref="Destroy"/> has been called.</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.GameObject._activeSelf || !t.GameObject.IsAlive) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        var before = ActiveInHierarchy;
+        _activeSelf = active;
+        World.Invalidate();
+        if (before != ActiveInHierarchy) World.RefreshActivation(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    public void Attach(Component component)
+    {
+        component.GameObject = this;
+        _components.Add(component);
+        World.OnComponentAdded(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T in this object and its descendants, depth first.</summary>
+    public void CollectComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!IsAlive || (!includeInactive && !_activeSelf)) return;
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) into.Add(t);
+        foreach (var child in Transform.Children)
+            child.GameObject.CollectComponents(into, includeInactive);
+    }
+
+    /// <summary>The first descendant (or this object) with the given name, depth first.</summary>
+    public GameObject? Find(string name)
+    {
+        if (_name == name) return this;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.Find(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame; from now on it tests as absent.</summary>
+    public void Destroy()
+    {
+        if (!IsAlive) return;
+        var wasActive = ActiveInHierarchy;
+        MarkDestroyed();
+        World.ScheduleDestroy(this, wasActive);
+    }
+
+    private void MarkDestroyed()
+    {
+        IsAlive = false;
+        foreach (var child in Transform.Children) child.GameObject.MarkDestroyed();
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public override string ToString() => _name;
+}

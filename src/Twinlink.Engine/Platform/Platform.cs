@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Twinlink.Engine.Diagnostics;
+
+namespace Twinlink.Engine.Platform;
+
+public enum SleepTimeout
+{
+    /// <summary>The desktop's own idle rules apply.</summary>
+    SystemSetting,
+    /// <summary>Keep the screen awake while the game runs.</summary>
+    NeverSleep,
+}
+
+/// <summary>What the game asks of the desktop around it.</summary>
+public interface IPlatform
+{
+    SleepTimeout SleepTimeout { get; set; }
+
+    /// <summary>Opens a web address outside the game. Only http and https addresses are opened; returns false
+    /// (and logs why) for anything else or when no opener is available.</summary>
+    bool OpenUrl(string url);
+
+    /// <summary>Every address handed out so far, for the record.</summary>
+    IReadOnlyList<string> OpenedUrls { get; }
+}
+
+/// <summary>Checks an address before it leaves the game.</summary>
+public static class SafeUrl
+{
+    public static bool IsWebAddress(string url, out Uri? uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+}
+
+/// <summary>A platform that does nothing outside the game: addresses are checked and recorded only.</summary>
+public sealed class RecordingPlatform(Log log) : IPlatform
+{
+    private readonly List<string> _opened = new();
+
+    public SleepTimeout SleepTimeout { get; set; }
+    public IReadOnlyList<string> OpenedUrls => _opened;
+
+    public bool OpenUrl(string url)
+    {
+        if (!SafeUrl.IsWebAddress(url, out var uri))
+        {
+            log.Info($"Not opening \"{url}\": only http and https addresses are opened.");
+            return false;
+        }
+        _opened.Add(uri!.AbsoluteUri);
+        log.Info($"Open address: {uri.AbsoluteUri}");
+        return true;
+    }
+}
+
+/// <summary>The desktop: addresses go to the desktop's opener as a single argument (never through a shell), and
+/// "never sleep" holds an idle inhibitor while the game runs, where the desktop offers one.</summary>
+public sealed class DesktopPlatform(Log log) : IPlatform, IDisposable
+{
+    private readonly List<string> _opened = new();
+    private Process? _inhibitor;
+    private SleepTimeout _sleepTimeout;
+
+    public IReadOnlyList<string> OpenedUrls => _opened;
+
+    public SleepTimeout SleepTimeout
+    {
+        get => _sleepTimeout;
+        set
+        {
+            _sleepTimeout = value;
+            if (value == SleepTimeout.NeverSleep) StartInhibitor();
+            else StopInhibitor();
+        }
+    }
+
+    public bool OpenUrl(string url)
+    {
+        if (!SafeUrl.IsWebAddress(url, out var uri))
+        {
+            log.Info($"Not opening \"{url}\": only http and https addresses are opened.");
+            return false;
+        }
+        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(uri!.AbsoluteUri);
+            using var p = Process.Start(start);
+            _opened.Add(uri.AbsoluteUri);
+            log.Info($"Opened address: {uri.AbsoluteUri}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Info($"Cannot open {uri!.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void StartInhibitor()
+    {
+        if (_inhibitor is { HasExited: false } || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            var start = new ProcessStartInfo("systemd-inhibit")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { "--what=idle", "--who=Twinlink", "--why=A game is in play", "--mode=block", "sleep", "infinity" })
+                start.ArgumentList.Add(a);
+            _inhibitor = Process.Start(start);
+        }
+        catch (Exception)
+        {
+            log.Info("The desktop offers no idle inhibitor; the screen may sleep during play.");
+            _inhibitor = null;
+        }
+    }
+
+    private void StopInhibitor()
+    {
+        try
+        {
+            if (_inhibitor is { HasExited: false }) _inhibitor.Kill();
+        }
+        catch (InvalidOperationException) { }
+        _inhibitor?.Dispose();
+        _inhibitor = null;
+    }
+
+    public void Dispose() => StopInhibitor();
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Twinlink.Engine.Rendering;
+
+/// <summary>The fonts bundled with the game.</summary>
+public enum FontStyle
+{
+    /// <summary>Rounded bold face for titles and buttons.</summary>
+    Title,
+    /// <summary>Plain text face.</summary>
+    Body,
+    /// <summary>Bold text face.</summary>
+    BodyBold,
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A picture file, loaded once by the backend the first time it is drawn.</summary>
+public sealed class Sprite(string path)
+{
+    public string Path { get; } = path;
+    public override string ToString() => System.IO.Path.GetFileName(Path);
+}
+
+/// <summary>Where a drawing goes. Every call gives a local-to-design-space matrix (design space: 1280 by 720 units,
+/// y up, origin at the centre) and a size in local units; the shape is centred on the local origin.</summary>
+public interface IRenderer
+{
+    /// <summary>A filled rectangle with rounded corners (radius in local units), and an optional outline.</summary>
+    void DrawRect(in Matrix3x2 world, Vector2 size, Color fill, float cornerRadius = 0f,
+        Color outline = default, float outlineWidth = 0f);
+
+    /// <summary>A picture stretched over the rectangle, tinted; <paramref name="uv"/> selects the part of the picture
+    /// (0..1 in both axes, y down as in the file) and of the rectangle that is drawn, for fills.</summary>
+    void DrawSprite(in Matrix3x2 world, Vector2 size, Sprite sprite, Color tint, Vector4 uv);
+
+    /// <summary>Text in a box of the given size, vertically centred, aligned horizontally.</summary>
+    void DrawText(in Matrix3x2 world, Vector2 box, string text, FontStyle font, float fontSize, Color color,
+        TextAlign align);
+
+    /// <summary>The size of a line of text in local units.</summary>
+    Vector2 MeasureText(string text, FontStyle font, float fontSize);
+}
+
+/// <summary>Measures text without a font, for hosts that draw nothing.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public void DrawRect(in Matrix3x2 world, Vector2 size, Color fill, float cornerRadius = 0f,
+        Color outline = default, float outlineWidth = 0f) { }
+
+    public void DrawSprite(in Matrix3x2 world, Vector2 size, Sprite sprite, Color tint, Vector4 uv) { }
+
+    public void DrawText(in Matrix3x2 world, Vector2 box, string text, FontStyle font, float fontSize, Color color,
+        TextAlign align) { }
+
+    public Vector2 MeasureText(string text, FontStyle font, float fontSize) =>
+        new(text.Length * fontSize * 0.55f, fontSize);
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.UI;
+
+namespace Twinlink.Engine.Rendering;
+
+/// <summary>Walks the scene tree and the keep-alive tree depth first and draws every active drawable, parents before
+/// children, so the last child is on top; group opacities multiply down the tree.</summary>
+public static class SceneRenderer
+{
+    [ThreadStatic] private static List<Transform>? _roots;
+
+    public static void Draw(World world, IRenderer renderer)
+    {
+        var roots = _roots ??= new List<Transform>(2);
+        roots.Clear();
+        world.Scenes.CollectRoots(roots);
+        foreach (var root in roots) Draw(root, Matrix3x2.Identity, 1f, renderer);
+    }
+
+    private static void Draw(Transform t, Matrix3x2 parent, float alpha, IRenderer renderer)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || !go.IsAlive) return;
+        var m = Matrix3x2.CreateScale(t.LocalScale.X, t.LocalScale.Y)
+                * Matrix3x2.CreateRotation(t.LocalRotation * MathF.PI / 180f)
+                * Matrix3x2.CreateTranslation(t.LocalPosition.X, t.LocalPosition.Y)
+                * parent;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup g && g.Enabled) alpha *= g.Alpha;
+        if (alpha <= 0.001f) return;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IDrawable d && components[i].Enabled) d.Draw(renderer, m, alpha);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Draw(children[i], m, alpha, renderer);
+    }
+}
