@@ -42,10 +42,11 @@ public sealed class HostServices : IDisposable
 {
     private readonly RotatingFileSink? _file;
 
-    public HostServices(DataPaths paths, int seed, bool logToStandardError = true, bool logToFile = true,
-        Func<Log, IPlatform>? platform = null)
+    public HostServices(DataPaths paths, int seed, string assetsRoot, bool logToStandardError = true,
+        bool logToFile = true, Func<Log, IPlatform>? platform = null)
     {
         Paths = paths;
+        AssetsRoot = assetsRoot;
         Log = new Log();
         Memory = new MemoryLogSink();
         Log.AddSink(Memory);
@@ -62,6 +63,12 @@ public sealed class HostServices : IDisposable
     }
 
     public DataPaths Paths { get; }
+
+    /// <summary>The folder holding the game's pictures, fonts and sounds.</summary>
+    public string AssetsRoot { get; }
+
+    /// <summary>The assets folder shipped next to the program.</summary>
+    public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
     public Log Log { get; }
     public MemoryLogSink Memory { get; }
     public PreferenceStore Prefs { get; }
@@ -69,7 +76,8 @@ public sealed class HostServices : IDisposable
     public IPlatform Platform { get; }
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
-    internal WorldServices ToWorldServices(IAudioDevice? device) => new(Log, Prefs, Random, Platform, Renderer, device);
+    internal WorldServices ToWorldServices(IAudioDevice? device) =>
+        new(Log, Prefs, Random, Platform, Renderer, device, AssetsRoot);
 
     public void Dispose()
     {

@@ -30,6 +30,7 @@ public sealed class World
         Random = services.Random;
         Platform = services.Platform;
         Renderer = services.Renderer;
+        AssetsRoot = services.AssetsRoot;
         Clock = new GameClock();
         Input = new InputState();
         Tweens = new TweenManager(Clock);
@@ -39,6 +40,12 @@ public sealed class World
         Events = new EventSystem(this);
         Audio = new AudioSystem(Clock, services.AudioDevice ?? new SilentAudioDevice(), Log);
     }
+
+    /// <summary>The folder holding the game's pictures, fonts and sounds.</summary>
+    public string AssetsRoot { get; }
+
+    /// <summary>The full path of a file under the assets folder, for example <c>Asset("tiles", "00-dog-face.png")</c>.</summary>
+    public string Asset(params string[] parts) => Path.Combine([AssetsRoot, .. parts]);
 
     public GameClock Clock { get; }
     public Log Log { get; }
@@ -233,6 +240,22 @@ public sealed class World
         c.GameObject.RemoveComponent(c);
     }
 
+    /// <summary>Tells every live component that listens: the window lost or regained the focus.</summary>
+    public void NotifyFocus(bool hasFocus) => Notify(c => c.OnApplicationFocus(hasFocus));
+
+    /// <summary>Tells every live component that listens: the window was minimised or restored.</summary>
+    public void NotifyPause(bool paused) => Notify(c => c.OnApplicationPause(paused));
+
+    /// <summary>Tells every live component that listens that the game is about to end (the window is closing).</summary>
+    public void NotifyQuit() => Notify(c => c.OnApplicationQuit());
+
+    private void Notify(Action<IApplicationEvents> call)
+    {
+        foreach (var c in _components.ToArray())
+            if (c is IApplicationEvents e && c.Awoken && c.IsAlive) call(e);
+        Invalidate();
+    }
+
     /// <summary>True when the next frame must run soon whatever the input: tweens or animations are running, a routine
     /// waits for the next frame, a scene is about to load, or components wait for their first frame.</summary>
     public bool NeedsFrameSoon
@@ -256,6 +279,15 @@ public sealed class World
         Math.Min(Math.Min(Routines.NextDeadline(), Scheduler.NextDeadline()), Audio.NextDeadline());
 }
 
+/// <summary>A component that hears about the application as a whole: the window losing or regaining the focus,
+/// being minimised or restored, and a request to quit (the window's close button) before the game ends.</summary>
+public interface IApplicationEvents
+{
+    void OnApplicationFocus(bool hasFocus) { }
+    void OnApplicationPause(bool paused) { }
+    void OnApplicationQuit() { }
+}
+
 /// <summary>A component that needs the frame loop to keep running while it says so (an animation playing,
 /// a caret blinking).</summary>
 public interface IWantsFrames
@@ -270,4 +302,5 @@ public sealed record WorldServices(
     RandomSource Random,
     IPlatform Platform,
     IRenderer Renderer,
-    IAudioDevice? AudioDevice);
+    IAudioDevice? AudioDevice,
+    string AssetsRoot);
