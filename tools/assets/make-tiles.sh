@@ -59,7 +59,22 @@ for i in "${!names[@]}"; do
   out=$(printf '%s/%02d-%s.png' "$tiles" "$i" "${names[$i]}")
   render "$flat/${names[$i]}.svg" "$size" "$out"
 done
-cp "$license" "$tiles/LICENSE"
+# The artwork is Microsoft's; the package that ships it has its own notice.
+# Both are the MIT licence, so the artwork's notice is the package's text with
+# the artwork's copyright line.
+{
+  echo "The pictures in this folder are rendered from the Flat style of the Fluent"
+  echo "Emoji set by Microsoft, as shipped in the npm package fluentui-emoji 1.3.0."
+  echo "The artwork and the package are both under the MIT licence."
+  echo
+  echo "== Fluent Emoji artwork =="
+  echo
+  sed 's/^Copyright (c) .*/Copyright (c) Microsoft Corporation./' "$license"
+  echo
+  echo "== npm package fluentui-emoji 1.3.0 (its LICENSE file) =="
+  echo
+  cat "$license"
+} > "$tiles/LICENSE"
 
 # Window icon: two matching fox tiles, one overlapping the other, drawn at
 # 256 x 256 and scaled down to 64 x 64.
