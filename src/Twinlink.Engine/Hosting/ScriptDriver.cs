@@ -1,0 +1,349 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Input;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Storage;
+using Twinlink.Engine.UI;
+
+namespace Twinlink.Engine.Hosting;
+
+/// <summary>Drives a booted game from a script of text commands, one per line, on any host. Each line is carried
+/// out as soon as it arrives; answers (<c>dump</c>, <c>prefs</c>, <c>log</c> and refusals) are written to the output
+/// as one compact JSON object per line, flushed at once. The commands, the dump and the exit codes are the game's
+/// public script interface: extend them, never change them.</summary>
+public sealed class ScriptDriver
+{
+    /// <summary>The exit code of a run in which every command was carried out.</summary>
+    public const int Success = 0;
+
+    /// <summary>The exit code of a run in which at least one command was refused.</summary>
+    public const int Refused = 2;
+
+    private const int FramesPerSecond = 60;
+    private static readonly TimeSpan KeepAliveInterval = TimeSpan.FromMilliseconds(15);
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private static readonly Dictionary<string, Key> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["esc"] = Key.Escape,
+        ["return"] = Key.Enter,
+    };
+
+    private readonly GameHost _host;
+    private readonly TextReader _input;
+    private readonly TextWriter _output;
+    private bool _anyRefused;
+
+    public ScriptDriver(GameHost host, TextReader input, TextWriter output)
+    {
+        _host = host;
+        _input = input;
+        _output = output;
+    }
+
+    private World World => _host.World;
+
+    /// <summary>Runs the script to its end, to <c>quit</c>, or until the host is closed. Returns <see cref="Success"/>,
+    /// or <see cref="Refused"/> when any command was refused.</summary>
+    public int Run()
+    {
+        var lines = new BlockingCollection<string>();
+        var reader = new Thread(() => ReadAll(lines)) { IsBackground = true, Name = "Script reader" };
+        reader.Start();
+        var number = 0;
+        while (!_host.CloseRequested && NextLine(lines) is { } line)
+        {
+            number++;
+            if (!Execute(line, number)) break;
+        }
+        return _anyRefused ? Refused : Success;
+    }
+
+    private void ReadAll(BlockingCollection<string> lines)
+    {
+        try
+        {
+            while (_input.ReadLine() is { } line) lines.Add(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            _host.Log.Error($"The script could not be read to its end ({e.Message}).");
+        }
+        finally
+        {
+            lines.CompleteAdding();
+        }
+    }
+
+    // Waits for the next line while keeping the host responsive; null at the end of the script or when the host closes.
+    private string? NextLine(BlockingCollection<string> lines)
+    {
+        while (true)
+        {
+            if (lines.TryTake(out var line, KeepAliveInterval)) return line;
+            if (lines.IsCompleted || !_host.KeepAlive()) return null;
+        }
+    }
+
+    /// <summary>Carries out one line; false when the run ends here.</summary>
+    private bool Execute(string line, int number)
+    {
+        var args = new ScriptLine(line.TrimEnd('\r'));
+        var command = args.Word();
+        if (command is null || command.StartsWith('#')) return true;
+        var error = command switch
+        {
+            "frames" => Frames(ref args),
+            "wait" => WaitSeconds(ref args),
+            "tap" => Tap(ref args),
+            "click" => Click(ref args),
+            "key" => PressKey(ref args),
+            "type" => TypeText(ref args),
+            "setpref" => SetPref(ref args),
+            "delpref" => DeletePref(ref args),
+            "dump" => Answer(ref args, "dump", () => ScriptScene.Dump(World)),
+            "prefs" => Answer(ref args, "prefs", Prefs),
+            "log" => Answer(ref args, "log", DrainLog),
+            "screenshot" => Screenshot(ref args),
+            "quit" => args.End("quit"),
+            _ => $"unknown command \"{command}\"",
+        };
+        if (error is not null)
+        {
+            _anyRefused = true;
+            Write(new JsonObject { ["error"] = $"line {number}: {error}" });
+            return true;
+        }
+        return command != "quit";
+    }
+
+    private string? Frames(ref ScriptLine args)
+    {
+        if (!int.TryParse(args.Word(), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+            return "frames needs a whole number of frames, for example \"frames 10\"";
+        return args.End("frames") ?? RunFrames(count);
+    }
+
+    private string? WaitSeconds(ref ScriptLine args)
+    {
+        if (!double.TryParse(args.Word(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+            || !double.IsFinite(seconds))
+            return "wait needs a number of seconds, for example \"wait 0.5\"";
+        var frames = Math.Ceiling(seconds * FramesPerSecond - 1e-9);
+        if (frames > int.MaxValue) return $"wait {seconds.ToString(CultureInfo.InvariantCulture)} is too long";
+        return args.End("wait") ?? RunFrames((int)Math.Max(0, frames));
+    }
+
+    private string? Tap(ref ScriptLine args)
+    {
+        if (!int.TryParse(args.Word(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var x)
+            || !int.TryParse(args.Word(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var y))
+            return "tap needs the view coordinates of a tile, for example \"tap 3 2\"";
+        if (args.End("tap") is { } extra) return extra;
+        var board = ScriptScene.Active<ITapTargets>(World).FirstOrDefault();
+        if (board is null) return "no active board controller takes taps in this scene";
+        var tile = board.TileAt(x, y);
+        if (!tile.Alive() || !tile!.ActiveInHierarchy) return $"no tile view stands at ({x}, {y})";
+        var centre = tile.Transform.WorldCenter;
+        World.Input.Pointer(PointerAction.Down, centre);
+        World.Input.Pointer(PointerAction.Up, centre);
+        return RunFrames(1);
+    }
+
+    private string? Click(ref ScriptLine args)
+    {
+        var handler = args.Word();
+        if (handler is null) return "click needs the name of a handler, for example \"click BtnStartClick\"";
+        if (args.End("click") is { } extra) return extra;
+        Selectable? bound = null;
+        foreach (var obj in ScriptScene.ActiveObjects(World))
+        {
+            if (obj.Name != handler || obj.GetComponent<Selectable>() is not { IsActiveAndEnabled: true } control)
+                continue;
+            if (control.IsInteractable)
+            {
+                World.Events.ClickDirect(control);
+                return RunFrames(1);
+            }
+            bound ??= control;
+        }
+        return bound is null
+            ? $"no active control is bound to {handler}"
+            : $"the control bound to {handler} does not take clicks now";
+    }
+
+    private string? PressKey(ref ScriptLine args)
+    {
+        var name = args.Word();
+        if (name is null) return "key needs the name of a key, for example \"key escape\"";
+        if (args.End("key") is { } extra) return extra;
+        var (ctrl, alt, keyName) = (false, false, name);
+        while (true)
+        {
+            if (keyName.StartsWith("ctrl+", StringComparison.OrdinalIgnoreCase)) (ctrl, keyName) = (true, keyName[5..]);
+            else if (keyName.StartsWith("alt+", StringComparison.OrdinalIgnoreCase)) (alt, keyName) = (true, keyName[4..]);
+            else break;
+        }
+        if (ParseKey(keyName) is not { } key) return $"there is no key named \"{name}\"";
+        var input = World.Input;
+        (input.Ctrl, input.Alt) = (ctrl, alt);
+        input.PressKey(key);
+        try
+        {
+            return RunFrames(1);
+        }
+        finally
+        {
+            input.ReleaseKey(key);
+            (input.Ctrl, input.Alt) = (false, false);
+        }
+    }
+
+    /// <summary>A key by its name, case-insensitively: letters, digits, <c>escape</c> (or <c>esc</c>),
+    /// <c>enter</c> (or <c>return</c>), <c>space</c>, <c>tab</c>, <c>backspace</c>, <c>delete</c>, <c>left</c>,
+    /// <c>right</c>, <c>home</c>, <c>end</c>, <c>f1</c>, <c>f11</c>.</summary>
+    internal static Key? ParseKey(string name)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.Digit0 + (name[0] - '0');
+        if (KeyAliases.TryGetValue(name, out var alias)) return alias;
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit)) return null;
+        return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && Enum.IsDefined(key) ? key : null;
+    }
+
+    private string? TypeText(ref ScriptLine args)
+    {
+        var fieldName = args.Word();
+        if (fieldName is null) return "type needs the name of a field, for example \"type lbName Alice\"";
+        var text = args.Rest();
+        var field = ScriptScene.InputFieldNamed(World, fieldName);
+        if (field is null) return $"no active component holds an input field named {fieldName}";
+        field.Text = text;
+        return null;
+    }
+
+    private string? SetPref(ref ScriptLine args)
+    {
+        const string usage = "setpref needs a key, a type and a value, for example \"setpref SoundVolume float 0.5\"";
+        var key = args.Word();
+        var kind = args.Word();
+        if (key is null || kind is null) return usage;
+        var prefs = World.Prefs;
+        switch (kind)
+        {
+            case "string":
+                prefs.SetString(key, args.Rest());
+                return null;
+            case "int":
+                if (!int.TryParse(args.Word(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+                    return $"setpref {key} int needs a whole number";
+                if (args.End("setpref") is { } extraInt) return extraInt;
+                prefs.SetInt(key, i);
+                return null;
+            case "float":
+                if (!float.TryParse(args.Word(), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
+                        CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+                    return $"setpref {key} float needs a number";
+                if (args.End("setpref") is { } extraFloat) return extraFloat;
+                prefs.SetFloat(key, f);
+                return null;
+            default:
+                return $"setpref knows the types int, float and string, not \"{kind}\"";
+        }
+    }
+
+    private string? DeletePref(ref ScriptLine args)
+    {
+        var key = args.Word();
+        if (key is null) return "delpref needs a key";
+        if (args.End("delpref") is { } extra) return extra;
+        World.Prefs.DeleteKey(key);
+        return null;
+    }
+
+    private string? Screenshot(ref ScriptLine args)
+    {
+        var path = args.Rest().Trim();
+        if (path.Length == 0) return "screenshot needs the path of the PNG to write";
+        return _host.Screenshot(path);
+    }
+
+    private string? Answer(ref ScriptLine args, string command, Func<JsonObject> answer)
+    {
+        if (args.End(command) is { } extra) return extra;
+        Write(answer());
+        return null;
+    }
+
+    private JsonObject Prefs()
+    {
+        var values = new JsonObject();
+        foreach (var (key, value) in World.Prefs.Entries)
+        {
+            values[key] = value.Kind switch
+            {
+                PreferenceKind.Int => value.IntValue,
+                PreferenceKind.Float => value.FloatValue,
+                _ => value.StringValue,
+            };
+        }
+        return new JsonObject { ["prefs"] = values };
+    }
+
+    private JsonObject DrainLog()
+    {
+        var entries = new JsonArray();
+        foreach (var e in _host.Memory.Drain())
+            entries.Add(new JsonObject { ["level"] = e.Level.ToText(), ["text"] = e.Text });
+        return new JsonObject { ["log"] = entries };
+    }
+
+    private string? RunFrames(int count)
+    {
+        for (var i = 0; i < count && !_host.CloseRequested; i++) _host.RunFrames(1);
+        return null;
+    }
+
+    private void Write(JsonObject answer)
+    {
+        _output.Write(answer.ToJsonString(JsonOptions) + "\n");
+        _output.Flush();
+    }
+}
+
+/// <summary>Reads one script line word by word; the last argument of some commands is the rest of the line.</summary>
+internal struct ScriptLine(string text)
+{
+    private int _at;
+
+    /// <summary>The next word, or null when none is left.</summary>
+    public string? Word()
+    {
+        while (_at < text.Length && char.IsWhiteSpace(text[_at])) _at++;
+        if (_at == text.Length) return null;
+        var start = _at;
+        while (_at < text.Length && !char.IsWhiteSpace(text[_at])) _at++;
+        return text[start.._at];
+    }
+
+    /// <summary>Everything after the next space, possibly empty.</summary>
+    public string Rest()
+    {
+        if (_at < text.Length && text[_at] == ' ') _at++;
+        var rest = text[_at..];
+        _at = text.Length;
+        return rest;
+    }
+
+    /// <summary>Null when nothing but spaces is left, else the refusal for <paramref name="command"/>.</summary>
+    public string? End(string command) => Word() is { } extra ? $"{command} does not take \"{extra}\"" : null;
+}

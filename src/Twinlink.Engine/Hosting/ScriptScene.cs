@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text.Json.Nodes;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.UI;
+
+namespace Twinlink.Engine.Hosting;
+
+/// <summary>What the script driver reads from the running scene: its active components and objects in tree order
+/// (the scene first, then the keep-alive objects), the label and input-field references they hold, and the dump.</summary>
+internal static class ScriptScene
+{
+    /// <summary>Every member of the dump, in its order.</summary>
+    public static readonly string[] DumpMembers =
+    [
+        "scene", "state", "mode", "level", "score", "search", "reset", "time", "timeBar", "canClick", "lastClick",
+        "cols", "rows", "matrix", "path", "tiles", "lines", "windows", "labels", "audio",
+    ];
+
+    private static readonly ConcurrentDictionary<Type, WidgetField[]> FieldsByType = new();
+
+    /// <summary>Every enabled component of an object active in the hierarchy, in tree order.</summary>
+    public static List<Component> ActiveComponents(World world)
+    {
+        var all = new List<Component>();
+        foreach (var root in Roots(world)) root.CollectComponents(all);
+        all.RemoveAll(static c => !c.IsActiveAndEnabled);
+        return all;
+    }
+
+    /// <summary>The active components of type <typeparamref name="T"/>, in tree order.</summary>
+    public static IEnumerable<T> Active<T>(World world) where T : class =>
+        ActiveComponents(world).OfType<T>();
+
+    /// <summary>Every object active in the hierarchy below the roots, depth first.</summary>
+    public static IEnumerable<GameObject> ActiveObjects(World world)
+    {
+        var stack = new Stack<Transform>();
+        foreach (var root in Roots(world).Reverse())
+            for (var i = root.Transform.ChildCount - 1; i >= 0; i--) stack.Push(root.Transform.Children[i]);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (!t.GameObject.ActiveSelf || !t.GameObject.IsAlive) continue;
+            yield return t.GameObject;
+            for (var i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.Children[i]);
+        }
+    }
+
+    /// <summary>The instance fields of a component type (its own and its base types', public or not) that hold a
+    /// <see cref="Label"/> or an <see cref="InputField"/>, with the names the script uses for them.</summary>
+    public static WidgetField[] WidgetFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    {
+        var found = new List<WidgetField>();
+        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
+                                          | BindingFlags.DeclaredOnly))
+                if (f.FieldType == typeof(Label) || f.FieldType == typeof(InputField))
+                    found.Add(new WidgetField(ScriptName(f.Name), f));
+        }
+        return [.. found];
+    });
+
+    /// <summary>The input field held in a component field named <paramref name="name"/>, or null.</summary>
+    public static InputField? InputFieldNamed(World world, string name)
+    {
+        foreach (var c in ActiveComponents(world))
+            foreach (var w in WidgetFields(c.GetType()))
+                if (w.Name == name && w.Field.GetValue(c) is InputField field && field.IsAlive) return field;
+        return null;
+    }
+
+    /// <summary>The whole dump: every member null, then the scene's name, what each dump source knows, the open
+    /// dialogs and the texts of every label and input field.</summary>
+    public static JsonObject Dump(World world)
+    {
+        var state = new JsonObject();
+        foreach (var member in DumpMembers) state[member] = null;
+        state["scene"] = world.Scenes.ActiveScene;
+        var components = ActiveComponents(world);
+        foreach (var c in components)
+            if (c is IDumpSource source) source.Dump(state);
+        state["windows"] = new JsonArray([.. ActiveObjects(world).Where(o => o.IsDialog).Select(o => (JsonNode?)o.Name)]);
+        var labels = new JsonObject();
+        foreach (var c in components)
+        {
+            foreach (var w in WidgetFields(c.GetType()))
+            {
+                if (labels.ContainsKey(w.Name)) continue;
+                switch (w.Field.GetValue(c))
+                {
+                    case Label { IsAlive: true } label:
+                        labels[w.Name] = label.Text;
+                        break;
+                    case InputField { IsAlive: true } input:
+                        labels[w.Name] = input.Text;
+                        break;
+                }
+            }
+        }
+        state["labels"] = labels;
+        return state;
+    }
+
+    private static IEnumerable<GameObject> Roots(World world)
+    {
+        if (world.Scenes.SceneRoot is { } scene) yield return scene.GameObject;
+        yield return world.Scenes.KeepAliveRoot.GameObject;
+    }
+
+    // An auto-property's hidden field goes by the property's name.
+    private static string ScriptName(string fieldName) =>
+        fieldName.StartsWith('<') && fieldName.IndexOf(">k__BackingField", StringComparison.Ordinal) is > 1 and var end
+            ? fieldName[1..end]
+            : fieldName;
+}
+
+/// <summary>A component field holding a label or an input field, under the name the script uses for it.</summary>
+internal readonly record struct WidgetField(string Name, FieldInfo Field);

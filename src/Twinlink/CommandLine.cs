@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Twinlink;
+
+/// <summary>The program's options: <c>twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-]</c>,
+/// <c>--help</c> and <c>--version</c>. An option's value follows it as the next argument or after an equals sign.</summary>
+internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, string? Script, bool Help, bool Version)
+{
+    public const string Usage = """
+        Usage: twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-]
+
+        Twinlink is a tile-matching puzzle: join two tiles with the same picture by a path of
+        at most three straight lines through empty cells.
+
+        Options:
+          --headless       run without a window or sound (needs --script)
+          --data-dir DIR   keep preferences, saved games and the log in DIR (created if missing)
+          --seed N         seed the random source, so that a run can be repeated exactly
+          --script FILE    play the commands in FILE, one per line; "-" reads them from standard input
+          --help           show this help and exit
+          --version        show the version and exit
+
+        Files: preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink),
+        the log in $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink).
+
+        Exit codes: 0 done; 2 a script command was refused; 64 bad arguments;
+        66 the script cannot be read; 70 internal error; 73 the data folder cannot be made.
+
+        """;
+
+    /// <summary>Reads the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new CommandLine(false, null, null, null, false, false);
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var equals = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
+            var name = equals < 0 ? arg : arg[..equals];
+            string? inlineValue = equals < 0 ? null : arg[(equals + 1)..];
+            if (!given.Add(name))
+            {
+                error = $"{name} is given more than once";
+                return null;
+            }
+            switch (name)
+            {
+                case "--headless" or "--help" or "-h" or "--version" when inlineValue is not null:
+                    error = $"{name} takes no value";
+                    return null;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
+                case "--version":
+                    options = options with { Version = true };
+                    break;
+                case "--data-dir" or "--seed" or "--script":
+                    var value = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                        ? args[++i]
+                        : null);
+                    if (string.IsNullOrEmpty(value))
+                    {
+                        error = name switch
+                        {
+                            "--data-dir" => "--data-dir needs a folder",
+                            "--seed" => "--seed needs a number",
+                            _ => "--script needs a file, or - for standard input",
+                        };
+                        return null;
+                    }
+                    if (name == "--seed")
+                    {
+                        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        {
+                            error = $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not \"{value}\"";
+                            return null;
+                        }
+                        options = options with { Seed = seed };
+                    }
+                    else
+                    {
+                        options = name == "--data-dir" ? options with { DataDir = value } : options with { Script = value };
+                    }
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"";
+                    return null;
+            }
+        }
+        if (options is { Headless: true, Script: null, Help: false, Version: false })
+        {
+            error = "--headless needs --script";
+            return null;
+        }
+        error = null;
+        return options;
+    }
+}

@@ -1,0 +1,108 @@
+using Twinlink.Engine.Hosting;
+using Twinlink.Engine.Platform;
+using Twinlink.Engine.Randomness;
+using Twinlink.Engine.Raylib;
+using Twinlink.Game;
+
+namespace Twinlink;
+
+/// <summary>Reads the command line, chooses the window or the headless host, boots the game, and plays it: by a
+/// person, or by a script whose answers alone go to standard output.</summary>
+internal static class Program
+{
+    private const int ExitUsage = 64;
+    private const int ExitNoInput = 66;
+    private const int ExitSoftware = 70;
+    private const int ExitCannotCreate = 73;
+
+    private static string Version => typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    private static int Main(string[] args)
+    {
+        if (CommandLine.Parse(args, out var error) is not { } options)
+        {
+            Console.Error.WriteLine($"twinlink: {error}");
+            Console.Error.WriteLine("Try 'twinlink --help' for more information.");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Twinlink {Version}");
+            return 0;
+        }
+        TextReader? script = null;
+        try
+        {
+            if (options.Script is { } file)
+            {
+                try
+                {
+                    script = file == "-" ? Console.In : new StreamReader(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"twinlink: cannot read the script \"{file}\": {e.Message}");
+                    return ExitNoInput;
+                }
+            }
+            var paths = DataPaths.Resolve(options.DataDir);
+            try
+            {
+                Directory.CreateDirectory(paths.DataDir);
+                Directory.CreateDirectory(paths.LogDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"twinlink: cannot make the data folder: {e.Message}");
+                return ExitCannotCreate;
+            }
+            return Play(options, paths, script);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"twinlink: stopped by an unexpected error: {e}");
+            return ExitSoftware;
+        }
+        finally
+        {
+            if (script != Console.In) script?.Dispose();
+        }
+    }
+
+    private static int Play(CommandLine options, DataPaths paths, TextReader? script)
+    {
+        var seed = options.Seed ?? RandomSource.SeedFromClock();
+        var person = script is null;
+        var services = new HostServices(paths, seed, HostServices.DefaultAssetsRoot,
+            platform: person ? log => new DesktopPlatform(log) : null);
+        GameHost? host = null;
+        try
+        {
+            services.Log.Info($"Twinlink {Version}, seed {seed}, data in {paths.DataDir}");
+            host = options.Headless ? new HeadlessHost(services) : OpenWindow(services, scripted: !person);
+            TwinlinkGame.Attach(host.World);
+            host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
+            if (script is not null) return new ScriptDriver(host, script, Console.Out).Run();
+            ((RaylibHost)host).RunInteractive();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            services.Log.Error($"Twinlink stopped by an unexpected error: {e}");
+            return ExitSoftware;
+        }
+        finally
+        {
+            if (host is not null) host.Dispose();
+            else services.Dispose();
+        }
+    }
+
+    // Kept apart so that a headless run never touches the window backend.
+    private static RaylibHost OpenWindow(HostServices services, bool scripted) => new(services, scripted: scripted);
+}
