@@ -44,6 +44,9 @@ public sealed class InputState
 
     public void ReleaseKey(Key key) => _held.Remove(key);
 
+    /// <summary>Takes a key press of this frame for the caller: later readers this frame no longer see it go down.</summary>
+    public void ConsumeKey(Key key) => _down.Remove(key);
+
     public void Type(char c) => _typed.Add(c);
 
     public void Pointer(PointerAction action, Vector2 position)

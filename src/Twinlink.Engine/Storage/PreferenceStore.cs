@@ -59,6 +59,9 @@ public sealed class PreferenceStore
 
     public string FilePath => _path;
 
+    /// <summary>False when the most recent write or delete could not be saved to the file (the change is kept in memory).</summary>
+    public bool LastSaveSucceeded { get; private set; } = true;
+
     /// <summary>Every key with its value, sorted by key (ordinal).</summary>
     public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Entries => [.. _values];
 
@@ -237,9 +240,11 @@ public sealed class PreferenceStore
             }
 
             File.Move(temp, _path, overwrite: true);
+            LastSaveSucceeded = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            LastSaveSucceeded = false;
             _log.Error($"Preferences could not be saved to {_path} ({e.Message}); the change is kept until the game ends.");
             TryDelete(temp);
         }

@@ -1,0 +1,155 @@
+using Twinlink.Engine.Input;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Services;
+
+namespace Twinlink.Game.Tests.Services;
+
+[Collection("Game")]
+public class LeaderBoardTests
+{
+    private const string Posted = "Posted new to leaderboard";
+    private const string NotPosted = "Unable to post new score to leaderboard";
+
+    private static TestGame BootStartup() =>
+        new("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo));
+
+    [Fact]
+    public void Sign_in_ends_after_a_moment_and_opens_the_menu_keeping_the_services()
+    {
+        using var game = BootStartup();
+        game.Seconds(0.7);
+        Assert.Equal("ServicesTest", game.Scene);
+
+        game.Seconds(0.15);
+        Assert.Equal("Menu", game.Scene);
+        Assert.True(LeaderBoard.Instance.Alive());
+        Assert.True(AdsScript.Instance.Alive());
+        Assert.True(LeaderBoard.Client.IsSignedIn);
+    }
+
+    [Fact]
+    public void A_failed_sign_in_still_opens_the_menu()
+    {
+        using var game = new TestGame("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo));
+        LeaderBoard.Client = new RefusingServices();
+        game.Seconds(0.1);
+        Assert.Equal("Menu", game.Scene);
+    }
+
+    [Theory]
+    [InlineData(new long[] { 120 })]
+    [InlineData(new long[] { 50, 300, 120, 50 })]
+    [InlineData(new long[] { -7, 0 })]
+    public void Posted_scores_are_kept_best_first(long[] scores)
+    {
+        using var game = BootStartup();
+        foreach (var score in scores) LeaderBoard.PostToLeaderBoard(score);
+
+        Assert.Equal(Enumerable.Repeat(Posted, scores.Length), game.Log.Where(l => l.Contains("leaderboard")));
+        var kept = LeaderBoard.Client.LoadScores(LeaderBoard.DefaultLeaderboardId);
+        Assert.Equal(scores.OrderDescending(), kept.Select(e => e.Score));
+        Assert.All(kept, e => Assert.Equal(LeaderBoard.Client.UserName, e.Name));
+        Assert.True(game.World.Prefs.HasKey(DesktopGameServices.StoreKey));
+    }
+
+    [Fact]
+    public void A_score_that_cannot_be_stored_is_reported_as_not_posted()
+    {
+        using var game = BootStartup();
+        var file = game.World.Prefs.FilePath;
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+
+        LeaderBoard.PostToLeaderBoard(90);
+
+        Assert.Contains(NotPosted, game.Log);
+        Assert.DoesNotContain(Posted, game.Log);
+    }
+
+    [Fact]
+    public void A_damaged_stored_leaderboard_is_logged_and_replaced()
+    {
+        using var game = BootStartup();
+        game.World.Prefs.SetString(DesktopGameServices.StoreKey, "{broken");
+
+        LeaderBoard.PostToLeaderBoard(40);
+
+        Assert.Contains(game.Log, l => l.StartsWith("The stored leaderboard cannot be read", StringComparison.Ordinal));
+        Assert.Contains(Posted, game.Log);
+        Assert.Equal([40L], LeaderBoard.Client.LoadScores(LeaderBoard.DefaultLeaderboardId).Select(e => e.Score));
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_lists_the_posted_scores_and_closes_with_its_button()
+    {
+        using var game = BootStartup();
+        foreach (var score in new long[] { 50, 300, 120 }) LeaderBoard.PostToLeaderBoard(score);
+
+        LeaderBoard.ShowLeaderBoardUI();
+        game.Frames(1);
+
+        var window = game.World.Scenes.SceneRoot!.GameObject.Find(LeaderboardWindow.ObjectName);
+        Assert.NotNull(window);
+        Assert.True(window.IsDialog);
+        Assert.Equal(["300", "120", "50"], Texts(window, "Score"));
+        Assert.Equal(Enumerable.Repeat(LeaderBoard.Client.UserName, 3), Texts(window, "Name"));
+
+        var close = window.Find(nameof(LeaderboardWindow.BtnLeaderboardClose))!.GetComponent<Selectable>()!;
+        game.World.Events.ClickDirect(close);
+        game.Seconds(0.4);
+        Assert.False(window.IsAlive);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_leaderboard_screen_and_goes_no_further()
+    {
+        using var game = BootStartup();
+        var listener = game.World.CreateObject("Listener").AddComponent<EscapeListener>();
+        LeaderBoard.ShowLeaderBoardUI();
+        var window = LeaderboardWindow.Current!.GameObject;
+
+        game.World.Input.PressKey(Key.Escape);
+        game.Frames(1);
+
+        Assert.False(window.IsAlive);
+        Assert.Equal(0, listener.Heard);
+
+        game.World.Input.PressKey(Key.Escape);
+        game.Frames(1);
+        Assert.Equal(1, listener.Heard);
+    }
+
+    private static List<string> Texts(GameObject window, string name)
+    {
+        var labels = new List<Label>();
+        window.CollectComponents(labels);
+        return [.. labels.Where(l => l.Name == name).Select(l => l.Text)];
+    }
+
+    private sealed class EscapeListener : Component
+    {
+        public int Heard;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.Escape)) Heard++;
+        }
+    }
+
+    private sealed class RefusingServices : IGameServicesClient
+    {
+        public string UserName => "nobody";
+        public bool IsSignedIn => false;
+
+        public System.Collections.IEnumerator SignIn(Action<bool> done)
+        {
+            done(false);
+            yield break;
+        }
+
+        public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
+        public IReadOnlyList<LeaderboardEntry> LoadScores(string leaderboardId) => [];
+        public void ShowLeaderboardUI(string leaderboardId) { }
+    }
+}
