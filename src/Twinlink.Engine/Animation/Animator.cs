@@ -79,6 +79,7 @@ public sealed class Animator : PoseDriver
     private readonly Dictionary<string, AnimationClip> _states = new();
     private AnimationClip? _current;
     private double _startedAt;
+    private bool _ended;
 
     public string? CurrentState => _current?.Name;
 
@@ -94,19 +95,21 @@ public sealed class Animator : PoseDriver
             return;
         }
         _current = clip;
+        _ended = false;
         _startedAt = Time.TimeAsDouble - normalizedTime * clip.Length;
         Apply(clip.Sample(normalizedTime * clip.Length));
     }
 
-    public override bool WantsFrames => _current is not null && (_current.Loop || Elapsed < _current.Length);
+    /// <summary>Until the end pose of a state that does not loop has been applied, however long the frames.</summary>
+    public override bool WantsFrames => _current is not null && !_ended;
 
     private float Elapsed => (float)(Time.TimeAsDouble - _startedAt);
 
     protected internal override void Update()
     {
-        if (_current is null) return;
-        if (!_current.Loop && Elapsed > _current.Length + 0.1f) return;
+        if (_current is null || _ended) return;
         Apply(_current.Sample(Elapsed));
+        _ended = !_current.Loop && Elapsed >= _current.Length;
     }
 }
 
@@ -119,6 +122,7 @@ public sealed class ClipPlayer : PoseDriver
     private double _startedAt;
     private double _previousStartedAt;
     private float _fade;
+    private bool _ended;
 
     public string? Playing => _current?.Name;
     public bool IsPlaying => _current is not null && (_current.Loop || Elapsed < _current.Length);
@@ -130,6 +134,7 @@ public sealed class ClipPlayer : PoseDriver
         if (!_clips.TryGetValue(name, out var clip)) { Log.Error($"No clip \"{name}\" on {Name}."); return; }
         _previous = null;
         _current = clip;
+        _ended = false;
         _startedAt = Time.TimeAsDouble;
     }
 
@@ -140,6 +145,7 @@ public sealed class ClipPlayer : PoseDriver
         _previous = _current;
         _previousStartedAt = _startedAt;
         _current = clip;
+        _ended = false;
         _startedAt = Time.TimeAsDouble;
         _fade = MathF.Max(0.0001f, fadeLength);
     }
@@ -151,13 +157,14 @@ public sealed class ClipPlayer : PoseDriver
         Apply(Pose.Rest);
     }
 
-    public override bool WantsFrames => IsPlaying || _previous is not null;
+    /// <summary>Until the end pose of a clip that does not loop has been applied, however long the frames.</summary>
+    public override bool WantsFrames => _current is not null && !_ended;
 
     private float Elapsed => (float)(Time.TimeAsDouble - _startedAt);
 
     protected internal override void Update()
     {
-        if (_current is null) return;
+        if (_current is null || _ended) return;
         var pose = _current.Sample(Elapsed);
         if (_previous is not null)
         {
@@ -169,7 +176,7 @@ public sealed class ClipPlayer : PoseDriver
                 return;
             }
         }
-        if (!_current.Loop && Elapsed > _current.Length + 0.1f) return;
         Apply(pose);
+        _ended = !_current.Loop && Elapsed >= _current.Length;
     }
 }

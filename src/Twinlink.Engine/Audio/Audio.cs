@@ -71,7 +71,10 @@ public sealed class AudioSystem(GameClock clock, IAudioDevice device, Log log)
     {
         var best = double.PositiveInfinity;
         foreach (var s in _sources)
+        {
             if (s.PendingStart is { } at && at - clock.UnscaledTimeAsDouble < best) best = at - clock.UnscaledTimeAsDouble;
+            if (s.EndsAt is { } end && end - clock.UnscaledTimeAsDouble < best) best = end - clock.UnscaledTimeAsDouble;
+        }
         return best;
     }
 }
@@ -88,6 +91,9 @@ public sealed class AudioSource : Component
 
     /// <summary>Unscaled clock time at which a delayed start happens, while one is pending.</summary>
     internal double? PendingStart { get; private set; }
+
+    /// <summary>Unscaled clock time at which a clip that does not loop ends, while it plays.</summary>
+    internal double? EndsAt => IsPlaying && !Loop && Clip is { Length: > 0 } ? _startedAt + Clip.Length : null;
 
     /// <summary>Whatever a device keeps for this source.</summary>
     public object? DeviceState { get; set; }
@@ -154,7 +160,7 @@ public sealed class AudioSource : Component
     {
         var now = Audio.Clock.UnscaledTimeAsDouble;
         if (PendingStart is { } at && now >= at - GameClock.Epsilon) Play();
-        if (IsPlaying && !Loop && Clip is { Length: > 0 } && now - _startedAt >= Clip.Length)
+        if (EndsAt is { } end && now >= end - GameClock.Epsilon)
         {
             IsPlaying = false;
             Audio.Device.Stop(this);

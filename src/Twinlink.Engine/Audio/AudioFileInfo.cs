@@ -24,15 +24,18 @@ public static class AudioFileInfo
         while (pos + 8 <= s.Length)
         {
             var id = s.Slice(pos, 4);
-            var size = BinaryPrimitives.ReadInt32LittleEndian(s.Slice(pos + 4, 4));
-            if (id.SequenceEqual("fmt "u8) && pos + 8 + 16 <= s.Length)
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(s.Slice(pos + 4, 4));
+            var left = (uint)(s.Length - pos - 8);
+            // A recorder that streams may leave the data size unset or too large: count what the file holds.
+            if (id.SequenceEqual("data"u8) && rate > 0 && blockAlign > 0)
+                return new AudioClip(path, (float)Math.Min(size, left) / blockAlign / rate, rate);
+            if (size > left) return null;
+            if (id.SequenceEqual("fmt "u8) && size >= 16)
             {
                 rate = BinaryPrimitives.ReadInt32LittleEndian(s.Slice(pos + 12, 4));
                 blockAlign = BinaryPrimitives.ReadInt16LittleEndian(s.Slice(pos + 20, 2));
             }
-            else if (id.SequenceEqual("data"u8) && rate > 0 && blockAlign > 0)
-                return new AudioClip(path, (float)size / blockAlign / rate, rate);
-            pos += 8 + size + (size & 1);
+            pos += 8 + (int)size + (int)(size & 1);
         }
         return null;
     }
@@ -49,6 +52,8 @@ public static class AudioFileInfo
         {
             if (s[i] != (byte)'O' || !s.Slice(i, 4).SequenceEqual("OggS"u8)) continue;
             var granule = BinaryPrimitives.ReadInt64LittleEndian(s.Slice(i + 6, 8));
+            // A page on which no packet ends carries -1; the length is on an earlier page then.
+            if (granule < 0) continue;
             return rate > 0 ? new AudioClip(path, (float)granule / rate, rate) : null;
         }
         return null;

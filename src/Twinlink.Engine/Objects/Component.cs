@@ -22,8 +22,9 @@ namespace Twinlink.Engine.Objects;
 /// the object first becomes active in the hierarchy.</item>
 /// <item><see cref="OnEnable"/> right after <see cref="Awake"/>, and each time the component or its object
 /// becomes active again.</item>
-/// <item><see cref="Start"/> once, before the first <see cref="Update"/> the component receives
-/// (at the start of the next frame's update phase).</item>
+/// <item><see cref="Start"/> once, before the first <see cref="Update"/> the component receives: at the start of
+/// the next frame's update phase, where the Start calls of all components new to the frame come before its Update
+/// calls.</item>
 /// <item><see cref="Update"/> once per frame while the component is enabled and its object active.</item>
 /// <item><see cref="OnDisable"/> when the component or its object stops being active.</item>
 /// <item><see cref="OnDestroy"/> once, at the end of the frame in which the object or the component was
@@ -42,6 +43,7 @@ public abstract class Component
     public World World => GameObject.World;
 
     internal bool Awoken;
+    internal bool AwakeQueued;
     internal bool Started;
     internal bool EnabledCalled;
     internal bool Destroyed;

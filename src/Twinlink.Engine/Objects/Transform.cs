@@ -59,7 +59,8 @@ public sealed class Transform
 
     public void SetParent(Transform? parent)
     {
-        if (parent == this) throw new InvalidOperationException("An object cannot be its own parent.");
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"{GameObject.Name} cannot be put under itself.");
         var world = GameObject.World;
         var wasActive = GameObject.ActiveInHierarchy;
         Parent?._children.Remove(this);

@@ -100,19 +100,33 @@ public sealed class World
         try { build(); }
         finally { _buildDepth--; }
         if (_buildDepth > 0) return;
-        for (var i = 0; i < _pendingAwake.Count; i++) TryAwake(_pendingAwake[i]);
-        _pendingAwake.Clear();
+        // One batch at a time: an Awake that builds a copy of its own wakes only that copy, and every Awake of the
+        // batch runs to its end before the next one starts.
+        while (_pendingAwake.Count > 0)
+        {
+            var batch = _pendingAwake.ToArray();
+            _pendingAwake.Clear();
+            foreach (var c in batch) TryAwake(c);
+        }
     }
 
     internal void OnComponentAdded(Component component)
     {
         _components.Add(component);
-        if (_buildDepth > 0) _pendingAwake.Add(component);
+        if (_buildDepth > 0) QueueAwake(component);
         else TryAwake(component);
+    }
+
+    private void QueueAwake(Component c)
+    {
+        if (c.AwakeQueued) return;
+        c.AwakeQueued = true;
+        _pendingAwake.Add(c);
     }
 
     private void TryAwake(Component c)
     {
+        c.AwakeQueued = false;
         if (c.Destroyed || c.Awoken || !c.GameObject.ActiveInHierarchy) return;
         c.Awoken = true;
         c.Awake();
@@ -129,6 +143,7 @@ public sealed class World
         if (!c.Awoken)
         {
             if (_buildDepth == 0) TryAwake(c);
+            else QueueAwake(c);
             return;
         }
         var shouldRun = c.Enabled && !c.Destroyed && c.GameObject.ActiveInHierarchy;
@@ -181,20 +196,21 @@ public sealed class World
         Input.EndFrame();
     }
 
+    // Every Start of the frame runs before its first Update, so an Update finds the other components started.
     private void UpdateComponents()
     {
         var count = _components.Count;
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (!c.Awoken || !c.IsActiveAndEnabled) continue;
-            if (!c.Started)
-            {
-                c.Started = true;
-                c.Start();
-                if (!c.IsActiveAndEnabled) continue;
-            }
-            c.Update();
+            if (c.Started || !c.Awoken || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            c.Start();
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled) c.Update();
         }
     }
 

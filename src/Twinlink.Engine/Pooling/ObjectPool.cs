@@ -58,10 +58,16 @@ public sealed class ObjectPool
     }
 
     /// <summary>Deactivates the copy and moves it under the pool's element. A copy already back in the pool is left
-    /// as it is (and the log says so); an object the pool did not hand out is destroyed.</summary>
+    /// as it is (and the log says so); an object the pool did not hand out is destroyed; a destroyed copy is
+    /// forgotten.</summary>
     public void Return(GameObject? copy)
     {
-        if (copy is null || !copy.IsAlive) return;
+        if (copy is null) return;
+        if (!copy.IsAlive)
+        {
+            _out.Remove(copy);
+            return;
+        }
         if (_inPool.Contains(copy))
         {
             _log.Info($"Pool of {_template.Name}: {copy.Name} is already in the pool; not returned twice.");

@@ -57,6 +57,13 @@ public sealed class SceneManager
         if (_pending is null) return false;
         var name = _pending;
         _pending = null;
+        Switch(name);
+        return true;
+    }
+
+    // Apart from ApplyPending so that the builder's closure is made only on a switch, not on every frame.
+    private void Switch(string name)
+    {
         if (SceneRoot is not null)
         {
             SceneRoot.GameObject.Destroy();
@@ -65,7 +72,6 @@ public sealed class SceneManager
         ActiveScene = name;
         SceneRoot = new GameObject(_world, name).Transform;
         _world.Build(() => _builders[name](new SceneBuilder(_world, SceneRoot)));
-        return true;
     }
 }
 

@@ -10,6 +10,9 @@ public sealed class Routine
     internal Wait? Waiting;
     internal Routine? WaitingFor;
     internal Func<bool>? WaitingForCondition;
+    /// <summary>The frame of the last step, so that a routine started during a frame's updates is not stepped again
+    /// in that frame's routine phase.</summary>
+    internal long SteppedFrame;
 
     internal Routine(Component? owner, IEnumerator body)
     {
@@ -22,8 +25,9 @@ public sealed class Routine
 }
 
 /// <summary>Runs the timed routines of a world. A routine's first step runs when it is started; later steps run
-/// in the routine phase of the frame loop once their wait is over. A routine ends with its owner: when the owner is
-/// disabled, deactivated or destroyed.</summary>
+/// in the routine phase of the frame loop once their wait is over. While its owner is disabled or its object switched
+/// off, a routine is held where it is and goes on once the owner is active again (a wait that ended meanwhile ends at
+/// that frame); it ends when the owner is destroyed, or when it is stopped.</summary>
 public sealed class RoutineRunner(GameClock clock)
 {
     private readonly List<Routine> _routines = new();
@@ -57,8 +61,9 @@ public sealed class RoutineRunner(GameClock clock)
         {
             var r = _routines[i];
             if (!r.IsRunning) continue;
-            if (r.Owner is not null && !r.Owner.IsActiveAndEnabled) { r.IsRunning = false; continue; }
-            if (IsWaiting(r)) continue;
+            if (r.Owner is not null && !r.Owner.IsAlive) { r.IsRunning = false; continue; }
+            if (IsHeld(r)) continue;
+            if (r.SteppedFrame == clock.FrameCount || IsWaiting(r)) continue;
             Step(r);
         }
         _routines.RemoveAll(static r => !r.IsRunning);
@@ -86,6 +91,7 @@ public sealed class RoutineRunner(GameClock clock)
 
     private void Step(Routine r)
     {
+        r.SteppedFrame = clock.FrameCount;
         while (r.IsRunning && r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();
@@ -121,11 +127,13 @@ public sealed class RoutineRunner(GameClock clock)
         r.IsRunning = false;
     }
 
-    /// <summary>True when a routine waits for the next frame or polls a condition.</summary>
+    private static bool IsHeld(Routine r) => r.Owner is not null && !r.Owner.IsActiveAndEnabled;
+
+    /// <summary>True when a routine that is not held waits for the next frame or polls a condition.</summary>
     internal bool NeedsEveryFrame()
     {
         foreach (var r in _routines)
-            if (r.IsRunning && r.Waiting is null or WaitUntil && r.WaitingFor is null) return true;
+            if (r.IsRunning && !IsHeld(r) && r.Waiting is null or WaitUntil && r.WaitingFor is null) return true;
         return false;
     }
 
@@ -133,7 +141,7 @@ public sealed class RoutineRunner(GameClock clock)
     {
         var best = double.PositiveInfinity;
         foreach (var r in _routines)
-            if (r.IsRunning && r.Waiting?.Deadline(clock) is { } d && d < best) best = d;
+            if (r.IsRunning && !IsHeld(r) && r.Waiting?.Deadline(clock) is { } d && d < best) best = d;
         return best;
     }
 }

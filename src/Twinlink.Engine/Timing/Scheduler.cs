@@ -7,11 +7,12 @@ namespace Twinlink.Engine.Timing;
 /// <summary>Calls of a component's parameterless method by name after a delay of scaled time, with cancel.</summary>
 public sealed class Scheduler(GameClock clock, Log log)
 {
-    private readonly record struct Entry(Component Owner, string Method, double Due);
+    private readonly record struct Entry(Component Owner, string Method, double Due, long Order);
 
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+    private long _scheduled;
 
     public void Schedule(Component owner, string method, float delay)
     {
@@ -20,7 +21,7 @@ public sealed class Scheduler(GameClock clock, Log log)
             log.Error($"Cannot schedule {owner.GetType().Name}.{method}: no such parameterless method.");
             return;
         }
-        _entries.Add(new Entry(owner, method, clock.TimeAsDouble + delay));
+        _entries.Add(new Entry(owner, method, clock.TimeAsDouble + delay, _scheduled++));
     }
 
     public void Cancel(Component owner, string method) =>
@@ -44,7 +45,7 @@ public sealed class Scheduler(GameClock clock, Log log)
             _due.Add(e);
             _entries.RemoveAt(i);
         }
-        _due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var e in _due)
             Resolve(e.Owner.GetType(), e.Method)?.Invoke(e.Owner, null);
     }

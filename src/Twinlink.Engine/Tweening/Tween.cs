@@ -7,7 +7,6 @@ namespace Twinlink.Engine.Tweening;
 /// and completion.</summary>
 public abstract class TweenBase : IAwaitable
 {
-    private protected TweenManager? Manager;
     private Action? _onComplete;
     private double _startScaled;
     private double _startUnscaled;
@@ -25,12 +24,12 @@ public abstract class TweenBase : IAwaitable
     /// <summary>The tween's length in seconds, delay excluded.</summary>
     public abstract float Duration { get; }
 
-    /// <summary>Set when the tween belongs to a sequence, which times it.</summary>
+    /// <summary>Set when the tween belongs to a sequence, which times it; the manager then drops it at its next
+    /// tick (not at once, so that a tick running now skips no other tween).</summary>
     internal bool InSequence { get; set; }
 
-    internal void Bind(TweenManager manager, double scaledNow, double unscaledNow)
+    internal void Bind(double scaledNow, double unscaledNow)
     {
-        Manager = manager;
         _startScaled = scaledNow;
         _startUnscaled = unscaledNow;
     }
@@ -158,7 +157,6 @@ public sealed class Sequence : TweenBase
 
     public Sequence Append(Tween tween)
     {
-        Manager?.Adopt(tween);
         tween.InSequence = true;
         _offsets.Add(_duration);
         _steps.Add(tween);

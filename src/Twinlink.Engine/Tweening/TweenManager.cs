@@ -14,7 +14,7 @@ public sealed class TweenManager(GameClock clock)
         get
         {
             var n = 0;
-            foreach (var t in _tweens) if (t.IsActive) n++;
+            foreach (var t in _tweens) if (t.IsActive && !t.InSequence) n++;
             return n;
         }
     }
@@ -34,21 +34,18 @@ public sealed class TweenManager(GameClock clock)
     public Sequence Sequence(object? target = null)
     {
         var s = new Sequence(target);
-        s.Bind(this, clock.TimeAsDouble, clock.UnscaledTimeAsDouble);
+        s.Bind(clock.TimeAsDouble, clock.UnscaledTimeAsDouble);
         _tweens.Add(s);
         return s;
     }
 
     private Tween Add(Tween tween)
     {
-        tween.Bind(this, clock.TimeAsDouble, clock.UnscaledTimeAsDouble);
+        tween.Bind(clock.TimeAsDouble, clock.UnscaledTimeAsDouble);
         tween.CaptureFrom();
         _tweens.Add(tween);
         return tween;
     }
-
-    /// <summary>Moves a tween into a sequence: the sequence times it from now on.</summary>
-    internal void Adopt(Tween tween) => _tweens.Remove(tween);
 
     /// <summary>Completes every running stand-alone tween whose target is <paramref name="target"/>; each jumps to its
     /// end value and runs its completion callbacks. Returns how many.</summary>
@@ -57,10 +54,10 @@ public sealed class TweenManager(GameClock clock)
     /// <summary>Stops every running stand-alone tween of <paramref name="target"/> without completing it.</summary>
     public int Kill(object target) => ForTarget(target, complete: false);
 
+    /// <summary>Stops every tween; safe from a tween's own callback.</summary>
     public void KillAll()
     {
         foreach (var t in _tweens) t.IsActive = false;
-        _tweens.Clear();
     }
 
     private int ForTarget(object target, bool complete)
@@ -70,7 +67,7 @@ public sealed class TweenManager(GameClock clock)
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+            if (!t.IsActive || t.InSequence || !ReferenceEquals(t.Target, target)) continue;
             n++;
             if (complete) t.Complete();
             else t.Kill();
@@ -84,11 +81,12 @@ public sealed class TweenManager(GameClock clock)
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (!t.IsActive) continue;
+            if (!t.IsActive || t.InSequence) continue;
             if (IsDeadTarget(t.Target)) { t.IsActive = false; continue; }
             t.Tick(clock.Now(t.Unscaled));
         }
-        if (_tweens.Exists(static t => !t.IsActive)) _tweens.RemoveAll(static t => !t.IsActive);
+        if (_tweens.Exists(static t => !t.IsActive || t.InSequence))
+            _tweens.RemoveAll(static t => !t.IsActive || t.InSequence);
     }
 
     private static bool IsDeadTarget(object? target) => target switch
@@ -105,7 +103,7 @@ public sealed class TweenManager(GameClock clock)
     {
         var best = double.PositiveInfinity;
         foreach (var t in _tweens)
-            if (t.IsActive && t.Deadline(clock) is var d && d < best) best = d;
+            if (t.IsActive && !t.InSequence && t.Deadline(clock) is var d && d < best) best = d;
         return best;
     }
 }

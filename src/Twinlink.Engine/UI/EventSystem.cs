@@ -18,8 +18,10 @@ public sealed class EventSystem(World world)
 
     internal void Process(InputState input)
     {
-        foreach (var e in input.PointerEvents)
+        var events = input.PointerEvents;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             switch (e.Action)
             {
                 case PointerAction.Move:
@@ -95,7 +97,11 @@ public sealed class EventSystem(World world)
     {
         var hit = HitTest(position);
         for (var t = hit?.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled) return s;
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { IsActiveAndEnabled: true } s) return s;
+        }
         return null;
     }
 
@@ -134,11 +140,10 @@ public sealed class EventSystem(World world)
 
     private static bool TakesHits(GameObject go)
     {
-        foreach (var c in go.Components)
-        {
-            if (!c.Enabled) continue;
-            if (c is Graphic { RaycastTarget: true } or Selectable) return true;
-        }
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } or Selectable { Enabled: true })
+                return true;
         return false;
     }
 }
