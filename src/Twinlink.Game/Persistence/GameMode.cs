@@ -1,5 +1,6 @@
 namespace Twinlink.Game.Persistence;
 
+/// <summary>How the next play scene starts and which difficulty applies.</summary>
 public enum Mode
 {
     Easy = 0,
@@ -8,10 +9,30 @@ public enum Mode
     Continue = 3,
 }
 
+/// <summary>How the player signed in; nothing in the game depends on it.</summary>
+public enum LoginStart
+{
+    NOMARL = 0,
+    LOGINFB = 1,
+}
+
+/// <summary>The start mode and two flags, kept for the life of the process and never stored.</summary>
 public static class GameMode
 {
     public static Mode Mode = Mode.Easy;
+    public static bool ShowAds;
+    public static LoginStart state = LoginStart.NOMARL;
+
+    static GameMode() => ProcessState.OnReset(() =>
+    {
+        Mode = Mode.Easy;
+        ShowAds = false;
+        state = LoginStart.NOMARL;
+    });
 
     /// <summary>The start-mode code stored data uses: 1 for Easy, 2 for Normal, 3 for Hard, Continue and any other value.</summary>
     public static int ModeCode(Mode mode) => mode switch { Mode.Easy => 1, Mode.Normal => 2, _ => 3 };
+
+    /// <summary>The start-mode code of the current <see cref="Mode"/>.</summary>
+    public static int ModeCode() => ModeCode(Mode);
 }

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Rendering;
+using Twinlink.Engine.UI;
+
+namespace Twinlink.Game.Classical;
+
+/// <summary>The tile's button: besides the click it gives the tile its looks. Under the pointer the tile's body lifts
+/// and its face brightens; the highlight is a warm gold glow while the tile is selected and a cyan ring while it is
+/// only hinted.</summary>
+public sealed class TileButton : Button
+{
+    public const float HoverLift = 3f;
+
+    public static readonly Color FaceColor = Color.Hex("#fbf7ee");
+    public static readonly Color FaceHoverColor = Color.Hex("#fffdf7");
+    public static readonly Color SelectedOutline = Color.Hex("#ffcf3f");
+    public static readonly Color SelectedGlow = Color.Hex("#ffcf3f").WithAlpha(0.4f);
+    public static readonly Color HintOutline = Color.Hex("#59d0ff");
+    public static readonly Color HintGlow = Color.Hex("#59d0ff").WithAlpha(0.22f);
+
+    /// <summary>The part that lifts under the pointer (edge, face, highlight and picture).</summary>
+    public Transform? Body { get; set; }
+
+    public Image? Face { get; set; }
+
+    public Image? Highlight { get; set; }
+
+    public Piece? Piece { get; set; }
+
+    /// <summary>Applies the looks of the present hover, selection and hint state.</summary>
+    public void Refresh()
+    {
+        bool lifted = IsHovered && IsInteractable;
+        if (Body is not null) Body.LocalPosition = new Vector3(0, lifted ? HoverLift : 0f, 0);
+        if (Face is not null) Face.Color = lifted ? FaceHoverColor : FaceColor;
+        if (Highlight is null) return;
+        bool selected = Piece?.IsSelected ?? false;
+        Highlight.Color = selected ? SelectedGlow : HintGlow;
+        Highlight.OutlineColor = selected ? SelectedOutline : HintOutline;
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnPointerEnter() => Refresh();
+
+    protected override void OnPointerExit() => Refresh();
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Refresh();
+    }
+}

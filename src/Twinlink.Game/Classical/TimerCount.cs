@@ -1,0 +1,53 @@
+using System.Collections;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Timing;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Screens;
+
+namespace Twinlink.Game.Classical;
+
+/// <summary>The level timer: counts whole steps down while the game is playing, shows the fraction left on the time
+/// bar and reports the end of the time once.</summary>
+public sealed class TimerCount : Component
+{
+    public static TimerCount? Instance;
+
+    public float countTime = 300f;
+    public float currentTime = 300f;
+    public Slider? progressBar;
+    private readonly float updateTime = 1f;
+
+    static TimerCount() => ProcessState.OnReset(() => Instance = null);
+
+    protected override void Awake()
+    {
+        Instance = this;
+        currentTime = countTime;
+    }
+
+    protected override void Start() => StartCoroutine(Steps());
+
+    /// <summary>The full time again; every level gets the same.</summary>
+    public void ResetTime(int level) => currentTime = countTime;
+
+    /// <summary>Resumes from <paramref name="time"/> whole seconds.</summary>
+    public void SetTime(int time) => currentTime = time;
+
+    private void Continue()
+    {
+        currentTime -= updateTime;
+        if (progressBar is not null) progressBar.Value = currentTime / countTime;
+    }
+
+    private IEnumerator Steps()
+    {
+        while (true)
+        {
+            if (currentTime > 0 && IsPlaying()) Continue();
+            if (currentTime <= 0 && IsPlaying() && GameClassical.Instance.Alive()) GameClassical.Instance!.TimeIsOut();
+            yield return Wait.Seconds(updateTime);
+        }
+    }
+
+    private static bool IsPlaying() => MainGame.Instance.Alive() && MainGame.Instance!.mainGameState == MainGameState.PLAYING;
+}

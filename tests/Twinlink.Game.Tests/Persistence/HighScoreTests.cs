@@ -1,0 +1,116 @@
+using Twinlink.Game.Persistence;
+
+namespace Twinlink.Game.Tests.PersistenceTests;
+
+[Collection("Game")]
+public sealed class HighScoreTests
+{
+    [Fact]
+    public void The_first_score_is_stored_with_an_empty_hard_list()
+    {
+        using var world = new PrefsWorld();
+
+        SaveData.SaveHighScore(new ScoreData("Ann \"A\" ü", 50), 1);
+
+        Assert.Equal("""{"lstHighScoreEasy":[{"Name":"Ann \"A\" ü","Score":50}],"lstHighScoreHard":[]}""", world.Stored("score"));
+        HighScore.lstHighScoreEasy = null;
+        SaveData.LoadHighScore();
+        Assert.Equal("Ann \"A\" ü", HighScore.lstHighScoreEasy![0].Name);
+    }
+
+    [Fact]
+    public void Each_list_stays_ordered_highest_first_with_equal_scores_in_the_order_added()
+    {
+        using var world = new PrefsWorld();
+
+        SaveData.SaveHighScore(new ScoreData("first", 50), 2);
+        SaveData.SaveHighScore(new ScoreData("top", 80), 2);
+        SaveData.SaveHighScore(new ScoreData("second", 50), 1);
+        SaveData.SaveHighScore(new ScoreData("zero", 0), 2);
+        SaveData.SaveHighScore(new ScoreData("hard", 10), 3);
+
+        Assert.Equal(["top:80", "first:50", "second:50", "zero:0"], HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["hard:10"], HighScore.lstHighScoreHard!.Select(Text));
+        Assert.Equal(
+            """{"lstHighScoreEasy":[{"Name":"top","Score":80},{"Name":"first","Score":50},{"Name":"second","Score":50},"""
+            + """{"Name":"zero","Score":0}],"lstHighScoreHard":[{"Name":"hard","Score":10}]}""",
+            world.Stored("score"));
+    }
+
+    [Fact]
+    public void Stored_lists_are_read_before_the_first_save_of_a_process()
+    {
+        using var world = new PrefsWorld();
+        GameContext.Prefs.SetString("score", """{"lstHighScoreEasy":[{"Name":"old","Score":30}],"lstHighScoreHard":[{"Name":"h","Score":9}]}""");
+
+        SaveData.SaveHighScore(new ScoreData("new", 40), 1);
+
+        Assert.Equal(["new:40", "old:30"], HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["h:9"], HighScore.lstHighScoreHard!.Select(Text));
+    }
+
+    [Fact]
+    public void An_empty_text_counts_as_no_lists()
+    {
+        using var world = new PrefsWorld();
+        GameContext.Prefs.SetString("score", "");
+
+        Assert.False(SaveData.HasScore());
+        SaveData.LoadHighScore();
+
+        Assert.Empty(HighScore.lstHighScoreEasy!);
+        Assert.Empty(HighScore.lstHighScoreHard!);
+    }
+
+    public static TheoryData<string, string[], string> DamagedTexts => new()
+    {
+        { "not json", [], "they are not high-score lists" },
+        { "null", [], "the text holds nothing" },
+        { "[1,2]", [], "they are not high-score lists" },
+        { """{"lstHighScoreEasy":[{"Name":"kept","Score":5}]}""", ["kept:5"], "the list lstHighScoreHard is missing" },
+        { """{"lstHighScoreEasy":[null,{"Name":"kept","Score":5}],"lstHighScoreHard":[]}""", ["kept:5"], "holds empty entries" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTexts))]
+    public void A_damaged_text_is_kept_aside_and_what_can_be_read_is_kept(string text, string[] easy, string reason)
+    {
+        using var world = new PrefsWorld();
+        GameContext.Prefs.SetString("score", text);
+
+        SaveData.SaveHighScore(new ScoreData("new", 1), 3);
+
+        Assert.Equal(easy, HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["new:1"], HighScore.lstHighScoreHard!.Select(Text));
+        Assert.Equal(text, world.Stored("score.damaged"));
+        Assert.Contains(world.Log, line => line.StartsWith("The high-score lists cannot be read: ") && line.Contains(reason)
+            && line.EndsWith("kept under \"score.damaged\"."));
+        Assert.StartsWith("""{"lstHighScoreEasy":[""", world.Stored("score"));
+    }
+
+    [Fact]
+    public void Reading_a_text_that_holds_no_record_keeps_the_lists_of_this_process()
+    {
+        using var world = new PrefsWorld();
+        SaveData.SaveHighScore(new ScoreData("mine", 7), 1);
+        GameContext.Prefs.SetString("score", "{broken");
+
+        SaveData.LoadHighScore();
+
+        Assert.Equal(["mine:7"], HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Empty(HighScore.lstHighScoreHard!);
+        Assert.Equal("{broken", world.Stored("score.damaged"));
+    }
+
+    [Fact]
+    public void A_new_process_has_not_loaded_the_lists()
+    {
+        using (new PrefsWorld()) SaveData.LoadHighScore();
+        using var world = new PrefsWorld();
+
+        Assert.Null(HighScore.lstHighScoreEasy);
+        Assert.Null(HighScore.lstHighScoreHard);
+    }
+
+    private static string Text(ScoreData s) => $"{s.Name}:{s.Score}";
+}
