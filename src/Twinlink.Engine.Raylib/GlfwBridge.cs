@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Twinlink.Engine.Diagnostics;
+using RL = Raylib_cs.Raylib;
+
+namespace Twinlink.Engine.Raylib;
+
+/// <summary>Three functions of the window library that raylib bundles but does not export, found through the
+/// library's own symbol table. With them the loop can sleep in the event queue and be woken at a deadline, no
+/// click is lost when its press and release arrive in the same poll, and an uncovered window is redrawn.
+/// Where they cannot be found (another system, a stripped library) the host polls instead.</summary>
+internal sealed unsafe class GlfwBridge : IDisposable
+{
+    private const string LibraryName = "libraylib.so";
+    private const string Anchor = "InitWindow";
+    private const string PostEmptyEvent = "glfwPostEmptyEvent";
+    private const string SetMouseButtonCallback = "glfwSetMouseButtonCallback";
+    private const string SetWindowRefreshCallback = "glfwSetWindowRefreshCallback";
+
+    private static readonly List<(bool Down, Vector2 Position)> _buttons = new();
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButtonCallback;
+    private static delegate* unmanaged[Cdecl]<nint, void> _raylibRefreshCallback;
+    private static bool _refreshed;
+
+    private readonly delegate* unmanaged[Cdecl]<void> _postEmptyEvent;
+    private readonly Timer _waker;
+
+    private GlfwBridge(delegate* unmanaged[Cdecl]<void> postEmptyEvent)
+    {
+        _postEmptyEvent = postEmptyEvent;
+        _waker = new Timer(_ => _postEmptyEvent());
+    }
+
+    /// <summary>Connects to the open window; null (with one log line) when the functions are out of reach.</summary>
+    public static GlfwBridge? TryAttach(Log log)
+    {
+        if (!OperatingSystem.IsLinux() || FindLoaded() is not { } library)
+        {
+            log.Info("Window events are polled: the window library's wait call is out of reach on this system.");
+            return null;
+        }
+        var symbols = ElfSymbols.Read(library.Path,
+            [Anchor, PostEmptyEvent, SetMouseButtonCallback, SetWindowRefreshCallback]);
+        if (symbols.Count != 4
+            || !NativeLibrary.TryLoad(library.Path, out var handle)
+            || !NativeLibrary.TryGetExport(handle, Anchor, out var anchor)
+            || anchor != library.Base + (nint)symbols[Anchor])
+        {
+            log.Info($"Window events are polled: {library.Path} does not show the window library's wait call.");
+            return null;
+        }
+        var window = (nint)RL.GetWindowHandle();
+        var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(library.Base + (nint)symbols[SetMouseButtonCallback]);
+        var setRefresh = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(library.Base + (nint)symbols[SetWindowRefreshCallback]);
+        _raylibButtonCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
+            setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+        _raylibRefreshCallback = (delegate* unmanaged[Cdecl]<nint, void>)
+            setRefresh(window, (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh);
+        return new GlfwBridge((delegate* unmanaged[Cdecl]<void>)(library.Base + (nint)symbols[PostEmptyEvent]));
+    }
+
+    /// <summary>Makes the next (or current) wait in the event queue end after <paramref name="seconds"/> at the
+    /// latest. Safe to arm at any time: a wake that comes when nobody waits only costs one extra loop pass.</summary>
+    public void WakeIn(double seconds) =>
+        _waker.Change(TimeSpan.FromMilliseconds(Math.Ceiling(Math.Max(seconds, 0) * 1000)), Timeout.InfiniteTimeSpan);
+
+    /// <summary>Left-button presses (true) and releases since the last call, in order, each with the pointer's
+    /// window position at that moment.</summary>
+    public void TakeButtons(List<(bool Down, Vector2 Position)> into)
+    {
+        into.AddRange(_buttons);
+        _buttons.Clear();
+    }
+
+    /// <summary>True once after the window asked to be redrawn (uncovered, restored).</summary>
+    public bool TakeRefresh()
+    {
+        var r = _refreshed;
+        _refreshed = false;
+        return r;
+    }
+
+    public void Dispose()
+    {
+        using var done = new ManualResetEvent(false);
+        if (_waker.Dispose(done)) done.WaitOne();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMouseButton(nint window, int button, int action, int mods)
+    {
+        if (_raylibButtonCallback != null) _raylibButtonCallback(window, button, action, mods);
+        if (button == 0 && action is 0 or 1) _buttons.Add((action == 1, RL.GetMousePosition()));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(nint window)
+    {
+        if (_raylibRefreshCallback != null) _raylibRefreshCallback(window);
+        _refreshed = true;
+    }
+
+    /// <summary>The file and load address of the raylib library mapped into this process.</summary>
+    private static (string Path, nint Base)? FindLoaded()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                // start-end perms offset device inode path
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length < 6 || !Path.GetFileName(parts[5]).StartsWith(LibraryName, StringComparison.Ordinal)
+                    || parts[2].Trim('0').Length != 0) continue;
+                var start = parts[0][..parts[0].IndexOf('-')];
+                return (parts[5].Trim(), (nint)long.Parse(start, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            // No readable map of this process: the host polls.
+        }
+        return null;
+    }
+}

@@ -1,0 +1,337 @@
+using Raylib_cs;
+using Twinlink.Engine.Audio;
+using Twinlink.Engine.Hosting;
+using Twinlink.Engine.Rendering;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Twinlink.Engine.Raylib;
+
+/// <summary>The window host: a resizable window with the design space letterboxed in it, input, sound and the
+/// frame loop. For a person the loop is idle-friendly: a frame runs only when there is input, when something
+/// animates, or when a timer is due, and it is drawn only when something on screen changed (or the window was
+/// resized or uncovered); in between the loop sleeps in the window's event queue. For a script every frame is a
+/// fixed step, drawn and shown.
+/// <para>Each pass of either loop reads what the last poll gathered, then runs and draws, then polls exactly once
+/// (inside <c>EndDrawing</c>, or by itself when nothing is drawn), so no key or click falls between two polls.</para></summary>
+public sealed unsafe class RaylibHost : GameHost
+{
+    private const string Title = "Twinlink";
+    private const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 640, MinHeight = 360;
+
+    /// <summary>The longest step the clock takes in one frame, however long the loop was held up.</summary>
+    private const double MaxDelta = 0.5;
+
+    /// <summary>The longest the idle loop sleeps (under <see cref="MaxDelta"/>, so idle frames keep the clock on
+    /// time), and how often music must be fed.</summary>
+    private const double IdleTick = 0.4, MusicTick = 0.25;
+
+    /// <summary>Sleep slices when the event queue cannot be waited on.</summary>
+    private const double PollSlice = 1.0 / 60.0;
+
+    private const double DueTolerance = 0.001;
+
+    private static readonly RColor BarColor = new(10, 12, 18, 255);
+
+    private readonly bool _scripted;
+    private readonly RaylibRenderer _renderer;
+    private readonly GlfwBridge? _glfw;
+    private readonly WindowInput _input;
+    private RaylibAudioDevice? _audio;
+    private int _width, _height;
+    private float _dpi;
+    private bool _focused = true, _minimised, _redraw = true, _hadInput, _closeClicked, _closed, _disposed;
+    private double _lastFrame;
+
+    /// <summary>Opens the window. <paramref name="scripted"/>: a script drives the game, in fixed 1/60 s steps.</summary>
+    public RaylibHost(HostServices services, bool scripted) : base(services)
+    {
+        _scripted = scripted;
+        RaylibLog.Attach(Log);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint
+                          | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+        RL.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!RL.IsWindowReady())
+        {
+            _audio?.Dispose();
+            throw new InvalidOperationException(
+                "The window cannot be opened (is a display available?); run with --headless to play without one.");
+        }
+        RL.SetWindowMinSize(MinWidth, MinHeight);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(60);
+        SetIcon();
+        _glfw = GlfwBridge.TryAttach(Log);
+        _input = new WindowInput(_glfw);
+        _renderer = new RaylibRenderer(services.AssetsRoot, Log);
+        World.Renderer = _renderer;
+        services.Renderer = _renderer;
+        Measure();
+    }
+
+    protected override IAudioDevice? AudioDeviceFor(HostServices services)
+    {
+        RaylibLog.Attach(services.Log);
+        return _audio = RaylibAudioDevice.Open(services.Log);
+    }
+
+    public override bool CanScreenshot => true;
+
+    public override bool CloseRequested => _closed;
+
+    /// <summary>A person's loop, until the window is closed; by then the game has heard about the quit and run one
+    /// more frame to save.</summary>
+    public void RunInteractive()
+    {
+        _lastFrame = RL.GetTime();
+        while (!_closed)
+        {
+            Pump();
+            var elapsed = RL.GetTime() - _lastFrame;
+            if (_closeClicked)
+            {
+                Quit(Math.Min(elapsed, MaxDelta));
+                return;
+            }
+            if (_hadInput || World.NeedsFrameSoon || elapsed >= NextDue() - DueTolerance)
+            {
+                _hadInput = false;
+                _lastFrame += elapsed;
+                World.RunFrame(Math.Min(elapsed, MaxDelta));
+            }
+            // Animating: the next frame is one step after this one (drawn frames are paced by the swap). Idle:
+            // sleep in the event queue until the next timer or tick.
+            var soon = World.NeedsFrameSoon;
+            var sinceFrame = RL.GetTime() - _lastFrame;
+            var wait = Math.Max(0, (soon ? FixedStep : NextDue()) - sinceFrame);
+            if (ShouldDraw) Draw(soon ? 0 : wait);
+            else Poll(wait);
+        }
+    }
+
+    public override void RunFrames(int count)
+    {
+        for (var i = 0; i < count && !_closed; i++)
+        {
+            Pump();
+            if (_closeClicked)
+            {
+                Quit(FixedStep);
+                return;
+            }
+            World.RunFrame(FixedStep);
+            if (_minimised) Poll(0);
+            else Draw(0);
+        }
+    }
+
+    /// <summary>Pumps window events without running the game and returns at once (the caller paces its own waiting);
+    /// what the player does in the meantime is kept for the next frame. False once the window is closed.</summary>
+    public override bool KeepAlive()
+    {
+        if (_closed) return false;
+        Pump();
+        if (_closeClicked)
+        {
+            Quit(FixedStep);
+            return false;
+        }
+        if (ShouldDraw) Draw(0);
+        else Poll(0);
+        return true;
+    }
+
+    /// <summary>Writes the window's picture (drawn afresh from the unchanged scene) as a PNG.</summary>
+    public override string? Screenshot(string path)
+    {
+        if (_closed) return "the window is closed";
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
+                                      or NotSupportedException)
+        {
+            return $"cannot make the folder for {path}: {e.Message}";
+        }
+        Pump();
+        PrepareWait(0);
+        RL.BeginDrawing();
+        DrawScene();
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        World.ClearDirty();
+        _redraw = false;
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return "cannot read the window's picture";
+            var size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) return "cannot encode the window's picture as PNG";
+            try
+            {
+                File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size).ToArray());
+            }
+            finally
+            {
+                RL.MemFree(png);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write {path}: {e.Message}";
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _glfw?.Dispose();
+        _renderer.Dispose();
+        _audio?.Dispose();
+        if (RL.IsWindowReady()) RL.CloseWindow();
+        base.Dispose();
+    }
+
+    private bool ShouldDraw => !_minimised && (_redraw || World.IsDirty);
+
+    /// <summary>Seconds after the last frame at which the next one is due by itself.</summary>
+    private double NextDue() => Math.Min(World.NextDeadline, _audio?.MusicPlaying == true ? MusicTick : IdleTick);
+
+    /// <summary>Takes in what the last poll gathered: input, the window's size, focus and state, a close click.</summary>
+    private void Pump()
+    {
+        if (_input.Read(World.Input, _renderer.Box)) _hadInput = true;
+        if (_input.FullscreenRequested)
+        {
+            RL.ToggleBorderlessWindowed();
+            _redraw = true;
+        }
+        if (Measure()) _redraw = true;
+        if (_glfw?.TakeRefresh() == true) _redraw = true;
+        var minimised = RL.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            _redraw = true;
+            if (!_scripted) Notify(() => World.NotifyPause(minimised));
+        }
+        var focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (!_scripted) Notify(() => World.NotifyFocus(focused));
+        }
+        if (RL.WindowShouldClose()) _closeClicked = true;
+    }
+
+    // Focus and minimising are left out of scripted runs: a script must come out the same with or without a window.
+    private void Notify(Action notify)
+    {
+        notify();
+        _hadInput = true;
+    }
+
+    /// <summary>Reads the window's size; true when it changed.</summary>
+    private bool Measure()
+    {
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        var dpi = RL.GetWindowScaleDPI().X;
+        if (width == _width && height == _height && dpi == _dpi) return false;
+        (_width, _height, _dpi) = (width, height, dpi);
+        if (width > 0 && height > 0) _renderer.Resize(width, height, dpi);
+        return true;
+    }
+
+    /// <summary>The close button: the game hears it, runs one more frame (to save), and the loop ends.</summary>
+    private void Quit(double delta)
+    {
+        _closeClicked = false;
+        World.NotifyQuit();
+        World.RunFrame(delta);
+        _closed = true;
+        Log.Info("The window was closed.");
+    }
+
+    private void Draw(double waitAfter)
+    {
+        PrepareWait(waitAfter);
+        RL.BeginDrawing();
+        DrawScene();
+        RL.EndDrawing();
+        World.ClearDirty();
+        _redraw = false;
+    }
+
+    private void DrawScene()
+    {
+        RL.ClearBackground(RColor.Black);
+        var area = _renderer.Box.Area;
+        int x = (int)MathF.Round(area.X), y = (int)MathF.Round(area.Y);
+        int w = (int)MathF.Round(area.X + area.Z) - x, h = (int)MathF.Round(area.Y + area.W) - y;
+        RL.BeginScissorMode(x, y, w, h);
+        SceneRenderer.Draw(World, _renderer);
+        RL.EndScissorMode();
+        // The bars: left and right of the design area, or above and below it.
+        if (x > 0)
+        {
+            RL.DrawRectangle(0, 0, x, _height, BarColor);
+            RL.DrawRectangle(x + w, 0, _width - x - w, _height, BarColor);
+        }
+        if (y > 0)
+        {
+            RL.DrawRectangle(0, 0, _width, y, BarColor);
+            RL.DrawRectangle(0, y + h, _width, _height - y - h, BarColor);
+        }
+        _renderer.EndFrame();
+    }
+
+    /// <summary>Polls once, first sleeping up to <paramref name="seconds"/> until a window event comes.</summary>
+    private void Poll(double seconds)
+    {
+        if (_glfw is null && seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, PollSlice)));
+        PrepareWait(seconds);
+        RL.PollInputEvents();
+    }
+
+    /// <summary>Sets up how the next poll waits: not at all, or in the event queue until an event or the timer.</summary>
+    private void PrepareWait(double seconds)
+    {
+        if (_glfw is null) return;
+        if (seconds <= 0)
+        {
+            RL.DisableEventWaiting();
+            return;
+        }
+        _glfw.WakeIn(seconds);
+        RL.EnableEventWaiting();
+    }
+
+    private void SetIcon()
+    {
+        var path = Path.Combine(Services.AssetsRoot, "icon.png");
+        if (!File.Exists(path))
+        {
+            Log.Info($"Window icon {path} is missing; the window keeps the desktop's default icon.");
+            return;
+        }
+        var icon = RL.LoadImage(path);
+        if (icon.Data == null)
+        {
+            Log.Info($"Window icon {path} cannot be read; the window keeps the desktop's default icon.");
+            return;
+        }
+        RL.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(icon);
+        RL.UnloadImage(icon);
+    }
+}
