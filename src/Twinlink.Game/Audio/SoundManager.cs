@@ -1,11 +1,23 @@
+using System.Collections;
+using System.Text.Json.Nodes;
 using Twinlink.Engine.Audio;
+using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Scenes;
+using Twinlink.Engine.Timing;
+using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Audio;
 
-public sealed class SoundManager : Component
+/// <summary>The game's one sound manager: the menu and play music and six effect sources. The first one made lives to
+/// the end of the game; one made later (the menu scene holds one too) discards itself.</summary>
+public sealed class SoundManager : Component, IDumpSource
 {
+    public const float MusicVolume = 0.3f;
+
     public static SoundManager? Instance;
+
+    static SoundManager() => ProcessState.OnReset(() => Instance = null);
 
     public AudioSource? Match;
     public AudioSource? MenuSound;
@@ -16,7 +28,92 @@ public sealed class SoundManager : Component
     public AudioSource? Select;
     public AudioSource? SelectOld;
 
-    public static void PlayAudio(AudioSource? source) { }
-    public static void PlayBackgroundSound(AudioSource? source) { }
-    public static void StopAudio(AudioSource? source) { }
+    /// <summary>Builds a sound manager with its eight sources, each on a child object of its own, in a scene.</summary>
+    public static SoundManager Create(SceneBuilder b)
+    {
+        var go = b.Create(nameof(SoundManager));
+        var manager = go.AddComponent<SoundManager>();
+        AudioSource Source(string field, string file, bool loop = false)
+        {
+            var source = b.Create(field, go.Transform).AddComponent<AudioSource>();
+            source.Clip = b.World.Audio.LoadClip(b.World.Asset("audio", file));
+            source.Loop = loop;
+            return source;
+        }
+        manager.Match = Source(nameof(Match), "match.ogg");
+        manager.MenuSound = Source(nameof(MenuSound), "menu-click.ogg");
+        manager.MenuMainBG = Source(nameof(MenuMainBG), "menu.ogg", loop: true);
+        manager.MenuGamePlayBG = Source(nameof(MenuGamePlayBG), "play.ogg", loop: true);
+        manager.NoMove = Source(nameof(NoMove), "no-move.ogg");
+        manager.NotMatch = Source(nameof(NotMatch), "not-match.ogg");
+        manager.Select = Source(nameof(Select), "select.ogg");
+        manager.SelectOld = Source(nameof(SelectOld), "select-old.ogg");
+        return manager;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance.Alive())
+        {
+            GameObject.Destroy();
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>Starts <paramref name="source"/> when sound effects are on.</summary>
+    public static void PlayAudio(AudioSource? source)
+    {
+        if (source is null || !GlobalSettings.EnableSound) return;
+        source.Play();
+    }
+
+    /// <summary>Starts music from the beginning at the music volume, unless music is off and it already plays.</summary>
+    public static void PlayBackgroundSound(AudioSource? source)
+    {
+        if (source is null) return;
+        if (!GlobalSettings.EnableMusic && source.IsPlaying) return;
+        source.Volume = MusicVolume;
+        source.Play();
+    }
+
+    /// <summary>Silences and stops <paramref name="source"/>.</summary>
+    public static void StopAudio(AudioSource? source)
+    {
+        if (source is null) return;
+        source.Volume = 0f;
+        source.Stop();
+    }
+
+    /// <summary>Starts <paramref name="source"/> after <paramref name="delayTime"/> seconds, whatever the switches say.</summary>
+    public void PlayAudioDelayed(AudioSource source, float delayTime) => source.PlayDelayed(delayTime);
+
+    /// <summary>Plays the sources one after another; run it with <see cref="Component.StartCoroutine"/>.</summary>
+    public IEnumerator PlayAudioSquence(AudioSource[] sources)
+    {
+        for (var i = 0; i < sources.Length; i++)
+        {
+            sources[i].Play();
+            yield return Wait.Seconds(sources[i].TimeSamples);
+        }
+    }
+
+    public void Dump(JsonObject state)
+    {
+        if (Instance != this) return;
+        var audio = new JsonObject();
+        foreach (var (name, source) in Sources())
+            audio[name] = source is null
+                ? null
+                : new JsonObject { ["playing"] = source.IsPlaying, ["volume"] = Math.Round(source.Volume, 4) };
+        state["audio"] = audio;
+    }
+
+    private IEnumerable<(string, AudioSource?)> Sources() =>
+    [
+        (nameof(Match), Match), (nameof(MenuSound), MenuSound), (nameof(MenuMainBG), MenuMainBG),
+        (nameof(MenuGamePlayBG), MenuGamePlayBG), (nameof(NoMove), NoMove), (nameof(NotMatch), NotMatch),
+        (nameof(Select), Select), (nameof(SelectOld), SelectOld),
+    ];
 }

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Tweening;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Classical;
+
+namespace Twinlink.Game.Screens;
+
+/// <summary>The dialogs of the play screen: panels that slide in from the left and fade in while the board fades out.</summary>
+public sealed partial class MainGame
+{
+    /// <summary>Slides a panel in and fades the board out (switching it off once faded).</summary>
+    public void ShowPanel(CanvasGroup? panel)
+    {
+        StopTweens(panel);
+        StopTweens(mainBoard);
+        if (panel is not null)
+        {
+            panel.Transform.TweenLocalX(0f, DialogTime).SetEase(EaseType.OutBack);
+            panel.TweenAlpha(1f, DialogTime);
+        }
+        if (mainBoard is null) return;
+        var board = mainBoard;
+        board.TweenAlpha(0f, DialogTime).OnComplete(() => board.GameObject.SetActive(false));
+    }
+
+    /// <summary>Slides a panel out, brings the board back, and switches the pause window off once faded.</summary>
+    public void HidePanel(CanvasGroup? panel)
+    {
+        StopTweens(panel);
+        StopTweens(mainBoard);
+        mainBoard?.GameObject.SetActive(true);
+        if (panel is not null)
+        {
+            panel.Transform.TweenLocalX(HiddenX, DialogTime).SetEase(EaseType.InBack);
+            panel.TweenAlpha(0f, DialogTime).OnComplete(() => pauseWindows?.SetActive(false));
+        }
+        mainBoard?.TweenAlpha(1f, DialogTime);
+    }
+
+    /// <summary>Shows the finish window with the score; the board stays visible behind it.</summary>
+    public void ShowFinishWindows()
+    {
+        finishWindows?.SetActive(true);
+        StopTweens(panelFinish);
+        if (panelFinish is not null)
+        {
+            panelFinish.Transform.TweenLocalX(0f, DialogTime).SetEase(EaseType.OutBack);
+            panelFinish.TweenAlpha(1f, DialogTime);
+        }
+        if (inputScore is not null && GameClassical.Instance.Alive())
+            inputScore.Text = GameClassical.Instance!.currentMoney.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ShowRateUs()
+    {
+        rateUsWindows?.SetActive(true);
+        pauseWindows?.SetActive(false);
+        ShowPanel(panelRateUs);
+        starRate = 0;
+    }
+
+    public void ClickRate1Star() => RateStars(1);
+    public void ClickRate2Star() => RateStars(2);
+    public void ClickRate3Star() => RateStars(3);
+    public void ClickRate4Star() => RateStars(4);
+
+    public void ClickRate5Star()
+    {
+        if (!RateStars(5)) return;
+        Platform.OpenUrl(fiveStarRateUrl);
+    }
+
+    public void ClickSubmit()
+    {
+        if (starRate <= 4)
+        {
+            if (txtNoti is not null) txtNoti.Text = NoticeText;
+            objNoti?.SetActive(true);
+            Invoke(nameof(DisableNoti), NoticeSeconds);
+        }
+        ClickCancel();
+    }
+
+    public void ClickCancel()
+    {
+        if (panelRateUs is null) return;
+        StopTweens(panelRateUs);
+        panelRateUs.Transform.TweenLocalX(HiddenX, DialogTime).SetEase(EaseType.InBack);
+        panelRateUs.TweenAlpha(0f, DialogTime).OnComplete(() =>
+        {
+            rateUsWindows?.SetActive(false);
+            pauseWindows?.SetActive(true);
+        });
+    }
+
+    public void DisableNoti() => objNoti?.SetActive(false);
+
+    public void RateApp() => Platform.OpenUrl(rateAppUrl);
+
+    /// <summary>Stops a group's running slide and fade where they are, so that an opening that is cut short cannot
+    /// finish (and switch things off) after the closing has begun, nor the other way round.</summary>
+    private void StopTweens(CanvasGroup? group)
+    {
+        if (group is null) return;
+        Tweens.Kill(group);
+        Tweens.Kill(group.Transform);
+    }
+
+    private bool RateStars(int n)
+    {
+        if (starRate > n) return false;
+        starRate = n;
+        GameObject?[] stars = [star_1, star_2, star_3, star_4, star_5];
+        for (var i = 0; i < n; i++) stars[i]?.SetActive(true);
+        return true;
+    }
+}

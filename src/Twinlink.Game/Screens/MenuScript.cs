@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Twinlink.Engine.Hosting;
+using Twinlink.Engine.Input;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Tweening;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Audio;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Services;
+
+namespace Twinlink.Game.Screens;
+
+/// <summary>The menu: new game, continue, the free board, the high scores, the leaderboard and the two switches.</summary>
+public sealed class MenuScript : Component, IDumpSource
+{
+    public const string FreeBoardScene = "FreeBoard";
+
+    public GameObject? SoundOff;
+    public GameObject? MusicOff;
+
+    /// <summary>The continue button, drawn faded while there is no saved game.</summary>
+    public CanvasGroup? continueLook;
+
+    public GameObject? highScoreWindows;
+    public GameObject? freeBoardWindows;
+
+    /// <summary>The rows of the two high-score columns, best first: rank, name and score in each label.</summary>
+    public HighScoreColumn? easyColumn;
+    public HighScoreColumn? hardColumn;
+
+    protected override void Start()
+    {
+        MusicOff?.SetActive(!GlobalSettings.EnableMusic);
+        SoundOff?.SetActive(!GlobalSettings.EnableSound);
+        SoundManager.StopAudio(SoundManager.Instance?.MenuGamePlayBG);
+        if (GlobalSettings.EnableMusic) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuMainBG);
+        AdsScript.Instance?.ShowBanner();
+        if (continueLook is not null) continueLook.Alpha = SaveData.HasSave() ? 1f : 0.45f;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (highScoreWindows is { ActiveSelf: true }) BtnHighScoreClose();
+            else if (freeBoardWindows is { ActiveSelf: true }) BtnFreeBoardClose();
+            return;
+        }
+        if (Input.GetKeyDown(Key.M)) BtnMusicClick();
+        if (Input.GetKeyDown(Key.S)) BtnSoundClick();
+    }
+
+    public void BtnStartClick()
+    {
+        StopMusic();
+        Scenes.LoadScene("GamePlay");
+    }
+
+    public void btnContinue_Click()
+    {
+        if (!SaveData.HasSave())
+        {
+            Log.Info("Dont have saved data");
+            return;
+        }
+        GameMode.Mode = Mode.Continue;
+        StopMusic();
+        Scenes.LoadScene("GamePlay");
+    }
+
+    public void BtnMusicClick()
+    {
+        GlobalSettings.EnableMusic = !GlobalSettings.EnableMusic;
+        var on = GlobalSettings.EnableMusic;
+        Log.Info("BtnMusicClick : " + (on ? "True" : "False"));
+        MusicOff?.SetActive(!on);
+        if (on) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuMainBG);
+        else SoundManager.StopAudio(SoundManager.Instance?.MenuMainBG);
+    }
+
+    public void BtnSoundClick()
+    {
+        GlobalSettings.EnableSound = !GlobalSettings.EnableSound;
+        SoundOff?.SetActive(!GlobalSettings.EnableSound);
+    }
+
+    public void BtnClickLeaderboard() => LeaderBoard.ShowLeaderBoardUI();
+
+    /// <summary>Opens the high-score screen with both lists, best first.</summary>
+    public void BtnHighScoreClick()
+    {
+        SaveData.LoadHighScore();
+        easyColumn?.Show(Entries(HighScore.lstHighScoreEasy));
+        hardColumn?.Show(Entries(HighScore.lstHighScoreHard));
+        Open(highScoreWindows);
+    }
+
+    public void BtnHighScoreClose() => highScoreWindows?.SetActive(false);
+
+    public void BtnFreeBoardClick() => Open(freeBoardWindows);
+
+    public void BtnFreeBoardClose() => freeBoardWindows?.SetActive(false);
+
+    public void BtnFreeEasyClick() => StartFreeBoard(Mode.Easy);
+    public void BtnFreeNormalClick() => StartFreeBoard(Mode.Normal);
+    public void BtnFreeHardClick() => StartFreeBoard(Mode.Hard);
+
+    public void Dump(JsonObject state) => state["mode"] = GameMode.Mode.ToString();
+
+    private static IEnumerable<(string, int)> Entries(List<ScoreData>? list) =>
+        (list ?? []).Select(e => (e.Name, e.Score));
+
+    private void StartFreeBoard(Mode mode)
+    {
+        GameMode.Mode = mode;
+        StopMusic();
+        Scenes.LoadScene(FreeBoardScene);
+    }
+
+    private static void StopMusic()
+    {
+        SoundManager.StopAudio(SoundManager.Instance?.MenuGamePlayBG);
+        SoundManager.StopAudio(SoundManager.Instance?.MenuMainBG);
+    }
+
+    /// <summary>Switches a dialog on with a short pop of its panel.</summary>
+    private void Open(GameObject? dialog)
+    {
+        if (dialog is null) return;
+        dialog.SetActive(true);
+        if (dialog.Transform.Find("Panel") is not { } panel) return;
+        Tweens.Complete(panel);
+        panel.LocalScale = new Vector3(0.92f, 0.92f, 1f);
+        panel.TweenScale(Vector3.One, 0.3f).SetEase(EaseType.OutBack);
+        if (panel.GameObject.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.Alpha = 0f;
+            group.TweenAlpha(1f, 0.2f);
+        }
+    }
+}
+
+/// <summary>One column of the high-score screen: a fixed number of rows filled best first, and a line for an empty
+/// list.</summary>
+public sealed class HighScoreColumn
+{
+    public required Label[] Names { get; init; }
+    public required Label[] Scores { get; init; }
+    public required Label Empty { get; init; }
+
+    public void Show(IEnumerable<(string Name, int Score)> entries)
+    {
+        var best = entries.OrderByDescending(e => e.Score).ToList();
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var has = i < best.Count;
+            Names[i].Text = has ? $"{i + 1}. {best[i].Name}" : "";
+            Scores[i].Text = has ? best[i].Score.ToString(CultureInfo.InvariantCulture) : "";
+        }
+        Empty.Text = best.Count == 0 ? "No scores yet" : "";
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Tweening;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Audio;
+
+namespace Twinlink.Game.Screens;
+
+/// <summary>The game's button: it shrinks while pressed, and a click plays a squash-and-bounce on unscaled time before
+/// its click event fires, so the bound action runs after the animation (0.3 s after the click).</summary>
+public class UIButton : Selectable
+{
+    public const float PressScale = 0.9f;
+    public const float PressDuration = 0.15f;
+    public const float ReleaseDuration = 0.9f;
+    public const float ClickSquash = 0.75f;
+    public const float ClickOvershoot = 1.1f;
+    public const float ClickStepDuration = 0.15f;
+
+    public ClickEvent _onClick = new();
+    public Vector3 normalScale;
+    public bool isPlayingEffect;
+    public bool isEnable = true;
+
+    /// <summary>Shown while the pointer is over the button (a light layer over its face); may be null.</summary>
+    public GameObject? HoverHighlight { get; set; }
+
+    /// <summary>The listeners fired after the click animation.</summary>
+    public ClickEvent onClick => _onClick;
+
+    protected override void Awake() => normalScale = Transform.LocalScale;
+
+    protected override void OnEnable() => ResetEffect();
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        ResetEffect();
+        HoverHighlight?.SetActive(false);
+    }
+
+    protected override void OnPointerDown()
+    {
+        if (!isEnable) return;
+        Transform.TweenScale(normalScale * PressScale, PressDuration).SetUnscaled();
+    }
+
+    protected override void OnPointerUp()
+    {
+        if (!isEnable) return;
+        Tweens.Complete(Transform);
+        Transform.TweenScale(normalScale, ReleaseDuration).SetUnscaled();
+    }
+
+    protected override void OnPointerClick()
+    {
+        if (!isEnable || isPlayingEffect) return;
+        Tweens.Complete(Transform);
+        Transform.LocalScale = normalScale * ClickSquash;
+        SoundManager.PlayAudio(SoundManager.Instance?.MenuSound);
+        CoReleaseAnimation();
+    }
+
+    protected override void OnPointerEnter() => HoverHighlight?.SetActive(isEnable);
+
+    protected override void OnPointerExit() => HoverHighlight?.SetActive(false);
+
+    /// <summary>Plays the bounce after a click and fires the click event when it ends.</summary>
+    public void CoReleaseAnimation()
+    {
+        isPlayingEffect = true;
+        Tweens.Sequence()
+            .Append(Transform.TweenScale(normalScale * ClickOvershoot, ClickStepDuration))
+            .Append(Transform.TweenScale(normalScale, ClickStepDuration))
+            .SetUnscaled()
+            .OnComplete(() =>
+            {
+                isPlayingEffect = false;
+                if (IsAlive) _onClick.Invoke();
+            });
+    }
+
+    public void SetEnableUIButton(bool enable) => isEnable = enable;
+
+    private void ResetEffect()
+    {
+        Tweens.Complete(Transform);
+        Transform.LocalScale = normalScale;
+        isPlayingEffect = false;
+    }
+}

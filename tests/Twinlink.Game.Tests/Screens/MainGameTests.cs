@@ -1,0 +1,245 @@
+using Twinlink.Engine.Input;
+using Twinlink.Engine.Objects;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Screens;
+
+namespace Twinlink.Game.Tests.Screens;
+
+[Collection("Game")]
+public class MainGameTests : IDisposable
+{
+    private readonly ScreenGame _game = new("GamePlay");
+
+    public void Dispose() => _game.Dispose();
+
+    private static MainGame Shell => MainGame.Instance!;
+
+    [Fact]
+    public void The_back_key_pauses_then_resumes_and_the_pause_window_closes_when_its_panel_has_faded()
+    {
+        Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
+
+        _game.Key(Key.Escape);
+        Assert.Equal(MainGameState.PAUSE, Shell.mainGameState);
+        Assert.Equal(["pauseWindows"], _game.Windows);
+        _game.Seconds(0.3);
+        Assert.Equal(0f, Shell.panelPause!.Transform.LocalX, 3);
+        Assert.Equal(1f, Shell.panelPause.Alpha, 3);
+        Assert.False(Shell.mainBoard!.GameObject.ActiveSelf);
+
+        _game.Key(Key.Escape);
+        Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
+        Assert.True(Shell.mainBoard.GameObject.ActiveSelf);
+        _game.Seconds(0.25);
+        Assert.Equal(["pauseWindows"], _game.Windows);
+        _game.Seconds(0.05);
+        Assert.Empty(_game.Windows);
+        Assert.Equal(MainGame.HiddenX, Shell.panelPause.Transform.LocalX, 3);
+        Assert.Equal(1f, Shell.mainBoard.Alpha, 3);
+    }
+
+    [Fact]
+    public void The_back_key_after_the_time_ran_out_deletes_the_saved_game_and_goes_to_the_menu()
+    {
+        _game.World.Prefs.SetString("save", "{}");
+        Shell.mainGameState = MainGameState.FINISH;
+        Shell.ShowFinishWindows();
+        _game.Key(Key.Escape);
+        Assert.Equal("Menu", _game.Scene);
+        Assert.False(SaveData.HasSave());
+        Assert.DoesNotContain("Posted new to leaderboard", _game.Log);
+    }
+
+    [Theory]
+    [InlineData("btnFinishNo_Click", false)]
+    [InlineData("btnFinishYes_Click", true)]
+    public void Leaving_the_finish_window_keeps_the_saved_game_only_for_yes(string handler, bool kept)
+    {
+        _game.World.Prefs.SetString("save", "{}");
+        Shell.mainGameState = MainGameState.FINISH;
+        Shell.ShowFinishWindows();
+        _game.Seconds(0.3);
+        Assert.Contains("finishWindows", _game.Windows);
+        Assert.Equal(0f, Shell.panelFinish!.Transform.LocalX, 3);
+        Assert.True(Shell.mainBoard!.GameObject.ActiveSelf);
+
+        _game.Click(handler);
+        Assert.Equal("Menu", _game.Scene);
+        Assert.Equal(kept, SaveData.HasSave());
+    }
+
+    [Fact]
+    public void The_score_is_saved_once_per_game_and_the_button_is_ready_again_in_the_next_game()
+    {
+        var controller = Game.Classical.GameClassical.Instance!;
+        controller.currentMoney = 140;
+        Shell.mainGameState = MainGameState.FINISH;
+        Shell.ShowFinishWindows();
+        Assert.Equal("140", Shell.inputScore!.Text);
+        controller.lbName!.Text = "Zoë";
+        _game.Click("SaveHighScore");
+        _game.Click("SaveHighScore");
+        var saves = _game.Log.Count(l => l.StartsWith("Save Hight score, name: ", StringComparison.Ordinal));
+        Assert.Equal(1, saves);
+        Assert.Equal(SaveScoreButton.SavedText, Text("SaveHighScore"));
+        Assert.False(controller.lbName.IsInteractable);
+
+        Shell.btnMenuReset_Click();
+        Shell.finishWindows!.SetActive(false);
+        _game.Frames(1);
+        Shell.ShowFinishWindows();
+        Assert.Equal(SaveScoreButton.ReadyText, Text("SaveHighScore"));
+        Assert.True(_game.Control("SaveHighScore").IsInteractable);
+    }
+
+    [Fact]
+    public void Pausing_and_resuming_at_once_leaves_the_board_shown_and_the_pause_window_closed()
+    {
+        Shell.btnMenuPause_Click();
+        _game.Frames(3);
+        Shell.btnMenuResume_Click();
+        _game.Seconds(0.6);
+        Assert.True(Shell.mainBoard!.GameObject.ActiveSelf);
+        Assert.Equal(1f, Shell.mainBoard.Alpha, 3);
+        Assert.Empty(_game.Windows);
+
+        Shell.btnMenuPause_Click();
+        _game.Seconds(0.3);
+        Shell.btnMenuResume_Click();
+        _game.Frames(3);
+        Shell.btnMenuPause_Click();
+        _game.Seconds(0.6);
+        Assert.Equal(["pauseWindows"], _game.Windows);
+        Assert.Equal(1f, Shell.panelPause!.Alpha, 3);
+    }
+
+    [Fact]
+    public void Three_stars_then_two_keeps_three_lit_and_reopening_resets_the_count_but_not_the_stars()
+    {
+        _game.Click("btnMenuPause_Click");
+        _game.Click("ShowRateUs");
+        Assert.Equal(["rateUsWindows"], _game.Windows);
+
+        _game.Click("ClickRate3Star");
+        _game.Click("ClickRate2Star");
+        Assert.Equal(3, Shell.starRate);
+        Assert.Equal([true, true, true, false, false], Stars());
+
+        _game.Click("ClickCancel");
+        _game.Seconds(0.3);
+        Assert.Equal(["pauseWindows"], _game.Windows);
+        Assert.Equal(MainGameState.PAUSE, Shell.mainGameState);
+        _game.Click("ShowRateUs");
+        Assert.Equal(0, Shell.starRate);
+        Assert.Equal([true, true, true, false, false], Stars());
+    }
+
+    [Fact]
+    public void Submitting_without_a_star_shows_the_thanks_notice_for_five_seconds()
+    {
+        _game.Click("btnMenuPause_Click");
+        _game.Click("ShowRateUs");
+        _game.World.Events.ClickDirect(_game.Control("ClickSubmit"));
+        _game.Seconds(0.3);
+        var shownAt = _game.World.Clock.TimeAsDouble;
+        Assert.Contains("objNoti", _game.Windows);
+        Assert.Equal(MainGame.NoticeText, Shell.txtNoti!.Text);
+        _game.Seconds(0.3);
+        Assert.Equal(["pauseWindows", "objNoti"], _game.Windows);
+
+        _game.Seconds(5 - 0.3 - 1.0 / 60);
+        Assert.Contains("objNoti", _game.Windows);
+        _game.Frames(1);
+        Assert.DoesNotContain("objNoti", _game.Windows);
+        Assert.Equal(5.0, _game.World.Clock.TimeAsDouble - shownAt, 3);
+    }
+
+    [Fact]
+    public void Five_stars_open_the_store_page_and_submitting_then_shows_no_notice()
+    {
+        _game.Click("btnMenuPause_Click");
+        _game.Click("ShowRateUs");
+        _game.Click("ClickRate5Star");
+        Assert.Equal([Shell.fiveStarRateUrl], _game.World.Platform.OpenedUrls);
+        _game.Click("ClickSubmit");
+        _game.Seconds(0.3);
+        Assert.Equal(["pauseWindows"], _game.Windows);
+    }
+
+    [Fact]
+    public void Leaving_the_play_scene_within_five_seconds_of_a_submit_cancels_the_notice()
+    {
+        _game.Click("btnMenuPause_Click");
+        _game.Click("ShowRateUs");
+        _game.Click("ClickSubmit");
+        _game.Seconds(0.3);
+        var shell = Shell;
+        Assert.True(shell.IsInvoking(nameof(MainGame.DisableNoti)));
+        _game.Click("btnMenuExit_Click");
+        Assert.Equal("Menu", _game.Scene);
+        Assert.False(shell.IsInvoking(nameof(MainGame.DisableNoti)));
+        _game.Seconds(5);
+        Assert.Equal("Menu", _game.Scene);
+    }
+
+    [Theory]
+    [InlineData(false, true, MainGameState.PAUSE)]
+    [InlineData(true, false, MainGameState.PAUSE)]
+    [InlineData(true, true, MainGameState.PLAYING)]
+    public void Losing_the_focus_or_minimising_during_play_pauses(bool focused, bool shown, MainGameState expected)
+    {
+        _game.World.NotifyFocus(focused);
+        _game.World.NotifyPause(!shown);
+        _game.Frames(1);
+        Assert.Equal(expected, Shell.mainGameState);
+    }
+
+    [Theory]
+    [InlineData(MainGameState.PLAYING, true)]
+    [InlineData(MainGameState.PAUSE, true)]
+    [InlineData(MainGameState.FINISH, false)]
+    public void Closing_the_window_keeps_the_game_as_the_exit_button_does_unless_it_is_finished(
+        MainGameState state, bool saved)
+    {
+        SaveData.DeleteSave();
+        Shell.mainGameState = state;
+        _game.World.NotifyQuit();
+        Assert.Equal(saved, SaveData.HasSave());
+        if (saved)
+            Assert.Equal(Engine.Serialization.JsonRecord.Write(Game.Classical.GameClassical.Instance!.GetData()),
+                _game.World.Prefs.GetString("save"));
+    }
+
+    [Fact]
+    public void Focus_changes_leave_a_finished_game_finished()
+    {
+        Shell.mainGameState = MainGameState.FINISH;
+        _game.World.NotifyFocus(false);
+        Assert.Equal(MainGameState.FINISH, Shell.mainGameState);
+        Assert.DoesNotContain("pauseWindows", _game.Windows);
+    }
+
+    [Fact]
+    public void P_pauses_and_resumes_but_not_while_the_name_field_is_being_typed_in()
+    {
+        _game.Key(Key.P);
+        Assert.Equal(MainGameState.PAUSE, Shell.mainGameState);
+        _game.Key(Key.P);
+        Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
+
+        Shell.mainGameState = MainGameState.FINISH;
+        Shell.ShowFinishWindows();
+        var name = _game.Find("lbName")!.GetComponent<Engine.UI.InputField>()!;
+        name.Focus();
+        var sound = GlobalSettings.EnableSound;
+        _game.Key(Key.S);
+        _game.Key(Key.P);
+        Assert.Equal(sound, GlobalSettings.EnableSound);
+        Assert.Equal(MainGameState.FINISH, Shell.mainGameState);
+    }
+
+    private string Text(string button) => _game.Find(button)!.Find("Text")!.GetComponent<Engine.UI.Label>()!.Text;
+
+    private bool[] Stars() =>
+        [.. new[] { Shell.star_1, Shell.star_2, Shell.star_3, Shell.star_4, Shell.star_5 }.Select(s => s!.ActiveSelf)];
+}

@@ -1,0 +1,182 @@
+using Twinlink.Engine.Input;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Audio;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Screens;
+
+namespace Twinlink.Game.Tests.Screens;
+
+[Collection("Game")]
+public class MenuTests
+{
+    private static ScreenGame Menu(bool music = true, Action? before = null) => new("Menu", beforeBoot: () =>
+    {
+        GlobalSettings.EnableMusic = music;
+        before?.Invoke();
+    });
+
+    private static MenuScript Script(ScreenGame game) => game.World.AllComponents.OfType<MenuScript>().Single(m => m.IsAlive);
+
+    [Fact]
+    public void Continue_without_a_saved_game_says_so_and_stays_in_the_menu_looking_switched_off()
+    {
+        using var game = Menu();
+        GameMode.Mode = Mode.Normal;
+        Assert.Equal(0.45f, Script(game).continueLook!.Alpha, 3);
+        game.Click("btnContinue_Click");
+        Assert.Contains("Dont have saved data", game.Log);
+        Assert.Equal("Menu", game.Scene);
+        Assert.Equal(Mode.Normal, GameMode.Mode);
+    }
+
+    [Fact]
+    public void Continue_with_a_saved_game_sets_the_continue_mode_and_opens_the_play_scene()
+    {
+        using var game = Menu(before: () => GameContext.Prefs.SetString("save", "{}"));
+        Assert.Equal(1f, Script(game).continueLook!.Alpha);
+        game.World.Events.ClickDirect(game.Control("btnContinue_Click"));
+        game.Seconds(0.3);
+        Assert.Equal(Mode.Continue, GameMode.Mode);
+        Assert.Equal("GamePlay", game.Scene);
+    }
+
+    [Fact]
+    public void The_music_switch_in_the_menu_stops_and_restarts_the_menu_music_and_logs_its_value()
+    {
+        using var game = Menu();
+        var music = SoundManager.Instance!.MenuMainBG!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.3f, music.Volume, 4);
+        Assert.Null(game.Find("MusicOff"));
+
+        game.Click("BtnMusicClick");
+        Assert.False(music.IsPlaying);
+        Assert.Equal(0f, music.Volume);
+        Assert.NotNull(game.Find("MusicOff"));
+        Assert.Contains("BtnMusicClick : False", game.Log);
+
+        game.Seconds(1);
+        game.Click("BtnMusicClick");
+        Assert.Contains("BtnMusicClick : True", game.Log);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.3f, music.Volume, 4);
+        Assert.InRange(music.PlaybackTime, 0f, 0.35f);
+    }
+
+    [Fact]
+    public void The_play_scene_swaps_the_music_and_its_switch_stops_and_restarts_the_play_music()
+    {
+        using var game = Menu();
+        var menu = SoundManager.Instance!.MenuMainBG!;
+        var play = SoundManager.Instance.MenuGamePlayBG!;
+        game.Click("BtnStartClick");
+        Assert.Equal("GamePlay", game.Scene);
+        Assert.True(play.IsPlaying);
+        Assert.Equal(0.3f, play.Volume, 4);
+        Assert.False(menu.IsPlaying);
+        Assert.Equal(0f, menu.Volume);
+
+        game.Key(Key.M);
+        Assert.False(play.IsPlaying);
+        Assert.Equal(0f, play.Volume);
+        Assert.True(MainGame.Instance!.MusicOff!.ActiveSelf);
+        Assert.True(MainGame.Instance.pauseMusicOff!.ActiveSelf);
+        game.Click("BtnMusicClick");
+        Assert.True(play.IsPlaying);
+        Assert.Equal(0.3f, play.Volume, 4);
+    }
+
+    [Fact]
+    public void With_music_off_the_play_scene_starts_silent_and_still_stops_the_menu_music()
+    {
+        using var game = Menu(music: false);
+        var menu = SoundManager.Instance!.MenuMainBG!;
+        menu.Volume = 0.5f;
+        menu.Play();
+        game.Click("BtnStartClick");
+        Assert.False(SoundManager.Instance.MenuGamePlayBG!.IsPlaying);
+        Assert.False(menu.IsPlaying);
+        Assert.True(MainGame.Instance!.MusicOff!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Returning_to_the_menu_twice_leaves_one_sound_manager_whose_music_plays()
+    {
+        using var game = Menu();
+        var first = SoundManager.Instance!;
+        for (var i = 0; i < 2; i++)
+        {
+            game.Click("BtnStartClick");
+            game.Click("btnMenuPause_Click");
+            game.Click("btnMenuExit_Click");
+            Assert.Equal("Menu", game.Scene);
+        }
+        game.Frames(1);
+        Assert.Same(first, SoundManager.Instance);
+        Assert.Single(game.World.AllComponents.OfType<SoundManager>(), m => m.IsAlive);
+        Assert.True(first.MenuMainBG!.IsPlaying);
+        Assert.False(first.MenuGamePlayBG!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_sound_switch_shows_its_marker_and_is_stored()
+    {
+        using var game = Menu(before: () => GlobalSettings.EnableSound = true);
+        Assert.Null(game.Find("SoundOff"));
+        game.Key(Key.S);
+        Assert.False(GlobalSettings.EnableSound);
+        Assert.NotNull(game.Find("SoundOff"));
+    }
+
+    [Fact]
+    public void The_free_board_dialog_sets_the_mode_and_opens_the_free_board_and_escape_closes_it()
+    {
+        using var game = Menu();
+        game.Click("BtnFreeBoardClick");
+        Assert.Equal(["freeBoardWindows"], game.Windows);
+        game.Key(Key.Escape);
+        Assert.Empty(game.Windows);
+
+        game.Click("BtnFreeBoardClick");
+        game.World.Events.ClickDirect(game.Control("BtnFreeHardClick"));
+        game.Seconds(0.3);
+        Assert.Equal(Mode.Hard, GameMode.Mode);
+        Assert.Equal(MenuScript.FreeBoardScene, game.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void The_high_score_screen_lists_both_lists_best_first()
+    {
+        const string stored = """
+            {"lstHighScoreEasy":[{"Name":"Ann","Score":80},{"Name":"Bo","Score":120},{"Name":"Cy","Score":50}],
+             "lstHighScoreHard":[{"Name":"Di","Score":300}]}
+            """;
+        using var game = Menu(before: () => GameContext.Prefs.SetString("score", stored.ReplaceLineEndings("")));
+        game.Click("BtnHighScoreClick");
+        Assert.Equal(["highScoreWindows"], game.Windows);
+        var menu = Script(game);
+        Assert.Equal(["1. Bo", "2. Ann", "3. Cy", ""], Texts(menu.easyColumn!.Names).Take(4));
+        Assert.Equal(["120", "80", "50", ""], Texts(menu.easyColumn.Scores).Take(4));
+        Assert.Equal(["1. Di", ""], Texts(menu.hardColumn!.Names).Take(2));
+        Assert.Equal("", menu.hardColumn.Empty.Text);
+
+        game.Click("BtnHighScoreClose");
+        Assert.Empty(game.Windows);
+    }
+
+    [Fact]
+    public void An_empty_high_score_list_says_so()
+    {
+        using var game = Menu();
+        game.Click("BtnHighScoreClick");
+        var menu = Script(game);
+        Assert.Equal("No scores yet", menu.easyColumn!.Empty.Text);
+        Assert.Equal("No scores yet", menu.hardColumn!.Empty.Text);
+        Assert.All(menu.easyColumn.Names, l => Assert.Equal("", l.Text));
+        game.Key(Key.Escape);
+        Assert.Empty(game.Windows);
+    }
+
+    private static IEnumerable<string> Texts(IEnumerable<Label> labels) => labels.Select(l => l.Text);
+}

@@ -1,0 +1,70 @@
+using System.Text.Json.Nodes;
+using Twinlink.Game.Tests.Whole;
+
+namespace Twinlink.Game.Tests.Screens;
+
+/// <summary>The play screen's flows in the real program, driven through its script.</summary>
+public class PlayFlowTests
+{
+    private static GameProcess StartInPlay()
+    {
+        var game = GameProcess.StartScript(seed: 5);
+        game.Send("wait 1.2");
+        Do(game, "click BtnStartClick");
+        game.Send("wait 1");
+        return game;
+    }
+
+    /// <summary>Runs a command that answers only when refused, and checks through a dump that it was not.</summary>
+    private static JsonObject Do(GameProcess game, string command)
+    {
+        game.Send(command);
+        var dump = game.Dump();
+        Assert.False(dump.ContainsKey("error"), $"{command}: {dump.ToJsonString()}");
+        return dump;
+    }
+
+    [Fact]
+    public void Exit_then_continue_restores_the_same_board_in_hard_mode()
+    {
+        using var game = StartInPlay();
+        var before = game.Dump();
+        Assert.Equal("GamePlay", (string?)before["scene"]);
+        Assert.Equal("PLAYING", (string?)before["state"]);
+
+        Do(game, "click btnMenuPause_Click");
+        game.Send("wait 0.5");
+        Do(game, "click btnMenuExit_Click");
+        game.Send("wait 0.5");
+        Assert.Equal("Menu", (string?)game.Dump()["scene"]);
+
+        Do(game, "click btnContinue_Click");
+        game.Send("wait 1");
+        var after = game.Dump();
+        Assert.Equal("GamePlay", (string?)after["scene"]);
+        Assert.Equal("Hard", (string?)after["mode"]);
+        Assert.Equal("PLAYING", (string?)after["state"]);
+        foreach (var member in new[] { "matrix", "level", "score", "search", "reset" })
+            Assert.True(JsonNode.DeepEquals(before[member], after[member]), member);
+    }
+
+    [Theory]
+    [InlineData("key escape", false)]
+    [InlineData("click btnFinishNo_Click", false)]
+    [InlineData("click btnFinishYes_Click", true)]
+    public void When_the_time_is_up_no_deletes_the_saved_game_and_yes_keeps_it(string answer, bool kept)
+    {
+        using var game = StartInPlay();
+        game.Send("wait 301");
+        var finished = game.Dump();
+        Assert.Equal("FINISH", (string?)finished["state"]);
+        Assert.Contains("finishWindows", finished["windows"]!.AsArray().Select(w => (string?)w));
+        Assert.Equal(finished["score"]!.ToString(), (string?)finished["labels"]!["inputScore"]);
+
+        Do(game, answer);
+        game.Send("wait 0.5");
+        Assert.Equal("Menu", (string?)game.Dump()["scene"]);
+        var prefs = game.Ask("prefs")["prefs"]!.AsObject();
+        Assert.Equal(kept, prefs.ContainsKey("save"));
+    }
+}
