@@ -57,11 +57,7 @@ public static class FreeBoardScene
         b.Create(nameof(TimerCount)).AddComponent<TimerCount>().progressBar = board.timeBar;
 
         var shell = GamePlayScene.BuildShell(b, mainBoard, Shortcuts).Game;
-        Bind(b, nameof(MainGame.btnMenuReset_Click), () =>
-        {
-            shell.HidePanel(shell.panelPause);
-            board.Restart();
-        });
+        Bind(b, nameof(MainGame.btnMenuReset_Click), board.Restart);
         Bind(b, nameof(MainGame.btnMenuExit_Click), board.SaveGame);
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
             new Vector2(270, 318), new Vector2(130, 54), ButtonStyle.Secondary);

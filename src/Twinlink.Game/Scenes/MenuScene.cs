@@ -62,8 +62,8 @@ public static class MenuScene
         left.Transform.LocalRotation = -9f;
         var right = Ui.TileCard(b, root, "TileRight", tile, new Vector2(345, 222), new Vector2(112, 132));
         right.Transform.LocalRotation = 9f;
-        Ui.Sway(left, 3.2f, 4f, 6f);
-        Ui.Sway(right, 3.2f, 4f, 6f, 0.5f);
+        Ui.Sway(left, 3.2f, 4f, 6f, loop: false);
+        Ui.Sway(right, 3.2f, 4f, 6f, 0.5f, loop: false);
         var titleBack = Ui.Image(b, root, "TitleBack", new Vector2(0, 222), new Vector2(470, 130), Theme.Background,
             radius: 65);
         titleBack.RaycastTarget = false;

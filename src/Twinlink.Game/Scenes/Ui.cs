@@ -146,11 +146,12 @@ public static class Ui
         return go;
     }
 
-    /// <summary>A gentle endless sway (tilt and bob) of <paramref name="target"/>, offset in phase.</summary>
-    public static void Sway(GameObject target, float period, float degrees, float bob, float phase = 0f)
+    /// <summary>A gentle sway (tilt and bob) of <paramref name="target"/>, offset in phase: endless, or one swing that
+    /// comes back to rest, so that a screen left alone stops drawing.</summary>
+    public static void Sway(GameObject target, float period, float degrees, float bob, float phase = 0f, bool loop = true)
     {
         var animator = target.AddComponent<Animator>();
-        animator.AddState(new AnimationClip("Sway", period, true, t =>
+        animator.AddState(new AnimationClip("Sway", period, loop, t =>
         {
             var k = MathF.Sin((t / period + phase) * MathF.Tau);
             return new Pose(Vector2.One, k * degrees, new Vector2(0, k * bob), 1f);

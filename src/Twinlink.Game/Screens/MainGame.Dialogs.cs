@@ -100,6 +100,22 @@ public sealed partial class MainGame
 
     /// <summary>Stops a group's running slide and fade where they are, so that an opening that is cut short cannot
     /// finish (and switch things off) after the closing has begun, nor the other way round.</summary>
+    /// <summary>After a restart from the pause dialog: the board shows again at once and the pause panel is back at
+    /// its hidden resting place, so the new game is visible and the next pause slides in as usual.</summary>
+    private void RestoreBoardAtOnce()
+    {
+        StopTweens(panelPause);
+        StopTweens(mainBoard);
+        if (panelPause is not null)
+        {
+            panelPause.Transform.LocalX = HiddenX;
+            panelPause.Alpha = 0f;
+        }
+        if (mainBoard is null) return;
+        mainBoard.GameObject.SetActive(true);
+        mainBoard.Alpha = 1f;
+    }
+
     private void StopTweens(CanvasGroup? group)
     {
         if (group is null) return;

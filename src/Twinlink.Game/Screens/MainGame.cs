@@ -125,6 +125,7 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
         if (pauseWindows is null) return;
         pauseWindows.SetActive(false);
         mainGameState = MainGameState.PLAYING;
+        RestoreBoardAtOnce();
     }
 
     public void btnMenuExit_Click()

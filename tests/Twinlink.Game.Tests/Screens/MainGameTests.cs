@@ -93,6 +93,27 @@ public class MainGameTests : IDisposable
     }
 
     [Fact]
+    public void Restarting_from_the_pause_dialog_shows_the_new_board_at_once()
+    {
+        Shell.btnMenuPause_Click();
+        _game.Seconds(0.5);
+        Assert.False(Shell.mainBoard!.GameObject.ActiveSelf);
+
+        Shell.btnMenuReset_Click();
+        _game.Frames(1);
+        Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
+        Assert.True(Shell.mainBoard.GameObject.ActiveInHierarchy);
+        Assert.Equal(1f, Shell.mainBoard.Alpha, 3);
+        Assert.True(Game.Classical.GameClassical.Instance!.IsActiveAndEnabled);
+        Assert.Empty(_game.Windows);
+
+        Shell.btnMenuPause_Click();
+        _game.Seconds(0.5);
+        Assert.Equal(0f, Shell.panelPause!.Transform.LocalX, 3);
+        Assert.Equal(1f, Shell.panelPause.Alpha, 3);
+    }
+
+    [Fact]
     public void Pausing_and_resuming_at_once_leaves_the_board_shown_and_the_pause_window_closed()
     {
         Shell.btnMenuPause_Click();
