@@ -89,26 +89,32 @@ public static class ClassicalBoardLayout
             scoreLabel, searchCount, resetCount, searchButton, resetButton);
     }
 
-    /// <summary>The tile view: a shadow, and a body that lifts under the pointer holding the edge, the face, the
-    /// highlight and the picture; the button, the animation controller and the <see cref="Piece"/> sit on the root.</summary>
-    public static void BuildTile(GameObject go)
+    /// <summary>The classical tile view (<see cref="TileSize"/>).</summary>
+    public static void BuildTile(GameObject go) => BuildTile(go, TileSize);
+
+    /// <summary>A tile view of any size (the free board's are square): a shadow, and a body that lifts under the
+    /// pointer holding the edge, the face, the highlight and the picture; the button, the animation controller and
+    /// the <see cref="Piece"/> sit on the root. Offsets and corners grow with the tile's height.</summary>
+    public static void BuildTile(GameObject go, Vector2 size)
     {
         var b = new SceneBuilder(go.World, go.Transform);
-        go.Transform.Size = TileSize;
-        Passive(Ui.Image(b, go.Transform, "Shadow", new Vector2(0, -4), TileFaceSize + new Vector2(2, 2), Theme.TileShadow,
-            radius: 9f));
+        var k = size.Y / TileSize.Y;
+        var faceSize = size - (TileSize - TileFaceSize) * k;
+        go.Transform.Size = size;
+        Passive(Ui.Image(b, go.Transform, "Shadow", new Vector2(0, -4 * k), faceSize + new Vector2(2, 2) * k,
+            Theme.TileShadow, radius: 9f * k));
         var body = b.Create("Body", go.Transform);
-        body.Transform.Size = TileSize;
-        Passive(Ui.Image(b, body.Transform, "Edge", new Vector2(0, -2), TileFaceSize, Theme.TileEdge, radius: 8f));
-        var face = Passive(Ui.Image(b, body.Transform, "Face", new Vector2(0, 1), TileFaceSize, Theme.TileFace, radius: 8f));
+        body.Transform.Size = size;
+        Passive(Ui.Image(b, body.Transform, "Edge", new Vector2(0, -2 * k), faceSize, Theme.TileEdge, radius: 8f * k));
+        var face = Passive(Ui.Image(b, body.Transform, "Face", new Vector2(0, k), faceSize, Theme.TileFace, radius: 8f * k));
         face.OutlineColor = new Color(255, 255, 255, 160);
         face.OutlineWidth = 1f;
-        var highlight = Passive(Ui.Image(b, body.Transform, "ObjSelected", new Vector2(0, -0.5f),
-            TileFaceSize + new Vector2(4, 5), TileButton.SelectedGlow, radius: 10f));
+        var highlight = Passive(Ui.Image(b, body.Transform, "ObjSelected", new Vector2(0, -0.5f * k),
+            faceSize + new Vector2(4, 5) * k, TileButton.SelectedGlow, radius: 10f * k));
         highlight.OutlineColor = TileButton.SelectedOutline;
-        highlight.OutlineWidth = 3f;
+        highlight.OutlineWidth = 3f * k;
         highlight.GameObject.SetActive(false);
-        var avatar = Passive(Ui.Image(b, body.Transform, "Avatar", new Vector2(0, 1), TileFaceSize * 0.8f, Color.White));
+        var avatar = Passive(Ui.Image(b, body.Transform, "Avatar", new Vector2(0, k), faceSize * 0.8f, Color.White));
         avatar.PreserveAspect = true;
 
         var button = go.AddComponent<TileButton>();

@@ -43,8 +43,8 @@ public static class FreeBoardScene
         board.boardY = BoardCentre.Y;
         board.boardWidth = BoardWidth;
         board.boardHeight = BoardHeight;
-        board.piece = FreeBoardTemplates.Tile(board.pieceSize);
-        board.prbLine = FreeBoardTemplates.Line();
+        board.piece = new Prefab("Piece", go => ClassicalBoardLayout.BuildTile(go, new Vector2(board.pieceSize, board.pieceSize)));
+        board.prbLine = new Prefab("Line", ClassicalBoardLayout.BuildLine);
         board.boardFrame = frame.Transform;
 
         BuildHud(b, area, board);

@@ -7,6 +7,7 @@ using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Tests.FreeBoard;
@@ -94,7 +95,7 @@ public class GameBoardTests
         Assert.Equal(2, lines.Count);
         Assert.Equal(new Vector3(-218, -2, 0), lines[0].LocalPosition);
         Assert.Equal(0f, lines[0].LocalRotation);
-        Assert.Equal(432f + FreeBoardTemplates.LineThickness, lines[0].Size.Y);
+        Assert.Equal(432f + ClassicalBoardLayout.LineThickness, lines[0].Size.Y);
         Assert.Equal(90f, lines[1].LocalRotation);
         Assert.Equal(Vector3.One, lines[1].LocalScale);
 
