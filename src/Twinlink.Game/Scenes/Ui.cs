@@ -173,7 +173,8 @@ public static class Ui
         return go;
     }
 
-    /// <summary>Draws <paramref name="icon"/> from plain shapes in a square of side <paramref name="s"/>.</summary>
+    /// <summary>Draws <paramref name="icon"/> in a square of side <paramref name="s"/>: from plain shapes, or for the star
+    /// from its picture in assets/ui, tinted.</summary>
     public static GameObject DrawIcon(SceneBuilder b, Transform parent, Icon icon, float s, Color color)
     {
         var root = Element(b, parent, "Icon", Vector2.Zero, new Vector2(s, s));
@@ -215,13 +216,10 @@ public static class Ui
                 Part(0, 0, 0.14f, 0.7f, 0.07f, -45f);
                 break;
             case Icon.Star:
-                for (var k = 0; k < 5; k++)
-                {
-                    var angle = (90f + 72f * k + 36f) * MathF.PI / 180f;
-                    Part(MathF.Cos(angle) * 0.155f, MathF.Sin(angle) * 0.155f, 0.86f, 0.17f, 0.085f,
-                        72f * k + 36f + 180f);
-                }
-                Part(0, 0, 0.44f, 0.44f, 0.22f);
+                var star = root.AddComponent<Image>();
+                star.Sprite = new Sprite(b.World.Asset("ui", "star.png"));
+                star.Color = color;
+                star.RaycastTarget = false;
                 break;
             case Icon.Trophy:
                 Part(0, 0.14f, 0.5f, 0.42f, 0.2f);
