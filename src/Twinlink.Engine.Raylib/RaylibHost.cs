@@ -43,6 +43,17 @@ public sealed unsafe class RaylibHost : GameHost
     private bool _focused = true, _minimised, _redraw = true, _hadInput, _closeClicked, _closed, _disposed;
     private double _lastFrame;
 
+    /// <summary>Why no window can open here, or null when it may: on Linux a window needs an X11 or Wayland display.
+    /// Asked before the window is made, because the native window library does not survive a failed start.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "No display is available (neither DISPLAY nor WAYLAND_DISPLAY is set); "
+               + "run with --headless and a script to play without a window.";
+    }
+
     /// <summary>Opens the window. <paramref name="scripted"/>: a script drives the game, in fixed 1/60 s steps.</summary>
     public RaylibHost(HostServices services, bool scripted) : base(services)
     {

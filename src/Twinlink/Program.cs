@@ -12,6 +12,7 @@ internal static class Program
 {
     private const int ExitUsage = 64;
     private const int ExitNoInput = 66;
+    private const int ExitUnavailable = 69;
     private const int ExitSoftware = 70;
     private const int ExitCannotCreate = 73;
 
@@ -84,12 +85,22 @@ internal static class Program
         try
         {
             services.Log.Info($"Twinlink {Version}, seed {seed}, data in {paths.DataDir}");
+            if (!options.Headless && RaylibHost.WhyNoDisplay() is { } why)
+            {
+                services.Log.Error(why);
+                return ExitUnavailable;
+            }
             host = options.Headless ? new HeadlessHost(services) : OpenWindow(services, scripted: !person);
             TwinlinkGame.Attach(host.World);
             host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
             if (script is not null) return new ScriptDriver(host, script, Console.Out).Run();
             ((RaylibHost)host).RunInteractive();
             return 0;
+        }
+        catch (InvalidOperationException e) when (host is null && !options.Headless)
+        {
+            services.Log.Error(e.Message);
+            return ExitUnavailable;
         }
         catch (Exception e)
         {

@@ -111,4 +111,18 @@ public sealed class ProgramTests
         Assert.Empty(lines);
         Assert.Contains(message, game.StandardError);
     }
+
+    [Fact]
+    public void WithoutADisplayTheWindowIsNotTriedAndTheMessageSaysWhy()
+    {
+        using var game = GameProcess.Start(
+            folder => ["--data-dir", Path.Combine(folder, "data")],
+            _ => new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+
+        var (exit, lines) = game.Finish();
+
+        Assert.Equal(69, exit);
+        Assert.Empty(lines);
+        Assert.Contains("No display is available", game.StandardError);
+    }
 }
