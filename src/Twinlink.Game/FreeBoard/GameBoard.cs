@@ -11,6 +11,7 @@ using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
@@ -191,7 +192,7 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
             if (!(checkFinish() && isWin)) break;
             level++;
         }
-        SaveData.Save(GetData());
+        SaveData.Save(GetData(), GameScenes.FreeBoard);
     }
 
     private void InitPicture()
@@ -293,7 +294,7 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
     }
 
     /// <summary>Keeps the game in play for the menu's continue (the pause dialog's exit).</summary>
-    public void SaveGame() => SaveData.Save(GetData());
+    public void SaveGame() => SaveData.Save(GetData(), GameScenes.FreeBoard);
 
     /// <summary>The finish dialog's save button: the score goes into the high-score list and the menu opens.</summary>
     public void BtnSaveScore_Click()

@@ -1,4 +1,5 @@
 using Twinlink.Engine.Serialization;
+using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Persistence;
 
@@ -17,7 +18,21 @@ public static class SaveData
     /// <summary>The key that keeps unreadable high-score lists.</summary>
     public const string DamagedScoreKey = HighScoreKey + DamagedSuffix;
 
-    public static void Save(UserData data) => GameContext.Prefs.SetString(UserDataKey, JsonRecord.Write(data));
+    /// <summary>The key naming the play scene whose board controller wrote the saved game: both controllers keep
+    /// their game under "save", and the menu's continue must open the board that can read it.</summary>
+    public const string SaveSceneKey = "saveScene";
+
+    /// <summary>Stores the game under "save", noting which play scene plays it (the classical one unless told).</summary>
+    public static void Save(UserData data, string scene = GameScenes.GamePlay)
+    {
+        GameContext.Prefs.SetString(SaveSceneKey, scene);
+        GameContext.Prefs.SetString(UserDataKey, JsonRecord.Write(data));
+    }
+
+    /// <summary>The play scene that continues the saved game: the free board's for a game it saved, else the
+    /// classical one.</summary>
+    public static string SavedScene() =>
+        GameContext.Prefs.GetString(SaveSceneKey) == GameScenes.FreeBoard ? GameScenes.FreeBoard : GameScenes.GamePlay;
 
     /// <summary>The saved game, or null when there is none or it cannot be read as a board (then it is kept aside).</summary>
     public static UserData? Load()
@@ -35,7 +50,11 @@ public static class SaveData
 
     public static bool HasSave() => GameContext.Prefs.HasKey(UserDataKey);
 
-    public static void DeleteSave() => GameContext.Prefs.DeleteKey(UserDataKey);
+    public static void DeleteSave()
+    {
+        GameContext.Prefs.DeleteKey(UserDataKey);
+        GameContext.Prefs.DeleteKey(SaveSceneKey);
+    }
 
     /// <summary>True when "score" exists and its text is not empty.</summary>
     public static bool HasScore() =>

@@ -67,7 +67,7 @@ public sealed class MenuScript : Component, IDumpSource
         }
         GameMode.Mode = Mode.Continue;
         StopMusic();
-        Scenes.LoadScene("GamePlay");
+        Scenes.LoadScene(SaveData.SavedScene());
     }
 
     public void BtnMusicClick()

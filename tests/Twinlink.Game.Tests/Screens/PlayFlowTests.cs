@@ -48,6 +48,29 @@ public class PlayFlowTests
             Assert.True(JsonNode.DeepEquals(before[member], after[member]), member);
     }
 
+    [Fact]
+    public void Continue_opens_the_free_board_for_a_game_the_free_board_saved()
+    {
+        using var game = GameProcess.StartScript(seed: 5);
+        game.Send("wait 1.2");
+        Do(game, "click BtnFreeBoardClick");
+        game.Send("wait 0.6");
+        Do(game, "click BtnFreeNormalClick");
+        game.Send("wait 1");
+        var before = game.Dump();
+        Assert.Equal("FreeBoard", (string?)before["scene"]);
+        Do(game, "click BtnBackToMenu_Click");
+        game.Send("wait 0.6");
+        Assert.Equal("Menu", (string?)game.Dump()["scene"]);
+
+        Do(game, "click btnContinue_Click");
+        game.Send("wait 1");
+        var after = game.Dump();
+        Assert.Equal("FreeBoard", (string?)after["scene"]);
+        Assert.Equal("Normal", (string?)after["mode"]);
+        Assert.True(JsonNode.DeepEquals(before["matrix"], after["matrix"]));
+    }
+
     [Theory]
     [InlineData("key escape", false)]
     [InlineData("click btnFinishNo_Click", false)]
