@@ -164,7 +164,12 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
         ShowSoundSwitch();
     }
 
-    public void BtnLeaderboard() => LeaderBoard.ShowLeaderBoardUI();
+    /// <summary>Shows the leaderboard; a game in play pauses first, so the time does not run behind the window.</summary>
+    public void BtnLeaderboard()
+    {
+        if (mainGameState == MainGameState.PLAYING) btnMenuPause_Click();
+        LeaderBoard.ShowLeaderBoardUI();
+    }
 
     public void btnWatchVideo_Click() { }
 

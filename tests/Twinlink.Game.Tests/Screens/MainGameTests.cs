@@ -93,6 +93,16 @@ public class MainGameTests : IDisposable
     }
 
     [Fact]
+    public void The_leaderboard_opened_in_play_pauses_the_game_first()
+    {
+        Shell.BtnLeaderboard();
+        _game.Frames(2);
+        Assert.Equal(MainGameState.PAUSE, Shell.mainGameState);
+        Assert.Contains("leaderboardWindows", _game.Windows);
+        Assert.Contains("pauseWindows", _game.Windows);
+    }
+
+    [Fact]
     public void Restarting_from_the_pause_dialog_shows_the_new_board_at_once()
     {
         Shell.btnMenuPause_Click();
