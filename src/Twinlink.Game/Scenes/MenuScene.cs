@@ -106,7 +106,7 @@ public static class MenuScene
             scores[i] = Ui.Label(b, panel, $"Score{i}", "", new Vector2(x + 10, y), new Vector2(300, 36), 24,
                 FontStyle.BodyBold, Theme.TextDark, TextAlign.Right);
         }
-        var empty = Ui.Label(b, panel, "Empty", "", new Vector2(x, 40), new Vector2(340, 40), 24, FontStyle.Body,
+        var empty = Ui.Label(b, panel, "Empty", "", new Vector2(x, 115), new Vector2(340, 36), 24, FontStyle.Body,
             Theme.TextDarkMuted);
         return new HighScoreColumn { Names = names, Scores = scores, Empty = empty };
     }
