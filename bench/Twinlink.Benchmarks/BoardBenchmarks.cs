@@ -1,6 +1,6 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Twinlink.Game.Board;
+using Twinlink.Game.Tests.Board;
 
 namespace Twinlink.Benchmarks;
 
@@ -13,11 +13,11 @@ public class BoardBenchmarks
     private const int Rows = 8;
     private const int Pictures = 35;
 
-    private BoardRules<BenchTile> full = null!;
-    private BoardRules<BenchTile> withoutMove = null!;
-    private BoardRules<BenchTile> generated = null!;
-    private BoardRules<BenchTile> sliding = null!;
-    private BenchTile slidingColumn = null!;
+    private BoardRules<FakeTile> full = null!;
+    private BoardRules<FakeTile> withoutMove = null!;
+    private BoardRules<FakeTile> generated = null!;
+    private BoardRules<FakeTile> sliding = null!;
+    private FakeTile slidingColumn = null!;
     private bool slideUp;
 
     [GlobalSetup]
@@ -58,17 +58,17 @@ public class BoardBenchmarks
         slideUp = !slideUp;
     }
 
-    private static BoardRules<BenchTile> Generate(int seed)
+    private static BoardRules<FakeTile> Generate(int seed)
     {
-        var rules = new BoardRules<BenchTile>(new SeededRange(seed));
+        var rules = new BoardRules<FakeTile>(new SeededRange(seed));
         rules.AllocateBoard(Columns, Rows, Pictures);
-        rules.InitPicture((_, _) => new BenchTile(), new ClassicalLayout());
+        rules.InitPicture((_, _) => new FakeTile(), new ClassicalLayout());
         return rules;
     }
 
     // A full board on which no pair can go: equal ids never touch, and never share a side of the board
     // (tiles on one side join through the ring). 29 ids four times and 6 ids twice, placed greedily.
-    private static void FillWithoutMove(BoardRules<BenchTile> rules)
+    private static void FillWithoutMove(BoardRules<FakeTile> rules)
     {
         for (int attempt = 0; attempt < 1000; attempt++)
         {
@@ -129,39 +129,5 @@ public class BoardBenchmarks
         private readonly Random random = new(seed);
 
         public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
-    }
-
-    private sealed class BenchTile : ITileView
-    {
-        private float startPositionX;
-        private float startPositionY;
-        private int pieceWidth;
-        private int pieceHeight;
-        private float padding;
-
-        public int Id { get; private set; }
-        public int X { get; set; }
-        public int Y { get; set; }
-        public string Name { get; set; } = "";
-        public Vector3 LocalPosition { get; set; }
-
-        public void SetImage(int index, int height) => Id = index;
-
-        public void ResetPosition(float startPositionX, float startPositionY, int pieceWidth, int pieceHeight, float padding)
-        {
-            this.startPositionX = startPositionX;
-            this.startPositionY = startPositionY;
-            this.pieceWidth = pieceWidth;
-            this.pieceHeight = pieceHeight;
-            this.padding = padding;
-            ResetPosition();
-        }
-
-        public void ResetPosition() =>
-            LocalPosition = ClassicalLayout.Position(X, Y, startPositionX, startPositionY, pieceWidth, pieceHeight, padding);
-
-        public void PlaySelectedAnim()
-        {
-        }
     }
 }
