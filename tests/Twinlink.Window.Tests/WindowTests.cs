@@ -44,7 +44,6 @@ public sealed class WindowTests(DisplayFixture display) : IClassFixture<DisplayF
         var target = StartButtonCentre();
         using var game = new GameProcess(display.Display!);
         game.WaitForScene(GameScenes.Menu);
-        game.Ask("log");
 
         var window = Tools.Run(display.Display!, "xdotool", "search", "--all", "--pid", game.Id.ToString(),
             "--name", "^Twinlink$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
@@ -58,18 +57,10 @@ public sealed class WindowTests(DisplayFixture display) : IClassFixture<DisplayF
         for (var i = 0; i < 20; i++)
         {
             game.Send("wait 0.1");
-            if (Handled(game)) return;
+            if ((string?)game.Ask("dump")["scene"] == GameScenes.GamePlay) return;
         }
         Assert.Fail($"the click at window pixel {pixel} (design {target}) did not reach {StartHandler}; " +
                     $"the program said:\n{game.Errors}");
-    }
-
-    /// <summary>The start handler ran: the game moved on to play, or the menu says so in the log.</summary>
-    private static bool Handled(GameProcess game)
-    {
-        if ((string?)game.Ask("dump")["scene"] == GameScenes.GamePlay) return true;
-        return game.Ask("log")["log"]!.AsArray()
-            .Any(e => ((string?)e!["text"])?.Contains("Start pressed", StringComparison.Ordinal) == true);
     }
 
     /// <summary>Where the menu's layout puts the start button, in design units: the menu is built headless and
