@@ -113,9 +113,8 @@ public sealed class GameObject
     public void Destroy()
     {
         if (!IsAlive) return;
-        var wasActive = ActiveInHierarchy;
         MarkDestroyed();
-        World.ScheduleDestroy(this, wasActive);
+        World.ScheduleDestroy(this);
     }
 
     private void MarkDestroyed()

@@ -165,7 +165,7 @@ public sealed class World
         foreach (var child in obj.Transform.Children.ToArray()) RefreshActivation(child.GameObject);
     }
 
-    internal void ScheduleDestroy(GameObject obj, bool wasActive)
+    internal void ScheduleDestroy(GameObject obj)
     {
         _destroyQueue.Add(obj);
         Invalidate();
