@@ -17,7 +17,7 @@ public sealed class WindowTests(DisplayFixture display) : IClassFixture<DisplayF
     [SkippableFact]
     public void The_menu_shows_in_the_window_and_its_screenshot_is_a_real_picture()
     {
-        Skip.If(display.SkipReason is not null, display.SkipReason);
+        Needs.Met(display.SkipReason);
         using var game = new GameProcess(display.Display!);
         game.WaitForScene(GameScenes.Menu);
         game.Send("wait 1");
@@ -39,8 +39,8 @@ public sealed class WindowTests(DisplayFixture display) : IClassFixture<DisplayF
     [SkippableFact]
     public void A_mouse_click_on_the_start_button_reaches_its_handler()
     {
-        Skip.If(display.SkipReason is not null, display.SkipReason);
-        Skip.If(Tools.Find("xdotool") is null, "xdotool is not installed");
+        Needs.Met(display.SkipReason);
+        Needs.Met(Tools.Find("xdotool") is null ? "xdotool is not installed" : null);
         var target = StartButtonCentre();
         using var game = new GameProcess(display.Display!);
         game.WaitForScene(GameScenes.Menu);
