@@ -55,9 +55,15 @@ public sealed class RecordingPlatform(Log log) : IPlatform
 }
 
 /// <summary>The desktop: addresses go to the desktop's opener as a single argument (never through a shell), and
-/// "never sleep" holds an idle inhibitor while the game runs, where the desktop offers one.</summary>
-public sealed class DesktopPlatform(Log log) : IPlatform, IDisposable
+/// "never sleep" holds an idle inhibitor while the game runs, where the desktop offers one. Both helpers are started
+/// by their absolute paths from <see cref="HelperPrograms"/>; a helper that is not found is skipped with a log line.</summary>
+public sealed class DesktopPlatform(Log log, HelperPrograms helpers) : IPlatform, IDisposable
 {
+    public DesktopPlatform(Log log)
+        : this(log, HelperPrograms.FromEnvironment())
+    {
+    }
+
     private readonly List<string> _opened = new();
     private Process? _inhibitor;
     private SleepTimeout _sleepTimeout;
@@ -82,7 +88,12 @@ public sealed class DesktopPlatform(Log log) : IPlatform, IDisposable
             log.Info($"Not opening \"{url}\": only http and https addresses are opened.");
             return false;
         }
-        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var openerName = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        if (helpers.Find(openerName) is not { } opener)
+        {
+            log.Info($"Cannot open {uri!.AbsoluteUri}: no {openerName} on the search path.");
+            return false;
+        }
         try
         {
             var start = new ProcessStartInfo(opener) { UseShellExecute = false };
@@ -102,15 +113,20 @@ public sealed class DesktopPlatform(Log log) : IPlatform, IDisposable
     private void StartInhibitor()
     {
         if (_inhibitor is { HasExited: false } || !OperatingSystem.IsLinux()) return;
+        if (helpers.Find("systemd-inhibit") is not { } inhibit || helpers.Find("sleep") is not { } sleep)
+        {
+            log.Info("The desktop offers no idle inhibitor on the search path; the screen may sleep during play.");
+            return;
+        }
         try
         {
-            var start = new ProcessStartInfo("systemd-inhibit")
+            var start = new ProcessStartInfo(inhibit)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { "--what=idle", "--who=Twinlink", "--why=A game is in play", "--mode=block", "sleep", "infinity" })
+            foreach (var a in new[] { "--what=idle", "--who=Twinlink", "--why=A game is in play", "--mode=block", sleep, "infinity" })
                 start.ArgumentList.Add(a);
             _inhibitor = Process.Start(start);
         }
