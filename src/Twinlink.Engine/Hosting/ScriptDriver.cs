@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -23,6 +24,12 @@ public sealed class ScriptDriver
 
     /// <summary>The exit code of a run in which at least one command was refused.</summary>
     public const int Refused = 2;
+
+    /// <summary>The longest script line read, in characters; a longer line ends the reading of the script.</summary>
+    public const int MaxLineLength = 1 << 20;
+
+    /// <summary>The most frames one <c>frames</c> or <c>wait</c> command runs: an hour of game time.</summary>
+    public const int MaxFramesPerCommand = 60 * 60 * FramesPerSecond;
 
     private const int FramesPerSecond = 60;
     private static readonly TimeSpan KeepAliveInterval = TimeSpan.FromMilliseconds(15);
@@ -57,23 +64,58 @@ public sealed class ScriptDriver
     /// or <see cref="Refused"/> when any command was refused.</summary>
     public int Run()
     {
-        var lines = new BlockingCollection<string>();
+        var lines = new BlockingCollection<ScriptInput>();
         var reader = new Thread(() => ReadAll(lines)) { IsBackground = true, Name = "Script reader" };
         reader.Start();
         var number = 0;
-        while (!_host.CloseRequested && NextLine(lines) is { } line)
+        while (!_host.CloseRequested && NextLine(lines) is { } input)
         {
             number++;
-            if (!Execute(line, number)) break;
+            if (input.Text is null)
+            {
+                Refuse(number, $"the line is longer than {MaxLineLength} characters; the script is not read further");
+                break;
+            }
+            if (!Execute(input.Text, number)) break;
         }
         return _anyRefused ? Refused : Success;
     }
 
-    private void ReadAll(BlockingCollection<string> lines)
+    /// <summary>Splits the script into lines as they arrive (at "\n", "\r\n" or "\r", as a text reader does), holding
+    /// no more than <see cref="MaxLineLength"/> characters of one line: a longer line is handed on as too long and the
+    /// reading stops there, so an endless line cannot exhaust memory.</summary>
+    private void ReadAll(BlockingCollection<ScriptInput> lines)
     {
+        var line = new StringBuilder();
+        var buffer = new char[4096];
+        var afterReturn = false;
         try
         {
-            while (_input.ReadLine() is { } line) lines.Add(line);
+            int count;
+            while ((count = _input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                foreach (var c in buffer.AsSpan(0, count))
+                {
+                    var newLineAfterReturn = afterReturn && c == '\n';
+                    afterReturn = c == '\r';
+                    if (newLineAfterReturn) continue;
+                    if (c is '\n' or '\r')
+                    {
+                        lines.Add(new ScriptInput(line.ToString()));
+                        line.Clear();
+                    }
+                    else if (line.Length == MaxLineLength)
+                    {
+                        lines.Add(new ScriptInput(null));
+                        return;
+                    }
+                    else
+                    {
+                        line.Append(c);
+                    }
+                }
+            }
+            if (line.Length > 0) lines.Add(new ScriptInput(line.ToString()));
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
@@ -86,7 +128,7 @@ public sealed class ScriptDriver
     }
 
     // Waits for the next line while keeping the host responsive; null at the end of the script or when the host closes.
-    private string? NextLine(BlockingCollection<string> lines)
+    private ScriptInput? NextLine(BlockingCollection<ScriptInput> lines)
     {
         while (true)
         {
@@ -98,7 +140,7 @@ public sealed class ScriptDriver
     /// <summary>Carries out one line; false when the run ends here.</summary>
     private bool Execute(string line, int number)
     {
-        var args = new ScriptLine(line.TrimEnd('\r'));
+        var args = new ScriptLine(line);
         var command = args.Word();
         if (command is null || command.StartsWith('#')) return true;
         var error = command switch
@@ -120,17 +162,24 @@ public sealed class ScriptDriver
         };
         if (error is not null)
         {
-            _anyRefused = true;
-            Write(new JsonObject { ["error"] = $"line {number}: {error}" });
+            Refuse(number, error);
             return true;
         }
         return command != "quit";
+    }
+
+    private void Refuse(int number, string error)
+    {
+        _anyRefused = true;
+        Write(new JsonObject { ["error"] = $"line {number}: {error}" });
     }
 
     private string? Frames(ref ScriptLine args)
     {
         if (!int.TryParse(args.Word(), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
             return "frames needs a whole number of frames, for example \"frames 10\"";
+        if (count > MaxFramesPerCommand)
+            return $"frames {count} is more than the {MaxFramesPerCommand} frames (an hour of game time) one command runs";
         return args.End("frames") ?? RunFrames(count);
     }
 
@@ -140,7 +189,8 @@ public sealed class ScriptDriver
             || !double.IsFinite(seconds))
             return "wait needs a number of seconds, for example \"wait 0.5\"";
         var frames = Math.Ceiling(seconds * FramesPerSecond - 1e-9);
-        if (frames > int.MaxValue) return $"wait {seconds.ToString(CultureInfo.InvariantCulture)} is too long";
+        if (frames > MaxFramesPerCommand)
+            return $"wait {seconds.ToString(CultureInfo.InvariantCulture)} is more than the hour of game time one command runs";
         return args.End("wait") ?? RunFrames((int)Math.Max(0, frames));
     }
 
@@ -321,6 +371,9 @@ public sealed class ScriptDriver
 }
 
 /// <summary>Reads one script line word by word; the last argument of some commands is the rest of the line.</summary>
+/// <summary>One line of the script as read: its text, or null for a line that was too long to read.</summary>
+internal sealed record ScriptInput(string? Text);
+
 internal struct ScriptLine(string text)
 {
     private int _at;

@@ -11,7 +11,21 @@ public sealed class LineFeed : TextReader
 
     public void End() => _lines.CompleteAdding();
 
-    public override string? ReadLine() => _lines.TryTake(out var line, Timeout.Infinite) ? line : null;
+    private string _pending = "";
+
+    /// <summary>Hands out what is left of the line being read, waiting for the next line when none is.</summary>
+    public override int Read(char[] buffer, int index, int count)
+    {
+        if (_pending.Length == 0)
+        {
+            if (!_lines.TryTake(out var line, Timeout.Infinite)) return 0;
+            _pending = line + "\n";
+        }
+        var taken = Math.Min(count, _pending.Length);
+        _pending.CopyTo(0, buffer, index, taken);
+        _pending = _pending[taken..];
+        return taken;
+    }
 
     protected override void Dispose(bool disposing)
     {

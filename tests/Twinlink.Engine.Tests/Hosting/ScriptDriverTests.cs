@@ -186,7 +186,9 @@ public sealed class ScriptDriverTests : IDisposable
     [InlineData("wait", "wait needs a number of seconds")]
     [InlineData("wait -0.5", "wait needs a number of seconds")]
     [InlineData("wait 1e3", "wait needs a number of seconds")]
-    [InlineData("wait 99999999999", "is too long")]
+    [InlineData("wait 99999999999", "is more than the hour of game time")]
+    [InlineData("wait 3600.02", "is more than the hour of game time")]
+    [InlineData("frames 216001", "is more than the 216000 frames")]
     [InlineData("tap 1", "tap needs the view coordinates")]
     [InlineData("tap a b", "tap needs the view coordinates")]
     [InlineData("click", "click needs the name of a handler")]
@@ -252,6 +254,34 @@ public sealed class ScriptDriverTests : IDisposable
     }
 
     [Fact]
+    public void AnEndlessLineIsRefusedAndEndsTheReadingOfTheScript()
+    {
+        using var endless = new StreamReader(new EndlessStream((byte)'x'));
+        var output = new StringWriter();
+
+        var exit = new ScriptDriver(run.Host, endless, output).Run();
+
+        Assert.Equal(2, exit);
+        var error = (string)JsonNode.Parse(output.ToString())!["error"]!;
+        Assert.Equal($"line 1: the line is longer than {ScriptDriver.MaxLineLength} characters; the script is not read further", error);
+    }
+
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    [InlineData("\n")]
+    public void LinesEndAtEveryKindOfLineBreakAndALastLineNeedsNone(string lineBreak)
+    {
+        var before = run.Frame;
+
+        var (exit, lines) = run.Run($"frames 1{lineBreak}{lineBreak}dump{lineBreak}frames 2{lineBreak}dump");
+
+        Assert.Equal(0, exit);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(before + 3, run.Frame);
+    }
+
+    [Fact]
     public void AClosedWindowEndsTheRunAtOnce()
     {
         using var closing = new ScriptHost(services => new ClosingHost(services, closeAfterFrames: 5));
@@ -289,6 +319,25 @@ public sealed class ScriptDriverTests : IDisposable
         input.End();
 
         Assert.Equal(2, await driving.WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    /// <summary>A stream that never ends, of one byte over and over, as a device file of zeros is.</summary>
+    private sealed class EndlessStream(byte value) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            buffer.AsSpan(offset, count).Fill(value);
+            return count;
+        }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>A window-like host that can take screenshots and is closed by its person after some frames.</summary>
