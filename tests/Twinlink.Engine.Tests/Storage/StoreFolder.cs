@@ -25,7 +25,9 @@ public sealed class StoreFolder : IDisposable
         ? [.. Directory.GetFiles(Folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal)]
         : [];
 
-    public PreferenceStore Open(TimeProvider? clock = null) => new(FilePath, Log, clock ?? TimeProvider.System);
+    public PreferenceStore Open(TimeProvider? clock = null, long maxFileBytes = PreferenceStore.MaxFileBytes,
+        Func<string, FileStream>? createTemp = null) =>
+        new(FilePath, Log, clock ?? TimeProvider.System, maxFileBytes, createTemp);
 
     public void WriteFile(byte[] content)
     {
