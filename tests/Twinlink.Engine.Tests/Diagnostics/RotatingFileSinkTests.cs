@@ -74,6 +74,35 @@ public sealed partial class RotatingFileSinkTests : IDisposable
         Assert.Contains(blocker, line);
     }
 
+    [Fact]
+    public void OnAFullDiskTheSinkSaysSoOnceKeepsTheOtherSinksAndTriesAgainLater()
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "twinlink.log");
+        File.CreateSymbolicLink(path, "/dev/full");
+        using var capture = new StandardErrorCapture();
+        var log = new Log();
+        var memory = new MemoryLogSink();
+        using var sink = new RotatingFileSink(path, retryAfterLines: 3);
+        log.AddSink(sink);
+        log.AddSink(memory);
+
+        for (var i = 0; i < 8; i++)
+        {
+            log.Info($"while full {i}");
+        }
+
+        File.Delete(path);
+        log.Info("room again");
+
+        Assert.Equal(9, memory.Entries.Count);
+        var line = Assert.Single(capture.Lines);
+        Assert.StartsWith($"[error] Log file {path} cannot be written (", line);
+        Assert.Equal(
+            ["[error] 8 lines could not be written to this log file.", "[info] room again"],
+            File.ReadAllLines(path).Select(l => l[(l.IndexOf(' ') + 1)..]));
+    }
+
     [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d \[(info|error)\] ")]
     private static partial Regex LinePattern();
 }
