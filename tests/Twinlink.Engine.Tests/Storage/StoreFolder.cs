@@ -35,6 +35,15 @@ public sealed class StoreFolder : IDisposable
         File.WriteAllBytes(FilePath, content);
     }
 
+    /// <summary>Deletes every file in the folder but the store, so that one trial's leftovers do not fail the next.</summary>
+    public void RemoveAllButTheStore()
+    {
+        foreach (var name in FileNames.Where(n => n != Path.GetFileName(FilePath)))
+        {
+            File.Delete(Path.Combine(Folder, name));
+        }
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(Folder))
