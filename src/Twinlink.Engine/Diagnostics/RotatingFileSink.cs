@@ -7,7 +7,7 @@ namespace Twinlink.Engine.Diagnostics;
 /// Appends one line per entry to a file: local ISO 8601 time, level, text.
 /// Before a line would take the file past <c>maxBytes</c>, the file becomes <c>path.1</c>,
 /// <c>path.1</c> becomes <c>path.2</c> and so on up to <c>path.keep</c>; the oldest is dropped.
-/// If the file cannot be opened, written or rotated (a full disk, a missing folder), one line says so on standard
+/// If the file cannot be opened, written or rotated (a full disk, a missing folder, a pipe), one line says so on standard
 /// error, the sink drops entries and tries the file again every <c>retryAfterLines</c> entries; once the file takes
 /// a line again, the line before it tells how many were lost.
 /// </summary>
@@ -100,10 +100,19 @@ public sealed class RotatingFileSink : ILogSink, IDisposable
         _stream.Write(line);
     }
 
-    // Unbuffered: each line is one write, so a failed write leaves nothing behind for a later flush.
+    // Opening a pipe only to write waits for a reader; opening it to read and write does not, and shows that it
+    // cannot seek. The stream is unbuffered: each line is one write, so a failed write leaves nothing for a later flush.
     private FileStream Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        using (var probe = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0))
+        {
+            if (!probe.CanSeek)
+            {
+                throw new IOException("it is a pipe or a terminal, not a file");
+            }
+        }
+
         return new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
     }
 

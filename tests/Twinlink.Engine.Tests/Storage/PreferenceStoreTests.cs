@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Storage;
@@ -204,7 +203,7 @@ public sealed class PreferenceStoreTests : IDisposable
         switch (kind)
         {
             case "pipe":
-                Assert.Equal(0, MakeFifo(store.FilePath, Convert.ToUInt32("600", 8)));
+                Fifo.Make(store.FilePath);
                 break;
             case "link to a device":
                 File.CreateSymbolicLink(store.FilePath, "/dev/zero");
@@ -334,9 +333,6 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal(["prefs.json"], store.FileNames);
     }
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo(string path, uint mode);
 
     /// <summary>What a test can see of an entry without opening it: its kind, link target, size or contents.</summary>
     private static string Fingerprint(string path) => Directory.Exists(path)
