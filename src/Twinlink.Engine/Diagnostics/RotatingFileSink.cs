@@ -7,61 +7,73 @@ namespace Twinlink.Engine.Diagnostics;
 /// Appends one line per entry to a file: local ISO 8601 time, level, text.
 /// Before a line would take the file past <c>maxBytes</c>, the file becomes <c>path.1</c>,
 /// <c>path.1</c> becomes <c>path.2</c> and so on up to <c>path.keep</c>; the oldest is dropped.
-/// If the file cannot be opened, written or rotated, one line says so on standard error
-/// and the sink stays silent from then on.
+/// If the file cannot be opened, written or rotated (a full disk, a missing folder, a pipe), one line says so on standard
+/// error, the sink drops entries and tries the file again every <c>retryAfterLines</c> entries; once the file takes
+/// a line again, the line before it tells how many were lost.
 /// </summary>
 public sealed class RotatingFileSink : ILogSink, IDisposable
 {
     public const long DefaultMaxBytes = 1024 * 1024;
     public const int DefaultKeep = 3;
+    public const int DefaultRetryAfterLines = 100;
 
     private readonly Lock _gate = new();
     private readonly string _path;
     private readonly long _maxBytes;
     private readonly int _keep;
+    private readonly int _retryAfterLines;
     private FileStream? _stream;
-    private bool _failed;
+    private int _lost;
+    private int _untilRetry;
 
-    public RotatingFileSink(string path, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep)
+    public RotatingFileSink(string path, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep,
+        int retryAfterLines = DefaultRetryAfterLines)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(keep);
+        ArgumentOutOfRangeException.ThrowIfNegative(retryAfterLines);
         _path = Path.GetFullPath(path);
         _maxBytes = maxBytes;
         _keep = keep;
+        _retryAfterLines = retryAfterLines;
     }
 
     public string FilePath => _path;
 
     public void Write(in LogEntry entry)
     {
-        var line = Encoding.UTF8.GetBytes(
-            $"{DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture)} [{entry.Level.ToText()}] {entry.Text}\n");
         lock (_gate)
         {
-            if (_failed)
+            if (_untilRetry > 0)
             {
+                _untilRetry--;
+                _lost++;
                 return;
             }
 
             try
             {
-                _stream ??= Open();
-                if (_stream.Length > 0 && _stream.Length + line.Length > _maxBytes)
+                if (_lost > 0)
                 {
-                    Rotate();
+                    Append(LogLevel.Error, $"{_lost} lines could not be written to this log file.");
                 }
 
-                _stream.Write(line);
-                _stream.Flush();
+                Append(entry.Level, entry.Text);
+                _lost = 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                _failed = true;
                 _stream?.Dispose();
                 _stream = null;
-                Console.Error.WriteLine($"[error] Log file {_path} cannot be written ({e.Message}); file logging is off.");
+                if (_lost == 0)
+                {
+                    StandardErrorSink.WriteLine(
+                        $"[error] Log file {_path} cannot be written ({e.Message}); the log goes on elsewhere and the file is tried again later.");
+                }
+
+                _lost++;
+                _untilRetry = _retryAfterLines;
             }
         }
     }
@@ -75,10 +87,33 @@ public sealed class RotatingFileSink : ILogSink, IDisposable
         }
     }
 
+    private void Append(LogLevel level, string text)
+    {
+        var line = Encoding.UTF8.GetBytes(
+            $"{DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture)} [{level.ToText()}] {text}\n");
+        _stream ??= Open();
+        if (_stream.Length > 0 && _stream.Length + line.Length > _maxBytes)
+        {
+            Rotate();
+        }
+
+        _stream.Write(line);
+    }
+
+    // Opening a pipe only to write waits for a reader; opening it to read and write does not, and shows that it
+    // cannot seek. The stream is unbuffered: each line is one write, so a failed write leaves nothing for a later flush.
     private FileStream Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        return new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        using (var probe = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0))
+        {
+            if (!probe.CanSeek)
+            {
+                throw new IOException("it is a pipe or a terminal, not a file");
+            }
+        }
+
+        return new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
     }
 
     private void Rotate()

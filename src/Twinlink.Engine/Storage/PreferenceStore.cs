@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -13,17 +14,21 @@ namespace Twinlink.Engine.Storage;
 /// writing another type replaces it, and reading with the wrong type gives the default.
 /// Every write is saved at once and atomically (temp file in the same folder, flushed to disk, renamed over the file),
 /// so a process killed at any moment leaves the old file or the new one.
-/// A failed save is logged and the value stays in memory. A damaged file is moved aside to
-/// <c>&lt;name&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;</c>, logged, and the store starts empty.
-/// Use from one thread.
+/// A failed save is logged, raises <see cref="SaveFailed"/>, and the value stays in memory; the file keeps what it held.
+/// Whatever stands at the path and cannot be read (damaged text, a folder, a pipe, a device, a file over
+/// <see cref="MaxFileBytes"/>) is moved aside untouched to <c>&lt;name&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;</c>,
+/// logged, and the store starts empty. Use from one thread.
 /// </summary>
 /// <remarks>
-/// File format: <c>{"version":1,"values":{"key":{"int":1},"other":{"float":1.5},"name":{"string":"text"}}}</c>.
+/// File format (UTF-8, a leading byte-order mark accepted): <c>{"version":1,"values":{"key":{"int":1},"other":{"float":1.5},"name":{"string":"text"}}}</c>.
 /// Floats are written in their shortest round-trip form; NaN and the infinities as the strings "NaN", "Infinity", "-Infinity".
 /// </remarks>
 public sealed class PreferenceStore
 {
     public const int FormatVersion = 1;
+
+    /// <summary>The largest file the store reads or writes: far above any real set of preferences, far below memory.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     private const string TempSuffix = ".tmp";
     private const int TempIdLength = 12;
@@ -39,13 +44,17 @@ public sealed class PreferenceStore
     private readonly string _folder;
     private readonly Log _log;
     private readonly TimeProvider _clock;
+    private readonly long _maxFileBytes;
+    private readonly Func<string, FileStream> _createTemp;
 
     public PreferenceStore(string filePath, Log log)
         : this(filePath, log, TimeProvider.System)
     {
     }
 
-    internal PreferenceStore(string filePath, Log log, TimeProvider clock)
+    /// <param name="createTemp">Creates the temp file of a write; tests hand in one whose disk fills up.</param>
+    internal PreferenceStore(string filePath, Log log, TimeProvider clock, long maxFileBytes = MaxFileBytes,
+        Func<string, FileStream>? createTemp = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
@@ -53,6 +62,8 @@ public sealed class PreferenceStore
         _folder = Path.GetDirectoryName(_path)!;
         _log = log;
         _clock = clock;
+        _maxFileBytes = maxFileBytes;
+        _createTemp = createTemp ?? (temp => new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0));
         RemoveLeftoverTempFiles();
         Load();
     }
@@ -61,6 +72,9 @@ public sealed class PreferenceStore
 
     /// <summary>False when the most recent write or delete could not be saved to the file (the change is kept in memory).</summary>
     public bool LastSaveSucceeded { get; private set; } = true;
+
+    /// <summary>Raised when a write or delete could not be saved, with the log line that says why.</summary>
+    public event Action<string>? SaveFailed;
 
     /// <summary>Every key with its value, sorted by key (ordinal).</summary>
     public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Entries => [.. _values];
@@ -107,8 +121,14 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(_path))
+            if (!Path.Exists(_path))
             {
+                return;
+            }
+
+            if (WhyNotAFile() is { } reason)
+            {
+                MoveAside(reason);
                 return;
             }
 
@@ -116,11 +136,17 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preference file {_path} cannot be read ({e.Message}); starting with defaults.");
+            MoveAside(e.Message);
             return;
         }
 
-        if (!Utf8.IsValid(bytes))
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(Encoding.UTF8.Preamble))
+        {
+            text = text[Encoding.UTF8.Preamble.Length..];
+        }
+
+        if (!Utf8.IsValid(text.Span))
         {
             MoveAside("not UTF-8 text");
             return;
@@ -128,16 +154,38 @@ public sealed class PreferenceStore
 
         try
         {
-            Parse(bytes, _values);
+            Parse(text, _values);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
         {
             _values.Clear();
             MoveAside(e is JsonException ? "not valid JSON" : e.Message);
         }
     }
 
-    private static void Parse(byte[] bytes, SortedDictionary<string, PreferenceValue> into)
+    /// <summary>
+    /// Why the entry at the path is not a file to read, or null when it is one. Looks without opening it:
+    /// opening a pipe waits for a writer, and a device can go on for ever.
+    /// </summary>
+    private string? WhyNotAFile()
+    {
+        if (Directory.Exists(_path))
+        {
+            return "it is a folder";
+        }
+
+        var entry = new FileInfo(_path);
+        var target = entry.LinkTarget is null ? entry : entry.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
+        return target switch
+        {
+            null or { Exists: false } => "it is a link to nothing",
+            { Length: 0 } => "it is empty, or a device or pipe rather than a file",
+            { Length: var length } when length > _maxFileBytes => $"it holds {length} bytes, more than the {_maxFileBytes} a preference file may hold",
+            _ => null,
+        };
+    }
+
+    private static void Parse(ReadOnlyMemory<byte> bytes, SortedDictionary<string, PreferenceValue> into)
     {
         using var document = JsonDocument.Parse(bytes);
         var root = document.RootElement;
@@ -209,31 +257,45 @@ public sealed class PreferenceStore
     {
         var stamp = _clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{_path}.damaged-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
+        for (var n = 1; Path.Exists(aside); n++)
         {
             aside = $"{_path}.damaged-{stamp}-{n}";
         }
 
         try
         {
-            File.Move(_path, aside);
-            _log.Error($"Preference file {_path} is damaged ({reason}); moved it to {aside} and started with defaults.");
+            if (Directory.Exists(_path))
+            {
+                Directory.Move(_path, aside);
+            }
+            else
+            {
+                File.Move(_path, aside);
+            }
+
+            _log.Error($"Preference file {_path} cannot be read ({reason}); moved it to {aside} and started with defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preference file {_path} is damaged ({reason}) and could not be moved to {aside} ({e.Message}); started with defaults.");
+            _log.Error($"Preference file {_path} cannot be read ({reason}) and could not be moved to {aside} ({e.Message}); started with defaults.");
         }
     }
 
     private void Save()
     {
+        var bytes = Serialize();
+        if (bytes.Length > _maxFileBytes)
+        {
+            SaveFailedBecause($"the file would hold {bytes.Length} bytes, more than the {_maxFileBytes} a preference file may hold");
+            return;
+        }
+
         string? temp = null;
         try
         {
-            var bytes = Serialize();
             Directory.CreateDirectory(_folder);
             temp = $"{_path}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TempIdLength / 2))}{TempSuffix}";
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = _createTemp(temp))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -244,10 +306,17 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LastSaveSucceeded = false;
-            _log.Error($"Preferences could not be saved to {_path} ({e.Message}); the change is kept until the game ends.");
             TryDelete(temp);
+            SaveFailedBecause(e.Message);
         }
+    }
+
+    private void SaveFailedBecause(string reason)
+    {
+        LastSaveSucceeded = false;
+        var message = $"Preferences could not be saved to {_path} ({reason}); the change is kept until the game ends.";
+        _log.Error(message);
+        SaveFailed?.Invoke(message);
     }
 
     private ReadOnlySpan<byte> Serialize()

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Tests.Storage;
 
 namespace Twinlink.Engine.Tests.Diagnostics;
 
@@ -72,6 +73,55 @@ public sealed partial class RotatingFileSinkTests : IDisposable
         var line = Assert.Single(capture.Lines);
         Assert.StartsWith("[error] Log file ", line);
         Assert.Contains(blocker, line);
+    }
+
+    [Fact]
+    public void OnAFullDiskTheSinkSaysSoOnceKeepsTheOtherSinksAndTriesAgainLater()
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "twinlink.log");
+        File.CreateSymbolicLink(path, "/dev/full");
+        using var capture = new StandardErrorCapture();
+        var log = new Log();
+        var memory = new MemoryLogSink();
+        using var sink = new RotatingFileSink(path, retryAfterLines: 3);
+        log.AddSink(sink);
+        log.AddSink(memory);
+
+        for (var i = 0; i < 8; i++)
+        {
+            log.Info($"while full {i}");
+        }
+
+        File.Delete(path);
+        log.Info("room again");
+
+        Assert.Equal(9, memory.Entries.Count);
+        var line = Assert.Single(capture.Lines);
+        Assert.StartsWith($"[error] Log file {path} cannot be written (", line);
+        Assert.Equal(
+            ["[error] 8 lines could not be written to this log file.", "[info] room again"],
+            File.ReadAllLines(path).Select(l => l[(l.IndexOf(' ') + 1)..]));
+    }
+
+    [Fact]
+    public async Task APipeNamedLikeTheLogFileIsLeftAloneWithoutWaitingForAReader()
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "twinlink.log");
+        Fifo.Make(path);
+        using var capture = new StandardErrorCapture();
+
+        await Task.Run(() =>
+        {
+            using var sink = new RotatingFileSink(path);
+            sink.Write(new LogEntry(LogLevel.Info, "first"));
+            sink.Write(new LogEntry(LogLevel.Info, "second"));
+        }).WaitAsync(TimeSpan.FromSeconds(10));
+
+        var line = Assert.Single(capture.Lines);
+        Assert.StartsWith($"[error] Log file {path} cannot be written (", line);
+        Assert.Equal(0, new FileInfo(path).Length);
     }
 
     [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d \[(info|error)\] ")]

@@ -17,4 +17,29 @@ public sealed class StandardErrorSinkTests
 
         Assert.Equal(["[info] Loaded 3 scenes", "[error] Missing tile picture 7"], capture.Lines);
     }
+
+    [Fact]
+    public void AStandardErrorOnAFullDiskLosesTheLineButNotTheGame()
+    {
+        var original = Console.Error;
+        using var full = new StreamWriter(new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0))
+        {
+            AutoFlush = true,
+        };
+        var log = new Log();
+        var memory = new MemoryLogSink();
+        log.AddSink(new StandardErrorSink());
+        log.AddSink(memory);
+        Console.SetError(full);
+        try
+        {
+            log.Error("Missing tile picture 7");
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+
+        Assert.Equal(["Missing tile picture 7"], memory.Entries.Select(e => e.Text));
+    }
 }

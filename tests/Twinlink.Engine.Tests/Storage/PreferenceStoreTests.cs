@@ -143,6 +143,9 @@ public sealed class PreferenceStoreTests : IDisposable
         { "string as int", "{\"version\":1,\"values\":{\"sound\":{\"int\":\"1\"}}}" },
         { "two types", "{\"version\":1,\"values\":{\"sound\":{\"int\":1,\"string\":\"1\"}}}" },
         { "invalid UTF-8", "{\"version\":1,\"values\":{\"name\":{\"string\":\"\xff\"}}}" },
+        { "lone surrogate in a value", "{\"version\":1,\"values\":{\"x\":{\"string\":\"\\ud800\"}}}" },
+        { "lone surrogate in a key", "{\"version\":1,\"values\":{\"\\udc00x\":{\"int\":1}}}" },
+        { "byte-order mark twice", "\uFEFF\uFEFF{\"version\":1,\"values\":{}}" },
     };
 
     [Theory]
@@ -167,6 +170,78 @@ public sealed class PreferenceStoreTests : IDisposable
         prefs.SetInt("sound", 0);
         Assert.Equal(0, store.Open(clock).GetInt("sound", 1));
         Assert.Single(store.Sink.Entries);
+    }
+
+    [Fact]
+    public void AByteOrderMarkAtTheStartIsAccepted()
+    {
+        store.WriteFile([.. "\uFEFF{\"version\":1,\"values\":{\"sound\":{\"int\":1}}}"u8]);
+
+        Assert.Equal(1, store.Open().GetInt("sound"));
+        Assert.Empty(store.Sink.Entries);
+        Assert.Equal(["prefs.json"], store.FileNames);
+    }
+
+    [Fact]
+    public void AHighScoreListOfAHundredThousandEntriesSurvivesARestart()
+    {
+        var scores = string.Join(';', Enumerable.Range(0, 100_000).Select(i => $"player {i}:{i * 7919 % 1_000_000}"));
+        store.Open().SetString("scores", scores);
+
+        Assert.Equal(scores, store.Open().GetString("scores"));
+        Assert.Empty(store.Sink.Entries);
+    }
+
+    public static TheoryData<string> UnreadableEntries => ["pipe", "link to a device", "folder", "link to nothing", "too big"];
+
+    [Theory]
+    [MemberData(nameof(UnreadableEntries))]
+    public async Task AnEntryThatIsNotAReadableFileIsMovedAsideUntouchedWithoutBlocking(string kind)
+    {
+        const long limit = 1024;
+        Directory.CreateDirectory(store.Folder);
+        switch (kind)
+        {
+            case "pipe":
+                Fifo.Make(store.FilePath);
+                break;
+            case "link to a device":
+                File.CreateSymbolicLink(store.FilePath, "/dev/zero");
+                break;
+            case "folder":
+                Directory.CreateDirectory(store.FilePath);
+                File.WriteAllText(Path.Combine(store.FilePath, "inside"), "kept");
+                break;
+            case "link to nothing":
+                File.CreateSymbolicLink(store.FilePath, Path.Combine(store.Folder, "gone"));
+                break;
+            default:
+                using (var big = File.Create(store.FilePath))
+                {
+                    big.SetLength(limit + 1);
+                }
+
+                break;
+        }
+
+        var before = Fingerprint(store.FilePath);
+        var clock = new FixedClock(new DateTimeOffset(2024, 3, 9, 14, 5, 7, TimeSpan.Zero));
+
+        var prefs = await Task.Run(() => store.Open(clock, maxFileBytes: limit)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(prefs.Entries);
+        var aside = store.FilePath + ".damaged-20240309-140507";
+        Assert.False(Path.Exists(store.FilePath) || File.Exists(store.FilePath));
+        Assert.Equal(before, Fingerprint(aside));
+        var error = Assert.Single(store.Sink.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith($"Preference file {store.FilePath} cannot be read (", error.Text);
+        Assert.Contains(aside + " ", error.Text);
+
+        prefs.SetInt("sound", 1);
+        Assert.True(prefs.LastSaveSucceeded);
+        Assert.Equal(1, store.Open(clock, maxFileBytes: limit).GetInt("sound"));
+        Assert.Equal(before, Fingerprint(aside));
     }
 
     [Fact]
@@ -198,6 +273,40 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(store.Errors);
     }
 
+    public static TheoryData<string> FailedWrites => ["disk full while writing", "disk full at the flush to disk", "file too big"];
+
+    [Theory]
+    [MemberData(nameof(FailedWrites))]
+    public void AFailedWriteKeepsWhatWasStoredAndTheValueInMemoryAndLeavesNoTempFile(string failure)
+    {
+        const long limit = 1024;
+        var full = false;
+        var prefs = store.Open(maxFileBytes: limit, createTemp: temp => new FillingFileStream(temp, full ? failure : null));
+        var failures = new List<string>();
+        prefs.SaveFailed += failures.Add;
+        prefs.SetInt("sound", 1);
+
+        full = true;
+        prefs.SetString("name", failure == "file too big" ? new string('x', (int)limit) : "Alice");
+
+        Assert.False(prefs.LastSaveSucceeded);
+        Assert.Equal(failure == "file too big" ? limit : 5, prefs.GetString("name").Length);
+        var error = Assert.Single(store.Errors);
+        Assert.StartsWith($"Preferences could not be saved to {store.FilePath} (", error.Text);
+        Assert.Equal([error.Text], failures);
+        Assert.Equal(["prefs.json"], store.FileNames);
+        var stored = store.Open(maxFileBytes: limit);
+        Assert.Equal(1, stored.GetInt("sound"));
+        Assert.False(stored.HasKey("name"));
+
+        full = false;
+        prefs.SetString("name", "Bob");
+
+        Assert.True(prefs.LastSaveSucceeded);
+        Assert.Equal(["name", "sound"], store.Open(maxFileBytes: limit).Entries.Select(e => e.Key));
+        Assert.Single(failures);
+    }
+
     [Fact]
     public void AFailedSaveIsLoggedAndTheValueStaysInMemory()
     {
@@ -223,6 +332,36 @@ public sealed class PreferenceStoreTests : IDisposable
         prefs.SetInt("sound", 1);
 
         Assert.Equal(["prefs.json"], store.FileNames);
+    }
+
+    /// <summary>What a test can see of an entry without opening it: its kind, link target, size or contents.</summary>
+    private static string Fingerprint(string path) => Directory.Exists(path)
+        ? $"folder [{string.Join(", ", Directory.GetFiles(path).Select(f => $"{Path.GetFileName(f)}: {File.ReadAllText(f)}"))}]"
+        : new FileInfo(path) is { LinkTarget: { } target } ? $"link to {target}" : $"file of {new FileInfo(path).Length} bytes";
+
+    /// <summary>A temp file on a disk that fills up: given a failure, it writes half the bytes and stops, or fails to flush to disk.</summary>
+    private sealed class FillingFileStream(string path, string? failure)
+        : FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0)
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (failure == "disk full while writing")
+            {
+                base.Write(buffer[..(buffer.Length / 2)]);
+                throw new IOException("No space left on device");
+            }
+
+            base.Write(buffer);
+        }
+
+        public override void Flush(bool flushToDisk)
+        {
+            base.Flush(flushToDisk);
+            if (flushToDisk && failure == "disk full at the flush to disk")
+            {
+                throw new IOException("No space left on device");
+            }
+        }
     }
 
     private static void Put(PreferenceStore prefs, string key, PreferenceValue value)

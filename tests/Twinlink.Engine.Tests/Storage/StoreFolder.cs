@@ -25,12 +25,23 @@ public sealed class StoreFolder : IDisposable
         ? [.. Directory.GetFiles(Folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal)]
         : [];
 
-    public PreferenceStore Open(TimeProvider? clock = null) => new(FilePath, Log, clock ?? TimeProvider.System);
+    public PreferenceStore Open(TimeProvider? clock = null, long maxFileBytes = PreferenceStore.MaxFileBytes,
+        Func<string, FileStream>? createTemp = null) =>
+        new(FilePath, Log, clock ?? TimeProvider.System, maxFileBytes, createTemp);
 
     public void WriteFile(byte[] content)
     {
         Directory.CreateDirectory(Folder);
         File.WriteAllBytes(FilePath, content);
+    }
+
+    /// <summary>Deletes every file in the folder but the store, so that one trial's leftovers do not fail the next.</summary>
+    public void RemoveAllButTheStore()
+    {
+        foreach (var name in FileNames.Where(n => n != Path.GetFileName(FilePath)))
+        {
+            File.Delete(Path.Combine(Folder, name));
+        }
     }
 
     public void Dispose()
