@@ -19,6 +19,9 @@ public static class SaveData
     /// <summary>The key that keeps unreadable high-score lists.</summary>
     public const string DamagedScoreKey = HighScoreKey + DamagedSuffix;
 
+    /// <summary>The most entries a high-score list keeps: the best ones, far more than any screen shows.</summary>
+    public const int MaxScoreEntries = 1000;
+
     /// <summary>The key naming the play scene whose board controller wrote the saved game: both controllers keep
     /// their game under "save", and the menu's continue must open the board that can read it.</summary>
     public const string SaveSceneKey = "saveScene";
@@ -63,8 +66,9 @@ public static class SaveData
     public static bool HasScore() => GameContext.Prefs.HasKey(HighScoreKey) && StoredText(HighScoreKey, out _).Length > 0;
 
     /// <summary>Reads both lists from "score", or starts both empty when nothing is stored. A text that yields no record
-    /// leaves the lists as they are (empty when not loaded yet); a missing list starts empty and empty entries are left
-    /// out. Whatever cannot be read has its stored text kept aside.</summary>
+    /// leaves the lists as they are (empty when not loaded yet); a missing list starts empty, empty entries are left
+    /// out, names are made safe to show, negative scores count as 0 and a list keeps its best
+    /// <see cref="MaxScoreEntries"/> entries. Whatever cannot be read as it is has its stored text kept aside.</summary>
     public static void LoadHighScore()
     {
         if (!HasScore())
@@ -92,7 +96,8 @@ public static class SaveData
     }
 
     /// <summary>Adds an entry to the hard list (code 3) or the easy list (any other code), keeps the list ordered by
-    /// score, highest first and equal scores in the order added, and stores both lists. The entry's name is made safe
+    /// score, highest first and equal scores in the order added, keeps its best <see cref="MaxScoreEntries"/> entries,
+    /// and stores both lists. The entry's name is made safe
     /// to show (<see cref="ScoreData.ShownName"/>) and a negative score counts as 0.</summary>
     public static void SaveHighScore(ScoreData scoreData, int EasyMode)
     {
@@ -110,6 +115,7 @@ public static class SaveData
                 (lower.Score, upper.Score) = (upper.Score, lower.Score);
             }
         }
+        if (list.Count > MaxScoreEntries) list.RemoveRange(MaxScoreEntries, list.Count - MaxScoreEntries);
         GameContext.Prefs.SetString(HighScoreKey, JsonRecord.Write(HighScoreData.GetData()));
     }
 
@@ -129,7 +135,9 @@ public static class SaveData
             entry.Name = shown;
             entry.Score = Math.Max(0, entry.Score);
         }
-        return list;
+        if (list.Count <= MaxScoreEntries) return list;
+        problem ??= $"the list {name} holds {list.Count} entries, more than {MaxScoreEntries}";
+        return [.. list.OrderByDescending(entry => entry.Score).Take(MaxScoreEntries)];
     }
 
     // The text under the key; a number stored there in its place is given in its text form, with the problem it is.

@@ -1,3 +1,4 @@
+using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Tests.PersistenceTests;
@@ -146,6 +147,25 @@ public sealed class HighScoreTests
 
         Assert.Equal("""{"lstHighScoreEasy":[{"Name":"Eveeeeeeeeeeeeee","Score":0}],"lstHighScoreHard":[{"Name":"Tabbed","Score":0}]}""",
             world.Stored("score"));
+    }
+
+    [Fact]
+    public void A_list_keeps_its_best_entries_up_to_its_length()
+    {
+        using var world = new PrefsWorld();
+        var stored = Enumerable.Range(0, SaveData.MaxScoreEntries + 5).Select(i => new ScoreData("p" + i, i)).ToList();
+        var text = JsonRecord.Write(new HighScoreData { lstHighScoreEasy = stored, lstHighScoreHard = [] });
+        GameContext.Prefs.SetString("score", text);
+
+        SaveData.LoadHighScore();
+        Assert.Equal(SaveData.MaxScoreEntries, HighScore.lstHighScoreEasy!.Count);
+        Assert.Equal(["p1004:1004", "p5:5"], [Text(HighScore.lstHighScoreEasy[0]), Text(HighScore.lstHighScoreEasy[^1])]);
+        Assert.Equal(text, world.Stored("score.damaged"));
+        Assert.Contains("holds 1005 entries, more than 1000", world.Log.Single(line => line.StartsWith("The high-score lists")));
+
+        SaveData.SaveHighScore(new ScoreData("new", 6), 1);
+        Assert.Equal(SaveData.MaxScoreEntries, HighScore.lstHighScoreEasy.Count);
+        Assert.Equal("new:6", Text(HighScore.lstHighScoreEasy[^1]));
     }
 
     [Theory]
