@@ -1,5 +1,4 @@
 using Twinlink.Engine.Serialization;
-using Twinlink.Game.Board;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Tests.Board;
 using Twinlink.Game.Tests.ClassicalPlay;
