@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
@@ -6,7 +8,8 @@ using Twinlink.Engine.Rendering;
 namespace Twinlink.Engine.UI;
 
 /// <summary>A one-line text field. A click focuses it; typed characters go in while it has the focus;
-/// Enter or a click elsewhere ends the edit.</summary>
+/// Enter or a click elsewhere ends the edit. However its text arrives it keeps no control characters, line breaks or
+/// broken surrogate halves, and no more than <see cref="CharacterLimit"/> text elements.</summary>
 public sealed class InputField : Selectable, IDrawable, IWantsFrames
 {
     private string _text = "";
@@ -16,8 +19,7 @@ public sealed class InputField : Selectable, IDrawable, IWantsFrames
         get => _text;
         set
         {
-            var v = value ?? "";
-            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            var v = Clean(value, CharacterLimit);
             if (v == _text) return;
             _text = v;
             World.Invalidate();
@@ -26,6 +28,8 @@ public sealed class InputField : Selectable, IDrawable, IWantsFrames
     }
 
     public string Placeholder { get; set; } = "";
+    /// <summary>The most text elements the field keeps (a letter with its accents, an emoji with its joiners and
+    /// modifiers, a flag each count one); 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public float FontSize { get; set; } = 28f;
     public FontStyle Font { get; set; } = FontStyle.Body;
@@ -62,9 +66,9 @@ public sealed class InputField : Selectable, IDrawable, IWantsFrames
     protected internal override void Update()
     {
         if (!IsFocused) return;
-        foreach (var c in Input.Typed)
-            if (!char.IsControl(c)) Text = _text + c;
-        if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0) Text = _text[..^1];
+        if (Input.Typed.Count > 0) Text = _text + string.Concat(Input.Typed);
+        if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0)
+            Text = _text[..StringInfo.ParseCombiningCharacters(_text)[^1]];
         if (Input.GetKeyDown(Key.Enter)) World.Events.Focus(null);
     }
 
@@ -87,6 +91,26 @@ public sealed class InputField : Selectable, IDrawable, IWantsFrames
         renderer.DrawText(world, box, caretOn ? shown + "|" : shown, Font, FontSize,
             (showPlaceholder ? PlaceholderColor : TextColor).WithAlpha(alpha), TextAlign.Center);
     }
+
+    /// <summary><paramref name="text"/> without control characters, line and paragraph separators and surrogate halves
+    /// that make no pair, cut to <paramref name="limit"/> whole text elements when the limit is positive.</summary>
+    public static string Clean(string? text, int limit)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var kept = new StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsSurrogatePair(text, i)) kept.Append(text, i++, 2);
+            else if (!IsDropped(text[i])) kept.Append(text[i]);
+        }
+        var clean = kept.ToString();
+        if (limit <= 0) return clean;
+        var elements = new StringInfo(clean);
+        return elements.LengthInTextElements > limit ? elements.SubstringByTextElements(0, limit) : clean;
+    }
+
+    private static bool IsDropped(char c) => char.IsControl(c) || char.IsSurrogate(c)
+        || char.GetUnicodeCategory(c) is UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
 
     /// <summary>A focused field blinks its caret, so it needs frames while focused.</summary>
     public bool WantsFrames => IsFocused;

@@ -5,6 +5,7 @@ using Twinlink.Engine.Timing;
 using Twinlink.Engine.Tweening;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
+using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Classical;
 
@@ -53,7 +54,7 @@ public sealed partial class GameClassical
         sender.Transform.TweenScale(Vector3.Zero, lineTime);
         yield return Wait.Seconds(lineTime);
 
-        currentMoney += scoreAdd;
+        currentMoney = ScoreData.Add(currentMoney, scoreAdd);
         Show(lbMoney, currentMoney);
         HavePoint(first.X, first.Y, sender.X, sender.Y);
         board.MoveAfterEated(level, first, sender);

@@ -143,11 +143,12 @@ public sealed partial class GameClassical : Component
     }
 
     /// <summary>Restores the saved game; from here on the game counts as <see cref="Mode.Hard"/>. A saved game that
-    /// cannot be read (it is kept aside) gives a new game instead.</summary>
+    /// cannot be read or is not a game of this board (larger, other pictures, numbers out of range) is kept aside and
+    /// a new game starts instead.</summary>
     public void ContinueGame()
     {
         AdsScript.Instance?.HideBanner();
-        var data = SaveData.Load();
+        var data = SaveData.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, LevelTime()));
         GameMode.Mode = Mode.Hard;
         if (data is null)
         {
@@ -307,6 +308,8 @@ public sealed partial class GameClassical : Component
     public bool CanEat() => board.CanEat();
 
     public bool HasItemToEat() => board.HasItemToEat();
+
+    private static int LevelTime() => (int)(TimerCount.Instance?.countTime ?? SaveLimits.Widest.MaxTime);
 
     private Piece TakeView(int x, int y)
     {

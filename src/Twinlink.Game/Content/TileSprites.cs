@@ -8,7 +8,9 @@ public static class TileSprites
 {
     public const string Folder = "tiles";
 
-    /// <summary>The pictures found; none, with a log line, when the folder is missing or holds no picture.</summary>
+    /// <summary>The pictures found; none, with a log line, when the folder is missing or holds no picture. Each
+    /// picture's name starts with its number; a number missing from the folder is logged, since the pictures after it
+    /// then show other ids.</summary>
     public static Sprite[] Load(World world)
     {
         var folder = world.Asset(Folder);
@@ -19,6 +21,9 @@ public static class TileSprites
             return [];
         }
         Array.Sort(files, StringComparer.Ordinal);
+        var gap = Enumerable.Range(0, files.Length)
+            .FirstOrDefault(i => !Path.GetFileName(files[i]).StartsWith($"{i:00}-", StringComparison.Ordinal), -1);
+        if (gap >= 0) world.Log.Error($"Tile picture {gap:00} is missing from {folder}; from there on tiles show other pictures.");
         return Array.ConvertAll(files, file => new Sprite(file));
     }
 }

@@ -141,9 +141,13 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         if (Input.GetKeyDown(Key.R)) cdReset?.Reset_Click();
     }
 
+    /// <summary>Restores the saved game with its start mode. A saved game that cannot be read or is not a game of this
+    /// board (larger than its largest size, other pictures, numbers out of range) is kept aside and a new game starts
+    /// instead.</summary>
     public void ContinueGame()
     {
-        var data = SaveData.Load();
+        var time = (int)(TimerCount.Instance?.countTime ?? SaveLimits.Widest.MaxTime);
+        var data = SaveData.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, time));
         if (data is null)
         {
             Log.Info("There is no saved game to continue; a new game starts.");
@@ -225,8 +229,8 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
             Level = level,
             Coint = currentMoney,
             Time = (int)(TimerCount.Instance?.currentTime ?? 0),
-            SearchTime = (int)(cdFind?.currentTime ?? 0),
-            ResetTime = (int)(cdReset?.currentTime ?? 0),
+            SearchTime = Cooldown(cdFind),
+            ResetTime = Cooldown(cdReset),
             ModeEasy = GameMode.ModeCode(GameMode.Mode),
         };
         data.SetPicturePiece(PicturePiece);
@@ -260,7 +264,7 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
             return;
         }
         DrawEatLine();
-        currentMoney++;
+        currentMoney = ScoreData.Add(currentMoney, 1);
         if (lbMoney.Alive()) lbMoney!.Text = currentMoney.ToString();
         HavePoint(first.X, first.Y, sender.X, sender.Y);
         StartCoroutine(DestroyAfter(lineTime, first.GameObject, sender.GameObject));
@@ -427,6 +431,9 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
             ["rotation"] = l.Transform.LocalRotation,
         })]);
     }
+
+    // Whole seconds of cooldown left; a ready button (or one not started yet) has none.
+    private static int Cooldown(CountdownButton? button) => Math.Max(0, (int)(button?.currentTime ?? 0));
 
     private static JsonObject TileState(Piece? view, int x, int y)
     {

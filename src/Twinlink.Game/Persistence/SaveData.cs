@@ -1,4 +1,5 @@
 using Twinlink.Engine.Serialization;
+using Twinlink.Engine.Storage;
 using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Persistence;
@@ -18,6 +19,9 @@ public static class SaveData
     /// <summary>The key that keeps unreadable high-score lists.</summary>
     public const string DamagedScoreKey = HighScoreKey + DamagedSuffix;
 
+    /// <summary>The most entries a high-score list keeps: the best ones, far more than any screen shows.</summary>
+    public const int MaxScoreEntries = 1000;
+
     /// <summary>The key naming the play scene whose board controller wrote the saved game: both controllers keep
     /// their game under "save", and the menu's continue must open the board that can read it.</summary>
     public const string SaveSceneKey = "saveScene";
@@ -34,15 +38,16 @@ public static class SaveData
     public static string SavedScene() =>
         GameContext.Prefs.GetString(SaveSceneKey) == GameScenes.FreeBoard ? GameScenes.FreeBoard : GameScenes.GamePlay;
 
-    /// <summary>The saved game, or null when there is none or it cannot be read as a board (then it is kept aside).</summary>
-    public static UserData? Load()
+    /// <summary>The saved game, or null when there is none or it cannot be a game of a board with these
+    /// <paramref name="limits"/> (then it is kept aside).</summary>
+    public static UserData? Load(SaveLimits? limits = null)
     {
         if (!HasSave()) return null;
-        var text = GameContext.Prefs.GetString(UserDataKey);
-        string? problem;
-        if (!JsonRecord.TryRead(text, out UserData? data, out var error)) problem = "it is not a saved game (" + error + ")";
-        else if (data is null) problem = "it is empty";
-        else problem = data.FindDamage();
+        var text = StoredText(UserDataKey, out var problem);
+        UserData? data = null;
+        problem ??= !JsonRecord.TryRead(text, out data, out var error) ? "it is not a saved game (" + error + ")"
+            : data is null ? "it is empty"
+            : data.FindDamage(limits);
         if (problem is null) return data;
         KeepAside(UserDataKey, text, "The saved game cannot be read: " + problem);
         return null;
@@ -56,13 +61,14 @@ public static class SaveData
         GameContext.Prefs.DeleteKey(SaveSceneKey);
     }
 
-    /// <summary>True when "score" exists and its text is not empty.</summary>
-    public static bool HasScore() =>
-        GameContext.Prefs.HasKey(HighScoreKey) && GameContext.Prefs.GetString(HighScoreKey).Length > 0;
+    /// <summary>True when "score" exists and does not hold an empty text (a number stored there counts: it is read as
+    /// damaged lists).</summary>
+    public static bool HasScore() => GameContext.Prefs.HasKey(HighScoreKey) && StoredText(HighScoreKey, out _).Length > 0;
 
     /// <summary>Reads both lists from "score", or starts both empty when nothing is stored. A text that yields no record
-    /// leaves the lists as they are (empty when not loaded yet); a missing list starts empty and empty entries are left
-    /// out. Whatever cannot be read has its stored text kept aside.</summary>
+    /// leaves the lists as they are (empty when not loaded yet); a missing list starts empty, empty entries are left
+    /// out, names are made safe to show, negative scores count as 0 and a list keeps its best
+    /// <see cref="MaxScoreEntries"/> entries. Whatever cannot be read as it is has its stored text kept aside.</summary>
     public static void LoadHighScore()
     {
         if (!HasScore())
@@ -71,10 +77,11 @@ public static class SaveData
             HighScore.lstHighScoreHard = [];
             return;
         }
-        var text = GameContext.Prefs.GetString(HighScoreKey);
-        string? problem = null;
-        if (!JsonRecord.TryRead(text, out HighScoreData? data, out var error)) problem = "they are not high-score lists (" + error + ")";
-        else if (data is null) problem = "the text holds nothing";
+        var text = StoredText(HighScoreKey, out var problem);
+        HighScoreData? data = null;
+        problem ??= !JsonRecord.TryRead(text, out data, out var error) ? "they are not high-score lists (" + error + ")"
+            : data is null ? "the text holds nothing"
+            : null;
         if (data is null)
         {
             HighScore.lstHighScoreEasy ??= [];
@@ -89,10 +96,14 @@ public static class SaveData
     }
 
     /// <summary>Adds an entry to the hard list (code 3) or the easy list (any other code), keeps the list ordered by
-    /// score, highest first and equal scores in the order added, and stores both lists.</summary>
+    /// score, highest first and equal scores in the order added, keeps its best <see cref="MaxScoreEntries"/> entries,
+    /// and stores both lists. The entry's name is made safe
+    /// to show (<see cref="ScoreData.ShownName"/>) and a negative score counts as 0.</summary>
     public static void SaveHighScore(ScoreData scoreData, int EasyMode)
     {
         if (HighScore.lstHighScoreEasy is null || HighScore.lstHighScoreHard is null) LoadHighScore();
+        scoreData.Name = ScoreData.ShownName(scoreData.Name);
+        scoreData.Score = Math.Max(0, scoreData.Score);
         var list = EasyMode == 3 ? HighScore.lstHighScoreHard! : HighScore.lstHighScoreEasy!;
         list.Add(scoreData);
         for (int i = list.Count - 1; i >= 1; i--)
@@ -104,6 +115,7 @@ public static class SaveData
                 (lower.Score, upper.Score) = (upper.Score, lower.Score);
             }
         }
+        if (list.Count > MaxScoreEntries) list.RemoveRange(MaxScoreEntries, list.Count - MaxScoreEntries);
         GameContext.Prefs.SetString(HighScoreKey, JsonRecord.Write(HighScoreData.GetData()));
     }
 
@@ -115,7 +127,33 @@ public static class SaveData
             return [];
         }
         if (list.RemoveAll(entry => entry is null) > 0) problem ??= "the list " + name + " holds empty entries";
-        return list;
+        foreach (var entry in list)
+        {
+            var shown = ScoreData.ShownName(entry.Name);
+            if (shown != entry.Name) problem ??= "the list " + name + " holds a name that cannot be shown as it is";
+            if (entry.Score < 0) problem ??= "the list " + name + " holds the negative score " + entry.Score;
+            entry.Name = shown;
+            entry.Score = Math.Max(0, entry.Score);
+        }
+        if (list.Count <= MaxScoreEntries) return list;
+        problem ??= $"the list {name} holds {list.Count} entries, more than {MaxScoreEntries}";
+        return [.. list.OrderByDescending(entry => entry.Score).Take(MaxScoreEntries)];
+    }
+
+    // The text under the key; a number stored there in its place is given in its text form, with the problem it is.
+    private static string StoredText(string key, out string? problem)
+    {
+        problem = null;
+        var prefs = GameContext.Prefs;
+        var text = prefs.GetString(key);
+        if (text.Length > 0 || !prefs.HasKey(key)) return text;
+        foreach (var (stored, value) in prefs.Entries)
+        {
+            if (stored != key || value.Kind == PreferenceKind.String) continue;
+            problem = "the stored value is the number " + value + ", not a text";
+            return value.ToString();
+        }
+        return text;
     }
 
     private static void KeepAside(string key, string text, string message)

@@ -71,31 +71,44 @@ public sealed class UserData
         return grid;
     }
 
-    /// <summary>Why this record cannot be a board, or null when it can: a size that is not positive or gives an odd
-    /// number of cells, a list whose length does not match the size, a tile entry away from its own cell, a tile on
-    /// the ring, an id below -1, or an id that occurs an odd number of times.</summary>
-    public string? FindDamage()
+    /// <summary>Why this record cannot be a game of a board with these <paramref name="limits"/> (the widest of the
+    /// game's boards when none are given), or null when it can: a size that is not positive, larger than the board's
+    /// or gives an odd number of cells; a list whose length does not match the size; a level, score, time, start-mode
+    /// code or counter out of its range; a tile entry away from its own cell or with an id no picture has; a tile on the
+    /// ring; an id no picture has, or one that occurs an odd number of times.</summary>
+    public string? FindDamage(SaveLimits? limits = null)
     {
+        limits ??= SaveLimits.Widest;
         if (Row < 1 || Col < 1) return $"the board size {Col} x {Row} is not positive";
-        long cells = (long)Row * Col;
+        if (Col > limits.MaxCols || Row > limits.MaxRows)
+            return $"the board size {Col} x {Row} is larger than {limits.MaxCols} x {limits.MaxRows}";
+        int cells = Row * Col;
         if (cells % 2 != 0) return $"the board size {Col} x {Row} gives an odd number of cells";
         if (PicPiece is null || PicPiece.Count != cells)
             return $"the tile list holds {PicPiece?.Count ?? 0} entries, not {cells}";
-        long gridCells = (long)(Row + 2) * (Col + 2);
+        int gridCells = (Row + 2) * (Col + 2);
         if (Matrix is null || Matrix.Count != gridCells)
             return $"the id list holds {Matrix?.Count ?? 0} entries, not {gridCells}";
+        var range = Outside("level", Level, 1, SaveLimits.MaxLevel)
+                    ?? Outside("score", Coint, 0, int.MaxValue)
+                    ?? Outside("time", Time, 0, limits.MaxTime)
+                    ?? Outside("start-mode code", ModeEasy, GameMode.ModeCode(Mode.Easy), GameMode.ModeCode(Mode.Hard))
+                    ?? Outside("hint counter", SearchTime, 0, SaveLimits.MaxCounter)
+                    ?? Outside("reshuffle counter", ResetTime, 0, SaveLimits.MaxCounter);
+        if (range is not null) return range;
         for (int k = 0; k < PicPiece.Count; k++)
         {
             var entry = PicPiece[k];
             if (entry is null || entry.X != k % Col || entry.Y != k / Col)
                 return $"tile entry {k} does not stand at its cell ({k % Col},{k / Col})";
+            if (!IsId(entry.Id, limits)) return $"tile entry {k} holds the id {entry.Id}, which no picture has";
         }
         var counts = new SortedDictionary<int, int>();
         for (int k = 0; k < Matrix.Count; k++)
         {
             int x = k / (Row + 2), y = k % (Row + 2), id = Matrix[k];
             bool ring = x == 0 || y == 0 || x == Col + 1 || y == Row + 1;
-            if (id < -1) return $"the id list holds {id} at [{x},{y}]";
+            if (!IsId(id, limits)) return $"the id list holds {id} at [{x},{y}], which no picture has";
             if (id == -1) continue;
             if (ring) return $"the ring cell [{x},{y}] holds a tile";
             counts[id] = counts.GetValueOrDefault(id) + 1;
@@ -106,4 +119,10 @@ public sealed class UserData
         }
         return null;
     }
+
+    // -1 for an empty cell, else the number of one of the pictures.
+    private static bool IsId(int id, SaveLimits limits) => id >= -1 && id < limits.Pictures;
+
+    private static string? Outside(string name, int value, int low, int high) =>
+        value < low || value > high ? $"the {name} {value} is not between {low} and {high}" : null;
 }

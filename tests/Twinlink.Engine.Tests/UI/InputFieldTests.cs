@@ -114,4 +114,47 @@ public sealed class InputFieldTests : IDisposable
         Assert.Null(_w.World.Events.Focused);
         Assert.Equal(["Di"], _ended);
     }
+
+    private const string Family = "\U0001F468\u200D\U0001F469\u200D\U0001F467\u200D\U0001F466";
+    private const string Flag = "\U0001F1EB\U0001F1F7";
+    private const string Thumb = "\U0001F44D\U0001F3FD";
+
+    public static TheoryData<string, string, string> Names => new()
+    {
+        { "control characters", "A\u001b[2J\u0007B\0C\u007fD\u0085E\tF", "A[2JBCDEF" },
+        { "line breaks of every kind", "G\r\nH\u2028I\u2029J", "GHIJ" },
+        { "lone surrogate halves", "\uD800K\uDC00L\uD83D", "KL" },
+        { "joined family emoji cut whole", string.Concat(Enumerable.Repeat(Family, 17)), string.Concat(Enumerable.Repeat(Family, 16)) },
+        { "flags cut whole", string.Concat(Enumerable.Repeat(Flag, 17)), string.Concat(Enumerable.Repeat(Flag, 16)) },
+        { "skin tones cut whole", "x" + string.Concat(Enumerable.Repeat(Thumb, 16)), "x" + string.Concat(Enumerable.Repeat(Thumb, 15)) },
+        { "accents count with their letter", string.Concat(Enumerable.Repeat("e\u0301", 20)), string.Concat(Enumerable.Repeat("e\u0301", 16)) },
+        { "the cut after the control characters go", "\u0007\u0007" + new string('m', 16), new string('m', 16) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names), DisableDiscoveryEnumeration = true)]
+    public void A_name_keeps_no_control_characters_or_broken_halves_and_is_cut_at_whole_text_elements(string what,
+        string text, string kept)
+    {
+        _field.CharacterLimit = 16;
+
+        _field.Text = text;
+        Assert.True(kept == _field.Text, what + " set as the text");
+
+        _field.Text = "";
+        Click(0);
+        Type(text);
+        Assert.True(kept == _field.Text, what + " typed");
+    }
+
+    [Fact]
+    public void Backspace_takes_away_the_whole_last_text_element()
+    {
+        Click(0);
+        Type("a" + Family + Flag);
+        Press(Key.Backspace);
+        Assert.Equal("a" + Family, _field.Text);
+        Press(Key.Backspace);
+        Assert.Equal("a", _field.Text);
+    }
 }

@@ -218,7 +218,7 @@ public class GameBoardTests
             record = first.Board.GetData();
             record.ModeEasy = code;
         }
-        Assert.Equal((42, -3, 187), (record.SearchTime, record.ResetTime, record.Time));
+        Assert.Equal((42, 0, 187), (record.SearchTime, record.ResetTime, record.Time));
 
         using var game = new FreeBoardGame(Mode.Continue,
             beforeBoot: world => world.Prefs.SetString("save", JsonRecord.Write(record)));

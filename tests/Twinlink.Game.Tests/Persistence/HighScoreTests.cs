@@ -1,3 +1,4 @@
+using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Tests.PersistenceTests;
@@ -67,6 +68,7 @@ public sealed class HighScoreTests
         { "not json", [], "they are not high-score lists" },
         { "null", [], "the text holds nothing" },
         { "[1,2]", [], "they are not high-score lists" },
+        { """{"lstHighScoreEasy":[{"Name":"a\ud800b","Score":5}],"lstHighScoreHard":[]}""", [], "they are not high-score lists" },
         { """{"lstHighScoreEasy":[{"Name":"kept","Score":5}]}""", ["kept:5"], "the list lstHighScoreHard is missing" },
         { """{"lstHighScoreEasy":[null,{"Name":"kept","Score":5}],"lstHighScoreHard":[]}""", ["kept:5"], "holds empty entries" },
     };
@@ -110,6 +112,75 @@ public sealed class HighScoreTests
 
         Assert.Null(HighScore.lstHighScoreEasy);
         Assert.Null(HighScore.lstHighScoreHard);
+    }
+
+    public static TheoryData<string, string, string> UnshowableEntries => new()
+    {
+        { """{"Name":"Ann\u001b[2J\u0007\u0000\u007f","Score":5}""", "Ann[2J:5", "holds a name that cannot be shown as it is" },
+        { """{"Name":null,"Score":5}""", ":5", "holds a name that cannot be shown as it is" },
+        { $$"""{"Name":"{{new string('n', 10_000)}}","Score":5}""", "nnnnnnnnnnnnnnnn:5", "holds a name that cannot be shown as it is" },
+        { """{"Name":"Bo","Score":-2147483629}""", "Bo:0", "holds the negative score -2147483629" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnshowableEntries))]
+    public void A_stored_entry_that_cannot_be_shown_is_made_safe_and_the_text_kept_aside(string entry, string shown, string reason)
+    {
+        using var world = new PrefsWorld();
+        var text = $$"""{"lstHighScoreEasy":[{{entry}}],"lstHighScoreHard":[]}""";
+        GameContext.Prefs.SetString("score", text);
+
+        SaveData.LoadHighScore();
+
+        Assert.Equal([shown], HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(text, world.Stored("score.damaged"));
+        Assert.Contains(world.Log, line => line.StartsWith("The high-score lists cannot be read: the list lstHighScoreEasy " + reason));
+    }
+
+    [Fact]
+    public void A_saved_entry_keeps_a_safe_name_and_no_negative_score_however_it_was_made()
+    {
+        using var world = new PrefsWorld();
+
+        SaveData.SaveHighScore(new ScoreData { Name = "Eve\u0007\r\n\u2028" + new string('e', 20), Score = -3 }, 1);
+        SaveData.SaveHighScore(new ScoreData("Tab\tbed\u0000", -1), 3);
+
+        Assert.Equal("""{"lstHighScoreEasy":[{"Name":"Eveeeeeeeeeeeeee","Score":0}],"lstHighScoreHard":[{"Name":"Tabbed","Score":0}]}""",
+            world.Stored("score"));
+    }
+
+    [Fact]
+    public void A_list_keeps_its_best_entries_up_to_its_length()
+    {
+        using var world = new PrefsWorld();
+        var stored = Enumerable.Range(0, SaveData.MaxScoreEntries + 5).Select(i => new ScoreData("p" + i, i)).ToList();
+        var text = JsonRecord.Write(new HighScoreData { lstHighScoreEasy = stored, lstHighScoreHard = [] });
+        GameContext.Prefs.SetString("score", text);
+
+        SaveData.LoadHighScore();
+        Assert.Equal(SaveData.MaxScoreEntries, HighScore.lstHighScoreEasy!.Count);
+        Assert.Equal(["p1004:1004", "p5:5"], [Text(HighScore.lstHighScoreEasy[0]), Text(HighScore.lstHighScoreEasy[^1])]);
+        Assert.Equal(text, world.Stored("score.damaged"));
+        Assert.Contains("holds 1005 entries, more than 1000", world.Log.Single(line => line.StartsWith("The high-score lists")));
+
+        SaveData.SaveHighScore(new ScoreData("new", 6), 1);
+        Assert.Equal(SaveData.MaxScoreEntries, HighScore.lstHighScoreEasy.Count);
+        Assert.Equal("new:6", Text(HighScore.lstHighScoreEasy[^1]));
+    }
+
+    [Theory]
+    [InlineData(5, "5")]
+    [InlineData(-1, "-1")]
+    public void A_number_stored_under_score_is_kept_aside_as_its_text(int stored, string kept)
+    {
+        using var world = new PrefsWorld();
+        GameContext.Prefs.SetInt("score", stored);
+
+        SaveData.SaveHighScore(new ScoreData("new", 1), 1);
+
+        Assert.Equal(kept, world.Stored("score.damaged"));
+        Assert.Contains(world.Log, line => line.StartsWith("The high-score lists cannot be read: the stored value is the number " + kept));
+        Assert.Equal(["new:1"], HighScore.lstHighScoreEasy!.Select(Text));
     }
 
     private static string Text(ScoreData s) => $"{s.Name}:{s.Score}";

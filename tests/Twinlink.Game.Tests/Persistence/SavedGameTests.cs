@@ -1,3 +1,5 @@
+using System.Globalization;
+using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Tests.Board;
 
@@ -63,4 +65,76 @@ public sealed class SavedGameTests
         data.Matrix = [.. Enumerable.Repeat(-1, 12)];
         Assert.Equal(3, data.GetMatrix().GetLength(0));
     }
+
+    private static readonly SaveLimits Classical = new(16, 8, 35, 300);
+
+    public static TheoryData<string, Action<UserData>, string> OutOfRange => new()
+    {
+        { "an id no picture has", d => d.Matrix[11] = 9999, "the id list holds 9999 at [1,1], which no picture has" },
+        { "a huge id", d => d.Matrix[11] = 2000000000, "the id list holds 2000000000 at [1,1]" },
+        { "the first id past the pictures", d => d.Matrix[11] = 35, "the id list holds 35 at [1,1]" },
+        { "an id below empty", d => d.Matrix[11] = -2, "the id list holds -2 at [1,1]" },
+        { "a tile entry with an id no picture has", d => d.PicPiece[3].Id = 9999, "tile entry 3 holds the id 9999" },
+        { "a board far larger than the view", Resize(300, 300), "the board size 300 x 300 is larger than 16 x 8" },
+        { "one row more than the board has", Resize(16, 9), "the board size 16 x 9 is larger than 16 x 8" },
+        { "a negative level", d => d.Level = -7, "the level -7 is not between 1 and 9999" },
+        { "level 0", d => d.Level = 0, "the level 0 is not between 1 and 9999" },
+        { "a level no game reaches", d => d.Level = 10000, "the level 10000 is not between 1 and 9999" },
+        { "a negative score", d => d.Coint = -1, "the score -1 is not between 0" },
+        { "a negative time", d => d.Time = -100, "the time -100 is not between 0 and 300" },
+        { "more time than a level gives", d => d.Time = 301, "the time 301 is not between 0 and 300" },
+        { "an unknown start mode", d => d.ModeEasy = 7, "the start-mode code 7 is not between 1 and 3" },
+        { "negative hints", d => d.SearchTime = -5, "the hint counter -5 is not between 0 and 9999" },
+        { "negative reshuffles", d => d.ResetTime = -5, "the reshuffle counter -5 is not between 0 and 9999" },
+        { "too many reshuffles", d => d.ResetTime = 10000, "the reshuffle counter 10000 is not between 0 and 9999" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_record_with_a_member_no_game_can_produce_is_kept_aside(string what, Action<UserData> damage, string reason)
+    {
+        using var world = new PrefsWorld();
+        var data = Records.SavedGame(empty: 40);
+        damage(data);
+        var text = JsonRecord.Write(data);
+        GameContext.Prefs.SetString("save", text);
+
+        Assert.True(SaveData.Load(Classical) is null, what);
+
+        Assert.Equal(text, world.Stored("save.damaged"));
+        Assert.Contains(world.Log, line => line.StartsWith("The saved game cannot be read: " + reason));
+    }
+
+    [Fact]
+    public void Every_limit_itself_is_a_game()
+    {
+        using var world = new PrefsWorld();
+        var data = Records.SavedGame(empty: 40);
+        (data.Level, data.Coint, data.Time, data.SearchTime, data.ResetTime) = (9999, int.MaxValue, 300, 0, 9999);
+        data.Matrix[11] = data.Matrix[12] = 34;
+        data.PicPiece[0].Id = -1;
+
+        Assert.Null(data.FindDamage(Classical));
+        Assert.Null(Records.SavedGame(time: 0).FindDamage(Classical));
+    }
+
+    [Theory]
+    [InlineData("int", "5", "5")]
+    [InlineData("int", "-7", "-7")]
+    [InlineData("float", "1.5", "1.5")]
+    public void A_number_stored_under_save_is_kept_aside_as_its_text(string kind, string value, string kept)
+    {
+        using var world = new PrefsWorld();
+        if (kind == "int") GameContext.Prefs.SetInt("save", int.Parse(value, CultureInfo.InvariantCulture));
+        else GameContext.Prefs.SetFloat("save", float.Parse(value, CultureInfo.InvariantCulture));
+
+        Assert.Null(SaveData.Load());
+
+        Assert.Equal(kept, world.Stored("save.damaged"));
+        Assert.Contains("The saved game cannot be read: the stored value is the number " + kept
+            + ", not a text; its text is kept under \"save.damaged\".", world.Log);
+    }
+
+    private static Action<UserData> Resize(int cols, int rows) => d => (d.Col, d.Row) = (cols, rows);
 }
+

@@ -17,7 +17,8 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder _errors = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "twinlink-game-" + Guid.NewGuid().ToString("N"));
 
-    private GameProcess(Func<string, IEnumerable<string>> args, Func<string, IReadOnlyDictionary<string, string>>? environment)
+    private GameProcess(Func<string, IEnumerable<string>> args, Func<string, IReadOnlyDictionary<string, string>>? environment,
+        Func<string, string>? program = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -28,7 +29,7 @@ public sealed class GameProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        start.ArgumentList.Add(ProgramPath);
+        start.ArgumentList.Add(program?.Invoke(_folder) ?? ProgramPath);
         foreach (var arg in args(_folder)) start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment?.Invoke(_folder) ?? new Dictionary<string, string>())
             start.Environment[name] = value;
@@ -67,9 +68,11 @@ public sealed class GameProcess : IDisposable
     public static GameProcess StartScript(int seed = 1) =>
         new(folder => ["--headless", "--data-dir", Path.Combine(folder, "data"), "--seed", $"{seed}", "--script", "-"], null);
 
-    /// <summary>Starts the program with the arguments and environment additions made for this run's fresh folder.</summary>
+    /// <summary>Starts the program (or the copy of it that <paramref name="program"/> makes and names) with the arguments
+    /// and environment additions made for this run's fresh folder.</summary>
     public static GameProcess Start(Func<string, IEnumerable<string>> args,
-        Func<string, IReadOnlyDictionary<string, string>>? environment = null) => new(args, environment);
+        Func<string, IReadOnlyDictionary<string, string>>? environment = null, Func<string, string>? program = null) =>
+        new(args, environment, program);
 
     /// <summary>Sends one script line.</summary>
     public void Send(string line) => _process.StandardInput.WriteLine(line);
