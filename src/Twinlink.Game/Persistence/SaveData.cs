@@ -1,3 +1,4 @@
+using System.Globalization;
 using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
 using Twinlink.Game.Scenes;
@@ -156,9 +157,15 @@ public static class SaveData
         return text;
     }
 
+    // Keeps the text under "key.damaged", or, when that already keeps another text, under the first free
+    // "key.damaged-2", "key.damaged-3", …: a text kept aside earlier is never overwritten.
     private static void KeepAside(string key, string text, string message)
     {
-        GameContext.Prefs.SetString(key + DamagedSuffix, text);
-        GameContext.Log.Info(message + "; its text is kept under \"" + key + DamagedSuffix + "\".");
+        var prefs = GameContext.Prefs;
+        var aside = key + DamagedSuffix;
+        for (var n = 2; prefs.HasKey(aside) && prefs.GetString(aside, defaultValue: "\0") != text; n++)
+            aside = key + DamagedSuffix + "-" + n.ToString(CultureInfo.InvariantCulture);
+        prefs.SetString(aside, text);
+        GameContext.Log.Info(message + "; its text is kept under \"" + aside + "\".");
     }
 }

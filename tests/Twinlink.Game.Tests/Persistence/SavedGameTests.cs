@@ -135,6 +135,22 @@ public sealed class SavedGameTests
             + ", not a text; its text is kept under \"save.damaged\".", world.Log);
     }
 
+    [Fact]
+    public void A_second_damaged_save_is_kept_beside_the_first_and_the_same_text_only_once()
+    {
+        using var world = new PrefsWorld();
+        foreach (var text in new[] { "first", "second", "first", "third" })
+        {
+            GameContext.Prefs.SetString("save", text);
+            Assert.Null(SaveData.Load());
+        }
+
+        Assert.Equal(("first", "second", "third"),
+            (world.Stored("save.damaged"), world.Stored("save.damaged-2"), world.Stored("save.damaged-3")));
+        Assert.False(GameContext.Prefs.HasKey("save.damaged-4"));
+        Assert.EndsWith("its text is kept under \"save.damaged-3\".", world.Log[^1]);
+    }
+
     private static Action<UserData> Resize(int cols, int rows) => d => (d.Col, d.Row) = (cols, rows);
 }
 
