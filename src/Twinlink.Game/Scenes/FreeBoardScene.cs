@@ -5,6 +5,7 @@ using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
+using Twinlink.Game.Content;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Screens;
 
@@ -26,7 +27,7 @@ public static class FreeBoardScene
         var mainBoard = GamePlayScene.BuildGround(b);
         var area = mainBoard.Transform;
         var sprites = b.Create(nameof(SprirePice), area).AddComponent<SprirePice>();
-        sprites.sprires = LoadTileSprites(b.World);
+        sprites.sprires = TileSprites.Load(b.World);
 
         var frame = b.Create("BoardFrame", area);
         var tray = frame.AddComponent<Image>();
@@ -156,17 +157,5 @@ public static class FreeBoardScene
             new Vector2(-118, -150), new Vector2(220, 66));
         Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), shell.btnFinishNo_Click, "Menu",
             new Vector2(118, -150), new Vector2(200, 66), ButtonStyle.Quiet);
-    }
-
-    /// <summary>Tile id i shows the i-th picture of the tile folder in name order.</summary>
-    private static Sprite?[] LoadTileSprites(World world)
-    {
-        var folder = world.Asset("tiles");
-        if (!Directory.Exists(folder))
-        {
-            world.Log.Error($"The tile pictures are missing: there is no folder {folder}. Tiles show no picture.");
-            return [];
-        }
-        return [.. Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).Select(path => new Sprite(path))];
     }
 }
