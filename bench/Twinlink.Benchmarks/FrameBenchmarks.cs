@@ -26,7 +26,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "twinlink-bench-" + Guid.NewGuid().ToString("N"));
-        var services = new HostServices(DataPaths.Resolve(_folder), seed: 1, assetsRoot: _folder,
+        var services = new HostServices(new DataPaths(_folder, _folder), seed: 1, assetsRoot: _folder,
             logToStandardError: false, logToFile: false);
         _host = new HeadlessHost(services);
         _host.Boot(scenes => scenes.Register(Scene, BuildMenu), Scene);

@@ -5,9 +5,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Twinlink.Engine.Raylib;
 
-/// <summary>The bundled TTF faces, rasterised at the pixel size text is actually shown at (design size times the
-/// window's pixels per design unit), one atlas per face and size. A missing face falls back to raylib's own font.</summary>
-internal sealed class FontCache(string fontsFolder, Log log) : IDisposable
+/// <summary>The game's TTF faces, as its font table names them, rasterised at the pixel size text is actually shown at
+/// (design size times the window's pixels per design unit), one atlas per file and size. A missing face falls back to
+/// raylib's own font.</summary>
+internal sealed class FontCache(string assetsRoot, FontTable table, Log log) : IDisposable
 {
     /// <summary>More sizes than any screen shows at once; beyond this, sizes unused in a frame are let go.</summary>
     private const int MaxSizes = 24;
@@ -16,9 +17,9 @@ internal sealed class FontCache(string fontsFolder, Log log) : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly Dictionary<(FontStyle Style, int Pixels), Font> _loaded = new();
-    private readonly HashSet<(FontStyle Style, int Pixels)> _used = new();
-    private readonly Dictionary<FontStyle, string?> _files = new();
+    private readonly Dictionary<(string File, int Pixels), Font> _loaded = new();
+    private readonly HashSet<(string File, int Pixels)> _used = new();
+    private readonly Dictionary<FontRole, string?> _files = new();
     private float _pixelsPerUnit = 1f;
     private bool _scaleChanged;
 
@@ -34,25 +35,19 @@ internal sealed class FontCache(string fontsFolder, Log log) : IDisposable
         }
     }
 
-    public static string FileName(FontStyle style) => style switch
+    /// <summary>The face for text of <paramref name="role"/> and <paramref name="designSize"/> units at the current
+    /// scale.</summary>
+    public Font Get(FontRole role, float designSize)
     {
-        FontStyle.Title => "Quicksand-Bold.ttf",
-        FontStyle.BodyBold => "NotoSans-Bold.ttf",
-        _ => "NotoSans-Regular.ttf",
-    };
-
-    /// <summary>The face for text of <paramref name="designSize"/> units at the current scale.</summary>
-    public Font Get(FontStyle style, float designSize)
-    {
-        if (FileFor(style) is not { } file) return RL.GetFontDefault();
-        var key = (style, Math.Clamp((int)MathF.Round(designSize * _pixelsPerUnit), MinPixels, MaxPixels));
+        if (FileFor(role) is not { } file) return RL.GetFontDefault();
+        var key = (file, Math.Clamp((int)MathF.Round(designSize * _pixelsPerUnit), MinPixels, MaxPixels));
         _used.Add(key);
         if (_loaded.TryGetValue(key, out var font)) return font;
         font = RL.LoadFontEx(file, key.Item2, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
         {
-            log.Error($"Font {file} cannot be read; text in the {style} style uses the built-in font.");
-            _files[style] = null;
+            log.Error($"Font {file} cannot be read; text in the {role} role uses the built-in font.");
+            _files[role] = null;
             return RL.GetFontDefault();
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -82,16 +77,16 @@ internal sealed class FontCache(string fontsFolder, Log log) : IDisposable
         _loaded.Clear();
     }
 
-    private string? FileFor(FontStyle style)
+    private string? FileFor(FontRole role)
     {
-        if (_files.TryGetValue(style, out var known)) return known;
-        string? path = Path.Combine(fontsFolder, FileName(style));
+        if (_files.TryGetValue(role, out var known)) return known;
+        string? path = Path.Combine(assetsRoot, table.FileFor(role));
         if (!File.Exists(path))
         {
-            log.Info($"Font {path} is missing; text in the {style} style uses the built-in font.");
+            log.Info($"Font {path} is missing; text in the {role} role uses the built-in font.");
             path = null;
         }
-        _files[style] = path;
+        _files[role] = path;
         return path;
     }
 

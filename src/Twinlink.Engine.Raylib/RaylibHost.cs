@@ -16,7 +16,6 @@ namespace Twinlink.Engine.Raylib;
 /// (inside <c>EndDrawing</c>, or by itself when nothing is drawn), so no key or click falls between two polls.</para></summary>
 public sealed unsafe class RaylibHost : GameHost
 {
-    private const string Title = "Twinlink";
     private const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 640, MinHeight = 360;
 
     /// <summary>The longest step the clock takes in one frame, however long the loop was held up.</summary>
@@ -54,14 +53,15 @@ public sealed unsafe class RaylibHost : GameHost
                + "run with --headless and a script to play without a window.";
     }
 
-    /// <summary>Opens the window. <paramref name="scripted"/>: a script drives the game, in fixed 1/60 s steps.</summary>
-    public RaylibHost(HostServices services, bool scripted) : base(services)
+    /// <summary>Opens the window, titled and with the icon as <paramref name="app"/> says, drawing text with the faces
+    /// of <paramref name="fonts"/>. <paramref name="scripted"/>: a script drives the game, in fixed 1/60 s steps.</summary>
+    public RaylibHost(HostServices services, AppIdentity app, FontTable fonts, bool scripted) : base(services)
     {
         _scripted = scripted;
         RaylibLog.Attach(Log);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint
                           | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
-        RL.InitWindow(DefaultWidth, DefaultHeight, Title);
+        RL.InitWindow(DefaultWidth, DefaultHeight, app.WindowTitle);
         if (!RL.IsWindowReady())
         {
             _audio?.Dispose();
@@ -71,10 +71,10 @@ public sealed unsafe class RaylibHost : GameHost
         RL.SetWindowMinSize(MinWidth, MinHeight);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
-        SetIcon();
+        if (app.Icon is { } icon) SetIcon(Path.Combine(services.AssetsRoot, icon));
         _glfw = GlfwBridge.TryAttach(Log);
         _input = new WindowInput(_glfw);
-        _renderer = new RaylibRenderer(services.AssetsRoot, Log);
+        _renderer = new RaylibRenderer(services.AssetsRoot, fonts, Log);
         World.Renderer = _renderer;
         services.Renderer = _renderer;
         Measure();
@@ -327,9 +327,8 @@ public sealed unsafe class RaylibHost : GameHost
         RL.EnableEventWaiting();
     }
 
-    private void SetIcon()
+    private void SetIcon(string path)
     {
-        var path = Path.Combine(Services.AssetsRoot, "icon.png");
         if (!File.Exists(path))
         {
             Log.Info($"Window icon {path} is missing; the window keeps the desktop's default icon.");

@@ -10,7 +10,7 @@ namespace Twinlink.Engine.Raylib;
 
 /// <summary>Draws the scene walk with raylib: every shape arrives with its local-to-design matrix, which is split into
 /// a centre, a scale per axis and a rotation, then mapped through the window's letterbox. Pictures are loaded once
-/// per file with mipmaps; text uses the bundled fonts at the pixel size it is shown at.</summary>
+/// per file with mipmaps; text uses the game's fonts at the pixel size it is shown at.</summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly Color Placeholder = new(150, 90, 170);
@@ -21,11 +21,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private float _dpi = 1f;
 
-    internal RaylibRenderer(string assetsRoot, Log log)
+    internal RaylibRenderer(string assetsRoot, FontTable fonts, Log log)
     {
         _log = log;
         _assetsRoot = assetsRoot;
-        _fonts = new FontCache(Path.Combine(assetsRoot, "fonts"), log);
+        _fonts = new FontCache(assetsRoot, fonts, log);
     }
 
     /// <summary>How the design space sits in the window now.</summary>
@@ -80,7 +80,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             p.Degrees, C(tint));
     }
 
-    public void DrawText(in Matrix3x2 world, Vector2 box, string text, FontStyle font, float fontSize, Color color,
+    public void DrawText(in Matrix3x2 world, Vector2 box, string text, FontRole font, float fontSize, Color color,
         TextAlign align)
     {
         if (text.Length == 0 || color.A == 0) return;
@@ -108,7 +108,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.DrawTextEx(face, text, at, size, 0f, C(color));
     }
 
-    public Vector2 MeasureText(string text, FontStyle font, float fontSize)
+    public Vector2 MeasureText(string text, FontRole font, float fontSize)
     {
         if (text.Length == 0) return new Vector2(0, fontSize);
         var scale = Box.Scale;

@@ -51,7 +51,7 @@ internal static class Program
                     return ExitNoInput;
                 }
             }
-            var paths = DataPaths.Resolve(options.DataDir);
+            var paths = DataPaths.Resolve(GameIdentity.App, options.DataDir);
             try
             {
                 Directory.CreateDirectory(paths.DataDir);
@@ -80,7 +80,7 @@ internal static class Program
         var seed = options.Seed ?? RandomSource.SeedFromClock();
         var person = script is null;
         var services = new HostServices(paths, seed, HostServices.DefaultAssetsRoot,
-            platform: person ? log => new DesktopPlatform(log) : null);
+            platform: person ? log => new DesktopPlatform(log, GameIdentity.App.Name) : null);
         GameHost? host = null;
         try
         {
@@ -93,7 +93,7 @@ internal static class Program
             host = options.Headless ? new HeadlessHost(services) : OpenWindow(services, scripted: !person);
             TwinlinkGame.Attach(host.World);
             host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
-            if (script is not null) return new ScriptDriver(host, script, Console.Out).Run();
+            if (script is not null) return new ScriptDriver(host, GameScript.Schema, script, Console.Out).Run();
             ((RaylibHost)host).RunInteractive();
             return 0;
         }
@@ -115,5 +115,6 @@ internal static class Program
     }
 
     // Kept apart so that a headless run never touches the window backend.
-    private static RaylibHost OpenWindow(HostServices services, bool scripted) => new(services, scripted: scripted);
+    private static RaylibHost OpenWindow(HostServices services, bool scripted) =>
+        new(services, GameIdentity.App, FontStyle.Table, scripted: scripted);
 }

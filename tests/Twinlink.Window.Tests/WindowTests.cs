@@ -70,7 +70,7 @@ public sealed class WindowTests(DisplayFixture display) : IClassFixture<DisplayF
         var dir = Path.Combine(Path.GetTempPath(), $"twinlink-layout-{Guid.NewGuid():N}");
         try
         {
-            var services = new HostServices(DataPaths.Resolve(dir), 1, HostServices.DefaultAssetsRoot,
+            var services = new HostServices(new DataPaths(dir, dir), 1, HostServices.DefaultAssetsRoot,
                 logToStandardError: false, logToFile: false);
             using var host = new HeadlessHost(services);
             TwinlinkGame.Attach(host.World);

@@ -8,28 +8,29 @@ using Twinlink.Engine.Storage;
 
 namespace Twinlink.Engine.Hosting;
 
-/// <summary>Where the game keeps its files. By default the desktop's folders: data under
-/// $XDG_DATA_HOME/twinlink (~/.local/share/twinlink), the log under $XDG_STATE_HOME/twinlink (~/.local/state/twinlink).
-/// A data folder given on the command line holds both.</summary>
-public sealed record DataPaths(string DataDir, string LogDir)
+/// <summary>Where the game keeps its files. By default the desktop's folders, under the folder the game names: data
+/// under $XDG_DATA_HOME (~/.local/share), the log under $XDG_STATE_HOME (~/.local/state). A data folder given on the
+/// command line holds both.</summary>
+public sealed record DataPaths(string DataDir, string LogDir, string LogFileName = DataPaths.DefaultLogFileName)
 {
-    public const string AppFolder = "twinlink";
+    /// <summary>The log file's name when none is given.</summary>
+    public const string DefaultLogFileName = "game.log";
 
     public string PreferencesFile => Path.Combine(DataDir, "preferences.json");
-    public string LogFile => Path.Combine(LogDir, "twinlink.log");
+    public string LogFile => Path.Combine(LogDir, LogFileName);
 
-    public static DataPaths Resolve(string? dataDirOverride, Func<string, string?>? env = null)
+    public static DataPaths Resolve(AppIdentity app, string? dataDirOverride, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrEmpty(dataDirOverride))
         {
             var dir = Path.GetFullPath(dataDirOverride);
-            return new DataPaths(dir, dir);
+            return new DataPaths(dir, dir, app.LogFileName);
         }
         var home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var data = Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share");
         var state = Absolute(env("XDG_STATE_HOME")) ?? Path.Combine(home, ".local", "state");
-        return new DataPaths(Path.Combine(data, AppFolder), Path.Combine(state, AppFolder));
+        return new DataPaths(Path.Combine(data, app.FolderName), Path.Combine(state, app.FolderName), app.LogFileName);
     }
 
     // The desktop's rules ignore relative folders in these variables.

@@ -47,13 +47,16 @@ public sealed class ScriptDriver
     };
 
     private readonly GameHost _host;
+    private readonly ScriptSchema _schema;
     private readonly TextReader _input;
     private readonly TextWriter _output;
     private bool _anyRefused;
 
-    public ScriptDriver(GameHost host, TextReader input, TextWriter output)
+    /// <param name="schema">The game's dump members and tap words.</param>
+    public ScriptDriver(GameHost host, ScriptSchema schema, TextReader input, TextWriter output)
     {
         _host = host;
+        _schema = schema;
         _input = input;
         _output = output;
     }
@@ -153,7 +156,7 @@ public sealed class ScriptDriver
             "type" => TypeText(ref args),
             "setpref" => SetPref(ref args),
             "delpref" => DeletePref(ref args),
-            "dump" => Answer(ref args, "dump", () => ScriptScene.Dump(World)),
+            "dump" => Answer(ref args, "dump", () => ScriptScene.Dump(World, _schema)),
             "prefs" => Answer(ref args, "prefs", Prefs),
             "log" => Answer(ref args, "log", DrainLog),
             "screenshot" => Screenshot(ref args),
@@ -198,13 +201,13 @@ public sealed class ScriptDriver
     {
         if (!int.TryParse(args.Word(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var x)
             || !int.TryParse(args.Word(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var y))
-            return "tap needs the view coordinates of a tile, for example \"tap 3 2\"";
+            return $"tap needs the view coordinates of a {_schema.TapTarget}, for example \"tap 3 2\"";
         if (args.End("tap") is { } extra) return extra;
-        var board = ScriptScene.Active<ITapTargets>(World).FirstOrDefault();
-        if (board is null) return "no active board controller takes taps in this scene";
-        var tile = board.TileAt(x, y);
-        if (!tile.Alive() || !tile!.ActiveInHierarchy) return $"no tile view stands at ({x}, {y})";
-        var centre = tile.Transform.WorldCenter;
+        var targets = ScriptScene.Active<ITapTargets>(World).FirstOrDefault();
+        if (targets is null) return $"no active {_schema.TapHolder} takes taps in this scene";
+        var target = targets.TargetAt(x, y);
+        if (!target.Alive() || !target!.ActiveInHierarchy) return $"no {_schema.TapTarget} stands at ({x}, {y})";
+        var centre = target.Transform.WorldCenter;
         World.Input.Pointer(PointerAction.Down, centre);
         World.Input.Pointer(PointerAction.Up, centre);
         return RunFrames(1);
@@ -213,7 +216,7 @@ public sealed class ScriptDriver
     private string? Click(ref ScriptLine args)
     {
         var handler = args.Word();
-        if (handler is null) return "click needs the name of a handler, for example \"click BtnStartClick\"";
+        if (handler is null) return "click needs the name of a handler, for example \"click OnOkClick\"";
         if (args.End("click") is { } extra) return extra;
         Selectable? bound = null;
         foreach (var obj in ScriptScene.ActiveObjects(World))
@@ -273,7 +276,7 @@ public sealed class ScriptDriver
     private string? TypeText(ref ScriptLine args)
     {
         var fieldName = args.Word();
-        if (fieldName is null) return "type needs the name of a field, for example \"type lbName Alice\"";
+        if (fieldName is null) return "type needs the name of a field, for example \"type nameField Alice\"";
         var text = args.Rest();
         var field = ScriptScene.InputFieldNamed(World, fieldName);
         if (field is null) return $"no active component holds an input field named {fieldName}";
@@ -283,7 +286,7 @@ public sealed class ScriptDriver
 
     private string? SetPref(ref ScriptLine args)
     {
-        const string usage = "setpref needs a key, a type and a value, for example \"setpref SoundVolume float 0.5\"";
+        const string usage = "setpref needs a key, a type and a value, for example \"setpref Volume float 0.5\"";
         var key = args.Word();
         var kind = args.Word();
         if (key is null || kind is null) return usage;

@@ -10,13 +10,6 @@ namespace Twinlink.Engine.Hosting;
 /// (the scene first, then the keep-alive objects), the label and input-field references they hold, and the dump.</summary>
 internal static class ScriptScene
 {
-    /// <summary>Every member of the dump, in its order.</summary>
-    public static readonly string[] DumpMembers =
-    [
-        "scene", "state", "mode", "level", "score", "search", "reset", "time", "timeBar", "canClick", "lastClick",
-        "cols", "rows", "matrix", "path", "tiles", "lines", "windows", "labels", "audio",
-    ];
-
     private static readonly ConcurrentDictionary<Type, WidgetField[]> FieldsByType = new();
 
     /// <summary>Every enabled component of an object active in the hierarchy, in tree order.</summary>
@@ -71,36 +64,40 @@ internal static class ScriptScene
         return null;
     }
 
-    /// <summary>The whole dump: every member null, then the scene's name, what each dump source knows, the open
-    /// dialogs and the texts of every label and input field.</summary>
-    public static JsonObject Dump(World world)
+    /// <summary>The whole dump: every member of <paramref name="schema"/> null, in its order, then what each dump
+    /// source knows, then the members the driver reads from the world.</summary>
+    public static JsonObject Dump(World world, ScriptSchema schema)
     {
         var state = new JsonObject();
-        foreach (var member in DumpMembers) state[member] = null;
-        state["scene"] = world.Scenes.ActiveScene;
-        var components = ActiveComponents(world);
-        foreach (var c in components)
-            if (c is IDumpSource source) source.Dump(state);
-        state["windows"] = new JsonArray([.. ActiveObjects(world).Where(o => o.IsDialog).Select(o => (JsonNode?)o.Name)]);
-        var labels = new JsonObject();
-        foreach (var c in components)
+        foreach (var member in schema.Members) state[member.Name] = null;
+        foreach (var source in Active<IDumpSource>(world)) source.Dump(state);
+        foreach (var member in schema.Members)
+            if (member.Reading is { } reading) state[member.Name] = reading(world);
+        return state;
+    }
+
+    /// <summary>The texts of every label and input field of the active components, by field name; the first
+    /// component in tree order holding a name gives its text.</summary>
+    public static JsonObject WidgetTexts(World world)
+    {
+        var texts = new JsonObject();
+        foreach (var c in ActiveComponents(world))
         {
             foreach (var w in WidgetFields(c.GetType()))
             {
-                if (labels.ContainsKey(w.Name)) continue;
+                if (texts.ContainsKey(w.Name)) continue;
                 switch (w.Field.GetValue(c))
                 {
                     case Label { IsAlive: true } label:
-                        labels[w.Name] = label.Text;
+                        texts[w.Name] = label.Text;
                         break;
                     case InputField { IsAlive: true } input:
-                        labels[w.Name] = input.Text;
+                        texts[w.Name] = input.Text;
                         break;
                 }
             }
         }
-        state["labels"] = labels;
-        return state;
+        return texts;
     }
 
     private static IEnumerable<GameObject> Roots(World world)

@@ -44,7 +44,7 @@ public sealed class World
     /// <summary>The folder holding the game's pictures, fonts and sounds.</summary>
     public string AssetsRoot { get; }
 
-    /// <summary>The full path of a file under the assets folder, for example <c>Asset("tiles", "00-dog-face.png")</c>.</summary>
+    /// <summary>The full path of a file under the assets folder, for example <c>Asset("pictures", "sun.png")</c>.</summary>
     public string Asset(params string[] parts) => Path.Combine([AssetsRoot, .. parts]);
 
     public GameClock Clock { get; }

@@ -56,11 +56,12 @@ public sealed class RecordingPlatform(Log log) : IPlatform
 
 /// <summary>The desktop: addresses go to the desktop's opener as a single argument (never through a shell), and
 /// "never sleep" holds an idle inhibitor while the game runs, where the desktop offers one. Both helpers are started
-/// by their absolute paths from <see cref="HelperPrograms"/>; a helper that is not found is skipped with a log line.</summary>
-public sealed class DesktopPlatform(Log log, HelperPrograms helpers) : IPlatform, IDisposable
+/// by their absolute paths from <see cref="HelperPrograms"/>; a helper that is not found is skipped with a log line.
+/// The inhibitor names the program as <paramref name="appName"/>.</summary>
+public sealed class DesktopPlatform(Log log, HelperPrograms helpers, string appName) : IPlatform, IDisposable
 {
-    public DesktopPlatform(Log log)
-        : this(log, HelperPrograms.FromEnvironment())
+    public DesktopPlatform(Log log, string appName)
+        : this(log, HelperPrograms.FromEnvironment(), appName)
     {
     }
 
@@ -126,7 +127,7 @@ public sealed class DesktopPlatform(Log log, HelperPrograms helpers) : IPlatform
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { "--what=idle", "--who=Twinlink", "--why=A game is in play", "--mode=block", sleep, "infinity" })
+            foreach (var a in new[] { "--what=idle", $"--who={appName}", "--why=A game is in play", "--mode=block", sleep, "infinity" })
                 start.ArgumentList.Add(a);
             _inhibitor = Process.Start(start);
         }

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Twinlink.Engine.Rendering;
 
-/// <summary>The fonts bundled with the game.</summary>
-public enum FontStyle
-{
-    /// <summary>Rounded bold face for titles and buttons.</summary>
-    Title,
-    /// <summary>Plain text face.</summary>
-    Body,
-    /// <summary>Bold text face.</summary>
-    BodyBold,
-}
-
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A picture file, loaded once by the backend the first time it is drawn.</summary>
@@ -35,11 +24,11 @@ public interface IRenderer
     void DrawSprite(in Matrix3x2 world, Vector2 size, Sprite sprite, Color tint, Vector4 uv);
 
     /// <summary>Text in a box of the given size, vertically centred, aligned horizontally.</summary>
-    void DrawText(in Matrix3x2 world, Vector2 box, string text, FontStyle font, float fontSize, Color color,
+    void DrawText(in Matrix3x2 world, Vector2 box, string text, FontRole font, float fontSize, Color color,
         TextAlign align);
 
     /// <summary>The size of a line of text in local units.</summary>
-    Vector2 MeasureText(string text, FontStyle font, float fontSize);
+    Vector2 MeasureText(string text, FontRole font, float fontSize);
 }
 
 /// <summary>Measures text without a font, for hosts that draw nothing.</summary>
@@ -50,9 +39,9 @@ public sealed class NullRenderer : IRenderer
 
     public void DrawSprite(in Matrix3x2 world, Vector2 size, Sprite sprite, Color tint, Vector4 uv) { }
 
-    public void DrawText(in Matrix3x2 world, Vector2 box, string text, FontStyle font, float fontSize, Color color,
+    public void DrawText(in Matrix3x2 world, Vector2 box, string text, FontRole font, float fontSize, Color color,
         TextAlign align) { }
 
-    public Vector2 MeasureText(string text, FontStyle font, float fontSize) =>
+    public Vector2 MeasureText(string text, FontRole font, float fontSize) =>
         new(text.Length * fontSize * 0.55f, fontSize);
 }

@@ -32,7 +32,7 @@ public sealed class InputField : Selectable, IDrawable, IWantsFrames
     /// modifiers, a flag each count one); 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public float FontSize { get; set; } = 28f;
-    public FontStyle Font { get; set; } = FontStyle.Body;
+    public FontRole Font { get; set; }
     public Color TextColor { get; set; } = new(40, 40, 50);
     public Color PlaceholderColor { get; set; } = new(120, 120, 135);
     public Color Background { get; set; } = new(255, 255, 255, 235);

@@ -15,7 +15,7 @@ public sealed class Label : Graphic
     }
 
     public float FontSize { get; set; } = 28f;
-    public FontStyle Font { get; set; } = FontStyle.Body;
+    public FontRole Font { get; set; }
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     /// <summary>A soft drop shadow under the text, offset down by this many units (0 for none).</summary>

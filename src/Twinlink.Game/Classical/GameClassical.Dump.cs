@@ -34,6 +34,8 @@ public sealed partial class GameClassical : IDumpSource, ITapTargets
         return grid[x, y]?.GameObject;
     }
 
+    GameObject? ITapTargets.TargetAt(int x, int y) => TileAt(x, y);
+
     private JsonArray MatrixNode()
     {
         var matrix = Matrix;

@@ -389,6 +389,8 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         x >= 0 && x < PicturePiece.GetLength(0) && y >= 0 && y < PicturePiece.GetLength(1)
         && PicturePiece[x, y].Alive() ? PicturePiece[x, y].GameObject : null;
 
+    GameObject? ITapTargets.TargetAt(int x, int y) => TileAt(x, y);
+
     /// <summary>Closing the window during play keeps the game, as leaving for the menu does.</summary>
     public void OnApplicationQuit()
     {

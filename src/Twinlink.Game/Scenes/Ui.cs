@@ -63,7 +63,7 @@ public static class Ui
     }
 
     public static Label Label(SceneBuilder b, Transform parent, string name, string text, Vector2 pos, Vector2 size,
-        float fontSize = 28f, FontStyle font = FontStyle.Body, Color? color = null, TextAlign align = TextAlign.Center)
+        float fontSize = 28f, FontRole font = default, Color? color = null, TextAlign align = TextAlign.Center)
     {
         var go = Element(b, parent, name, pos, size);
         var label = go.AddComponent<Label>();

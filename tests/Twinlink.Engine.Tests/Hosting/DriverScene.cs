@@ -9,12 +9,20 @@ using Twinlink.Engine.UI;
 namespace Twinlink.Engine.Tests.Hosting;
 
 /// <summary>A small scene for the script driver: a panel holding labels and an input field, two buttons named after
-/// their handlers (one switched off), two tile views that a tap reaches, an open and a closed dialog, and an overlay
-/// that survives scene changes.</summary>
+/// their handlers (one switched off), two tiles that a tap reaches, an open and a closed dialog, and an overlay
+/// that survives scene changes; and the schema of its dump, which mixes the panel's members with the driver's.</summary>
 public static class DriverScene
 {
     public const string Name = "Test";
     public const string Other = "Other";
+
+    public static readonly ScriptSchema Schema = new ScriptSchema(tapHolder: "test panel", tapTarget: "test tile")
+        .Read("scene", DumpReadings.SceneName)
+        .FromSources("level", "score", "mode")
+        .Read("dialogs", DumpReadings.OpenDialogs)
+        .FromSources("time", "lastClick")
+        .Read("texts", DumpReadings.WidgetTexts)
+        .FromSources("audio");
 
     public static void Register(SceneManager scenes)
     {
@@ -77,7 +85,7 @@ public static class DriverScene
     }
 }
 
-/// <summary>The scene's controller: a dump source and a board whose tile views stand at (0, 0) and (1, 0).</summary>
+/// <summary>The scene's controller: a dump source and tap targets, its tiles standing at (0, 0) and (1, 0).</summary>
 public sealed class TestPanel : Component, IDumpSource, ITapTargets
 {
     public Label? lbTitle;
@@ -115,10 +123,10 @@ public sealed class TestPanel : Component, IDumpSource, ITapTargets
         state["lastClick"] = new JsonArray(1, 0);
     }
 
-    public GameObject? TileAt(int x, int y) => y == 0 && x >= 0 && x < tiles.Count ? tiles[x].GameObject : null;
+    public GameObject? TargetAt(int x, int y) => y == 0 && x >= 0 && x < tiles.Count ? tiles[x].GameObject : null;
 }
 
-/// <summary>A tile view that counts the clicks the pointer gives it.</summary>
+/// <summary>A tile that counts the clicks the pointer gives it.</summary>
 public sealed class TestTile : Selectable
 {
     public int clicks;

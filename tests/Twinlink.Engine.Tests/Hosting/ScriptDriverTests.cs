@@ -5,12 +5,6 @@ namespace Twinlink.Engine.Tests.Hosting;
 
 public sealed class ScriptDriverTests : IDisposable
 {
-    private static readonly string[] DumpMembers =
-    [
-        "scene", "state", "mode", "level", "score", "search", "reset", "time", "timeBar", "canClick", "lastClick",
-        "cols", "rows", "matrix", "path", "tiles", "lines", "windows", "labels", "audio",
-    ];
-
     private readonly ScriptHost run = new();
 
     public void Dispose() => run.Dispose();
@@ -18,29 +12,36 @@ public sealed class ScriptDriverTests : IDisposable
     private JsonObject Dump() => JsonNode.Parse(run.Answer("dump"))!.AsObject();
 
     [Fact]
-    public void DumpHasEveryMemberInOrderWithTheSceneTheSourcesTheOpenDialogsAndTheLabels()
+    public void DumpHasTheSchemasMembersInOrderWithTheSceneTheSourcesTheOpenDialogsAndTheTexts()
     {
-        var line = run.Answer("dump");
-        var dump = JsonNode.Parse(line)!.AsObject();
+        Assert.Equal(
+            """{"scene":"Test","level":1,"score":0,"mode":null,"dialogs":["pauseWindows"],"time":12.5,"lastClick":[1,0]"""
+            + ""","texts":{"lbTitle":"Hello","lbName":"","lbScore":"Score: 0","lbToast":"Saved"},"audio":null}""",
+            run.Answer("dump"));
+    }
 
-        Assert.Equal(DumpMembers, dump.Select(m => m.Key));
-        Assert.StartsWith("""{"scene":"Test","state":null,"mode":null,"level":1,"score":0,""", line);
-        Assert.Contains(""","time":12.5,"timeBar":null,"canClick":null,"lastClick":[1,0],"cols":null,""", line);
-        Assert.EndsWith(""","windows":["pauseWindows"],"labels":{"lbTitle":"Hello","lbName":"","lbScore":"Score: 0","lbToast":"Saved"},"audio":null}""", line);
+    [Fact]
+    public void ASchemaRefusesAMemberNamedTwice()
+    {
+        var schema = new ScriptSchema("panel", "tile").FromSources("level");
+
+        Assert.Throws<ArgumentException>(() => schema.FromSources("score", "level"));
+        Assert.Throws<ArgumentException>(() => schema.Read("level", DumpReadings.SceneName));
+        Assert.Equal(["level"], schema.Members.Select(m => m.Name));
     }
 
     [Fact]
     public void DumpFollowsTheDialogsAndTheSceneAsTheyChange()
     {
         run.Answer("click BtnResumeClick\nframes 1\ndump");
-        Assert.Empty(Dump()["windows"]!.AsArray());
+        Assert.Empty(Dump()["dialogs"]!.AsArray());
 
         run.Host.World.Scenes.LoadScene(DriverScene.Other);
         var dump = JsonNode.Parse(run.Answer("frames 1\ndump"))!.AsObject();
 
         Assert.Equal("Other", (string?)dump["scene"]);
         Assert.Null(dump["level"]);
-        Assert.Equal("""{"lbTitle":"Overlay","lbToast":"Saved"}""", dump["labels"]!.ToJsonString());
+        Assert.Equal("""{"lbTitle":"Overlay","lbToast":"Saved"}""", dump["texts"]!.ToJsonString());
     }
 
     [Fact]
@@ -77,7 +78,7 @@ public sealed class ScriptDriverTests : IDisposable
     }
 
     [Fact]
-    public void TapReachesTheTileViewThroughThePointer()
+    public void TapReachesTheTargetThroughThePointer()
     {
         var before = run.Frame;
 
@@ -88,17 +89,18 @@ public sealed class ScriptDriverTests : IDisposable
     }
 
     [Fact]
-    public void TapRefusesWhereNoTileViewIsShownOrNoBoardTakesTaps()
+    public void TapRefusesInTheSchemasWordsWhereNoTargetIsShownOrNothingTakesTaps()
     {
         run.Panel.tiles[0].GameObject.SetActive(false);
         var (exit, lines) = run.Run("tap 0 0\ntap 7 7");
 
         Assert.Equal(2, exit);
-        Assert.All(lines, l => Assert.Contains("no tile view stands at", l));
+        Assert.Equal(["no test tile stands at (0, 0)", "no test tile stands at (7, 7)"],
+            lines.Select(l => ((string)JsonNode.Parse(l)!["error"]!)[8..]));
         Assert.Equal(0, run.Panel.tiles[0].clicks);
 
         run.Panel.Enabled = false;
-        Assert.Contains("no active board controller", Assert.Single(run.Run("tap 1 0").Lines));
+        Assert.Contains("no active test panel takes taps in this scene", Assert.Single(run.Run("tap 1 0").Lines));
     }
 
     [Theory]
@@ -120,7 +122,7 @@ public sealed class ScriptDriverTests : IDisposable
     [Fact]
     public void TypeSetsTheInputFieldHeldInTheNamedComponentField()
     {
-        var labels = (Func<JsonNode>)(() => Dump()["labels"]!);
+        var labels = (Func<JsonNode>)(() => Dump()["texts"]!);
 
         run.Answer("type lbName Alice  Smith \ndump");
         Assert.Equal("Alice  Smith ", (string?)labels()["lbName"]);
@@ -189,7 +191,7 @@ public sealed class ScriptDriverTests : IDisposable
     [InlineData("wait 99999999999", "is more than the hour of game time")]
     [InlineData("wait 3600.02", "is more than the hour of game time")]
     [InlineData("frames 216001", "is more than the 216000 frames")]
-    [InlineData("tap 1", "tap needs the view coordinates")]
+    [InlineData("tap 1", "tap needs the view coordinates of a test tile")]
     [InlineData("tap a b", "tap needs the view coordinates")]
     [InlineData("click", "click needs the name of a handler")]
     [InlineData("key", "key needs the name of a key")]
@@ -259,7 +261,7 @@ public sealed class ScriptDriverTests : IDisposable
         using var endless = new StreamReader(new EndlessStream((byte)'x'));
         var output = new StringWriter();
 
-        var exit = new ScriptDriver(run.Host, endless, output).Run();
+        var exit = new ScriptDriver(run.Host, DriverScene.Schema, endless, output).Run();
 
         Assert.Equal(2, exit);
         var error = (string)JsonNode.Parse(output.ToString())!["error"]!;
@@ -310,7 +312,7 @@ public sealed class ScriptDriverTests : IDisposable
     {
         var input = new LineFeed();
         var output = new LineSink();
-        var driving = Task.Run(() => new ScriptDriver(run.Host, input, output).Run());
+        var driving = Task.Run(() => new ScriptDriver(run.Host, DriverScene.Schema, input, output).Run());
 
         input.Send("dump");
         Assert.StartsWith("""{"scene":"Test",""", output.Next());

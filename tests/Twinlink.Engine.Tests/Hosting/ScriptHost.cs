@@ -10,7 +10,7 @@ public sealed class ScriptHost : IDisposable
 
     public ScriptHost(Func<HostServices, GameHost>? makeHost = null)
     {
-        var services = new HostServices(DataPaths.Resolve(_folder), seed: 1, assetsRoot: _folder,
+        var services = new HostServices(new DataPaths(_folder, _folder), seed: 1, assetsRoot: _folder,
             logToStandardError: false, logToFile: false);
         Host = makeHost?.Invoke(services) ?? new HeadlessHost(services);
         Host.Boot(DriverScene.Register, DriverScene.Name);
@@ -27,7 +27,7 @@ public sealed class ScriptHost : IDisposable
     public (int Exit, string[] Lines) Run(string script)
     {
         var output = new StringWriter { NewLine = "\n" };
-        var exit = new ScriptDriver(Host, new StringReader(script), output).Run();
+        var exit = new ScriptDriver(Host, DriverScene.Schema, new StringReader(script), output).Run();
         return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

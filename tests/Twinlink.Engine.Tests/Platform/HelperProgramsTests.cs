@@ -79,7 +79,7 @@ public sealed class HelperProgramsTests : IDisposable
         var sink = new MemoryLogSink();
         log.AddSink(sink);
 
-        using (var platform = new DesktopPlatform(log, new HelperPrograms("." + Path.PathSeparator + working, working, Folder("program"))))
+        using (var platform = new DesktopPlatform(log, new HelperPrograms("." + Path.PathSeparator + working, working, Folder("program")), "Test"))
         {
             platform.SleepTimeout = SleepTimeout.NeverSleep;
             Thread.Sleep(200);
@@ -99,13 +99,15 @@ public sealed class HelperProgramsTests : IDisposable
         var sleep = Plant(bin, "sleep", "exit 0");
         var log = new Log();
 
-        using (var platform = new DesktopPlatform(log, new HelperPrograms(bin, Folder("working"), Folder("program"))))
+        using (var platform = new DesktopPlatform(log, new HelperPrograms(bin, Folder("working"), Folder("program")), "Test"))
         {
             platform.SleepTimeout = SleepTimeout.NeverSleep;
             for (var i = 0; i < 100 && !File.Exists(marker); i++) Thread.Sleep(50);
         }
 
         Assert.True(File.Exists(marker), "the inhibitor did not run");
-        Assert.Contains($" {sleep} infinity", File.ReadAllText(marker));
+        var arguments = File.ReadAllText(marker);
+        Assert.Contains($" {sleep} infinity", arguments);
+        Assert.Contains("--who=Test ", arguments);
     }
 }

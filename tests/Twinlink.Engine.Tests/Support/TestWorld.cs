@@ -16,7 +16,7 @@ public sealed class TestWorld : IDisposable
     public TestWorld()
     {
         Folder = Path.Combine(Path.GetTempPath(), "twinlink-world-" + Guid.NewGuid().ToString("N"));
-        var services = new HostServices(DataPaths.Resolve(Folder), seed: 1, assetsRoot: Folder,
+        var services = new HostServices(new DataPaths(Folder, Folder), seed: 1, assetsRoot: Folder,
             logToStandardError: false, logToFile: false);
         _host = new HeadlessHost(services);
     }

@@ -1,0 +1,66 @@
+using System.Text.Json.Nodes;
+using Twinlink.Engine.Objects;
+
+namespace Twinlink.Engine.Hosting;
+
+/// <summary>The game's side of the script interface: the members of the dump in their order, with what fills each,
+/// and the words the <c>tap</c> command's refusals use. A member read from the world (for example with one of the
+/// <see cref="DumpReadings"/>) is filled by the driver, after the scene's dump sources; every other member is left to
+/// the dump sources. A schema is never changed: each added member makes a new one.</summary>
+public sealed class ScriptSchema
+{
+    private readonly DumpMember[] _members;
+
+    /// <param name="tapHolder">What takes taps, as in "no active board controller takes taps in this scene".</param>
+    /// <param name="tapTarget">What a tap reaches, as in "no tile view stands at (3, 2)".</param>
+    public ScriptSchema(string tapHolder, string tapTarget)
+        : this(tapHolder, tapTarget, [])
+    {
+    }
+
+    private ScriptSchema(string tapHolder, string tapTarget, DumpMember[] members)
+    {
+        TapHolder = tapHolder;
+        TapTarget = tapTarget;
+        _members = members;
+    }
+
+    public string TapHolder { get; }
+    public string TapTarget { get; }
+
+    /// <summary>Every member of the dump, in its order.</summary>
+    public IReadOnlyList<DumpMember> Members => _members;
+
+    /// <summary>This schema with members filled by the scene's dump sources added at the end.</summary>
+    public ScriptSchema FromSources(params string[] names) =>
+        names.Aggregate(this, static (schema, name) => schema.With(new DumpMember(name, null)));
+
+    /// <summary>This schema with a member the driver fills from the world added at the end.</summary>
+    public ScriptSchema Read(string name, Func<World, JsonNode?> reading) => With(new DumpMember(name, reading));
+
+    private ScriptSchema With(DumpMember member)
+    {
+        if (_members.Any(m => m.Name == member.Name))
+            throw new ArgumentException($"the dump already has a member named \"{member.Name}\"", nameof(member));
+        return new ScriptSchema(TapHolder, TapTarget, [.. _members, member]);
+    }
+}
+
+/// <summary>One member of the dump: its name, and the reading the driver fills it with, or null when the scene's dump
+/// sources fill it.</summary>
+public sealed record DumpMember(string Name, Func<World, JsonNode?>? Reading);
+
+/// <summary>What the driver can read from any scene for the dump.</summary>
+public static class DumpReadings
+{
+    /// <summary>The active scene's name.</summary>
+    public static JsonNode? SceneName(World world) => world.Scenes.ActiveScene;
+
+    /// <summary>The names of the objects now switched on that the scene marks as dialogs, in tree order.</summary>
+    public static JsonNode? OpenDialogs(World world) =>
+        new JsonArray([.. ScriptScene.ActiveObjects(world).Where(o => o.IsDialog).Select(o => (JsonNode?)o.Name)]);
+
+    /// <summary>The text of every label and input field the scene's active components hold, by the name of the field
+    /// that holds it; where two components use one name, the first in tree order.</summary>
+    public static JsonNode? WidgetTexts(World world) => ScriptScene.WidgetTexts(world);
+}

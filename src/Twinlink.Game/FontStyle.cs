@@ -1,0 +1,18 @@
+using Twinlink.Engine.Rendering;
+
+namespace Twinlink.Game;
+
+/// <summary>The game's faces: a rounded bold face for titles and buttons, the plain text face (the default) and a
+/// bold text face; and the table of the files that draw them, bundled under assets/fonts.</summary>
+public static class FontStyle
+{
+    public static readonly FontRole Title = new(nameof(Title));
+    public static readonly FontRole Body = FontRole.Default;
+    public static readonly FontRole BodyBold = new(nameof(BodyBold));
+
+    public static readonly FontTable Table = new("fonts/NotoSans-Regular.ttf", new Dictionary<FontRole, string>
+    {
+        [Title] = "fonts/Quicksand-Bold.ttf",
+        [BodyBold] = "fonts/NotoSans-Bold.ttf",
+    });
+}

@@ -1,0 +1,17 @@
+using Twinlink.Engine.Hosting;
+
+namespace Twinlink.Game;
+
+/// <summary>The game's script interface: the dump's members in their order (the scene's name, what the play shell,
+/// the board controller and the sound manager report, the open dialogs and the label texts), and the board
+/// controller's tile views as what a tap reaches.</summary>
+public static class GameScript
+{
+    public static readonly ScriptSchema Schema = new ScriptSchema(tapHolder: "board controller", tapTarget: "tile view")
+        .Read("scene", DumpReadings.SceneName)
+        .FromSources("state", "mode", "level", "score", "search", "reset", "time", "timeBar", "canClick", "lastClick",
+            "cols", "rows", "matrix", "path", "tiles", "lines")
+        .Read("windows", DumpReadings.OpenDialogs)
+        .Read("labels", DumpReadings.WidgetTexts)
+        .FromSources("audio");
+}
