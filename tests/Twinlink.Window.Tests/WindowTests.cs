@@ -15,7 +15,7 @@ public sealed class WindowTests(DisplayFixture display) : IClassFixture<DisplayF
     private const string StartHandler = "BtnStartClick";
 
     [SkippableFact]
-    public void The_menu_shows_in_the_window_and_its_screenshot_is_a_real_picture()
+    public void The_menu_shows_in_the_window_with_the_games_fonts_and_icon_and_its_screenshot_is_a_real_picture()
     {
         Needs.Met(display.SkipReason);
         using var game = new GameProcess(display.Display!);
@@ -24,6 +24,9 @@ public sealed class WindowTests(DisplayFixture display) : IClassFixture<DisplayF
         var path = Path.Combine(game.DataDir, "shots", "menu.png");
         game.Send($"screenshot {path}");
         game.Ask("dump");
+        var log = game.Ask("log")["log"]!.AsArray().Select(e => (string)e!["text"]!).ToList();
+
+        Assert.DoesNotContain(log, l => l.Contains("uses the built-in font") || l.Contains("default icon"));
 
         var png = Png.Read(File.ReadAllBytes(path));
         Assert.True(png.Width >= 640 && png.Height >= 360, $"a {png.Width} x {png.Height} picture");

@@ -11,8 +11,9 @@ public sealed class ScriptSchema
 {
     private readonly DumpMember[] _members;
 
-    /// <param name="tapHolder">What takes taps, as in "no active board controller takes taps in this scene".</param>
-    /// <param name="tapTarget">What a tap reaches, as in "no tile view stands at (3, 2)".</param>
+    /// <param name="tapHolder">What takes taps, in "no active {tapHolder} takes taps in this scene".</param>
+    /// <param name="tapTarget">What a tap reaches, in "no {tapTarget} stands at (3, 2)" and "tap needs the view
+    /// coordinates of a {tapTarget}".</param>
     public ScriptSchema(string tapHolder, string tapTarget)
         : this(tapHolder, tapTarget, [])
     {
