@@ -63,8 +63,10 @@ public sealed class SoakTests(ITestOutputHelper output)
             var reached = run.Play(FreeBoardRemoval, dump =>
             {
                 var (rows, cols) = GameBoard.Instance!.Maxima;
-                if (largestAt is null && (int)dump["cols"]! == cols && (int)dump["rows"]! == rows) largestAt = (int)dump["level"]!;
-                return (int)dump["level"]! > largestAt + extraLevels;
+                var level = (int)dump["level"]!;
+                if (largestAt is null && (int)dump["cols"]! == cols && (int)dump["rows"]! == rows) largestAt = level;
+                Assert.True(largestAt is not null || level < 30, $"seed {seed}: the {mode} board is still not {cols} x {rows} on level {level}");
+                return level > largestAt + extraLevels;
             });
             run.Report($"free board {mode}, {StressForm.Name} form, seed {seed}: largest size from level {largestAt}, reached level {reached}");
             if (run.TimedOut) return;
