@@ -218,15 +218,18 @@ internal sealed class FuzzRun
         if (Scene is { } now) ScenesEntered[now] = ScenesEntered.GetValueOrDefault(now) + 1;
     }
 
-    /// <summary>The menu's continue; half the time the saved game is first given only a few seconds, so that its
-    /// time runs out soon and the finish dialogs and the high scores get played.</summary>
+    /// <summary>The menu's continue. A third of the time the saved game is first given only a few seconds, so that
+    /// its time runs out soon and the finish dialogs and the high scores get played; a third of the time it is moved
+    /// to another level, so that its tiles slide another way.</summary>
     private string[] Continue()
     {
         var prefs = _game.World.Prefs;
-        if (_random.Next(2) == 0 || !prefs.HasKey("save")
+        var change = _random.Next(3);
+        if (change == 0 || !prefs.HasKey("save")
             || !JsonRecord.TryRead(prefs.GetString("save"), out UserData? data, out _) || data is null)
             return ["click btnContinue_Click"];
-        data.Time = _random.Next(1, 6);
+        if (change == 1) data.Time = _random.Next(1, 6);
+        else data.Level = _random.Next(2, 19);
         return [$"setpref save string {JsonRecord.Write(data)}", "click btnContinue_Click"];
     }
 
