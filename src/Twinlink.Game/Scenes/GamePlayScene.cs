@@ -56,7 +56,7 @@ public static class GamePlayScene
         BuildPause(b, root, game);
         BuildRateUs(b, root, game);
         var (nameField, saveButton) = BuildFinish(b, root, game);
-        BuildNotice(b, root, game);
+        (game.objNoti, game.txtNoti) = Ui.Notice(b, root);
         return new PlayShell(game, nameField, saveButton);
     }
 
@@ -163,22 +163,6 @@ public static class GamePlayScene
         Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), game.btnFinishNo_Click, "No", new Vector2(110, -222),
             new Vector2(190, 64), ButtonStyle.Danger);
         return (name, save);
-    }
-
-    private static void BuildNotice(SceneBuilder b, Transform root, MainGame game)
-    {
-        var notice = b.Create("objNoti", root);
-        notice.IsDialog = true;
-        notice.Transform.LocalPosition = new Vector3(0, -295, 0);
-        notice.Transform.Size = new Vector2(520, 72);
-        Ui.Image(b, notice.Transform, "Shadow", new Vector2(0, -5), new Vector2(520, 72), Theme.Shadow, radius: 36)
-            .RaycastTarget = false;
-        Ui.Image(b, notice.Transform, "Face", Vector2.Zero, new Vector2(520, 72), Theme.Secondary, radius: 36)
-            .RaycastTarget = false;
-        game.txtNoti = Ui.Label(b, notice.Transform, "txtNoti", "", Vector2.Zero, new Vector2(490, 60), 28,
-            FontStyle.BodyBold, Color.White);
-        notice.SetActive(false);
-        game.objNoti = notice;
     }
 
     /// <summary>A dialog panel at its hidden resting place: off to the left and transparent.</summary>

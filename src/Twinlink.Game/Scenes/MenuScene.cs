@@ -8,8 +8,8 @@ using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
 
-/// <summary>The menu screen: the title between two matching tiles, the main buttons, the switches, and the
-/// high-score and free-board dialogs.</summary>
+/// <summary>The menu screen: the title between two matching tiles, the main buttons, the switches, the
+/// high-score and free-board dialogs, and the notice line.</summary>
 public static class MenuScene
 {
     public const int HighScoreRows = 8;
@@ -48,6 +48,7 @@ public static class MenuScene
 
         menu.highScoreWindows = BuildHighScores(b, root, menu);
         menu.freeBoardWindows = BuildFreeBoard(b, root, menu);
+        (menu.objNoti, menu.txtNoti) = Ui.Notice(b, root);
         SoundManager.Create(b);
     }
 

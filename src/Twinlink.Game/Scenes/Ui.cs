@@ -111,6 +111,25 @@ public static class Ui
         return go;
     }
 
+    /// <summary>The notice line at the bottom of a screen, switched off, marked as a notice and named after its field
+    /// ("objNoti"), with its label ("txtNoti"). Nothing in it takes a click, so what lies under it stays in reach.</summary>
+    public static (GameObject Notice, Label Text) Notice(SceneBuilder b, Transform parent)
+    {
+        var notice = b.Create("objNoti", parent);
+        notice.IsDialog = true;
+        notice.Transform.LocalPosition = new Vector3(0, -295, 0);
+        notice.Transform.Size = new Vector2(520, 72);
+        Image(b, notice.Transform, "Shadow", new Vector2(0, -5), new Vector2(520, 72), Theme.Shadow, radius: 36)
+            .RaycastTarget = false;
+        Image(b, notice.Transform, "Face", Vector2.Zero, new Vector2(520, 72), Theme.Secondary, radius: 36)
+            .RaycastTarget = false;
+        var text = Label(b, notice.Transform, "txtNoti", "", Vector2.Zero, new Vector2(490, 60), 28,
+            FontStyle.BodyBold, Color.White);
+        text.RaycastTarget = false;
+        notice.SetActive(false);
+        return (notice, text);
+    }
+
     /// <summary>The deep blue ground of every screen: lighter at the top, with two soft glows so it is not flat.</summary>
     public static GameObject Backdrop(SceneBuilder b, Transform parent)
     {

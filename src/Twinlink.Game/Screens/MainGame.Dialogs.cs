@@ -6,16 +6,19 @@ using Twinlink.Game.Classical;
 
 namespace Twinlink.Game.Screens;
 
-/// <summary>The dialogs of the play screen: panels that slide in from the left and fade in while the board fades out.</summary>
+/// <summary>The dialogs of the play screen: panels that slide in from the left and fade in while the board fades out.
+/// A window shows from the moment it is switched on until it is switched off after its panel has slid out; a panel
+/// sliding out takes no click.</summary>
 public sealed partial class MainGame
 {
-    /// <summary>Slides a panel in and fades the board out (switching it off once faded).</summary>
+    /// <summary>Slides a panel in, ready for clicks, and fades the board out (switching it off once faded).</summary>
     public void ShowPanel(CanvasGroup? panel)
     {
         StopTweens(panel);
         StopTweens(mainBoard);
         if (panel is not null)
         {
+            panel.Interactable = true;
             panel.Transform.TweenLocalX(0f, DialogTime).SetEase(EaseType.OutBack);
             panel.TweenAlpha(1f, DialogTime);
         }
@@ -24,7 +27,8 @@ public sealed partial class MainGame
         board.TweenAlpha(0f, DialogTime).OnComplete(() => board.GameObject.SetActive(false));
     }
 
-    /// <summary>Slides a panel out, brings the board back, and switches the pause window off once faded.</summary>
+    /// <summary>Slides a panel out, taking no more clicks, brings the board back, and switches the pause window off
+    /// once faded.</summary>
     public void HidePanel(CanvasGroup? panel)
     {
         StopTweens(panel);
@@ -32,6 +36,7 @@ public sealed partial class MainGame
         mainBoard?.GameObject.SetActive(true);
         if (panel is not null)
         {
+            panel.Interactable = false;
             panel.Transform.TweenLocalX(HiddenX, DialogTime).SetEase(EaseType.InBack);
             panel.TweenAlpha(0f, DialogTime).OnComplete(() => pauseWindows?.SetActive(false));
         }
@@ -52,8 +57,11 @@ public sealed partial class MainGame
             inputScore.Text = GameClassical.Instance!.currentMoney.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Opens the rating window in place of the open pause window (a click that comes late, after the pause
+    /// window began to slide out, does nothing).</summary>
     public void ShowRateUs()
     {
+        if (!IsOpen(pauseWindows, panelPause)) return;
         rateUsWindows?.SetActive(true);
         pauseWindows?.SetActive(false);
         ShowPanel(panelRateUs);
@@ -73,33 +81,29 @@ public sealed partial class MainGame
 
     public void ClickSubmit()
     {
-        if (starRate <= 4)
-        {
-            if (txtNoti is not null) txtNoti.Text = NoticeText;
-            objNoti?.SetActive(true);
-            Invoke(nameof(DisableNoti), NoticeSeconds);
-        }
+        if (!IsOpen(rateUsWindows, panelRateUs)) return;
+        if (starRate <= 4) ShowNotice(NoticeText);
         ClickCancel();
     }
 
+    /// <summary>Slides the open rating window out and brings the pause window back in its place.</summary>
     public void ClickCancel()
     {
-        if (panelRateUs is null) return;
-        StopTweens(panelRateUs);
-        panelRateUs.Transform.TweenLocalX(HiddenX, DialogTime).SetEase(EaseType.InBack);
-        panelRateUs.TweenAlpha(0f, DialogTime).OnComplete(() =>
+        if (!IsOpen(rateUsWindows, panelRateUs)) return;
+        var panel = panelRateUs!;
+        StopTweens(panel);
+        panel.Interactable = false;
+        panel.Transform.TweenLocalX(HiddenX, DialogTime).SetEase(EaseType.InBack);
+        panel.TweenAlpha(0f, DialogTime).OnComplete(() =>
         {
             rateUsWindows?.SetActive(false);
             pauseWindows?.SetActive(true);
+            ShowPanel(panelPause);
         });
     }
 
-    public void DisableNoti() => objNoti?.SetActive(false);
-
     public void RateApp() => Platform.OpenUrl(rateAppUrl);
 
-    /// <summary>Stops a group's running slide and fade where they are, so that an opening that is cut short cannot
-    /// finish (and switch things off) after the closing has begun, nor the other way round.</summary>
     /// <summary>After a restart from the pause dialog: the board shows again at once and the pause panel is back at
     /// its hidden resting place, so the new game is visible and the next pause slides in as usual.</summary>
     private void RestoreBoardAtOnce()
@@ -116,6 +120,28 @@ public sealed partial class MainGame
         mainBoard.Alpha = 1f;
     }
 
+    /// <summary>Whether any window of the scene shows: a dialog (the notice is not one), from the frame it is switched
+    /// on to the frame it is switched off.</summary>
+    private bool WindowShown()
+    {
+        foreach (var child in Transform.Parent?.Children ?? [])
+        {
+            var window = child.GameObject;
+            if (window.IsDialog && window.ActiveSelf && window.IsAlive && window != objNoti) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The window shows and its panel takes clicks: it is not sliding out.</summary>
+    private static bool IsOpen(GameObject? window, CanvasGroup? panel) =>
+        window is { ActiveSelf: true } && panel is { Interactable: true };
+
+    /// <summary>The panel's window shows while the panel slides out.</summary>
+    private static bool IsClosing(CanvasGroup? panel) =>
+        panel is { Interactable: false } && panel.Transform.Parent?.GameObject is { ActiveSelf: true };
+
+    /// <summary>Stops a group's running slide and fade where they are, so that an opening that is cut short cannot
+    /// finish (and switch things off) after the closing has begun, nor the other way round.</summary>
     private void StopTweens(CanvasGroup? group)
     {
         if (group is null) return;

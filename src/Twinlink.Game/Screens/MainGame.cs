@@ -13,11 +13,15 @@ namespace Twinlink.Game.Screens;
 
 /// <summary>The play screen's shell: its state, the back key and shortcuts, the buttons around the board and the
 /// dialogs (pause, rating, finish). The board controller plays the game; the shell shows dialogs and changes scenes.</summary>
-public sealed partial class MainGame : Component, IApplicationEvents, IDumpSource
+/// <remarks>The state is read from what is shown, in one place (<see cref="mainGameState"/>): the game is
+/// <see cref="MainGameState.PLAYING"/> exactly when no window shows, so the board is in reach of a tap and the level
+/// time runs; while any window shows, even one sliding in or out, it is <see cref="MainGameState.PAUSE"/> (or
+/// <see cref="MainGameState.FINISH"/> once the time is up) and the time stands still. A panel that slides out takes no
+/// click; its window is switched off when it has gone, and the game plays from that frame on.</remarks>
+public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSource
 {
     public const float DialogTime = 0.3f;
     public const float HiddenX = -1000f;
-    public const float NoticeSeconds = 5f;
     public const string NoticeText = "Thanks for rating us game";
 
     public static MainGame? Instance;
@@ -38,8 +42,6 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
     public GameObject? star_3;
     public GameObject? star_4;
     public GameObject? star_5;
-    public GameObject? objNoti;
-    public Label? txtNoti;
     public InputField? inputScore;
 
     /// <summary>The pause dialog's own switch markers, kept in step with <see cref="MusicOff"/> and
@@ -47,7 +49,6 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
     public GameObject? pauseMusicOff;
     public GameObject? pauseSoundOff;
 
-    public MainGameState mainGameState;
     public int starRate;
 
     /// <summary>The game's page, opened by the rating button.</summary>
@@ -56,6 +57,13 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
     /// <summary>The page opened after a five-star rating.</summary>
     public string fiveStarRateUrl = "https://twinlink.example/rate?stars=5";
 
+    // The time is up: the game is over whatever shows.
+    private bool finished;
+
+    // The window has lost the focus, or is minimised: the pause window stays until the player is back.
+    private bool focusLost;
+    private bool minimised;
+
     protected override void Awake()
     {
         Instance = this;
@@ -63,56 +71,68 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
         if (GlobalSettings.EnableMusic) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuGamePlayBG);
     }
 
+    /// <summary>The play-scene state, read from what is shown: <see cref="MainGameState.FINISH"/> once the time is
+    /// up, else <see cref="MainGameState.PAUSE"/> while a window shows (a dialog of the scene, the notice aside) and
+    /// <see cref="MainGameState.PLAYING"/> when none does. Setting <see cref="MainGameState.FINISH"/> ends the game;
+    /// setting another state starts it again (a new level), and the windows still decide whether it plays.</summary>
+    public MainGameState mainGameState
+    {
+        get => finished ? MainGameState.FINISH : WindowShown() ? MainGameState.PAUSE : MainGameState.PLAYING;
+        set => finished = value == MainGameState.FINISH;
+    }
+
     protected override void Start()
     {
         ShowMusicSwitch();
         ShowSoundSwitch();
-        mainGameState = MainGameState.PLAYING;
         Platform.SleepTimeout = SleepTimeout.NeverSleep;
     }
 
+    /// <summary>The back key acts on the window on top: it slides the rating or the pause window out, leaves a
+    /// finished game, and pauses a game in play. P pauses and resumes; M and S switch music and sound.</summary>
     protected override void Update()
     {
+        base.Update();
         if (Input.GetKeyDown(Key.Escape))
         {
-            switch (mainGameState)
-            {
-                case MainGameState.PLAYING: btnMenuPause_Click(); break;
-                case MainGameState.PAUSE: btnMenuResume_Click(); break;
-                case MainGameState.FINISH: btnFinishNo_Click(); break;
-            }
+            if (finished) btnFinishNo_Click();
+            else if (rateUsWindows is { ActiveSelf: true }) ClickCancel();
+            else if (pauseWindows is { ActiveSelf: true }) btnMenuResume_Click();
+            else btnMenuPause_Click();
             return;
         }
         if (World.Events.Focused is not null) return;
         if (Input.GetKeyDown(Key.P))
         {
-            if (mainGameState == MainGameState.PLAYING) btnMenuPause_Click();
-            else if (mainGameState == MainGameState.PAUSE) btnMenuResume_Click();
+            if (mainGameState == MainGameState.PLAYING || IsClosing(panelPause)) btnMenuPause_Click();
+            else btnMenuResume_Click();
         }
         if (Input.GetKeyDown(Key.M)) BtnMusicClick();
         if (Input.GetKeyDown(Key.S)) BtnSoundClick();
     }
 
-    protected override void OnDestroy() => CancelInvoke(nameof(DisableNoti));
-
+    /// <summary>Opens the pause window over a game in play, or slides it back in while it is sliding out.</summary>
     public void btnMenuPause_Click()
     {
+        if (mainGameState != MainGameState.PLAYING && !IsClosing(panelPause)) return;
         pauseWindows?.SetActive(true);
         ShowPanel(panelPause);
-        mainGameState = MainGameState.PAUSE;
         AdsScript.Instance?.DestroyBanner();
         AdsScript.Instance?.ShowInterstitial();
     }
 
+    /// <summary>Slides the open pause window out; the game plays again once it has gone. A click that comes late,
+    /// once the window has lost the focus, leaves it open.</summary>
     public void btnMenuResume_Click()
     {
         AdsScript.Instance?.DestroyBanner();
         Platform.SleepTimeout = SleepTimeout.NeverSleep;
-        if (pauseWindows is null) return;
-        mainGameState = MainGameState.PLAYING;
+        if (Away || !IsOpen(pauseWindows, panelPause)) return;
         HidePanel(panelPause);
     }
 
+    /// <summary>Restarts at level 1 and closes the pause window at once; a click that comes late, once the window has
+    /// lost the focus, leaves the new game behind the pause window.</summary>
     public void btnMenuReset_Click()
     {
         AdsScript.Instance?.DestroyBanner();
@@ -122,9 +142,8 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
             GameClassical.Instance!.level = 1;
             GameClassical.Instance.InitNewGame(false);
         }
-        if (pauseWindows is null) return;
-        pauseWindows.SetActive(false);
-        mainGameState = MainGameState.PLAYING;
+        if (Away) return;
+        pauseWindows?.SetActive(false);
         RestoreBoardAtOnce();
     }
 
@@ -164,10 +183,11 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
         ShowSoundSwitch();
     }
 
-    /// <summary>Shows the leaderboard; a game in play pauses first, so the time does not run behind the window.</summary>
+    /// <summary>Shows the leaderboard over the pause window (opened first, or kept from sliding out), so that the
+    /// game is paused when the leaderboard closes.</summary>
     public void BtnLeaderboard()
     {
-        if (mainGameState == MainGameState.PLAYING) btnMenuPause_Click();
+        btnMenuPause_Click();
         LeaderBoard.ShowLeaderBoardUI();
     }
 
@@ -185,22 +205,34 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
             SaveData.Save(GameClassical.Instance!.GetData());
     }
 
-    /// <summary>Leaving the window during play pauses the game.</summary>
+    /// <summary>Leaving the window during play pauses the game, also while the pause window is sliding out; it stays
+    /// paused until the window has the focus again.</summary>
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus && mainGameState == MainGameState.PLAYING) btnMenuPause_Click();
+        focusLost = !hasFocus;
+        if (focusLost) btnMenuPause_Click();
     }
 
+    /// <summary>Minimising the window pauses the game as losing the focus does.</summary>
     public void OnApplicationPause(bool paused)
     {
-        if (paused && mainGameState == MainGameState.PLAYING) btnMenuPause_Click();
+        minimised = paused;
+        if (minimised) btnMenuPause_Click();
     }
 
+    /// <summary>The state, and what the shell decides for the board: the level time (also while the board is hidden
+    /// behind the pause window) and whether the board takes taps. The shell is built after the board, so these
+    /// members replace the board controller's.</summary>
     public void Dump(JsonObject state)
     {
         state["state"] = mainGameState.ToString();
         state["mode"] = GameMode.Mode.ToString();
+        state["time"] = TimerCount.Instance.Alive() ? TimerCount.Instance!.currentTime : null;
+        state["canClick"] = mainGameState == MainGameState.PLAYING
+                            && (!GameClassical.Instance.Alive() || GameClassical.Instance!.CanClick);
     }
+
+    private bool Away => focusLost || minimised;
 
     private void ShowMusicSwitch()
     {

@@ -12,8 +12,9 @@ using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Screens;
 
-/// <summary>The menu: new game, continue, the free board, the high scores, the leaderboard and the two switches.</summary>
-public sealed class MenuScript : Component, IDumpSource
+/// <summary>The menu: new game, continue, the free board, the high scores, the leaderboard and the two switches, and
+/// the notice that a save failed (for one made when leaving a game, it shows as the menu opens).</summary>
+public sealed class MenuScript : NoticeScreen, IDumpSource
 {
     public const string FreeBoardScene = "FreeBoard";
 
@@ -42,6 +43,7 @@ public sealed class MenuScript : Component, IDumpSource
 
     protected override void Update()
     {
+        base.Update();
         if (Input.GetKeyDown(Key.Escape))
         {
             if (highScoreWindows is { ActiveSelf: true }) BtnHighScoreClose();

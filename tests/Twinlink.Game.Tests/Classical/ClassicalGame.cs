@@ -9,8 +9,8 @@ using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Tests.ClassicalPlay;
 
-/// <summary>The classical board in a small play scene of its own (the board layout and the shell's state holder, with
-/// a finish window), booted headless with a fixed seed and its own data folder; started and ready for taps.</summary>
+/// <summary>The classical board in a small play scene of its own (the board layout and the shell, with a bare pause
+/// window and a finish window), booted headless with a fixed seed and its own data folder; started and ready for taps.</summary>
 internal sealed class ClassicalGame : IDisposable
 {
     public const string SceneName = "ClassicalTest";
@@ -132,6 +132,9 @@ internal sealed class ClassicalGame : IDisposable
         FinishWindow = b.Create("finishWindows");
         FinishWindow.SetActive(false);
         shell.finishWindows = FinishWindow;
+        shell.pauseWindows = b.Create("pauseWindows");
+        shell.pauseWindows.IsDialog = true;
+        shell.pauseWindows.SetActive(false);
         Parts.Controller.lbName = b.Create("lbName").AddComponent<Twinlink.Engine.UI.InputField>();
     }
 }

@@ -65,11 +65,11 @@ public sealed class NewGameTests
         Assert.Equal(299f, timer.currentTime);
         Assert.Equal(299f / 300f, game.Parts.TimeBar.Value, 5);
 
-        game.Shell.mainGameState = MainGameState.PAUSE;
+        game.Shell.btnMenuPause_Click();
         game.Seconds(5);
         Assert.Equal(299f, timer.currentTime);
 
-        game.Shell.mainGameState = MainGameState.PLAYING;
+        game.Shell.pauseWindows!.SetActive(false);
         game.Seconds(3);
         Assert.Equal(296f, timer.currentTime);
 
@@ -114,7 +114,7 @@ public sealed class NewGameTests
         Assert.True(a.HighlightShown && b.HighlightShown);
 
         game.Game.RewardVideo();
-        game.Shell.mainGameState = MainGameState.PAUSE;
+        game.Shell.btnMenuPause_Click();
         game.Key(Engine.Input.Key.H);
         Assert.Equal(1, game.Game.currentSearch);
     }

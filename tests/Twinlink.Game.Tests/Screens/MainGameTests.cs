@@ -15,7 +15,7 @@ public class MainGameTests : IDisposable
     private static MainGame Shell => MainGame.Instance!;
 
     [Fact]
-    public void The_back_key_pauses_then_resumes_and_the_pause_window_closes_when_its_panel_has_faded()
+    public void The_back_key_pauses_then_resumes_and_the_game_plays_when_the_pause_window_has_slid_out()
     {
         Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
 
@@ -28,12 +28,14 @@ public class MainGameTests : IDisposable
         Assert.False(Shell.mainBoard!.GameObject.ActiveSelf);
 
         _game.Key(Key.Escape);
-        Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
         Assert.True(Shell.mainBoard.GameObject.ActiveSelf);
         _game.Seconds(0.25);
         Assert.Equal(["pauseWindows"], _game.Windows);
+        Assert.Equal(MainGameState.PAUSE, Shell.mainGameState);
+        Assert.False(_game.Control(nameof(MainGame.btnMenuResume_Click)).IsInteractable);
         _game.Seconds(0.05);
         Assert.Empty(_game.Windows);
+        Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
         Assert.Equal(MainGame.HiddenX, Shell.panelPause.Transform.LocalX, 3);
         Assert.Equal(1f, Shell.mainBoard.Alpha, 3);
     }
@@ -144,6 +146,49 @@ public class MainGameTests : IDisposable
         Assert.Equal(1f, Shell.panelPause!.Alpha, 3);
     }
 
+    /// <summary>Orders of window actions that once left a window over a game in play (or playing behind a window):
+    /// each ends in the state and windows given, and the level time stands still exactly while a window shows.</summary>
+    [Theory]
+    [InlineData("pause, rate, escape, cancel", "PAUSE", "pauseWindows")]
+    [InlineData("pause, rate, p", "PAUSE", "rateUsWindows")]
+    [InlineData("pause, rate, submit, escape", "PAUSE", "pauseWindows")]
+    [InlineData("pause, escape, rate", "PLAYING", "")]
+    [InlineData("pause, escape, restart", "PLAYING", "")]
+    [InlineData("pause, escape, focus lost", "PAUSE", "pauseWindows")]
+    [InlineData("pause, resume late, focus lost", "PAUSE", "pauseWindows")]
+    [InlineData("pause, restart late, minimised", "PAUSE", "pauseWindows")]
+    [InlineData("pause, escape, leaderboard", "PAUSE", "pauseWindows leaderboardWindows")]
+    public void Window_actions_in_any_order_leave_either_a_game_in_play_or_a_window_with_the_time_standing_still(
+        string actions, string state, string windows)
+    {
+        foreach (var action in actions.Split(", "))
+        {
+            switch (action)
+            {
+                case "pause": _game.Click(nameof(MainGame.btnMenuPause_Click)); break;
+                case "rate": _game.Click(nameof(MainGame.ShowRateUs)); break;
+                case "cancel": _game.Click(nameof(MainGame.ClickCancel)); break;
+                case "submit": _game.Click(nameof(MainGame.ClickSubmit)); break;
+                case "restart": _game.Click(nameof(MainGame.btnMenuReset_Click)); break;
+                case "leaderboard": _game.Click(nameof(MainGame.BtnLeaderboard)); break;
+                case "escape": _game.Key(Key.Escape); break;
+                case "p": _game.Key(Key.P); break;
+                case "resume late": Press(nameof(MainGame.btnMenuResume_Click)); break;
+                case "restart late": Press(nameof(MainGame.btnMenuReset_Click)); break;
+                case "focus lost": _game.World.NotifyFocus(false); break;
+                case "minimised": _game.World.NotifyPause(true); break;
+            }
+        }
+        _game.Seconds(0.5);
+
+        Assert.Equal(state, Shell.mainGameState.ToString());
+        Assert.Equal(windows.Split(' ', StringSplitOptions.RemoveEmptyEntries), _game.Windows.Except(["objNoti"]));
+        var timer = Game.Classical.TimerCount.Instance!;
+        var before = timer.currentTime;
+        _game.Seconds(2);
+        Assert.Equal(state == "PLAYING", timer.currentTime < before);
+    }
+
     [Fact]
     public void Three_stars_then_two_keeps_three_lit_and_reopening_resets_the_count_but_not_the_stars()
     {
@@ -233,7 +278,9 @@ public class MainGameTests : IDisposable
         MainGameState state, bool saved)
     {
         SaveData.DeleteSave();
-        Shell.mainGameState = state;
+        if (state == MainGameState.PAUSE) Shell.btnMenuPause_Click();
+        else Shell.mainGameState = state;
+        Assert.Equal(state, Shell.mainGameState);
         _game.World.NotifyQuit();
         Assert.Equal(saved, SaveData.HasSave());
         if (saved)
@@ -256,6 +303,7 @@ public class MainGameTests : IDisposable
         _game.Key(Key.P);
         Assert.Equal(MainGameState.PAUSE, Shell.mainGameState);
         _game.Key(Key.P);
+        _game.Seconds(MainGame.DialogTime);
         Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
 
         Shell.mainGameState = MainGameState.FINISH;
@@ -267,6 +315,13 @@ public class MainGameTests : IDisposable
         _game.Key(Key.P);
         Assert.Equal(sound, GlobalSettings.EnableSound);
         Assert.Equal(MainGameState.FINISH, Shell.mainGameState);
+    }
+
+    // A click whose handler runs after the button's animation, while the test goes on at once.
+    private void Press(string handler)
+    {
+        _game.World.Events.ClickDirect(_game.Control(handler));
+        _game.Frames(1);
     }
 
     private string Text(string button) => _game.Find(button)!.Find("Text")!.GetComponent<Engine.UI.Label>()!.Text;

@@ -15,10 +15,10 @@ internal sealed class ScreenGame : IDisposable
 
     /// <param name="beforeBoot">Runs once the game's context is set and before the first scene is built, for
     /// settings and stored data the test starts with.</param>
-    public ScreenGame(string firstScene, Action<SceneManager>? scenes = null, Action? beforeBoot = null)
+    public ScreenGame(string firstScene, Action<SceneManager>? scenes = null, Action? beforeBoot = null, int seed = 7)
     {
         _dir = Directory.CreateTempSubdirectory("twinlink-screens-").FullName;
-        var services = new HostServices(new DataPaths(_dir, _dir), 7, HostServices.DefaultAssetsRoot,
+        var services = new HostServices(new DataPaths(_dir, _dir), seed, HostServices.DefaultAssetsRoot,
             logToStandardError: false, logToFile: false);
         Host = new HeadlessHost(services);
         TwinlinkGame.Attach(Host.World);
@@ -54,6 +54,16 @@ internal sealed class ScreenGame : IDisposable
         Active().Select(o => o.Name == handler ? o.GetComponent<Selectable>() : null)
             .FirstOrDefault(s => s is { IsActiveAndEnabled: true })
         ?? throw new InvalidOperationException($"no active control named {handler}");
+
+    /// <summary>From now on every write of the preference store fails, as on a full disk: a folder stands where its
+    /// file goes. <see cref="MendStore"/> undoes it.</summary>
+    public void BreakStore()
+    {
+        File.Delete(World.Prefs.FilePath);
+        Directory.CreateDirectory(World.Prefs.FilePath);
+    }
+
+    public void MendStore() => Directory.Delete(World.Prefs.FilePath);
 
     public void Key(Key key)
     {

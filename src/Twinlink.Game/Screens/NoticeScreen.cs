@@ -1,0 +1,40 @@
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.UI;
+
+namespace Twinlink.Game.Screens;
+
+/// <summary>A screen with a notice line at the bottom: a short message that hides itself after
+/// <see cref="NoticeSeconds"/> and takes no click. The screen watches the preference store and tells the player, once
+/// per run of failures, when it could not write its file, which the log alone would not.</summary>
+public abstract class NoticeScreen : Component
+{
+    public const float NoticeSeconds = 5f;
+    public const string SaveFailedText = "Could not save the game: the disk may be full.";
+
+    public GameObject? objNoti;
+    public Label? txtNoti;
+
+    // The store's answer as this screen last saw it: a failure is told when it follows a success, or comes first.
+    private bool lastSaveSucceeded = true;
+
+    /// <summary>Shows <paramref name="text"/> on the notice line for <see cref="NoticeSeconds"/>, from now.</summary>
+    public void ShowNotice(string text)
+    {
+        if (txtNoti is not null) txtNoti.Text = text;
+        objNoti?.SetActive(true);
+        CancelInvoke(nameof(DisableNoti));
+        Invoke(nameof(DisableNoti), NoticeSeconds);
+    }
+
+    public void DisableNoti() => objNoti?.SetActive(false);
+
+    /// <summary>Every frame: a write of the store that failed since the last frame shows the save notice.</summary>
+    protected override void Update()
+    {
+        var succeeded = Prefs.LastSaveSucceeded;
+        if (lastSaveSucceeded && !succeeded) ShowNotice(SaveFailedText);
+        lastSaveSucceeded = succeeded;
+    }
+
+    protected override void OnDestroy() => CancelInvoke(nameof(DisableNoti));
+}

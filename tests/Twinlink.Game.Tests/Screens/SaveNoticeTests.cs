@@ -1,0 +1,124 @@
+using System.Numerics;
+using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Input;
+using Twinlink.Game.FreeBoard;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
+using Twinlink.Game.Screens;
+
+namespace Twinlink.Game.Tests.Screens;
+
+/// <summary>A save that cannot be written (the preference store's file cannot be replaced, as on a full disk) is told
+/// to the player on the notice line, besides the log, and the notice leaves the game as it was.</summary>
+[Collection("Game")]
+public class SaveNoticeTests
+{
+    [Theory]
+    [InlineData(GameScenes.GamePlay, Key.M)]
+    [InlineData(GameScenes.FreeBoard, Key.S)]
+    [InlineData(GameScenes.Menu, Key.M)]
+    public void A_setting_that_cannot_be_saved_shows_the_notice_for_five_seconds_and_the_game_plays_on(
+        string scene, Key key)
+    {
+        using var game = new ScreenGame(scene);
+        game.BreakStore();
+
+        game.Key(key);
+        game.Frames(1);
+
+        Assert.False(game.World.Prefs.LastSaveSucceeded);
+        Assert.Contains(game.Host.Memory.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(["objNoti"], game.Windows);
+        Assert.Equal(NoticeScreen.SaveFailedText, Notice(game));
+        if (scene != GameScenes.Menu)
+        {
+            Assert.Equal(MainGameState.PLAYING, MainGame.Instance!.mainGameState);
+            Assert.True(FirstTileInReach(game));
+        }
+
+        game.Seconds(NoticeScreen.NoticeSeconds);
+        Assert.Empty(game.Windows);
+    }
+
+    [Fact]
+    public void Failing_saves_are_told_once_until_a_save_succeeds_again()
+    {
+        using var game = new ScreenGame(GameScenes.GamePlay);
+        game.BreakStore();
+        game.Key(Key.M);
+        game.Seconds(NoticeScreen.NoticeSeconds + 0.1);
+        Assert.Empty(game.Windows);
+
+        game.Key(Key.M);
+        game.Frames(1);
+        Assert.Empty(game.Windows);
+
+        game.MendStore();
+        game.Key(Key.M);
+        game.Frames(1);
+        Assert.True(game.World.Prefs.LastSaveSucceeded);
+        Assert.Empty(game.Windows);
+
+        game.BreakStore();
+        game.Key(Key.M);
+        game.Frames(1);
+        Assert.Equal(["objNoti"], game.Windows);
+    }
+
+    /// <summary>The game saved on the way to the menu could not be written: the menu says so as it opens.</summary>
+    [Theory]
+    [InlineData(GameScenes.GamePlay, nameof(MainGame.btnMenuExit_Click))]
+    [InlineData(GameScenes.FreeBoard, nameof(MainGame.btnMenuExit_Click))]
+    [InlineData(GameScenes.FreeBoard, nameof(GameBoard.BtnBackToMenu_Click))]
+    [InlineData(GameScenes.FreeBoard, nameof(GameBoard.BtnSaveScore_Click))]
+    public void Leaving_a_game_that_cannot_be_saved_shows_the_notice_in_the_menu(string scene, string leave)
+    {
+        using var game = new ScreenGame(scene);
+        if (leave == nameof(MainGame.btnMenuExit_Click)) game.Click(nameof(MainGame.btnMenuPause_Click));
+        if (leave == nameof(GameBoard.BtnSaveScore_Click)) GameBoard.Instance!.TimeIsOut();
+        game.BreakStore();
+
+        game.Click(leave);
+
+        Assert.Equal(GameScenes.Menu, game.Scene);
+        Assert.Equal(["objNoti"], game.Windows);
+        Assert.Equal(NoticeScreen.SaveFailedText, Notice(game));
+    }
+
+    [Fact]
+    public void A_score_that_cannot_be_saved_shows_the_notice_over_the_finish_window()
+    {
+        using var game = new ScreenGame(GameScenes.GamePlay);
+        Game.Classical.GameClassical.Instance!.TimeIsOut();
+        game.BreakStore();
+
+        game.Click("SaveHighScore");
+
+        Assert.Equal(["finishWindows", "objNoti"], game.Windows);
+        Assert.Equal(NoticeScreen.SaveFailedText, Notice(game));
+    }
+
+    /// <summary>The notice line lies over the bottom row of the largest free board: a click on a tile there still
+    /// reaches the tile.</summary>
+    [Fact]
+    public void The_notice_takes_no_click_from_the_tiles_under_it()
+    {
+        using var game = new ScreenGame(GameScenes.FreeBoard, beforeBoot: () => GameMode.Mode = Mode.Hard);
+        var shell = MainGame.Instance!;
+        shell.ShowNotice(NoticeScreen.SaveFailedText);
+        var notice = shell.objNoti!.Transform;
+        var tile = GameBoard.Instance!.PicturePiece[GameBoard.Instance.Size.Cols / 2, 0].Transform;
+        var point = tile.WorldCenter - new Vector2(0, tile.Size.Y * tile.LocalScale.Y * 0.4f);
+        Assert.True(MathF.Abs(point.Y - notice.WorldCenter.Y) < notice.Size.Y / 2, "the point lies under the notice");
+
+        Assert.Same(tile.GameObject, game.World.Events.SelectableAt(point)?.GameObject);
+    }
+
+    private static string Notice(ScreenGame game) => game.Find("txtNoti")!.GetComponent<Engine.UI.Label>()!.Text;
+
+    private static bool FirstTileInReach(ScreenGame game)
+    {
+        var tile = game.Active().First(o => o.GetComponent<Game.Classical.Piece>() is not null);
+        return game.World.Events.SelectableAt(tile.Transform.WorldCenter)?.GameObject == tile;
+    }
+}
