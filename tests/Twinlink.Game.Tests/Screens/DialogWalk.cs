@@ -262,7 +262,7 @@ internal sealed class DialogWalk : IDisposable
         var tiles = dump.Tiles.Where(t => t.Scale >= 0.5f).ToList();
         if (_board is not Component { IsActiveAndEnabled: true } || tiles.Count == 0) return null;
         var tile = Pick(tiles);
-        var view = _board.TileAt(tile.X, tile.Y);
+        var view = _board.TargetAt(tile.X, tile.Y);
         if (view is null || !view.ActiveInHierarchy) return null;
         return _game.World.Events.SelectableAt(view.Transform.WorldCenter)?.GameObject == view;
     }

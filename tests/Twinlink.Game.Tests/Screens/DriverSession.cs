@@ -22,7 +22,7 @@ internal sealed class DriverSession : IDisposable
         {
             try
             {
-                new ScriptDriver(host, new LineReader(_lines), new AnswerWriter(_answers)).Run();
+                new ScriptDriver(host, GameScript.Schema, new LineReader(_lines), new AnswerWriter(_answers)).Run();
             }
             finally
             {
@@ -62,7 +62,20 @@ internal sealed class DriverSession : IDisposable
 
     private sealed class LineReader(BlockingCollection<string> lines) : TextReader
     {
-        public override string? ReadLine() => lines.TryTake(out var line, Timeout.Infinite) ? line : null;
+        private string _pending = "";
+
+        public override int Read(char[] buffer, int index, int count)
+        {
+            if (_pending.Length == 0)
+            {
+                if (!lines.TryTake(out var line, Timeout.Infinite)) return 0;
+                _pending = line + "\n";
+            }
+            var taken = Math.Min(count, _pending.Length);
+            _pending.CopyTo(0, buffer, index, taken);
+            _pending = _pending[taken..];
+            return taken;
+        }
     }
 
     private sealed class AnswerWriter(BlockingCollection<string> answers) : TextWriter

@@ -39,7 +39,7 @@ internal sealed class DrivenGame : IDisposable
         Host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
         _lines = new StreamWriter(_toGame.Writer.AsStream()) { AutoFlush = true, NewLine = "\n" };
         _answers = new StreamReader(_fromGame.Reader.AsStream());
-        var driver = new ScriptDriver(Host, new StreamReader(_toGame.Reader.AsStream()),
+        var driver = new ScriptDriver(Host, GameScript.Schema, new StreamReader(_toGame.Reader.AsStream()),
             new StreamWriter(_fromGame.Writer.AsStream()) { NewLine = "\n" });
         _driver = new Thread(() =>
         {
