@@ -1,11 +1,13 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
+using Twinlink.Game.Tests.Whole;
 
 namespace Twinlink.Game.Tests.Screens;
 
@@ -39,7 +41,7 @@ internal sealed class DialogWalk : IDisposable
     private static readonly string[] Keys = ["escape", "p", "h", "r", "m", "s"];
 
     private readonly ScreenGame _game;
-    private readonly DriverSession _driver;
+    private readonly ScriptSession _driver;
     private readonly ITapTargets _board;
     private readonly Random _random;
     private readonly string _scene;
@@ -74,14 +76,14 @@ internal sealed class DialogWalk : IDisposable
             _steps.Add($"time left set to {left} s");
         }
         _board = _game.World.AllComponents.OfType<ITapTargets>().Single();
-        _driver = new DriverSession(_game.Host);
+        _driver = new ScriptSession(_game.Host, $"seed {seed}");
     }
 
     /// <summary>Takes up to <paramref name="maxSteps"/> steps, fewer when the walk leaves the play scene.</summary>
     public void Run(int maxSteps)
     {
         _figures.Sequences++;
-        Check(Answer(_driver.Dump()), frames: 0);
+        Check(Answer(_driver.Send("dump")), frames: 0);
         var steps = _random.Next(1, maxSteps + 1);
         for (var i = 0; i < steps && _game.Scene == _scene; i++)
         {
@@ -179,7 +181,7 @@ internal sealed class DialogWalk : IDisposable
             Record(_focusLost ? "focus lost" : "focus back");
             _game.World.NotifyFocus(!_focusLost);
         }
-        Check(Answer(_driver.Dump()), frames: 0);
+        Check(Answer(_driver.Send("dump")), frames: 0);
         Run("frames 1");
     }
 
@@ -206,16 +208,17 @@ internal sealed class DialogWalk : IDisposable
     private void Record(string step) => _steps.Add(step);
 
     /// <summary>Runs a command through the driver and checks the dump that follows it (refusals go to the step log).</summary>
-    private void Run(string command, int frames = 1) => Check(Answer(_driver.Run(command)), frames);
+    private void Run(string command, int frames = 1) => Check(Answer(_driver.Send(command, "dump")), frames);
 
-    private Seen Answer((List<string> Refusals, JsonElement Dump) answer)
+    // The answers of a command and the dump after it: each refusal is noted on the step, the dump is read.
+    private Seen Answer(List<JsonObject> answers)
     {
-        foreach (var refusal in answer.Refusals)
+        foreach (var refusal in answers.SkipLast(1).Select(a => (string)a["error"]!))
         {
             _steps[^1] += $" (refused: {refusal})";
             _figures.Refused++;
         }
-        return Seen.From(answer.Dump);
+        return Seen.From(JsonSerializer.SerializeToElement(answers[^1]));
     }
 
     private void Check(Seen dump, int frames)
