@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Twinlink.Game.Board;
 
-public sealed partial class BoardRules<TView>
+public sealed partial class BoardRules
 {
     // Rays in trial order: a decreasing x, b increasing x, c decreasing y, d increasing y.
     private static readonly int[] rayX = [-1, 1, 0, 0];
@@ -17,8 +17,11 @@ public sealed partial class BoardRules<TView>
     /// <summary>The path of the most recent search, first tile to second, in view coordinates; empty after a failed search.</summary>
     public IReadOnlyList<Point> lstLinePoint => lstLinePointList;
 
+    /// <summary>The path of the most recent successful search.</summary>
+    public Path LastPath { get; private set; }
+
     /// <summary>Called on every successful search, after <see cref="lstLinePoint"/> holds the path (the free board writes its trace line here).</summary>
-    public Action<PathStage, IReadOnlyList<Point>>? PathFound { get; set; }
+    public Action<Path>? PathFound { get; set; }
 
     /// <summary>
     /// Whether the tiles at (X1, Y1) and (X2, Y2) are joined by at most three axis-parallel segments over empty cells,
@@ -117,30 +120,21 @@ public sealed partial class BoardRules<TView>
         return true;
     }
 
-    private bool Found(PathStage stage, int X1, int Y1, int X2, int Y2)
-    {
-        lstLinePointList.Add(new Point(X1, Y1));
-        lstLinePointList.Add(new Point(X2, Y2));
-        PathFound?.Invoke(stage, lstLinePointList);
-        return true;
-    }
+    private bool Found(PathStage stage, int X1, int Y1, int X2, int Y2) =>
+        Found(new Path(stage, new Point(X1, Y1), new Point(X2, Y2)));
 
-    private bool Found(int X1, int Y1, Point corner, int X2, int Y2)
-    {
-        lstLinePointList.Add(new Point(X1, Y1));
-        lstLinePointList.Add(corner);
-        lstLinePointList.Add(new Point(X2, Y2));
-        PathFound?.Invoke(PathStage.OneCorner, lstLinePointList);
-        return true;
-    }
+    private bool Found(int X1, int Y1, Point corner, int X2, int Y2) =>
+        Found(new Path(PathStage.OneCorner, new Point(X1, Y1), corner, new Point(X2, Y2)));
 
-    private bool Found(PathStage stage, int X1, int Y1, Point gridA, Point gridB, int X2, int Y2)
+    private bool Found(PathStage stage, int X1, int Y1, Point gridA, Point gridB, int X2, int Y2) =>
+        Found(new Path(stage, new Point(X1, Y1), new Point(gridA.X - 1, gridA.Y - 1), new Point(gridB.X - 1, gridB.Y - 1), new Point(X2, Y2)));
+
+    private bool Found(Path path)
     {
-        lstLinePointList.Add(new Point(X1, Y1));
-        lstLinePointList.Add(new Point(gridA.X - 1, gridA.Y - 1));
-        lstLinePointList.Add(new Point(gridB.X - 1, gridB.Y - 1));
-        lstLinePointList.Add(new Point(X2, Y2));
-        PathFound?.Invoke(stage, lstLinePointList);
+        for (int i = 0; i < path.Count; i++)
+            lstLinePointList.Add(path[i]);
+        LastPath = path;
+        PathFound?.Invoke(path);
         return true;
     }
 
@@ -153,11 +147,5 @@ public sealed partial class BoardRules<TView>
             markGeneration = 0;
         }
         return ++markGeneration;
-    }
-
-    private void EnsureMarks()
-    {
-        if (marks.GetLength(0) != colPiece + 2 || marks.GetLength(1) != rowPiece + 2)
-            marks = new int[colPiece + 2, rowPiece + 2];
     }
 }

@@ -57,7 +57,7 @@ public sealed partial class GameClassical
         currentMoney = ScoreData.Add(currentMoney, scoreAdd);
         Show(lbMoney, currentMoney);
         HavePoint(first.X, first.Y, sender.X, sender.Y);
-        board.MoveAfterEated(level, first, sender);
+        views.ApplySlides(board.MoveAfterEated(level, new Point(first.X, first.Y), new Point(sender.X, sender.Y)));
         first.RecyclePiece(0f);
         sender.RecyclePiece(0f);
         lastClick = null;

@@ -6,6 +6,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
@@ -43,18 +44,19 @@ public sealed partial class GameClassical : Component
     public Label? txtResetCount;
     public InputField? lbName;
 
-    private readonly ClassicalLayout layout = new();
-    private BoardRules<Piece> board = null!;
+    private readonly TileLayout layout = new();
+    private readonly TileGrid<Piece> views = new();
+    private BoardRules board = null!;
     private bool highScoreSaved;
 
     static GameClassical() => ProcessState.OnReset(() => Instance = null);
 
-    /// <summary>The board and its rules: grids, path search, move finder, generation and sliding.</summary>
-    public BoardRules<Piece> Board => board;
+    /// <summary>The board model: the id grid, path search, move finder, generation and sliding.</summary>
+    public BoardRules Board => board;
 
-    public Piece[,] PicturePiece => board.PicturePiece;
+    public Piece[,] PicturePiece => views.PicturePiece;
 
-    public Vector3[,] PieceLocation => board.PieceLocation;
+    public Vector3[,] PieceLocation => views.PieceLocation;
 
     public int[,] Matrix => board.Matrix;
 
@@ -64,20 +66,26 @@ public sealed partial class GameClassical : Component
 
     public List<int> AutoRand => board.AutoRand;
 
-    public Piece? lastClick { get => board.lastClick; set => board.lastClick = value; }
+    /// <summary>The tile tapped first and waiting for its partner, or null.</summary>
+    public Piece? lastClick { get; set; }
 
-    public bool isWin { get => board.isWin; set => board.isWin = value; }
+    /// <summary>Set by the finish check when the board holds no tile.</summary>
+    public bool isWin { get; set; }
 
     /// <summary>The tile height passed with every picture change.</summary>
-    public int scaleHeight { get => board.scaleHeight; set => board.scaleHeight = value; }
+    public int scaleHeight { get; set; }
 
-    public Piece? tweenA { get => board.tweenA; set => board.tweenA = value; }
+    /// <summary>The first tile of the hint currently shown, or null.</summary>
+    public Piece? tweenA { get; set; }
 
-    public Piece? tweenB { get => board.tweenB; set => board.tweenB = value; }
+    /// <summary>The second tile of the hint currently shown, or null.</summary>
+    public Piece? tweenB { get; set; }
 
-    public int currentSearch { get => board.currentSearch; private set => board.currentSearch = value; }
+    /// <summary>Hints left.</summary>
+    public int currentSearch { get; private set; }
 
-    public int currentReset { get => board.currentReset; private set => board.currentReset = value; }
+    /// <summary>Reshuffles left.</summary>
+    public int currentReset { get; private set; }
 
     private int rowPiece => board.rowPiece;
 
@@ -92,9 +100,7 @@ public sealed partial class GameClassical : Component
     protected override void Awake()
     {
         Instance = this;
-        board = new BoardRules<Piece>(new WorldRandom(Random));
-        board.SearchCountChanged += count => Show(txtSearchCount, count);
-        board.ResetCountChanged += count => Show(txtResetCount, count);
+        board = new BoardRules(new WorldRandom(Random));
         currentSearch = maxSearch;
         currentReset = maxReset;
         if (Prefs.HasKey("CurrentLevel")) level = Prefs.GetInt("CurrentLevel", level);
@@ -136,8 +142,15 @@ public sealed partial class GameClassical : Component
         TimerCount.Instance?.ResetTime(level);
         SetState(MainGameState.PLAYING);
         board.AllocateBoard(maxColPiece, maxRowPiece, maxPictureNum);
+        views.Allocate(colPiece, rowPiece);
         SyncLayout();
-        board.InitPicture(TakeView, layout);
+        layout.ComputeStart(colPiece, rowPiece);
+        for (int y = rowPiece - 1; y >= 0; y--)
+        {
+            for (int x = 0; x < colPiece; x++) views.Put(x, y, TakeView(x, y), layout);
+        }
+        board.FillBoard();
+        views.ShowIds(board.Changed, Matrix, scaleHeight);
         if (checkFinish()) FinishGame();
         SaveData.Save(GetData());
     }
@@ -174,19 +187,14 @@ public sealed partial class GameClassical : Component
         Log.Error("pieceWidth :" + Text(pieceWidth) + " ,pieceHeight " + Text(pieceHeight) + ",startPositionX "
                   + Text(startPositionX) + ",startPositionY " + Text(startPositionY));
         board.RestoreBoard(data.Col, data.Row, data.GetMatrix());
+        views.Allocate(colPiece, rowPiece);
         for (int y = 0; y < rowPiece; y++)
         {
             for (int x = colPiece - 1; x >= 0; x--)
             {
                 var view = TakeView(x, y);
-                var entry = data.PicPiece[y * colPiece + x];
-                view.X = entry.X;
-                view.Y = entry.Y;
-                view.Id = entry.Id;
-                view.GameObject.Name = board.CellName(x, y);
-                view.ResetPosition(startPositionX, startPositionY, pieceWidth, pieceHeight, padding);
-                PicturePiece[x, y] = view;
-                PieceLocation[x, y] = view.Transform.LocalPosition;
+                view.Id = data.PicPiece[y * colPiece + x].Id;
+                views.Put(x, y, view, layout);
             }
         }
         for (int x = 0; x < colPiece; x++)
@@ -212,6 +220,7 @@ public sealed partial class GameClassical : Component
         {
             SoundManager.PlayAudio(SoundManager.Instance?.NoMove);
             if (!board.ReshuffleUntilMove()) Log.Info("No arrangement of the tiles left on the board holds a move.");
+            views.ShowIds(board.Changed, Matrix, scaleHeight);
         }
         CheckShowAds();
         return false;
@@ -285,19 +294,45 @@ public sealed partial class GameClassical : Component
     /// <summary>The hint button: spends a hint and marks a removable pair. Ignored while a pair is being removed.</summary>
     public void BtnSearch_Clicked()
     {
-        if (CanClick) board.BtnSearch_Clicked();
+        if (!CanClick || currentSearch < 1) return;
+        currentSearch--;
+        Show(txtSearchCount, currentSearch);
+        SearchPiece();
     }
 
-    /// <summary>The reshuffle button: spends a reshuffle and reshuffles the board. Ignored while a pair is being removed.</summary>
+    /// <summary>The reshuffle button: spends a reshuffle and reshuffles the board at least once and until it holds a
+    /// move. Ignored while a pair is being removed.</summary>
     public void BtnReset_Clicked()
     {
-        if (CanClick) board.BtnReset_Clicked();
+        if (!CanClick || currentReset < 1) return;
+        currentReset--;
+        Show(txtResetCount, currentReset);
+        board.Reshuffle();
+        views.ShowIds(board.Changed, Matrix, scaleHeight);
     }
 
     /// <summary>One more hint (a watched video).</summary>
-    public void RewardVideo() => board.RewardVideo();
+    public void RewardVideo()
+    {
+        currentSearch++;
+        Show(txtSearchCount, currentSearch);
+    }
 
-    public void SearchPiece() => board.SearchPiece();
+    /// <summary>The hint: marks the first move (<see cref="tweenA"/>, <see cref="tweenB"/>); a board without one is
+    /// reshuffled instead.</summary>
+    public void SearchPiece()
+    {
+        if (board.FindMove(out var move))
+        {
+            tweenA = PicturePiece[move.First.X, move.First.Y];
+            tweenB = PicturePiece[move.Second.X, move.Second.Y];
+            tweenA.PlaySelectedAnim();
+            tweenB.PlaySelectedAnim();
+            return;
+        }
+        board.ReshuffleUntilMove();
+        views.ShowIds(board.Changed, Matrix, scaleHeight);
+    }
 
     public bool min_way(int X1, int Y1, int X2, int Y2) => board.min_way(X1, Y1, X2, Y2);
 
@@ -307,7 +342,12 @@ public sealed partial class GameClassical : Component
 
     public bool CanEat() => board.CanEat();
 
-    public bool HasItemToEat() => board.HasItemToEat();
+    public bool HasItemToEat()
+    {
+        bool found = board.HasItemToEat();
+        views.ShowIds(board.Changed, Matrix, scaleHeight);
+        return found;
+    }
 
     private static int LevelTime() => (int)(TimerCount.Instance?.countTime ?? SaveLimits.Widest.MaxTime);
 

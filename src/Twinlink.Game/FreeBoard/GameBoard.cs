@@ -11,9 +11,11 @@ using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
+using Path = Twinlink.Game.Board.Path;
 
 namespace Twinlink.Game.FreeBoard;
 
@@ -29,7 +31,9 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
 
     static GameBoard() => ProcessState.OnReset(() => Instance = null);
 
-    private readonly BoardRules<Piece> rules = new(new WorldRandom(GameContext.Random));
+    private readonly BoardRules rules = new(new WorldRandom(GameContext.Random));
+    private readonly TileGrid<Piece> views = new();
+    private readonly TileLayout layout = new();
     private readonly List<GameObject> lines = [];
 
     public int level = 10;
@@ -55,8 +59,6 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
     public float boardX;
     public float boardY;
     private float currentScale;
-    private float currentPieceSize;
-    private float currentPaddingSize;
     public Prefab? prbLine;
     private readonly float lineTime = 0.1f;
 
@@ -74,25 +76,19 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
 
     public GameBoard() => rules.PathFound = TracePath;
 
-    public Piece[,] PicturePiece => rules.PicturePiece;
-    public Vector3[,] PieceLocation => rules.PieceLocation;
+    public Piece[,] PicturePiece => views.PicturePiece;
+    public Vector3[,] PieceLocation => views.PieceLocation;
     public int[,] Matrix => rules.Matrix;
     public int[,] CacularMatrix => rules.CacularMatrix;
     public List<int> LimitPicture => rules.LimitPicture;
     public List<int> AutoRand => rules.AutoRand;
     public IReadOnlyList<Point> lstLinePoint => rules.lstLinePoint;
 
-    public Piece? lastClick
-    {
-        get => rules.lastClick;
-        set => rules.lastClick = value;
-    }
+    /// <summary>The tile tapped first and waiting for its partner, or null.</summary>
+    public Piece? lastClick { get; set; }
 
-    public bool isWin
-    {
-        get => rules.isWin;
-        set => rules.isWin = value;
-    }
+    /// <summary>Set by the finish check when the board holds no tile.</summary>
+    public bool isWin { get; set; }
 
     /// <summary>The most rows and columns a board may have in this game's start mode.</summary>
     public (int Rows, int Cols) Maxima => (maxRowPiece, maxColPiece);
@@ -168,6 +164,7 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         if (data.ResetTime > 0 && cdReset is not null) cdReset.startTime = data.ResetTime;
         ComputeLayout();
         rules.RestoreBoard(colPiece, rowPiece, data.GetMatrix());
+        views.Allocate(colPiece, rowPiece);
         CreateViews(data.PicPiece);
         for (var x = 0; x < colPiece; x++)
         {
@@ -203,15 +200,27 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
     {
         Log.Info("colPiece: " + colPiece + ", rowPiece: " + rowPiece);
         ComputeLayout();
+        views.Allocate(colPiece, rowPiece);
         CreateViews(null);
-        rules.FillBoard(0);
+        rules.FillBoard();
+        views.ShowIds(rules.Changed, Matrix, 0);
     }
 
     /// <summary>Refills the board's ids from scratch (every id twice, then random extra pairs); views are not touched.</summary>
     public void NewGame() => rules.NewGame();
 
     /// <summary>True when the board holds no tile (and sets <see cref="isWin"/>); otherwise reshuffles until a move exists.</summary>
-    public bool checkFinish() => rules.CheckFinish();
+    public bool checkFinish()
+    {
+        if (rules.IsEmpty())
+        {
+            isWin = true;
+            return true;
+        }
+        rules.ReshuffleUntilMove();
+        views.ShowIds(rules.Changed, Matrix, 0);
+        return false;
+    }
 
     public void FinishGame()
     {
@@ -330,20 +339,43 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
 
     public bool CanEat() => rules.CanEat();
 
-    public bool HasItemToEat() => rules.HasItemToEat();
+    public bool HasItemToEat()
+    {
+        bool found = rules.HasItemToEat();
+        views.ShowIds(rules.Changed, Matrix, 0);
+        return found;
+    }
 
-    public void SwapItem(List<Point> list) => rules.SwapItem(list);
+    public void SwapItem(List<Point> list)
+    {
+        rules.SwapItem(list);
+        views.ShowIds(rules.Changed, Matrix, 0);
+    }
 
-    public void Swap(Piece source, Piece target) => rules.Swap(source, target);
+    public void Swap(Piece source, Piece target)
+    {
+        rules.Swap(new Point(source.X + 1, source.Y + 1), new Point(target.X + 1, target.Y + 1));
+        views.ShowIds(rules.Changed, Matrix, 0);
+    }
 
     /// <summary>The hint: finds the first move and marks its two tiles; a board without a move is reshuffled until it has one.</summary>
-    public void SearchPiece() => rules.SearchPiece();
+    public void SearchPiece()
+    {
+        if (rules.FindMove(out var move))
+        {
+            PicturePiece[move.First.X, move.First.Y].PlaySelectedAnim();
+            PicturePiece[move.Second.X, move.Second.Y].PlaySelectedAnim();
+            return;
+        }
+        rules.ReshuffleUntilMove();
+        views.ShowIds(rules.Changed, Matrix, 0);
+    }
 
     /// <summary>The reshuffle button: reshuffles at least once, and until the board holds a move.</summary>
     public void Reshuffle()
     {
-        SwapItem(LstPoint());
-        if (!CanEat()) rules.ReshuffleUntilMove();
+        rules.Reshuffle();
+        views.ShowIds(rules.Changed, Matrix, 0);
     }
 
     public void DrawEatLine()
@@ -357,7 +389,7 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         int x = point.X, y = point.Y;
         if (x >= 0 && x < colPiece && y >= 0 && y < rowPiece) return PieceLocation[x, y];
         int cx = x, cy = y;
-        float dx = 0, dy = 0, pitch = currentPieceSize + currentPaddingSize;
+        float dx = 0, dy = 0, pitch = layout.pieceWidth + layout.padding;
         if (x == -1) { cx = 0; dx = -pitch; }
         if (y == -1) { cy = 0; dy = -pitch; }
         if (x == colPiece) { cx = colPiece - 1; dx = pitch; }
@@ -513,27 +545,20 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         currentScale = MathF.Min(
             boardWidth / ((float)(pieceSize * colPiece) + (colPiece - 1) * padding),
             boardHeight / ((float)(rowPiece * pieceSize) + padding * (rowPiece - 1)));
-        currentPieceSize = currentScale * pieceSize;
-        currentPaddingSize = padding * currentScale;
+        layout.pieceWidth = layout.pieceHeight = currentScale * pieceSize;
+        layout.padding = padding * currentScale;
+        layout.ComputeStart(colPiece, rowPiece);
         FitFrame();
     }
 
     private void FitFrame()
     {
         if (boardFrame is null || !boardFrame.GameObject.IsAlive) return;
-        var low = LayoutPosition(0, 0);
-        var high = LayoutPosition(colPiece - 1, rowPiece - 1);
-        var margin = new Vector2(FrameMargin * 2 + currentPieceSize);
+        var low = layout.PositionOf(0, 0);
+        var high = layout.PositionOf(colPiece - 1, rowPiece - 1);
+        var margin = new Vector2(FrameMargin * 2 + layout.pieceWidth);
         boardFrame!.LocalPosition = Transform.LocalPosition + (low + high) * 0.5f;
         boardFrame.Size = new Vector2(high.X - low.X, high.Y - low.Y) + margin;
-    }
-
-    private Vector3 LayoutPosition(int x, int y)
-    {
-        var halfX = (currentPieceSize * colPiece + currentPaddingSize * (colPiece - 1) - currentPieceSize) * 0.5f;
-        var halfY = (currentPieceSize * rowPiece + currentPaddingSize * (rowPiece - 1) - currentPieceSize) * 0.5f;
-        return new Vector3(x * currentPieceSize - halfX + (x - 1) * currentPaddingSize,
-            y * currentPieceSize - halfY + (y - 1) * currentPaddingSize, 0);
     }
 
     // Row by row from the bottom, each row from the right; a continued game gives each view its saved id.
@@ -544,15 +569,10 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
             for (var x = colPiece - 1; x >= 0; x--)
             {
                 var obj = Instantiate(piece!, Transform);
-                obj.Name = rules.CellName(x, y);
                 obj.Transform.LocalScale = new Vector3(currentScale, currentScale, 1);
-                obj.Transform.LocalPosition = LayoutPosition(x, y);
                 var view = obj.GetComponent<Piece>()!;
-                view.X = x;
-                view.Y = y;
+                views.Put(x, y, view, layout);
                 if (saved is not null && x + colPiece * y < saved.Count) view.Id = saved[x + colPiece * y].Id;
-                PicturePiece[x, y] = view;
-                PieceLocation[x, y] = obj.Transform.LocalPosition;
             }
         }
     }
@@ -570,9 +590,9 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         b.Destroy();
     }
 
-    private void TracePath(PathStage stage, IReadOnlyList<Point> path)
+    private void TracePath(Path path)
     {
-        var prefix = stage switch
+        var prefix = path.Stage switch
         {
             PathStage.StraightDecreasingX or PathStage.OneCorner => "Region 1- Trai: ",
             PathStage.StraightIncreasingX => "Region 1- Phai: ",
@@ -581,6 +601,6 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
             PathStage.TwoCornersSameColumn => "Region 3-1: ",
             _ => "Region 3-2: ",
         };
-        Log.Info(prefix + string.Join(", ", path));
+        Log.Info(prefix + path);
     }
 }
