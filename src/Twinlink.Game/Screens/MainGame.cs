@@ -199,7 +199,7 @@ public sealed partial class MainGame : Component, IApplicationEvents, IDumpSourc
     public void Dump(JsonObject state)
     {
         state["state"] = mainGameState.ToString();
-        state["mode"] = GameMode.Mode.ToString();
+        state["mode"] ??= GameMode.Mode.ToString();
     }
 
     private void ShowMusicSwitch()

@@ -114,7 +114,7 @@ public sealed class MenuScript : Component, IDumpSource
 
     private void StartFreeBoard(Mode mode)
     {
-        GameMode.Mode = mode;
+        GameMode.FreeMode = mode;
         StopMusic();
         Scenes.LoadScene(FreeBoardScene);
     }

@@ -223,7 +223,7 @@ public class GameBoardTests
         using var game = new FreeBoardGame(Mode.Continue,
             beforeBoot: world => world.Prefs.SetString("save", JsonRecord.Write(record)));
 
-        Assert.Equal(mode, GameMode.Mode);
+        Assert.Equal(mode, GameMode.FreeMode);
         Assert.Equal((9, 16), game.Board.Maxima);
         Assert.Equal((4, 5), (game.Board.Size.Cols, game.Board.Size.Rows));
         Assert.Equal((2, 1), (game.Board.level, game.Board.currentMoney));
