@@ -61,6 +61,7 @@ public sealed class NewGameTests
         using var game = new ClassicalGame();
         var timer = game.Parts.Timer;
         Assert.Equal(300f, timer.currentTime);
+        Assert.Equal(1f, game.Parts.TimeBar.Value);
 
         game.Seconds(1);
         Assert.Equal(299f, timer.currentTime);
