@@ -17,9 +17,6 @@ public sealed partial class BoardRules
     /// <summary>The path of the most recent search, first tile to second, in view coordinates; empty after a failed search.</summary>
     public IReadOnlyList<Point> lstLinePoint => lstLinePointList;
 
-    /// <summary>The path of the most recent successful search.</summary>
-    public Path LastPath { get; private set; }
-
     /// <summary>Called on every successful search, after <see cref="lstLinePoint"/> holds the path (the free board writes its trace line here).</summary>
     public Action<Path>? PathFound { get; set; }
 
@@ -133,7 +130,6 @@ public sealed partial class BoardRules
     {
         for (int i = 0; i < path.Count; i++)
             lstLinePointList.Add(path[i]);
-        LastPath = path;
         PathFound?.Invoke(path);
         return true;
     }

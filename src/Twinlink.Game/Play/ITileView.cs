@@ -28,7 +28,4 @@ public interface ITileView
 
     /// <summary>Places the view at cell (X, Y) with the layout values stored last.</summary>
     void ResetPosition();
-
-    /// <summary>Shows the highlight as a hint mark.</summary>
-    void PlaySelectedAnim();
 }

@@ -40,6 +40,4 @@ internal sealed class FakeTile : ITileView
 
     public void ResetPosition() =>
         LocalPosition = TileLayout.Position(X, Y, startPositionX, startPositionY, pieceWidth, pieceHeight, padding);
-
-    public void PlaySelectedAnim() => Highlighted = true;
 }
