@@ -1,10 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Twinlink.Game.Board;
-using Twinlink.Game.Tests.Board;
 
 namespace Twinlink.Benchmarks;
 
-/// <summary>The board rules on the default board of 16 columns, 8 rows and 35 pictures.</summary>
+/// <summary>The board model on the default board of 16 columns, 8 rows and 35 pictures, with no view.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class BoardBenchmarks
@@ -13,11 +12,11 @@ public class BoardBenchmarks
     private const int Rows = 8;
     private const int Pictures = 35;
 
-    private BoardRules<FakeTile> full = null!;
-    private BoardRules<FakeTile> withoutMove = null!;
-    private BoardRules<FakeTile> generated = null!;
-    private BoardRules<FakeTile> sliding = null!;
-    private FakeTile slidingColumn = null!;
+    private BoardRules full = null!;
+    private BoardRules withoutMove = null!;
+    private BoardRules generated = null!;
+    private BoardRules sliding = null!;
+    private readonly Point slidingColumn = new(5, 3);
     private bool slideUp;
 
     [GlobalSetup]
@@ -29,7 +28,6 @@ public class BoardBenchmarks
         FillWithoutMove(withoutMove);
         sliding = Generate(4);
         sliding.Matrix[6, 4] = -1;
-        slidingColumn = sliding.PicturePiece[5, 3];
     }
 
     [Benchmark]
@@ -58,17 +56,38 @@ public class BoardBenchmarks
         slideUp = !slideUp;
     }
 
-    private static BoardRules<FakeTile> Generate(int seed)
+    /// <summary>A whole level of the sliding kind "down": a fresh board, then the finder's first move removed and the
+    /// tiles slid, a reshuffle where no move is left, until the board is empty. Every run plays the same seeded game.</summary>
+    [Benchmark]
+    public int PlayLevel()
     {
-        var rules = new BoardRules<FakeTile>(new SeededRange(seed));
+        var rules = Generate(5);
+        int removals = 0;
+        while (!rules.IsEmpty())
+        {
+            if (!rules.FindMove(out Move move))
+            {
+                rules.ReshuffleUntilMove();
+                continue;
+            }
+            rules.HavePoint(move.First.X, move.First.Y, move.Second.X, move.Second.Y);
+            rules.MoveAfterEated(3, move.First, move.Second);
+            removals++;
+        }
+        return removals;
+    }
+
+    private static BoardRules Generate(int seed)
+    {
+        var rules = new BoardRules(new SeededRange(seed));
         rules.AllocateBoard(Columns, Rows, Pictures);
-        rules.InitPicture((_, _) => new FakeTile(), new ClassicalLayout());
+        rules.FillBoard();
         return rules;
     }
 
     // A full board on which no pair can go: equal ids never touch, and never share a side of the board
     // (tiles on one side join through the ring). 29 ids four times and 6 ids twice, placed greedily.
-    private static void FillWithoutMove(BoardRules<FakeTile> rules)
+    private static void FillWithoutMove(BoardRules rules)
     {
         for (int attempt = 0; attempt < 1000; attempt++)
         {
@@ -78,10 +97,7 @@ public class BoardBenchmarks
             for (int x = 0; x < Columns; x++)
             {
                 for (int y = 0; y < Rows; y++)
-                {
-                    rules.PicturePiece[x, y].SetImage(ids[x, y], 0);
                     rules.Matrix[x + 1, y + 1] = ids[x, y];
-                }
             }
             if (!rules.CanEat())
                 return;

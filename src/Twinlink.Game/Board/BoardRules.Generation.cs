@@ -1,6 +1,6 @@
 namespace Twinlink.Game.Board;
 
-public sealed partial class BoardRules<TView>
+public sealed partial class BoardRules
 {
     /// <summary>Fresh boards that <see cref="FillBoard"/> generates before it reshuffles the last one into a move.</summary>
     public const int MaxGenerationTries = 100;
@@ -12,62 +12,29 @@ public sealed partial class BoardRules<TView>
     public List<int> LimitPicture { get; } = [];
 
     /// <summary>
-    /// Lays out a new level and fills it: <see cref="LayOutViews"/> with <paramref name="layout"/>,
-    /// then <see cref="FillBoard"/> with <see cref="scaleHeight"/>.
+    /// Fills the board until it holds a move: <see cref="NewGame"/>, then <see cref="HasItemToEat"/>. After
+    /// <see cref="MaxGenerationTries"/> boards without a move the last one is reshuffled into a move. Every cell counts
+    /// as changed.
     /// </summary>
-    public void InitPicture(Func<int, int, TView> takeView, ClassicalLayout layout)
+    public void FillBoard()
     {
-        LayOutViews(takeView, layout);
-        FillBoard(scaleHeight);
-    }
-
-    /// <summary>
-    /// Computes the layout's start position, then for Y from rowPiece - 1 down to 0 and X ascending asks
-    /// <paramref name="takeView"/> for the view of (X, Y) (taken, stopped, re-parented as last child and scaled by the controller),
-    /// names it, gives it its cell, places it, and stores it in <see cref="PicturePiece"/> and its position in <see cref="PieceLocation"/>.
-    /// </summary>
-    public void LayOutViews(Func<int, int, TView> takeView, ClassicalLayout layout)
-    {
-        layout.ComputeStart(colPiece, rowPiece);
-        for (int y = rowPiece - 1; y >= 0; y--)
-        {
-            for (int x = 0; x < colPiece; x++)
-            {
-                TView view = takeView(x, y);
-                view.Name = cellNames[x, y];
-                view.X = x;
-                view.Y = y;
-                view.ResetPosition(layout.startPositionX, layout.startPositionY, layout.pieceWidth, layout.pieceHeight, layout.padding);
-                PicturePiece[x, y] = view;
-                PieceLocation[x, y] = view.LocalPosition;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Fills the laid-out board until it holds a move: <see cref="NewGame"/>, every view shows its cell's id with
-    /// <paramref name="height"/>, then <see cref="HasItemToEat"/>. After <see cref="MaxGenerationTries"/> boards without a move
-    /// the last one is reshuffled into a move.
-    /// </summary>
-    public void FillBoard(int height)
-    {
+        BeginChanges();
         for (int i = 0; i < MaxGenerationTries; i++)
         {
             NewGame();
-            for (int x = 0; x < colPiece; x++)
+            if (HasItemToEatCore())
             {
-                for (int y = 0; y < rowPiece; y++)
-                    PicturePiece[x, y].SetImage(Matrix[x + 1, y + 1], height);
-            }
-            if (HasItemToEat())
+                MarkAllChanged();
                 return;
+            }
         }
-        ReshuffleUntilMove();
+        ReshuffleUntilMoveCore();
+        MarkAllChanged();
     }
 
     /// <summary>
     /// Refills <see cref="Matrix"/> from scratch: every id twice, then pairs of ids drawn from <see cref="LimitPicture"/>
-    /// while cells and ids last, each tile in a random free cell. Views are not touched.
+    /// while cells and ids last, each tile in a random free cell.
     /// </summary>
     public void NewGame()
     {
@@ -100,6 +67,15 @@ public sealed partial class BoardRules<TView>
         FillEmpty(Matrix);
         for (int n = 0; n < 4 * pictureNum; n++)
             LimitPicture.Add(n / 4);
+    }
+
+    private void MarkAllChanged()
+    {
+        for (int x = 1; x <= colPiece; x++)
+        {
+            for (int y = 1; y <= rowPiece; y++)
+                MarkChanged(new Point(x, y));
+        }
     }
 
     // The draw never takes the last entry while others remain.

@@ -1,32 +1,19 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Twinlink.Game.Board;
 
-public sealed partial class BoardRules<TView>
+public sealed partial class BoardRules
 {
     /// <summary>Random reshuffles that <see cref="ReshuffleUntilMove"/> tries before it arranges a move itself.</summary>
     public const int MaxShuffleTries = 100;
 
     private readonly List<Point> occupied = [];
+    private readonly List<Point> changed = [];
     private int[] occupiedIds = [];
+    private int[,] changeMarks = new int[0, 0];
+    private int changeGeneration;
 
-    /// <summary>Raised with the new value whenever a button or <see cref="RewardVideo"/> changes <see cref="currentSearch"/>.</summary>
-    public event Action<int>? SearchCountChanged;
-
-    /// <summary>Raised with the new value whenever <see cref="BtnReset_Clicked"/> changes <see cref="currentReset"/>.</summary>
-    public event Action<int>? ResetCountChanged;
-
-    /// <summary>Hints left. Setting it raises no event: the controller shows values it sets itself.</summary>
-    public int currentSearch { get; set; }
-
-    /// <summary>Reshuffles left. Setting it raises no event.</summary>
-    public int currentReset { get; set; }
-
-    /// <summary>The first tile of the hint currently shown, or null.</summary>
-    public TView? tweenA { get; set; }
-
-    /// <summary>The second tile of the hint currently shown, or null.</summary>
-    public TView? tweenB { get; set; }
+    /// <summary>The cells (view coordinates, each once) that the latest generation, reshuffle or swap gave an id,
+    /// whether or not the id differs from the one before; reused by the next such call.</summary>
+    public IReadOnlyList<Point> Changed => changed;
 
     /// <summary>A new list of the grid coordinates of every occupied cell: bottom row first, each row left to right.</summary>
     public List<Point> LstPoint()
@@ -37,22 +24,20 @@ public sealed partial class BoardRules<TView>
     }
 
     /// <summary>True when two tiles with the same id can be joined.</summary>
-    public bool CanEat() => FindMove(out _, out _);
+    public bool CanEat() => FindMove(out _);
 
     /// <summary>True when the board holds a move; otherwise reshuffles once and returns false.</summary>
     public bool HasItemToEat()
     {
-        if (FindMove(out _, out _))
-            return true;
-        SwapItem(occupied);
-        return false;
+        BeginChanges();
+        return HasItemToEatCore();
     }
 
     /// <summary>
     /// The first move in scan order: over the occupied-cell list, pairs (i, j) with i &lt; j, i outer;
     /// a pair is a move when both hold the same id and <see cref="min_way"/> joins them (first tile first).
     /// </summary>
-    public bool FindMove([NotNullWhen(true)] out TView? first, [NotNullWhen(true)] out TView? second)
+    public bool FindMove(out Move move)
     {
         FillOccupied(occupied);
         int n = occupied.Count;
@@ -68,40 +53,31 @@ public sealed partial class BoardRules<TView>
             {
                 if (occupiedIds[j] != id)
                     continue;
-                TView a = View(occupied[i]), b = View(occupied[j]);
-                if (min_way(a.X, a.Y, b.X, b.Y))
+                Point a = occupied[i], b = occupied[j];
+                if (min_way(a.X - 1, a.Y - 1, b.X - 1, b.Y - 1))
                 {
-                    first = a;
-                    second = b;
+                    move = new Move(new Point(a.X - 1, a.Y - 1), new Point(b.X - 1, b.Y - 1));
                     return true;
                 }
             }
         }
-        first = null;
-        second = null;
+        move = default;
         return false;
     }
 
-    /// <summary>Reshuffles the ids of the listed cells: each position i swaps with a draw from 0 to Count - 2 unless it draws itself.</summary>
+    /// <summary>Reshuffles the ids of the listed cells (grid coordinates): each position i swaps with a draw from 0 to
+    /// Count - 2 unless it draws itself.</summary>
     public void SwapItem(List<Point> list)
     {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            int j = random.Range(0, n - 1);
-            if (j != i)
-                Swap(View(list[i]), View(list[j]));
-        }
+        BeginChanges();
+        SwapItemCore(list);
     }
 
-    /// <summary>Exchanges the ids of two views (through <see cref="ITileView.SetImage"/> with <see cref="scaleHeight"/>) and of their cells.</summary>
-    public void Swap(TView source, TView target)
+    /// <summary>Exchanges the ids of two cells, in grid coordinates.</summary>
+    public void Swap(Point source, Point target)
     {
-        int s = source.Id;
-        source.SetImage(target.Id, scaleHeight);
-        target.SetImage(s, scaleHeight);
-        Matrix[source.X + 1, source.Y + 1] = source.Id;
-        Matrix[target.X + 1, target.Y + 1] = target.Id;
+        BeginChanges();
+        SwapCore(source, target);
     }
 
     /// <summary>
@@ -111,55 +87,73 @@ public sealed partial class BoardRules<TView>
     /// </summary>
     public bool ReshuffleUntilMove()
     {
+        BeginChanges();
+        return ReshuffleUntilMoveCore();
+    }
+
+    /// <summary>The reshuffle a player asks for: reshuffles at least once, and until the board holds a move.</summary>
+    public bool Reshuffle()
+    {
+        BeginChanges();
+        FillOccupied(occupied);
+        SwapItemCore(occupied);
+        return ReshuffleUntilMoveCore();
+    }
+
+    private bool HasItemToEatCore()
+    {
+        if (FindMove(out _))
+            return true;
+        SwapItemCore(occupied);
+        return false;
+    }
+
+    private void SwapItemCore(List<Point> list)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int j = random.Range(0, n - 1);
+            if (j != i)
+                SwapCore(list[i], list[j]);
+        }
+    }
+
+    private void SwapCore(Point source, Point target)
+    {
+        int[,] matrix = Matrix;
+        (matrix[source.X, source.Y], matrix[target.X, target.Y]) = (matrix[target.X, target.Y], matrix[source.X, source.Y]);
+        MarkChanged(source);
+        MarkChanged(target);
+    }
+
+    private bool ReshuffleUntilMoveCore()
+    {
         for (int i = 0; i < MaxShuffleTries; i++)
         {
-            if (HasItemToEat())
+            if (HasItemToEatCore())
                 return true;
         }
         return CanEat() || (ArrangeMove() && CanEat());
     }
 
-    /// <summary>The classical hint: marks the first move (<see cref="tweenA"/>, <see cref="tweenB"/>); a board without one is reshuffled instead.</summary>
-    public void SearchPiece()
+    private void BeginChanges()
     {
-        if (FindMove(out TView? a, out TView? b))
+        changed.Clear();
+        if (changeGeneration == int.MaxValue)
         {
-            tweenA = a;
-            tweenB = b;
-            a.PlaySelectedAnim();
-            b.PlaySelectedAnim();
-            return;
+            Array.Clear(changeMarks);
+            changeGeneration = 0;
         }
-        ReshuffleUntilMove();
+        changeGeneration++;
     }
 
-    /// <summary>The Search button: with a hint left, spends it, reports the new count and shows the hint.</summary>
-    public void BtnSearch_Clicked()
+    private void MarkChanged(Point grid)
     {
-        if (currentSearch < 1)
+        if (changeMarks[grid.X, grid.Y] == changeGeneration)
             return;
-        currentSearch--;
-        SearchCountChanged?.Invoke(currentSearch);
-        SearchPiece();
-    }
-
-    /// <summary>The Reset button: with a reshuffle left, spends it, reports the new count, reshuffles at least once and until a move exists.</summary>
-    public void BtnReset_Clicked()
-    {
-        if (currentReset < 1)
-            return;
-        currentReset--;
-        ResetCountChanged?.Invoke(currentReset);
-        FillOccupied(occupied);
-        SwapItem(occupied);
-        ReshuffleUntilMove();
-    }
-
-    /// <summary>One more hint, reported to the label.</summary>
-    public void RewardVideo()
-    {
-        currentSearch++;
-        SearchCountChanged?.Invoke(currentSearch);
+        changeMarks[grid.X, grid.Y] = changeGeneration;
+        changed.Add(new Point(grid.X - 1, grid.Y - 1));
     }
 
     private void FillOccupied(List<Point> list)
@@ -189,47 +183,48 @@ public sealed partial class BoardRules<TView>
             {
                 Point p = occupied[i], q = occupied[j];
                 if (min_way(p.X - 1, p.Y - 1, q.X - 1, q.Y - 1))
-                    return PlacePair(View(p), View(q));
+                    return PlacePair(p, q);
             }
         }
         return false;
     }
 
-    private bool PlacePair(TView a, TView b)
+    private bool PlacePair(Point a, Point b)
     {
-        if (a.Id == b.Id)
+        if (Id(a) == Id(b))
             return true;
-        if (FindOther(a.Id, a, b) is { } partnerOfA)
+        if (FindOther(Id(a), a, b) is { } partnerOfA)
         {
-            Swap(b, partnerOfA);
+            SwapCore(b, partnerOfA);
             return true;
         }
-        if (FindOther(b.Id, b, a) is { } partnerOfB)
+        if (FindOther(Id(b), b, a) is { } partnerOfB)
         {
-            Swap(a, partnerOfB);
+            SwapCore(a, partnerOfB);
             return true;
         }
         for (int i = 0; i < occupied.Count - 1; i++)
         {
-            TView u = View(occupied[i]);
-            if (FindOther(u.Id, u, u) is { } v)
+            Point u = occupied[i];
+            if (FindOther(Id(u), u, u) is { } v)
             {
-                Swap(a, u);
-                Swap(b, v);
+                SwapCore(a, u);
+                SwapCore(b, v);
                 return true;
             }
         }
         return false;
     }
 
-    private TView? FindOther(int id, TView self, TView skip)
+    private Point? FindOther(int id, Point self, Point skip)
     {
         foreach (Point p in occupied)
         {
-            TView view = View(p);
-            if (view != self && view != skip && view.Id == id)
-                return view;
+            if (p != self && p != skip && Id(p) == id)
+                return p;
         }
         return null;
     }
+
+    private int Id(Point grid) => Matrix[grid.X, grid.Y];
 }

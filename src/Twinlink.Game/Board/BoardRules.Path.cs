@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Twinlink.Game.Board;
 
-public sealed partial class BoardRules<TView>
+public sealed partial class BoardRules
 {
     // Rays in trial order: a decreasing x, b increasing x, c decreasing y, d increasing y.
     private static readonly int[] rayX = [-1, 1, 0, 0];
@@ -18,7 +18,7 @@ public sealed partial class BoardRules<TView>
     public IReadOnlyList<Point> lstLinePoint => lstLinePointList;
 
     /// <summary>Called on every successful search, after <see cref="lstLinePoint"/> holds the path (the free board writes its trace line here).</summary>
-    public Action<PathStage, IReadOnlyList<Point>>? PathFound { get; set; }
+    public Action<Path>? PathFound { get; set; }
 
     /// <summary>
     /// Whether the tiles at (X1, Y1) and (X2, Y2) are joined by at most three axis-parallel segments over empty cells,
@@ -117,30 +117,20 @@ public sealed partial class BoardRules<TView>
         return true;
     }
 
-    private bool Found(PathStage stage, int X1, int Y1, int X2, int Y2)
-    {
-        lstLinePointList.Add(new Point(X1, Y1));
-        lstLinePointList.Add(new Point(X2, Y2));
-        PathFound?.Invoke(stage, lstLinePointList);
-        return true;
-    }
+    private bool Found(PathStage stage, int X1, int Y1, int X2, int Y2) =>
+        Found(new Path(stage, new Point(X1, Y1), new Point(X2, Y2)));
 
-    private bool Found(int X1, int Y1, Point corner, int X2, int Y2)
-    {
-        lstLinePointList.Add(new Point(X1, Y1));
-        lstLinePointList.Add(corner);
-        lstLinePointList.Add(new Point(X2, Y2));
-        PathFound?.Invoke(PathStage.OneCorner, lstLinePointList);
-        return true;
-    }
+    private bool Found(int X1, int Y1, Point corner, int X2, int Y2) =>
+        Found(new Path(PathStage.OneCorner, new Point(X1, Y1), corner, new Point(X2, Y2)));
 
-    private bool Found(PathStage stage, int X1, int Y1, Point gridA, Point gridB, int X2, int Y2)
+    private bool Found(PathStage stage, int X1, int Y1, Point gridA, Point gridB, int X2, int Y2) =>
+        Found(new Path(stage, new Point(X1, Y1), new Point(gridA.X - 1, gridA.Y - 1), new Point(gridB.X - 1, gridB.Y - 1), new Point(X2, Y2)));
+
+    private bool Found(Path path)
     {
-        lstLinePointList.Add(new Point(X1, Y1));
-        lstLinePointList.Add(new Point(gridA.X - 1, gridA.Y - 1));
-        lstLinePointList.Add(new Point(gridB.X - 1, gridB.Y - 1));
-        lstLinePointList.Add(new Point(X2, Y2));
-        PathFound?.Invoke(stage, lstLinePointList);
+        for (int i = 0; i < path.Count; i++)
+            lstLinePointList.Add(path[i]);
+        PathFound?.Invoke(path);
         return true;
     }
 
@@ -153,11 +143,5 @@ public sealed partial class BoardRules<TView>
             markGeneration = 0;
         }
         return ++markGeneration;
-    }
-
-    private void EnsureMarks()
-    {
-        if (marks.GetLength(0) != colPiece + 2 || marks.GetLength(1) != rowPiece + 2)
-            marks = new int[colPiece + 2, rowPiece + 2];
     }
 }

@@ -1,18 +1,17 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Twinlink.Game.Board;
 
 /// <summary>
-/// The board of one controller and every rule that reads or changes it: the grids, the path search,
-/// the move finder with hint and reshuffle, generation and sliding. Plain C#: tile views are seen
-/// through <see cref="ITileView"/> and random draws through <see cref="IRandomRange"/>.
-/// Single-threaded: the search keeps its working lists and mark grid here, so calls must not overlap.
+/// The board model of one game and every rule that reads or changes it: the id grid with its ring, the path search,
+/// the move finder and reshuffle, generation and sliding. Plain values only: no views, no counters, no selection.
+/// Random draws come from <see cref="IRandomRange"/>. Operations that change ids say which cells took new ids
+/// (<see cref="Changed"/>), sliding says which tiles moved where. Single-threaded: the search keeps its working lists
+/// and mark grid here, so calls must not overlap.
 /// </summary>
-public sealed partial class BoardRules<TView> where TView : class, ITileView
+public sealed partial class BoardRules
 {
     private readonly IRandomRange random;
-    private string[,] cellNames = new string[0, 0];
 
     public BoardRules(IRandomRange random)
     {
@@ -33,21 +32,6 @@ public sealed partial class BoardRules<TView> where TView : class, ITileView
 
     /// <summary>Allocated with <see cref="Matrix"/> for a new level; no rule uses it.</summary>
     public int[,] CacularMatrix { get; private set; } = new int[0, 0];
-
-    /// <summary>The view of each cell by view coordinates; a slot keeps its view after the cell empties.</summary>
-    public TView[,] PicturePiece { get; private set; } = new TView[0, 0];
-
-    /// <summary>The local position of each cell's view when the level was laid out.</summary>
-    public Vector3[,] PieceLocation { get; private set; } = new Vector3[0, 0];
-
-    /// <summary>The tile tapped first and waiting for its partner, or null.</summary>
-    public TView? lastClick { get; set; }
-
-    /// <summary>Set by the finish check when the board holds no tile.</summary>
-    public bool isWin { get; set; }
-
-    /// <summary>Height passed to every <see cref="ITileView.SetImage"/> of a reshuffle; 0 keeps each view's height.</summary>
-    public int scaleHeight { get; set; }
 
     /// <summary>
     /// Checks board settings before a level is built: at least one column, one row and one picture,
@@ -75,7 +59,7 @@ public sealed partial class BoardRules<TView> where TView : class, ITileView
             throw new ArgumentOutOfRangeException(pictureName, pictureNum, $"Every picture needs two cells, but {pictureName} {pictureNum} needs {2L * pictureNum} and {colName} {colPiece} x {rowName} {rowPiece} gives {cells}.");
     }
 
-    /// <summary>Validates the size and allocates empty grids for a new level (every cell of <see cref="Matrix"/> -1).</summary>
+    /// <summary>Validates the size and allocates an empty grid for a new level (every cell of <see cref="Matrix"/> -1).</summary>
     public void AllocateBoard(
         int colPiece,
         int rowPiece,
@@ -92,10 +76,10 @@ public sealed partial class BoardRules<TView> where TView : class, ITileView
         FillEmpty(matrix);
         Matrix = matrix;
         CacularMatrix = new int[colPiece + 2, rowPiece + 2];
-        AllocateViews();
+        EnsureMarks();
     }
 
-    /// <summary>Takes a restored id grid of a continued game and allocates fresh view and position grids.</summary>
+    /// <summary>Takes a restored id grid of a continued game.</summary>
     /// <exception cref="ArgumentException">The size is not positive or the grid's dimensions are not [colPiece + 2, rowPiece + 2].</exception>
     public void RestoreBoard(int colPiece, int rowPiece, int[,] matrix)
     {
@@ -108,8 +92,11 @@ public sealed partial class BoardRules<TView> where TView : class, ITileView
         this.colPiece = colPiece;
         this.rowPiece = rowPiece;
         Matrix = matrix;
-        AllocateViews();
+        EnsureMarks();
     }
+
+    /// <summary>The id at view coordinates (X, Y); -1 for an empty cell.</summary>
+    public int IdAt(int X, int Y) => Matrix[X + 1, Y + 1];
 
     /// <summary>The two tiles at (x1, y1) and (x2, y2) leave the board: both cells become -1, the second first.</summary>
     public void HavePoint(int x1, int y1, int x2, int y2)
@@ -129,40 +116,12 @@ public sealed partial class BoardRules<TView> where TView : class, ITileView
         return true;
     }
 
-    /// <summary>
-    /// The finish check shared by both controllers: an empty board sets <see cref="isWin"/> and gives true;
-    /// otherwise the board is reshuffled until it holds a move (<see cref="ReshuffleUntilMove"/>) and the result is false.
-    /// </summary>
-    public bool CheckFinish()
+    private void EnsureMarks()
     {
-        if (IsEmpty())
-        {
-            isWin = true;
-            return true;
-        }
-        ReshuffleUntilMove();
-        return false;
-    }
-
-    /// <summary>The object name of the view at (X, Y), such as "4,2"; built once per board size.</summary>
-    public string CellName(int X, int Y) => cellNames[X, Y];
-
-    private TView View(Point grid) => PicturePiece[grid.X - 1, grid.Y - 1];
-
-    private void AllocateViews()
-    {
-        PicturePiece = new TView[colPiece, rowPiece];
-        PieceLocation = new Vector3[colPiece, rowPiece];
-        if (cellNames.GetLength(0) != colPiece || cellNames.GetLength(1) != rowPiece)
-        {
-            cellNames = new string[colPiece, rowPiece];
-            for (int x = 0; x < colPiece; x++)
-            {
-                for (int y = 0; y < rowPiece; y++)
-                    cellNames[x, y] = $"{x},{y}";
-            }
-        }
-        EnsureMarks();
+        if (marks.GetLength(0) == colPiece + 2 && marks.GetLength(1) == rowPiece + 2)
+            return;
+        marks = new int[colPiece + 2, rowPiece + 2];
+        changeMarks = new int[colPiece + 2, rowPiece + 2];
     }
 
     private static void FillEmpty(int[,] grid)

@@ -1,28 +1,30 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Twinlink.Engine.Input;
+using System.Text.Json.Nodes;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Classical;
 
 /// <summary>
-/// The level controller of the play scene: starts a level or continues the saved game, keeps the level, the score and
-/// the hint and reshuffle counters, takes the taps on tiles and runs the removal of a pair with its line, checks after
-/// every removal whether the board is cleared (next level) or stuck (reshuffle), and ends the game when the time is up.
-/// The board itself and its rules live in <see cref="Board"/>; the members here of the same names delegate to it.
+/// The level controller of the play scene: a board of the configured size laid out with fixed tiles from the pool,
+/// twenty points a pair, tiles that shrink away and slide by the level, and counted hints and reshuffles that a cleared
+/// board may add to. Starts a level or continues the saved game, and ends the game when the time is up; the play
+/// itself is the <see cref="PlaySession"/>'s.
 /// </summary>
-public sealed partial class GameClassical : Component
+public sealed class GameClassical : PlaySession
 {
     public static GameClassical? Instance;
 
     public Transform? panelScale;
-    public int level = 1;
     public int scoreAdd = 20;
     public int maxRowPiece = 8;
     public int maxColPiece = 16;
@@ -30,71 +32,36 @@ public sealed partial class GameClassical : Component
     public int pieceWidth = 70;
     public int pieceHeight = 50;
     public float padding = -4f;
-    public Label? lbMoney;
-    public Label? lbLevel;
-    public int currentMoney;
     public float lineTime = 0.5f;
     public int ofsetLine = 10;
     public int ofsetBack = 10;
-    public bool CanClick = true;
     private readonly int maxSearch = 1;
     private readonly int maxReset = 0;
     public Label? txtSearchCount;
     public Label? txtResetCount;
-    public InputField? lbName;
 
-    private readonly ClassicalLayout layout = new();
-    private BoardRules<Piece> board = null!;
     private bool highScoreSaved;
 
     static GameClassical() => ProcessState.OnReset(() => Instance = null);
 
-    /// <summary>The board and its rules: grids, path search, move finder, generation and sliding.</summary>
-    public BoardRules<Piece> Board => board;
+    /// <summary>Hints left.</summary>
+    public int currentSearch { get; private set; }
 
-    public Piece[,] PicturePiece => board.PicturePiece;
+    /// <summary>Reshuffles left.</summary>
+    public int currentReset { get; private set; }
 
-    public Vector3[,] PieceLocation => board.PieceLocation;
+    protected override int ScorePerPair => scoreAdd;
 
-    public int[,] Matrix => board.Matrix;
+    protected override float LineSeconds => lineTime;
 
-    public int[,] CacularMatrix => board.CacularMatrix;
+    protected override bool Slides => true;
 
-    public List<int> LimitPicture => board.LimitPicture;
-
-    public List<int> AutoRand => board.AutoRand;
-
-    public Piece? lastClick { get => board.lastClick; set => board.lastClick = value; }
-
-    public bool isWin { get => board.isWin; set => board.isWin = value; }
-
-    /// <summary>The tile height passed with every picture change.</summary>
-    public int scaleHeight { get => board.scaleHeight; set => board.scaleHeight = value; }
-
-    public Piece? tweenA { get => board.tweenA; set => board.tweenA = value; }
-
-    public Piece? tweenB { get => board.tweenB; set => board.tweenB = value; }
-
-    public int currentSearch { get => board.currentSearch; private set => board.currentSearch = value; }
-
-    public int currentReset { get => board.currentReset; private set => board.currentReset = value; }
-
-    private int rowPiece => board.rowPiece;
-
-    private int colPiece => board.colPiece;
-
-    private IReadOnlyList<Point> lstLinePoint => board.lstLinePoint;
-
-    private float startPositionX => layout.startPositionX;
-
-    private float startPositionY => layout.startPositionY;
+    protected override Mode PlayedMode => GameMode.Mode;
 
     protected override void Awake()
     {
+        base.Awake();
         Instance = this;
-        board = new BoardRules<Piece>(new WorldRandom(Random));
-        board.SearchCountChanged += count => Show(txtSearchCount, count);
-        board.ResetCountChanged += count => Show(txtResetCount, count);
         currentSearch = maxSearch;
         currentReset = maxReset;
         if (Prefs.HasKey("CurrentLevel")) level = Prefs.GetInt("CurrentLevel", level);
@@ -110,9 +77,9 @@ public sealed partial class GameClassical : Component
 
     protected override void Update()
     {
-        if (!IsPlaying() || World.Events.Focused is not null) return;
-        if (Input.GetKeyDown(Key.H)) BtnSearch_Clicked();
-        if (Input.GetKeyDown(Key.R)) BtnReset_Clicked();
+        if (!MainGame.Instance.Alive() || State != MainGameState.PLAYING || World.Events.Focused is not null) return;
+        if (Input.GetKeyDown(Engine.Input.Key.H)) BtnSearch_Clicked();
+        if (Input.GetKeyDown(Engine.Input.Key.R)) BtnReset_Clicked();
     }
 
     /// <summary>Starts a level: a fresh board of the configured size, the full time, and a save. Without
@@ -122,7 +89,6 @@ public sealed partial class GameClassical : Component
         AdsScript.Instance?.HideBanner();
         StopRemoval();
         if (Transform.ChildCount > 0) ObjectPoolManager.Instance?.ReturnAll();
-        lastClick = null;
         highScoreSaved = false;
         if (!keepScore) currentMoney = 0;
         if (level == 1)
@@ -135,9 +101,9 @@ public sealed partial class GameClassical : Component
         isWin = false;
         TimerCount.Instance?.ResetTime(level);
         SetState(MainGameState.PLAYING);
-        board.AllocateBoard(maxColPiece, maxRowPiece, maxPictureNum);
+        Board.AllocateBoard(maxColPiece, maxRowPiece, maxPictureNum);
         SyncLayout();
-        board.InitPicture(TakeView, layout);
+        FillNewBoard(topRowFirst: true);
         if (checkFinish()) FinishGame();
         SaveData.Save(GetData());
     }
@@ -158,7 +124,6 @@ public sealed partial class GameClassical : Component
         }
         StopRemoval();
         foreach (var child in Transform.Children.ToArray()) child.GameObject.Destroy();
-        lastClick = null;
         highScoreSaved = false;
         currentMoney = data.Coint;
         currentSearch = data.SearchTime;
@@ -170,58 +135,18 @@ public sealed partial class GameClassical : Component
         TimerCount.Instance?.SetTime(data.Time);
         SetState(MainGameState.PLAYING);
         SyncLayout();
-        layout.ComputeStart(data.Col, data.Row);
+        Layout.ComputeStart(data.Col, data.Row);
         Log.Error("pieceWidth :" + Text(pieceWidth) + " ,pieceHeight " + Text(pieceHeight) + ",startPositionX "
-                  + Text(startPositionX) + ",startPositionY " + Text(startPositionY));
-        board.RestoreBoard(data.Col, data.Row, data.GetMatrix());
-        for (int y = 0; y < rowPiece; y++)
-        {
-            for (int x = colPiece - 1; x >= 0; x--)
-            {
-                var view = TakeView(x, y);
-                var entry = data.PicPiece[y * colPiece + x];
-                view.X = entry.X;
-                view.Y = entry.Y;
-                view.Id = entry.Id;
-                view.GameObject.Name = board.CellName(x, y);
-                view.ResetPosition(startPositionX, startPositionY, pieceWidth, pieceHeight, padding);
-                PicturePiece[x, y] = view;
-                PieceLocation[x, y] = view.Transform.LocalPosition;
-            }
-        }
-        for (int x = 0; x < colPiece; x++)
-        {
-            for (int y = 0; y < rowPiece; y++)
-            {
-                int id = Matrix[x + 1, y + 1];
-                if (id == -1) PicturePiece[x, y].RecyclePiece(0f);
-                else PicturePiece[x, y].SetImage(id, scaleHeight);
-            }
-        }
-    }
-
-    /// <summary>True when the board is empty; otherwise makes sure a removable pair exists (reshuffling if needed).</summary>
-    public bool checkFinish()
-    {
-        if (board.IsEmpty())
-        {
-            isWin = true;
-            return true;
-        }
-        if (!board.CanEat())
-        {
-            SoundManager.PlayAudio(SoundManager.Instance?.NoMove);
-            if (!board.ReshuffleUntilMove()) Log.Info("No arrangement of the tiles left on the board holds a move.");
-        }
-        CheckShowAds();
-        return false;
+                  + FloatText(Layout.startPositionX) + ",startPositionY " + FloatText(Layout.startPositionY));
+        RestoreBoard(data);
     }
 
     /// <summary>Shows the banner when the middle of the bottom row is free (always on boards under 7 columns).</summary>
     public bool CheckShowAds()
     {
-        if (colPiece - 3 < 4) return true;
-        for (int x = 3; x < colPiece - 3; x++)
+        int cols = Board.colPiece;
+        if (cols - 3 < 4) return true;
+        for (int x = 3; x < cols - 3; x++)
         {
             if (Matrix[x, 1] != -1) return false;
         }
@@ -230,7 +155,7 @@ public sealed partial class GameClassical : Component
     }
 
     /// <summary>After a cleared board: the next level, by chance one more hint and one more reshuffle, score kept.</summary>
-    public void FinishGame()
+    public override void FinishGame()
     {
         if (!isWin) return;
         level++;
@@ -247,8 +172,8 @@ public sealed partial class GameClassical : Component
         AdsScript.Instance?.ShowInterstitial();
     }
 
-    /// <summary>Enters the score under the name typed in <see cref="lbName"/> into the list of the start mode, once per
-    /// game; the finished game can no longer be continued.</summary>
+    /// <summary>Enters the score under the name typed in <see cref="PlaySession.lbName"/> into the list of the start
+    /// mode, once per game; the finished game can no longer be continued.</summary>
     public void SaveHighScore()
     {
         if (highScoreSaved)
@@ -263,55 +188,45 @@ public sealed partial class GameClassical : Component
         SaveData.SaveHighScore(scoreData, GameMode.ModeCode());
     }
 
-    /// <summary>The saved form of the game now.</summary>
-    public UserData GetData()
-    {
-        var data = new UserData
-        {
-            Row = rowPiece,
-            Col = colPiece,
-            Level = level,
-            Coint = currentMoney,
-            Time = (int)(TimerCount.Instance?.currentTime ?? 0f),
-            ModeEasy = GameMode.ModeCode(),
-            SearchTime = currentSearch,
-            ResetTime = currentReset,
-        };
-        data.SetPicturePiece(PicturePiece);
-        data.SetMatrix(Matrix);
-        return data;
-    }
-
     /// <summary>The hint button: spends a hint and marks a removable pair. Ignored while a pair is being removed.</summary>
     public void BtnSearch_Clicked()
     {
-        if (CanClick) board.BtnSearch_Clicked();
+        if (!CanClick || currentSearch < 1) return;
+        currentSearch--;
+        Show(txtSearchCount, currentSearch);
+        SearchPiece();
     }
 
-    /// <summary>The reshuffle button: spends a reshuffle and reshuffles the board. Ignored while a pair is being removed.</summary>
+    /// <summary>The reshuffle button: spends a reshuffle and reshuffles the board at least once and until it holds a
+    /// move. Ignored while a pair is being removed.</summary>
     public void BtnReset_Clicked()
     {
-        if (CanClick) board.BtnReset_Clicked();
+        if (!CanClick || currentReset < 1) return;
+        currentReset--;
+        Show(txtResetCount, currentReset);
+        Reshuffle();
     }
 
     /// <summary>One more hint (a watched video).</summary>
-    public void RewardVideo() => board.RewardVideo();
+    public void RewardVideo()
+    {
+        currentSearch++;
+        Show(txtSearchCount, currentSearch);
+    }
 
-    public void SearchPiece() => board.SearchPiece();
+    protected override (int Search, int Reset) SavedOffers() => (currentSearch, currentReset);
 
-    public bool min_way(int X1, int Y1, int X2, int Y2) => board.min_way(X1, Y1, X2, Y2);
+    protected override void DumpOffers(JsonObject state)
+    {
+        state["search"] = currentSearch;
+        state["reset"] = currentReset;
+    }
 
-    public void HavePoint(int x1, int y1, int x2, int y2) => board.HavePoint(x1, y1, x2, y2);
+    protected override void OnStuck() => SoundManager.PlayAudio(SoundManager.Instance?.NoMove);
 
-    public List<Point> LstPoint() => board.LstPoint();
+    protected override void OnBoardLeftWithTiles() => CheckShowAds();
 
-    public bool CanEat() => board.CanEat();
-
-    public bool HasItemToEat() => board.HasItemToEat();
-
-    private static int LevelTime() => (int)(TimerCount.Instance?.countTime ?? SaveLimits.Widest.MaxTime);
-
-    private Piece TakeView(int x, int y)
+    protected override Piece TakeView()
     {
         var pool = ObjectPoolManager.Instance ?? throw new InvalidOperationException("The play scene has no ObjectPoolManager.");
         var view = pool.TakePiece(Transform);
@@ -321,18 +236,67 @@ public sealed partial class GameClassical : Component
         return view;
     }
 
-    private void SyncLayout()
+    protected override void DropView(Piece view) => view.RecyclePiece(0f);
+
+    // Both tiles shrink for lineTime while the board takes no tap.
+    protected override IEnumerator RemovalEffect(Piece first, Piece sender)
     {
-        layout.pieceWidth = pieceWidth;
-        layout.pieceHeight = pieceHeight;
-        layout.padding = padding;
+        CanClick = false;
+        first.Transform.TweenScale(Vector3.Zero, lineTime);
+        sender.Transform.TweenScale(Vector3.Zero, lineTime);
+        yield return Engine.Timing.Wait.Seconds(lineTime);
     }
 
-    // A removal still running belongs to the board being replaced: it must not touch the new one.
-    private void StopRemoval()
+    protected override void DropViews(Piece first, Piece sender)
     {
-        StopAllCoroutines();
-        CanClick = true;
+        first.RecyclePiece(0f);
+        sender.RecyclePiece(0f);
+    }
+
+    protected override GameObject? TakeLine()
+    {
+        var segment = ObjectPoolManager.Instance?.Lines.Take(Transform);
+        segment?.Transform.SetParent(Transform);
+        return segment;
+    }
+
+    // The segment is ofsetLine longer than the span; one that reaches the ring is drawn ofsetBack shorter and drawn
+    // back toward the board, and one along the ring is moved in by ofsetBack.
+    protected override void ShapeLine(Transform rect, Point s, Point f, Vector3 posStart, Vector3 posFinish)
+    {
+        rect.LocalPosition = new Vector3((posStart.X + posFinish.X) * 0.5f, (posStart.Y + posFinish.Y) * 0.5f, 0f);
+        var size = rect.Size;
+        double dx = posFinish.X - posStart.X, dy = posFinish.Y - posStart.Y;
+        size.Y = ofsetLine + (int)Math.Sqrt(dx * dx + dy * dy);
+        rect.Size = size;
+
+        int colPiece = Board.colPiece, rowPiece = Board.rowPiece;
+        float half = ofsetBack / 2;
+        Vector3 shift;
+        bool shorten;
+        if (s.X == f.X && (s.Y == -1 || f.Y == -1)) (shift, shorten) = (new Vector3(0, half, 0), true);
+        else if (s.Y == f.Y && f.Y == -1) (shift, shorten) = (new Vector3(0, ofsetBack, 0), false);
+        else if (s.X == f.X && (s.Y == rowPiece || f.Y == rowPiece)) (shift, shorten) = (new Vector3(0, -half, 0), true);
+        else if (s.Y == f.Y && f.Y == rowPiece) (shift, shorten) = (new Vector3(0, -ofsetBack, 0), false);
+        else if (s.Y == f.Y && (s.X == -1 || f.X == -1)) (shift, shorten) = (new Vector3(half, 0, 0), true);
+        else if (s.X == f.X && f.X == -1) (shift, shorten) = (new Vector3(ofsetBack, 0, 0), false);
+        else if (s.Y == f.Y && (s.X == colPiece || f.X == colPiece)) (shift, shorten) = (new Vector3(-half, 0, 0), true);
+        else if (s.X == f.X && f.X == colPiece) (shift, shorten) = (new Vector3(-ofsetBack, 0, 0), false);
+        else (shift, shorten) = (Vector3.Zero, false);
+        rect.LocalPosition += shift;
+        if (shorten) rect.Size = size with { Y = size.Y - ofsetBack };
+        if (s.X != f.X) rect.LocalRotation = 90f;
+    }
+
+    protected override void DropLine(GameObject segment) => ObjectPoolManager.Instance?.Lines.Return(segment);
+
+    private static int LevelTime() => (int)(TimerCount.Instance?.countTime ?? SaveLimits.Widest.MaxTime);
+
+    private void SyncLayout()
+    {
+        Layout.pieceWidth = pieceWidth;
+        Layout.pieceHeight = pieceHeight;
+        Layout.padding = padding;
     }
 
     private void ShowCounters()
@@ -341,25 +305,5 @@ public sealed partial class GameClassical : Component
         Show(txtResetCount, currentReset);
     }
 
-    private void ShowLevelAndScore()
-    {
-        if (lbLevel.Alive()) lbLevel!.Text = "Level: " + Text(level);
-        Show(lbMoney, currentMoney);
-    }
-
-    private static void Show(Label? label, int value)
-    {
-        if (label.Alive()) label!.Text = Text(value);
-    }
-
-    private static void SetState(MainGameState state)
-    {
-        if (MainGame.Instance.Alive()) MainGame.Instance!.mainGameState = state;
-    }
-
-    private static bool IsPlaying() => MainGame.Instance.Alive() && MainGame.Instance!.mainGameState == MainGameState.PLAYING;
-
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string FloatText(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

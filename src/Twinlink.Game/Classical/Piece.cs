@@ -2,8 +2,8 @@ using System.Numerics;
 using Twinlink.Engine.Animation;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
-using Twinlink.Game.Board;
 using Twinlink.Game.FreeBoard;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Classical;
 
@@ -27,8 +27,8 @@ public sealed class Piece : Component, ITileView
     public float startPositionX;
     public float startPositionY;
     public float padding;
-    public int pieceWidth;
-    public int pieceHeight;
+    public float pieceWidth;
+    public float pieceHeight;
 
     int ITileView.Id => Id;
 
@@ -76,7 +76,7 @@ public sealed class Piece : Component, ITileView
 
     public void DisableAnimation() => ShowHighlight(false);
 
-    public void ResetPosition(float startPositionX, float startPositionY, int pieceWidth, int pieceHeight, float padding)
+    public void ResetPosition(float startPositionX, float startPositionY, float pieceWidth, float pieceHeight, float padding)
     {
         this.startPositionX = startPositionX;
         this.startPositionY = startPositionY;
@@ -87,7 +87,7 @@ public sealed class Piece : Component, ITileView
     }
 
     public void ResetPosition() =>
-        Transform.LocalPosition = ClassicalLayout.Position(X, Y, startPositionX, startPositionY, pieceWidth, pieceHeight, padding);
+        Transform.LocalPosition = TileLayout.Position(X, Y, startPositionX, startPositionY, pieceWidth, pieceHeight, padding);
 
     /// <summary>Returns the view to the tile pool at once; <paramref name="time"/> is not used.</summary>
     public void RecyclePiece(float time) => Destroy();

@@ -6,8 +6,9 @@ using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Classical;
 
-/// <summary>The level timer: counts whole steps down while the game is playing, shows the fraction left on the time
-/// bar and reports the end of the time once.</summary>
+/// <summary>The level timer: counts whole steps down while the game is playing, the first step one step after it
+/// starts, shows the fraction left on the time bar and reports the end of the time once. Whether it starts before or
+/// after the board it times, a fresh level shows the full time and a continued one its saved time.</summary>
 public sealed class TimerCount : Component
 {
     public static TimerCount? Instance;
@@ -28,14 +29,14 @@ public sealed class TimerCount : Component
     protected override void Start() => StartCoroutine(Steps());
 
     /// <summary>The full time again; every level gets the same.</summary>
-    public void ResetTime(int level) => currentTime = countTime;
+    public void ResetTime(int level) => Show(countTime);
 
     /// <summary>Resumes from <paramref name="time"/> whole seconds.</summary>
-    public void SetTime(int time) => currentTime = time;
+    public void SetTime(int time) => Show(time);
 
-    private void Continue()
+    private void Show(float time)
     {
-        currentTime -= updateTime;
+        currentTime = time;
         if (progressBar is not null) progressBar.Value = currentTime / countTime;
     }
 
@@ -43,9 +44,9 @@ public sealed class TimerCount : Component
     {
         while (true)
         {
-            if (currentTime > 0 && IsPlaying()) Continue();
-            if (currentTime <= 0 && IsPlaying() && GameClassical.Instance.Alive()) GameClassical.Instance!.TimeIsOut();
             yield return Wait.Seconds(updateTime);
+            if (currentTime > 0 && IsPlaying()) Show(currentTime - updateTime);
+            if (currentTime <= 0 && IsPlaying() && GameClassical.Instance.Alive()) GameClassical.Instance!.TimeIsOut();
         }
     }
 

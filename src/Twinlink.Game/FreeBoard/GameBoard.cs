@@ -11,39 +11,33 @@ using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
+using Path = Twinlink.Game.Board.Path;
 
 namespace Twinlink.Game.FreeBoard;
 
 /// <summary>
-/// The free board: the removal game on a board that grows with the level up to maxima set by the start mode, with
+/// The free board: the removal game on a board that grows with the level up to maxima set by its difficulty, with
 /// square tiles scaled to fit a rectangle. A pair counts one point, tiles never slide, and the hint and the
 /// reshuffle sit on two countdown buttons. Tile views are made from a template for every level and destroyed when
-/// removed.
+/// removed. The play itself is the <see cref="PlaySession"/>'s.
 /// </summary>
-public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicationEvents
+public sealed class GameBoard : PlaySession, IApplicationEvents
 {
     public static GameBoard? Instance;
 
     static GameBoard() => ProcessState.OnReset(() => Instance = null);
 
-    private readonly BoardRules<Piece> rules = new(new WorldRandom(GameContext.Random));
-    private readonly List<GameObject> lines = [];
-
-    public int level = 10;
     private int maxRowPiece = 9;
     private int maxColPiece = 16;
     public int maxPictureNum = 35;
     public int pieceSize = 70;
     public float padding = 2;
     public GameObject? finishConfirm;
-    public Label? lbMoney;
-    public InputField? lbName;
-    public Label? lbLevel;
     public Label? uiPanel;
-    public int currentMoney;
     public CountdownButton? cdFind;
     public CountdownButton? cdReset;
     public Prefab? piece;
@@ -55,8 +49,6 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
     public float boardX;
     public float boardY;
     private float currentScale;
-    private float currentPieceSize;
-    private float currentPaddingSize;
     public Prefab? prbLine;
     private readonly float lineTime = 0.1f;
 
@@ -66,35 +58,15 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
     /// <summary>Optional: shows the score when the time is up.</summary>
     public Label? lbFinalScore;
 
-    /// <summary>Optional: the level timer's bar, reported by the dump.</summary>
+    /// <summary>Optional: the level timer's bar.</summary>
     public Slider? timeBar;
 
     /// <summary>Room between the tiles and the edge of <see cref="boardFrame"/>.</summary>
     public const float FrameMargin = 16f;
 
-    public GameBoard() => rules.PathFound = TracePath;
+    public GameBoard() => level = 10;
 
-    public Piece[,] PicturePiece => rules.PicturePiece;
-    public Vector3[,] PieceLocation => rules.PieceLocation;
-    public int[,] Matrix => rules.Matrix;
-    public int[,] CacularMatrix => rules.CacularMatrix;
-    public List<int> LimitPicture => rules.LimitPicture;
-    public List<int> AutoRand => rules.AutoRand;
-    public IReadOnlyList<Point> lstLinePoint => rules.lstLinePoint;
-
-    public Piece? lastClick
-    {
-        get => rules.lastClick;
-        set => rules.lastClick = value;
-    }
-
-    public bool isWin
-    {
-        get => rules.isWin;
-        set => rules.isWin = value;
-    }
-
-    /// <summary>The most rows and columns a board may have in this game's start mode.</summary>
+    /// <summary>The most rows and columns a board may have in this game's difficulty.</summary>
     public (int Rows, int Cols) Maxima => (maxRowPiece, maxColPiece);
 
     /// <summary>The size of the board in play and the number of distinct ids.</summary>
@@ -104,14 +76,10 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
 
     protected override void Awake()
     {
+        base.Awake();
         Instance = this;
-        (maxRowPiece, maxColPiece) = GameMode.Mode switch
-        {
-            Mode.Easy => (5, 10),
-            Mode.Normal => (6, 13),
-            Mode.Hard => (9, 16),
-            _ => (maxRowPiece, maxColPiece),
-        };
+        Board.PathFound = TracePath;
+        SetMaxima();
     }
 
     protected override void Start()
@@ -141,11 +109,12 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         if (Input.GetKeyDown(Key.R)) cdReset?.Reset_Click();
     }
 
-    /// <summary>Restores the saved game with its start mode. A saved game that cannot be read or is not a game of this
+    /// <summary>Restores the saved game with its difficulty. A saved game that cannot be read or is not a game of this
     /// board (larger than its largest size, other pictures, numbers out of range) is kept aside and a new game starts
-    /// instead.</summary>
+    /// instead. Either way the classical start mode is the one from before the continue.</summary>
     public void ContinueGame()
     {
+        GameMode.EndContinue();
         var time = (int)(TimerCount.Instance?.countTime ?? SaveLimits.Widest.MaxTime);
         var data = SaveData.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, time));
         if (data is null)
@@ -154,8 +123,8 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
             InitNewGame();
             return;
         }
-        GameMode.Mode = data.ModeEasy switch { 1 => Mode.Easy, 2 => Mode.Normal, _ => Mode.Hard };
-        DestroyChildren();
+        GameMode.FreeMode = data.ModeEasy switch { 1 => Mode.Easy, 2 => Mode.Normal, _ => Mode.Hard };
+        ClearBoard();
         currentMoney = data.Coint;
         level = data.Level;
         ShowLevelAndScore();
@@ -167,120 +136,44 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         if (data.SearchTime > 0 && cdFind is not null) cdFind.startTime = data.SearchTime;
         if (data.ResetTime > 0 && cdReset is not null) cdReset.startTime = data.ResetTime;
         ComputeLayout();
-        rules.RestoreBoard(colPiece, rowPiece, data.GetMatrix());
-        CreateViews(data.PicPiece);
-        for (var x = 0; x < colPiece; x++)
-        {
-            for (var y = 0; y < rowPiece; y++)
-            {
-                var id = Matrix[x + 1, y + 1];
-                if (id == -1) PicturePiece[x, y].GameObject.Destroy();
-                else PicturePiece[x, y].SetImage(id, 0);
-            }
-        }
+        RestoreBoard(data);
     }
 
     public void InitNewGame()
     {
         while (true)
         {
-            DestroyChildren();
+            ClearBoard();
             if (level == 1) currentMoney = 0;
             ShowLevelAndScore();
             isWin = false;
             TimerCount.Instance?.ResetTime(level);
             SetState(MainGameState.PLAYING);
             SetLevelSize();
-            rules.AllocateBoard(colPiece, rowPiece, pictureNum);
-            InitPicture();
+            Board.AllocateBoard(colPiece, rowPiece, pictureNum);
+            Log.Info("colPiece: " + colPiece + ", rowPiece: " + rowPiece);
+            ComputeLayout();
+            FillNewBoard(topRowFirst: false);
             if (!(checkFinish() && isWin)) break;
             level++;
         }
         SaveData.Save(GetData(), GameScenes.FreeBoard);
     }
 
-    private void InitPicture()
-    {
-        Log.Info("colPiece: " + colPiece + ", rowPiece: " + rowPiece);
-        ComputeLayout();
-        CreateViews(null);
-        rules.FillBoard(0);
-    }
-
     /// <summary>Refills the board's ids from scratch (every id twice, then random extra pairs); views are not touched.</summary>
-    public void NewGame() => rules.NewGame();
+    public void NewGame() => Board.NewGame();
 
-    /// <summary>True when the board holds no tile (and sets <see cref="isWin"/>); otherwise reshuffles until a move exists.</summary>
-    public bool checkFinish() => rules.CheckFinish();
-
-    public void FinishGame()
+    public override void FinishGame()
     {
         if (!isWin) return;
         level++;
         InitNewGame();
     }
 
-    public UserData GetData()
-    {
-        var data = new UserData
-        {
-            Row = rowPiece,
-            Col = colPiece,
-            Level = level,
-            Coint = currentMoney,
-            Time = (int)(TimerCount.Instance?.currentTime ?? 0),
-            SearchTime = Cooldown(cdFind),
-            ResetTime = Cooldown(cdReset),
-            ModeEasy = GameMode.ModeCode(GameMode.Mode),
-        };
-        data.SetPicturePiece(PicturePiece);
-        data.SetMatrix(Matrix);
-        return data;
-    }
-
-    public void Piece_Click(Piece sender)
-    {
-        if (!IsOnBoard(sender)) return;
-        var first = lastClick;
-        if (!first.Alive())
-        {
-            Select(sender);
-            SoundManager.PlayAudio(SoundManager.Instance?.Select);
-            return;
-        }
-        if (first!.X == sender.X && first.Y == sender.Y) return;
-        if (first.Id != sender.Id)
-        {
-            ShowSelected(first, false);
-            Select(sender);
-            SoundManager.PlayAudio(SoundManager.Instance?.SelectOld);
-            return;
-        }
-        if (!min_way(first.X, first.Y, sender.X, sender.Y))
-        {
-            ShowSelected(first, false);
-            lastClick = null;
-            SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
-            return;
-        }
-        DrawEatLine();
-        currentMoney = ScoreData.Add(currentMoney, 1);
-        if (lbMoney.Alive()) lbMoney!.Text = currentMoney.ToString();
-        HavePoint(first.X, first.Y, sender.X, sender.Y);
-        StartCoroutine(DestroyAfter(lineTime, first.GameObject, sender.GameObject));
-        lastClick = null;
-        SoundManager.PlayAudio(SoundManager.Instance?.Match);
-        if (checkFinish() && isWin)
-        {
-            level++;
-            InitNewGame();
-        }
-    }
-
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
-        if (lbFinalScore.Alive()) lbFinalScore!.Text = currentMoney.ToString();
+        Show(lbFinalScore, currentMoney);
         if (!finishConfirm.Alive()) return;
         finishConfirm!.SetActive(true);
         if (finishConfirm.Transform.Find("Panel") is { } panel)
@@ -319,77 +212,20 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
     {
         SaveData.DeleteSave();
         var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney);
-        SaveData.SaveHighScore(score, GameMode.ModeCode(GameMode.Mode));
+        SaveData.SaveHighScore(score, GameMode.ModeCode(PlayedMode));
     }
 
-    public void HavePoint(int x1, int y1, int x2, int y2) => rules.HavePoint(x1, y1, x2, y2);
-
-    public bool min_way(int X1, int Y1, int X2, int Y2) => rules.min_way(X1, Y1, X2, Y2);
-
-    public List<Point> LstPoint() => rules.LstPoint();
-
-    public bool CanEat() => rules.CanEat();
-
-    public bool HasItemToEat() => rules.HasItemToEat();
-
-    public void SwapItem(List<Point> list) => rules.SwapItem(list);
-
-    public void Swap(Piece source, Piece target) => rules.Swap(source, target);
-
-    /// <summary>The hint: finds the first move and marks its two tiles; a board without a move is reshuffled until it has one.</summary>
-    public void SearchPiece() => rules.SearchPiece();
-
-    /// <summary>The reshuffle button: reshuffles at least once, and until the board holds a move.</summary>
-    public void Reshuffle()
+    public void SwapItem(List<Point> list)
     {
-        SwapItem(LstPoint());
-        if (!CanEat()) rules.ReshuffleUntilMove();
+        Board.SwapItem(list);
+        Views.ShowIds(Board.Changed, Matrix, scaleHeight);
     }
 
-    public void DrawEatLine()
+    public void Swap(Piece source, Piece target)
     {
-        for (var i = 0; i + 1 < lstLinePoint.Count; i++) StartCoroutine(DrawLine(lstLinePoint[i], lstLinePoint[i + 1]));
+        Board.Swap(new Point(source.X + 1, source.Y + 1), new Point(target.X + 1, target.Y + 1));
+        Views.ShowIds(Board.Changed, Matrix, scaleHeight);
     }
-
-    /// <summary>The local position of a path point; a point on the ring stands one tile pitch outside the nearest cell.</summary>
-    public Vector3 PointPosition(Point point)
-    {
-        int x = point.X, y = point.Y;
-        if (x >= 0 && x < colPiece && y >= 0 && y < rowPiece) return PieceLocation[x, y];
-        int cx = x, cy = y;
-        float dx = 0, dy = 0, pitch = currentPieceSize + currentPaddingSize;
-        if (x == -1) { cx = 0; dx = -pitch; }
-        if (y == -1) { cy = 0; dy = -pitch; }
-        if (x == colPiece) { cx = colPiece - 1; dx = pitch; }
-        if (y == rowPiece) { cy = rowPiece - 1; dy = pitch; }
-        return PieceLocation[cx, cy] + new Vector3(dx, dy, 0);
-    }
-
-    /// <summary>Shows one segment of the path between two points for <see cref="lineTime"/> seconds. The segment
-    /// stands at the midpoint, turned for a horizontal segment, and reaches from one point to the other.</summary>
-    public IEnumerator DrawLine(Point pointStart, Point pointFinish)
-    {
-        var shift = new Vector3(padding, padding, padding);
-        var posStart = PointPosition(pointStart) + shift;
-        var posFinish = PointPosition(pointFinish) + shift;
-        var average = new Vector3((posStart.X + posFinish.X) * 0.5f, (posStart.Y + posFinish.Y) * 0.5f, 0);
-        var go = Instantiate(prbLine!, Transform);
-        go.Transform.LocalScale = Vector3.One;
-        go.Transform.LocalPosition = average;
-        if (pointStart.X != pointFinish.X) go.Transform.LocalRotation = 90;
-        var thickness = go.Transform.Size.X;
-        go.Transform.Size = go.Transform.Size with { Y = Vector3.Distance(posStart, posFinish) + thickness };
-        lines.Add(go);
-        yield return Wait.Seconds(lineTime);
-        go.Destroy();
-        lines.Remove(go);
-    }
-
-    public GameObject? TileAt(int x, int y) =>
-        x >= 0 && x < PicturePiece.GetLength(0) && y >= 0 && y < PicturePiece.GetLength(1)
-        && PicturePiece[x, y].Alive() ? PicturePiece[x, y].GameObject : null;
-
-    GameObject? ITapTargets.TargetAt(int x, int y) => TileAt(x, y);
 
     /// <summary>Closing the window during play keeps the game, as leaving for the menu does.</summary>
     public void OnApplicationQuit()
@@ -397,58 +233,69 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         if (State != MainGameState.FINISH) SaveGame();
     }
 
-    public void Dump(JsonObject state)
-    {
-        state["mode"] = GameMode.Mode.ToString();
-        state["level"] = level;
-        state["score"] = currentMoney;
-        if (TimerCount.Instance.Alive()) state["time"] = TimerCount.Instance!.currentTime;
-        if (timeBar.Alive()) state["timeBar"] = timeBar!.Value;
-        state["search"] = MathF.Max(0, cdFind?.currentTime ?? 0);
-        state["reset"] = MathF.Max(0, cdReset?.currentTime ?? 0);
-        state["canClick"] = true;
-        state["lastClick"] = lastClick.Alive() ? new JsonArray(lastClick!.X, lastClick.Y) : null;
-        state["cols"] = colPiece;
-        state["rows"] = rowPiece;
-        var matrix = new JsonArray();
-        for (var x = 0; x < Matrix.GetLength(0); x++)
-        {
-            var column = new JsonArray();
-            for (var y = 0; y < Matrix.GetLength(1); y++) column.Add(Matrix[x, y]);
-            matrix.Add(column);
-        }
-        state["matrix"] = matrix;
-        state["path"] = new JsonArray([.. lstLinePoint.Select(p => (JsonNode)new JsonArray(p.X, p.Y))]);
-        var tiles = new JsonArray();
-        for (var y = 0; y < PicturePiece.GetLength(1); y++)
-            for (var x = 0; x < PicturePiece.GetLength(0); x++)
-                tiles.Add(TileState(PicturePiece[x, y], x, y));
-        state["tiles"] = tiles;
-        lines.RemoveAll(l => !l.IsAlive);
-        state["lines"] = new JsonArray([.. lines.Select(l => (JsonNode)new JsonObject
-        {
-            ["x"] = l.Transform.LocalPosition.X,
-            ["y"] = l.Transform.LocalPosition.Y,
-            ["length"] = l.Transform.Size.Y,
-            ["rotation"] = l.Transform.LocalRotation,
-        })]);
-    }
+    protected override Mode PlayedMode => GameMode.FreeMode;
+
+    protected override int ScorePerPair => 1;
+
+    protected override float TileScale => currentScale;
+
+    protected override bool Slides => false;
+
+    protected override float LineSeconds => lineTime;
 
     // Whole seconds of cooldown left; a ready button (or one not started yet) has none.
+    protected override (int Search, int Reset) SavedOffers() => (Cooldown(cdFind), Cooldown(cdReset));
+
+    protected override void DumpOffers(JsonObject state)
+    {
+        state["search"] = MathF.Max(0, cdFind?.currentTime ?? 0);
+        state["reset"] = MathF.Max(0, cdReset?.currentTime ?? 0);
+    }
+
+    protected override Piece TakeView()
+    {
+        var obj = Instantiate(piece!, Transform);
+        obj.Transform.LocalScale = new Vector3(currentScale, currentScale, 1);
+        return obj.GetComponent<Piece>()!;
+    }
+
+    protected override void DropView(Piece view) => view.GameObject.Destroy();
+
+    protected override IEnumerator RemovalEffect(Piece first, Piece sender)
+    {
+        yield break;
+    }
+
+    // The removed tiles stay visible for the line's time.
+    protected override void DropViews(Piece first, Piece sender) => StartCoroutine(DestroyAfter(lineTime, first.GameObject, sender.GameObject));
+
+    protected override GameObject? TakeLine() => Instantiate(prbLine!, Transform);
+
+    // The segment stands at the midpoint shifted by the padding, turned for a horizontal segment, and reaches from one
+    // point to the other and half its thickness beyond each.
+    protected override void ShapeLine(Transform rect, Point start, Point finish, Vector3 posStart, Vector3 posFinish)
+    {
+        var shift = new Vector3(padding, padding, padding);
+        posStart += shift;
+        posFinish += shift;
+        rect.LocalPosition = new Vector3((posStart.X + posFinish.X) * 0.5f, (posStart.Y + posFinish.Y) * 0.5f, 0);
+        if (start.X != finish.X) rect.LocalRotation = 90;
+        rect.Size = rect.Size with { Y = Vector3.Distance(posStart, posFinish) + rect.Size.X };
+    }
+
+    protected override void DropLine(GameObject segment) => segment.Destroy();
+
     private static int Cooldown(CountdownButton? button) => Math.Max(0, (int)(button?.currentTime ?? 0));
 
-    private static JsonObject TileState(Piece? view, int x, int y)
+    // A continued game keeps the largest maxima, so that a game of any difficulty can be read.
+    private void SetMaxima()
     {
-        var alive = view.Alive();
-        return new JsonObject
+        if (GameMode.Mode == Mode.Continue) return;
+        (maxRowPiece, maxColPiece) = GameMode.FreeMode switch
         {
-            ["x"] = x,
-            ["y"] = y,
-            ["id"] = view?.Id ?? -1,
-            ["active"] = alive && view!.GameObject.ActiveInHierarchy,
-            ["selected"] = alive && view!.IsSelected,
-            ["hinted"] = alive && view!.HighlightShown,
-            ["scale"] = new JsonArray(view?.Transform.LocalScale.X ?? 0, view?.Transform.LocalScale.Y ?? 0),
+            Mode.Easy => (5, 10),
+            Mode.Normal => (6, 13),
+            _ => (9, 16),
         };
     }
 
@@ -459,42 +306,9 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         Scenes.LoadScene("Menu");
     }
 
-    private MainGameState State => MainGame.Instance.Alive() ? MainGame.Instance!.mainGameState : MainGameState.PLAYING;
-
-    private static void SetState(MainGameState state)
-    {
-        if (MainGame.Instance.Alive()) MainGame.Instance!.mainGameState = state;
-    }
-
-    // A view of this board whose tile is still there: a removed tile stays visible for a moment but takes no tap.
-    private bool IsOnBoard(Piece view) =>
-        view.X >= 0 && view.X < colPiece && view.Y >= 0 && view.Y < rowPiece
-        && PicturePiece.GetLength(0) == colPiece && PicturePiece.GetLength(1) == rowPiece
-        && PicturePiece[view.X, view.Y] == view && Matrix[view.X + 1, view.Y + 1] != -1;
-
-    private void Select(Piece view)
-    {
-        lastClick = view;
-        ShowSelected(view, true);
-    }
-
-    // The view's own look sets an unscaled size; the board's layout scale goes back on top of it.
-    private void ShowSelected(Piece view, bool selected)
-    {
-        view.SetSelected(selected);
-        var scale = view.Transform.LocalScale;
-        view.Transform.LocalScale = new Vector3(scale.X * currentScale, scale.Y * currentScale, 1);
-    }
-
-    private void ShowLevelAndScore()
-    {
-        if (lbLevel.Alive()) lbLevel!.Text = "Level: " + level;
-        if (lbMoney.Alive()) lbMoney!.Text = currentMoney.ToString();
-    }
-
     private void SetLevelSize()
     {
-        if (GameMode.Mode == Mode.Hard)
+        if (GameMode.FreeMode == Mode.Hard)
         {
             colPiece = maxColPiece;
             rowPiece = maxRowPiece;
@@ -513,54 +327,26 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         currentScale = MathF.Min(
             boardWidth / ((float)(pieceSize * colPiece) + (colPiece - 1) * padding),
             boardHeight / ((float)(rowPiece * pieceSize) + padding * (rowPiece - 1)));
-        currentPieceSize = currentScale * pieceSize;
-        currentPaddingSize = padding * currentScale;
+        Layout.pieceWidth = Layout.pieceHeight = currentScale * pieceSize;
+        Layout.padding = padding * currentScale;
+        Layout.ComputeStart(colPiece, rowPiece);
         FitFrame();
     }
 
     private void FitFrame()
     {
         if (boardFrame is null || !boardFrame.GameObject.IsAlive) return;
-        var low = LayoutPosition(0, 0);
-        var high = LayoutPosition(colPiece - 1, rowPiece - 1);
-        var margin = new Vector2(FrameMargin * 2 + currentPieceSize);
+        var low = Layout.PositionOf(0, 0);
+        var high = Layout.PositionOf(colPiece - 1, rowPiece - 1);
+        var margin = new Vector2(FrameMargin * 2 + Layout.pieceWidth);
         boardFrame!.LocalPosition = Transform.LocalPosition + (low + high) * 0.5f;
         boardFrame.Size = new Vector2(high.X - low.X, high.Y - low.Y) + margin;
     }
 
-    private Vector3 LayoutPosition(int x, int y)
+    private void ClearBoard()
     {
-        var halfX = (currentPieceSize * colPiece + currentPaddingSize * (colPiece - 1) - currentPieceSize) * 0.5f;
-        var halfY = (currentPieceSize * rowPiece + currentPaddingSize * (rowPiece - 1) - currentPieceSize) * 0.5f;
-        return new Vector3(x * currentPieceSize - halfX + (x - 1) * currentPaddingSize,
-            y * currentPieceSize - halfY + (y - 1) * currentPaddingSize, 0);
-    }
-
-    // Row by row from the bottom, each row from the right; a continued game gives each view its saved id.
-    private void CreateViews(List<PicPiece>? saved)
-    {
-        for (var y = 0; y < rowPiece; y++)
-        {
-            for (var x = colPiece - 1; x >= 0; x--)
-            {
-                var obj = Instantiate(piece!, Transform);
-                obj.Name = rules.CellName(x, y);
-                obj.Transform.LocalScale = new Vector3(currentScale, currentScale, 1);
-                obj.Transform.LocalPosition = LayoutPosition(x, y);
-                var view = obj.GetComponent<Piece>()!;
-                view.X = x;
-                view.Y = y;
-                if (saved is not null && x + colPiece * y < saved.Count) view.Id = saved[x + colPiece * y].Id;
-                PicturePiece[x, y] = view;
-                PieceLocation[x, y] = obj.Transform.LocalPosition;
-            }
-        }
-    }
-
-    private void DestroyChildren()
-    {
+        StopRemoval();
         foreach (var child in Transform.Children) child.GameObject.Destroy();
-        lines.Clear();
     }
 
     private IEnumerator DestroyAfter(float seconds, GameObject a, GameObject b)
@@ -570,9 +356,9 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
         b.Destroy();
     }
 
-    private void TracePath(PathStage stage, IReadOnlyList<Point> path)
+    private void TracePath(Path path)
     {
-        var prefix = stage switch
+        var prefix = path.Stage switch
         {
             PathStage.StraightDecreasingX or PathStage.OneCorner => "Region 1- Trai: ",
             PathStage.StraightIncreasingX => "Region 1- Phai: ",
@@ -581,6 +367,6 @@ public sealed class GameBoard : Component, IDumpSource, ITapTargets, IApplicatio
             PathStage.TwoCornersSameColumn => "Region 3-1: ",
             _ => "Region 3-2: ",
         };
-        Log.Info(prefix + string.Join(", ", path));
+        Log.Info(prefix + path);
     }
 }

@@ -16,19 +16,43 @@ public enum LoginStart
     LOGINFB = 1,
 }
 
-/// <summary>The start mode and two flags, kept for the life of the process and never stored.</summary>
+/// <summary>The start modes and two flags, kept for the life of the process and never stored.</summary>
 public static class GameMode
 {
-    public static Mode Mode = Mode.Easy;
+    private static Mode mode = Mode.Easy;
+    private static Mode beforeContinue = Mode.Easy;
     public static bool ShowAds;
     public static LoginStart state = LoginStart.NOMARL;
 
     static GameMode() => ProcessState.OnReset(() =>
     {
-        Mode = Mode.Easy;
+        mode = beforeContinue = Mode.Easy;
+        FreeMode = Mode.Easy;
         ShowAds = false;
         state = LoginStart.NOMARL;
     });
+
+    /// <summary>The start mode of the classical game, or <see cref="Mode.Continue"/> while the next play scene is to
+    /// continue the saved game.</summary>
+    public static Mode Mode
+    {
+        get => mode;
+        set
+        {
+            if (value == Mode.Continue && mode != Mode.Continue) beforeContinue = mode;
+            mode = value;
+        }
+    }
+
+    /// <summary>The difficulty of the free board, which its own buttons choose; the classical start mode stays.</summary>
+    public static Mode FreeMode { get; set; } = Mode.Easy;
+
+    /// <summary>A continued game that is not the classical one has started: the classical start mode is again the one
+    /// from before the continue.</summary>
+    public static void EndContinue()
+    {
+        if (mode == Mode.Continue) mode = beforeContinue;
+    }
 
     /// <summary>The start-mode code stored data uses: 1 for Easy, 2 for Normal, 3 for Hard, Continue and any other value.</summary>
     public static int ModeCode(Mode mode) => mode switch { Mode.Easy => 1, Mode.Normal => 2, _ => 3 };

@@ -1,4 +1,5 @@
 using Twinlink.Game.Board;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Persistence;
 

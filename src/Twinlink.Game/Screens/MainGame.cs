@@ -226,10 +226,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void Dump(JsonObject state)
     {
         state["state"] = mainGameState.ToString();
-        state["mode"] = GameMode.Mode.ToString();
+        state["mode"] ??= GameMode.Mode.ToString();
         state["time"] = TimerCount.Instance.Alive() ? TimerCount.Instance!.currentTime : null;
-        state["canClick"] = mainGameState == MainGameState.PLAYING
-                            && (!GameClassical.Instance.Alive() || GameClassical.Instance!.CanClick);
+        state["canClick"] = mainGameState == MainGameState.PLAYING && (bool?)state["canClick"] != false;
     }
 
     private bool Away => focusLost || minimised;

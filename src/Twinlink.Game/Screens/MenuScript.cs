@@ -116,7 +116,7 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     private void StartFreeBoard(Mode mode)
     {
-        GameMode.Mode = mode;
+        GameMode.FreeMode = mode;
         StopMusic();
         Scenes.LoadScene(FreeBoardScene);
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Twinlink.Game.Board;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.Board;
 
@@ -13,7 +14,7 @@ internal static partial class Boards
 {
     public const string Alphabet = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
-    public static BoardRules<FakeTile> Parse(string text, IRandomRange? random = null)
+    public static BoardRules Parse(string text, IRandomRange? random = null)
     {
         Match match = SizeText().Match(text);
         if (!match.Success)
@@ -39,7 +40,7 @@ internal static partial class Boards
         return FromMatrix(cols, rows, matrix, random);
     }
 
-    public static BoardRules<FakeTile> FromPicture(string picture, IRandomRange? random = null)
+    public static BoardRules FromPicture(string picture, IRandomRange? random = null)
     {
         string[] lines = picture.Split('|');
         int rows = lines.Length, cols = lines[0].Length;
@@ -61,24 +62,25 @@ internal static partial class Boards
         return FromMatrix(cols, rows, matrix, random);
     }
 
-    /// <summary>A board with a view on every cell, laid out by the default classical layout.</summary>
-    public static BoardRules<FakeTile> FromMatrix(int cols, int rows, int[,] matrix, IRandomRange? random = null)
+    public static BoardRules FromMatrix(int cols, int rows, int[,] matrix, IRandomRange? random = null)
     {
-        var board = new BoardRules<FakeTile>(random ?? new SeededRandom(1));
+        var board = new BoardRules(random ?? new SeededRandom(1));
         board.RestoreBoard(cols, rows, matrix);
-        var layout = new ClassicalLayout();
-        layout.ComputeStart(cols, rows);
-        for (int x = 0; x < cols; x++)
-        {
-            for (int y = 0; y < rows; y++)
-            {
-                var tile = new FakeTile { Id = matrix[x + 1, y + 1], X = x, Y = y, Name = board.CellName(x, y) };
-                tile.ResetPosition(layout.startPositionX, layout.startPositionY, layout.pieceWidth, layout.pieceHeight, layout.padding);
-                board.PicturePiece[x, y] = tile;
-                board.PieceLocation[x, y] = tile.LocalPosition;
-            }
-        }
         return board;
+    }
+
+    /// <summary>A view on every cell of the board, laid out by the default layout and showing the cell's id.</summary>
+    public static TileGrid<FakeTile> Views(BoardRules board)
+    {
+        var views = new TileGrid<FakeTile>();
+        views.Allocate(board.colPiece, board.rowPiece);
+        var layout = Layout(board);
+        for (int x = 0; x < board.colPiece; x++)
+        {
+            for (int y = 0; y < board.rowPiece; y++)
+                views.Put(x, y, new FakeTile { Id = board.IdAt(x, y) }, layout);
+        }
+        return views;
     }
 
     public static int[,] EmptyMatrix(int cols, int rows)
@@ -92,7 +94,7 @@ internal static partial class Boards
         return matrix;
     }
 
-    public static string Picture<TView>(BoardRules<TView> board) where TView : class, ITileView
+    public static string Picture(BoardRules board)
     {
         var text = new StringBuilder();
         for (int y = board.rowPiece; y >= 1; y--)
@@ -105,13 +107,11 @@ internal static partial class Boards
         return text.ToString();
     }
 
-    public static string Path<TView>(BoardRules<TView> board) where TView : class, ITileView =>
+    public static string Path(BoardRules board) =>
         string.Join(" ", board.lstLinePoint);
 
-    public static FakeTile Tile(this BoardRules<FakeTile> board, int x, int y) => board.PicturePiece[x, y];
-
     /// <summary>The ids on the board, sorted: a reshuffle must keep them.</summary>
-    public static int[] Ids<TView>(BoardRules<TView> board) where TView : class, ITileView
+    public static int[] Ids(BoardRules board)
     {
         var ids = new List<int>();
         foreach (int id in board.Matrix)
@@ -123,8 +123,8 @@ internal static partial class Boards
         return [.. ids];
     }
 
-    /// <summary>The ring is empty, every view stands in its own slot with its name and position, and shows its cell's id.</summary>
-    public static void AssertConsistent(BoardRules<FakeTile> board)
+    /// <summary>The ring is empty.</summary>
+    public static void AssertRingEmpty(BoardRules board)
     {
         int cols = board.colPiece, rows = board.rowPiece;
         for (int x = 0; x < cols + 2; x++)
@@ -135,20 +135,32 @@ internal static partial class Boards
                     Assert.Equal(-1, board.Matrix[x, y]);
             }
         }
-        var layout = new ClassicalLayout();
-        layout.ComputeStart(cols, rows);
-        for (int x = 0; x < cols; x++)
+    }
+
+    /// <summary>The ring is empty, every view stands in its own slot with its name and position, and shows its cell's id.</summary>
+    public static void AssertConsistent(BoardRules board, TileGrid<FakeTile> views)
+    {
+        AssertRingEmpty(board);
+        var layout = Layout(board);
+        for (int x = 0; x < board.colPiece; x++)
         {
-            for (int y = 0; y < rows; y++)
+            for (int y = 0; y < board.rowPiece; y++)
             {
-                FakeTile tile = board.PicturePiece[x, y];
+                FakeTile tile = views.PicturePiece[x, y];
                 Assert.Equal((x, y), (tile.X, tile.Y));
                 Assert.Equal($"{x},{y}", tile.Name);
                 Assert.Equal(layout.PositionOf(x, y), tile.LocalPosition);
-                if (board.Matrix[x + 1, y + 1] != -1)
-                    Assert.Equal(board.Matrix[x + 1, y + 1], tile.Id);
+                if (board.IdAt(x, y) != -1)
+                    Assert.Equal(board.IdAt(x, y), tile.Id);
             }
         }
+    }
+
+    private static TileLayout Layout(BoardRules board)
+    {
+        var layout = new TileLayout();
+        layout.ComputeStart(board.colPiece, board.rowPiece);
+        return layout;
     }
 
     [GeneratedRegex(@"^(\d+)x(\d+)( full|: (.*))$")]

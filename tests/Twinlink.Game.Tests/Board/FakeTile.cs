@@ -1,15 +1,15 @@
 using System.Numerics;
-using Twinlink.Game.Board;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.Board;
 
-/// <summary>A tile view without a scene: remembers what the rules did to it.</summary>
+/// <summary>A tile view without a scene: remembers what the play layer did to it.</summary>
 internal sealed class FakeTile : ITileView
 {
     private float startPositionX;
     private float startPositionY;
-    private int pieceWidth;
-    private int pieceHeight;
+    private float pieceWidth;
+    private float pieceHeight;
     private float padding;
 
     public int Id { get; set; }
@@ -19,7 +19,6 @@ internal sealed class FakeTile : ITileView
     public Vector3 LocalPosition { get; set; }
     public int Height { get; private set; }
     public bool Highlighted { get; set; }
-    public List<string>? HintLog { get; set; }
 
     public void SetImage(int index, int height)
     {
@@ -29,7 +28,7 @@ internal sealed class FakeTile : ITileView
             Height = height;
     }
 
-    public void ResetPosition(float startPositionX, float startPositionY, int pieceWidth, int pieceHeight, float padding)
+    public void ResetPosition(float startPositionX, float startPositionY, float pieceWidth, float pieceHeight, float padding)
     {
         this.startPositionX = startPositionX;
         this.startPositionY = startPositionY;
@@ -40,11 +39,5 @@ internal sealed class FakeTile : ITileView
     }
 
     public void ResetPosition() =>
-        LocalPosition = ClassicalLayout.Position(X, Y, startPositionX, startPositionY, pieceWidth, pieceHeight, padding);
-
-    public void PlaySelectedAnim()
-    {
-        Highlighted = true;
-        HintLog?.Add($"{X},{Y}");
-    }
+        LocalPosition = TileLayout.Position(X, Y, startPositionX, startPositionY, pieceWidth, pieceHeight, padding);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twinlink.Game.Board;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.Board;
 
@@ -8,7 +9,7 @@ public class GenerationTests
     [Fact]
     public void Clear_lists_every_cell_and_four_of_each_id_and_empties_the_board()
     {
-        var rules = new BoardRules<FakeTile>(new SeededRandom(1));
+        var rules = new BoardRules(new SeededRandom(1));
         rules.AllocateBoard(4, 2, 3);
         rules.Matrix[2, 2] = 5;
 
@@ -24,7 +25,7 @@ public class GenerationTests
     {
         for (int seed = 0; seed < 200; seed++)
         {
-            var rules = new BoardRules<FakeTile>(new SeededRandom(seed));
+            var rules = new BoardRules(new SeededRandom(seed));
             rules.AllocateBoard(16, 8, 35);
 
             rules.NewGame();
@@ -49,7 +50,7 @@ public class GenerationTests
         // With exactly two cells per id the last tile placed is the second of the highest id.
         for (int seed = 0; seed < 100; seed++)
         {
-            var rules = new BoardRules<FakeTile>(new SeededRandom(seed));
+            var rules = new BoardRules(new SeededRandom(seed));
             rules.AllocateBoard(cols, rows, pictures);
 
             rules.NewGame();
@@ -64,7 +65,7 @@ public class GenerationTests
     {
         for (int seed = 0; seed < 100; seed++)
         {
-            var rules = new BoardRules<FakeTile>(new SeededRandom(seed));
+            var rules = new BoardRules(new SeededRandom(seed));
             rules.AllocateBoard(10, 10, 5);
 
             rules.NewGame();
@@ -77,30 +78,17 @@ public class GenerationTests
     }
 
     [Fact]
-    public void InitPicture_lays_out_named_views_from_the_top_row_down_and_leaves_a_move()
+    public void Filling_a_board_leaves_a_move_and_every_cell_counts_as_changed()
     {
-        var rules = new BoardRules<FakeTile>(new SeededRandom(8)) { scaleHeight = 42 };
+        var rules = new BoardRules(new SeededRandom(8));
         rules.AllocateBoard(16, 8, 35);
-        var layout = new ClassicalLayout();
-        var order = new List<(int, int)>();
 
-        rules.InitPicture((x, y) => { order.Add((x, y)); return new FakeTile(); }, layout);
+        rules.FillBoard();
 
-        var expectedOrder = from y in Enumerable.Range(0, 8).Reverse() from x in Enumerable.Range(0, 16) select (x, y);
-        Assert.Equal(expectedOrder, order);
-        Assert.Equal((495f, 161f), (layout.startPositionX, layout.startPositionY));
-        Boards.AssertConsistent(rules);
-        for (int x = 0; x < 16; x++)
-        {
-            for (int y = 0; y < 8; y++)
-            {
-                FakeTile tile = rules.Tile(x, y);
-                Assert.Equal(rules.Matrix[x + 1, y + 1], tile.Id);
-                Assert.Equal(42, tile.Height);
-                Assert.Equal(tile.LocalPosition, rules.PieceLocation[x, y]);
-            }
-        }
+        var cells = from x in Enumerable.Range(0, 16) from y in Enumerable.Range(0, 8) select new Point(x, y);
+        Assert.Equal(cells.Order(ByCell), rules.Changed.Order(ByCell));
         Assert.True(rules.CanEat());
+        Boards.AssertRingEmpty(rules);
     }
 
     [Theory]
@@ -114,15 +102,10 @@ public class GenerationTests
     {
         for (int seed = 0; seed < 30; seed++)
         {
-            var rules = new BoardRules<FakeTile>(new SeededRandom(seed));
+            var rules = new BoardRules(new SeededRandom(seed));
             rules.AllocateBoard(cols, rows, pictures);
-            for (int x = 0; x < cols; x++)
-            {
-                for (int y = 0; y < rows; y++)
-                    rules.PicturePiece[x, y] = new FakeTile { X = x, Y = y };
-            }
 
-            rules.FillBoard(0);
+            rules.FillBoard();
 
             Assert.True(rules.CanEat());
         }
@@ -134,20 +117,20 @@ public class GenerationTests
         // Each pass places ids 0 3 1 2 on the bottom row and 1 2 0 3 on top, which has no move,
         // and its reshuffle only exchanges the last two cells, which keeps it so.
         int[] pass = [0, 5, 1, 2, 1, 1, 0, 0, 0, 1, 2, 3, 4, 5, 6, 6];
-        var probe = new BoardRules<FakeTile>(new CyclingRandom(pass));
+        var probe = new BoardRules(new CyclingRandom(pass));
         probe.AllocateBoard(4, 2, 4);
         probe.NewGame();
         Assert.Equal("1203|0312", Boards.Picture(probe));
         var random = new CyclingRandom(pass);
-        var rules = new BoardRules<FakeTile>(random);
+        var rules = new BoardRules(random);
         rules.AllocateBoard(4, 2, 4);
 
-        rules.InitPicture((_, _) => new FakeTile(), new ClassicalLayout());
+        rules.FillBoard();
 
-        Assert.True(random.Calls > BoardRules<FakeTile>.MaxGenerationTries * pass.Length);
+        Assert.True(random.Calls > BoardRules.MaxGenerationTries * pass.Length);
         Assert.True(rules.CanEat());
         Assert.Equal([0, 0, 1, 1, 2, 2, 3, 3], Boards.Ids(rules));
-        Boards.AssertConsistent(rules);
+        Boards.AssertRingEmpty(rules);
     }
 
     [Theory]
@@ -158,7 +141,7 @@ public class GenerationTests
     [InlineData(16, 8, 65, "maxPictureNum")]
     public void Settings_that_cannot_make_a_board_are_rejected_by_name(int maxColPiece, int maxRowPiece, int maxPictureNum, string setting)
     {
-        var error = Assert.Throws<ArgumentOutOfRangeException>(() => BoardRules<FakeTile>.Validate(maxColPiece, maxRowPiece, maxPictureNum));
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => BoardRules.Validate(maxColPiece, maxRowPiece, maxPictureNum));
 
         Assert.Equal(setting, error.ParamName);
         Assert.Contains(setting, error.Message);
@@ -167,7 +150,7 @@ public class GenerationTests
     [Fact]
     public void A_rejected_size_leaves_the_board_as_it_was()
     {
-        var rules = new BoardRules<FakeTile>(new SeededRandom(1));
+        var rules = new BoardRules(new SeededRandom(1));
         rules.AllocateBoard(4, 4, 8);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => rules.AllocateBoard(3, 3, 2));
@@ -178,45 +161,40 @@ public class GenerationTests
     [Fact]
     public void A_new_board_has_an_empty_grid_with_the_ring()
     {
-        var rules = new BoardRules<FakeTile>(new SeededRandom(1));
+        var rules = new BoardRules(new SeededRandom(1));
 
         rules.AllocateBoard(16, 8, 35);
 
         Assert.Equal((18, 10), (rules.Matrix.GetLength(0), rules.Matrix.GetLength(1)));
         Assert.Equal((18, 10), (rules.CacularMatrix.GetLength(0), rules.CacularMatrix.GetLength(1)));
-        Assert.Equal((16, 8), (rules.PicturePiece.GetLength(0), rules.PicturePiece.GetLength(1)));
-        Assert.Equal((16, 8), (rules.PieceLocation.GetLength(0), rules.PieceLocation.GetLength(1)));
         Assert.All(rules.Matrix.Cast<int>(), id => Assert.Equal(-1, id));
     }
 
     [Fact]
     public void A_restored_grid_must_fit_the_size()
     {
-        var rules = new BoardRules<FakeTile>(new SeededRandom(1));
+        var rules = new BoardRules(new SeededRandom(1));
 
         Assert.Throws<ArgumentException>(() => rules.RestoreBoard(16, 8, new int[16, 8]));
     }
 
     [Fact]
-    public void HavePoint_empties_both_cells_and_keeps_the_views()
+    public void HavePoint_empties_both_cells()
     {
         var rules = Boards.FromPicture("ab|ba");
-        FakeTile first = rules.Tile(0, 1), second = rules.Tile(1, 0);
 
         rules.HavePoint(0, 1, 1, 0);
 
         Assert.Equal(".b|b.", Boards.Picture(rules));
-        Assert.Same(first, rules.Tile(0, 1));
-        Assert.Same(second, rules.Tile(1, 0));
     }
 
     [Theory]
     [InlineData(0, 0, -491, -157)]
     [InlineData(1, 0, -425, -157)]
     [InlineData(15, 7, 499, 165)]
-    public void The_classical_layout_centres_the_default_board(int x, int y, float expectedX, float expectedY)
+    public void The_default_layout_centres_the_classical_board(int x, int y, float expectedX, float expectedY)
     {
-        var layout = new ClassicalLayout();
+        var layout = new TileLayout();
 
         layout.ComputeStart(16, 8);
 
@@ -230,4 +208,6 @@ public class GenerationTests
         Assert.Equal("(3,-1)", new Point(3, -1).ToString());
         Assert.Equal("{7, 3, 0}", new PicPiece(7, 3, 0).ToString());
     }
+
+    private static readonly Comparer<Point> ByCell = Comparer<Point>.Create((a, b) => (a.X, a.Y).CompareTo((b.X, b.Y)));
 }

@@ -57,55 +57,30 @@ public class MoveFinderTests
         Assert.Equal(8, random.Calls);
         Assert.NotEqual(NoMove, Boards.Picture(rules));
         Assert.Equal(ids, Boards.Ids(rules));
-        Boards.AssertConsistent(rules);
     }
 
     [Theory]
-    [InlineData(SingleMove, "1,0 1,1")]
-    [InlineData(SeveralMoves, "0,0 3,0")]
-    public void The_hint_marks_the_first_move_in_scan_order(string picture, string expected)
+    [InlineData(SingleMove, "(1,0) (1,1)")]
+    [InlineData(SeveralMoves, "(0,0) (3,0)")]
+    public void The_move_finder_gives_the_first_move_in_scan_order(string picture, string expected)
     {
         var rules = Boards.FromPicture(picture);
-        var hints = new List<string>();
-        foreach (FakeTile tile in rules.PicturePiece)
-            tile.HintLog = hints;
 
-        rules.SearchPiece();
+        Assert.True(rules.FindMove(out Move move));
 
-        Assert.Equal(expected, string.Join(" ", hints));
-        Assert.Equal(hints[0], $"{rules.tweenA!.X},{rules.tweenA.Y}");
-        Assert.Equal(hints[1], $"{rules.tweenB!.X},{rules.tweenB.Y}");
+        Assert.Equal(expected, $"{move.First} {move.Second}");
         Assert.Equal(picture, Boards.Picture(rules));
     }
 
     [Fact]
-    public void The_hint_on_a_board_without_a_move_reshuffles_until_there_is_one_and_marks_nothing()
-    {
-        var rules = Boards.FromPicture(NoMove, new SeededRandom(5));
-        int[] ids = Boards.Ids(rules);
-
-        rules.SearchPiece();
-
-        Assert.True(rules.CanEat());
-        Assert.Equal(ids, Boards.Ids(rules));
-        Assert.Null(rules.tweenA);
-        Assert.DoesNotContain(rules.PicturePiece.Cast<FakeTile>(), tile => tile.Highlighted);
-    }
-
-    [Fact]
-    public void Swap_exchanges_the_ids_of_two_views_and_their_cells()
+    public void Swap_exchanges_the_ids_of_two_cells_and_reports_both()
     {
         var rules = Boards.FromPicture("5.|.9");
-        rules.scaleHeight = 36;
-        FakeTile five = rules.Tile(0, 1), nine = rules.Tile(1, 0);
-        five.Highlighted = true;
 
-        rules.Swap(five, nine);
+        rules.Swap(new Point(1, 2), new Point(2, 1));
 
         Assert.Equal("9.|.5", Boards.Picture(rules));
-        Assert.Equal((9, 5), (five.Id, nine.Id));
-        Assert.Equal((36, 36), (five.Height, nine.Height));
-        Assert.False(five.Highlighted);
+        Assert.Equal([new Point(0, 1), new Point(1, 0)], rules.Changed);
     }
 
     [Fact]
@@ -134,84 +109,52 @@ public class MoveFinderTests
     }
 
     [Fact]
-    public void SwapItem_keeps_the_ids_and_every_view_in_its_cell()
+    public void A_reshuffle_keeps_the_ids_and_reports_every_cell_it_gave_another_id()
     {
         var random = new SeededRandom(11);
         var rules = Generated(16, 8, 35, random);
         int[] ids = Boards.Ids(rules);
         string before = Boards.Picture(rules);
+        var grid = (int[,])rules.Matrix.Clone();
 
-        for (int i = 0; i < 20; i++)
-            rules.SwapItem(rules.LstPoint());
+        rules.Reshuffle();
 
         Assert.NotEqual(before, Boards.Picture(rules));
         Assert.Equal(ids, Boards.Ids(rules));
-        Boards.AssertConsistent(rules);
+        Assert.Equal(rules.Changed.Count, rules.Changed.Distinct().Count());
+        for (int x = 0; x < 16; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                if (grid[x + 1, y + 1] != rules.IdAt(x, y))
+                    Assert.Contains(new Point(x, y), rules.Changed);
+            }
+        }
+        Assert.True(rules.CanEat());
     }
 
     [Fact]
-    public void Search_spends_a_hint_reports_the_count_and_marks_the_move()
+    public void Changes_start_afresh_with_every_call()
     {
-        var rules = Boards.FromPicture(SingleMove);
-        rules.currentSearch = 1;
-        var shown = new List<int>();
-        rules.SearchCountChanged += shown.Add;
+        var rules = Boards.FromPicture("ab|ba");
 
-        rules.BtnSearch_Clicked();
-        rules.BtnSearch_Clicked();
+        rules.Swap(new Point(1, 1), new Point(2, 1));
+        rules.Swap(new Point(1, 2), new Point(2, 2));
 
-        Assert.Equal([0], shown);
-        Assert.Equal(0, rules.currentSearch);
-        Assert.True(rules.Tile(1, 0).Highlighted && rules.Tile(1, 1).Highlighted);
+        Assert.Equal([new Point(0, 1), new Point(1, 1)], rules.Changed);
     }
 
     [Fact]
-    public void Buttons_with_nothing_left_do_nothing()
-    {
-        var random = new SeededRandom(2);
-        var rules = Boards.FromPicture(NoMove, random);
-        int events = 0;
-        rules.SearchCountChanged += _ => events++;
-        rules.ResetCountChanged += _ => events++;
-
-        rules.BtnSearch_Clicked();
-        rules.BtnReset_Clicked();
-
-        Assert.Equal(0, events);
-        Assert.Equal(0, random.Calls);
-        Assert.Equal(NoMove, Boards.Picture(rules));
-        Assert.Equal((0, 0), (rules.currentSearch, rules.currentReset));
-    }
-
-    [Fact]
-    public void Reset_spends_a_reshuffle_and_reshuffles_even_a_board_with_a_move()
+    public void The_reshuffle_a_player_asks_for_changes_even_a_board_with_a_move()
     {
         var random = new SeededRandom(4);
         var rules = Boards.FromPicture(SingleMove, random);
-        rules.currentReset = 1;
-        var shown = new List<int>();
-        rules.ResetCountChanged += shown.Add;
 
-        rules.BtnReset_Clicked();
+        Assert.True(rules.Reshuffle());
 
-        Assert.Equal([0], shown);
         Assert.True(random.Calls >= 8);
         Assert.True(rules.CanEat());
         Assert.Equal(Boards.Ids(Boards.FromPicture(SingleMove)), Boards.Ids(rules));
-        Boards.AssertConsistent(rules);
-    }
-
-    [Fact]
-    public void RewardVideo_adds_a_hint_without_limit()
-    {
-        var rules = Boards.FromPicture(SingleMove);
-        var shown = new List<int>();
-        rules.SearchCountChanged += shown.Add;
-
-        rules.RewardVideo();
-        rules.RewardVideo();
-
-        Assert.Equal([1, 2], shown);
     }
 
     [Fact]
@@ -219,31 +162,23 @@ public class MoveFinderTests
     {
         var rules = Boards.FromPicture(NoMove, new SwapLastTwoRandom());
 
-        for (int i = 0; i < 3 * BoardRules<FakeTile>.MaxShuffleTries; i++)
+        for (int i = 0; i < 3 * BoardRules.MaxShuffleTries; i++)
             Assert.False(rules.HasItemToEat());
     }
 
-    public static TheoryData<string> StuckBoardActions => ["finish check", "hint", "reset", "reshuffle"];
-
     [Theory]
-    [MemberData(nameof(StuckBoardActions))]
-    public void Every_reshuffle_loop_ends_with_a_move_even_when_the_draws_never_find_one(string action)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_reshuffle_loop_ends_with_a_move_even_when_the_draws_never_find_one(bool askedFor)
     {
         var rules = Boards.FromPicture(NoMove, new SwapLastTwoRandom());
-        rules.currentReset = 1;
         int[] ids = Boards.Ids(rules);
 
-        switch (action)
-        {
-            case "finish check": Assert.False(rules.CheckFinish()); break;
-            case "hint": rules.SearchPiece(); break;
-            case "reset": rules.BtnReset_Clicked(); break;
-            default: Assert.True(rules.ReshuffleUntilMove()); break;
-        }
+        Assert.True(askedFor ? rules.Reshuffle() : rules.ReshuffleUntilMove());
 
         Assert.True(rules.CanEat());
         Assert.Equal(ids, Boards.Ids(rules));
-        Boards.AssertConsistent(rules);
+        Boards.AssertRingEmpty(rules);
     }
 
     [Fact]
@@ -284,13 +219,13 @@ public class MoveFinderTests
 
             Assert.True(rules.CanEat(), Boards.Picture(rules));
             Assert.Equal(ids, Boards.Ids(rules));
-            Boards.AssertConsistent(rules);
+            Boards.AssertRingEmpty(rules);
         }
         Assert.True(stuck > 300, $"only {stuck} boards without a move");
     }
 
     // A board of 1 to 8 columns and 1 to 12 rows (more rows than columns too) with random tiles of id 0; cells in view coordinates.
-    private static BoardRules<FakeTile> RandomOccupancy(Random random, double density, out List<Point> cells)
+    private static BoardRules RandomOccupancy(Random random, double density, out List<Point> cells)
     {
         int cols = random.Next(1, 9), rows = random.Next(1, 13);
         var matrix = Boards.EmptyMatrix(cols, rows);
@@ -310,7 +245,7 @@ public class MoveFinderTests
     }
 
     // Gives each pair of cells that no path joins its own id (one cell left over stays empty); false when some cell finds no partner.
-    private static bool PairUnjoinedCells(BoardRules<FakeTile> rules, List<Point> cells)
+    private static bool PairUnjoinedCells(BoardRules rules, List<Point> cells)
     {
         if (cells.Count % 2 != 0)
         {
@@ -339,7 +274,6 @@ public class MoveFinderTests
             foreach (int i in new[] { first, second })
             {
                 rules.Matrix[cells[i].X + 1, cells[i].Y + 1] = id;
-                rules.Tile(cells[i].X, cells[i].Y).Id = id;
                 open.Remove(i);
             }
         }
@@ -354,23 +288,14 @@ public class MoveFinderTests
         var rules = Boards.FromPicture(picture, new SeededRandom(9));
 
         Assert.False(rules.ReshuffleUntilMove());
-        Assert.False(rules.CheckFinish());
+        Assert.False(rules.Reshuffle());
     }
 
-    [Fact]
-    public void The_finish_check_reports_an_empty_board_as_won()
+    internal static BoardRules Generated(int cols, int rows, int pictures, IRandomRange random)
     {
-        var rules = Boards.FromPicture("....|....");
-
-        Assert.True(rules.CheckFinish());
-        Assert.True(rules.isWin);
-    }
-
-    internal static BoardRules<FakeTile> Generated(int cols, int rows, int pictures, IRandomRange random)
-    {
-        var rules = new BoardRules<FakeTile>(random);
+        var rules = new BoardRules(random);
         rules.AllocateBoard(cols, rows, pictures);
-        rules.InitPicture((_, _) => new FakeTile(), new ClassicalLayout());
+        rules.FillBoard();
         return rules;
     }
 }

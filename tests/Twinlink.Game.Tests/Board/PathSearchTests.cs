@@ -65,7 +65,7 @@ public class PathSearchTests
     {
         var rules = Boards.Parse(board);
         var finds = new List<(PathStage, string)>();
-        rules.PathFound = (found, points) => finds.Add((found, string.Join(" ", points)));
+        rules.PathFound = found => finds.Add((found.Stage, string.Join(" ", Enumerable.Range(0, found.Count).Select(i => found[i]))));
 
         Assert.True(rules.min_way(x1, y1, x2, y2));
 
@@ -77,7 +77,7 @@ public class PathSearchTests
     {
         var rules = Boards.Parse("16x9 full");
         int calls = 0;
-        rules.PathFound = (_, _) => calls++;
+        rules.PathFound = _ => calls++;
 
         Assert.False(rules.min_way(0, 0, 15, 8));
 

@@ -1,3 +1,5 @@
+using Twinlink.Game.Board;
+
 namespace Twinlink.Game.Tests.Board;
 
 public class SlidingTests
@@ -37,33 +39,60 @@ public class SlidingTests
     public void Tiles_slide_by_the_level_after_a_pair_leaves(int level, string before, int x1, int y1, int x2, int y2, string after)
     {
         var rules = Boards.FromPicture(before);
-        FakeTile first = rules.Tile(x1, y1), second = rules.Tile(x2, y2);
+        var views = Boards.Views(rules);
+        FakeTile first = views.PicturePiece[x1, y1], second = views.PicturePiece[x2, y2];
         rules.HavePoint(x1, y1, x2, y2);
 
-        rules.MoveAfterEated(level, first, second);
+        views.ApplySlides(rules.MoveAfterEated(level, new Point(x1, y1), new Point(x2, y2)));
 
         Assert.Equal(after, Boards.Picture(rules));
-        Boards.AssertConsistent(rules);
+        Boards.AssertConsistent(rules, views);
         // The removed views travel against the tiles and end where the gaps end.
         foreach (FakeTile removed in new[] { first, second })
         {
-            Assert.Same(removed, rules.Tile(removed.X, removed.Y));
-            Assert.Equal(-1, rules.Matrix[removed.X + 1, removed.Y + 1]);
+            Assert.Same(removed, views.PicturePiece[removed.X, removed.Y]);
+            Assert.Equal(-1, rules.IdAt(removed.X, removed.Y));
         }
+    }
+
+    [Fact]
+    public void A_level_without_sliding_moves_nothing()
+    {
+        var rules = Boards.FromPicture(Columns);
+        rules.HavePoint(0, 2, 1, 5);
+
+        Assert.Empty(rules.MoveAfterEated(10, new Point(0, 2), new Point(1, 5)));
     }
 
     [Fact]
     public void SwitchPosition_exchanges_slots_coordinates_names_and_places()
     {
         var rules = Boards.FromPicture("ab|cd");
-        FakeTile a = rules.Tile(0, 1), d = rules.Tile(1, 0);
+        var views = Boards.Views(rules);
+        FakeTile a = views.PicturePiece[0, 1], d = views.PicturePiece[1, 0];
 
-        rules.SwitchPosition(a, d);
+        views.SwitchPosition(a, d);
 
-        Assert.Same(d, rules.Tile(0, 1));
-        Assert.Same(a, rules.Tile(1, 0));
+        Assert.Same(d, views.PicturePiece[0, 1]);
+        Assert.Same(a, views.PicturePiece[1, 0]);
         Assert.Equal(("1,0", "0,1"), (a.Name, d.Name));
-        Assert.Equal(rules.PieceLocation[1, 0], a.LocalPosition);
-        Assert.Equal(rules.PieceLocation[0, 1], d.LocalPosition);
+        Assert.Equal(views.PieceLocation[1, 0], a.LocalPosition);
+        Assert.Equal(views.PieceLocation[0, 1], d.LocalPosition);
+    }
+
+    [Fact]
+    public void Shown_ids_follow_the_cells_and_end_their_marks()
+    {
+        var rules = Boards.FromPicture("ab|cd");
+        var views = Boards.Views(rules);
+        views.PicturePiece[0, 0].Highlighted = true;
+        rules.Swap(new Point(1, 1), new Point(2, 2));
+
+        views.ShowIds(rules.Changed, rules.Matrix, 36);
+
+        Assert.Equal("ac|bd", Boards.Picture(rules));
+        Assert.Equal((11, 12), (views.PicturePiece[0, 0].Id, views.PicturePiece[1, 1].Id));
+        Assert.Equal((36, 0), (views.PicturePiece[0, 0].Height, views.PicturePiece[0, 1].Height));
+        Assert.False(views.PicturePiece[0, 0].Highlighted);
     }
 }

@@ -63,10 +63,9 @@ internal sealed class ClassicalGame : IDisposable
     /// <summary>Finds a removable pair with the board rules and taps it; false when the board holds none.</summary>
     public bool TapAMove()
     {
-        if (!Game.Board.FindMove(out var a, out var b)) return false;
-        (int ax, int ay, int bx, int by) = (a.X, a.Y, b.X, b.Y);
-        Tap(ax, ay);
-        Tap(bx, by);
+        if (!Game.Board.FindMove(out var move)) return false;
+        Tap(move.First.X, move.First.Y);
+        Tap(move.Second.X, move.Second.Y);
         return true;
     }
 

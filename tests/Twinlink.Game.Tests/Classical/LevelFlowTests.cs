@@ -32,7 +32,7 @@ public sealed class LevelFlowTests
         Assert.InRange(g.currentSearch, 1, 2);
         Assert.InRange(g.currentReset, 0, 1);
         Assert.Equal(g.currentSearch.ToString(), game.Parts.SearchCount.Text);
-        Assert.Equal(300f, game.Parts.Timer.currentTime);
+        Assert.Equal((300f, 1f), (game.Parts.Timer.currentTime, game.Parts.TimeBar.Value));
         Assert.Equal(128, game.ActiveTiles());
         Assert.Equal(0, game.Parts.PoolManager.Pieces.ExtraMade);
         Assert.Equal(0, game.Parts.PoolManager.Lines.ExtraMade);

@@ -1,6 +1,7 @@
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
+using Twinlink.Game.Tests.PersistenceTests;
 
 namespace Twinlink.Game.Tests.ClassicalPlay;
 
@@ -60,6 +61,7 @@ public sealed class NewGameTests
         using var game = new ClassicalGame();
         var timer = game.Parts.Timer;
         Assert.Equal(300f, timer.currentTime);
+        Assert.Equal(1f, game.Parts.TimeBar.Value);
 
         game.Seconds(1);
         Assert.Equal(299f, timer.currentTime);
@@ -103,7 +105,8 @@ public sealed class NewGameTests
     public void A_hint_marks_the_first_move_and_the_keyboard_works_while_playing()
     {
         using var game = new ClassicalGame();
-        Assert.True(game.Game.Board.FindMove(out var a, out var b));
+        Assert.True(game.Game.Board.FindMove(out var move));
+        var (a, b) = (game.Game.PicturePiece[move.First.X, move.First.Y], game.Game.PicturePiece[move.Second.X, move.Second.Y]);
 
         game.Key(Engine.Input.Key.H);
 
@@ -117,5 +120,65 @@ public sealed class NewGameTests
         game.Shell.btnMenuPause_Click();
         game.Key(Engine.Input.Key.H);
         Assert.Equal(1, game.Game.currentSearch);
+    }
+
+    [Fact]
+    public void The_reshuffle_button_spends_a_reshuffle_and_shows_the_new_ids_and_with_none_left_does_nothing()
+    {
+        using var game = new ClassicalGame(() =>
+        {
+            SaveData.Save(Records.SavedGame(40));
+            GameMode.Mode = Mode.Continue;
+        });
+        var g = game.Game;
+        var before = (int[,])g.Matrix.Clone();
+
+        g.BtnReset_Clicked();
+
+        Assert.Equal(0, g.currentReset);
+        Assert.Equal("0", game.Parts.ResetCount.Text);
+        Assert.NotEqual(before, g.Matrix);
+        Assert.Equal(before.Cast<int>().Order(), g.Matrix.Cast<int>().Order());
+        AssertViewsShowTheirCells(g);
+        Assert.True(g.CanEat());
+
+        var after = (int[,])g.Matrix.Clone();
+        g.BtnReset_Clicked();
+        Assert.Equal(after, g.Matrix);
+        Assert.Equal(0, g.currentReset);
+    }
+
+    [Fact]
+    public void A_hint_on_a_board_without_a_move_reshuffles_it_and_marks_nothing()
+    {
+        using var game = new ClassicalGame();
+        // Diagonal corners of a 2 x 2 block: no path joins them.
+        game.Arrange((x, y) => (x, y) switch
+        {
+            (6, 3) or (7, 4) => 6,
+            (7, 3) or (6, 4) => 7,
+            _ => -1,
+        });
+        var g = game.Game;
+        Assert.False(g.CanEat());
+
+        game.Key(Engine.Input.Key.H);
+
+        Assert.Equal(0, g.currentSearch);
+        Assert.True(g.CanEat());
+        Assert.Null(g.tweenA);
+        AssertViewsShowTheirCells(g);
+        Assert.DoesNotContain(g.PicturePiece.Cast<Piece>(), p => p.GameObject.ActiveSelf && p.HighlightShown);
+    }
+
+    private static void AssertViewsShowTheirCells(GameClassical g)
+    {
+        for (int x = 0; x < 16; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                if (g.Matrix[x + 1, y + 1] != -1) Assert.Equal(g.Matrix[x + 1, y + 1], g.PicturePiece[x, y].Id);
+            }
+        }
     }
 }

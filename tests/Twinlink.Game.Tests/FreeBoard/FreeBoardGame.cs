@@ -18,7 +18,8 @@ internal sealed class FreeBoardGame : IDisposable
     {
         Game = new TestGame(Scene, s => s.Register(Scene, FreeBoardScene.Build), seed, world =>
         {
-            GameMode.Mode = mode;
+            if (mode == Mode.Continue) GameMode.Mode = mode;
+            else GameMode.FreeMode = mode;
             beforeBoot?.Invoke(world);
         });
         configure?.Invoke(Board);

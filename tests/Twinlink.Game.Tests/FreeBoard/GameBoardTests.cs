@@ -9,6 +9,7 @@ using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
+using Twinlink.Game.Tests.Screens;
 
 namespace Twinlink.Game.Tests.FreeBoard;
 
@@ -59,6 +60,8 @@ public class GameBoardTests
     public void A_new_game_starts_at_level_1_with_the_labels_the_stored_rectangle_and_a_save()
     {
         using var game = new FreeBoardGame(Mode.Easy);
+
+        Assert.Equal((300f, 1f), (TimerCount.Instance!.currentTime, game.Board.timeBar!.Value));
 
         Assert.Equal(1, game.Board.level);
         Assert.Equal("Level: 1", game.Board.lbLevel!.Text);
@@ -223,12 +226,13 @@ public class GameBoardTests
         using var game = new FreeBoardGame(Mode.Continue,
             beforeBoot: world => world.Prefs.SetString("save", JsonRecord.Write(record)));
 
-        Assert.Equal(mode, GameMode.Mode);
+        Assert.Equal(mode, GameMode.FreeMode);
         Assert.Equal((9, 16), game.Board.Maxima);
         Assert.Equal((4, 5), (game.Board.Size.Cols, game.Board.Size.Rows));
         Assert.Equal((2, 1), (game.Board.level, game.Board.currentMoney));
         Assert.Equal(record.GetMatrix(), game.Board.Matrix);
-        Assert.Equal(186, TimerCount.Instance!.currentTime);
+        Assert.Equal(187, TimerCount.Instance!.currentTime);
+        Assert.Equal(187f / 300, game.Board.timeBar!.Value, 5);
         Assert.Equal(41, game.Board.cdFind!.currentTime);
         Assert.Equal(59, game.Board.cdReset!.currentTime);
         for (var x = 0; x < 4; x++)
@@ -324,5 +328,55 @@ public class GameBoardTests
         Assert.Equal((2, 1, true, true), ((int)tile["x"]!, (int)tile["y"]!, (bool)tile["active"]!, (bool)tile["selected"]!));
         Assert.Same(game.View(2, 1).GameObject, game.Board.TileAt(2, 1));
         Assert.Null(game.Board.TileAt(4, 0));
+    }
+
+    [Fact]
+    public void Hint_marks_end_with_any_removal()
+    {
+        using var game = new FreeBoardGame(Mode.Hard);
+        game.KeepOnly((0, 0), (1, 0), (3, 0), (4, 0));
+        game.Put(0, 0, 5);
+        game.Put(1, 0, 5);
+        game.Put(3, 0, 6);
+        game.Put(4, 0, 6);
+        game.Board.SearchPiece();
+        Assert.True(game.View(0, 0).HighlightShown && game.View(1, 0).HighlightShown);
+
+        game.Tap(3, 0);
+        game.Tap(4, 0);
+
+        Assert.Equal(1, game.Board.currentMoney);
+        Assert.False(game.View(0, 0).HighlightShown);
+        Assert.False(game.View(1, 0).HighlightShown);
+        Assert.Null(game.Board.tweenA);
+    }
+
+    [Fact]
+    public void The_free_board_buttons_leave_the_start_mode_of_the_classical_game_alone()
+    {
+        using var game = new ScreenGame(GameScenes.GamePlay, beforeBoot: () =>
+        {
+            SaveData.Save(PersistenceTests.Records.SavedGame(40));
+            GameMode.Mode = Mode.Continue;
+        });
+        Assert.Equal(Mode.Hard, GameMode.Mode);
+        game.World.Scenes.LoadScene("Menu");
+        game.Frames(2);
+
+        game.Click(nameof(MenuScript.BtnFreeBoardClick));
+        game.Click(nameof(MenuScript.BtnFreeEasyClick));
+        game.Frames(2);
+        Assert.Equal((5, 10), GameBoard.Instance!.Maxima);
+        GameBoard.Instance.BtnBackToMenu_Click();
+        game.Frames(2);
+        game.Click(nameof(MenuScript.BtnStartClick));
+        game.Frames(2);
+
+        var classical = GameClassical.Instance!;
+        Assert.Equal(1, classical.level);
+        Assert.Equal(3, classical.GetData().ModeEasy);
+        classical.SaveHighScore();
+        Assert.Single(HighScore.lstHighScoreHard!);
+        Assert.Empty(HighScore.lstHighScoreEasy!);
     }
 }

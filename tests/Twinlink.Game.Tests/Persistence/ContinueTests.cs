@@ -58,7 +58,7 @@ public sealed class ContinueTests
         using var game = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("save", saved));
 
         Assert.False(GameContext.Prefs.HasKey("save.damaged"));
-        Assert.Equal(Mode.Normal, GameMode.Mode);
+        Assert.Equal(Mode.Normal, GameMode.FreeMode);
     }
 
     [Fact]

@@ -141,7 +141,7 @@ public class MenuTests
         game.Click("BtnFreeBoardClick");
         game.World.Events.ClickDirect(game.Control("BtnFreeHardClick"));
         game.Seconds(0.3);
-        Assert.Equal(Mode.Hard, GameMode.Mode);
+        Assert.Equal(Mode.Hard, GameMode.FreeMode);
         Assert.Equal(MenuScript.FreeBoardScene, game.World.Scenes.ActiveScene);
     }
 

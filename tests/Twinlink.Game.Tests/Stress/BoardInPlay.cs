@@ -2,7 +2,7 @@ using Twinlink.Engine.Objects;
 using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
-using Twinlink.Game.Tests.Board;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.Stress;
 
@@ -56,22 +56,10 @@ internal sealed class BoardInPlay
     public int ViewsShown() => Children().Count(c => c.GetComponent<Piece>() is not null);
 
     /// <summary>The first removable pair by the board rules' own move finder, as view coordinates; null for none.</summary>
-    public ((int X, int Y) A, (int X, int Y) B)? FindMove()
-    {
-        var rules = Controller is GameClassical classical ? classical.Board : Mirror();
-        return rules.FindMove(out var a, out var b) ? ((a.X, a.Y), (b.X, b.Y)) : null;
-    }
-
-    // The free board keeps its rules to itself: a second set of rules over the same id grid and views finds the same moves.
-    private BoardRules<Piece> Mirror()
-    {
-        var rules = new BoardRules<Piece>(new SeededRandom(0));
-        rules.RestoreBoard(Cols, Rows, Matrix);
-        for (var x = 0; x < Cols; x++)
-            for (var y = 0; y < Rows; y++)
-                rules.PicturePiece[x, y] = Views[x, y];
-        return rules;
-    }
+    public ((int X, int Y) A, (int X, int Y) B)? FindMove() =>
+        ((PlaySession)Controller).Board.FindMove(out var move)
+            ? ((move.First.X, move.First.Y), (move.Second.X, move.Second.Y))
+            : null;
 
     private IEnumerable<GameObject> Children() =>
         Controller.Transform.Children.Select(c => c.GameObject).Where(g => g.IsAlive && g.ActiveSelf);

@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Twinlink.Game.Board;
+namespace Twinlink.Game.Play;
 
-/// <summary>What the board rules need of a tile view on screen.</summary>
+/// <summary>What the play layer needs of a tile view on screen.</summary>
 public interface ITileView
 {
     /// <summary>The tile id the view shows; set by <see cref="SetImage"/>.</summary>
@@ -23,12 +23,9 @@ public interface ITileView
     /// <summary>Shows the picture of id <paramref name="index"/>, sets <see cref="Id"/>, hides the highlight; a positive height is kept.</summary>
     void SetImage(int index, int height);
 
-    /// <summary>Stores the layout values and places the view at cell (X, Y) by the classical layout.</summary>
-    void ResetPosition(float startPositionX, float startPositionY, int pieceWidth, int pieceHeight, float padding);
+    /// <summary>Stores the layout values and places the view at cell (X, Y) by the layout formula.</summary>
+    void ResetPosition(float startPositionX, float startPositionY, float pieceWidth, float pieceHeight, float padding);
 
     /// <summary>Places the view at cell (X, Y) with the layout values stored last.</summary>
     void ResetPosition();
-
-    /// <summary>Shows the highlight as a hint mark.</summary>
-    void PlaySelectedAnim();
 }

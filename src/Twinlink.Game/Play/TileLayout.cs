@@ -1,12 +1,13 @@
 using System.Numerics;
 
-namespace Twinlink.Game.Board;
+namespace Twinlink.Game.Play;
 
-/// <summary>Tile placement of the classical board: fixed tile size, a gap that may be negative, centred on the controller.</summary>
-public sealed class ClassicalLayout
+/// <summary>Where the tile views of a board stand: a tile size, a gap between tiles that may be negative, and the board
+/// centred on its controller. The classical board keeps the default size; the free board scales square tiles.</summary>
+public sealed class TileLayout
 {
-    public int pieceWidth = 70;
-    public int pieceHeight = 50;
+    public float pieceWidth = 70;
+    public float pieceHeight = 50;
     public float padding = -4f;
     public float startPositionX;
     public float startPositionY;
@@ -23,12 +24,12 @@ public sealed class ClassicalLayout
         Position(X, Y, startPositionX, startPositionY, pieceWidth, pieceHeight, padding);
 
     /// <summary>Half the board's extent minus half a tile, along one axis.</summary>
-    public static float StartPosition(int count, int pieceSize, float padding) =>
-        ((float)(count * pieceSize) + padding * (count - 1) - pieceSize) * 0.5f;
+    public static float StartPosition(int count, float pieceSize, float padding) =>
+        (count * pieceSize + padding * (count - 1) - pieceSize) * 0.5f;
 
     /// <summary>The local position of the view at (X, Y).</summary>
-    public static Vector3 Position(int X, int Y, float startPositionX, float startPositionY, int pieceWidth, int pieceHeight, float padding) =>
-        new((float)(X * pieceWidth) - startPositionX + (X - 1) * padding,
-            (float)(Y * pieceHeight) - startPositionY + (Y - 1) * padding,
+    public static Vector3 Position(int X, int Y, float startPositionX, float startPositionY, float pieceWidth, float pieceHeight, float padding) =>
+        new(X * pieceWidth - startPositionX + (X - 1) * padding,
+            Y * pieceHeight - startPositionY + (Y - 1) * padding,
             0f);
 }

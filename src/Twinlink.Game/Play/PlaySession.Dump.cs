@@ -1,40 +1,35 @@
 using System.Text.Json.Nodes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
-using Twinlink.Game.Persistence;
+using Twinlink.Game.Classical;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
-public sealed partial class GameClassical : IDumpSource, ITapTargets
+public abstract partial class PlaySession : IDumpSource, ITapTargets
 {
     public void Dump(JsonObject state)
     {
-        state["mode"] = GameMode.Mode.ToString();
+        state["mode"] = PlayedMode.ToString();
         state["level"] = level;
         state["score"] = currentMoney;
-        state["search"] = currentSearch;
-        state["reset"] = currentReset;
+        DumpOffers(state);
         var timer = TimerCount.Instance;
         state["time"] = timer.Alive() ? timer!.currentTime : null;
         state["timeBar"] = timer.Alive() && timer!.progressBar is { } bar ? bar.Value : null;
         state["canClick"] = CanClick;
         state["lastClick"] = lastClick.Alive() ? new JsonArray(lastClick!.X, lastClick.Y) : null;
-        state["cols"] = colPiece;
-        state["rows"] = rowPiece;
+        state["cols"] = Board.colPiece;
+        state["rows"] = Board.rowPiece;
         state["matrix"] = MatrixNode();
         state["path"] = new JsonArray([.. lstLinePoint.Select(p => (JsonNode)new JsonArray(p.X, p.Y))]);
         state["tiles"] = TilesNode();
         state["lines"] = LinesNode();
     }
 
-    public GameObject? TileAt(int x, int y)
-    {
-        var grid = PicturePiece;
-        if (x < 0 || y < 0 || x >= grid.GetLength(0) || y >= grid.GetLength(1)) return null;
-        return grid[x, y]?.GameObject;
-    }
-
     GameObject? ITapTargets.TargetAt(int x, int y) => TileAt(x, y);
+
+    /// <summary>Writes "search" and "reset": what is left of the hint and the reshuffle.</summary>
+    protected abstract void DumpOffers(JsonObject state);
 
     private JsonArray MatrixNode()
     {
@@ -58,16 +53,16 @@ public sealed partial class GameClassical : IDumpSource, ITapTargets
             for (int x = 0; x < grid.GetLength(0); x++)
             {
                 var view = grid[x, y];
-                if (view is null) continue;
+                bool alive = view.Alive();
                 var scale = view.Transform.LocalScale;
                 tiles.Add(new JsonObject
                 {
                     ["x"] = x,
                     ["y"] = y,
                     ["id"] = view.Id,
-                    ["active"] = view.IsAlive && view.GameObject.ActiveInHierarchy,
-                    ["selected"] = view.IsSelected,
-                    ["hinted"] = view.HighlightShown && !view.IsSelected,
+                    ["active"] = alive && view.GameObject.ActiveInHierarchy,
+                    ["selected"] = alive && view.IsSelected,
+                    ["hinted"] = alive && view.HighlightShown && !view.IsSelected,
                     ["scale"] = new JsonArray(scale.X, scale.Y),
                 });
             }
@@ -77,19 +72,19 @@ public sealed partial class GameClassical : IDumpSource, ITapTargets
 
     private JsonArray LinesNode()
     {
-        var lines = new JsonArray();
-        foreach (var child in Transform.Children)
+        var shown = new JsonArray();
+        foreach (var segment in lines)
         {
-            var go = child.GameObject;
-            if (!go.IsAlive || !go.ActiveInHierarchy || go.GetComponent<LineSegment>() is null) continue;
-            lines.Add(new JsonObject
+            if (!segment.IsAlive || !segment.ActiveInHierarchy) continue;
+            var rect = segment.Transform;
+            shown.Add(new JsonObject
             {
-                ["x"] = child.LocalPosition.X,
-                ["y"] = child.LocalPosition.Y,
-                ["length"] = child.Size.Y,
-                ["rotation"] = child.LocalRotation,
+                ["x"] = rect.LocalPosition.X,
+                ["y"] = rect.LocalPosition.Y,
+                ["length"] = rect.Size.Y,
+                ["rotation"] = rect.LocalRotation,
             });
         }
-        return lines;
+        return shown;
     }
 }

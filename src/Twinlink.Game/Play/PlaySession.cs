@@ -1,0 +1,411 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Timing;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Audio;
+using Twinlink.Game.Board;
+using Twinlink.Game.Classical;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Screens;
+
+namespace Twinlink.Game.Play;
+
+/// <summary>
+/// One game on a board, as both board controllers play it: the board model and its tile views, the tap that selects,
+/// moves the selection or removes a pair, the removal with its connection line, the hint and the reshuffle, the finish
+/// check, the saved record and the state dump. A board controller derives from it and describes only what is its own:
+/// its size and layout, how it makes and drops tile views, the removal effect, the score per pair, the line's shape,
+/// the next level, and how it offers hints and reshuffles.
+/// </summary>
+public abstract partial class PlaySession : Component
+{
+    private readonly List<GameObject> lines = [];
+    private BoardRules board = null!;
+
+    public int level = 1;
+    public Label? lbMoney;
+    public Label? lbLevel;
+    public InputField? lbName;
+    public int currentMoney;
+    public bool CanClick = true;
+
+    /// <summary>The board model: the id grid, path search, move finder, generation and sliding.</summary>
+    public BoardRules Board => board;
+
+    /// <summary>The tile views and their laid-out positions.</summary>
+    protected TileGrid<Piece> Views { get; } = new();
+
+    /// <summary>Where this board's tile views stand.</summary>
+    protected TileLayout Layout { get; } = new();
+
+    public Piece[,] PicturePiece => Views.PicturePiece;
+
+    public Vector3[,] PieceLocation => Views.PieceLocation;
+
+    public int[,] Matrix => board.Matrix;
+
+    public int[,] CacularMatrix => board.CacularMatrix;
+
+    public List<int> LimitPicture => board.LimitPicture;
+
+    public List<int> AutoRand => board.AutoRand;
+
+    /// <summary>The path of the most recent search, first tile to second, in view coordinates; empty after a failed search.</summary>
+    public IReadOnlyList<Point> lstLinePoint => board.lstLinePoint;
+
+    /// <summary>The tile tapped first and waiting for its partner, or null.</summary>
+    public Piece? lastClick { get; set; }
+
+    /// <summary>Set by the finish check when the board holds no tile.</summary>
+    public bool isWin { get; set; }
+
+    /// <summary>The tile height passed with every picture change; 0 keeps each view's height.</summary>
+    public int scaleHeight { get; set; }
+
+    /// <summary>The first tile of the hint currently shown, or null.</summary>
+    public Piece? tweenA { get; set; }
+
+    /// <summary>The second tile of the hint currently shown, or null.</summary>
+    public Piece? tweenB { get; set; }
+
+    /// <summary>Points for one removed pair.</summary>
+    protected abstract int ScorePerPair { get; }
+
+    /// <summary>How long each segment of the connection line shows.</summary>
+    protected abstract float LineSeconds { get; }
+
+    /// <summary>Whether the tiles slide by the level after a removal.</summary>
+    protected abstract bool Slides { get; }
+
+    /// <summary>The scale of the views on this board; the selected look is drawn at this scale.</summary>
+    protected virtual float TileScale => 1f;
+
+    protected override void Awake() => board = new BoardRules(new WorldRandom(Random));
+
+    /// <summary>A tap on a tile: selects it, moves the selection, or, on a second tile with the same picture that a
+    /// path joins, starts the removal of the pair. A tile already removed takes no tap.</summary>
+    public void Piece_Click(Piece sender)
+    {
+        if (!IsOnBoard(sender)) return;
+        var outcome = Tap(sender);
+        SoundManager.PlayAudio(outcome switch
+        {
+            TapOutcome.Selected => SoundManager.Instance?.Select,
+            TapOutcome.MovedSelection => SoundManager.Instance?.SelectOld,
+            TapOutcome.Removed => SoundManager.Instance?.Match,
+            TapOutcome.Refused => SoundManager.Instance?.NotMatch,
+            _ => null,
+        });
+        if (outcome == TapOutcome.Removed) StartCoroutine(EatEffect(lastClick!, sender));
+    }
+
+    /// <summary>The tap's step of the selection: what it did, with the looks of the selection updated.</summary>
+    public TapOutcome Tap(Piece sender)
+    {
+        var first = lastClick;
+        if (!first.Alive())
+        {
+            Select(sender);
+            return TapOutcome.Selected;
+        }
+        if (sender.X == first!.X && sender.Y == first.Y) return TapOutcome.Kept;
+        if (sender.Id != first.Id)
+        {
+            ShowSelected(first, false);
+            Select(sender);
+            return TapOutcome.MovedSelection;
+        }
+        if (min_way(first.X, first.Y, sender.X, sender.Y)) return TapOutcome.Removed;
+        ShowSelected(first, false);
+        lastClick = null;
+        return TapOutcome.Refused;
+    }
+
+    /// <summary>True when the board is empty; otherwise makes sure a removable pair exists (reshuffling if needed).</summary>
+    public bool checkFinish()
+    {
+        if (board.IsEmpty())
+        {
+            isWin = true;
+            return true;
+        }
+        if (!board.CanEat())
+        {
+            OnStuck();
+            if (!board.ReshuffleUntilMove()) Log.Info("No arrangement of the tiles left on the board holds a move.");
+            ShowChanged();
+        }
+        OnBoardLeftWithTiles();
+        return false;
+    }
+
+    /// <summary>After a cleared board: the next level.</summary>
+    public abstract void FinishGame();
+
+    /// <summary>The hint: marks the first move (<see cref="tweenA"/>, <see cref="tweenB"/>); a board without one is
+    /// reshuffled until it has one instead.</summary>
+    public void SearchPiece()
+    {
+        if (board.FindMove(out var move))
+        {
+            tweenA = PicturePiece[move.First.X, move.First.Y];
+            tweenB = PicturePiece[move.Second.X, move.Second.Y];
+            tweenA.PlaySelectedAnim();
+            tweenB.PlaySelectedAnim();
+            return;
+        }
+        board.ReshuffleUntilMove();
+        ShowChanged();
+    }
+
+    /// <summary>The reshuffle: at least once, and until the board holds a move.</summary>
+    public void Reshuffle()
+    {
+        board.Reshuffle();
+        ShowChanged();
+    }
+
+    public bool min_way(int X1, int Y1, int X2, int Y2) => board.min_way(X1, Y1, X2, Y2);
+
+    public void HavePoint(int x1, int y1, int x2, int y2) => board.HavePoint(x1, y1, x2, y2);
+
+    public List<Point> LstPoint() => board.LstPoint();
+
+    public bool CanEat() => board.CanEat();
+
+    /// <summary>True when the board holds a move; otherwise reshuffles once and returns false.</summary>
+    public bool HasItemToEat()
+    {
+        bool found = board.HasItemToEat();
+        ShowChanged();
+        return found;
+    }
+
+    /// <summary>The saved form of the game now.</summary>
+    public UserData GetData()
+    {
+        var (search, reset) = SavedOffers();
+        var data = new UserData
+        {
+            Row = board.rowPiece,
+            Col = board.colPiece,
+            Level = level,
+            Coint = currentMoney,
+            Time = (int)(TimerCount.Instance?.currentTime ?? 0f),
+            ModeEasy = GameMode.ModeCode(PlayedMode),
+            SearchTime = search,
+            ResetTime = reset,
+        };
+        data.SetPicturePiece(PicturePiece);
+        data.SetMatrix(Matrix);
+        return data;
+    }
+
+    /// <summary>Shows the path of the last search, one segment per pair of consecutive points, all at once.</summary>
+    public void DrawEatLine()
+    {
+        var points = lstLinePoint.ToArray();
+        for (int i = 0; i < points.Length - 1; i++) StartCoroutine(DrawLine(points[i], points[i + 1]));
+    }
+
+    /// <summary>Shows one segment of the path between two points for the board's line time, shaped by the board.</summary>
+    public IEnumerator DrawLine(Point pointStart, Point pointFinish)
+    {
+        var segment = TakeLine();
+        if (segment is null) yield break;
+        var rect = segment.Transform;
+        rect.LocalScale = Vector3.One;
+        rect.LocalRotation = 0f;
+        ShapeLine(rect, pointStart, pointFinish, PointPosition(pointStart), PointPosition(pointFinish));
+        lines.Add(segment);
+        yield return Wait.Seconds(LineSeconds);
+        lines.Remove(segment);
+        DropLine(segment);
+    }
+
+    /// <summary>Where a path point lies in the controller's space: a cell's laid-out position, or one tile pitch
+    /// beyond the nearest cell for a point on the ring.</summary>
+    public Vector3 PointPosition(Point point)
+    {
+        int cols = board.colPiece, rows = board.rowPiece;
+        if (point.X >= 0 && point.X < cols && point.Y >= 0 && point.Y < rows) return PieceLocation[point.X, point.Y];
+        int a = Math.Clamp(point.X, 0, cols - 1), b = Math.Clamp(point.Y, 0, rows - 1);
+        float pitchX = Layout.pieceWidth + Layout.padding, pitchY = Layout.pieceHeight + Layout.padding;
+        float dx = point.X == -1 ? -pitchX : point.X == cols ? pitchX : 0f;
+        float dy = point.Y == -1 ? -pitchY : point.Y == rows ? pitchY : 0f;
+        return PieceLocation[a, b] + new Vector3(dx, dy, 0f);
+    }
+
+    /// <summary>The tile view standing at view coordinates (x, y), or null.</summary>
+    public GameObject? TileAt(int x, int y)
+    {
+        var grid = PicturePiece;
+        if (x < 0 || y < 0 || x >= grid.GetLength(0) || y >= grid.GetLength(1)) return null;
+        return grid[x, y].Alive() ? grid[x, y].GameObject : null;
+    }
+
+    /// <summary>The start mode the record and the high-score list of this game name.</summary>
+    protected abstract Mode PlayedMode { get; }
+
+    /// <summary>The two numbers the record keeps for hints and reshuffles.</summary>
+    protected abstract (int Search, int Reset) SavedOffers();
+
+    /// <summary>A new view for the board, as a child of the controller.</summary>
+    protected abstract Piece TakeView();
+
+    /// <summary>A view whose tile left the board goes away.</summary>
+    protected abstract void DropView(Piece view);
+
+    /// <summary>What a pair does on screen before it leaves the board (the connection line already shows).</summary>
+    protected abstract IEnumerator RemovalEffect(Piece first, Piece sender);
+
+    /// <summary>The two views of a removed pair go away.</summary>
+    protected abstract void DropViews(Piece first, Piece sender);
+
+    /// <summary>A line segment to show, as a child of the controller, or null when there is none.</summary>
+    protected abstract GameObject? TakeLine();
+
+    /// <summary>Places, turns and sizes a segment between two path points at the given positions.</summary>
+    protected abstract void ShapeLine(Transform rect, Point start, Point finish, Vector3 posStart, Vector3 posFinish);
+
+    protected abstract void DropLine(GameObject segment);
+
+    /// <summary>Called by the finish check when no pair can go, before the reshuffle.</summary>
+    protected virtual void OnStuck()
+    {
+    }
+
+    /// <summary>Called by the finish check when tiles are left, after any reshuffle.</summary>
+    protected virtual void OnBoardLeftWithTiles()
+    {
+    }
+
+    /// <summary>Lays the views of a new board out and fills it: for Y from the top row down (or from the bottom row
+    /// up) and X from the left (or the right) a view per cell, then the ids until a move exists.</summary>
+    protected void FillNewBoard(bool topRowFirst)
+    {
+        int cols = board.colPiece, rows = board.rowPiece;
+        Views.Allocate(cols, rows);
+        Layout.ComputeStart(cols, rows);
+        for (int i = 0; i < rows; i++)
+        {
+            int y = topRowFirst ? rows - 1 - i : i;
+            for (int j = 0; j < cols; j++)
+            {
+                int x = topRowFirst ? j : cols - 1 - j;
+                Views.Put(x, y, TakeView(), Layout);
+            }
+        }
+        board.FillBoard();
+        ShowChanged();
+    }
+
+    /// <summary>Takes the board of a saved record: views row by row from the bottom, each row from the right, each with
+    /// its saved id; then empty cells drop their views and the others show their ids.</summary>
+    protected void RestoreBoard(UserData data)
+    {
+        board.RestoreBoard(data.Col, data.Row, data.GetMatrix());
+        int cols = board.colPiece, rows = board.rowPiece;
+        Views.Allocate(cols, rows);
+        Layout.ComputeStart(cols, rows);
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = cols - 1; x >= 0; x--)
+            {
+                var view = TakeView();
+                view.Id = data.PicPiece[y * cols + x].Id;
+                Views.Put(x, y, view, Layout);
+            }
+        }
+        for (int x = 0; x < cols; x++)
+        {
+            for (int y = 0; y < rows; y++)
+            {
+                int id = board.IdAt(x, y);
+                if (id == -1) DropView(PicturePiece[x, y]);
+                else PicturePiece[x, y].SetImage(id, scaleHeight);
+            }
+        }
+    }
+
+    /// <summary>A removal still running belongs to the board being replaced: it must not touch the new one; the
+    /// selection and the lines shown go with it.</summary>
+    protected void StopRemoval()
+    {
+        StopAllCoroutines();
+        CanClick = true;
+        lastClick = null;
+        lines.Clear();
+    }
+
+    protected void ShowLevelAndScore()
+    {
+        if (lbLevel.Alive()) lbLevel!.Text = "Level: " + Text(level);
+        Show(lbMoney, currentMoney);
+    }
+
+    protected static void Show(Label? label, int value)
+    {
+        if (label.Alive()) label!.Text = Text(value);
+    }
+
+    protected static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    protected static void SetState(MainGameState state)
+    {
+        if (MainGame.Instance.Alive()) MainGame.Instance!.mainGameState = state;
+    }
+
+    /// <summary>The state of the play scene; playing when there is no shell.</summary>
+    protected static MainGameState State => MainGame.Instance.Alive() ? MainGame.Instance!.mainGameState : MainGameState.PLAYING;
+
+    // The line shows and the board's removal effect runs; then the score grows, the cells empty, the tiles slide where
+    // the board slides them, the views go, the hint marks end and the finish check runs.
+    private IEnumerator EatEffect(Piece first, Piece sender)
+    {
+        DrawEatLine();
+        var effect = RemovalEffect(first, sender);
+        while (effect.MoveNext()) yield return effect.Current;
+
+        currentMoney = ScoreData.Add(currentMoney, ScorePerPair);
+        Show(lbMoney, currentMoney);
+        HavePoint(first.X, first.Y, sender.X, sender.Y);
+        if (Slides) Views.ApplySlides(board.MoveAfterEated(level, new Point(first.X, first.Y), new Point(sender.X, sender.Y)));
+        DropViews(first, sender);
+        lastClick = null;
+        ClearHints();
+        CanClick = true;
+        if (checkFinish()) FinishGame();
+    }
+
+    private void ClearHints()
+    {
+        if (tweenA.Alive()) tweenA!.DisableAnimation();
+        tweenA = null;
+        if (tweenB.Alive()) tweenB!.DisableAnimation();
+        tweenB = null;
+    }
+
+    private void ShowChanged() => Views.ShowIds(board.Changed, Matrix, scaleHeight);
+
+    // A view of this board whose tile is still there: a removed tile may stay visible for a moment but takes no tap.
+    private bool IsOnBoard(Piece view) =>
+        view.X >= 0 && view.X < PicturePiece.GetLength(0) && view.Y >= 0 && view.Y < PicturePiece.GetLength(1)
+        && PicturePiece[view.X, view.Y] == view && board.IdAt(view.X, view.Y) != -1;
+
+    private void Select(Piece view)
+    {
+        lastClick = view;
+        ShowSelected(view, true);
+    }
+
+    // The view's own look sets an unscaled size; the board's scale goes back on top of it.
+    private void ShowSelected(Piece view, bool selected)
+    {
+        view.SetSelected(selected);
+        var scale = view.Transform.LocalScale;
+        view.Transform.LocalScale = new Vector3(scale.X * TileScale, scale.Y * TileScale, 1);
+    }
+}
