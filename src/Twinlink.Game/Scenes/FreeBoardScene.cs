@@ -7,6 +7,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Content;
 using Twinlink.Game.FreeBoard;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
@@ -77,7 +78,7 @@ public static class FreeBoardScene
     private static readonly Vector2 ToMenuPos = new(118, -150);
     private static readonly Vector2 ToMenuSize = new(200, 66);
 
-    public static void Build(SceneBuilder b)
+    public static void Build(SceneBuilder b, GameState state)
     {
         var mainBoard = GamePlayScene.BuildGround(b);
         var area = mainBoard.Transform;
@@ -110,7 +111,7 @@ public static class FreeBoardScene
         board.cdReset = CountdownButton(b, b.Root, nameof(GameBoard.cdReset), "Shuffle", ResetPos, cd => cd.Reset_Click);
         b.Create(nameof(TimerCount)).AddComponent<TimerCount>().progressBar = board.timeBar;
 
-        var shell = GamePlayScene.BuildShell(b, mainBoard, GamePlayScene.Shortcuts).Game;
+        var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts).Game;
         Bind(b, nameof(MainGame.btnMenuReset_Click), board.Restart);
         Bind(b, nameof(MainGame.btnMenuExit_Click), board.SaveGame);
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",

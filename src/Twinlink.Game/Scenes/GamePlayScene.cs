@@ -4,6 +4,7 @@ using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
@@ -93,11 +94,11 @@ public static class GamePlayScene
         public static readonly Vector2 AnswerSize = new(190, 64);
     }
 
-    public static void Build(SceneBuilder b)
+    public static void Build(SceneBuilder b, GameState state)
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, mainBoard, Shortcuts);
+        var shell = BuildShell(b, state, mainBoard, Shortcuts);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
         save._onClick.AddListener(parts.Controller.SaveHighScore);
@@ -115,10 +116,11 @@ public static class GamePlayScene
 
     /// <summary>Builds the shell of a play screen over <paramref name="mainBoard"/>: the <see cref="MainGame"/> with
     /// every dialog it drives. <paramref name="shortcuts"/> is the hint line shown at the bottom right.</summary>
-    public static PlayShell BuildShell(SceneBuilder b, CanvasGroup mainBoard, string shortcuts)
+    public static PlayShell BuildShell(SceneBuilder b, GameState state, CanvasGroup mainBoard, string shortcuts)
     {
         var root = b.Root;
         var game = b.Create(nameof(MainGame)).AddComponent<MainGame>();
+        game.gameState = state;
         game.mainBoard = mainBoard;
 
         Ui.Label(b, root, "Shortcuts", shortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,

@@ -4,6 +4,7 @@ using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
@@ -94,11 +95,12 @@ public static class MenuScene
     private static readonly Vector2 FreeBoardClosePos = new(236, 155);
     private const float FreeBoardCloseButton = 50;
 
-    public static void Build(SceneBuilder b)
+    public static void Build(SceneBuilder b, GameState state)
     {
         var root = b.Root;
         Ui.Backdrop(b, root);
         var menu = b.Create(nameof(MenuScript)).AddComponent<MenuScript>();
+        menu.gameState = state;
 
         BuildTitle(b, root);
 
@@ -128,7 +130,7 @@ public static class MenuScene
         menu.highScoreWindows = BuildHighScores(b, root, menu);
         menu.freeBoardWindows = BuildFreeBoard(b, root, menu);
         (menu.objNoti, menu.txtNoti) = Ui.Notice(b, root);
-        SoundManager.Create(b);
+        SoundManager.Create(b, state.Settings);
     }
 
     private static void BuildTitle(SceneBuilder b, Transform root)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Game.Audio;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Scenes;
@@ -30,7 +31,7 @@ public static class StartupScene
     private static readonly Vector2 LoadingSize = new(600, 40);
     private const float LoadingFont = 22;
 
-    public static void Build(SceneBuilder b)
+    public static void Build(SceneBuilder b, GameState state)
     {
         var root = b.Root;
         Ui.Backdrop(b, root);
@@ -45,7 +46,7 @@ public static class StartupScene
             FontStyle.Body, Theme.TextMuted);
         Ui.Label(b, root, "Loading", "Signing in…", LoadingPos, LoadingSize, LoadingFont, FontStyle.Body,
             Theme.TextMuted);
-        SoundManager.Create(b);
+        SoundManager.Create(b, state.Settings);
         ServiceObjects.AddTo(b);
     }
 }

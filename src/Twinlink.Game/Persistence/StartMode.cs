@@ -16,23 +16,16 @@ public enum LoginStart
     LOGINFB = 1,
 }
 
-/// <summary>The start mode and two flags, kept for the life of the process and never stored.</summary>
-public static class GameMode
+/// <summary>The start mode and two flags of a world, kept for its life and never stored.</summary>
+public sealed class StartMode
 {
-    public static Mode Mode = Mode.Easy;
-    public static bool ShowAds;
-    public static LoginStart state = LoginStart.NOMARL;
-
-    static GameMode() => ProcessState.OnReset(() =>
-    {
-        Mode = Mode.Easy;
-        ShowAds = false;
-        state = LoginStart.NOMARL;
-    });
+    public Mode Mode = Mode.Easy;
+    public bool ShowAds;
+    public LoginStart state = LoginStart.NOMARL;
 
     /// <summary>The start-mode code stored data uses: 1 for Easy, 2 for Normal, 3 for Hard, Continue and any other value.</summary>
     public static int ModeCode(Mode mode) => mode switch { Mode.Easy => 1, Mode.Normal => 2, _ => 3 };
 
     /// <summary>The start-mode code of the current <see cref="Mode"/>.</summary>
-    public static int ModeCode() => ModeCode(Mode);
+    public int ModeCode() => ModeCode(Mode);
 }
