@@ -28,11 +28,15 @@ public sealed class SoundManager : Component, IDumpSource
     public AudioSource? Select;
     public AudioSource? SelectOld;
 
+    /// <summary>The player's switches that decide what plays; set when the manager is made.</summary>
+    public GlobalSettings? settings;
+
     /// <summary>Builds a sound manager with its eight sources, each on a child object of its own, in a scene.</summary>
-    public static SoundManager Create(SceneBuilder b)
+    public static SoundManager Create(SceneBuilder b, GlobalSettings settings)
     {
         var go = b.Create(nameof(SoundManager));
         var manager = go.AddComponent<SoundManager>();
+        manager.settings = settings;
         AudioSource Source(string field, string file, bool loop = false)
         {
             var source = b.Create(field, go.Transform).AddComponent<AudioSource>();
@@ -65,7 +69,7 @@ public sealed class SoundManager : Component, IDumpSource
     /// <summary>Starts <paramref name="source"/> when sound effects are on.</summary>
     public static void PlayAudio(AudioSource? source)
     {
-        if (source is null || !GlobalSettings.EnableSound) return;
+        if (source is null || Owner(source)?.settings is not { EnableSound: true }) return;
         source.Play();
     }
 
@@ -73,7 +77,7 @@ public sealed class SoundManager : Component, IDumpSource
     public static void PlayBackgroundSound(AudioSource? source)
     {
         if (source is null) return;
-        if (!GlobalSettings.EnableMusic && source.IsPlaying) return;
+        if (Owner(source)?.settings is not { EnableMusic: true } && source.IsPlaying) return;
         source.Volume = MusicVolume;
         source.Play();
     }
@@ -109,6 +113,10 @@ public sealed class SoundManager : Component, IDumpSource
                 : new JsonObject { ["playing"] = source.IsPlaying, ["volume"] = Math.Round(source.Volume, 4) };
         state["audio"] = audio;
     }
+
+    // The manager whose child object holds the source.
+    private static SoundManager? Owner(AudioSource source) =>
+        source.Transform.Parent?.GameObject.GetComponent<SoundManager>();
 
     private IEnumerable<(string, AudioSource?)> Sources() =>
     [

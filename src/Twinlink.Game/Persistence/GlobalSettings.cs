@@ -1,4 +1,6 @@
 using System.Globalization;
+using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Storage;
 
 namespace Twinlink.Game.Persistence;
 
@@ -11,57 +13,54 @@ public enum AdState
     Fail = 3,
 }
 
-/// <summary>The player's sound and music switches and two mute values, read from and written to the preference store
-/// on every access, so they survive a restart.</summary>
-public static class GlobalSettings
+/// <summary>The player's sound and music switches and two mute values, read from and written to the world's
+/// preference store on every access, so they survive a restart.</summary>
+public sealed class GlobalSettings(PreferenceStore prefs, Log log)
 {
     private const string SoundKey = "sound";
     private const string MusicKey = "music";
     private const string MuteSoundKey = "MuteSound";
     private const string MuteMusicKey = "MuteMusic";
 
-    public static AdState AdState = AdState.Fail;
-
-    static GlobalSettings() => ProcessState.OnReset(() => AdState = AdState.Fail);
+    public AdState AdState = AdState.Fail;
 
     /// <summary>True only when "sound" holds 1; a fresh installation starts with sound off.</summary>
-    public static bool EnableSound
+    public bool EnableSound
     {
-        get => GameContext.Prefs.GetInt(SoundKey) == 1;
-        set => GameContext.Prefs.SetInt(SoundKey, value ? 1 : 0);
+        get => prefs.GetInt(SoundKey) == 1;
+        set => prefs.SetInt(SoundKey, value ? 1 : 0);
     }
 
     /// <summary>True only when "music" holds 1; a fresh installation starts with music off.</summary>
-    public static bool EnableMusic
+    public bool EnableMusic
     {
-        get => GameContext.Prefs.GetInt(MusicKey) == 1;
-        set => GameContext.Prefs.SetInt(MusicKey, value ? 1 : 0);
+        get => prefs.GetInt(MusicKey) == 1;
+        set => prefs.SetInt(MusicKey, value ? 1 : 0);
     }
 
-    public static int MuteSound
+    public int MuteSound
     {
         get => GetMute(MuteSoundKey, "Get mute sound: ");
         set => SetMute(MuteSoundKey, "Set mute sound: ", value);
     }
 
-    public static int MuteMusic
+    public int MuteMusic
     {
         get => GetMute(MuteMusicKey, "Get mute music: ");
         set => SetMute(MuteMusicKey, "Set mute music: ", value);
     }
 
-    private static int GetMute(string key, string logText)
+    private int GetMute(string key, string logText)
     {
-        var prefs = GameContext.Prefs;
         if (!prefs.HasKey(key)) return 1;
         var value = prefs.GetInt(key, 1);
-        GameContext.Log.Info(logText + value.ToString(CultureInfo.InvariantCulture));
+        log.Info(logText + value.ToString(CultureInfo.InvariantCulture));
         return value;
     }
 
-    private static void SetMute(string key, string logText, int value)
+    private void SetMute(string key, string logText, int value)
     {
-        GameContext.Log.Info(logText + value.ToString(CultureInfo.InvariantCulture));
-        GameContext.Prefs.SetInt(key, value);
+        log.Info(logText + value.ToString(CultureInfo.InvariantCulture));
+        prefs.SetInt(key, value);
     }
 }

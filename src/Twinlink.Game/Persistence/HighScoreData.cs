@@ -6,10 +6,10 @@ public sealed class HighScoreData
     public List<ScoreData>? lstHighScoreEasy;
     public List<ScoreData>? lstHighScoreHard;
 
-    /// <summary>A record that refers to the current lists of <see cref="HighScore"/> (no copy).</summary>
-    public static HighScoreData GetData() => new()
+    /// <summary>A record that refers to the current lists of <paramref name="lists"/> (no copy).</summary>
+    public static HighScoreData GetData(HighScoreLists lists) => new()
     {
-        lstHighScoreEasy = HighScore.lstHighScoreEasy,
-        lstHighScoreHard = HighScore.lstHighScoreHard,
+        lstHighScoreEasy = lists.lstHighScoreEasy,
+        lstHighScoreHard = lists.lstHighScoreHard,
     };
 }

@@ -93,7 +93,7 @@ public sealed class UserData
         var range = Outside("level", Level, 1, SaveLimits.MaxLevel)
                     ?? Outside("score", Coint, 0, int.MaxValue)
                     ?? Outside("time", Time, 0, limits.MaxTime)
-                    ?? Outside("start-mode code", ModeEasy, GameMode.ModeCode(Mode.Easy), GameMode.ModeCode(Mode.Hard))
+                    ?? Outside("start-mode code", ModeEasy, StartMode.ModeCode(Mode.Easy), StartMode.ModeCode(Mode.Hard))
                     ?? Outside("hint counter", SearchTime, 0, SaveLimits.MaxCounter)
                     ?? Outside("reshuffle counter", ResetTime, 0, SaveLimits.MaxCounter);
         if (range is not null) return range;

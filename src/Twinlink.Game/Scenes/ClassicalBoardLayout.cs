@@ -37,51 +37,107 @@ public static class ClassicalBoardLayout
     public static readonly Vector2 TileFaceSize = new(62, 42);
     public const float LineThickness = 10f;
 
+    // The level and score pills at the top left, and the time bar under them.
+    private static readonly Vector2 LevelPos = new(-520, 320);
+    private static readonly Vector2 LevelSize = new(220, 54);
+    private static readonly Vector2 ScorePos = new(-250, 320);
+    private static readonly Vector2 ScoreSize = new(240, 54);
+    private static readonly Vector2 TimeBarPos = new(0, 262);
+    private static readonly Vector2 TimeBarSize = new(1000, 18);
+    private const float TimeBarCorner = 9f;
+
+    // The soft backdrop and the frame around the board, a little off its centre.
+    private static readonly Vector2 BackdropOffset = new(4, 4);
+    private static readonly Vector2 BackdropGrowth = new(56, 64);
+    private const float BackdropCorner = 26f;
+    private static readonly Vector2 FrameGrowth = new(40, 48);
+    private const float FrameCorner = 20f;
+    private const float OutlineWidth = 2f;
+
+    // The hint and reshuffle buttons at the bottom left, each with a round counter at its top right corner.
+    private static readonly Vector2 SearchPos = new(-480, -305);
+    private static readonly Vector2 ResetPos = new(-260, -305);
+    private static readonly Vector2 CountedButtonSize = new(170, 62);
+    private static readonly Vector2 BadgeInset = new(4, 4);
+    private const float BadgeDiameter = 36f;
+    private const float BadgeOutline = 2.5f;
+    private static readonly Vector2 CountOffset = new(0, 1);
+    private const float CountFont = 22f;
+
+    // A tile view, in units of a classical tile's height (the free board's square tiles scale them).
+    private const float TileShadowDrop = 4;
+    private static readonly Vector2 TileShadowGrowth = new(2, 2);
+    private const float TileShadowCorner = 9f;
+    private const float TileEdgeDrop = 2;
+    private const float TileFaceRise = 1;
+    private const float TileCorner = 8f;
+    private const float TileFaceOutline = 1f;
+    private const float HighlightDrop = 0.5f;
+    private static readonly Vector2 HighlightGrowth = new(4, 5);
+    private const float HighlightCorner = 10f;
+    private const float HighlightOutline = 3f;
+    private const float AvatarPerFace = 0.8f;
+    private const float SelectedPulse = 0.9f;
+    private const float SelectedPulseScale = 1.08f;
+
+    // A HUD pill: the value alone, or a caption at the left and the value at the right.
+    private static readonly Vector2 PillTextInset = new(24, 0);
+    private static readonly Vector2 PillTextOffset = new(0, 1);
+    private const float PillFont = 32f;
+    private const float PillCaptionLeft = 52;
+    private const float PillCaptionWidth = 84;
+    private const float PillCaptionFont = 20f;
+    private static readonly Vector2 PillValueOffset = new(38, 1);
+    private const float PillValueInset = 100;
+    private const float PillValueFont = 34f;
+
     public static ClassicalBoardParts Build(SceneBuilder b, Transform parent)
     {
-        var levelLabel = HudPill(b, parent, "Level", new Vector2(-520, 320), new Vector2(220, 54), null, "Level: 1");
-        var scoreLabel = HudPill(b, parent, "Score", new Vector2(-250, 320), new Vector2(240, 54), "SCORE", "0");
+        var levelLabel = HudPill(b, parent, "Level", LevelPos, LevelSize, null, "Level: 1");
+        var scoreLabel = HudPill(b, parent, "Score", ScorePos, ScoreSize, "SCORE", "0");
 
-        var timeBar = Ui.Image(b, parent, "TimeBar", new Vector2(0, 262), new Vector2(1000, 18), Color.Transparent);
+        var timeBar = Ui.Image(b, parent, "TimeBar", TimeBarPos, TimeBarSize, Color.Transparent);
         timeBar.RaycastTarget = false;
         var slider = timeBar.GameObject.AddComponent<Slider>();
-        slider.BackgroundColor = new Color(8, 12, 24, 140);
-        slider.FillColor = Color.Hex("#5fd38d");
+        slider.BackgroundColor = Theme.TimeBarTrack;
+        slider.FillColor = Theme.TimeBarFill;
         slider.LowColor = Theme.Danger;
-        slider.CornerRadius = 9f;
+        slider.CornerRadius = TimeBarCorner;
         var timer = timeBar.GameObject.AddComponent<TimerCount>();
         timer.progressBar = slider;
 
         var panel = b.Create("BoardPanel", parent);
         panel.Transform.LocalPosition = new Vector3(BoardCentre, 0);
         panel.Transform.Size = BoardSize;
-        Ui.Image(b, panel.Transform, "Backdrop", new Vector2(4, 4), BoardSize + new Vector2(56, 64),
-            new Color(255, 255, 255, 22), radius: 26f).RaycastTarget = false;
-        var frame = Ui.Image(b, panel.Transform, "Frame", new Vector2(4, 4), BoardSize + new Vector2(40, 48),
-            new Color(8, 12, 24, 60), radius: 20f);
-        frame.OutlineColor = new Color(255, 255, 255, 40);
-        frame.OutlineWidth = 2f;
+        Ui.Image(b, panel.Transform, "Backdrop", BackdropOffset, BoardSize + BackdropGrowth, Theme.BoardGlow,
+            radius: BackdropCorner).RaycastTarget = false;
+        var frame = Ui.Image(b, panel.Transform, "Frame", BackdropOffset, BoardSize + FrameGrowth, Theme.BoardFrame,
+            radius: FrameCorner);
+        frame.OutlineColor = Theme.BoardFrameEdge;
+        frame.OutlineWidth = OutlineWidth;
         frame.RaycastTarget = false;
 
-        var sprites = b.Create("SprirePice", parent).AddComponent<SprirePice>();
+        var sprites = b.Create(nameof(SprirePice), parent).AddComponent<SprirePice>();
         sprites.sprires = TileSprites.Load(b.World);
 
-        var pools = b.Create("ObjectPoolManager", parent).AddComponent<ObjectPoolManager>();
+        var pools = b.Create(nameof(ObjectPoolManager), parent).AddComponent<ObjectPoolManager>();
         pools.PrfPiece = new Prefab("Piece", BuildTile);
         pools.PrfLine = new Prefab("Line", BuildLine);
 
-        var boardObject = b.Create("GameClassical", parent);
+        var boardObject = b.Create(nameof(GameClassical), parent);
         boardObject.Transform.LocalPosition = new Vector3(BoardCentre, 0);
         boardObject.Transform.Size = BoardSize;
         var controller = boardObject.AddComponent<GameClassical>();
+        controller.pieceWidth = (int)TileSize.X;
+        controller.pieceHeight = (int)TileSize.Y;
         controller.panelScale = panel.Transform;
         controller.lbLevel = levelLabel;
         controller.lbMoney = scoreLabel;
 
         var (searchButton, searchCount) = CountedButton(b, parent, nameof(GameClassical.BtnSearch_Clicked),
-            controller.BtnSearch_Clicked, "Hint", new Vector2(-480, -305), ButtonStyle.Secondary, "1");
+            controller.BtnSearch_Clicked, "Hint", SearchPos, ButtonStyle.Secondary, "1");
         var (resetButton, resetCount) = CountedButton(b, parent, nameof(GameClassical.BtnReset_Clicked),
-            controller.BtnReset_Clicked, "Shuffle", new Vector2(-260, -305), ButtonStyle.Primary, "0");
+            controller.BtnReset_Clicked, "Shuffle", ResetPos, ButtonStyle.Primary, "0");
         controller.txtSearchCount = searchCount;
         controller.txtResetCount = resetCount;
 
@@ -101,20 +157,23 @@ public static class ClassicalBoardLayout
         var k = size.Y / TileSize.Y;
         var faceSize = size - (TileSize - TileFaceSize) * k;
         go.Transform.Size = size;
-        Passive(Ui.Image(b, go.Transform, "Shadow", new Vector2(0, -4 * k), faceSize + new Vector2(2, 2) * k,
-            Theme.TileShadow, radius: 9f * k));
+        Passive(Ui.Image(b, go.Transform, "Shadow", new Vector2(0, -TileShadowDrop * k), faceSize + TileShadowGrowth * k,
+            Theme.TileShadow, radius: TileShadowCorner * k));
         var body = b.Create("Body", go.Transform);
         body.Transform.Size = size;
-        Passive(Ui.Image(b, body.Transform, "Edge", new Vector2(0, -2 * k), faceSize, Theme.TileEdge, radius: 8f * k));
-        var face = Passive(Ui.Image(b, body.Transform, "Face", new Vector2(0, k), faceSize, Theme.TileFace, radius: 8f * k));
-        face.OutlineColor = new Color(255, 255, 255, 160);
-        face.OutlineWidth = 1f;
-        var highlight = Passive(Ui.Image(b, body.Transform, "ObjSelected", new Vector2(0, -0.5f * k),
-            faceSize + new Vector2(4, 5) * k, TileButton.SelectedGlow, radius: 10f * k));
+        Passive(Ui.Image(b, body.Transform, "Edge", new Vector2(0, -TileEdgeDrop * k), faceSize, Theme.TileEdge,
+            radius: TileCorner * k));
+        var face = Passive(Ui.Image(b, body.Transform, "Face", new Vector2(0, TileFaceRise * k), faceSize,
+            Theme.TileFace, radius: TileCorner * k));
+        face.OutlineColor = Theme.TileFaceEdge;
+        face.OutlineWidth = TileFaceOutline;
+        var highlight = Passive(Ui.Image(b, body.Transform, nameof(Piece.ObjSelected), new Vector2(0, -HighlightDrop * k),
+            faceSize + HighlightGrowth * k, TileButton.SelectedGlow, radius: HighlightCorner * k));
         highlight.OutlineColor = TileButton.SelectedOutline;
-        highlight.OutlineWidth = 3f * k;
+        highlight.OutlineWidth = HighlightOutline * k;
         highlight.GameObject.SetActive(false);
-        var avatar = Passive(Ui.Image(b, body.Transform, "Avatar", new Vector2(0, k), faceSize * 0.8f, Color.White));
+        var avatar = Passive(Ui.Image(b, body.Transform, nameof(Piece.Avatar), new Vector2(0, TileFaceRise * k),
+            faceSize * AvatarPerFace, Theme.Untinted));
         avatar.PreserveAspect = true;
 
         var button = go.AddComponent<TileButton>();
@@ -123,7 +182,7 @@ public static class ClassicalBoardLayout
         button.Highlight = highlight;
         var animator = go.AddComponent<Animator>();
         animator.Target = highlight.Transform;
-        animator.AddState(AnimationClip.Pulse(Piece.SelectedState, 0.9f, 1.08f));
+        animator.AddState(AnimationClip.Pulse(Piece.SelectedState, SelectedPulse, SelectedPulseScale));
         animator.AddState(AnimationClip.Idle(Piece.IdleState));
         var piece = go.AddComponent<Piece>();
         piece.ObjSelected = highlight;
@@ -150,28 +209,30 @@ public static class ClassicalBoardLayout
     private static Label HudPill(SceneBuilder b, Transform parent, string name, Vector2 pos, Vector2 size,
         string? caption, string text)
     {
-        var pill = Passive(Ui.Image(b, parent, name + "Pill", pos, size, new Color(8, 12, 24, 90), radius: size.Y / 2f));
-        pill.OutlineColor = new Color(255, 255, 255, 36);
-        pill.OutlineWidth = 2f;
+        var pill = Passive(Ui.Image(b, parent, name + "Pill", pos, size, Theme.HudPill, radius: size.Y / 2f));
+        pill.OutlineColor = Theme.HudPillEdge;
+        pill.OutlineWidth = OutlineWidth;
         if (caption is null)
-            return Ui.Label(b, pill.Transform, name, text, new Vector2(0, 1), size - new Vector2(24, 0), 32f, FontStyle.Title);
-        Ui.Label(b, pill.Transform, name + "Caption", caption, new Vector2(-size.X / 2 + 52, 0), new Vector2(84, size.Y),
-            20f, FontStyle.BodyBold, Theme.TextMuted);
-        return Ui.Label(b, pill.Transform, name, text, new Vector2(38, 1), new Vector2(size.X - 100, size.Y), 34f,
-            FontStyle.Title, Theme.Star, TextAlign.Right);
+            return Ui.Label(b, pill.Transform, name, text, PillTextOffset, size - PillTextInset, PillFont,
+                FontStyle.Title);
+        Ui.Label(b, pill.Transform, name + "Caption", caption, new Vector2(-size.X / 2 + PillCaptionLeft, 0),
+            new Vector2(PillCaptionWidth, size.Y), PillCaptionFont, FontStyle.BodyBold, Theme.TextMuted);
+        return Ui.Label(b, pill.Transform, name, text, PillValueOffset, new Vector2(size.X - PillValueInset, size.Y),
+            PillValueFont, FontStyle.Title, Theme.Star, TextAlign.Right);
     }
 
     private static (UIButton Button, Label Count) CountedButton(SceneBuilder b, Transform parent, string handlerName,
         Action handler, string caption, Vector2 pos, ButtonStyle style, string count)
     {
-        var size = new Vector2(170, 62);
+        var size = CountedButtonSize;
         var button = Ui.Button(b, parent, handlerName, handler, caption, pos, size, style);
-        var badgePos = new Vector2(size.X / 2 - 4, size.Y / 2 - 4);
-        var badge = Passive(Ui.Image(b, button.Transform, "Badge", badgePos, new Vector2(36, 36), Theme.Danger, radius: 18f));
-        badge.OutlineColor = Color.White;
-        badge.OutlineWidth = 2.5f;
-        var label = Ui.Label(b, badge.Transform, "Count", count, new Vector2(0, 1), new Vector2(36, 36), 22f,
-            FontStyle.Title, Color.White);
+        var badgePos = size / 2 - BadgeInset;
+        var badge = Passive(Ui.Image(b, button.Transform, "Badge", badgePos, new Vector2(BadgeDiameter), Theme.Danger,
+            radius: BadgeDiameter / 2));
+        badge.OutlineColor = Theme.BadgeEdge;
+        badge.OutlineWidth = BadgeOutline;
+        var label = Ui.Label(b, badge.Transform, "Count", count, CountOffset, new Vector2(BadgeDiameter), CountFont,
+            FontStyle.Title, Theme.DangerText);
         return (button, label);
     }
 }

@@ -7,6 +7,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Content;
 using Twinlink.Game.FreeBoard;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
@@ -20,9 +21,64 @@ public static class FreeBoardScene
     public const float BoardHeight = 520f;
     public static readonly Vector2 BoardCentre = new(0, -20);
 
-    public const string Shortcuts = "H hint · R reshuffle · P pause · M music · S sound · Esc back";
+    // The tray under the board.
+    private const float TrayAlpha = 0.85f;
+    private const float OutlineWidth = 2f;
 
-    public static void Build(SceneBuilder b)
+    // The level, score and time bar at the top.
+    private static readonly Vector2 LevelPos = new(-500, 320);
+    private static readonly Vector2 LevelSize = new(260, 50);
+    private const float LevelFont = 34;
+    private static readonly Vector2 ScoreCaptionPos = new(-300, 318);
+    private static readonly Vector2 ScoreCaptionSize = new(110, 40);
+    private const float ScoreCaptionFont = 24;
+    private static readonly Vector2 ScorePos = new(-150, 320);
+    private static readonly Vector2 ScoreSize = new(180, 50);
+    private const float ScoreFont = 38;
+    private const float HudShadow = 2;
+    private static readonly Vector2 TimeBarPos = new(0, 262);
+    private static readonly Vector2 TimeBarSize = new(1000, 18);
+    private const float TimeBarCorner = 9;
+
+    // The countdown buttons at the bottom left and the menu button beside the shell's buttons.
+    private static readonly Vector2 FindPos = new(-470, -318);
+    private static readonly Vector2 ResetPos = new(-250, -318);
+    private static readonly Vector2 CountdownSize = new(190, 64);
+    private const float CountdownCorner = 24;
+    private static readonly Vector2 CountdownShadowOffset = new(0, -5);
+    private const float ReadyPulseScale = 1.08f;
+    private static readonly Vector2 CaptionPos = new(0, 9);
+    private static readonly Vector2 CaptionSize = new(170, 36);
+    private const float CaptionFont = 28;
+    private const float CaptionShadow = 2;
+    private static readonly Vector2 CooldownPos = new(0, -17);
+    private static readonly Vector2 CooldownSize = new(170, 24);
+    private const float CooldownFont = 19;
+    private static readonly Vector2 MenuPos = new(270, 318);
+    private static readonly Vector2 MenuSize = new(130, 54);
+
+    // The dialog shown when the time is up.
+    private static readonly Vector2 FinishPanelSize = new(560, 470);
+    private static readonly Vector2 FinishTitlePos = new(0, 178);
+    private static readonly Vector2 FinishTitleSize = new(500, 70);
+    private const float FinishTitleFont = 56;
+    private static readonly Vector2 FinalCaptionPos = new(0, 122);
+    private static readonly Vector2 FinalCaptionSize = new(400, 32);
+    private const float FinalCaptionFont = 24;
+    private static readonly Vector2 FinalScorePos = new(0, 76);
+    private static readonly Vector2 FinalScoreSize = new(300, 60);
+    private const float FinalScoreFont = 50;
+    private static readonly Vector2 NameCaptionPos = new(0, 22);
+    private static readonly Vector2 NameCaptionSize = new(500, 32);
+    private const float NameCaptionFont = 22;
+    private static readonly Vector2 NamePos = new(0, -28);
+    private static readonly Vector2 NameSize = new(380, 60);
+    private static readonly Vector2 SaveScorePos = new(-118, -150);
+    private static readonly Vector2 SaveScoreSize = new(220, 66);
+    private static readonly Vector2 ToMenuPos = new(118, -150);
+    private static readonly Vector2 ToMenuSize = new(200, 66);
+
+    public static void Build(SceneBuilder b, GameState state)
     {
         var mainBoard = GamePlayScene.BuildGround(b);
         var area = mainBoard.Transform;
@@ -31,10 +87,10 @@ public static class FreeBoardScene
 
         var frame = b.Create("BoardFrame", area);
         var tray = frame.AddComponent<Image>();
-        tray.Color = Theme.BackgroundGlow.WithAlpha(0.85f);
+        tray.Color = Theme.BackgroundGlow.WithAlpha(TrayAlpha);
         tray.CornerRadius = Theme.PanelRadius;
         tray.OutlineColor = Theme.Quiet;
-        tray.OutlineWidth = 2f;
+        tray.OutlineWidth = OutlineWidth;
         tray.RaycastTarget = false;
 
         var boardObject = b.Create(nameof(GameBoard), area);
@@ -51,39 +107,37 @@ public static class FreeBoardScene
         BuildHud(b, area, board);
 
         // Outside the board area, which the pause dialog switches off: the cooldowns and the timer keep their routines.
-        board.cdFind = CountdownButton(b, b.Root, "cdFind", nameof(FreeBoard.CountdownButton.Search_Click), "Hint",
-            new Vector2(-470, -318), cd => cd.Search_Click);
-        board.cdReset = CountdownButton(b, b.Root, "cdReset", nameof(FreeBoard.CountdownButton.Reset_Click), "Shuffle",
-            new Vector2(-250, -318), cd => cd.Reset_Click);
+        board.cdFind = CountdownButton(b, b.Root, nameof(GameBoard.cdFind), "Hint", FindPos, cd => cd.Search_Click);
+        board.cdReset = CountdownButton(b, b.Root, nameof(GameBoard.cdReset), "Shuffle", ResetPos, cd => cd.Reset_Click);
         b.Create(nameof(TimerCount)).AddComponent<TimerCount>().progressBar = board.timeBar;
 
-        var shell = GamePlayScene.BuildShell(b, mainBoard, Shortcuts).Game;
+        var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts).Game;
         Bind(b, nameof(MainGame.btnMenuReset_Click), board.Restart);
         Bind(b, nameof(MainGame.btnMenuExit_Click), board.SaveGame);
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
-            new Vector2(270, 318), new Vector2(130, 54), ButtonStyle.Secondary);
+            MenuPos, MenuSize, ButtonStyle.Secondary);
         BuildFinishConfirm(b, board, shell);
     }
 
     private static void BuildHud(SceneBuilder b, Transform area, GameBoard board)
     {
-        board.lbLevel = Ui.Label(b, area, "lbLevel", "Level: 1", new Vector2(-500, 320), new Vector2(260, 50), 34,
+        board.lbLevel = Ui.Label(b, area, nameof(GameBoard.lbLevel), "Level: 1", LevelPos, LevelSize, LevelFont,
             FontStyle.Title, Theme.TextLight, TextAlign.Left);
-        board.lbLevel.Shadow = 2;
-        Ui.Label(b, area, "ScoreCaption", "Score", new Vector2(-300, 318), new Vector2(110, 40), 24, FontStyle.Body,
+        board.lbLevel.Shadow = HudShadow;
+        Ui.Label(b, area, "ScoreCaption", "Score", ScoreCaptionPos, ScoreCaptionSize, ScoreCaptionFont, FontStyle.Body,
             Theme.TextMuted, TextAlign.Right);
-        board.lbMoney = Ui.Label(b, area, "lbMoney", "0", new Vector2(-150, 320), new Vector2(180, 50), 38,
+        board.lbMoney = Ui.Label(b, area, nameof(GameBoard.lbMoney), "0", ScorePos, ScoreSize, ScoreFont,
             FontStyle.Title, Theme.TextLight, TextAlign.Left);
-        board.lbMoney.Shadow = 2;
+        board.lbMoney.Shadow = HudShadow;
 
         var bar = b.Create("TimeBar", area);
-        bar.Transform.LocalPosition = new Vector3(0, 262, 0);
-        bar.Transform.Size = new Vector2(1000, 18);
+        bar.Transform.LocalPosition = new Vector3(TimeBarPos, 0);
+        bar.Transform.Size = TimeBarSize;
         var slider = bar.AddComponent<Slider>();
-        slider.BackgroundColor = new Color(0, 0, 0, 110);
+        slider.BackgroundColor = Theme.FreeTimeBarTrack;
         slider.FillColor = Theme.Primary;
         slider.LowColor = Theme.Danger;
-        slider.CornerRadius = 9;
+        slider.CornerRadius = TimeBarCorner;
         board.timeBar = slider;
     }
 
@@ -98,64 +152,57 @@ public static class FreeBoardScene
 
     // The parent carries the face and the "ButtonAnim" pulse; the button element on it carries the cooldown veil,
     // whose fill falls from 1 to 0 as the cooldown runs out.
-    private static CountdownButton CountdownButton(SceneBuilder b, Transform area, string name, string handlerName,
-        string caption, Vector2 pos, Func<CountdownButton, Action> handler)
+    private static CountdownButton CountdownButton(SceneBuilder b, Transform area, string name, string caption,
+        Vector2 pos, Func<CountdownButton, Action> handler)
     {
-        var size = new Vector2(190, 64);
+        var size = CountdownSize;
         var group = b.Create(name, area);
         group.Transform.LocalPosition = new Vector3(pos, 0);
         group.Transform.Size = size;
         var anim = group.AddComponent<ClipPlayer>();
-        anim.AddClip(AnimationClip.Pulse(FreeBoard.CountdownButton.ReadyClip, 1f, 1.08f));
-        Ui.Image(b, group.Transform, "Shadow", new Vector2(0, -5), size, Theme.Shadow, radius: 24).RaycastTarget = false;
-        var face = Ui.Image(b, group.Transform, "Face", Vector2.Zero, size, Theme.Secondary, radius: 24);
-        face.OutlineColor = Theme.Secondary.Lerp(Color.Black, 0.18f);
-        face.OutlineWidth = 2f;
+        anim.AddClip(AnimationClip.Pulse(FreeBoard.CountdownButton.ReadyClip, 1f, ReadyPulseScale));
+        Ui.Image(b, group.Transform, "Shadow", CountdownShadowOffset, size, Theme.Shadow, radius: CountdownCorner)
+            .RaycastTarget = false;
+        var face = Ui.Image(b, group.Transform, "Face", Vector2.Zero, size, Theme.Secondary, radius: CountdownCorner);
+        face.OutlineColor = Theme.Outline(Theme.Secondary);
+        face.OutlineWidth = OutlineWidth;
         face.RaycastTarget = false;
 
-        var button = b.Create(handlerName, group.Transform);
+        var button = b.Create("Button", group.Transform);
         button.Transform.Size = size;
         var veil = button.AddComponent<Image>();
-        veil.Color = new Color(12, 18, 32, 150);
-        veil.CornerRadius = 24;
+        veil.Color = Theme.CooldownVeil;
+        veil.CornerRadius = CountdownCorner;
         veil.FillMethod = FillMethod.Vertical;
         var press = button.AddComponent<UIButton>();
         var countdown = button.AddComponent<CountdownButton>();
-        press._onClick.AddListener(handler(countdown));
-        Ui.Label(b, button.Transform, "Text", caption, new Vector2(0, 9), new Vector2(170, 36), 28, FontStyle.Title,
-            Theme.SecondaryText).Shadow = 2;
-        countdown.cooldownLabel = Ui.Label(b, button.Transform, "Cooldown", "", new Vector2(0, -17),
-            new Vector2(170, 24), 19, FontStyle.BodyBold, Theme.SecondaryText);
+        var click = handler(countdown);
+        button.Name = click.Method.Name;
+        press._onClick.AddListener(click);
+        Ui.Label(b, button.Transform, "Text", caption, CaptionPos, CaptionSize, CaptionFont, FontStyle.Title,
+            Theme.SecondaryText).Shadow = CaptionShadow;
+        countdown.cooldownLabel = Ui.Label(b, button.Transform, "Cooldown", "",
+            CooldownPos, CooldownSize, CooldownFont, FontStyle.BodyBold, Theme.SecondaryText);
         return countdown;
     }
 
     private static void BuildFinishConfirm(SceneBuilder b, GameBoard board, MainGame shell)
     {
-        var dialog = Ui.Dialog(b, b.Root, "finishConfirm");
+        var dialog = Ui.Dialog(b, b.Root, nameof(GameBoard.finishConfirm));
         board.finishConfirm = dialog;
-        var t = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, new Vector2(560, 470)).Transform;
-        Ui.Label(b, t, "Title", "Time's up!", new Vector2(0, 178), new Vector2(500, 70), 56, FontStyle.Title,
+        var t = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, FinishPanelSize).Transform;
+        Ui.Label(b, t, "Title", "Time's up!", FinishTitlePos, FinishTitleSize, FinishTitleFont, FontStyle.Title,
             Theme.Danger);
-        Ui.Label(b, t, "ScoreCaption", "Your score", new Vector2(0, 122), new Vector2(400, 32), 24, FontStyle.Body,
-            Theme.TextDarkMuted);
-        board.lbFinalScore = Ui.Label(b, t, "lbFinalScore", "0", new Vector2(0, 76), new Vector2(300, 60), 50,
-            FontStyle.Title, Theme.TextDark);
-        Ui.Label(b, t, "NameCaption", "Enter your name for the high scores", new Vector2(0, 22), new Vector2(500, 32),
-            22, FontStyle.Body, Theme.TextDarkMuted);
-        var nameObject = b.Create("lbName", t);
-        nameObject.Transform.LocalPosition = new Vector3(0, -28, 0);
-        nameObject.Transform.Size = new Vector2(380, 60);
-        var name = nameObject.AddComponent<InputField>();
-        name.Placeholder = "Your name";
-        name.CharacterLimit = 16;
-        name.Background = Color.White;
-        name.FocusOutline = Theme.Secondary;
-        name.TextColor = Theme.TextDark;
-        name.PlaceholderColor = Theme.TextDarkMuted;
-        board.lbName = name;
+        Ui.Label(b, t, "ScoreCaption", "Your score", FinalCaptionPos, FinalCaptionSize, FinalCaptionFont,
+            FontStyle.Body, Theme.TextDarkMuted);
+        board.lbFinalScore = Ui.Label(b, t, nameof(GameBoard.lbFinalScore), "0", FinalScorePos, FinalScoreSize,
+            FinalScoreFont, FontStyle.Title, Theme.TextDark);
+        Ui.Label(b, t, "NameCaption", "Enter your name for the high scores", NameCaptionPos, NameCaptionSize,
+            NameCaptionFont, FontStyle.Body, Theme.TextDarkMuted);
+        board.lbName = Ui.NameField(b, t, nameof(GameBoard.lbName), NamePos, NameSize);
         Ui.Button(b, t, nameof(GameBoard.BtnSaveScore_Click), board.BtnSaveScore_Click, "Save score",
-            new Vector2(-118, -150), new Vector2(220, 66));
-        Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), shell.btnFinishNo_Click, "Menu",
-            new Vector2(118, -150), new Vector2(200, 66), ButtonStyle.Quiet);
+            SaveScorePos, SaveScoreSize);
+        Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), shell.btnFinishNo_Click, "Menu", ToMenuPos, ToMenuSize,
+            ButtonStyle.Quiet);
     }
 }

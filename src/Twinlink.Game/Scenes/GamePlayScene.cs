@@ -3,6 +3,8 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Classical;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
@@ -11,11 +13,92 @@ namespace Twinlink.Game.Scenes;
 /// buttons at the top right, the shortcut line, the pause, rating and finish dialogs and the notice).</summary>
 public static class GamePlayScene
 {
-    public static void Build(SceneBuilder b)
+    public const string Shortcuts = "H hint · R reshuffle · P pause · M music · S sound · Esc back";
+
+    // The shortcut line at the bottom right and the round buttons along the top right, right to left.
+    private static readonly Vector2 ShortcutsPos = new(330, -305);
+    private static readonly Vector2 ShortcutsSize = new(600, 30);
+    private const float ShortcutsFont = 19;
+    private const float TopButton = 58;
+    private static readonly Vector2 PauseButtonPos = new(596, 318);
+    private static readonly Vector2 MusicButtonPos = new(526, 318);
+    private static readonly Vector2 SoundButtonPos = new(456, 318);
+    private static readonly Vector2 LeaderboardButtonPos = new(386, 318);
+
+    private static class Pause
+    {
+        public static readonly Vector2 PanelSize = new(500, 480);
+        public static readonly Vector2 TitlePos = new(0, 180);
+        public static readonly Vector2 TitleSize = new(400, 70);
+        public const float TitleFont = 54;
+        public static readonly Vector2 ResumePos = new(0, 92);
+        public static readonly Vector2 ResumeSize = new(320, 70);
+        public static readonly Vector2 RestartPos = new(0, 8);
+        public static readonly Vector2 ExitPos = new(0, -74);
+        public static readonly Vector2 ActionSize = new(320, 66);
+        public static readonly Vector2 RateUsPos = new(-80, -172);
+        public static readonly Vector2 RateUsSize = new(170, 58);
+        public static readonly Vector2 MusicPos = new(60, -172);
+        public static readonly Vector2 SoundPos = new(135, -172);
+        public const float SwitchButton = 58;
+    }
+
+    private static class Rating
+    {
+        public static readonly Vector2 PanelSize = new(580, 400);
+        public static readonly Vector2 TitlePos = new(0, 140);
+        public static readonly Vector2 TitleSize = new(520, 64);
+        public const float TitleFont = 44;
+        public static readonly Vector2 SubtitlePos = new(0, 92);
+        public static readonly Vector2 SubtitleSize = new(520, 36);
+        public const float SubtitleFont = 24;
+        public const int Stars = 5;
+        public const float FirstStarX = -200;
+        public const float StarStep = 100;
+        public const float StarY = 10;
+        public static readonly Vector2 StarSize = new(88, 88);
+        public const float StarHoverRadius = 44;
+        public const float StarHoverAlpha = 0.22f;
+        public const float StarIcon = 80;
+        public static readonly Vector2 SubmitPos = new(-115, -120);
+        public static readonly Vector2 CancelPos = new(115, -120);
+        public static readonly Vector2 ActionSize = new(200, 62);
+    }
+
+    private static class Finish
+    {
+        public static readonly Vector2 PanelSize = new(600, 560);
+        public static readonly Vector2 TitlePos = new(0, 222);
+        public static readonly Vector2 TitleSize = new(520, 70);
+        public const float TitleFont = 56;
+        public static readonly Vector2 ScoreCaptionPos = new(0, 165);
+        public static readonly Vector2 ScoreCaptionSize = new(400, 32);
+        public const float ScoreCaptionFont = 24;
+        public static readonly Vector2 ScorePos = new(0, 118);
+        public static readonly Vector2 ScoreSize = new(260, 62);
+        public const float ScoreFont = 44;
+        public static readonly Vector2 NameCaptionPos = new(0, 62);
+        public static readonly Vector2 NameCaptionSize = new(520, 32);
+        public const float NameCaptionFont = 22;
+        public static readonly Vector2 NamePos = new(0, 14);
+        public static readonly Vector2 NameSize = new(380, 60);
+        public static readonly Vector2 SavePos = new(0, -66);
+        public static readonly Vector2 SaveSize = new(300, 62);
+        public static readonly Vector2 DividerPos = new(0, -118);
+        public static readonly Vector2 DividerSize = new(480, 2);
+        public static readonly Vector2 PostCaptionPos = new(0, -152);
+        public static readonly Vector2 PostCaptionSize = new(520, 34);
+        public const float PostCaptionFont = 24;
+        public static readonly Vector2 YesPos = new(-110, -222);
+        public static readonly Vector2 NoPos = new(110, -222);
+        public static readonly Vector2 AnswerSize = new(190, 64);
+    }
+
+    public static void Build(SceneBuilder b, GameState state)
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, mainBoard, "H hint · R reshuffle · P pause · M music · S sound · Esc back");
+        var shell = BuildShell(b, state, mainBoard, Shortcuts);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
         save._onClick.AddListener(parts.Controller.SaveHighScore);
@@ -26,32 +109,33 @@ public static class GamePlayScene
     public static CanvasGroup BuildGround(SceneBuilder b)
     {
         Ui.Backdrop(b, b.Root);
-        var board = b.Create("mainBoard");
-        board.Transform.Size = new Vector2(1280, 720);
+        var board = b.Create(nameof(MainGame.mainBoard));
+        board.Transform.Size = Ui.ScreenSize;
         return board.AddComponent<CanvasGroup>();
     }
 
     /// <summary>Builds the shell of a play screen over <paramref name="mainBoard"/>: the <see cref="MainGame"/> with
     /// every dialog it drives. <paramref name="shortcuts"/> is the hint line shown at the bottom right.</summary>
-    public static PlayShell BuildShell(SceneBuilder b, CanvasGroup mainBoard, string shortcuts)
+    public static PlayShell BuildShell(SceneBuilder b, GameState state, CanvasGroup mainBoard, string shortcuts)
     {
         var root = b.Root;
         var game = b.Create(nameof(MainGame)).AddComponent<MainGame>();
+        game.gameState = state;
         game.mainBoard = mainBoard;
 
-        Ui.Label(b, root, "Shortcuts", shortcuts, new Vector2(330, -305), new Vector2(600, 30), 19, FontStyle.Body,
+        Ui.Label(b, root, "Shortcuts", shortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,
             Theme.TextMuted, TextAlign.Right);
 
         Ui.IconButton(b, root, nameof(MainGame.btnMenuPause_Click), game.btnMenuPause_Click, Icon.Pause,
-            new Vector2(596, 318), 58, ButtonStyle.Primary);
+            PauseButtonPos, TopButton, ButtonStyle.Primary);
         var music = Ui.IconButton(b, root, nameof(MainGame.BtnMusicClick), game.BtnMusicClick, Icon.Music,
-            new Vector2(526, 318), 58);
-        game.MusicOff = Ui.OffMarker(b, music.Transform, "MusicOff", 58);
+            MusicButtonPos, TopButton);
+        game.MusicOff = Ui.OffMarker(b, music.Transform, nameof(MainGame.MusicOff), TopButton);
         var sound = Ui.IconButton(b, root, nameof(MainGame.BtnSoundClick), game.BtnSoundClick, Icon.Sound,
-            new Vector2(456, 318), 58);
-        game.SoundOff = Ui.OffMarker(b, sound.Transform, "SoundOff", 58);
+            SoundButtonPos, TopButton);
+        game.SoundOff = Ui.OffMarker(b, sound.Transform, nameof(MainGame.SoundOff), TopButton);
         Ui.IconButton(b, root, nameof(MainGame.BtnLeaderboard), game.BtnLeaderboard, Icon.Leaderboard,
-            new Vector2(386, 318), 58);
+            LeaderboardButtonPos, TopButton);
 
         BuildPause(b, root, game);
         BuildRateUs(b, root, game);
@@ -62,106 +146,104 @@ public static class GamePlayScene
 
     private static void BuildPause(SceneBuilder b, Transform root, MainGame game)
     {
-        var dialog = Ui.Dialog(b, root, "pauseWindows");
+        var dialog = Ui.Dialog(b, root, nameof(MainGame.pauseWindows));
         game.pauseWindows = dialog;
-        var panel = HiddenPanel(b, dialog.Transform, "panelPause", new Vector2(500, 480));
+        var panel = HiddenPanel(b, dialog.Transform, nameof(MainGame.panelPause), Pause.PanelSize);
         game.panelPause = panel;
         var t = panel.Transform;
-        Ui.Label(b, t, "Title", "Paused", new Vector2(0, 180), new Vector2(400, 70), 54, FontStyle.Title,
+        Ui.Label(b, t, "Title", "Paused", Pause.TitlePos, Pause.TitleSize, Pause.TitleFont, FontStyle.Title,
             Theme.TextDark);
         Ui.Button(b, t, nameof(MainGame.btnMenuResume_Click), game.btnMenuResume_Click, "Resume",
-            new Vector2(0, 92), new Vector2(320, 70));
+            Pause.ResumePos, Pause.ResumeSize);
         Ui.Button(b, t, nameof(MainGame.btnMenuReset_Click), game.btnMenuReset_Click, "Restart",
-            new Vector2(0, 8), new Vector2(320, 66), ButtonStyle.Secondary);
+            Pause.RestartPos, Pause.ActionSize, ButtonStyle.Secondary);
         Ui.Button(b, t, nameof(MainGame.btnMenuExit_Click), game.btnMenuExit_Click, "Save & menu",
-            new Vector2(0, -74), new Vector2(320, 66), ButtonStyle.Secondary);
-        Ui.Button(b, t, nameof(MainGame.ShowRateUs), game.ShowRateUs, "Rate us", new Vector2(-80, -172),
-            new Vector2(170, 58), ButtonStyle.Quiet);
+            Pause.ExitPos, Pause.ActionSize, ButtonStyle.Secondary);
+        Ui.Button(b, t, nameof(MainGame.ShowRateUs), game.ShowRateUs, "Rate us", Pause.RateUsPos, Pause.RateUsSize,
+            ButtonStyle.Quiet);
         var music = Ui.IconButton(b, t, nameof(MainGame.BtnMusicClick), game.BtnMusicClick, Icon.Music,
-            new Vector2(60, -172), 58);
-        game.pauseMusicOff = Ui.OffMarker(b, music.Transform, "MusicOff", 58);
+            Pause.MusicPos, Pause.SwitchButton);
+        game.pauseMusicOff = Ui.OffMarker(b, music.Transform, nameof(MainGame.MusicOff), Pause.SwitchButton);
         var sound = Ui.IconButton(b, t, nameof(MainGame.BtnSoundClick), game.BtnSoundClick, Icon.Sound,
-            new Vector2(135, -172), 58);
-        game.pauseSoundOff = Ui.OffMarker(b, sound.Transform, "SoundOff", 58);
+            Pause.SoundPos, Pause.SwitchButton);
+        game.pauseSoundOff = Ui.OffMarker(b, sound.Transform, nameof(MainGame.SoundOff), Pause.SwitchButton);
     }
 
     private static void BuildRateUs(SceneBuilder b, Transform root, MainGame game)
     {
-        var dialog = Ui.Dialog(b, root, "rateUsWindows");
+        var dialog = Ui.Dialog(b, root, nameof(MainGame.rateUsWindows));
         game.rateUsWindows = dialog;
-        var panel = HiddenPanel(b, dialog.Transform, "panelRateUs", new Vector2(580, 400));
+        var panel = HiddenPanel(b, dialog.Transform, nameof(MainGame.panelRateUs), Rating.PanelSize);
         game.panelRateUs = panel;
         var t = panel.Transform;
-        Ui.Label(b, t, "Title", "Enjoying Twinlink?", new Vector2(0, 140), new Vector2(520, 64), 44,
+        Ui.Label(b, t, "Title", "Enjoying Twinlink?", Rating.TitlePos, Rating.TitleSize, Rating.TitleFont,
             FontStyle.Title, Theme.TextDark);
-        Ui.Label(b, t, "Subtitle", "Tap the stars to rate the game", new Vector2(0, 92), new Vector2(520, 36), 24,
-            FontStyle.Body, Theme.TextDarkMuted);
+        Ui.Label(b, t, "Subtitle", "Tap the stars to rate the game", Rating.SubtitlePos, Rating.SubtitleSize,
+            Rating.SubtitleFont, FontStyle.Body, Theme.TextDarkMuted);
         Action[] clicks = [game.ClickRate1Star, game.ClickRate2Star, game.ClickRate3Star, game.ClickRate4Star,
             game.ClickRate5Star];
-        var stars = new GameObject[5];
-        for (var i = 0; i < 5; i++)
+        var stars = new GameObject[Rating.Stars];
+        for (var i = 0; i < Rating.Stars; i++)
         {
-            var button = b.Create($"ClickRate{i + 1}Star", t);
-            button.Transform.LocalPosition = new Vector3(-200 + i * 100, 10, 0);
-            button.Transform.Size = new Vector2(88, 88);
+            var button = b.Create(clicks[i].Method.Name, t);
+            button.Transform.LocalPosition = new Vector3(Rating.FirstStarX + i * Rating.StarStep, Rating.StarY, 0);
+            button.Transform.Size = Rating.StarSize;
             var star = button.AddComponent<UIButton>();
             star._onClick.AddListener(clicks[i]);
-            var hover = Ui.Image(b, button.Transform, "Hover", Vector2.Zero, new Vector2(88, 88),
-                Theme.Star.WithAlpha(0.22f), radius: 44);
+            var hover = Ui.Image(b, button.Transform, "Hover", Vector2.Zero, Rating.StarSize,
+                Theme.Star.WithAlpha(Rating.StarHoverAlpha), radius: Rating.StarHoverRadius);
             hover.RaycastTarget = false;
             hover.GameObject.SetActive(false);
             star.HoverHighlight = hover.GameObject;
-            Ui.DrawIcon(b, button.Transform, Icon.Star, 80, Theme.StarOff);
-            var lit = Ui.DrawIcon(b, button.Transform, Icon.Star, 80, Theme.Star);
+            Ui.DrawIcon(b, button.Transform, Icon.Star, Rating.StarIcon, Theme.StarOff);
+            var lit = Ui.DrawIcon(b, button.Transform, Icon.Star, Rating.StarIcon, Theme.Star);
             lit.Name = $"star_{i + 1}";
             lit.SetActive(false);
             stars[i] = lit;
         }
         (game.star_1, game.star_2, game.star_3, game.star_4, game.star_5) =
             (stars[0], stars[1], stars[2], stars[3], stars[4]);
-        Ui.Button(b, t, nameof(MainGame.ClickSubmit), game.ClickSubmit, "Submit", new Vector2(-115, -120),
-            new Vector2(200, 62));
-        Ui.Button(b, t, nameof(MainGame.ClickCancel), game.ClickCancel, "Cancel", new Vector2(115, -120),
-            new Vector2(200, 62), ButtonStyle.Quiet);
+        Ui.Button(b, t, nameof(MainGame.ClickSubmit), game.ClickSubmit, "Submit", Rating.SubmitPos,
+            Rating.ActionSize);
+        Ui.Button(b, t, nameof(MainGame.ClickCancel), game.ClickCancel, "Cancel", Rating.CancelPos,
+            Rating.ActionSize, ButtonStyle.Quiet);
     }
 
     private static (InputField Name, UIButton Save) BuildFinish(SceneBuilder b, Transform root, MainGame game)
     {
-        var dialog = Ui.Dialog(b, root, "finishWindows");
+        var dialog = Ui.Dialog(b, root, nameof(MainGame.finishWindows));
         game.finishWindows = dialog;
-        var panel = HiddenPanel(b, dialog.Transform, "panelFinish", new Vector2(600, 560));
+        var panel = HiddenPanel(b, dialog.Transform, nameof(MainGame.panelFinish), Finish.PanelSize);
         game.panelFinish = panel;
         var t = panel.Transform;
-        Ui.Label(b, t, "Title", "Time's up!", new Vector2(0, 222), new Vector2(520, 70), 56, FontStyle.Title,
+        Ui.Label(b, t, "Title", "Time's up!", Finish.TitlePos, Finish.TitleSize, Finish.TitleFont, FontStyle.Title,
             Theme.Danger);
-        Ui.Label(b, t, "ScoreCaption", "Your score", new Vector2(0, 165), new Vector2(400, 32), 24, FontStyle.Body,
-            Theme.TextDarkMuted);
-        var score = Field(b, t, "inputScore", new Vector2(0, 118), new Vector2(260, 62));
+        Ui.Label(b, t, "ScoreCaption", "Your score", Finish.ScoreCaptionPos, Finish.ScoreCaptionSize,
+            Finish.ScoreCaptionFont, FontStyle.Body, Theme.TextDarkMuted);
+        var score = Ui.TextField(b, t, nameof(MainGame.inputScore), Finish.ScorePos, Finish.ScoreSize);
         score.Font = FontStyle.Title;
-        score.FontSize = 44;
+        score.FontSize = Finish.ScoreFont;
         score.Background = Theme.Panel;
         score.TextColor = Theme.TextDark;
         score.Interactable = false;
         game.inputScore = score;
-        Ui.Label(b, t, "NameCaption", "Enter your name for the high scores", new Vector2(0, 62),
-            new Vector2(520, 32), 22, FontStyle.Body, Theme.TextDarkMuted);
-        var name = Field(b, t, "lbName", new Vector2(0, 14), new Vector2(380, 60));
-        name.Placeholder = "Your name";
-        name.CharacterLimit = 16;
-        var save = Ui.Button(b, t, "SaveHighScore", null, SaveScoreButton.ReadyText, new Vector2(0, -66),
-            new Vector2(300, 62), ButtonStyle.Secondary);
+        Ui.Label(b, t, "NameCaption", "Enter your name for the high scores", Finish.NameCaptionPos,
+            Finish.NameCaptionSize, Finish.NameCaptionFont, FontStyle.Body, Theme.TextDarkMuted);
+        var name = Ui.NameField(b, t, nameof(GameClassical.lbName), Finish.NamePos, Finish.NameSize);
+        var save = Ui.Button(b, t, nameof(GameClassical.SaveHighScore), null, SaveScoreButton.ReadyText,
+            Finish.SavePos, Finish.SaveSize, ButtonStyle.Secondary);
         save.AddComponent<CanvasGroup>();
         var saved = save.AddComponent<SaveScoreButton>();
         saved.button = save;
         saved.txtSaveScore = save.GameObject.Find("Text")!.GetComponent<Label>();
         saved.nameField = name;
-        Ui.Image(b, t, "Divider", new Vector2(0, -118), new Vector2(480, 2), Theme.PanelEdge).RaycastTarget = false;
-        Ui.Label(b, t, "PostCaption", "Post your score to the leaderboard?", new Vector2(0, -152),
-            new Vector2(520, 34), 24, FontStyle.BodyBold, Theme.TextDark);
-        Ui.Button(b, t, nameof(MainGame.btnFinishYes_Click), game.btnFinishYes_Click, "Yes", new Vector2(-110, -222),
-            new Vector2(190, 64));
-        Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), game.btnFinishNo_Click, "No", new Vector2(110, -222),
-            new Vector2(190, 64), ButtonStyle.Danger);
+        Ui.Image(b, t, "Divider", Finish.DividerPos, Finish.DividerSize, Theme.PanelEdge).RaycastTarget = false;
+        Ui.Label(b, t, "PostCaption", "Post your score to the leaderboard?", Finish.PostCaptionPos,
+            Finish.PostCaptionSize, Finish.PostCaptionFont, FontStyle.BodyBold, Theme.TextDark);
+        Ui.Button(b, t, nameof(MainGame.btnFinishYes_Click), game.btnFinishYes_Click, "Yes", Finish.YesPos,
+            Finish.AnswerSize);
+        Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), game.btnFinishNo_Click, "No", Finish.NoPos,
+            Finish.AnswerSize, ButtonStyle.Danger);
         return (name, save);
     }
 
@@ -171,19 +253,6 @@ public static class GamePlayScene
         var panel = Ui.Panel(b, parent, name, new Vector2(MainGame.HiddenX, 0), size).GetComponent<CanvasGroup>()!;
         panel.Alpha = 0f;
         return panel;
-    }
-
-    private static InputField Field(SceneBuilder b, Transform parent, string name, Vector2 pos, Vector2 size)
-    {
-        var go = b.Create(name, parent);
-        go.Transform.LocalPosition = new Vector3(pos, 0);
-        go.Transform.Size = size;
-        var field = go.AddComponent<InputField>();
-        field.Background = Color.White;
-        field.FocusOutline = Theme.Secondary;
-        field.TextColor = Theme.TextDark;
-        field.PlaceholderColor = Theme.TextDarkMuted;
-        return field;
     }
 }
 

@@ -1,4 +1,5 @@
 using Twinlink.Engine.Scenes;
+using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Scenes;
 
@@ -10,11 +11,12 @@ public static class GameScenes
     public const string GamePlay = "GamePlay";
     public const string FreeBoard = "FreeBoard";
 
-    public static void Register(SceneManager scenes)
+    /// <summary>Registers every scene, each built with <paramref name="state"/>, the world's game state.</summary>
+    public static void Register(SceneManager scenes, GameState state)
     {
-        scenes.Register(Startup, StartupScene.Build);
-        scenes.Register(Menu, MenuScene.Build);
-        scenes.Register(GamePlay, GamePlayScene.Build);
-        scenes.Register(FreeBoard, FreeBoardScene.Build);
+        scenes.Register(Startup, b => StartupScene.Build(b, state));
+        scenes.Register(Menu, b => MenuScene.Build(b, state));
+        scenes.Register(GamePlay, b => GamePlayScene.Build(b, state));
+        scenes.Register(FreeBoard, b => FreeBoardScene.Build(b, state));
     }
 }

@@ -4,6 +4,7 @@ using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
@@ -14,121 +15,199 @@ public static class MenuScene
 {
     public const int HighScoreRows = 8;
 
-    public static void Build(SceneBuilder b)
+    // The main buttons in the middle, the switches at the top right and the shortcut lines at the bottom.
+    private static readonly Vector2 PlayPos = new(0, 25);
+    private static readonly Vector2 PlaySize = new(400, 86);
+    private static readonly Vector2 ContinuePos = new(-107, -80);
+    private static readonly Vector2 FreeBoardPos = new(107, -80);
+    private static readonly Vector2 SecondRowSize = new(194, 68);
+    private static readonly Vector2 HighScoresPos = new(-107, -170);
+    private static readonly Vector2 LeaderboardPos = new(107, -170);
+    private static readonly Vector2 ThirdRowSize = new(194, 62);
+    private static readonly Vector2 MusicPos = new(508, 300);
+    private static readonly Vector2 SoundPos = new(588, 300);
+    private const float SwitchButton = 62;
+    private static readonly Vector2 ShortcutsPos = new(0, -292);
+    private static readonly Vector2 PlayShortcutsPos = new(0, -322);
+    private static readonly Vector2 ShortcutsSize = new(1100, 30);
+    private const float ShortcutsFont = 20;
+
+    // The title between two matching tiles joined by a line.
+    private static readonly Vector2 LinkPos = new(0, 232);
+    private static readonly Vector2 LinkSize = new(640, 10);
+    private const float LinkCorner = 5;
+    private static readonly Vector2 LinkCoreSize = new(636, 3);
+    private const float LinkCoreCorner = 1.5f;
+    private const float LinkCoreAlpha = 0.85f;
+    private static readonly Vector2 TileLeftPos = new(-345, 222);
+    private static readonly Vector2 TileRightPos = new(345, 222);
+    private static readonly Vector2 TileSize = new(112, 132);
+    private const float TileTilt = 9f;
+    private const float SwayPeriod = 3.2f;
+    private const float SwayDegrees = 4f;
+    private const float SwayBob = 6f;
+    private const float SwayPhase = 0.5f;
+    private static readonly Vector2 TitleBackPos = new(0, 222);
+    private static readonly Vector2 TitleBackSize = new(470, 130);
+    private static readonly Vector2 TitlePos = new(0, 228);
+    private static readonly Vector2 TitleSize = new(600, 140);
+    private const float TitleFont = 112;
+    private const float TitleShadow = 5;
+    private static readonly Vector2 SubtitlePos = new(0, 128);
+    private static readonly Vector2 SubtitleSize = new(800, 44);
+    private const float SubtitleFont = 28;
+
+    // The high-score dialog: two columns of rows, best first.
+    private static readonly Vector2 HighScorePanelSize = new(780, 540);
+    private static readonly Vector3 TrophyPos = new(-150, 222, 0);
+    private const float TrophySize = 56;
+    private static readonly Vector2 HighScoreTitlePos = new(20, 222);
+    private static readonly Vector2 DialogTitleSize = new(400, 60);
+    private const float DialogTitleFont = 46;
+    private const float ColumnX = 190;
+    private static readonly Vector2 DividerPos = new(0, -10);
+    private static readonly Vector2 DividerSize = new(2, 360);
+    private static readonly Vector2 ClosePos = new(0, -225);
+    private static readonly Vector2 CloseSize = new(220, 60);
+    private const float HeadingY = 160;
+    private static readonly Vector2 HeadingSize = new(340, 40);
+    private const float HeadingFont = 28;
+    private const float FirstRowY = 115;
+    private const float RowStep = 38;
+    private static readonly Vector2 StripeSize = new(340, 36);
+    private const float StripeAlpha = 0.45f;
+    private const float StripeCorner = 10;
+    private const float RowIndent = 10;
+    private static readonly Vector2 RowSize = new(300, 36);
+    private const float RowFont = 24;
+
+    // The free-board dialog: one button per difficulty and a close button at the top right.
+    private static readonly Vector2 FreeBoardPanelSize = new(560, 400);
+    private static readonly Vector2 FreeBoardTitlePos = new(0, 145);
+    private static readonly Vector2 FreeBoardTitleSize = new(440, 60);
+    private static readonly Vector2 FreeBoardSubtitlePos = new(0, 97);
+    private static readonly Vector2 FreeBoardSubtitleSize = new(480, 36);
+    private const float FreeBoardSubtitleFont = 24;
+    private static readonly Vector2 EasyPos = new(0, 20);
+    private static readonly Vector2 NormalPos = new(0, -60);
+    private static readonly Vector2 HardPos = new(0, -140);
+    private static readonly Vector2 DifficultySize = new(300, 64);
+    private static readonly Vector2 FreeBoardClosePos = new(236, 155);
+    private const float FreeBoardCloseButton = 50;
+
+    public static void Build(SceneBuilder b, GameState state)
     {
         var root = b.Root;
         Ui.Backdrop(b, root);
         var menu = b.Create(nameof(MenuScript)).AddComponent<MenuScript>();
+        menu.gameState = state;
 
         BuildTitle(b, root);
 
-        Ui.Button(b, root, nameof(MenuScript.BtnStartClick), menu.BtnStartClick, "Play", new Vector2(0, 25),
-            new Vector2(400, 86));
+        Ui.Button(b, root, nameof(MenuScript.BtnStartClick), menu.BtnStartClick, "Play", PlayPos, PlaySize);
         var resume = Ui.Button(b, root, nameof(MenuScript.btnContinue_Click), menu.btnContinue_Click, "Continue",
-            new Vector2(-107, -80), new Vector2(194, 68), ButtonStyle.Secondary);
+            ContinuePos, SecondRowSize, ButtonStyle.Secondary);
         menu.continueLook = resume.AddComponent<CanvasGroup>();
         Ui.Button(b, root, nameof(MenuScript.BtnFreeBoardClick), menu.BtnFreeBoardClick, "Free board",
-            new Vector2(107, -80), new Vector2(194, 68), ButtonStyle.Secondary);
+            FreeBoardPos, SecondRowSize, ButtonStyle.Secondary);
         Ui.Button(b, root, nameof(MenuScript.BtnHighScoreClick), menu.BtnHighScoreClick, "High scores",
-            new Vector2(-107, -170), new Vector2(194, 62), ButtonStyle.Quiet);
+            HighScoresPos, ThirdRowSize, ButtonStyle.Quiet);
         Ui.Button(b, root, nameof(MenuScript.BtnClickLeaderboard), menu.BtnClickLeaderboard, "Leaderboard",
-            new Vector2(107, -170), new Vector2(194, 62), ButtonStyle.Quiet);
+            LeaderboardPos, ThirdRowSize, ButtonStyle.Quiet);
 
         var music = Ui.IconButton(b, root, nameof(MenuScript.BtnMusicClick), menu.BtnMusicClick, Icon.Music,
-            new Vector2(508, 300), 62);
-        menu.MusicOff = Ui.OffMarker(b, music.Transform, "MusicOff", 62);
+            MusicPos, SwitchButton);
+        menu.MusicOff = Ui.OffMarker(b, music.Transform, nameof(MenuScript.MusicOff), SwitchButton);
         var sound = Ui.IconButton(b, root, nameof(MenuScript.BtnSoundClick), menu.BtnSoundClick, Icon.Sound,
-            new Vector2(588, 300), 62);
-        menu.SoundOff = Ui.OffMarker(b, sound.Transform, "SoundOff", 62);
+            SoundPos, SwitchButton);
+        menu.SoundOff = Ui.OffMarker(b, sound.Transform, nameof(MenuScript.SoundOff), SwitchButton);
 
-        Ui.Label(b, root, "Shortcuts", "M music · S sound · Esc closes a window", new Vector2(0, -292),
-            new Vector2(1100, 30), 20, FontStyle.Body, Theme.TextMuted);
-        Ui.Label(b, root, "PlayShortcuts", "In play: H hint · R reshuffle · P pause · M music · S sound · Esc back",
-            new Vector2(0, -322), new Vector2(1100, 30), 20, FontStyle.Body, Theme.TextMuted);
+        Ui.Label(b, root, "Shortcuts", "M music · S sound · Esc closes a window", ShortcutsPos, ShortcutsSize,
+            ShortcutsFont, FontStyle.Body, Theme.TextMuted);
+        Ui.Label(b, root, "PlayShortcuts", "In play: " + GamePlayScene.Shortcuts, PlayShortcutsPos, ShortcutsSize,
+            ShortcutsFont, FontStyle.Body, Theme.TextMuted);
 
         menu.highScoreWindows = BuildHighScores(b, root, menu);
         menu.freeBoardWindows = BuildFreeBoard(b, root, menu);
         (menu.objNoti, menu.txtNoti) = Ui.Notice(b, root);
-        SoundManager.Create(b);
+        SoundManager.Create(b, state.Settings);
     }
 
     private static void BuildTitle(SceneBuilder b, Transform root)
     {
         const string tile = "01-fox.png";
-        var link = Ui.Image(b, root, "Link", new Vector2(0, 232), new Vector2(640, 10), Theme.Line, radius: 5);
+        var link = Ui.Image(b, root, "Link", LinkPos, LinkSize, Theme.Line, radius: LinkCorner);
         link.RaycastTarget = false;
-        Ui.Image(b, link.Transform, "Core", Vector2.Zero, new Vector2(636, 3), Theme.LineCore.WithAlpha(0.85f),
-            radius: 1.5f).RaycastTarget = false;
-        var left = Ui.TileCard(b, root, "TileLeft", tile, new Vector2(-345, 222), new Vector2(112, 132));
-        left.Transform.LocalRotation = -9f;
-        var right = Ui.TileCard(b, root, "TileRight", tile, new Vector2(345, 222), new Vector2(112, 132));
-        right.Transform.LocalRotation = 9f;
-        Ui.Sway(left, 3.2f, 4f, 6f, loop: false);
-        Ui.Sway(right, 3.2f, 4f, 6f, 0.5f, loop: false);
-        var titleBack = Ui.Image(b, root, "TitleBack", new Vector2(0, 222), new Vector2(470, 130), Theme.Background,
-            radius: 65);
+        Ui.Image(b, link.Transform, "Core", Vector2.Zero, LinkCoreSize, Theme.LineCore.WithAlpha(LinkCoreAlpha),
+            radius: LinkCoreCorner).RaycastTarget = false;
+        var left = Ui.TileCard(b, root, "TileLeft", tile, TileLeftPos, TileSize);
+        left.Transform.LocalRotation = -TileTilt;
+        var right = Ui.TileCard(b, root, "TileRight", tile, TileRightPos, TileSize);
+        right.Transform.LocalRotation = TileTilt;
+        Ui.Sway(left, SwayPeriod, SwayDegrees, SwayBob, loop: false);
+        Ui.Sway(right, SwayPeriod, SwayDegrees, SwayBob, SwayPhase, loop: false);
+        var titleBack = Ui.Image(b, root, "TitleBack", TitleBackPos, TitleBackSize, Theme.Background,
+            radius: TitleBackSize.Y / 2);
         titleBack.RaycastTarget = false;
-        Ui.Label(b, root, "Title", "Twinlink", new Vector2(0, 228), new Vector2(600, 140), 112, FontStyle.Title)
-            .Shadow = 5;
-        Ui.Label(b, root, "Subtitle", "Find the twins, link them up", new Vector2(0, 128), new Vector2(800, 44), 28,
+        Ui.Label(b, root, "Title", "Twinlink", TitlePos, TitleSize, TitleFont, FontStyle.Title).Shadow = TitleShadow;
+        Ui.Label(b, root, "Subtitle", "Find the twins, link them up", SubtitlePos, SubtitleSize, SubtitleFont,
             FontStyle.Body, Theme.TextMuted);
     }
 
     private static GameObject BuildHighScores(SceneBuilder b, Transform root, MenuScript menu)
     {
-        var dialog = Ui.Dialog(b, root, "highScoreWindows");
-        var panel = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, new Vector2(780, 540));
+        var dialog = Ui.Dialog(b, root, nameof(MenuScript.highScoreWindows));
+        var panel = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, HighScorePanelSize);
         var t = panel.Transform;
-        Ui.DrawIcon(b, t, Icon.Trophy, 56, Theme.Primary).Transform.LocalPosition = new Vector3(-150, 222, 0);
-        Ui.Label(b, t, "Title", "High scores", new Vector2(20, 222), new Vector2(400, 60), 46, FontStyle.Title,
+        Ui.DrawIcon(b, t, Icon.Trophy, TrophySize, Theme.Primary).Transform.LocalPosition = TrophyPos;
+        Ui.Label(b, t, "Title", "High scores", HighScoreTitlePos, DialogTitleSize, DialogTitleFont, FontStyle.Title,
             Theme.TextDark);
-        menu.easyColumn = Column(b, t, "Easy / Normal", -190);
-        menu.hardColumn = Column(b, t, "Hard", 190);
-        Ui.Image(b, t, "Divider", new Vector2(0, -10), new Vector2(2, 360), Theme.PanelEdge).RaycastTarget = false;
-        Ui.Button(b, t, nameof(MenuScript.BtnHighScoreClose), menu.BtnHighScoreClose, "Close", new Vector2(0, -225),
-            new Vector2(220, 60));
+        menu.easyColumn = Column(b, t, "Easy / Normal", -ColumnX);
+        menu.hardColumn = Column(b, t, "Hard", ColumnX);
+        Ui.Image(b, t, "Divider", DividerPos, DividerSize, Theme.PanelEdge).RaycastTarget = false;
+        Ui.Button(b, t, nameof(MenuScript.BtnHighScoreClose), menu.BtnHighScoreClose, "Close", ClosePos, CloseSize);
         return dialog;
     }
 
     private static HighScoreColumn Column(SceneBuilder b, Transform panel, string heading, float x)
     {
-        Ui.Label(b, panel, "Heading", heading, new Vector2(x, 160), new Vector2(340, 40), 28, FontStyle.BodyBold,
+        Ui.Label(b, panel, "Heading", heading, new Vector2(x, HeadingY), HeadingSize, HeadingFont, FontStyle.BodyBold,
             Theme.Secondary);
         var names = new Label[HighScoreRows];
         var scores = new Label[HighScoreRows];
         for (var i = 0; i < HighScoreRows; i++)
         {
-            var y = 115 - i * 38;
+            var y = FirstRowY - i * RowStep;
             if (i % 2 == 0)
-                Ui.Image(b, panel, "Stripe", new Vector2(x, y), new Vector2(340, 36), Theme.PanelEdge.WithAlpha(0.45f),
-                    radius: 10).RaycastTarget = false;
-            names[i] = Ui.Label(b, panel, $"Name{i}", "", new Vector2(x - 10, y), new Vector2(300, 36), 24,
+                Ui.Image(b, panel, "Stripe", new Vector2(x, y), StripeSize, Theme.PanelEdge.WithAlpha(StripeAlpha),
+                    radius: StripeCorner).RaycastTarget = false;
+            names[i] = Ui.Label(b, panel, $"Name{i}", "", new Vector2(x - RowIndent, y), RowSize, RowFont,
                 FontStyle.Body, Theme.TextDark, TextAlign.Left);
-            scores[i] = Ui.Label(b, panel, $"Score{i}", "", new Vector2(x + 10, y), new Vector2(300, 36), 24,
+            scores[i] = Ui.Label(b, panel, $"Score{i}", "", new Vector2(x + RowIndent, y), RowSize, RowFont,
                 FontStyle.BodyBold, Theme.TextDark, TextAlign.Right);
         }
-        var empty = Ui.Label(b, panel, "Empty", "", new Vector2(x, 115), new Vector2(340, 36), 24, FontStyle.Body,
+        var empty = Ui.Label(b, panel, "Empty", "", new Vector2(x, FirstRowY), StripeSize, RowFont, FontStyle.Body,
             Theme.TextDarkMuted);
         return new HighScoreColumn { Names = names, Scores = scores, Empty = empty };
     }
 
     private static GameObject BuildFreeBoard(SceneBuilder b, Transform root, MenuScript menu)
     {
-        var dialog = Ui.Dialog(b, root, "freeBoardWindows");
-        var panel = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, new Vector2(560, 400));
+        var dialog = Ui.Dialog(b, root, nameof(MenuScript.freeBoardWindows));
+        var panel = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, FreeBoardPanelSize);
         var t = panel.Transform;
-        Ui.Label(b, t, "Title", "Free board", new Vector2(0, 145), new Vector2(440, 60), 46, FontStyle.Title,
+        Ui.Label(b, t, "Title", "Free board", FreeBoardTitlePos, FreeBoardTitleSize, DialogTitleFont, FontStyle.Title,
             Theme.TextDark);
-        Ui.Label(b, t, "Subtitle", "The board grows with every level", new Vector2(0, 97), new Vector2(480, 36), 24,
-            FontStyle.Body, Theme.TextDarkMuted);
-        Ui.Button(b, t, nameof(MenuScript.BtnFreeEasyClick), menu.BtnFreeEasyClick, "Easy", new Vector2(0, 20),
-            new Vector2(300, 64), ButtonStyle.Secondary);
-        Ui.Button(b, t, nameof(MenuScript.BtnFreeNormalClick), menu.BtnFreeNormalClick, "Normal", new Vector2(0, -60),
-            new Vector2(300, 64));
-        Ui.Button(b, t, nameof(MenuScript.BtnFreeHardClick), menu.BtnFreeHardClick, "Hard", new Vector2(0, -140),
-            new Vector2(300, 64), ButtonStyle.Danger);
+        Ui.Label(b, t, "Subtitle", "The board grows with every level", FreeBoardSubtitlePos, FreeBoardSubtitleSize,
+            FreeBoardSubtitleFont, FontStyle.Body, Theme.TextDarkMuted);
+        Ui.Button(b, t, nameof(MenuScript.BtnFreeEasyClick), menu.BtnFreeEasyClick, "Easy", EasyPos, DifficultySize,
+            ButtonStyle.Secondary);
+        Ui.Button(b, t, nameof(MenuScript.BtnFreeNormalClick), menu.BtnFreeNormalClick, "Normal", NormalPos,
+            DifficultySize);
+        Ui.Button(b, t, nameof(MenuScript.BtnFreeHardClick), menu.BtnFreeHardClick, "Hard", HardPos, DifficultySize,
+            ButtonStyle.Danger);
         Ui.IconButton(b, t, nameof(MenuScript.BtnFreeBoardClose), menu.BtnFreeBoardClose, Icon.Close,
-            new Vector2(236, 155), 50);
+            FreeBoardClosePos, FreeBoardCloseButton);
         return dialog;
     }
 }

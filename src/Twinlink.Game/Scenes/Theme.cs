@@ -37,10 +37,32 @@ public static class Theme
     public static readonly Color Line = Color.Hex("#ff5a5f");
     public static readonly Color LineCore = Color.White;
 
+    public static readonly Color HoverLayer = new(255, 255, 255, 46);
+    public static readonly Color ShineLayer = new(255, 255, 255, 34);
+    public static readonly Color Untinted = Color.White;
+    public static readonly Color FieldBackground = Color.White;
+    public static readonly Color NoticeText = Color.White;
+    public static readonly Color BadgeEdge = Color.White;
+    public static readonly Color OffMarkEdge = Color.White;
+
+    public static readonly Color HudPill = new(8, 12, 24, 90);
+    public static readonly Color HudPillEdge = new(255, 255, 255, 36);
+    public static readonly Color TimeBarTrack = new(8, 12, 24, 140);
+    public static readonly Color TimeBarFill = Color.Hex("#5fd38d");
+    public static readonly Color FreeTimeBarTrack = new(0, 0, 0, 110);
+    public static readonly Color BoardGlow = new(255, 255, 255, 22);
+    public static readonly Color BoardFrame = new(8, 12, 24, 60);
+    public static readonly Color BoardFrameEdge = new(255, 255, 255, 40);
+    public static readonly Color TileFaceEdge = new(255, 255, 255, 160);
+    public static readonly Color CooldownVeil = new(12, 18, 32, 150);
+
     public static readonly Color Star = Color.Hex("#ffc83d");
     public static readonly Color StarOff = Color.Hex("#d8cfbd");
     public static readonly Color Overlay = new(8, 12, 24, 150);
     public static readonly Color OffMark = Color.Hex("#e0605a");
+
+    /// <summary>The outline of a button face: the face a little darker.</summary>
+    public static Color Outline(Color face) => face.Lerp(Color.Black, 0.18f);
 
     /// <summary>The face colour of a button style.</summary>
     public static Color Face(ButtonStyle style) => style switch

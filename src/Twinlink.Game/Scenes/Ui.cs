@@ -4,6 +4,7 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
@@ -15,19 +16,65 @@ public enum Icon { Pause, Music, Sound, Leaderboard, Close, Star, Trophy }
 /// buttons, labels, panels, images and dialog roots. A button's object is named after the handler it calls.</summary>
 public static class Ui
 {
-    private static readonly Color HoverLayer = new(255, 255, 255, 46);
-    private static readonly Color ShineLayer = new(255, 255, 255, 34);
+    /// <summary>The design space every scene is laid out in.</summary>
+    public static readonly Vector2 ScreenSize = new(1280, 720);
+
+    // Buttons: the drop shadow under the face, the corner and caption size that follow the height, the shine band.
+    private static readonly Vector2 ButtonShadowOffset = new(0, -5);
+    private const float ButtonCornerPerHeight = 0.38f;
+    private const float ButtonMaxCorner = 26f;
+    private static readonly Vector2 CaptionOffset = new(0, 2);
+    private static readonly Vector2 CaptionInset = new(16, 0);
+    private const float CaptionPerHeight = 0.46f;
+    private const float CaptionMaxFont = 36f;
+    private const float CaptionShadow = 2;
+    private const float OutlineWidth = 2f;
+    private const float ShineRise = 0.22f;
+    private const float ShineHeight = 0.36f;
+    private const float ShineCorner = 0.18f;
+    private const float IconPerDiameter = 0.62f;
+    private const float GlyphPerDiameter = 0.5f;
+    private const float PicturePerDiameter = 0.66f;
+
+    // The notice line at the bottom of a screen.
+    private static readonly Vector2 NoticePos = new(0, -295);
+    private static readonly Vector2 NoticeSize = new(520, 72);
+    private static readonly Vector2 NoticeTextSize = new(490, 60);
+    private const float NoticeCorner = 36;
+    private const float NoticeFont = 28;
+
+    // The backdrop: bands from light at the top to dark, and two soft glows.
+    private const int BackdropBands = 18;
+    private static readonly Vector2 GlowLeftPos = new(-560, -330);
+    private const float GlowLeftDiameter = 560;
+    private const float GlowLeftAlpha = 0.3f;
+    private static readonly Vector2 GlowRightPos = new(600, 120);
+    private const float GlowRightDiameter = 380;
+    private const float GlowRightAlpha = 0.22f;
+
+    // A tile card: its corner, shadow and edge follow its width; its picture fills most of the face.
+    private const float CardCornerPerWidth = 0.16f;
+    private static readonly Vector2 CardShadowOffset = new(0, -7);
+    private static readonly Vector2 CardEdgeOffset = new(0, -4);
+    private const float CardPicture = 0.78f;
+
+    // The "switched off" slash over an icon, in parts of the icon's size.
+    private const float OffMarkRotation = 45f;
+    private const float OffMarkWidth = 0.13f;
+    private const float OffMarkLength = 0.95f;
+    private const float OffMarkCorner = 0.06f;
+    private const float OffMarkOutline = 2.5f;
 
     /// <summary>A rounded button with a drop shadow and a caption (child "Text") in the title face; a click calls
     /// <paramref name="handler"/> after the press animation (bind later through <c>_onClick</c> when null).</summary>
     public static UIButton Button(SceneBuilder b, Transform parent, string handlerName, Action? handler, string text,
         Vector2 pos, Vector2 size, ButtonStyle style = ButtonStyle.Primary)
     {
-        var radius = MathF.Min(size.Y * 0.38f, 26f);
+        var radius = MathF.Min(size.Y * ButtonCornerPerHeight, ButtonMaxCorner);
         var button = ButtonShell(b, parent, handlerName, handler, pos, size, Theme.Face(style), radius);
-        var caption = Label(b, button.Transform, "Text", text, new Vector2(0, 2), size - new Vector2(16, 0),
-            MathF.Min(size.Y * 0.46f, 36f), FontStyle.Title, Theme.Caption(style));
-        if (style != ButtonStyle.Primary) caption.Shadow = 2;
+        var caption = Label(b, button.Transform, "Text", text, CaptionOffset, size - CaptionInset,
+            MathF.Min(size.Y * CaptionPerHeight, CaptionMaxFont), FontStyle.Title, Theme.Caption(style));
+        if (style != ButtonStyle.Primary) caption.Shadow = CaptionShadow;
         return button;
     }
 
@@ -36,7 +83,7 @@ public static class Ui
         Vector2 pos, float diameter = 64f, ButtonStyle style = ButtonStyle.Quiet)
     {
         var button = RoundShell(b, parent, handlerName, handler, pos, diameter, style);
-        DrawIcon(b, button.Transform, icon, diameter * 0.62f, Theme.Caption(style));
+        DrawIcon(b, button.Transform, icon, diameter * IconPerDiameter, Theme.Caption(style));
         return button;
     }
 
@@ -45,8 +92,8 @@ public static class Ui
         string glyph, Vector2 pos, float diameter = 64f, ButtonStyle style = ButtonStyle.Quiet)
     {
         var button = RoundShell(b, parent, handlerName, handler, pos, diameter, style);
-        Label(b, button.Transform, "Glyph", glyph, new Vector2(0, 2), new Vector2(diameter, diameter),
-            diameter * 0.5f, FontStyle.Title, Theme.Caption(style));
+        Label(b, button.Transform, "Glyph", glyph, CaptionOffset, new Vector2(diameter, diameter),
+            diameter * GlyphPerDiameter, FontStyle.Title, Theme.Caption(style));
         return button;
     }
 
@@ -55,8 +102,8 @@ public static class Ui
         Sprite sprite, Vector2 pos, float diameter = 64f, ButtonStyle style = ButtonStyle.Quiet)
     {
         var button = RoundShell(b, parent, handlerName, handler, pos, diameter, style);
-        var picture = Image(b, button.Transform, "Picture", Vector2.Zero, new Vector2(diameter * 0.66f), Color.White,
-            sprite);
+        var picture = Image(b, button.Transform, "Picture", Vector2.Zero, new Vector2(diameter * PicturePerDiameter),
+            Theme.Untinted, sprite);
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         return button;
@@ -86,8 +133,29 @@ public static class Ui
             radius: Theme.PanelRadius).RaycastTarget = false;
         var face = Image(b, go.Transform, "Face", Vector2.Zero, size, color ?? Theme.Panel, radius: Theme.PanelRadius);
         face.OutlineColor = Theme.PanelEdge;
-        face.OutlineWidth = 2f;
+        face.OutlineWidth = OutlineWidth;
         return go;
+    }
+
+    /// <summary>A text field on a white ground with dark text, outlined in the second action's colour while it has
+    /// the focus.</summary>
+    public static InputField TextField(SceneBuilder b, Transform parent, string name, Vector2 pos, Vector2 size)
+    {
+        var field = Element(b, parent, name, pos, size).AddComponent<InputField>();
+        field.Background = Theme.FieldBackground;
+        field.FocusOutline = Theme.Secondary;
+        field.TextColor = Theme.TextDark;
+        field.PlaceholderColor = Theme.TextDarkMuted;
+        return field;
+    }
+
+    /// <summary>The field a player types a name for the high scores in: as long as a list keeps a name.</summary>
+    public static InputField NameField(SceneBuilder b, Transform parent, string name, Vector2 pos, Vector2 size)
+    {
+        var field = TextField(b, parent, name, pos, size);
+        field.Placeholder = "Your name";
+        field.CharacterLimit = ScoreData.NameLength;
+        return field;
     }
 
     public static Image Image(SceneBuilder b, Transform parent, string name, Vector2 pos, Vector2 size, Color color,
@@ -104,9 +172,9 @@ public static class Ui
     /// lies under it. Build the dialog's panel under it.</summary>
     public static GameObject Dialog(SceneBuilder b, Transform parent, string name)
     {
-        var go = Element(b, parent, name, Vector2.Zero, new Vector2(1280, 720));
+        var go = Element(b, parent, name, Vector2.Zero, ScreenSize);
         go.IsDialog = true;
-        Image(b, go.Transform, "Dim", Vector2.Zero, new Vector2(1280, 720), Theme.Overlay);
+        Image(b, go.Transform, "Dim", Vector2.Zero, ScreenSize, Theme.Overlay);
         go.SetActive(false);
         return go;
     }
@@ -115,16 +183,14 @@ public static class Ui
     /// ("objNoti"), with its label ("txtNoti"). Nothing in it takes a click, so what lies under it stays in reach.</summary>
     public static (GameObject Notice, Label Text) Notice(SceneBuilder b, Transform parent)
     {
-        var notice = b.Create("objNoti", parent);
+        var notice = Element(b, parent, nameof(NoticeScreen.objNoti), NoticePos, NoticeSize);
         notice.IsDialog = true;
-        notice.Transform.LocalPosition = new Vector3(0, -295, 0);
-        notice.Transform.Size = new Vector2(520, 72);
-        Image(b, notice.Transform, "Shadow", new Vector2(0, -5), new Vector2(520, 72), Theme.Shadow, radius: 36)
+        Image(b, notice.Transform, "Shadow", ButtonShadowOffset, NoticeSize, Theme.Shadow, radius: NoticeCorner)
             .RaycastTarget = false;
-        Image(b, notice.Transform, "Face", Vector2.Zero, new Vector2(520, 72), Theme.Secondary, radius: 36)
+        Image(b, notice.Transform, "Face", Vector2.Zero, NoticeSize, Theme.Secondary, radius: NoticeCorner)
             .RaycastTarget = false;
-        var text = Label(b, notice.Transform, "txtNoti", "", Vector2.Zero, new Vector2(490, 60), 28,
-            FontStyle.BodyBold, Color.White);
+        var text = Label(b, notice.Transform, nameof(NoticeScreen.txtNoti), "", Vector2.Zero, NoticeTextSize,
+            NoticeFont, FontStyle.BodyBold, Theme.NoticeText);
         text.RaycastTarget = false;
         notice.SetActive(false);
         return (notice, text);
@@ -133,19 +199,19 @@ public static class Ui
     /// <summary>The deep blue ground of every screen: lighter at the top, with two soft glows so it is not flat.</summary>
     public static GameObject Backdrop(SceneBuilder b, Transform parent)
     {
-        const int bands = 18;
-        var go = Element(b, parent, "Background", Vector2.Zero, new Vector2(1280, 720));
+        var go = Element(b, parent, "Background", Vector2.Zero, ScreenSize);
         go.AddComponent<Image>().Color = Theme.Background;
-        for (var i = 0; i < bands; i++)
+        for (var i = 0; i < BackdropBands; i++)
         {
-            var height = 720f / bands;
-            Image(b, go.Transform, "Band", new Vector2(0, 360 - height * (i + 0.5f)), new Vector2(1280, height + 1),
-                Theme.Background.Lerp(Theme.BackgroundLight, 1f - i / (float)(bands - 1))).RaycastTarget = false;
+            var height = ScreenSize.Y / BackdropBands;
+            Image(b, go.Transform, "Band", new Vector2(0, ScreenSize.Y / 2 - height * (i + 0.5f)),
+                new Vector2(ScreenSize.X, height + 1),
+                Theme.Background.Lerp(Theme.BackgroundLight, 1f - i / (float)(BackdropBands - 1))).RaycastTarget = false;
         }
-        Image(b, go.Transform, "GlowLeft", new Vector2(-560, -330), new Vector2(560, 560),
-            Theme.BackgroundGlow.WithAlpha(0.3f), radius: 280f).RaycastTarget = false;
-        Image(b, go.Transform, "GlowRight", new Vector2(600, 120), new Vector2(380, 380),
-            Theme.BackgroundGlow.WithAlpha(0.22f), radius: 190f).RaycastTarget = false;
+        Image(b, go.Transform, "GlowLeft", GlowLeftPos, new Vector2(GlowLeftDiameter),
+            Theme.BackgroundGlow.WithAlpha(GlowLeftAlpha), radius: GlowLeftDiameter / 2).RaycastTarget = false;
+        Image(b, go.Transform, "GlowRight", GlowRightPos, new Vector2(GlowRightDiameter),
+            Theme.BackgroundGlow.WithAlpha(GlowRightAlpha), radius: GlowRightDiameter / 2).RaycastTarget = false;
         return go;
     }
 
@@ -154,11 +220,11 @@ public static class Ui
         Vector2 size)
     {
         var go = Element(b, parent, name, pos, size);
-        var radius = size.X * 0.16f;
-        Image(b, go.Transform, "Shadow", new Vector2(0, -7), size, Theme.TileShadow, radius: radius).RaycastTarget = false;
-        Image(b, go.Transform, "Edge", new Vector2(0, -4), size, Theme.TileEdge, radius: radius).RaycastTarget = false;
+        var radius = size.X * CardCornerPerWidth;
+        Image(b, go.Transform, "Shadow", CardShadowOffset, size, Theme.TileShadow, radius: radius).RaycastTarget = false;
+        Image(b, go.Transform, "Edge", CardEdgeOffset, size, Theme.TileEdge, radius: radius).RaycastTarget = false;
         Image(b, go.Transform, "Face", Vector2.Zero, size, Theme.TileFace, radius: radius).RaycastTarget = false;
-        var picture = Image(b, go.Transform, "Picture", Vector2.Zero, size * 0.78f, Color.White,
+        var picture = Image(b, go.Transform, "Picture", Vector2.Zero, size * CardPicture, Theme.Untinted,
             new Sprite(b.World.Asset("tiles", tileFile)));
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
@@ -181,13 +247,13 @@ public static class Ui
     /// <summary>A red slash over an icon that says "switched off"; shown or hidden by its owner.</summary>
     public static GameObject OffMarker(SceneBuilder b, Transform parent, string name, float size)
     {
-        var go = Element(b, parent, name, Vector2.Zero, new Vector2(size * 0.13f, size * 0.95f));
-        go.Transform.LocalRotation = 45f;
+        var go = Element(b, parent, name, Vector2.Zero, new Vector2(size * OffMarkWidth, size * OffMarkLength));
+        go.Transform.LocalRotation = OffMarkRotation;
         var slash = go.AddComponent<Image>();
         slash.Color = Theme.OffMark;
-        slash.CornerRadius = size * 0.06f;
-        slash.OutlineColor = Color.White;
-        slash.OutlineWidth = 2.5f;
+        slash.CornerRadius = size * OffMarkCorner;
+        slash.OutlineColor = Theme.OffMarkEdge;
+        slash.OutlineWidth = OffMarkOutline;
         slash.RaycastTarget = false;
         return go;
     }
@@ -260,14 +326,15 @@ public static class Ui
         Vector2 pos, Vector2 size, Color face, float radius)
     {
         var go = Element(b, parent, handlerName, pos, size);
-        Image(b, go.Transform, "Shadow", new Vector2(0, -5), size, Theme.Shadow, radius: radius).RaycastTarget = false;
+        Image(b, go.Transform, "Shadow", ButtonShadowOffset, size, Theme.Shadow, radius: radius).RaycastTarget = false;
         var faceImage = Image(b, go.Transform, "Face", Vector2.Zero, size, face, radius: radius);
-        faceImage.OutlineColor = face.Lerp(Color.Black, 0.18f);
-        faceImage.OutlineWidth = 2f;
+        faceImage.OutlineColor = Theme.Outline(face);
+        faceImage.OutlineWidth = OutlineWidth;
         if (size.X > size.Y)
-            Image(b, go.Transform, "Shine", new Vector2(0, size.Y * 0.22f), new Vector2(size.X - radius, size.Y * 0.36f),
-                ShineLayer, radius: MathF.Min(radius, size.Y * 0.18f)).RaycastTarget = false;
-        var hover = Image(b, go.Transform, "Hover", Vector2.Zero, size, HoverLayer, radius: radius);
+            Image(b, go.Transform, "Shine", new Vector2(0, size.Y * ShineRise),
+                new Vector2(size.X - radius, size.Y * ShineHeight), Theme.ShineLayer,
+                radius: MathF.Min(radius, size.Y * ShineCorner)).RaycastTarget = false;
+        var hover = Image(b, go.Transform, "Hover", Vector2.Zero, size, Theme.HoverLayer, radius: radius);
         hover.RaycastTarget = false;
         hover.GameObject.SetActive(false);
         var button = go.AddComponent<UIButton>();

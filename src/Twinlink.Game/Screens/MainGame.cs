@@ -51,6 +51,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public int starRate;
 
+    /// <summary>The world's settings, saved game and start mode; set by the scene builder.</summary>
+    public GameState gameState = null!;
+
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
 
@@ -68,7 +71,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     {
         Instance = this;
         SoundManager.StopAudio(SoundManager.Instance?.MenuMainBG);
-        if (GlobalSettings.EnableMusic) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuGamePlayBG);
+        if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuGamePlayBG);
     }
 
     /// <summary>The play-scene state, read from what is shown: <see cref="MainGameState.FINISH"/> once the time is
@@ -150,7 +153,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void btnMenuExit_Click()
     {
         Platform.SleepTimeout = SleepTimeout.NeverSleep;
-        if (GameClassical.Instance.Alive()) SaveData.Save(GameClassical.Instance!.GetData());
+        if (GameClassical.Instance.Alive()) gameState.Saves.Save(GameClassical.Instance!.GetData(), Scenes.ActiveScene!);
         AdsScript.Instance?.ShowInterstitial();
         StopMusicAndLoadMenu();
     }
@@ -164,14 +167,14 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public void btnFinishNo_Click()
     {
-        SaveData.DeleteSave();
+        gameState.Saves.DeleteSave();
         StopMusicAndLoadMenu();
     }
 
     public void BtnMusicClick()
     {
-        GlobalSettings.EnableMusic = !GlobalSettings.EnableMusic;
-        var on = GlobalSettings.EnableMusic;
+        gameState.Settings.EnableMusic = !gameState.Settings.EnableMusic;
+        var on = gameState.Settings.EnableMusic;
         ShowMusicSwitch();
         if (on) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuGamePlayBG);
         else SoundManager.StopAudio(SoundManager.Instance?.MenuGamePlayBG);
@@ -179,7 +182,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public void BtnSoundClick()
     {
-        GlobalSettings.EnableSound = !GlobalSettings.EnableSound;
+        gameState.Settings.EnableSound = !gameState.Settings.EnableSound;
         ShowSoundSwitch();
     }
 
@@ -202,7 +205,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void OnApplicationQuit()
     {
         if (mainGameState != MainGameState.FINISH && GameClassical.Instance.Alive())
-            SaveData.Save(GameClassical.Instance!.GetData());
+            gameState.Saves.Save(GameClassical.Instance!.GetData(), Scenes.ActiveScene!);
     }
 
     /// <summary>Leaving the window during play pauses the game, also while the pause window is sliding out; it stays
@@ -226,7 +229,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void Dump(JsonObject state)
     {
         state["state"] = mainGameState.ToString();
-        state["mode"] ??= GameMode.Mode.ToString();
+        state["mode"] ??= gameState.StartMode.Mode.ToString();
         state["time"] = TimerCount.Instance.Alive() ? TimerCount.Instance!.currentTime : null;
         state["canClick"] = mainGameState == MainGameState.PLAYING && (bool?)state["canClick"] != false;
     }
@@ -235,14 +238,14 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     private void ShowMusicSwitch()
     {
-        MusicOff?.SetActive(!GlobalSettings.EnableMusic);
-        pauseMusicOff?.SetActive(!GlobalSettings.EnableMusic);
+        MusicOff?.SetActive(!gameState.Settings.EnableMusic);
+        pauseMusicOff?.SetActive(!gameState.Settings.EnableMusic);
     }
 
     private void ShowSoundSwitch()
     {
-        SoundOff?.SetActive(!GlobalSettings.EnableSound);
-        pauseSoundOff?.SetActive(!GlobalSettings.EnableSound);
+        SoundOff?.SetActive(!gameState.Settings.EnableSound);
+        pauseSoundOff?.SetActive(!gameState.Settings.EnableSound);
     }
 
     private void StopMusicAndLoadMenu()

@@ -17,6 +17,10 @@ namespace Twinlink.Game.Screens;
 public sealed class MenuScript : NoticeScreen, IDumpSource
 {
     public const string FreeBoardScene = "FreeBoard";
+    public const string PlayScene = "GamePlay";
+
+    /// <summary>The world's settings, saved game, high scores and start mode; set by the scene builder.</summary>
+    public GameState gameState = null!;
 
     public GameObject? SoundOff;
     public GameObject? MusicOff;
@@ -33,12 +37,12 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     protected override void Start()
     {
-        MusicOff?.SetActive(!GlobalSettings.EnableMusic);
-        SoundOff?.SetActive(!GlobalSettings.EnableSound);
+        MusicOff?.SetActive(!gameState.Settings.EnableMusic);
+        SoundOff?.SetActive(!gameState.Settings.EnableSound);
         SoundManager.StopAudio(SoundManager.Instance?.MenuGamePlayBG);
-        if (GlobalSettings.EnableMusic) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuMainBG);
+        if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuMainBG);
         AdsScript.Instance?.ShowBanner();
-        if (continueLook is not null) continueLook.Alpha = SaveData.HasSave() ? 1f : 0.45f;
+        if (continueLook is not null) continueLook.Alpha = gameState.Saves.HasSave() ? 1f : 0.45f;
     }
 
     protected override void Update()
@@ -57,25 +61,25 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     public void BtnStartClick()
     {
         StopMusic();
-        Scenes.LoadScene("GamePlay");
+        Scenes.LoadScene(PlayScene);
     }
 
     public void btnContinue_Click()
     {
-        if (!SaveData.HasSave())
+        if (!gameState.Saves.HasSave())
         {
             Log.Info("Dont have saved data");
             return;
         }
-        GameMode.Mode = Mode.Continue;
+        gameState.StartMode.Mode = Mode.Continue;
         StopMusic();
-        Scenes.LoadScene(SaveData.SavedScene());
+        Scenes.LoadScene(gameState.Saves.SavedScene(FreeBoardScene, PlayScene));
     }
 
     public void BtnMusicClick()
     {
-        GlobalSettings.EnableMusic = !GlobalSettings.EnableMusic;
-        var on = GlobalSettings.EnableMusic;
+        gameState.Settings.EnableMusic = !gameState.Settings.EnableMusic;
+        var on = gameState.Settings.EnableMusic;
         Log.Info("BtnMusicClick : " + (on ? "True" : "False"));
         MusicOff?.SetActive(!on);
         if (on) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuMainBG);
@@ -84,8 +88,8 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     public void BtnSoundClick()
     {
-        GlobalSettings.EnableSound = !GlobalSettings.EnableSound;
-        SoundOff?.SetActive(!GlobalSettings.EnableSound);
+        gameState.Settings.EnableSound = !gameState.Settings.EnableSound;
+        SoundOff?.SetActive(!gameState.Settings.EnableSound);
     }
 
     public void BtnClickLeaderboard() => LeaderBoard.ShowLeaderBoardUI();
@@ -93,9 +97,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     /// <summary>Opens the high-score screen with both lists, best first.</summary>
     public void BtnHighScoreClick()
     {
-        SaveData.LoadHighScore();
-        easyColumn?.Show(Entries(HighScore.lstHighScoreEasy));
-        hardColumn?.Show(Entries(HighScore.lstHighScoreHard));
+        gameState.Saves.LoadHighScore();
+        easyColumn?.Show(Entries(gameState.Saves.HighScore.lstHighScoreEasy));
+        hardColumn?.Show(Entries(gameState.Saves.HighScore.lstHighScoreHard));
         Open(highScoreWindows);
     }
 
@@ -109,14 +113,14 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     public void BtnFreeNormalClick() => StartFreeBoard(Mode.Normal);
     public void BtnFreeHardClick() => StartFreeBoard(Mode.Hard);
 
-    public void Dump(JsonObject state) => state["mode"] = GameMode.Mode.ToString();
+    public void Dump(JsonObject state) => state["mode"] = gameState.StartMode.Mode.ToString();
 
     private static IEnumerable<(string, int)> Entries(List<ScoreData>? list) =>
         (list ?? []).Select(e => (e.Name, e.Score));
 
     private void StartFreeBoard(Mode mode)
     {
-        GameMode.FreeMode = mode;
+        gameState.StartMode.FreeMode = mode;
         StopMusic();
         Scenes.LoadScene(FreeBoardScene);
     }

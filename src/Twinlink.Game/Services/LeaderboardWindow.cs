@@ -21,6 +21,28 @@ public sealed class LeaderboardWindow : Component
     public const int ShownEntries = 10;
 
     private const float RowHeight = 34f;
+    private static readonly Vector2 PanelSize = new(640, 560);
+    private static readonly Vector2 TitlePos = new(0, 225);
+    private static readonly Vector2 TitleSize = new(560, 64);
+    private const float TitleFont = 50;
+    private static readonly Vector2 EmptyPos = new(0, 20);
+    private static readonly Vector2 EmptySize = new(560, 40);
+    private const float EmptyFont = 26;
+    private const float FirstRowY = 160;
+    private const float StripeWidth = 560;
+    private const float StripeAlpha = 0.5f;
+    private const float StripeCorner = 10;
+    private const float RankX = -230;
+    private const float RankWidth = 60;
+    private const float NameX = -40;
+    private const float NameWidth = 300;
+    private const float ScoreX = 200;
+    private const float ScoreWidth = 140;
+    private const float RowFont = 24;
+    private static readonly Vector2 ClosePos = new(0, -220);
+    private static readonly Vector2 CloseSize = new(240, 70);
+    private const float OpeningScale = 0.8f;
+    private const float OpeningTime = 0.3f;
 
     /// <summary>The open screen, if any.</summary>
     public static LeaderboardWindow? Current;
@@ -49,34 +71,33 @@ public sealed class LeaderboardWindow : Component
 
     private static void Build(SceneBuilder b, Transform root, IReadOnlyList<LeaderboardEntry> entries, Action close)
     {
-        var panel = Ui.Panel(b, root, "Panel", Vector2.Zero, new Vector2(640, 560));
-        Ui.Label(b, panel.Transform, "Title", "Leaderboard", new Vector2(0, 225), new Vector2(560, 64), 50,
-            FontStyle.Title, Theme.TextDark);
+        var panel = Ui.Panel(b, root, "Panel", Vector2.Zero, PanelSize);
+        Ui.Label(b, panel.Transform, "Title", "Leaderboard", TitlePos, TitleSize, TitleFont, FontStyle.Title,
+            Theme.TextDark);
 
         var rows = entries.Take(ShownEntries).ToList();
         if (rows.Count == 0)
-            Ui.Label(b, panel.Transform, "Empty", "No scores yet. Finish a game to post one.", new Vector2(0, 20),
-                new Vector2(560, 40), 26, FontStyle.Body, Theme.TextDarkMuted);
+            Ui.Label(b, panel.Transform, "Empty", "No scores yet. Finish a game to post one.", EmptyPos, EmptySize,
+                EmptyFont, FontStyle.Body, Theme.TextDarkMuted);
         for (var i = 0; i < rows.Count; i++)
         {
-            var y = 160 - i * RowHeight;
+            var y = FirstRowY - i * RowHeight;
             if (i % 2 == 0)
-                Ui.Image(b, panel.Transform, "Stripe", new Vector2(0, y), new Vector2(560, RowHeight),
-                    Theme.PanelEdge.WithAlpha(0.5f), radius: 10).RaycastTarget = false;
+                Ui.Image(b, panel.Transform, "Stripe", new Vector2(0, y), new Vector2(StripeWidth, RowHeight),
+                    Theme.PanelEdge.WithAlpha(StripeAlpha), radius: StripeCorner).RaycastTarget = false;
             Ui.Label(b, panel.Transform, "Rank", (i + 1).ToString(CultureInfo.InvariantCulture) + ".",
-                new Vector2(-230, y), new Vector2(60, RowHeight), 24, FontStyle.BodyBold, Theme.TextDarkMuted,
-                TextAlign.Right);
-            Ui.Label(b, panel.Transform, "Name", rows[i].Name, new Vector2(-40, y), new Vector2(300, RowHeight), 24,
-                FontStyle.Body, Theme.TextDark, TextAlign.Left);
+                new Vector2(RankX, y), new Vector2(RankWidth, RowHeight), RowFont, FontStyle.BodyBold,
+                Theme.TextDarkMuted, TextAlign.Right);
+            Ui.Label(b, panel.Transform, "Name", rows[i].Name, new Vector2(NameX, y), new Vector2(NameWidth, RowHeight),
+                RowFont, FontStyle.Body, Theme.TextDark, TextAlign.Left);
             Ui.Label(b, panel.Transform, "Score", rows[i].Score.ToString(CultureInfo.InvariantCulture),
-                new Vector2(200, y), new Vector2(140, RowHeight), 24, FontStyle.BodyBold, Theme.TextDark,
-                TextAlign.Right);
+                new Vector2(ScoreX, y), new Vector2(ScoreWidth, RowHeight), RowFont, FontStyle.BodyBold,
+                Theme.TextDark, TextAlign.Right);
         }
 
-        Ui.Button(b, panel.Transform, nameof(BtnLeaderboardClose), close, "Close", new Vector2(0, -220),
-            new Vector2(240, 70));
+        Ui.Button(b, panel.Transform, nameof(BtnLeaderboardClose), close, "Close", ClosePos, CloseSize);
 
-        panel.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
-        panel.Transform.TweenScale(Vector3.One, 0.3f).SetEase(EaseType.OutBack).SetUnscaled();
+        panel.Transform.LocalScale = new Vector3(OpeningScale, OpeningScale, 1);
+        panel.Transform.TweenScale(Vector3.One, OpeningTime).SetEase(EaseType.OutBack).SetUnscaled();
     }
 }

@@ -9,7 +9,7 @@ namespace Twinlink.Game.Tests.Audio;
 [Collection("Game")]
 public class SoundManagerTests : IDisposable
 {
-    private readonly ScreenGame _game = new("AudioLab", s => s.Register("AudioLab", b => SoundManager.Create(b)));
+    private readonly ScreenGame _game = new("AudioLab", s => s.Register("AudioLab", b => SoundManager.Create(b, GameContext.State.Settings)));
 
     public void Dispose() => _game.Dispose();
 
@@ -23,7 +23,7 @@ public class SoundManagerTests : IDisposable
     public void Background_music_starts_from_the_beginning_at_0_3_unless_music_is_off_and_it_already_plays(
         bool musicOn, bool alreadyPlaying, float volume, bool restarted)
     {
-        GlobalSettings.EnableMusic = musicOn;
+        GameContext.State.Settings.EnableMusic = musicOn;
         var source = Manager.MenuMainBG!;
         source.Volume = 0.8f;
         if (alreadyPlaying) source.Play();
@@ -55,7 +55,7 @@ public class SoundManagerTests : IDisposable
     [InlineData(false)]
     public void An_effect_plays_only_while_sound_is_on(bool soundOn)
     {
-        GlobalSettings.EnableSound = soundOn;
+        GameContext.State.Settings.EnableSound = soundOn;
         SoundManager.PlayAudio(Manager.Select);
         Assert.Equal(soundOn, Manager.Select!.IsPlaying);
     }
@@ -77,7 +77,7 @@ public class SoundManagerTests : IDisposable
     {
         var first = Manager;
         _game.World.Build(() => SoundManager.Create(new Engine.Scenes.SceneBuilder(_game.World,
-            _game.World.Scenes.SceneRoot!)));
+            _game.World.Scenes.SceneRoot!), GameContext.State.Settings));
         _game.Frames(1);
         Assert.Same(first, SoundManager.Instance);
         Assert.Single(_game.World.AllComponents.OfType<SoundManager>(), m => m.IsAlive);
@@ -86,7 +86,7 @@ public class SoundManagerTests : IDisposable
     [Fact]
     public void A_delayed_start_waits_its_time_whatever_the_sound_switch()
     {
-        GlobalSettings.EnableSound = false;
+        GameContext.State.Settings.EnableSound = false;
         Manager.PlayAudioDelayed(Manager.Match!, 0.5f);
         _game.Seconds(0.45);
         Assert.False(Manager.Match!.IsPlaying);

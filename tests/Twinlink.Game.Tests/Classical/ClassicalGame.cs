@@ -128,6 +128,7 @@ internal sealed class ClassicalGame : IDisposable
         board.Transform.Size = new Vector2(1280, 720);
         Parts = ClassicalBoardLayout.Build(b, board.Transform);
         var shell = b.Create(nameof(MainGame)).AddComponent<MainGame>();
+        shell.gameState = GameContext.State;
         FinishWindow = b.Create("finishWindows");
         FinishWindow.SetActive(false);
         shell.finishWindows = FinishWindow;

@@ -16,7 +16,7 @@ internal sealed class FreeBoardGame : IDisposable
     public FreeBoardGame(Mode mode = Mode.Easy, Action<GameBoard>? configure = null, Action<World>? beforeBoot = null,
         int seed = 7)
     {
-        Game = new TestGame(Scene, s => s.Register(Scene, FreeBoardScene.Build), seed, world =>
+        Game = new TestGame(Scene, s => s.Register(Scene, b => FreeBoardScene.Build(b, GameContext.State)), seed, world =>
         {
             if (mode == Mode.Continue) GameMode.Mode = mode;
             else GameMode.FreeMode = mode;

@@ -14,9 +14,9 @@ public sealed class HighScoreTests
         SaveData.SaveHighScore(new ScoreData("Ann \"A\" ü", 50), 1);
 
         Assert.Equal("""{"lstHighScoreEasy":[{"Name":"Ann \"A\" ü","Score":50}],"lstHighScoreHard":[]}""", world.Stored("score"));
-        HighScore.lstHighScoreEasy = null;
-        SaveData.LoadHighScore();
-        Assert.Equal("Ann \"A\" ü", HighScore.lstHighScoreEasy![0].Name);
+        GameContext.State.Saves.HighScore.lstHighScoreEasy = null;
+        GameContext.State.Saves.LoadHighScore();
+        Assert.Equal("Ann \"A\" ü", GameContext.State.Saves.HighScore.lstHighScoreEasy![0].Name);
     }
 
     [Fact]
@@ -30,8 +30,8 @@ public sealed class HighScoreTests
         SaveData.SaveHighScore(new ScoreData("zero", 0), 2);
         SaveData.SaveHighScore(new ScoreData("hard", 10), 3);
 
-        Assert.Equal(["top:80", "first:50", "second:50", "zero:0"], HighScore.lstHighScoreEasy!.Select(Text));
-        Assert.Equal(["hard:10"], HighScore.lstHighScoreHard!.Select(Text));
+        Assert.Equal(["top:80", "first:50", "second:50", "zero:0"], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["hard:10"], GameContext.State.Saves.HighScore.lstHighScoreHard!.Select(Text));
         Assert.Equal(
             """{"lstHighScoreEasy":[{"Name":"top","Score":80},{"Name":"first","Score":50},{"Name":"second","Score":50},"""
             + """{"Name":"zero","Score":0}],"lstHighScoreHard":[{"Name":"hard","Score":10}]}""",
@@ -46,8 +46,8 @@ public sealed class HighScoreTests
 
         SaveData.SaveHighScore(new ScoreData("new", 40), 1);
 
-        Assert.Equal(["new:40", "old:30"], HighScore.lstHighScoreEasy!.Select(Text));
-        Assert.Equal(["h:9"], HighScore.lstHighScoreHard!.Select(Text));
+        Assert.Equal(["new:40", "old:30"], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["h:9"], GameContext.State.Saves.HighScore.lstHighScoreHard!.Select(Text));
     }
 
     [Fact]
@@ -56,11 +56,11 @@ public sealed class HighScoreTests
         using var world = new PrefsWorld();
         GameContext.Prefs.SetString("score", "");
 
-        Assert.False(SaveData.HasScore());
-        SaveData.LoadHighScore();
+        Assert.False(GameContext.State.Saves.HasScore());
+        GameContext.State.Saves.LoadHighScore();
 
-        Assert.Empty(HighScore.lstHighScoreEasy!);
-        Assert.Empty(HighScore.lstHighScoreHard!);
+        Assert.Empty(GameContext.State.Saves.HighScore.lstHighScoreEasy!);
+        Assert.Empty(GameContext.State.Saves.HighScore.lstHighScoreHard!);
     }
 
     public static TheoryData<string, string[], string> DamagedTexts => new()
@@ -82,8 +82,8 @@ public sealed class HighScoreTests
 
         SaveData.SaveHighScore(new ScoreData("new", 1), 3);
 
-        Assert.Equal(easy, HighScore.lstHighScoreEasy!.Select(Text));
-        Assert.Equal(["new:1"], HighScore.lstHighScoreHard!.Select(Text));
+        Assert.Equal(easy, GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["new:1"], GameContext.State.Saves.HighScore.lstHighScoreHard!.Select(Text));
         Assert.Equal(text, world.Stored("score.damaged"));
         Assert.Contains(world.Log, line => line.StartsWith("The high-score lists cannot be read: ") && line.Contains(reason)
             && line.EndsWith("kept under \"score.damaged\"."));
@@ -97,21 +97,21 @@ public sealed class HighScoreTests
         SaveData.SaveHighScore(new ScoreData("mine", 7), 1);
         GameContext.Prefs.SetString("score", "{broken");
 
-        SaveData.LoadHighScore();
+        GameContext.State.Saves.LoadHighScore();
 
-        Assert.Equal(["mine:7"], HighScore.lstHighScoreEasy!.Select(Text));
-        Assert.Empty(HighScore.lstHighScoreHard!);
+        Assert.Equal(["mine:7"], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Empty(GameContext.State.Saves.HighScore.lstHighScoreHard!);
         Assert.Equal("{broken", world.Stored("score.damaged"));
     }
 
     [Fact]
     public void A_new_process_has_not_loaded_the_lists()
     {
-        using (new PrefsWorld()) SaveData.LoadHighScore();
+        using (new PrefsWorld()) GameContext.State.Saves.LoadHighScore();
         using var world = new PrefsWorld();
 
-        Assert.Null(HighScore.lstHighScoreEasy);
-        Assert.Null(HighScore.lstHighScoreHard);
+        Assert.Null(GameContext.State.Saves.HighScore.lstHighScoreEasy);
+        Assert.Null(GameContext.State.Saves.HighScore.lstHighScoreHard);
     }
 
     public static TheoryData<string, string, string> UnshowableEntries => new()
@@ -130,9 +130,9 @@ public sealed class HighScoreTests
         var text = $$"""{"lstHighScoreEasy":[{{entry}}],"lstHighScoreHard":[]}""";
         GameContext.Prefs.SetString("score", text);
 
-        SaveData.LoadHighScore();
+        GameContext.State.Saves.LoadHighScore();
 
-        Assert.Equal([shown], HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal([shown], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
         Assert.Equal(text, world.Stored("score.damaged"));
         Assert.Contains(world.Log, line => line.StartsWith("The high-score lists cannot be read: the list lstHighScoreEasy " + reason));
     }
@@ -153,19 +153,19 @@ public sealed class HighScoreTests
     public void A_list_keeps_its_best_entries_up_to_its_length()
     {
         using var world = new PrefsWorld();
-        var stored = Enumerable.Range(0, SaveData.MaxScoreEntries + 5).Select(i => new ScoreData("p" + i, i)).ToList();
+        var stored = Enumerable.Range(0, SavedGames.MaxScoreEntries + 5).Select(i => new ScoreData("p" + i, i)).ToList();
         var text = JsonRecord.Write(new HighScoreData { lstHighScoreEasy = stored, lstHighScoreHard = [] });
         GameContext.Prefs.SetString("score", text);
 
-        SaveData.LoadHighScore();
-        Assert.Equal(SaveData.MaxScoreEntries, HighScore.lstHighScoreEasy!.Count);
-        Assert.Equal(["p1004:1004", "p5:5"], [Text(HighScore.lstHighScoreEasy[0]), Text(HighScore.lstHighScoreEasy[^1])]);
+        GameContext.State.Saves.LoadHighScore();
+        Assert.Equal(SavedGames.MaxScoreEntries, GameContext.State.Saves.HighScore.lstHighScoreEasy!.Count);
+        Assert.Equal(["p1004:1004", "p5:5"], [Text(GameContext.State.Saves.HighScore.lstHighScoreEasy[0]), Text(GameContext.State.Saves.HighScore.lstHighScoreEasy[^1])]);
         Assert.Equal(text, world.Stored("score.damaged"));
         Assert.Contains("holds 1005 entries, more than 1000", world.Log.Single(line => line.StartsWith("The high-score lists")));
 
         SaveData.SaveHighScore(new ScoreData("new", 6), 1);
-        Assert.Equal(SaveData.MaxScoreEntries, HighScore.lstHighScoreEasy.Count);
-        Assert.Equal("new:6", Text(HighScore.lstHighScoreEasy[^1]));
+        Assert.Equal(SavedGames.MaxScoreEntries, GameContext.State.Saves.HighScore.lstHighScoreEasy.Count);
+        Assert.Equal("new:6", Text(GameContext.State.Saves.HighScore.lstHighScoreEasy[^1]));
     }
 
     [Theory]
@@ -180,7 +180,7 @@ public sealed class HighScoreTests
 
         Assert.Equal(kept, world.Stored("score.damaged"));
         Assert.Contains(world.Log, line => line.StartsWith("The high-score lists cannot be read: the stored value is the number " + kept));
-        Assert.Equal(["new:1"], HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["new:1"], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
     }
 
     private static string Text(ScoreData s) => $"{s.Name}:{s.Score}";

@@ -10,12 +10,12 @@ public sealed class SettingsTests
     {
         using var world = new PrefsWorld();
 
-        Assert.False(GlobalSettings.EnableSound);
-        Assert.False(GlobalSettings.EnableMusic);
-        Assert.Equal(1, GlobalSettings.MuteSound);
-        Assert.Equal(1, GlobalSettings.MuteMusic);
+        Assert.False(GameContext.State.Settings.EnableSound);
+        Assert.False(GameContext.State.Settings.EnableMusic);
+        Assert.Equal(1, GameContext.State.Settings.MuteSound);
+        Assert.Equal(1, GameContext.State.Settings.MuteMusic);
         Assert.Empty(world.Log);
-        Assert.Equal(AdState.Fail, GlobalSettings.AdState);
+        Assert.Equal(AdState.Fail, GameContext.State.Settings.AdState);
     }
 
     [Theory]
@@ -29,11 +29,11 @@ public sealed class SettingsTests
         GameContext.Prefs.SetInt("sound", stored);
         GameContext.Prefs.SetInt("music", stored);
 
-        Assert.Equal(on, GlobalSettings.EnableSound);
-        Assert.Equal(on, GlobalSettings.EnableMusic);
+        Assert.Equal(on, GameContext.State.Settings.EnableSound);
+        Assert.Equal(on, GameContext.State.Settings.EnableMusic);
 
-        GlobalSettings.EnableSound = true;
-        GlobalSettings.EnableMusic = false;
+        GameContext.State.Settings.EnableSound = true;
+        GameContext.State.Settings.EnableMusic = false;
         Assert.Equal(1, GameContext.Prefs.GetInt("sound"));
         Assert.Equal(0, GameContext.Prefs.GetInt("music", 9));
     }
@@ -44,9 +44,9 @@ public sealed class SettingsTests
         using var world = new PrefsWorld();
         GameContext.Prefs.SetInt("MuteMusic", 0);
 
-        Assert.Equal(0, GlobalSettings.MuteMusic);
-        GlobalSettings.MuteSound = 5;
-        Assert.Equal(5, GlobalSettings.MuteSound);
+        Assert.Equal(0, GameContext.State.Settings.MuteMusic);
+        GameContext.State.Settings.MuteSound = 5;
+        Assert.Equal(5, GameContext.State.Settings.MuteSound);
 
         Assert.Equal(["Get mute music: 0", "Set mute sound: 5", "Get mute sound: 5"], world.Log);
     }
@@ -65,12 +65,12 @@ public sealed class SettingsTests
         using (new PrefsWorld())
         {
             GameMode.Mode = Mode.Hard;
-            GameMode.ShowAds = true;
+            GameContext.State.StartMode.ShowAds = true;
         }
         using var world = new PrefsWorld();
 
         Assert.Equal(Mode.Easy, GameMode.Mode);
-        Assert.False(GameMode.ShowAds);
-        Assert.Equal(LoginStart.NOMARL, GameMode.state);
+        Assert.False(GameContext.State.StartMode.ShowAds);
+        Assert.Equal(LoginStart.NOMARL, GameContext.State.StartMode.state);
     }
 }

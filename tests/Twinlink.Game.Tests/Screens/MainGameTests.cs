@@ -310,10 +310,10 @@ public class MainGameTests : IDisposable
         Shell.ShowFinishWindows();
         var name = _game.Find("lbName")!.GetComponent<Engine.UI.InputField>()!;
         name.Focus();
-        var sound = GlobalSettings.EnableSound;
+        var sound = GameContext.State.Settings.EnableSound;
         _game.Key(Key.S);
         _game.Key(Key.P);
-        Assert.Equal(sound, GlobalSettings.EnableSound);
+        Assert.Equal(sound, GameContext.State.Settings.EnableSound);
         Assert.Equal(MainGameState.FINISH, Shell.mainGameState);
     }
 

@@ -12,7 +12,7 @@ public class MenuTests
 {
     private static ScreenGame Menu(bool music = true, Action? before = null) => new("Menu", beforeBoot: () =>
     {
-        GlobalSettings.EnableMusic = music;
+        GameContext.State.Settings.EnableMusic = music;
         before?.Invoke();
     });
 
@@ -122,10 +122,10 @@ public class MenuTests
     [Fact]
     public void The_sound_switch_shows_its_marker_and_is_stored()
     {
-        using var game = Menu(before: () => GlobalSettings.EnableSound = true);
+        using var game = Menu(before: () => GameContext.State.Settings.EnableSound = true);
         Assert.Null(game.Find("SoundOff"));
         game.Key(Key.S);
-        Assert.False(GlobalSettings.EnableSound);
+        Assert.False(GameContext.State.Settings.EnableSound);
         Assert.NotNull(game.Find("SoundOff"));
     }
 

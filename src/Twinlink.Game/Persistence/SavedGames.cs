@@ -1,14 +1,14 @@
 using System.Globalization;
+using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
-using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Persistence;
 
-/// <summary>The saved game under "save" and the high-score lists under "score", in the preference store. A stored text
-/// that cannot be read is copied to "save.damaged" or "score.damaged" with a log line, so that a later save does not
-/// destroy it without trace.</summary>
-public static class SaveData
+/// <summary>The saved game under "save" and the high-score lists under "score", in a world's preference store. A
+/// stored text that cannot be read is copied to "save.damaged" or "score.damaged" with a log line, so that a later
+/// save does not destroy it without trace.</summary>
+public sealed class SavedGames(PreferenceStore prefs, Log log, HighScoreLists highScore)
 {
     private const string UserDataKey = "save";
     private const string HighScoreKey = "score";
@@ -27,21 +27,23 @@ public static class SaveData
     /// their game under "save", and the menu's continue must open the board that can read it.</summary>
     public const string SaveSceneKey = "saveScene";
 
-    /// <summary>Stores the game under "save", noting which play scene plays it (the classical one unless told).</summary>
-    public static void Save(UserData data, string scene = GameScenes.GamePlay)
+    /// <summary>The high-score lists this store reads and writes.</summary>
+    public HighScoreLists HighScore => highScore;
+
+    /// <summary>Stores the game under "save", noting the play scene that plays it.</summary>
+    public void Save(UserData data, string scene)
     {
-        GameContext.Prefs.SetString(SaveSceneKey, scene);
-        GameContext.Prefs.SetString(UserDataKey, JsonRecord.Write(data));
+        prefs.SetString(SaveSceneKey, scene);
+        prefs.SetString(UserDataKey, JsonRecord.Write(data));
     }
 
-    /// <summary>The play scene that continues the saved game: the free board's for a game it saved, else the
-    /// classical one.</summary>
-    public static string SavedScene() =>
-        GameContext.Prefs.GetString(SaveSceneKey) == GameScenes.FreeBoard ? GameScenes.FreeBoard : GameScenes.GamePlay;
+    /// <summary>The play scene noted with the saved game: <paramref name="other"/> unless it is
+    /// <paramref name="scene"/>.</summary>
+    public string SavedScene(string scene, string other) => prefs.GetString(SaveSceneKey) == scene ? scene : other;
 
     /// <summary>The saved game, or null when there is none or it cannot be a game of a board with these
     /// <paramref name="limits"/> (then it is kept aside).</summary>
-    public static UserData? Load(SaveLimits? limits = null)
+    public UserData? Load(SaveLimits? limits = null)
     {
         if (!HasSave()) return null;
         var text = StoredText(UserDataKey, out var problem);
@@ -54,28 +56,28 @@ public static class SaveData
         return null;
     }
 
-    public static bool HasSave() => GameContext.Prefs.HasKey(UserDataKey);
+    public bool HasSave() => prefs.HasKey(UserDataKey);
 
-    public static void DeleteSave()
+    public void DeleteSave()
     {
-        GameContext.Prefs.DeleteKey(UserDataKey);
-        GameContext.Prefs.DeleteKey(SaveSceneKey);
+        prefs.DeleteKey(UserDataKey);
+        prefs.DeleteKey(SaveSceneKey);
     }
 
     /// <summary>True when "score" exists and does not hold an empty text (a number stored there counts: it is read as
     /// damaged lists).</summary>
-    public static bool HasScore() => GameContext.Prefs.HasKey(HighScoreKey) && StoredText(HighScoreKey, out _).Length > 0;
+    public bool HasScore() => prefs.HasKey(HighScoreKey) && StoredText(HighScoreKey, out _).Length > 0;
 
     /// <summary>Reads both lists from "score", or starts both empty when nothing is stored. A text that yields no record
     /// leaves the lists as they are (empty when not loaded yet); a missing list starts empty, empty entries are left
     /// out, names are made safe to show, negative scores count as 0 and a list keeps its best
     /// <see cref="MaxScoreEntries"/> entries. Whatever cannot be read as it is has its stored text kept aside.</summary>
-    public static void LoadHighScore()
+    public void LoadHighScore()
     {
         if (!HasScore())
         {
-            HighScore.lstHighScoreEasy = [];
-            HighScore.lstHighScoreHard = [];
+            highScore.lstHighScoreEasy = [];
+            highScore.lstHighScoreHard = [];
             return;
         }
         var text = StoredText(HighScoreKey, out var problem);
@@ -85,13 +87,13 @@ public static class SaveData
             : null;
         if (data is null)
         {
-            HighScore.lstHighScoreEasy ??= [];
-            HighScore.lstHighScoreHard ??= [];
+            highScore.lstHighScoreEasy ??= [];
+            highScore.lstHighScoreHard ??= [];
         }
         else
         {
-            HighScore.lstHighScoreEasy = Readable(data.lstHighScoreEasy, "lstHighScoreEasy", ref problem);
-            HighScore.lstHighScoreHard = Readable(data.lstHighScoreHard, "lstHighScoreHard", ref problem);
+            highScore.lstHighScoreEasy = Readable(data.lstHighScoreEasy, "lstHighScoreEasy", ref problem);
+            highScore.lstHighScoreHard = Readable(data.lstHighScoreHard, "lstHighScoreHard", ref problem);
         }
         if (problem is not null) KeepAside(HighScoreKey, text, "The high-score lists cannot be read: " + problem);
     }
@@ -100,12 +102,12 @@ public static class SaveData
     /// score, highest first and equal scores in the order added, keeps its best <see cref="MaxScoreEntries"/> entries,
     /// and stores both lists. The entry's name is made safe
     /// to show (<see cref="ScoreData.ShownName"/>) and a negative score counts as 0.</summary>
-    public static void SaveHighScore(ScoreData scoreData, int EasyMode)
+    public void SaveHighScore(ScoreData scoreData, int EasyMode)
     {
-        if (HighScore.lstHighScoreEasy is null || HighScore.lstHighScoreHard is null) LoadHighScore();
+        if (highScore.lstHighScoreEasy is null || highScore.lstHighScoreHard is null) LoadHighScore();
         scoreData.Name = ScoreData.ShownName(scoreData.Name);
         scoreData.Score = Math.Max(0, scoreData.Score);
-        var list = EasyMode == 3 ? HighScore.lstHighScoreHard! : HighScore.lstHighScoreEasy!;
+        var list = EasyMode == 3 ? highScore.lstHighScoreHard! : highScore.lstHighScoreEasy!;
         list.Add(scoreData);
         for (int i = list.Count - 1; i >= 1; i--)
         {
@@ -117,7 +119,7 @@ public static class SaveData
             }
         }
         if (list.Count > MaxScoreEntries) list.RemoveRange(MaxScoreEntries, list.Count - MaxScoreEntries);
-        GameContext.Prefs.SetString(HighScoreKey, JsonRecord.Write(HighScoreData.GetData()));
+        prefs.SetString(HighScoreKey, JsonRecord.Write(HighScoreData.GetData(highScore)));
     }
 
     private static List<ScoreData> Readable(List<ScoreData>? list, string name, ref string? problem)
@@ -142,10 +144,9 @@ public static class SaveData
     }
 
     // The text under the key; a number stored there in its place is given in its text form, with the problem it is.
-    private static string StoredText(string key, out string? problem)
+    private string StoredText(string key, out string? problem)
     {
         problem = null;
-        var prefs = GameContext.Prefs;
         var text = prefs.GetString(key);
         if (text.Length > 0 || !prefs.HasKey(key)) return text;
         foreach (var (stored, value) in prefs.Entries)
@@ -159,13 +160,12 @@ public static class SaveData
 
     // Keeps the text under "key.damaged", or, when that already keeps another text, under the first free
     // "key.damaged-2", "key.damaged-3", …: a text kept aside earlier is never overwritten.
-    private static void KeepAside(string key, string text, string message)
+    private void KeepAside(string key, string text, string message)
     {
-        var prefs = GameContext.Prefs;
         var aside = key + DamagedSuffix;
         for (var n = 2; prefs.HasKey(aside) && prefs.GetString(aside, defaultValue: "\0") != text; n++)
             aside = key + DamagedSuffix + "-" + n.ToString(CultureInfo.InvariantCulture);
         prefs.SetString(aside, text);
-        GameContext.Log.Info(message + "; its text is kept under \"" + aside + "\".");
+        log.Info(message + "; its text is kept under \"" + aside + "\".");
     }
 }

@@ -16,25 +16,17 @@ public enum LoginStart
     LOGINFB = 1,
 }
 
-/// <summary>The start modes and two flags, kept for the life of the process and never stored.</summary>
-public static class GameMode
+/// <summary>The start modes and two flags of a world, kept for its life and never stored.</summary>
+public sealed class StartMode
 {
-    private static Mode mode = Mode.Easy;
-    private static Mode beforeContinue = Mode.Easy;
-    public static bool ShowAds;
-    public static LoginStart state = LoginStart.NOMARL;
-
-    static GameMode() => ProcessState.OnReset(() =>
-    {
-        mode = beforeContinue = Mode.Easy;
-        FreeMode = Mode.Easy;
-        ShowAds = false;
-        state = LoginStart.NOMARL;
-    });
+    private Mode mode = Mode.Easy;
+    private Mode beforeContinue = Mode.Easy;
+    public bool ShowAds;
+    public LoginStart state = LoginStart.NOMARL;
 
     /// <summary>The start mode of the classical game, or <see cref="Mode.Continue"/> while the next play scene is to
     /// continue the saved game.</summary>
-    public static Mode Mode
+    public Mode Mode
     {
         get => mode;
         set
@@ -45,11 +37,11 @@ public static class GameMode
     }
 
     /// <summary>The difficulty of the free board, which its own buttons choose; the classical start mode stays.</summary>
-    public static Mode FreeMode { get; set; } = Mode.Easy;
+    public Mode FreeMode { get; set; } = Mode.Easy;
 
     /// <summary>A continued game that is not the classical one has started: the classical start mode is again the one
     /// from before the continue.</summary>
-    public static void EndContinue()
+    public void EndContinue()
     {
         if (mode == Mode.Continue) mode = beforeContinue;
     }
@@ -58,5 +50,5 @@ public static class GameMode
     public static int ModeCode(Mode mode) => mode switch { Mode.Easy => 1, Mode.Normal => 2, _ => 3 };
 
     /// <summary>The start-mode code of the current <see cref="Mode"/>.</summary>
-    public static int ModeCode() => ModeCode(Mode);
+    public int ModeCode() => ModeCode(Mode);
 }
