@@ -1,14 +1,14 @@
-using System.Collections;
 using Twinlink.Engine.Objects;
-using Twinlink.Engine.Timing;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Classical;
 
-/// <summary>The level timer: counts whole steps down while the game is playing, the first step one step after it
-/// starts, shows the fraction left on the time bar and reports the end of the time once. Whether it starts before or
-/// after the board it times, a fresh level shows the full time and a continued one its saved time.</summary>
+/// <summary>The level timer: counts whole steps down for the time the game has been playing, the first step one step
+/// of play after it starts or is set, shows the fraction left on the time bar and reports the end of the time once.
+/// Only frames that begin in play count, so a dialog opened and closed within a frame, or a pause between two steps,
+/// never costs the player time. Whether it starts before or after the board it times, a fresh level shows the full
+/// time and a continued one its saved time.</summary>
 public sealed class TimerCount : Component
 {
     public static TimerCount? Instance;
@@ -17,6 +17,12 @@ public sealed class TimerCount : Component
     public float currentTime = 300f;
     public Slider? progressBar;
     private readonly float updateTime = 1f;
+    // A step is due within a small tolerance of a whole step of play, so that sixty frames of 1/60 s make one step
+    // whatever the rounding of their sum.
+    private const float StepTolerance = 1e-3f;
+
+    // Seconds of play since the last step.
+    private float played;
 
     static TimerCount() => ProcessState.OnReset(() => Instance = null);
 
@@ -26,13 +32,17 @@ public sealed class TimerCount : Component
         currentTime = countTime;
     }
 
-    protected override void Start() => StartCoroutine(Steps());
-
     /// <summary>The full time again; every level gets the same.</summary>
-    public void ResetTime(int level) => Show(countTime);
+    public void ResetTime(int level) => Restart(countTime);
 
     /// <summary>Resumes from <paramref name="time"/> whole seconds.</summary>
-    public void SetTime(int time) => Show(time);
+    public void SetTime(int time) => Restart(time);
+
+    private void Restart(float time)
+    {
+        played = 0;
+        Show(time);
+    }
 
     private void Show(float time)
     {
@@ -40,14 +50,14 @@ public sealed class TimerCount : Component
         if (progressBar is not null) progressBar.Value = currentTime / countTime;
     }
 
-    private IEnumerator Steps()
+    protected override void Update()
     {
-        while (true)
-        {
-            yield return Wait.Seconds(updateTime);
-            if (currentTime > 0 && IsPlaying()) Show(currentTime - updateTime);
-            if (currentTime <= 0 && IsPlaying() && GameClassical.Instance.Alive()) GameClassical.Instance!.TimeIsOut();
-        }
+        if (!IsPlaying()) return;
+        played += World.Clock.DeltaTime;
+        if (played < updateTime - StepTolerance) return;
+        played = Math.Max(0, played - updateTime);
+        if (currentTime > 0) Show(currentTime - updateTime);
+        if (currentTime <= 0 && GameClassical.Instance.Alive()) GameClassical.Instance!.TimeIsOut();
     }
 
     private static bool IsPlaying() => MainGame.Instance.Alive() && MainGame.Instance!.mainGameState == MainGameState.PLAYING;

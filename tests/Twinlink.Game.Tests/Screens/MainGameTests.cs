@@ -190,6 +190,22 @@ public class MainGameTests : IDisposable
     }
 
     [Fact]
+    public void The_clock_counts_only_time_in_play_so_a_pause_between_two_steps_costs_the_player_nothing()
+    {
+        var timer = Game.Classical.TimerCount.Instance!;
+        timer.ResetTime(1);
+        _game.Seconds(0.5);
+        _game.Key(Key.Escape);
+        _game.Seconds(0.3);
+        _game.Key(Key.Escape);
+
+        _game.Seconds(0.3 + 0.45);
+        Assert.Equal(300f, timer.currentTime);
+        _game.Seconds(0.1);
+        Assert.Equal(299f, timer.currentTime);
+    }
+
+    [Fact]
     public void Three_stars_then_two_keeps_three_lit_and_reopening_resets_the_count_but_not_the_stars()
     {
         _game.Click("btnMenuPause_Click");
