@@ -25,6 +25,15 @@ internal static class ScriptScene
     public static IEnumerable<T> Active<T>(World world) where T : class =>
         ActiveComponents(world).OfType<T>();
 
+    /// <summary>The enabled dump sources of the scene in tree order, shown or not: a board hidden behind a dialog
+    /// still has its level, score and tiles.</summary>
+    private static IEnumerable<IDumpSource> DumpSources(World world)
+    {
+        var all = new List<Component>();
+        foreach (var root in Roots(world)) root.CollectComponents(all, includeInactive: true);
+        return all.Where(static c => c.Enabled).OfType<IDumpSource>();
+    }
+
     /// <summary>Every object active in the hierarchy below the roots, depth first.</summary>
     public static IEnumerable<GameObject> ActiveObjects(World world)
     {
@@ -70,7 +79,7 @@ internal static class ScriptScene
     {
         var state = new JsonObject();
         foreach (var member in schema.Members) state[member.Name] = null;
-        foreach (var source in Active<IDumpSource>(world)) source.Dump(state);
+        foreach (var source in DumpSources(world)) source.Dump(state);
         foreach (var member in schema.Members)
             if (member.Reading is { } reading) state[member.Name] = reading(world);
         return state;

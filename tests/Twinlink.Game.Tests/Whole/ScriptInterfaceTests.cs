@@ -11,7 +11,7 @@ public sealed class ScriptInterfaceTests
     ];
 
     [Fact]
-    public void TheDumpHasEveryMemberInItsOrderAndTapsAreRefusedInTheBoardsWords()
+    public void TheDumpHasEveryMemberInItsOrderAHiddenBoardIsStillDumpedAndTapsAreRefusedInTheBoardsWords()
     {
         using var game = GameProcess.StartScript();
 
@@ -22,6 +22,10 @@ public sealed class ScriptInterfaceTests
         game.Send("wait 2");
         var play = game.Dump();
         var outside = game.Ask("tap 99 99");
+        game.Send("click btnMenuPause_Click");
+        game.Send("wait 1");
+        var paused = game.Dump();
+        var hidden = game.Ask("tap 0 0");
 
         Assert.Equal("Menu", (string?)menu["scene"]);
         Assert.Equal(DumpMembers, menu.Select(m => m.Key));
@@ -29,5 +33,9 @@ public sealed class ScriptInterfaceTests
         Assert.Equal(DumpMembers, play.Select(m => m.Key));
         Assert.Equal("line 3: no active board controller takes taps in this scene", (string?)offBoard["error"]);
         Assert.Equal("line 7: no tile view stands at (99, 99)", (string?)outside["error"]);
+        // The board hidden behind the pause window still has its level, score and tiles, but takes no tap.
+        Assert.Equal(("PAUSE", 1, 0, 16), ((string?)paused["state"], (int?)paused["level"], (int?)paused["score"], (int?)paused["cols"]));
+        Assert.Equal(play["matrix"]!.ToJsonString(), paused["matrix"]!.ToJsonString());
+        Assert.Equal("line 11: no active board controller takes taps in this scene", (string?)hidden["error"]);
     }
 }
