@@ -9,8 +9,8 @@ namespace Twinlink.Measure;
 internal static class Floor
 {
     /// <summary>The flags the game's window opens with (kept as the window host sets them).</summary>
-    private const ConfigFlags GameFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint
-                                          | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+    private const ConfigFlags GameFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
+                                          | ConfigFlags.AlwaysRunWindow;
 
     public static int Run(bool gameFlags)
     {
