@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Twinlink.Engine.Audio;
 using Twinlink.Engine.Hosting;
@@ -59,8 +60,8 @@ public sealed unsafe class RaylibHost : GameHost
     {
         _scripted = scripted;
         RaylibLog.Attach(Log);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint
-                          | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
+                          | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(DefaultWidth, DefaultHeight, app.WindowTitle);
         if (!RL.IsWindowReady())
         {
@@ -283,16 +284,24 @@ public sealed unsafe class RaylibHost : GameHost
         _redraw = false;
     }
 
+    /// <summary>Brings the canvas up to date with the scene (only where it changed), shows it, and draws the bars:
+    /// left and right of the design area, or above and below it.</summary>
     private void DrawScene()
     {
-        RL.ClearBackground(RColor.Black);
         var area = _renderer.Box.Area;
         int x = (int)MathF.Round(area.X), y = (int)MathF.Round(area.Y);
         int w = (int)MathF.Round(area.X + area.Z) - x, h = (int)MathF.Round(area.Y + area.W) - y;
-        RL.BeginScissorMode(x, y, w, h);
+        _renderer.BeginFrame();
         SceneRenderer.Draw(World, _renderer);
-        RL.EndScissorMode();
-        // The bars: left and right of the design area, or above and below it.
+        _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h));
+        var canvas = _renderer.Canvas;
+        // A copy, not a blend: the canvas is opaque.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(canvas, new Rectangle(0, 0, canvas.Width, -canvas.Height),
+            new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (x > 0)
         {
             RL.DrawRectangle(0, 0, x, _height, BarColor);
@@ -303,7 +312,6 @@ public sealed unsafe class RaylibHost : GameHost
             RL.DrawRectangle(0, 0, _width, y, BarColor);
             RL.DrawRectangle(0, y + h, _width, _height - y - h, BarColor);
         }
-        _renderer.EndFrame();
     }
 
     /// <summary>Polls once, first sleeping up to <paramref name="seconds"/> until a window event comes.</summary>

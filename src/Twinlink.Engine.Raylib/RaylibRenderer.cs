@@ -10,15 +10,27 @@ namespace Twinlink.Engine.Raylib;
 
 /// <summary>Draws the scene walk with raylib: every shape arrives with its local-to-design matrix, which is split into
 /// a centre, a scale per axis and a rotation, then mapped through the window's letterbox. Pictures are loaded once
-/// per file with mipmaps; text uses the game's fonts at the pixel size it is shown at.</summary>
+/// per file with mipmaps; text uses the game's fonts at the pixel size it is shown at.
+/// <para>The walk is recorded, not drawn: the picture is kept in a canvas the size of the window, and each frame only
+/// the parts where the recorded drawings differ from the last frame's are drawn again (clipped to them), then the
+/// canvas is shown. Rounded, outlined and turned rectangles are smoothed by their shape, so the window has no
+/// multisampling to pay for.</para></summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly Color Placeholder = new(150, 90, 170);
 
+    /// <summary>Screen units around a shape's own rectangle that its smooth edge or a glyph's overhang may touch.</summary>
+    private const float EdgeMargin = 2f;
+
     private readonly Log _log;
     private readonly string _assetsRoot;
     private readonly FontCache _fonts;
+    private readonly ShapeShader _shapes;
     private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly DirtyRegion _dirty = new();
+    private DrawList _frame = new(), _shown = new();
+    private RenderTexture2D _canvas;
+    private bool _wholeDirty = true;
     private float _dpi = 1f;
 
     internal RaylibRenderer(string assetsRoot, FontTable fonts, Log log)
@@ -26,22 +38,82 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _log = log;
         _assetsRoot = assetsRoot;
         _fonts = new FontCache(assetsRoot, fonts, log);
+        _shapes = new ShapeShader(log);
     }
 
     /// <summary>How the design space sits in the window now.</summary>
     public Letterbox Box { get; private set; } = Letterbox.Fit(Letterbox.DesignSize.X, Letterbox.DesignSize.Y);
 
+    /// <summary>The canvas the picture is kept in.</summary>
+    internal Texture2D Canvas => _canvas.Texture;
+
     /// <summary>Fits the design space to a window of this many screen units, with this many framebuffer pixels per
-    /// screen unit.</summary>
+    /// screen unit; the canvas is made anew at the window's size in pixels and drawn whole next time.</summary>
     internal void Resize(int width, int height, float dpi)
     {
         Box = Letterbox.Fit(width, height);
         _dpi = dpi > 0 ? dpi : 1f;
         _fonts.PixelsPerUnit = Box.Scale * _dpi;
+        if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
+        _canvas = RL.LoadRenderTexture((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
+        RL.BeginTextureMode(_canvas);
+        RL.ClearBackground(RColor.Black);
+        RL.EndTextureMode();
+        _wholeDirty = true;
     }
 
-    /// <summary>Called after each drawn frame.</summary>
-    internal void EndFrame() => _fonts.EndFrame();
+    /// <summary>Starts recording a walk.</summary>
+    internal void BeginFrame()
+    {
+        (_frame, _shown) = (_shown, _frame);
+        _frame.Clear();
+    }
+
+    /// <summary>Draws into the canvas, clipped to <paramref name="area"/> (whole pixels), what the recorded walk
+    /// changed since the last one; then lets go of fonts the walk did not use.</summary>
+    internal void EndFrame(ScreenRect area)
+    {
+        _dirty.Clear();
+        if (_wholeDirty) _dirty.Add(area);
+        else _frame.Diff(_shown, _dirty);
+        _wholeDirty = false;
+        if (_dirty.Rects.Count > 0 && _canvas.Id != 0)
+        {
+            RL.BeginTextureMode(_canvas);
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(_dpi, _dpi, 1f);
+            foreach (var rect in _dirty.Rects) Redraw(rect.Intersect(area));
+            Rlgl.PopMatrix();
+            RL.EndTextureMode();
+        }
+        _fonts.EndFrame();
+    }
+
+    private void Redraw(ScreenRect rect)
+    {
+        int x0 = (int)MathF.Floor(rect.X0 * _dpi), y0 = (int)MathF.Floor(rect.Y0 * _dpi);
+        int x1 = (int)MathF.Ceiling(rect.X1 * _dpi), y1 = (int)MathF.Ceiling(rect.Y1 * _dpi);
+        if (x1 <= x0 || y1 <= y0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, _canvas.Texture.Height - y1, x1 - x0, y1 - y0);
+        RL.ClearBackground(RColor.Black);
+        var pixels = new ScreenRect(x0 / _dpi, y0 / _dpi, x1 / _dpi, y1 / _dpi);
+        for (var i = 0; i < _frame.Count; i++)
+            if (_frame.Bounds(i).Overlaps(pixels)) Issue(in _frame[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private void Issue(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Rect: IssueRect(c); break;
+            case DrawKind.Sprite: IssueSprite(c); break;
+            default: IssueText(c); break;
+        }
+    }
 
     public void DrawRect(in Matrix3x2 world, Vector2 size, Color fill, float cornerRadius = 0f,
         Color outline = default, float outlineWidth = 0f)
@@ -49,22 +121,46 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var p = Place(world);
         float w = MathF.Abs(size.X * p.ScaleX), h = MathF.Abs(size.Y * p.ScaleY);
         if (w < 0.01f || h < 0.01f) return;
-        var radius = MathF.Min(cornerRadius * p.Uniform, MathF.Min(w, h) / 2f);
-        var roundness = radius > 0.25f ? 2f * radius / MathF.Min(w, h) : 0f;
-        var rect = Begin(p, w, h);
-        if (fill.A > 0)
+        var reach = outlineWidth > 0 && outline.A > 0 ? outlineWidth * p.Uniform : 0f;
+        _frame.Add(new DrawCommand(DrawKind.Rect, world, size, fill, cornerRadius, outline, outlineWidth, null,
+            default, null, default, 0f, default), Bounds(p, w / 2f + reach, h / 2f + reach));
+    }
+
+    private void IssueRect(in DrawCommand c)
+    {
+        var p = Place(c.World);
+        float w = MathF.Abs(c.Size.X * p.ScaleX), h = MathF.Abs(c.Size.Y * p.ScaleY);
+        var radius = MathF.Min(c.CornerRadius * p.Uniform, MathF.Min(w, h) / 2f);
+        if (radius <= 0.25f) radius = 0f;
+        var outlineWidth = c.OutlineWidth > 0 && c.Outline.A > 0 ? c.OutlineWidth * p.Uniform : 0f;
+        if (radius == 0f && outlineWidth == 0f && !Rotated(p.Degrees))
         {
-            if (roundness > 0) RL.DrawRectangleRounded(rect, roundness, 0, C(fill));
-            else RL.DrawRectangleRec(rect, C(fill));
+            if (c.Fill.A > 0) RL.DrawRectangleRec(new Rectangle(p.Centre.X - w / 2f, p.Centre.Y - h / 2f, w, h), C(c.Fill));
+            return;
         }
-        if (outlineWidth > 0 && outline.A > 0)
-            RL.DrawRectangleRoundedLinesEx(rect, roundness, 0, outlineWidth * p.Uniform, C(outline));
+        if (_shapes.Ready)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(p.Centre.X, p.Centre.Y, 0f);
+            Rlgl.Rotatef(p.Degrees, 0f, 0f, 1f);
+            _shapes.Draw(w, h, radius, C(c.Fill), C(c.Outline), outlineWidth);
+            Rlgl.PopMatrix();
+            return;
+        }
+        var roundness = radius > 0 ? 2f * radius / MathF.Min(w, h) : 0f;
+        var rect = Begin(p, w, h);
+        if (c.Fill.A > 0)
+        {
+            if (roundness > 0) RL.DrawRectangleRounded(rect, roundness, 0, C(c.Fill));
+            else RL.DrawRectangleRec(rect, C(c.Fill));
+        }
+        if (outlineWidth > 0) RL.DrawRectangleRoundedLinesEx(rect, roundness, 0, outlineWidth, C(c.Outline));
         End(p);
     }
 
     public void DrawSprite(in Matrix3x2 world, Vector2 size, Sprite sprite, Color tint, Vector4 uv)
     {
-        if (TextureFor(sprite.Path) is not { } texture)
+        if (TextureFor(sprite.Path) is null)
         {
             DrawRect(world, size, Placeholder.WithAlpha(tint.A / 255f), MathF.Min(size.X, size.Y) / 8f,
                 new Color(60, 30, 70, tint.A), 2f);
@@ -73,11 +169,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var p = Place(world);
         float w = MathF.Abs(size.X * p.ScaleX), h = MathF.Abs(size.Y * p.ScaleY);
         if (w < 0.01f || h < 0.01f || tint.A == 0) return;
+        _frame.Add(new DrawCommand(DrawKind.Sprite, world, size, tint, 0f, default, 0f, sprite, uv, null, default, 0f,
+            default), Bounds(p, w / 2f, h / 2f));
+    }
+
+    private void IssueSprite(in DrawCommand c)
+    {
+        var texture = TextureFor(c.Sprite!.Path)!.Value;
+        var p = Place(c.World);
+        float w = MathF.Abs(c.Size.X * p.ScaleX), h = MathF.Abs(c.Size.Y * p.ScaleY);
+        var uv = c.Uv;
         var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height,
             (uv.Z - uv.X) * texture.Width, (uv.W - uv.Y) * texture.Height);
         if (p.ScaleY < 0) source.Height = -source.Height;
         RL.DrawTexturePro(texture, source, new Rectangle(p.Centre.X, p.Centre.Y, w, h), new Vector2(w, h) / 2f,
-            p.Degrees, C(tint));
+            p.Degrees, C(c.Fill));
     }
 
     public void DrawText(in Matrix3x2 world, Vector2 box, string text, FontRole font, float fontSize, Color color,
@@ -87,8 +193,35 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var p = Place(world);
         var size = fontSize * p.Uniform;
         if (size < 1f) return;
-        var face = _fonts.Get(font, fontSize);
-        var measured = RL.MeasureTextEx(face, text, size, 0f);
+        var (topLeft, measured) = TextFrame(p, box, text, font, fontSize, size, align);
+        var halfWidth = MathF.Max(MathF.Abs(topLeft.X), MathF.Abs(topLeft.X + measured.X));
+        var halfHeight = MathF.Max(MathF.Abs(topLeft.Y), MathF.Abs(topLeft.Y + measured.Y));
+        _frame.Add(new DrawCommand(DrawKind.Text, world, box, color, 0f, default, 0f, null, default, text, font,
+            fontSize, align), Bounds(p, halfWidth + size / 4f, halfHeight + size / 4f));
+    }
+
+    private void IssueText(in DrawCommand c)
+    {
+        var p = Place(c.World);
+        var size = c.FontSize * p.Uniform;
+        var face = _fonts.Get(c.Font, c.FontSize);
+        var (topLeft, _) = TextFrame(p, c.Size, c.Text!, c.Font, c.FontSize, size, c.Align);
+        if (Rotated(p.Degrees))
+        {
+            RL.DrawTextPro(face, c.Text!, p.Centre, -topLeft, p.Degrees, size, 0f, C(c.Fill));
+            return;
+        }
+        // Whole framebuffer pixels keep the glyphs as sharp as they were rasterised.
+        var at = p.Centre + topLeft;
+        at = new Vector2(MathF.Round(at.X * _dpi), MathF.Round(at.Y * _dpi)) / _dpi;
+        RL.DrawTextEx(face, c.Text!, at, size, 0f, C(c.Fill));
+    }
+
+    /// <summary>Where a line of text starts relative to its box's centre, and its size, in screen units.</summary>
+    private (Vector2 TopLeft, Vector2 Measured) TextFrame(in Placement p, Vector2 box, string text, FontRole font,
+        float fontSize, float size, TextAlign align)
+    {
+        var measured = RL.MeasureTextEx(_fonts.Get(font, fontSize), text, size, 0f);
         var width = MathF.Abs(box.X * p.ScaleX);
         var x = align switch
         {
@@ -96,16 +229,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             TextAlign.Right => width / 2f - measured.X,
             _ => -measured.X / 2f,
         };
-        var topLeft = new Vector2(x, -measured.Y / 2f);
-        if (Rotated(p.Degrees))
-        {
-            RL.DrawTextPro(face, text, p.Centre, -topLeft, p.Degrees, size, 0f, C(color));
-            return;
-        }
-        // Whole framebuffer pixels keep the glyphs as sharp as they were rasterised.
-        var at = p.Centre + topLeft;
-        at = new Vector2(MathF.Round(at.X * _dpi), MathF.Round(at.Y * _dpi)) / _dpi;
-        RL.DrawTextEx(face, text, at, size, 0f, C(color));
+        return (new Vector2(x, -measured.Y / 2f), measured);
+    }
+
+    /// <summary>What a shape reaching this far from its centre on each axis (before it is turned) may touch.</summary>
+    private static ScreenRect Bounds(in Placement p, float halfWidth, float halfHeight)
+    {
+        var turn = p.Degrees * MathF.PI / 180f;
+        float cos = MathF.Abs(MathF.Cos(turn)), sin = MathF.Abs(MathF.Sin(turn));
+        var reach = new Vector2(halfWidth * cos + halfHeight * sin, halfWidth * sin + halfHeight * cos);
+        return ScreenRect.Around(p.Centre, reach).Inflate(EdgeMargin);
     }
 
     public Vector2 MeasureText(string text, FontRole font, float fontSize)
@@ -118,6 +251,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
+        _shapes.Dispose();
+        if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         foreach (var texture in _textures.Values)
             if (texture is { } t) RL.UnloadTexture(t);
         _textures.Clear();
@@ -135,11 +270,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                 AlphaBleed.Apply(new Span<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+                // Mipmaps made on the CPU upload with the picture; the driver's first own mipmap pass costs far more.
+                RL.ImageMipmaps(ref image);
                 var t = RL.LoadTextureFromImage(image);
                 RL.UnloadImage(image);
                 if (t.Id != 0)
                 {
-                    RL.GenTextureMipmaps(ref t);
                     RL.SetTextureFilter(t, TextureFilter.Trilinear);
                     RL.SetTextureWrap(t, TextureWrap.Clamp);
                     texture = t;

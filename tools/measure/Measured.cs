@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Twinlink.Measure;
+
+/// <summary>A program under measurement, started through the dotnet host with its standard streams redirected: the
+/// game driven by a script on standard input, or the floor. Reads its CPU time and resident memory from /proc.</summary>
+internal sealed class Measured : IDisposable
+{
+    private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(120);
+    private readonly Process _process;
+    private readonly StringBuilder _errors = new();
+
+    public Measured(string display, string dll, IEnumerable<string> arguments, string? wrapper = null,
+        IEnumerable<string>? wrapperArguments = null)
+    {
+        var start = new ProcessStartInfo(wrapper ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            Environment = { ["DISPLAY"] = display },
+        };
+        if (wrapper is not null)
+        {
+            foreach (var a in wrapperArguments ?? []) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("dotnet");
+        }
+        start.ArgumentList.Add(dll);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        Clock = Stopwatch.StartNew();
+        _process = Process.Start(start)!;
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            lock (_errors) _errors.AppendLine(e.Data);
+        };
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>Runs from just before the process was started.</summary>
+    public Stopwatch Clock { get; }
+
+    public int Id => _process.Id;
+
+    public string Errors
+    {
+        get
+        {
+            lock (_errors) return _errors.ToString();
+        }
+    }
+
+    public void Send(string line)
+    {
+        _process.StandardInput.WriteLine(line);
+        _process.StandardInput.Flush();
+    }
+
+    /// <summary>The next line of standard output as JSON; a refusal or silence stops the measurement.</summary>
+    public JsonObject Read()
+    {
+        var read = _process.StandardOutput.ReadLineAsync();
+        if (!read.Wait(AnswerTimeout) || read.Result is not { } answer)
+            throw new InvalidOperationException($"no answer; the program said:\n{Errors}");
+        var json = JsonNode.Parse(answer)!.AsObject();
+        if (json["error"] is { } error) throw new InvalidOperationException($"refused: {error}");
+        return json;
+    }
+
+    public JsonObject Ask(string line)
+    {
+        Send(line);
+        return Read();
+    }
+
+    /// <summary>CPU time of every thread so far (user and system), in seconds.</summary>
+    public double CpuSeconds
+    {
+        get
+        {
+            var ns = 0L;
+            foreach (var task in Directory.GetDirectories($"/proc/{Id}/task"))
+            {
+                try
+                {
+                    ns += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0]);
+                }
+                catch (IOException)
+                {
+                    // The thread ended between the listing and the read; its time is gone with it.
+                }
+            }
+            return ns / 1e9;
+        }
+    }
+
+    /// <summary>Resident memory now, in MiB.</summary>
+    public double ResidentMiB
+    {
+        get
+        {
+            foreach (var line in File.ReadLines($"/proc/{Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+            throw new InvalidOperationException("no VmRSS");
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                Send("quit");
+                if (!_process.WaitForExit(10_000)) _process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (IOException)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+        _process.Dispose();
+    }
+}

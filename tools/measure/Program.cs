@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Twinlink.Measure;
+
+/// <summary>Measures the game from outside beside the floor (a bare window of our stack): start-up, CPU at rest,
+/// CPU per animation frame, and resident memory over many levels. Needs a display (DISPLAY) for everything but the
+/// headless memory run; the fullscreen animation starts its own large virtual display.</summary>
+internal static partial class Program
+{
+    private const string Usage = """
+        twinlink-measure [all|startup|timeline|idle|animation|fullscreen|memory] [--runs N] [--levels N]
+          startup     process start to the first drawn frame, the game beside the floor, N runs interleaved (7)
+          timeline    one start-up under strace: when the libraries, fonts, pictures and sound open
+          idle        CPU of the resting menu and of a level left alone, with the window driven by xdotool
+          animation   CPU per frame of a removal (its line and two shrinking tiles) on a full board
+          fullscreen  the same, fullscreen on a 2560 x 1440 virtual display, and its frame rate
+          memory      resident memory over N levels (20), in the window and headless (also over 100 levels)
+        """;
+
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Twinlink.dll");
+    private static string ToolDll => typeof(Program).Assembly.Location;
+
+    private static int Main(string[] args)
+    {
+        if (args is ["floor"]) return Floor.Run(gameFlags: true);
+        if (args is ["floor-bare"]) return Floor.Run(gameFlags: false);
+        var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
+        var runs = Option(args, "--runs", 7);
+        var levels = Option(args, "--levels", 20);
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) && what != "memory")
+        {
+            Console.Error.WriteLine("twinlink-measure needs a display: run it under Xvfb (DISPLAY is not set).");
+            return 69;
+        }
+        switch (what)
+        {
+            case "all":
+                Startup(display!, runs);
+                Timeline(display!);
+                Idle(display!);
+                Animation(display!, fullscreen: false);
+                Animation(display!, fullscreen: true);
+                Memory(display!, levels);
+                break;
+            case "startup": Startup(display!, runs); break;
+            case "timeline": Timeline(display!); break;
+            case "idle": Idle(display!); break;
+            case "animation": Animation(display!, fullscreen: false); break;
+            case "fullscreen": Animation(display!, fullscreen: true); break;
+            case "memory": Memory(display, levels); break;
+            default:
+                Console.Error.Write(Usage);
+                return 64;
+        }
+        return 0;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) ? n : fallback;
+    }
+
+    private static string[] Script(string dataDir) => ["--data-dir", dataDir, "--seed", "1", "--script", "-"];
+
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), $"twinlink-measure-{Guid.NewGuid():N}");
+
+    /// <summary>Process start to the first answer after one drawn frame: the floor's own line, the game's dump.</summary>
+    private static void Startup(string display, int runs)
+    {
+        var times = new Dictionary<string, List<double>> { ["game"] = [], ["floor"] = [], ["bare window"] = [] };
+        for (var i = 0; i < runs; i++)
+        {
+            foreach (var (name, dll, arguments) in new (string, string, string[])[]
+                     {
+                         ("floor", ToolDll, ["floor"]), ("game", GameDll, Script(TempDir())),
+                         ("bare window", ToolDll, ["floor-bare"]),
+                     })
+            {
+                using var p = new Measured(display, dll, arguments);
+                if (name == "game") p.Send("frames 1\ndump");
+                p.Read();
+                times[name].Add(p.Clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        var floor = Median(times["floor"]);
+        Console.WriteLine($"Start-up, process start to the first drawn frame ({runs} runs, ms):");
+        Console.WriteLine("| | min | median | max | / floor |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var (name, list) in times)
+            Console.WriteLine($"| {name} | {list.Min():F0} | {Median(list):F0} | {list.Max():F0} | {Median(list) / floor:F2} |");
+        Console.WriteLine();
+    }
+
+    /// <summary>When each part of start-up opens its files, from the system calls (strace slows every open a little,
+    /// so the times are a shape, not figures).</summary>
+    private static void Timeline(string display)
+    {
+        var trace = Path.Combine(Path.GetTempPath(), $"twinlink-trace-{Guid.NewGuid():N}.txt");
+        using (var p = new Measured(display, GameDll, Script(TempDir()), "strace",
+                   ["-f", "-ttt", "--seccomp-bpf", "-e", "trace=openat,write,execve", "-o", trace]))
+        {
+            p.Send("frames 1\ndump");
+            p.Read();
+        }
+        var marks = new (string Phase, Regex Line)[]
+        {
+            ("runtime started (the game's assembly opened)", TimelineRegex("Twinlink\\.dll")),
+            ("sound library opened", TimelineRegex("libasound|libpulse")),
+            ("window library loaded", TimelineRegex("libraylib")),
+            ("GL driver opened (window opening)", TimelineRegex("swrast_dri\\.so\" |libGLX_mesa")),
+            ("window open (icon read)", TimelineRegex("icon\\.png\"")),
+            ("first scene picture read", TimelineRegex("(tiles|ui)/[^\"]*\\.png\"")),
+            ("first font read", TimelineRegex("\\.ttf\"")),
+            ("last font before the first frame", TimelineRegex("\\.ttf\"")),
+            ("first frame answered", TimelineRegex("write\\(\\d+, \"\\{\\\\\"scene")),
+        };
+        var lines = File.ReadAllLines(trace);
+        File.Delete(trace);
+        var start = Stamp(lines[0]);
+        var answer = Array.FindIndex(lines, marks[^1].Line.IsMatch);
+        Console.WriteLine("Start-up timeline under strace (ms from process start):");
+        Console.WriteLine("| phase | ms |");
+        Console.WriteLine("|---|---|");
+        foreach (var (phase, line) in marks)
+        {
+            var index = phase.StartsWith("last", StringComparison.Ordinal) && answer >= 0
+                ? Array.FindLastIndex(lines, answer, answer + 1, line.IsMatch)
+                : Array.FindIndex(lines, line.IsMatch);
+            Console.WriteLine($"| {phase} | {(index < 0 ? "–" : $"{(Stamp(lines[index]) - start) * 1000:F0}")} |");
+        }
+        Console.WriteLine();
+    }
+
+    private static Regex TimelineRegex(string pattern) => new(pattern, RegexOptions.Compiled);
+
+    private static double Stamp(string line) =>
+        double.Parse(StampRegex().Match(line).Value, System.Globalization.CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"\d+\.\d+")]
+    private static partial Regex StampRegex();
+
+    /// <summary>CPU of a person's run left alone: the menu, then a level after Play is clicked.</summary>
+    private static void Idle(string display)
+    {
+        // The menu settles once the splash has gone and its cards have swayed.
+        const double MenuSettle = 8, Settle = 3, Span = 10;
+        using var p = new Measured(display, GameDll, ["--data-dir", TempDir()]);
+        var window = Run(display, "xdotool", "search", "--sync", "--all", "--pid", p.Id.ToString(), "--name",
+            "^Twinlink$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Thread.Sleep(TimeSpan.FromSeconds(MenuSettle));
+        var menu = CpuShare(p, Span);
+        // The Play button stands at design (0, 25) with the window at its opening size of 1280 x 720.
+        Run(display, "xdotool", "mousemove", "--window", window, "640", "335");
+        Run(display, "xdotool", "click", "1");
+        Run(display, "xdotool", "mousemove", "--window", window, "5", "715");
+        Thread.Sleep(TimeSpan.FromSeconds(Settle));
+        var level = CpuShare(p, Span);
+        Console.WriteLine($"CPU left alone ({Span:F0} s each, % of one core):");
+        Console.WriteLine("| | % |");
+        Console.WriteLine("|---|---|");
+        Console.WriteLine($"| menu | {menu:F1} |");
+        Console.WriteLine($"| level | {level:F1} |");
+        Console.WriteLine();
+    }
+
+    private static double CpuShare(Measured p, double seconds)
+    {
+        var (cpu, clock) = (p.CpuSeconds, Stopwatch.StartNew());
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        return 100 * (p.CpuSeconds - cpu) / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>CPU and wall time per frame while a pair is removed (0.5 s: 30 frames), over five removals.</summary>
+    private static void Animation(string display, bool fullscreen)
+    {
+        const int Frames = 30, Removals = 5;
+        using var screen = fullscreen ? VirtualDisplay.Start(2560, 1440) : null;
+        var on = screen?.Display ?? display;
+        using var p = new Measured(on, GameDll, Script(TempDir()));
+        p.Ask("frames 1\ndump");
+        if (fullscreen)
+        {
+            var window = Run(on, "xdotool", "search", "--sync", "--all", "--pid", p.Id.ToString(), "--name",
+                "^Twinlink$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            Run(on, "xdotool", "windowfocus", "--sync", window);
+            Run(on, "xdotool", "key", "--window", window, "F11");
+        }
+        p.Send("wait 1.5\nclick BtnStartClick\nwait 1");
+        var dump = p.Ask("dump");
+        var cpu = new List<double>();
+        var wall = new List<double>();
+        for (var i = 0; i < Removals; i++)
+        {
+            var (x, y, x2, y2) = Solver.FindPair(dump) ?? throw new InvalidOperationException("no pair on the board");
+            var (before, clock) = (p.CpuSeconds, Stopwatch.StartNew());
+            dump = p.Ask($"tap {x} {y}\ntap {x2} {y2}\nframes {Frames}\ndump");
+            cpu.Add(1000 * (p.CpuSeconds - before) / Frames);
+            wall.Add(clock.Elapsed.TotalMilliseconds / Frames);
+        }
+        var size = p.Ask("dump");
+        Console.WriteLine(fullscreen
+            ? "Removal animation, fullscreen on a 2560 x 1440 display (ms per frame; frames are paced at 60 a second):"
+            : "Removal animation at 1280 x 720 (ms per frame; frames are paced at 60 a second):");
+        Console.WriteLine("| | min | median | max |");
+        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine($"| CPU | {cpu.Min():F1} | {Median(cpu):F1} | {cpu.Max():F1} |");
+        Console.WriteLine($"| wall | {wall.Min():F1} | {Median(wall):F1} | {wall.Max():F1} |");
+        Console.WriteLine($"| frames a second | | {1000 / Median(wall):F0} | |");
+        Console.WriteLine();
+        GC.KeepAlive(size);
+    }
+
+    /// <summary>Resident memory as levels are cleared by a bot, in the window (when there is a display) and headless.</summary>
+    private static void Memory(string? display, int levels)
+    {
+        Console.WriteLine("Resident memory (MiB):");
+        Console.WriteLine("| host | menu | level 1 | after 1 level | after 20 levels | after 100 levels | 20 → 100 |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        if (!string.IsNullOrEmpty(display)) MemoryRun("window", display, Script(TempDir()), levels);
+        MemoryRun("headless", display ?? "", ["--headless", .. Script(TempDir())], Math.Max(levels, 100));
+        Console.WriteLine();
+    }
+
+    private static void MemoryRun(string host, string display, string[] arguments, int levels)
+    {
+        using var p = new Measured(display, GameDll, arguments);
+        p.Ask("wait 1.5\ndump");
+        var menu = p.ResidentMiB;
+        p.Send("click BtnStartClick\nwait 1");
+        var dump = p.Ask("dump");
+        var at = new Dictionary<int, double> { [0] = p.ResidentMiB };
+        var level = (int)dump["level"]!;
+        var first = level;
+        while (level - first < levels)
+        {
+            if ((string?)dump["state"] != "PLAYING")
+                throw new InvalidOperationException($"the game is {dump["state"]} on level {level}");
+            var (x, y, x2, y2) = Solver.FindPair(dump) ?? throw new InvalidOperationException("no pair on the board");
+            dump = p.Ask($"tap {x} {y}\ntap {x2} {y2}\nwait 0.55\ndump");
+            if ((int)dump["level"]! == level) continue;
+            level = (int)dump["level"]!;
+            at[level - first] = p.ResidentMiB;
+        }
+        string Cell(int n) => at.TryGetValue(n, out var v) ? $"{v:F0}" : "–";
+        var growth = at.TryGetValue(20, out var a) && at.TryGetValue(100, out var b) ? $"{b - a:F1}" : "–";
+        Console.WriteLine($"| {host} | {menu:F0} | {Cell(0)} | {Cell(1)} | {Cell(20)} | {Cell(100)} | {growth} |");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    internal static string Run(string display, string tool, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            Environment = { ["DISPLAY"] = display },
+        };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{tool} failed: {process.StandardError.ReadToEnd()}");
+        return output;
+    }
+}
