@@ -62,6 +62,13 @@ public sealed class TileGrid<TView> where TView : class, ITileView
             SwitchPosition(PicturePiece[slides[i].From.X, slides[i].From.Y], PicturePiece[slides[i].To.X, slides[i].To.Y]);
     }
 
+    /// <summary>Moves the views back as the slides say, the last first.</summary>
+    public void UnapplySlides(IReadOnlyList<Slide> slides)
+    {
+        for (int i = slides.Count - 1; i >= 0; i--)
+            SwitchPosition(PicturePiece[slides[i].From.X, slides[i].From.Y], PicturePiece[slides[i].To.X, slides[i].To.Y]);
+    }
+
     /// <summary>Exchanges two views between their slots: positions, grid slots, coordinates and names, then places both.</summary>
     public void SwitchPosition(TView source, TView target)
     {

@@ -84,6 +84,9 @@ public static class ClassicalBoardLayout
             controller.BtnReset_Clicked, "Shuffle", new Vector2(-260, -305), ButtonStyle.Primary, "0");
         controller.txtSearchCount = searchCount;
         controller.txtResetCount = resetCount;
+        (controller.btnSearch, controller.btnReset) = (searchButton, resetButton);
+        Ui.Button(b, parent, nameof(GameClassical.BtnUndoClick), controller.BtnUndoClick, "Undo", new Vector2(-110, -305), new Vector2(120, 62), ButtonStyle.Quiet);
+        Ui.Button(b, parent, nameof(GameClassical.BtnRedoClick), controller.BtnRedoClick, "Redo", new Vector2(20, -305), new Vector2(120, 62), ButtonStyle.Quiet);
 
         return new ClassicalBoardParts(controller, timer, pools, sprites, panel.Transform, slider, levelLabel,
             scoreLabel, searchCount, resetCount, searchButton, resetButton);

@@ -55,6 +55,8 @@ public static class FreeBoardScene
             new Vector2(-470, -318), cd => cd.Search_Click);
         board.cdReset = CountdownButton(b, b.Root, "cdReset", nameof(FreeBoard.CountdownButton.Reset_Click), "Shuffle",
             new Vector2(-250, -318), cd => cd.Reset_Click);
+        Ui.Button(b, b.Root, nameof(GameBoard.BtnUndoClick), board.BtnUndoClick, "Undo", new Vector2(-90, -318), new Vector2(120, 62), ButtonStyle.Quiet);
+        Ui.Button(b, b.Root, nameof(GameBoard.BtnRedoClick), board.BtnRedoClick, "Redo", new Vector2(40, -318), new Vector2(120, 62), ButtonStyle.Quiet);
         b.Create(nameof(TimerCount)).AddComponent<TimerCount>().progressBar = board.timeBar;
 
         var shell = GamePlayScene.BuildShell(b, mainBoard, Shortcuts).Game;
@@ -153,7 +155,7 @@ public static class FreeBoardScene
         name.TextColor = Theme.TextDark;
         name.PlaceholderColor = Theme.TextDarkMuted;
         board.lbName = name;
-        Ui.Button(b, t, nameof(GameBoard.BtnSaveScore_Click), board.BtnSaveScore_Click, "Save score",
+        name.SubmitButton = Ui.Button(b, t, nameof(GameBoard.BtnSaveScore_Click), board.BtnSaveScore_Click, "Save score",
             new Vector2(-118, -150), new Vector2(220, 66));
         Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), shell.btnFinishNo_Click, "Menu",
             new Vector2(118, -150), new Vector2(200, 66), ButtonStyle.Quiet);

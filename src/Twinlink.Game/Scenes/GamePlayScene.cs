@@ -150,6 +150,7 @@ public static class GamePlayScene
         name.CharacterLimit = 16;
         var save = Ui.Button(b, t, "SaveHighScore", null, SaveScoreButton.ReadyText, new Vector2(0, -66),
             new Vector2(300, 62), ButtonStyle.Secondary);
+        name.SubmitButton = save;
         save.AddComponent<CanvasGroup>();
         var saved = save.AddComponent<SaveScoreButton>();
         saved.button = save;
