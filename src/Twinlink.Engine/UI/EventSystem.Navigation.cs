@@ -21,11 +21,12 @@ public interface IArrowKeyTaker
 /// dialog, or ends it. A field being edited keeps every key except Tab, which ends the edit and moves on.</summary>
 public sealed partial class EventSystem
 {
-    // Controls whose centres lie within this many units of height count as one row of the reading order.
+    // Controls whose centres lie within this many units below the first of a row belong to that row.
     private const float RowHeight = 24f;
 
     private readonly List<(Selectable Control, GameObject? Layer)> _controls = new();
     private readonly List<Selectable> _reachable = new();
+    private readonly List<(Selectable Control, int Row, float X)> _order = new();
     private Selectable? _keyboardFocus;
     private FocusRing? _ring;
 
@@ -121,13 +122,25 @@ public sealed partial class EventSystem
         _reachable.Clear();
         foreach (var (control, layer) in _controls)
             if (layer == top && control.Navigable && control.IsInteractable) _reachable.Add(control);
-        _reachable.Sort(static (a, b) =>
-        {
-            Vector2 p = a.Transform.WorldCenter, q = b.Transform.WorldCenter;
-            var rows = MathF.Round(-p.Y / RowHeight).CompareTo(MathF.Round(-q.Y / RowHeight));
-            return rows != 0 ? rows : p.X.CompareTo(q.X);
-        });
+        SortInReadingOrder();
         return top;
+    }
+
+    // Top row first, each row from the left.
+    private void SortInReadingOrder()
+    {
+        _reachable.Sort(static (a, b) => b.Transform.WorldCenter.Y.CompareTo(a.Transform.WorldCenter.Y));
+        _order.Clear();
+        var (row, rowTop) = (0, float.PositiveInfinity);
+        foreach (var control in _reachable)
+        {
+            var centre = control.Transform.WorldCenter;
+            if (centre.Y < rowTop - RowHeight) (row, rowTop) = (row + 1, centre.Y);
+            _order.Add((control, row, centre.X));
+        }
+        _order.Sort(static (a, b) => a.Row != b.Row ? a.Row.CompareTo(b.Row) : a.X.CompareTo(b.X));
+        _reachable.Clear();
+        foreach (var entry in _order) _reachable.Add(entry.Control);
     }
 
     private void Collect(Transform t, GameObject? layer)

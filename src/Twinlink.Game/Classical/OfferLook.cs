@@ -16,6 +16,7 @@ public sealed class OfferLook
     private readonly Image? face;
     private readonly Label? caption;
     private readonly Color faceColor;
+    private readonly Color edgeColor;
     private readonly Color captionColor;
 
     /// <param name="button">A button with a "Face" image and a "Text" caption.</param>
@@ -25,6 +26,7 @@ public sealed class OfferLook
         face = button.GameObject.Find("Face")?.GetComponent<Image>();
         caption = button.GameObject.Find("Text")?.GetComponent<Label>();
         faceColor = face?.Color ?? Color.White;
+        edgeColor = face?.OutlineColor ?? Color.White;
         captionColor = caption?.Color ?? Color.White;
         button.onDisabledClick.AddListener(PlayMiss);
     }
@@ -35,7 +37,11 @@ public sealed class OfferLook
     public void Show(bool available)
     {
         button.SetEnableUIButton(available);
-        if (face is not null) face.Color = available ? faceColor : SpentFace;
+        if (face is not null)
+        {
+            face.Color = available ? faceColor : SpentFace;
+            face.OutlineColor = available ? edgeColor : SpentFace.Lerp(Color.Black, 0.18f);
+        }
         if (caption is not null) caption.Color = available ? captionColor : SpentCaption;
     }
 

@@ -11,25 +11,25 @@ namespace Twinlink.Game.Play;
 public static class BoardOverlays
 {
     public static readonly Color CursorOutline = Color.White;
-    public static readonly Color CursorGlow = Color.White.WithAlpha(0.18f);
-    public const float CursorWidth = 4f;
-    public const float CursorRadius = 10f;
+    public static readonly Color CursorEdge = Color.Hex("#1b2740");
+    public static readonly Color CursorGlow = Color.White.WithAlpha(0.16f);
+    public const float CursorWidth = 3f;
+    public const float CursorRadius = 11f;
 
     public static readonly Color BannerFace = Color.Hex("#24324a").WithAlpha(0.94f);
     public static readonly Color BannerEdge = Color.Hex("#ffcf3f");
     public static readonly Color BannerText = Color.Hex("#f4f6fb");
     public static readonly Vector2 BannerSize = new(640, 96);
 
-    /// <summary>The cursor frame, switched on; its owner places and sizes it.</summary>
+    /// <summary>The cursor frame, switched on: a white line between two dark edges around the cell, so that it shows
+    /// on the tiles' light faces and on the dark board alike; its owner places and sizes it (the line a
+    /// <see cref="CursorWidth"/> outside the frame on each side).</summary>
     public static GameObject Cursor(Component board)
     {
         var frame = board.World.CreateObject("BoardCursor", board.Transform.Parent);
-        var image = frame.AddComponent<Image>();
-        image.Color = CursorGlow;
-        image.OutlineColor = CursorOutline;
-        image.OutlineWidth = CursorWidth;
-        image.CornerRadius = CursorRadius;
-        image.RaycastTarget = false;
+        Frame(frame, CursorGlow, CursorEdge, 3 * CursorWidth, CursorRadius);
+        var line = board.World.CreateObject("Line", frame.Transform);
+        Frame(line, Color.Transparent, CursorOutline, CursorWidth, CursorRadius + CursorWidth);
         return frame;
     }
 
@@ -56,6 +56,16 @@ public static class BoardOverlays
         banner.lbBanner = label;
         strip.SetActive(false);
         return banner;
+    }
+
+    private static void Frame(GameObject go, Color fill, Color outline, float width, float radius)
+    {
+        var image = go.AddComponent<Image>();
+        image.Color = fill;
+        image.OutlineColor = outline;
+        image.OutlineWidth = width;
+        image.CornerRadius = radius;
+        image.RaycastTarget = false;
     }
 }
 

@@ -92,7 +92,8 @@ public abstract partial class PlaySession : IArrowKeyTaker
         var scale = Transform.LocalScale;
         var cell = Layout.PositionOf(cursor.X, cursor.Y);
         t.LocalPosition = Transform.LocalPosition + new Vector3(cell.X * scale.X, cell.Y * scale.Y, 0);
-        t.Size = new Vector2(Layout.pieceWidth * scale.X, Layout.pieceHeight * scale.Y);
+        t.Size = new Vector2(Layout.pieceWidth * scale.X, Layout.pieceHeight * scale.Y) - new Vector2(6);
+        t.Children[0].Size = t.Size + new Vector2(2 * BoardOverlays.CursorWidth);
         t.SetAsLastSibling();
     }
 

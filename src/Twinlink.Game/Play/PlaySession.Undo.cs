@@ -98,7 +98,7 @@ public abstract partial class PlaySession
     {
         board.PutBack(cell.X, cell.Y, id);
         var view = TakeView();
-        Views.Put(cell.X, cell.Y, view, Layout);
+        Views.PutBack(cell.X, cell.Y, view, Layout);
         view.SetImage(id, scaleHeight);
     }
 

@@ -85,8 +85,8 @@ public static class ClassicalBoardLayout
         controller.txtSearchCount = searchCount;
         controller.txtResetCount = resetCount;
         (controller.btnSearch, controller.btnReset) = (searchButton, resetButton);
-        Ui.Button(b, parent, nameof(GameClassical.BtnUndoClick), controller.BtnUndoClick, "Undo", new Vector2(-110, -305), new Vector2(120, 62), ButtonStyle.Quiet);
-        Ui.Button(b, parent, nameof(GameClassical.BtnRedoClick), controller.BtnRedoClick, "Redo", new Vector2(20, -305), new Vector2(120, 62), ButtonStyle.Quiet);
+        Ui.Button(b, parent, nameof(GameClassical.BtnUndoClick), controller.BtnUndoClick, "Undo", new Vector2(-75, -305), new Vector2(120, 62), ButtonStyle.Quiet);
+        Ui.Button(b, parent, nameof(GameClassical.BtnRedoClick), controller.BtnRedoClick, "Redo", new Vector2(55, -305), new Vector2(120, 62), ButtonStyle.Quiet);
 
         return new ClassicalBoardParts(controller, timer, pools, sprites, panel.Transform, slider, levelLabel,
             scoreLabel, searchCount, resetCount, searchButton, resetButton);

@@ -20,7 +20,7 @@ public static class FreeBoardScene
     public const float BoardHeight = 520f;
     public static readonly Vector2 BoardCentre = new(0, -20);
 
-    public const string Shortcuts = "H hint · R reshuffle · P pause · M music · S sound · Esc back";
+    public const string Shortcuts = "Arrows+Enter · Ctrl+Z/Y undo/redo · H hint · R shuffle · P pause · M/S music/sound · Esc";
 
     public static void Build(SceneBuilder b)
     {
@@ -55,8 +55,8 @@ public static class FreeBoardScene
             new Vector2(-470, -318), cd => cd.Search_Click);
         board.cdReset = CountdownButton(b, b.Root, "cdReset", nameof(FreeBoard.CountdownButton.Reset_Click), "Shuffle",
             new Vector2(-250, -318), cd => cd.Reset_Click);
-        Ui.Button(b, b.Root, nameof(GameBoard.BtnUndoClick), board.BtnUndoClick, "Undo", new Vector2(-90, -318), new Vector2(120, 62), ButtonStyle.Quiet);
-        Ui.Button(b, b.Root, nameof(GameBoard.BtnRedoClick), board.BtnRedoClick, "Redo", new Vector2(40, -318), new Vector2(120, 62), ButtonStyle.Quiet);
+        Ui.Button(b, b.Root, nameof(GameBoard.BtnUndoClick), board.BtnUndoClick, "Undo", new Vector2(-75, -318), new Vector2(120, 62), ButtonStyle.Quiet);
+        Ui.Button(b, b.Root, nameof(GameBoard.BtnRedoClick), board.BtnRedoClick, "Redo", new Vector2(55, -318), new Vector2(120, 62), ButtonStyle.Quiet);
         b.Create(nameof(TimerCount)).AddComponent<TimerCount>().progressBar = board.timeBar;
 
         var shell = GamePlayScene.BuildShell(b, mainBoard, Shortcuts).Game;

@@ -15,7 +15,7 @@ public static class GamePlayScene
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, mainBoard, "H hint · R reshuffle · P pause · M music · S sound · Esc back");
+        var shell = BuildShell(b, mainBoard, FreeBoardScene.Shortcuts);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
         save._onClick.AddListener(parts.Controller.SaveHighScore);
