@@ -6,7 +6,8 @@ using RL = Raylib_cs.Raylib;
 namespace Twinlink.Engine.Raylib;
 
 /// <summary>Moves what raylib gathered in its last poll into the frame's input: keys as they go down and up,
-/// typed characters, the Ctrl and Alt flags, and the mouse mapped into design space. Presses are read from raylib's
+/// typed characters, the Ctrl, Alt and Shift flags, the mouse mapped into design space, and its right and middle
+/// buttons. Presses are read from raylib's
 /// queues, not from its per-poll edges, so a key tapped between two polls still counts.</summary>
 internal sealed class WindowInput(GlfwBridge? glfw)
 {
@@ -14,7 +15,10 @@ internal sealed class WindowInput(GlfwBridge? glfw)
 
     /// <summary>Keys that repeat while held, for editing text.</summary>
     private static readonly KeyboardKey[] Repeating =
-        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
+        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+
+    private static readonly (MouseButton Raw, PointerButton Button)[] OtherButtons =
+        [(MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
 
     private readonly List<(KeyboardKey Raw, Key Key)> _held = new();
     private readonly List<(bool Down, Vector2 Position)> _buttons = new();
@@ -66,6 +70,9 @@ internal sealed class WindowInput(GlfwBridge? glfw)
         }
         input.Ctrl = ctrl;
         input.Alt = alt;
+        bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        any |= shift != input.Shift;
+        input.Shift = shift;
         foreach (var raw in Repeating)
         {
             if (!RL.IsKeyPressedRepeat(raw)) continue;
@@ -100,6 +107,13 @@ internal sealed class WindowInput(GlfwBridge? glfw)
             any = true;
         }
         _buttons.Clear();
+        foreach (var (raw, button) in OtherButtons)
+        {
+            if (RL.IsMouseButtonPressed(raw)) input.PressButton(button);
+            else if (RL.IsMouseButtonReleased(raw)) input.ReleaseButton(button);
+            else continue;
+            any = true;
+        }
         var position = box.ToDesign(RL.GetMousePosition());
         if (onScreen && position != _lastPointer)
         {
@@ -130,6 +144,8 @@ internal sealed class WindowInput(GlfwBridge? glfw)
             [KeyboardKey.Space] = Key.Space,
             [KeyboardKey.Left] = Key.Left,
             [KeyboardKey.Right] = Key.Right,
+            [KeyboardKey.Up] = Key.Up,
+            [KeyboardKey.Down] = Key.Down,
             [KeyboardKey.Home] = Key.Home,
             [KeyboardKey.End] = Key.End,
             [KeyboardKey.F1] = Key.F1,

@@ -3,7 +3,8 @@ using Twinlink.Engine.Hosting;
 namespace Twinlink.Game;
 
 /// <summary>The game's script interface: the dump's members in their order (the scene's name, what the play shell,
-/// the board controller and the sound manager report, the open dialogs and the label texts), and the board
+/// the board controller and the sound manager report, the open dialogs and the label texts, then the board's keyboard
+/// cursor and the control with the keyboard focus), and the board
 /// controller's tile views as what a tap reaches.</summary>
 public static class GameScript
 {
@@ -13,5 +14,6 @@ public static class GameScript
             "cols", "rows", "matrix", "path", "tiles", "lines")
         .Read("windows", DumpReadings.OpenDialogs)
         .Read("labels", DumpReadings.WidgetTexts)
-        .FromSources("audio");
+        .FromSources("audio", "cursor")
+        .Read("focus", DumpReadings.KeyboardFocus);
 }

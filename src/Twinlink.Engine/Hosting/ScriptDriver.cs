@@ -240,16 +240,17 @@ public sealed class ScriptDriver
         var name = args.Word();
         if (name is null) return "key needs the name of a key, for example \"key escape\"";
         if (args.End("key") is { } extra) return extra;
-        var (ctrl, alt, keyName) = (false, false, name);
+        var (ctrl, alt, shift, keyName) = (false, false, false, name);
         while (true)
         {
             if (keyName.StartsWith("ctrl+", StringComparison.OrdinalIgnoreCase)) (ctrl, keyName) = (true, keyName[5..]);
             else if (keyName.StartsWith("alt+", StringComparison.OrdinalIgnoreCase)) (alt, keyName) = (true, keyName[4..]);
+            else if (keyName.StartsWith("shift+", StringComparison.OrdinalIgnoreCase)) (shift, keyName) = (true, keyName[6..]);
             else break;
         }
         if (ParseKey(keyName) is not { } key) return $"there is no key named \"{name}\"";
         var input = World.Input;
-        (input.Ctrl, input.Alt) = (ctrl, alt);
+        (input.Ctrl, input.Alt, input.Shift) = (ctrl, alt, shift);
         input.PressKey(key);
         try
         {
@@ -258,13 +259,15 @@ public sealed class ScriptDriver
         finally
         {
             input.ReleaseKey(key);
-            (input.Ctrl, input.Alt) = (false, false);
+            (input.Ctrl, input.Alt, input.Shift) = (false, false, false);
         }
     }
 
     /// <summary>A key by its name, case-insensitively: letters, digits, <c>escape</c> (or <c>esc</c>),
-    /// <c>enter</c> (or <c>return</c>), <c>space</c>, <c>tab</c>, <c>backspace</c>, <c>delete</c>, <c>left</c>,
-    /// <c>right</c>, <c>home</c>, <c>end</c>, <c>f1</c>, <c>f11</c>.</summary>
+    /// <c>enter</c> (or <c>return</c>), <c>space</c>, <c>tab</c>, <c>backspace</c>, <c>delete</c>, <c>up</c>,
+    /// <c>down</c>, <c>left</c>, <c>right</c>, <c>home</c>, <c>end</c>, <c>f1</c>, <c>f11</c>. The name of a
+    /// <c>key</c> command may start with <c>ctrl+</c>, <c>alt+</c> and <c>shift+</c>, in any order, to hold those
+    /// modifiers for the frame.</summary>
     internal static Key? ParseKey(string name)
     {
         if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.Digit0 + (name[0] - '0');

@@ -64,4 +64,8 @@ public static class DumpReadings
     /// <summary>The text of every label and input field the scene's active components hold, by the name of the field
     /// that holds it; where two components use one name, the first in tree order.</summary>
     public static JsonNode? WidgetTexts(World world) => ScriptScene.WidgetTexts(world);
+
+    /// <summary>The name of the control the keyboard focus is on (the handler its click calls), or null.</summary>
+    public static JsonNode? KeyboardFocus(World world) =>
+        world.Events.KeyboardFocus is { IsAlive: true } focus ? focus.Name : null;
 }

@@ -7,9 +7,13 @@ public enum Key
     Escape, Enter, Backspace, Delete, Tab, Space, Left, Right, Home, End,
     F1, F11, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Up, Down,
 }
 
 public enum PointerAction { Move, Down, Up }
+
+/// <summary>The mouse buttons besides the primary one, which goes through <see cref="InputState.PointerEvents"/>.</summary>
+public enum PointerButton { Right, Middle }
 
 /// <summary>A pointer event in design space (1280 by 720 units, y up, origin at the centre).</summary>
 public readonly record struct PointerEvent(PointerAction Action, Vector2 Position);
@@ -21,6 +25,8 @@ public sealed class InputState
     private readonly HashSet<Key> _held = new();
     private readonly List<PointerEvent> _pointer = new();
     private readonly List<char> _typed = new();
+    private readonly HashSet<PointerButton> _buttonsDown = new();
+    private readonly HashSet<PointerButton> _buttonsHeld = new();
 
     public Vector2 PointerPosition { get; private set; } = new(float.NaN, float.NaN);
     public bool PointerHeld { get; private set; }
@@ -31,6 +37,7 @@ public sealed class InputState
 
     public bool Ctrl { get; set; }
     public bool Alt { get; set; }
+    public bool Shift { get; set; }
 
     /// <summary>True in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
@@ -49,6 +56,22 @@ public sealed class InputState
 
     public void Type(char c) => _typed.Add(c);
 
+    /// <summary>True in the frame in which the mouse button went down.</summary>
+    public bool GetButtonDown(PointerButton button) => _buttonsDown.Contains(button);
+
+    public bool GetButton(PointerButton button) => _buttonsHeld.Contains(button);
+
+    public void PressButton(PointerButton button)
+    {
+        _buttonsDown.Add(button);
+        _buttonsHeld.Add(button);
+    }
+
+    public void ReleaseButton(PointerButton button) => _buttonsHeld.Remove(button);
+
+    /// <summary>True when the mouse was used this frame: moved, or a button went down or up.</summary>
+    public bool PointerUsed => _pointer.Count > 0 || _buttonsDown.Count > 0;
+
     public void Pointer(PointerAction action, Vector2 position)
     {
         _pointer.Add(new PointerEvent(action, position));
@@ -60,11 +83,12 @@ public sealed class InputState
     /// <summary>The pointer left the window.</summary>
     public void PointerLost() => PointerPosition = new Vector2(float.NaN, float.NaN);
 
-    public bool HasEvents => _down.Count > 0 || _pointer.Count > 0 || _typed.Count > 0;
+    public bool HasEvents => _down.Count > 0 || _pointer.Count > 0 || _typed.Count > 0 || _buttonsDown.Count > 0;
 
     internal void EndFrame()
     {
         _down.Clear();
+        _buttonsDown.Clear();
         _pointer.Clear();
         _typed.Clear();
     }

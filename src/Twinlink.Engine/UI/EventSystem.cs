@@ -5,8 +5,8 @@ using Twinlink.Engine.Objects;
 namespace Twinlink.Engine.UI;
 
 /// <summary>Sends pointer events to the topmost active element under the pointer, bubbling up to the nearest
-/// selectable; tracks hover, the pressed control and the focused input field.</summary>
-public sealed class EventSystem(World world)
+/// selectable; tracks hover, the pressed control and the focused input field, and moves the keyboard focus.</summary>
+public sealed partial class EventSystem(World world)
 {
     private Selectable? _pressed;
     private Selectable? _hovered;
@@ -29,6 +29,7 @@ public sealed class EventSystem(World world)
                     break;
                 case PointerAction.Down:
                     UpdateHover(e.Position);
+                    SetKeyboardFocus(null);
                     Press(SelectableAt(e.Position));
                     break;
                 case PointerAction.Up:
@@ -42,6 +43,7 @@ public sealed class EventSystem(World world)
             _hovered.SetHovered(false);
             _hovered = null;
         }
+        Navigate(input);
     }
 
     /// <summary>Press, release and click one control directly, as a pointer held on it would.</summary>

@@ -8,7 +8,7 @@ using Twinlink.Engine.Rendering;
 namespace Twinlink.Engine.UI;
 
 /// <summary>A one-line text field. A click focuses it; typed characters go in while it has the focus;
-/// Enter or a click elsewhere ends the edit. However its text arrives it keeps no control characters, line breaks or
+/// Enter or a click elsewhere ends the edit; Enter also presses the <see cref="SubmitButton"/>. However its text arrives it keeps no control characters, line breaks or
 /// broken surrogate halves, and no more than <see cref="CharacterLimit"/> text elements.</summary>
 public sealed class InputField : Selectable, IDrawable, IWantsFrames
 {
@@ -38,6 +38,9 @@ public sealed class InputField : Selectable, IDrawable, IWantsFrames
     public Color Background { get; set; } = new(255, 255, 255, 235);
     public Color FocusOutline { get; set; } = new(80, 140, 255);
     public bool IsFocused { get; private set; }
+
+    /// <summary>The control that Enter presses after it ends the edit (the form's save button), or null.</summary>
+    public Selectable? SubmitButton { get; set; }
 
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnEndEdit;
@@ -69,7 +72,9 @@ public sealed class InputField : Selectable, IDrawable, IWantsFrames
         if (Input.Typed.Count > 0) Text = _text + string.Concat(Input.Typed);
         if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0)
             Text = _text[..StringInfo.ParseCombiningCharacters(_text)[^1]];
-        if (Input.GetKeyDown(Key.Enter)) World.Events.Focus(null);
+        if (!Input.GetKeyDown(Key.Enter)) return;
+        World.Events.Focus(null);
+        if (SubmitButton is { IsInteractable: true } submit) World.Events.ClickDirect(submit);
     }
 
     protected internal override void OnDisable()

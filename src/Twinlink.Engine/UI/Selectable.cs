@@ -17,6 +17,13 @@ public abstract class Selectable : Component
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }
 
+    /// <summary>Whether the keyboard focus (Tab, Shift+Tab, the arrows) reaches this control; controls that come in
+    /// great numbers and have a keyboard way of their own, such as the cells of a board, opt out.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Whether the keyboard focus is on this control (its focus ring shows).</summary>
+    public bool HasKeyboardFocus => World.Events.KeyboardFocus == this;
+
     /// <summary>Interactable, and no group above it forbids interaction.</summary>
     public bool IsInteractable
     {

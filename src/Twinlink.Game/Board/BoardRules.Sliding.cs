@@ -24,6 +24,20 @@ public sealed partial class BoardRules
         return slides;
     }
 
+    /// <summary>Makes <paramref name="slides"/> again, in order: each tile at From moves into its empty To.</summary>
+    public void Reslide(IReadOnlyList<Slide> slides)
+    {
+        for (int i = 0; i < slides.Count; i++)
+            Move(slides[i].From, slides[i].To);
+    }
+
+    /// <summary>Takes <paramref name="slides"/> back, the last first: each tile at To moves back into its empty From.</summary>
+    public void Unslide(IReadOnlyList<Slide> slides)
+    {
+        for (int i = slides.Count - 1; i >= 0; i--)
+            Move(slides[i].To, slides[i].From);
+    }
+
     /// <summary>One pass toward decreasing y in the target's column: the whole column, only the upper half (to the centre) or the lower half (out).</summary>
     public IReadOnlyList<Slide> MoveDown(Point target, bool isToCenter, bool isToOut)
     {
@@ -140,6 +154,12 @@ public sealed partial class BoardRules
         if (second == slide.To)
             second = slide.From;
         slides.Add(slide);
+    }
+
+    private void Move(Point from, Point to)
+    {
+        Matrix[to.X + 1, to.Y + 1] = Matrix[from.X + 1, from.Y + 1];
+        Matrix[from.X + 1, from.Y + 1] = -1;
     }
 
     private ref int Cell(bool vertical, int line, int k) => ref vertical ? ref Matrix[line, k] : ref Matrix[k, line];

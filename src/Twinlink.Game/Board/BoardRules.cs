@@ -105,6 +105,9 @@ public sealed partial class BoardRules
         Matrix[x1 + 1, y1 + 1] = -1;
     }
 
+    /// <summary>Puts the tile <paramref name="id"/> back on the empty cell (X, Y), view coordinates.</summary>
+    public void PutBack(int X, int Y, int id) => Matrix[X + 1, Y + 1] = id;
+
     /// <summary>True when no cell of <see cref="Matrix"/> holds a tile.</summary>
     public bool IsEmpty()
     {

@@ -40,6 +40,12 @@ public sealed class GameClassical : PlaySession
     public Label? txtSearchCount;
     public Label? txtResetCount;
 
+    /// <summary>The hint and reshuffle buttons, shown spent when none are left; optional.</summary>
+    public UIButton? btnSearch;
+    public UIButton? btnReset;
+    private OfferLook? searchLook;
+    private OfferLook? resetLook;
+
     private bool highScoreSaved;
 
     static GameClassical() => ProcessState.OnReset(() => Instance = null);
@@ -77,6 +83,7 @@ public sealed class GameClassical : PlaySession
 
     protected override void Update()
     {
+        base.Update();
         if (!MainGame.Instance.Alive() || State != MainGameState.PLAYING || World.Events.Focused is not null) return;
         if (Input.GetKeyDown(Engine.Input.Key.H)) BtnSearch_Clicked();
         if (Input.GetKeyDown(Engine.Input.Key.R)) BtnReset_Clicked();
@@ -188,22 +195,33 @@ public sealed class GameClassical : PlaySession
         SaveData.SaveHighScore(scoreData, GameMode.ModeCode());
     }
 
-    /// <summary>The hint button: spends a hint and marks a removable pair. Ignored while a pair is being removed.</summary>
+    /// <summary>The hint button: spends a hint and marks a removable pair; with none left it only plays the miss
+    /// sound. Ignored while a pair is being removed.</summary>
     public void BtnSearch_Clicked()
     {
-        if (!CanClick || currentSearch < 1) return;
+        if (!CanClick) return;
+        if (currentSearch < 1)
+        {
+            SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
+            return;
+        }
         currentSearch--;
-        Show(txtSearchCount, currentSearch);
+        ShowCounters();
         SearchPiece();
     }
 
     /// <summary>The reshuffle button: spends a reshuffle and reshuffles the board at least once and until it holds a
-    /// move. Ignored while a pair is being removed.</summary>
+    /// move; with none left it only plays the miss sound. Ignored while a pair is being removed.</summary>
     public void BtnReset_Clicked()
     {
-        if (!CanClick || currentReset < 1) return;
+        if (!CanClick) return;
+        if (currentReset < 1)
+        {
+            SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
+            return;
+        }
         currentReset--;
-        Show(txtResetCount, currentReset);
+        ShowCounters();
         Reshuffle();
     }
 
@@ -211,7 +229,7 @@ public sealed class GameClassical : PlaySession
     public void RewardVideo()
     {
         currentSearch++;
-        Show(txtSearchCount, currentSearch);
+        ShowCounters();
     }
 
     protected override (int Search, int Reset) SavedOffers() => (currentSearch, currentReset);
@@ -303,6 +321,8 @@ public sealed class GameClassical : PlaySession
     {
         Show(txtSearchCount, currentSearch);
         Show(txtResetCount, currentReset);
+        if (btnSearch.Alive()) (searchLook ??= new OfferLook(btnSearch!)).Show(currentSearch > 0);
+        if (btnReset.Alive()) (resetLook ??= new OfferLook(btnReset!)).Show(currentReset > 0);
     }
 
     private static string FloatText(float value) => value.ToString(CultureInfo.InvariantCulture);

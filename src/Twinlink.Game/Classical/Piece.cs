@@ -19,6 +19,9 @@ public sealed class Piece : Component, ITileView
     public int Y;
     public int height;
     public bool IsSelected;
+
+    /// <summary>Lit as one of the tiles with the picture the player asks about (Shift or the middle button).</summary>
+    public bool IsLit { get; private set; }
     public Image? ObjSelected;
     public Image? Avatar;
     public Image? thisSprite;
@@ -53,6 +56,7 @@ public sealed class Piece : Component, ITileView
     /// <summary>Shows the picture of <paramref name="index"/> and hides the highlight; a positive height is kept.</summary>
     public void SetImage(int index, int height)
     {
+        IsLit = false;
         ShowHighlight(false);
         if (Avatar is null) return;
         Id = index;
@@ -75,6 +79,14 @@ public sealed class Piece : Component, ITileView
     public void PlaySelectedAnim() => ShowHighlight(true);
 
     public void DisableAnimation() => ShowHighlight(false);
+
+    /// <summary>Lights the tile as one with the asked picture, or ends it.</summary>
+    public void SetLit(bool lit)
+    {
+        if (IsLit == lit) return;
+        IsLit = lit;
+        look?.Refresh();
+    }
 
     public void ResetPosition(float startPositionX, float startPositionY, float pieceWidth, float pieceHeight, float padding)
     {

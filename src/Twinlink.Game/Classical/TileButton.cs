@@ -7,13 +7,15 @@ namespace Twinlink.Game.Classical;
 
 /// <summary>The tile's button: besides the click it gives the tile its looks. Under the pointer the tile's body lifts
 /// and its face brightens; the highlight is a warm gold glow while the tile is selected and a cyan ring while it is
-/// only hinted.</summary>
+/// only hinted; a tile lit as one with the asked picture shows a mint face. The keyboard reaches tiles through the
+/// board's cursor, not the button focus.</summary>
 public sealed class TileButton : Button
 {
     public const float HoverLift = 3f;
 
     public static readonly Color FaceColor = Color.Hex("#fbf7ee");
     public static readonly Color FaceHoverColor = Color.Hex("#fffdf7");
+    public static readonly Color FaceLitColor = Color.Hex("#bff0d4");
     public static readonly Color SelectedOutline = Color.Hex("#ffcf3f");
     public static readonly Color SelectedGlow = Color.Hex("#ffcf3f").WithAlpha(0.4f);
     public static readonly Color HintOutline = Color.Hex("#59d0ff");
@@ -28,12 +30,14 @@ public sealed class TileButton : Button
 
     public Piece? Piece { get; set; }
 
+    public TileButton() => Navigable = false;
+
     /// <summary>Applies the looks of the present hover, selection and hint state.</summary>
     public void Refresh()
     {
         bool lifted = IsHovered && IsInteractable;
         if (Body is not null) Body.LocalPosition = new Vector3(0, lifted ? HoverLift : 0f, 0);
-        if (Face is not null) Face.Color = lifted ? FaceHoverColor : FaceColor;
+        if (Face is not null) Face.Color = Piece is { IsLit: true } ? FaceLitColor : lifted ? FaceHoverColor : FaceColor;
         if (Highlight is null) return;
         bool selected = Piece?.IsSelected ?? false;
         Highlight.Color = selected ? SelectedGlow : HintGlow;

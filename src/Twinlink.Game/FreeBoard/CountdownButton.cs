@@ -5,6 +5,7 @@ using Twinlink.Engine.Animation;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Timing;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Audio;
 
 namespace Twinlink.Game.FreeBoard;
 
@@ -36,18 +37,19 @@ public sealed class CountdownButton : Component
         StartCoroutine(Countdown());
     }
 
-    /// <summary>The hint button's press.</summary>
+    /// <summary>The hint button's press; during the cooldown only the miss sound.</summary>
     public void Search_Click()
     {
-        if (!enable) return;
+        if (!Ready()) return;
         ResetToStartForm();
         GameBoard.Instance?.SearchPiece();
     }
 
-    /// <summary>The reshuffle button's press: reshuffles at least once, and until the board holds a move.</summary>
+    /// <summary>The reshuffle button's press: reshuffles at least once, and until the board holds a move; during the
+    /// cooldown only the miss sound.</summary>
     public void Reset_Click()
     {
-        if (!enable) return;
+        if (!Ready()) return;
         ResetToStartForm();
         GameBoard.Instance?.Reshuffle();
     }
@@ -61,6 +63,12 @@ public sealed class CountdownButton : Component
         if (sprite is not null) sprite.FillAmount = 1;
         currentTime = timeCountdown;
         ShowCooldown();
+    }
+
+    private bool Ready()
+    {
+        if (!enable) SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
+        return enable;
     }
 
     private ClipPlayer? Animation => Transform.Parent?.GameObject.GetComponent<ClipPlayer>();

@@ -104,6 +104,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
             TimeIsOut();
             return;
         }
+        base.Update();
         if (World.Events.Focused is not null) return;
         if (Input.GetKeyDown(Key.H)) cdFind?.Search_Click();
         if (Input.GetKeyDown(Key.R)) cdReset?.Reset_Click();
@@ -218,13 +219,13 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     public void SwapItem(List<Point> list)
     {
         Board.SwapItem(list);
-        Views.ShowIds(Board.Changed, Matrix, scaleHeight);
+        ShowChanged();
     }
 
     public void Swap(Piece source, Piece target)
     {
         Board.Swap(new Point(source.X + 1, source.Y + 1), new Point(target.X + 1, target.Y + 1));
-        Views.ShowIds(Board.Changed, Matrix, scaleHeight);
+        ShowChanged();
     }
 
     /// <summary>Closing the window during play keeps the game, as leaving for the menu does.</summary>

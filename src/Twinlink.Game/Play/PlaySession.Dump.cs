@@ -24,6 +24,7 @@ public abstract partial class PlaySession : IDumpSource, ITapTargets
         state["path"] = new JsonArray([.. lstLinePoint.Select(p => (JsonNode)new JsonArray(p.X, p.Y))]);
         state["tiles"] = TilesNode();
         state["lines"] = LinesNode();
+        state["cursor"] = Cursor is { } c ? new JsonArray(c.X, c.Y) : null;
     }
 
     GameObject? ITapTargets.TargetAt(int x, int y) => TileAt(x, y);

@@ -21,8 +21,16 @@ namespace Twinlink.Game.Play;
 /// </summary>
 public abstract partial class PlaySession : Component
 {
+    /// <summary>What the board says when it reshuffles itself because no pair can go.</summary>
+    public const string StuckText = "No more moves — shuffling";
+
     private readonly List<GameObject> lines = [];
+    private readonly List<Routine> lineRoutines = [];
     private BoardRules board = null!;
+
+    // The pair whose removal is running, and its routine.
+    private (Piece First, Piece Sender)? removing;
+    private Routine? removal;
 
     public int level = 1;
     public Label? lbMoney;
@@ -82,23 +90,42 @@ public abstract partial class PlaySession : Component
     /// <summary>The scale of the views on this board; the selected look is drawn at this scale.</summary>
     protected virtual float TileScale => 1f;
 
-    protected override void Awake() => board = new BoardRules(new WorldRandom(Random));
+    /// <summary>Raised when the finish check finds no pair that can go, before the board reshuffles itself.</summary>
+    public event Action? BoardStuck;
 
-    /// <summary>A tap on a tile: selects it, moves the selection, or, on a second tile with the same picture that a
-    /// path joins, starts the removal of the pair. A tile already removed takes no tap.</summary>
+    protected override void Awake()
+    {
+        board = new BoardRules(new WorldRandom(Random));
+        World.Events.ArrowKeys = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.Events.ArrowKeys == this) World.Events.ArrowKeys = null;
+    }
+
+    /// <summary>A tap on a tile: selects it, drops the selection when it is the selected tile, moves the selection to
+    /// a tile with another picture, or, on a second tile with the same picture that a path joins, starts the removal
+    /// of the pair. A wrong pair (another picture, or no path) shakes the second tile with the miss sound. A tile
+    /// already removed takes no tap: it drops the selection as an empty cell does.</summary>
     public void Piece_Click(Piece sender)
     {
-        if (!IsOnBoard(sender)) return;
+        if (!IsOnBoard(sender))
+        {
+            Deselect();
+            return;
+        }
+        var first = lastClick;
         var outcome = Tap(sender);
         SoundManager.PlayAudio(outcome switch
         {
             TapOutcome.Selected => SoundManager.Instance?.Select,
-            TapOutcome.MovedSelection => SoundManager.Instance?.SelectOld,
+            TapOutcome.Deselected => SoundManager.Instance?.SelectOld,
             TapOutcome.Removed => SoundManager.Instance?.Match,
-            TapOutcome.Refused => SoundManager.Instance?.NotMatch,
-            _ => null,
+            _ => SoundManager.Instance?.NotMatch,
         });
-        if (outcome == TapOutcome.Removed) StartCoroutine(EatEffect(lastClick!, sender));
+        if (outcome is TapOutcome.MovedSelection or TapOutcome.Refused) Shake(sender);
+        if (outcome == TapOutcome.Removed) StartRemoval(first!, sender);
     }
 
     /// <summary>The tap's step of the selection: what it did, with the looks of the selection updated.</summary>
@@ -110,7 +137,11 @@ public abstract partial class PlaySession : Component
             Select(sender);
             return TapOutcome.Selected;
         }
-        if (sender.X == first!.X && sender.Y == first.Y) return TapOutcome.Kept;
+        if (sender.X == first!.X && sender.Y == first.Y)
+        {
+            Deselect();
+            return TapOutcome.Deselected;
+        }
         if (sender.Id != first.Id)
         {
             ShowSelected(first, false);
@@ -121,6 +152,14 @@ public abstract partial class PlaySession : Component
         ShowSelected(first, false);
         lastClick = null;
         return TapOutcome.Refused;
+    }
+
+    /// <summary>Drops the selection, if any; nothing while a pair is being removed.</summary>
+    public void Deselect()
+    {
+        if (!CanClick || !lastClick.Alive()) return;
+        ShowSelected(lastClick!, false);
+        lastClick = null;
     }
 
     /// <summary>True when the board is empty; otherwise makes sure a removable pair exists (reshuffling if needed).</summary>
@@ -134,6 +173,8 @@ public abstract partial class PlaySession : Component
         if (!board.CanEat())
         {
             OnStuck();
+            ShowBanner(StuckText);
+            BoardStuck?.Invoke();
             if (!board.ReshuffleUntilMove()) Log.Info("No arrangement of the tiles left on the board holds a move.");
             ShowChanged();
         }
@@ -207,7 +248,8 @@ public abstract partial class PlaySession : Component
     public void DrawEatLine()
     {
         var points = lstLinePoint.ToArray();
-        for (int i = 0; i < points.Length - 1; i++) StartCoroutine(DrawLine(points[i], points[i + 1]));
+        lineRoutines.RemoveAll(static r => !r.IsRunning);
+        for (int i = 0; i < points.Length - 1; i++) lineRoutines.Add(StartCoroutine(DrawLine(points[i], points[i + 1])));
     }
 
     /// <summary>Shows one segment of the path between two points for the board's line time, shaped by the board.</summary>
@@ -337,7 +379,10 @@ public abstract partial class PlaySession : Component
         StopAllCoroutines();
         CanClick = true;
         lastClick = null;
+        removing = null;
         lines.Clear();
+        lineRoutines.Clear();
+        history.Clear();
     }
 
     protected void ShowLevelAndScore()
@@ -361,23 +406,45 @@ public abstract partial class PlaySession : Component
     /// <summary>The state of the play scene; playing when there is no shell.</summary>
     protected static MainGameState State => MainGame.Instance.Alive() ? MainGame.Instance!.mainGameState : MainGameState.PLAYING;
 
-    // The line shows and the board's removal effect runs; then the score grows, the cells empty, the tiles slide where
-    // the board slides them, the views go, the hint marks end and the finish check runs.
+    private void StartRemoval(Piece first, Piece sender)
+    {
+        removing = (first, sender);
+        var routine = StartCoroutine(EatEffect(first, sender));
+        if (removing is not null) removal = routine;
+    }
+
+    // The line shows and the board's removal effect runs; then the removal completes.
     private IEnumerator EatEffect(Piece first, Piece sender)
     {
         DrawEatLine();
         var effect = RemovalEffect(first, sender);
         while (effect.MoveNext()) yield return effect.Current;
+        CompleteRemoval(first, sender);
+    }
 
+    // The score grows, the cells empty, the tiles slide where the board slides them, the views go, the hint marks end,
+    // the removal goes into the history and the finish check runs; a cleared board shows its banner before the next.
+    private void CompleteRemoval(Piece first, Piece sender)
+    {
+        removing = null;
+        SettleShake();
+        Point a = new(first.X, first.Y), b = new(sender.X, sender.Y);
+        int idA = board.IdAt(a.X, a.Y), idB = board.IdAt(b.X, b.Y);
+        var (hintA, hintB) = (HintCell(tweenA), HintCell(tweenB));
+        int before = currentMoney;
         currentMoney = ScoreData.Add(currentMoney, ScorePerPair);
         Show(lbMoney, currentMoney);
-        HavePoint(first.X, first.Y, sender.X, sender.Y);
-        if (Slides) Views.ApplySlides(board.MoveAfterEated(level, new Point(first.X, first.Y), new Point(sender.X, sender.Y)));
+        HavePoint(a.X, a.Y, b.X, b.Y);
+        Slide[] slides = Slides ? [.. board.MoveAfterEated(level, a, b)] : [];
+        Views.ApplySlides(slides);
         DropViews(first, sender);
         lastClick = null;
         ClearHints();
         CanClick = true;
-        if (checkFinish()) FinishGame();
+        history.Done(new Removal(a, idA, b, idB, slides, currentMoney - before, hintA, hintB));
+        if (!checkFinish()) return;
+        ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney));
+        FinishGame();
     }
 
     private void ClearHints()
@@ -388,7 +455,13 @@ public abstract partial class PlaySession : Component
         tweenB = null;
     }
 
-    private void ShowChanged() => Views.ShowIds(board.Changed, Matrix, scaleHeight);
+    /// <summary>The views of the cells that took new ids show them; a board whose ids moved has no removals to take
+    /// back.</summary>
+    protected void ShowChanged()
+    {
+        if (board.Changed.Count > 0) history.Clear();
+        Views.ShowIds(board.Changed, Matrix, scaleHeight);
+    }
 
     // A view of this board whose tile is still there: a removed tile may stay visible for a moment but takes no tap.
     private bool IsOnBoard(Piece view) =>

@@ -6,15 +6,15 @@ public enum TapOutcome
     /// <summary>Nothing was selected: the tile is now.</summary>
     Selected,
 
-    /// <summary>The selected tile itself was tapped again: it stays selected.</summary>
-    Kept,
+    /// <summary>The selected tile itself was tapped again: the selection is dropped.</summary>
+    Deselected,
 
-    /// <summary>A tile with another picture was tapped: the selection moved to it.</summary>
+    /// <summary>A tile with another picture was tapped: a wrong pair, and the selection moved to it.</summary>
     MovedSelection,
 
     /// <summary>A tile with the same picture that a path joins was tapped: the pair is being removed.</summary>
     Removed,
 
-    /// <summary>A tile with the same picture that no path joins was tapped: the selection is dropped.</summary>
+    /// <summary>A tile with the same picture that no path joins was tapped: a wrong pair, and the selection is dropped.</summary>
     Refused,
 }

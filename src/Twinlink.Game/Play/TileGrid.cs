@@ -45,6 +45,26 @@ public sealed class TileGrid<TView> where TView : class, ITileView
         PieceLocation[X, Y] = view.LocalPosition;
     }
 
+    /// <summary>Puts a view taken out of its pool again into the slot (X, Y) of a tile put back. An empty slot that
+    /// still names that view (it went back to the pool from there) takes the view that slot (X, Y) held instead, so
+    /// no two slots share a view.</summary>
+    public void PutBack(int X, int Y, TView view, TileLayout layout)
+    {
+        var old = PicturePiece[X, Y];
+        for (int x = 0; x < PicturePiece.GetLength(0); x++)
+        {
+            for (int y = 0; y < PicturePiece.GetLength(1); y++)
+            {
+                if (PicturePiece[x, y] != view || (x == X && y == Y)) continue;
+                PicturePiece[x, y] = old;
+                old.X = x;
+                old.Y = y;
+                old.Name = cellNames[x, y];
+            }
+        }
+        Put(X, Y, view, layout);
+    }
+
     /// <summary>Every view of the listed cells shows its cell's id of <paramref name="matrix"/> with <paramref name="height"/>.</summary>
     public void ShowIds(IReadOnlyList<Point> cells, int[,] matrix, int height)
     {
@@ -59,6 +79,13 @@ public sealed class TileGrid<TView> where TView : class, ITileView
     public void ApplySlides(IReadOnlyList<Slide> slides)
     {
         for (int i = 0; i < slides.Count; i++)
+            SwitchPosition(PicturePiece[slides[i].From.X, slides[i].From.Y], PicturePiece[slides[i].To.X, slides[i].To.Y]);
+    }
+
+    /// <summary>Moves the views back as the slides say, the last first.</summary>
+    public void UnapplySlides(IReadOnlyList<Slide> slides)
+    {
+        for (int i = slides.Count - 1; i >= 0; i--)
             SwitchPosition(PicturePiece[slides[i].From.X, slides[i].From.Y], PicturePiece[slides[i].To.X, slides[i].To.Y]);
     }
 

@@ -64,6 +64,11 @@ public static class ClassicalBoardLayout
     private static readonly Vector2 CountOffset = new(0, 1);
     private const float CountFont = 22f;
 
+    // Undo and redo beside them.
+    private static readonly Vector2 UndoPos = new(-75, -305);
+    private static readonly Vector2 RedoPos = new(55, -305);
+    private static readonly Vector2 HistorySize = new(120, 62);
+
     // A tile view, in units of a classical tile's height (the free board's square tiles scale them).
     private const float TileShadowDrop = 4;
     private static readonly Vector2 TileShadowGrowth = new(2, 2);
@@ -140,6 +145,11 @@ public static class ClassicalBoardLayout
             controller.BtnReset_Clicked, "Shuffle", ResetPos, ButtonStyle.Primary, "0");
         controller.txtSearchCount = searchCount;
         controller.txtResetCount = resetCount;
+        (controller.btnSearch, controller.btnReset) = (searchButton, resetButton);
+        Ui.Button(b, parent, nameof(GameClassical.BtnUndoClick), controller.BtnUndoClick, "Undo", UndoPos, HistorySize,
+            ButtonStyle.Quiet);
+        Ui.Button(b, parent, nameof(GameClassical.BtnRedoClick), controller.BtnRedoClick, "Redo", RedoPos, HistorySize,
+            ButtonStyle.Quiet);
 
         return new ClassicalBoardParts(controller, timer, pools, sprites, panel.Transform, slider, levelLabel,
             scoreLabel, searchCount, resetCount, searchButton, resetButton);

@@ -54,6 +54,9 @@ public static class FreeBoardScene
     private static readonly Vector2 CooldownPos = new(0, -17);
     private static readonly Vector2 CooldownSize = new(170, 24);
     private const float CooldownFont = 19;
+    private static readonly Vector2 UndoPos = new(-75, -318);
+    private static readonly Vector2 RedoPos = new(55, -318);
+    private static readonly Vector2 HistorySize = new(120, 62);
     private static readonly Vector2 MenuPos = new(270, 318);
     private static readonly Vector2 MenuSize = new(130, 54);
 
@@ -109,6 +112,10 @@ public static class FreeBoardScene
         // Outside the board area, which the pause dialog switches off: the cooldowns and the timer keep their routines.
         board.cdFind = CountdownButton(b, b.Root, nameof(GameBoard.cdFind), "Hint", FindPos, cd => cd.Search_Click);
         board.cdReset = CountdownButton(b, b.Root, nameof(GameBoard.cdReset), "Shuffle", ResetPos, cd => cd.Reset_Click);
+        Ui.Button(b, b.Root, nameof(GameBoard.BtnUndoClick), board.BtnUndoClick, "Undo", UndoPos, HistorySize,
+            ButtonStyle.Quiet);
+        Ui.Button(b, b.Root, nameof(GameBoard.BtnRedoClick), board.BtnRedoClick, "Redo", RedoPos, HistorySize,
+            ButtonStyle.Quiet);
         b.Create(nameof(TimerCount)).AddComponent<TimerCount>().progressBar = board.timeBar;
 
         var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts).Game;
@@ -200,8 +207,8 @@ public static class FreeBoardScene
         Ui.Label(b, t, "NameCaption", "Enter your name for the high scores", NameCaptionPos, NameCaptionSize,
             NameCaptionFont, FontStyle.Body, Theme.TextDarkMuted);
         board.lbName = Ui.NameField(b, t, nameof(GameBoard.lbName), NamePos, NameSize);
-        Ui.Button(b, t, nameof(GameBoard.BtnSaveScore_Click), board.BtnSaveScore_Click, "Save score",
-            SaveScorePos, SaveScoreSize);
+        board.lbName.SubmitButton = Ui.Button(b, t, nameof(GameBoard.BtnSaveScore_Click), board.BtnSaveScore_Click,
+            "Save score", SaveScorePos, SaveScoreSize);
         Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), shell.btnFinishNo_Click, "Menu", ToMenuPos, ToMenuSize,
             ButtonStyle.Quiet);
     }

@@ -13,7 +13,7 @@ namespace Twinlink.Game.Scenes;
 /// buttons at the top right, the shortcut line, the pause, rating and finish dialogs and the notice).</summary>
 public static class GamePlayScene
 {
-    public const string Shortcuts = "H hint · R reshuffle · P pause · M music · S sound · Esc back";
+    public const string Shortcuts = "Arrows+Enter · Ctrl+Z/Y undo/redo · H hint · R shuffle · P pause · M/S music/sound · Esc";
 
     // The shortcut line at the bottom right and the round buttons along the top right, right to left.
     private static readonly Vector2 ShortcutsPos = new(330, -305);
@@ -232,6 +232,7 @@ public static class GamePlayScene
         var name = Ui.NameField(b, t, nameof(GameClassical.lbName), Finish.NamePos, Finish.NameSize);
         var save = Ui.Button(b, t, nameof(GameClassical.SaveHighScore), null, SaveScoreButton.ReadyText,
             Finish.SavePos, Finish.SaveSize, ButtonStyle.Secondary);
+        name.SubmitButton = save;
         save.AddComponent<CanvasGroup>();
         var saved = save.AddComponent<SaveScoreButton>();
         saved.button = save;

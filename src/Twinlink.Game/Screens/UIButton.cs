@@ -28,6 +28,9 @@ public class UIButton : Selectable
     /// <summary>The listeners fired after the click animation.</summary>
     public ClickEvent onClick => _onClick;
 
+    /// <summary>The listeners fired at once by a click while the button is switched off (<see cref="isEnable"/>).</summary>
+    public ClickEvent onDisabledClick { get; } = new();
+
     protected override void Awake() => normalScale = Transform.LocalScale;
 
     protected override void OnEnable() => ResetEffect();
@@ -54,6 +57,7 @@ public class UIButton : Selectable
 
     protected override void OnPointerClick()
     {
+        if (!isEnable) onDisabledClick.Invoke();
         if (!isEnable || isPlayingEffect) return;
         Tweens.Complete(Transform);
         Transform.LocalScale = normalScale * ClickSquash;

@@ -20,9 +20,11 @@ public sealed class RemovalTests
         Assert.True(g.PicturePiece[0, 0].HighlightShown);
 
         game.Tap(0, 0);
-        Assert.Same(g.PicturePiece[0, 0], g.lastClick);
-        Assert.True(g.PicturePiece[0, 0].IsSelected);
+        Assert.Null(g.lastClick);
+        Assert.False(g.PicturePiece[0, 0].IsSelected);
+        Assert.Equal(Vector3.One, g.PicturePiece[0, 0].Transform.LocalScale);
 
+        game.Tap(0, 0);
         game.Tap(15, 7);
         Assert.Null(g.lastClick);
         Assert.False(g.PicturePiece[0, 0].IsSelected);

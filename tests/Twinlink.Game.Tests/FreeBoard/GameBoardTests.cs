@@ -152,7 +152,7 @@ public class GameBoardTests
     }
 
     [Fact]
-    public void Selection_stays_on_a_second_tap_moves_to_another_picture_and_clears_without_a_path()
+    public void Selection_drops_on_a_second_tap_moves_to_another_picture_and_clears_without_a_path()
     {
         using var game = new FreeBoardGame(Mode.Hard);
         game.Put(0, 0, 1);
@@ -161,11 +161,14 @@ public class GameBoardTests
         var scale = game.Board.CurrentScale;
 
         game.Tap(0, 0);
-        game.Tap(0, 0);
-        Assert.Same(game.View(0, 0), game.Board.lastClick);
         Assert.True(game.View(0, 0).IsSelected);
         Assert.Equal(0.8f * scale, game.View(0, 0).Transform.LocalScale.X, 4);
+        game.Tap(0, 0);
+        Assert.Null(game.Board.lastClick);
+        Assert.False(game.View(0, 0).IsSelected);
+        Assert.Equal(scale, game.View(0, 0).Transform.LocalScale.X, 4);
 
+        game.Tap(0, 0);
         game.Tap(5, 5);
         Assert.Same(game.View(5, 5), game.Board.lastClick);
         Assert.False(game.View(0, 0).IsSelected);

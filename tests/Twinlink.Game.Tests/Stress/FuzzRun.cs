@@ -8,6 +8,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.Stress;
 
@@ -28,7 +29,8 @@ internal sealed class FuzzRun
     private const int TimerFrames = 66;
 
     private static readonly string[] Keys =
-        ["escape", "esc", "h", "r", "p", "m", "s", "f11", "alt+enter", "enter", "return", "space"];
+        ["escape", "esc", "h", "r", "p", "m", "s", "f11", "alt+enter", "enter", "return", "space", "up", "down", "left",
+            "right", "tab", "shift+tab", "ctrl+z", "ctrl+y", "ctrl+shift+z"];
 
     private static readonly string[] Names =
     [
@@ -50,6 +52,7 @@ internal sealed class FuzzRun
     private readonly HashSet<string> _kinds = [];
     private object? _scoredScene;
     private int _score;
+    private int _undoable;
 
     public FuzzRun(DrivenGame game)
     {
@@ -303,14 +306,15 @@ internal sealed class FuzzRun
         foreach (var broken in _records.Violations(_game.World.Prefs)) yield return broken;
         if (BoardInPlay.Find() is not { } board) yield break;
         foreach (var broken in BoardChecks.Violations(board)) yield return broken;
-        var (level, score) = board.Controller is GameClassical classical
-            ? (classical.level, classical.currentMoney)
-            : (((GameBoard)board.Controller).level, ((GameBoard)board.Controller).currentMoney);
+        var session = (PlaySession)board.Controller;
+        var (level, score, undoable) = (session.level, session.currentMoney, session.History.UndoCount);
         HighestLevel = Math.Max(HighestLevel, level);
         var scene = _game.World.Scenes.SceneRoot;
         var newGame = level == 1 && score == 0;
-        if (scene == _scoredScene && score < _score && !newGame) yield return $"the score fell from {_score} to {score} on level {level}";
-        (_scoredScene, _score) = (scene, score);
+        // Only taking a removal back lowers the score.
+        if (scene == _scoredScene && score < _score && !newGame && undoable >= _undoable)
+            yield return $"the score fell from {_score} to {score} on level {level}";
+        (_scoredScene, _score, _undoable) = (scene, score, undoable);
     }
 
     private void Fail(string what)

@@ -7,7 +7,7 @@ public sealed class ScriptInterfaceTests
     private static readonly string[] DumpMembers =
     [
         "scene", "state", "mode", "level", "score", "search", "reset", "time", "timeBar", "canClick", "lastClick",
-        "cols", "rows", "matrix", "path", "tiles", "lines", "windows", "labels", "audio",
+        "cols", "rows", "matrix", "path", "tiles", "lines", "windows", "labels", "audio", "cursor", "focus",
     ];
 
     [Fact]
