@@ -10,14 +10,13 @@ using Twinlink.Game.Persistence;
 namespace Twinlink.Game.Audio;
 
 /// <summary>The game's one sound manager: the menu and play music and six effect sources. The first one made lives to
-/// the end of the game; one made later (the menu scene holds one too) discards itself.</summary>
+/// the end of the game; one made while it plays (the menu scene holds one too) discards itself.</summary>
 public sealed class SoundManager : Component, IDumpSource
 {
     public const float MusicVolume = 0.3f;
 
+    /// <summary>The sound manager that plays, for the board controllers; set when the first one is made.</summary>
     public static SoundManager? Instance;
-
-    static SoundManager() => ProcessState.OnReset(() => Instance = null);
 
     public AudioSource? Match;
     public AudioSource? MenuSound;
@@ -31,12 +30,17 @@ public sealed class SoundManager : Component, IDumpSource
     /// <summary>The player's switches that decide what plays; set when the manager is made.</summary>
     public GlobalSettings? settings;
 
-    /// <summary>Builds a sound manager with its eight sources, each on a child object of its own, in a scene.</summary>
-    public static SoundManager Create(SceneBuilder b, GlobalSettings settings)
+    // The manager that already played when this one was made; while it lives, this one has no place.
+    private SoundManager? playing;
+
+    /// <summary>Builds a sound manager with its eight sources, each on a child object of its own, in a scene. While
+    /// <paramref name="playing"/> lives, the new one discards itself at creation.</summary>
+    public static SoundManager Create(SceneBuilder b, GlobalSettings settings, SoundManager? playing = null)
     {
         var go = b.Create(nameof(SoundManager));
         var manager = go.AddComponent<SoundManager>();
         manager.settings = settings;
+        manager.playing = playing;
         AudioSource Source(string field, string file, bool loop = false)
         {
             var source = b.Create(field, go.Transform).AddComponent<AudioSource>();
@@ -57,7 +61,7 @@ public sealed class SoundManager : Component, IDumpSource
 
     protected override void Awake()
     {
-        if (Instance.Alive())
+        if (playing.Alive())
         {
             GameObject.Destroy();
             return;
@@ -105,7 +109,7 @@ public sealed class SoundManager : Component, IDumpSource
 
     public void Dump(JsonObject state)
     {
-        if (Instance != this) return;
+        if (playing.Alive()) return;
         var audio = new JsonObject();
         foreach (var (name, source) in Sources())
             audio[name] = source is null

@@ -116,9 +116,10 @@ public static class FreeBoardScene
             ButtonStyle.Quiet);
         Ui.Button(b, b.Root, nameof(GameBoard.BtnRedoClick), board.BtnRedoClick, "Redo", RedoPos, HistorySize,
             ButtonStyle.Quiet);
-        b.Create(nameof(TimerCount)).AddComponent<TimerCount>().progressBar = board.timeBar;
+        var timer = b.Create(nameof(TimerCount)).AddComponent<TimerCount>();
+        timer.progressBar = board.timeBar;
 
-        var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts).Game;
+        var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts, timer).Game;
         Bind(b, nameof(MainGame.btnMenuReset_Click), board.Restart);
         Bind(b, nameof(MainGame.btnMenuExit_Click), board.SaveGame);
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
@@ -148,8 +149,8 @@ public static class FreeBoardScene
         board.timeBar = slider;
     }
 
-    // The shell's restart and exit act on the classical board; here they also bring the board back and restart it,
-    // or keep it for the menu's continue.
+    // The shell frames no board here: its restart and exit bring the board back, and then restart it or keep it for
+    // the menu's continue.
     private static void Bind(SceneBuilder b, string handlerName, Action action)
     {
         var button = b.Root.GameObject.Find(handlerName)?.GetComponent<UIButton>()
@@ -181,7 +182,7 @@ public static class FreeBoardScene
         veil.Color = Theme.CooldownVeil;
         veil.CornerRadius = CountdownCorner;
         veil.FillMethod = FillMethod.Vertical;
-        var press = button.AddComponent<UIButton>();
+        var press = Ui.PressButton(b, button);
         var countdown = button.AddComponent<CountdownButton>();
         var click = handler(countdown);
         button.Name = click.Method.Name;

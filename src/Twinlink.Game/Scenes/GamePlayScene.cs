@@ -98,7 +98,8 @@ public static class GamePlayScene
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, state, mainBoard, Shortcuts);
+        var shell = BuildShell(b, state, mainBoard, Shortcuts, parts.Timer);
+        shell.Game.board = new ClassicalFrame(parts.Controller);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
         save._onClick.AddListener(parts.Controller.SaveHighScore);
@@ -115,13 +116,20 @@ public static class GamePlayScene
     }
 
     /// <summary>Builds the shell of a play screen over <paramref name="mainBoard"/>: the <see cref="MainGame"/> with
-    /// every dialog it drives. <paramref name="shortcuts"/> is the hint line shown at the bottom right.</summary>
-    public static PlayShell BuildShell(SceneBuilder b, GameState state, CanvasGroup mainBoard, string shortcuts)
+    /// every dialog it drives, the level time of <paramref name="timer"/>, and the world's sound manager and services.
+    /// <paramref name="shortcuts"/> is the hint line shown at the bottom right.</summary>
+    public static PlayShell BuildShell(SceneBuilder b, GameState state, CanvasGroup mainBoard, string shortcuts,
+        TimerCount timer)
     {
         var root = b.Root;
+        var kept = GameWorld.Of(b.World);
         var game = b.Create(nameof(MainGame)).AddComponent<MainGame>();
         game.gameState = state;
         game.mainBoard = mainBoard;
+        game.levelTime = () => timer.Alive() ? timer.currentTime : null;
+        game.sound = kept.Sound;
+        game.ads = kept.Ads;
+        game.leaderboard = kept.Leaderboard;
 
         Ui.Label(b, root, "Shortcuts", shortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,
             Theme.TextMuted, TextAlign.Right);
@@ -188,7 +196,7 @@ public static class GamePlayScene
             var button = b.Create(clicks[i].Method.Name, t);
             button.Transform.LocalPosition = new Vector3(Rating.FirstStarX + i * Rating.StarStep, Rating.StarY, 0);
             button.Transform.Size = Rating.StarSize;
-            var star = button.AddComponent<UIButton>();
+            var star = Ui.PressButton(b, button);
             star._onClick.AddListener(clicks[i]);
             var hover = Ui.Image(b, button.Transform, "Hover", Vector2.Zero, Rating.StarSize,
                 Theme.Star.WithAlpha(Rating.StarHoverAlpha), radius: Rating.StarHoverRadius);
@@ -260,3 +268,19 @@ public static class GamePlayScene
 /// <summary>What <see cref="GamePlayScene.BuildShell"/> made that the board layout wires to its controller: the
 /// shell, the finish window's name field, and its "Save score" button (no listener yet).</summary>
 public sealed record PlayShell(MainGame Game, InputField NameField, UIButton SaveScoreButton);
+
+/// <summary>The classical controller as the play shell frames it.</summary>
+internal sealed class ClassicalFrame(GameClassical controller) : IFramedBoard
+{
+    public int Score => controller.currentMoney;
+
+    public void Restart()
+    {
+        controller.level = 1;
+        controller.InitNewGame(false);
+    }
+
+    public UserData SavedRecord() => controller.GetData();
+
+    public void AddHint() => controller.RewardVideo();
+}

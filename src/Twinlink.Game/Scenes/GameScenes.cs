@@ -14,7 +14,7 @@ public static class GameScenes
     /// <summary>Registers every scene, each built with <paramref name="state"/>, the world's game state.</summary>
     public static void Register(SceneManager scenes, GameState state)
     {
-        scenes.Register(Startup, b => StartupScene.Build(b, state));
+        scenes.Register(Startup, StartupScene.Build);
         scenes.Register(Menu, b => MenuScene.Build(b, state));
         scenes.Register(GamePlay, b => GamePlayScene.Build(b, state));
         scenes.Register(FreeBoard, b => FreeBoardScene.Build(b, state));

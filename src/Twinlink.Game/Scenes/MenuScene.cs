@@ -3,14 +3,13 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
-using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
 
 /// <summary>The menu screen: the title between two matching tiles, the main buttons, the switches, the
-/// high-score and free-board dialogs, and the notice line.</summary>
+/// high-score and free-board dialogs, and the notice line, with a sound manager that plays unless one already does.</summary>
 public static class MenuScene
 {
     public const int HighScoreRows = 8;
@@ -98,9 +97,14 @@ public static class MenuScene
     public static void Build(SceneBuilder b, GameState state)
     {
         var root = b.Root;
+        var kept = GameWorld.Of(b.World);
+        var manager = kept.MakeSoundManager(b);
         Ui.Backdrop(b, root);
         var menu = b.Create(nameof(MenuScript)).AddComponent<MenuScript>();
         menu.gameState = state;
+        menu.sound = manager;
+        menu.ads = kept.Ads;
+        menu.leaderboard = kept.Leaderboard;
 
         BuildTitle(b, root);
 
@@ -130,7 +134,6 @@ public static class MenuScene
         menu.highScoreWindows = BuildHighScores(b, root, menu);
         menu.freeBoardWindows = BuildFreeBoard(b, root, menu);
         (menu.objNoti, menu.txtNoti) = Ui.Notice(b, root);
-        SoundManager.Create(b, state.Settings);
     }
 
     private static void BuildTitle(SceneBuilder b, Transform root)

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
-using Twinlink.Game.Audio;
-using Twinlink.Game.Persistence;
-using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Scenes;
 
@@ -31,7 +28,7 @@ public static class StartupScene
     private static readonly Vector2 LoadingSize = new(600, 40);
     private const float LoadingFont = 22;
 
-    public static void Build(SceneBuilder b, GameState state)
+    public static void Build(SceneBuilder b)
     {
         var root = b.Root;
         Ui.Backdrop(b, root);
@@ -46,7 +43,7 @@ public static class StartupScene
             FontStyle.Body, Theme.TextMuted);
         Ui.Label(b, root, "Loading", "Signing in…", LoadingPos, LoadingSize, LoadingFont, FontStyle.Body,
             Theme.TextMuted);
-        SoundManager.Create(b, state.Settings);
+        GameWorld.Of(b.World).MakeSoundManager(b);
         ServiceObjects.AddTo(b);
     }
 }

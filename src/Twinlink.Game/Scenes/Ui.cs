@@ -337,9 +337,17 @@ public static class Ui
         var hover = Image(b, go.Transform, "Hover", Vector2.Zero, size, Theme.HoverLayer, radius: radius);
         hover.RaycastTarget = false;
         hover.GameObject.SetActive(false);
-        var button = go.AddComponent<UIButton>();
+        var button = PressButton(b, go);
         button.HoverHighlight = hover.GameObject;
         if (handler is not null) button._onClick.AddListener(handler);
+        return button;
+    }
+
+    /// <summary>Makes <paramref name="go"/> the game's press-animated button, clicking with the world's sound manager.</summary>
+    public static UIButton PressButton(SceneBuilder b, GameObject go)
+    {
+        var button = go.AddComponent<UIButton>();
+        button.sound = GameWorld.Of(b.World).Sound;
         return button;
     }
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
-using Twinlink.Game.Classical;
 
 namespace Twinlink.Game.Screens;
 
@@ -53,8 +52,8 @@ public sealed partial class MainGame
             panelFinish.Transform.TweenLocalX(0f, DialogTime).SetEase(EaseType.OutBack);
             panelFinish.TweenAlpha(1f, DialogTime);
         }
-        if (inputScore is not null && GameClassical.Instance.Alive())
-            inputScore.Text = GameClassical.Instance!.currentMoney.ToString(CultureInfo.InvariantCulture);
+        if (inputScore is not null && board is not null)
+            inputScore.Text = board.Score.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Opens the rating window in place of the open pause window (a click that comes late, after the pause

@@ -5,14 +5,14 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Platform;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
-using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Screens;
 
 /// <summary>The play screen's shell: its state, the back key and shortcuts, the buttons around the board and the
-/// dialogs (pause, rating, finish). The board controller plays the game; the shell shows dialogs and changes scenes.</summary>
+/// dialogs (pause, rating, finish). The board controller plays the game; the shell shows dialogs and changes scenes.
+/// The scene builder hands it the board it frames, the level time, the sound manager and the services.</summary>
 /// <remarks>The state is read from what is shown, in one place (<see cref="mainGameState"/>): the game is
 /// <see cref="MainGameState.PLAYING"/> exactly when no window shows, so the board is in reach of a tap and the level
 /// time runs; while any window shows, even one sliding in or out, it is <see cref="MainGameState.PAUSE"/> (or
@@ -24,9 +24,8 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public const float HiddenX = -1000f;
     public const string NoticeText = "Thanks for rating us game";
 
+    /// <summary>The shell of the play scene, for the board controllers; set when the shell is made.</summary>
     public static MainGame? Instance;
-
-    static MainGame() => ProcessState.OnReset(() => Instance = null);
 
     public GameObject? pauseWindows;
     public GameObject? rateUsWindows;
@@ -54,6 +53,17 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     /// <summary>The world's settings, saved game and start mode; set by the scene builder.</summary>
     public GameState gameState = null!;
 
+    /// <summary>The board whose game the restart, the exit, the finish window and closing the window act on; none for
+    /// a board whose scene binds those buttons to its own handlers.</summary>
+    public IFramedBoard? board;
+
+    /// <summary>The level timer's seconds left, or null without a timer.</summary>
+    public Func<float?>? levelTime;
+
+    public SoundManager? sound;
+    public AdsScript? ads;
+    public ScoreBoard? leaderboard;
+
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
 
@@ -70,8 +80,8 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     protected override void Awake()
     {
         Instance = this;
-        SoundManager.StopAudio(SoundManager.Instance?.MenuMainBG);
-        if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuGamePlayBG);
+        SoundManager.StopAudio(sound?.MenuMainBG);
+        if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(sound?.MenuGamePlayBG);
     }
 
     /// <summary>The play-scene state, read from what is shown: <see cref="MainGameState.FINISH"/> once the time is
@@ -120,15 +130,15 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         if (mainGameState != MainGameState.PLAYING && !IsClosing(panelPause)) return;
         pauseWindows?.SetActive(true);
         ShowPanel(panelPause);
-        AdsScript.Instance?.DestroyBanner();
-        AdsScript.Instance?.ShowInterstitial();
+        ads?.DestroyBanner();
+        ads?.ShowInterstitial();
     }
 
     /// <summary>Slides the open pause window out; the game plays again once it has gone. A click that comes late,
     /// once the window has lost the focus, leaves it open.</summary>
     public void btnMenuResume_Click()
     {
-        AdsScript.Instance?.DestroyBanner();
+        ads?.DestroyBanner();
         Platform.SleepTimeout = SleepTimeout.NeverSleep;
         if (Away || !IsOpen(pauseWindows, panelPause)) return;
         HidePanel(panelPause);
@@ -138,13 +148,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     /// lost the focus, leaves the new game behind the pause window.</summary>
     public void btnMenuReset_Click()
     {
-        AdsScript.Instance?.DestroyBanner();
+        ads?.DestroyBanner();
         Platform.SleepTimeout = SleepTimeout.NeverSleep;
-        if (GameClassical.Instance.Alive())
-        {
-            GameClassical.Instance!.level = 1;
-            GameClassical.Instance.InitNewGame(false);
-        }
+        board?.Restart();
         if (Away) return;
         pauseWindows?.SetActive(false);
         RestoreBoardAtOnce();
@@ -153,15 +159,15 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void btnMenuExit_Click()
     {
         Platform.SleepTimeout = SleepTimeout.NeverSleep;
-        if (GameClassical.Instance.Alive()) gameState.Saves.Save(GameClassical.Instance!.GetData(), Scenes.ActiveScene!);
-        AdsScript.Instance?.ShowInterstitial();
+        if (board is not null) gameState.Saves.Save(board.SavedRecord(), Scenes.ActiveScene!);
+        ads?.ShowInterstitial();
         StopMusicAndLoadMenu();
     }
 
     public void btnFinishYes_Click()
     {
-        if (GameClassical.Instance.Alive()) LeaderBoard.PostToLeaderBoard(GameClassical.Instance!.currentMoney);
-        SoundManager.StopAudio(SoundManager.Instance?.MenuMainBG);
+        if (board is not null) leaderboard?.PostToLeaderBoard(board.Score);
+        SoundManager.StopAudio(sound?.MenuMainBG);
         Scenes.LoadScene("Menu");
     }
 
@@ -176,8 +182,8 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         gameState.Settings.EnableMusic = !gameState.Settings.EnableMusic;
         var on = gameState.Settings.EnableMusic;
         ShowMusicSwitch();
-        if (on) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuGamePlayBG);
-        else SoundManager.StopAudio(SoundManager.Instance?.MenuGamePlayBG);
+        if (on) SoundManager.PlayBackgroundSound(sound?.MenuGamePlayBG);
+        else SoundManager.StopAudio(sound?.MenuGamePlayBG);
     }
 
     public void BtnSoundClick()
@@ -191,21 +197,18 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void BtnLeaderboard()
     {
         btnMenuPause_Click();
-        LeaderBoard.ShowLeaderBoardUI();
+        leaderboard?.ShowLeaderBoardUI();
     }
 
     public void btnWatchVideo_Click() { }
 
-    public void AddOneSearchPoint()
-    {
-        if (GameClassical.Instance.Alive()) GameClassical.Instance!.RewardVideo();
-    }
+    public void AddOneSearchPoint() => board?.AddHint();
 
     /// <summary>Closing the window during play keeps the game, as the exit button does.</summary>
     public void OnApplicationQuit()
     {
-        if (mainGameState != MainGameState.FINISH && GameClassical.Instance.Alive())
-            gameState.Saves.Save(GameClassical.Instance!.GetData(), Scenes.ActiveScene!);
+        if (mainGameState != MainGameState.FINISH && board is not null)
+            gameState.Saves.Save(board.SavedRecord(), Scenes.ActiveScene!);
     }
 
     /// <summary>Leaving the window during play pauses the game, also while the pause window is sliding out; it stays
@@ -230,7 +233,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     {
         state["state"] = mainGameState.ToString();
         state["mode"] ??= gameState.StartMode.Mode.ToString();
-        state["time"] = TimerCount.Instance.Alive() ? TimerCount.Instance!.currentTime : null;
+        state["time"] = levelTime?.Invoke();
         state["canClick"] = mainGameState == MainGameState.PLAYING && (bool?)state["canClick"] != false;
     }
 
@@ -250,8 +253,8 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     private void StopMusicAndLoadMenu()
     {
-        SoundManager.StopAudio(SoundManager.Instance?.MenuGamePlayBG);
-        SoundManager.StopAudio(SoundManager.Instance?.MenuMainBG);
+        SoundManager.StopAudio(sound?.MenuGamePlayBG);
+        SoundManager.StopAudio(sound?.MenuMainBG);
         Scenes.LoadScene("Menu");
     }
 }

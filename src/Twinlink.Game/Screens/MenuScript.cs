@@ -13,7 +13,8 @@ using Twinlink.Game.Services;
 namespace Twinlink.Game.Screens;
 
 /// <summary>The menu: new game, continue, the free board, the high scores, the leaderboard and the two switches, and
-/// the notice that a save failed (for one made when leaving a game, it shows as the menu opens).</summary>
+/// the notice that a save failed (for one made when leaving a game, it shows as the menu opens). The scene builder
+/// hands it the sound manager and the services.</summary>
 public sealed class MenuScript : NoticeScreen, IDumpSource
 {
     public const string FreeBoardScene = "FreeBoard";
@@ -21,6 +22,10 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     /// <summary>The world's settings, saved game, high scores and start mode; set by the scene builder.</summary>
     public GameState gameState = null!;
+
+    public SoundManager? sound;
+    public AdsScript? ads;
+    public ScoreBoard? leaderboard;
 
     public GameObject? SoundOff;
     public GameObject? MusicOff;
@@ -39,9 +44,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     {
         MusicOff?.SetActive(!gameState.Settings.EnableMusic);
         SoundOff?.SetActive(!gameState.Settings.EnableSound);
-        SoundManager.StopAudio(SoundManager.Instance?.MenuGamePlayBG);
-        if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuMainBG);
-        AdsScript.Instance?.ShowBanner();
+        SoundManager.StopAudio(sound?.MenuGamePlayBG);
+        if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(sound?.MenuMainBG);
+        ads?.ShowBanner();
         if (continueLook is not null) continueLook.Alpha = gameState.Saves.HasSave() ? 1f : 0.45f;
     }
 
@@ -82,8 +87,8 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         var on = gameState.Settings.EnableMusic;
         Log.Info("BtnMusicClick : " + (on ? "True" : "False"));
         MusicOff?.SetActive(!on);
-        if (on) SoundManager.PlayBackgroundSound(SoundManager.Instance?.MenuMainBG);
-        else SoundManager.StopAudio(SoundManager.Instance?.MenuMainBG);
+        if (on) SoundManager.PlayBackgroundSound(sound?.MenuMainBG);
+        else SoundManager.StopAudio(sound?.MenuMainBG);
     }
 
     public void BtnSoundClick()
@@ -92,7 +97,7 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         SoundOff?.SetActive(!gameState.Settings.EnableSound);
     }
 
-    public void BtnClickLeaderboard() => LeaderBoard.ShowLeaderBoardUI();
+    public void BtnClickLeaderboard() => leaderboard?.ShowLeaderBoardUI();
 
     /// <summary>Opens the high-score screen with both lists, best first.</summary>
     public void BtnHighScoreClick()
@@ -125,10 +130,10 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         Scenes.LoadScene(FreeBoardScene);
     }
 
-    private static void StopMusic()
+    private void StopMusic()
     {
-        SoundManager.StopAudio(SoundManager.Instance?.MenuGamePlayBG);
-        SoundManager.StopAudio(SoundManager.Instance?.MenuMainBG);
+        SoundManager.StopAudio(sound?.MenuGamePlayBG);
+        SoundManager.StopAudio(sound?.MenuMainBG);
     }
 
     /// <summary>Switches a dialog on with a short pop of its panel.</summary>

@@ -7,7 +7,8 @@ using Twinlink.Game.Audio;
 namespace Twinlink.Game.Screens;
 
 /// <summary>The game's button: it shrinks while pressed, and a click plays a squash-and-bounce on unscaled time before
-/// its click event fires, so the bound action runs after the animation (0.3 s after the click).</summary>
+/// its click event fires, so the bound action runs after the animation (0.3 s after the click). A click plays the sound
+/// manager's click sound, when the scene builder handed it one.</summary>
 public class UIButton : Selectable
 {
     public const float PressScale = 0.9f;
@@ -21,6 +22,7 @@ public class UIButton : Selectable
     public Vector3 normalScale;
     public bool isPlayingEffect;
     public bool isEnable = true;
+    public SoundManager? sound;
 
     /// <summary>Shown while the pointer is over the button (a light layer over its face); may be null.</summary>
     public GameObject? HoverHighlight { get; set; }
@@ -61,7 +63,7 @@ public class UIButton : Selectable
         if (!isEnable || isPlayingEffect) return;
         Tweens.Complete(Transform);
         Transform.LocalScale = normalScale * ClickSquash;
-        SoundManager.PlayAudio(SoundManager.Instance?.MenuSound);
+        SoundManager.PlayAudio(sound?.MenuSound);
         CoReleaseAnimation();
     }
 

@@ -8,9 +8,8 @@ namespace Twinlink.Game.Services;
 /// </summary>
 public sealed class AdsScript : Component
 {
+    /// <summary>The advertising hooks, for the board controllers; set when they are made.</summary>
     public static AdsScript? Instance;
-
-    static AdsScript() => ProcessState.OnReset(() => Instance = null);
 
     public IAd? bannerView;
     public IAd? interstitial;

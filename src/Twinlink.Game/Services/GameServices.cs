@@ -1,5 +1,8 @@
 using System.Collections;
+using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Objects;
 using Twinlink.Engine.Serialization;
+using Twinlink.Engine.Storage;
 using Twinlink.Engine.Timing;
 
 namespace Twinlink.Game.Services;
@@ -29,14 +32,20 @@ public interface IGameServicesClient
     IReadOnlyList<LeaderboardEntry> LoadScores(string leaderboardId);
 
     void ShowLeaderboardUI(string leaderboardId);
+
+    /// <summary>Closes the leaderboard screen if it is open; true when it was.</summary>
+    bool CloseLeaderboardUI();
 }
 
 /// <summary>
 /// The desktop's game services: the player is the desktop's user, and every leaderboard is kept on this machine in
 /// the preference store under "leaderboard". Sign-in always succeeds, after a short moment that lets the start-up
-/// screen show.
+/// screen show. The leaderboard screen is the one <paramref name="openWindow"/> opens over the current scene.
 /// </summary>
-public sealed class DesktopGameServices : IGameServicesClient
+public sealed class DesktopGameServices(
+    PreferenceStore prefs,
+    Log log,
+    Func<IReadOnlyList<LeaderboardEntry>, LeaderboardWindow> openWindow) : IGameServicesClient
 {
     public const string StoreKey = "leaderboard";
 
@@ -49,6 +58,9 @@ public sealed class DesktopGameServices : IGameServicesClient
     public string UserName { get; } = Environment.UserName is { Length: > 0 } name ? name : "Player";
 
     public bool IsSignedIn { get; private set; }
+
+    // The open leaderboard screen, if any.
+    private LeaderboardWindow? window;
 
     public IEnumerator SignIn(Action<bool> done)
     {
@@ -64,7 +76,6 @@ public sealed class DesktopGameServices : IGameServicesClient
         var at = entries.FindIndex(e => e.Score < score);
         entries.Insert(at < 0 ? entries.Count : at, new LeaderboardEntry { Name = UserName, Score = score });
         if (entries.Count > MaxEntries) entries.RemoveRange(MaxEntries, entries.Count - MaxEntries);
-        var prefs = GameContext.Prefs;
         prefs.SetString(StoreKey, JsonRecord.Write(boards));
         done(prefs.LastSaveSucceeded);
     }
@@ -72,18 +83,28 @@ public sealed class DesktopGameServices : IGameServicesClient
     public IReadOnlyList<LeaderboardEntry> LoadScores(string leaderboardId) =>
         Read().TryGetValue(leaderboardId, out var entries) ? entries : [];
 
-    public void ShowLeaderboardUI(string leaderboardId) =>
-        LeaderboardWindow.Show(GameContext.World, LoadScores(leaderboardId));
-
-    private static Dictionary<string, List<LeaderboardEntry>> Read()
+    /// <summary>Opens the screen with the best scores, or shows it afresh when it is open already.</summary>
+    public void ShowLeaderboardUI(string leaderboardId)
     {
-        var prefs = GameContext.Prefs;
+        CloseLeaderboardUI();
+        window = openWindow(LoadScores(leaderboardId));
+    }
+
+    public bool CloseLeaderboardUI()
+    {
+        if (!window.Alive()) return false;
+        window!.BtnLeaderboardClose();
+        return true;
+    }
+
+    private Dictionary<string, List<LeaderboardEntry>> Read()
+    {
         if (!prefs.HasKey(StoreKey)) return [];
         if (JsonRecord.TryRead<Dictionary<string, List<LeaderboardEntry?>?>>(prefs.GetString(StoreKey), out var stored, out var error)
             && stored is not null)
             return stored.ToDictionary(b => b.Key, b => (b.Value ?? []).OfType<LeaderboardEntry>()
                 .OrderByDescending(e => e.Score).ToList());
-        GameContext.Log.Error($"The stored leaderboard cannot be read ({error ?? "empty"}); starting a new one.");
+        log.Error($"The stored leaderboard cannot be read ({error ?? "empty"}); starting a new one.");
         return [];
     }
 }

@@ -5,37 +5,31 @@ namespace Twinlink.Game.Services;
 
 /// <summary>
 /// Signs the player in to the game services when the game starts, then opens the menu; posts finished games' scores
-/// and shows the leaderboard. Lives from the start-up scene to the end of the game.
+/// and shows the leaderboard through the world's <see cref="ScoreBoard"/>. Lives from the start-up scene to the end of
+/// the game.
 /// </summary>
 public sealed class LeaderBoard : Component
 {
-    public static LeaderBoard? Instance;
-
-    private static IGameServicesClient? client;
-
-    static LeaderBoard() => ProcessState.OnReset(() =>
-    {
-        Instance = null;
-        client = null;
-    });
-
     public const string DefaultLeaderboardId = "twinlink.best-scores";
 
+    /// <summary>The world's leaderboard; set by the scene builder.</summary>
+    public ScoreBoard scoreBoard = null!;
+
     /// <summary>The leaderboard that scores are posted to and shown from.</summary>
-    public string leaderboardId = DefaultLeaderboardId;
-
-    /// <summary>The game-services client; the desktop's own unless set before use.</summary>
-    public static IGameServicesClient Client
+    public string leaderboardId
     {
-        get => client ??= new DesktopGameServices();
-        set => client = value;
+        get => scoreBoard.LeaderboardId;
+        set => scoreBoard.LeaderboardId = value;
     }
 
-    protected override void Awake()
+    /// <summary>The game-services client, the world's; set it before the start step to sign in with another.</summary>
+    public IGameServicesClient Client
     {
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
+        get => scoreBoard.Client;
+        set => scoreBoard.Client = value;
     }
+
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
 
     protected override void Start() => AuthenticateUser();
 
@@ -45,19 +39,10 @@ public sealed class LeaderBoard : Component
     /// <summary>The back key closes an open leaderboard screen before anything else in the scene sees it.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && LeaderboardWindow.Current.Alive())
-        {
-            Input.ConsumeKey(Key.Escape);
-            LeaderboardWindow.Current!.BtnLeaderboardClose();
-        }
+        if (Input.GetKeyDown(Key.Escape) && Client.CloseLeaderboardUI()) Input.ConsumeKey(Key.Escape);
     }
 
-    private static string LeaderboardId => Instance.Alive() ? Instance!.leaderboardId : DefaultLeaderboardId;
+    public void PostToLeaderBoard(long newScore) => scoreBoard.PostToLeaderBoard(newScore);
 
-    public static void PostToLeaderBoard(long newScore) =>
-        Client.ReportScore(newScore, LeaderboardId, success => GameContext.Log.Info(success
-            ? "Posted new to leaderboard"
-            : "Unable to post new score to leaderboard"));
-
-    public static void ShowLeaderBoardUI() => Client.ShowLeaderboardUI(LeaderboardId);
+    public void ShowLeaderBoardUI() => scoreBoard.ShowLeaderBoardUI();
 }

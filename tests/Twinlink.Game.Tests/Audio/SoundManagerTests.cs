@@ -2,18 +2,22 @@ using Twinlink.Engine.Audio;
 using Twinlink.Engine.Objects;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Tests.Screens;
 
 namespace Twinlink.Game.Tests.Audio;
 
-[Collection("Game")]
 public class SoundManagerTests : IDisposable
 {
-    private readonly ScreenGame _game = new("AudioLab", s => s.Register("AudioLab", b => SoundManager.Create(b, GameContext.State.Settings)));
+    private readonly ScreenGame _game = new("AudioLab", s => s.Register("AudioLab", b => GameWorld.Of(b.World).MakeSoundManager(b)));
 
     public void Dispose() => _game.Dispose();
 
-    private static SoundManager Manager => SoundManager.Instance!;
+    private GameWorld Kept => GameWorld.Of(_game.World);
+
+    private SoundManager Manager => Kept.Sound!;
+
+    private GlobalSettings Settings => Kept.State.Settings;
 
     [Theory]
     [InlineData(true, true, 0.3f, true)]
@@ -23,7 +27,7 @@ public class SoundManagerTests : IDisposable
     public void Background_music_starts_from_the_beginning_at_0_3_unless_music_is_off_and_it_already_plays(
         bool musicOn, bool alreadyPlaying, float volume, bool restarted)
     {
-        GameContext.State.Settings.EnableMusic = musicOn;
+        Settings.EnableMusic = musicOn;
         var source = Manager.MenuMainBG!;
         source.Volume = 0.8f;
         if (alreadyPlaying) source.Play();
@@ -55,7 +59,7 @@ public class SoundManagerTests : IDisposable
     [InlineData(false)]
     public void An_effect_plays_only_while_sound_is_on(bool soundOn)
     {
-        GameContext.State.Settings.EnableSound = soundOn;
+        Settings.EnableSound = soundOn;
         SoundManager.PlayAudio(Manager.Select);
         Assert.Equal(soundOn, Manager.Select!.IsPlaying);
     }
@@ -76,17 +80,20 @@ public class SoundManagerTests : IDisposable
     public void A_second_manager_discards_itself_and_the_first_one_keeps_its_place()
     {
         var first = Manager;
-        _game.World.Build(() => SoundManager.Create(new Engine.Scenes.SceneBuilder(_game.World,
-            _game.World.Scenes.SceneRoot!), GameContext.State.Settings));
+        SoundManager? played = null;
+        _game.World.Build(() => played = Kept.MakeSoundManager(new Engine.Scenes.SceneBuilder(_game.World,
+            _game.World.Scenes.SceneRoot!)));
         _game.Frames(1);
-        Assert.Same(first, SoundManager.Instance);
+        Assert.Same(first, played);
+        Assert.Same(first, Kept.Sound);
+        Assert.Same(_game.World.Scenes.KeepAliveRoot, first.Transform.Parent);
         Assert.Single(_game.World.AllComponents.OfType<SoundManager>(), m => m.IsAlive);
     }
 
     [Fact]
     public void A_delayed_start_waits_its_time_whatever_the_sound_switch()
     {
-        GameContext.State.Settings.EnableSound = false;
+        Settings.EnableSound = false;
         Manager.PlayAudioDelayed(Manager.Match!, 0.5f);
         _game.Seconds(0.45);
         Assert.False(Manager.Match!.IsPlaying);

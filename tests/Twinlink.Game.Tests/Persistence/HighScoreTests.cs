@@ -3,7 +3,6 @@ using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Tests.PersistenceTests;
 
-[Collection("Game")]
 public sealed class HighScoreTests
 {
     [Fact]
@@ -11,12 +10,12 @@ public sealed class HighScoreTests
     {
         using var world = new PrefsWorld();
 
-        SaveData.SaveHighScore(new ScoreData("Ann \"A\" ü", 50), 1);
+        world.State.Saves.SaveHighScore(new ScoreData("Ann \"A\" ü", 50), 1);
 
         Assert.Equal("""{"lstHighScoreEasy":[{"Name":"Ann \"A\" ü","Score":50}],"lstHighScoreHard":[]}""", world.Stored("score"));
-        GameContext.State.Saves.HighScore.lstHighScoreEasy = null;
-        GameContext.State.Saves.LoadHighScore();
-        Assert.Equal("Ann \"A\" ü", GameContext.State.Saves.HighScore.lstHighScoreEasy![0].Name);
+        world.State.Saves.HighScore.lstHighScoreEasy = null;
+        world.State.Saves.LoadHighScore();
+        Assert.Equal("Ann \"A\" ü", world.State.Saves.HighScore.lstHighScoreEasy![0].Name);
     }
 
     [Fact]
@@ -24,14 +23,14 @@ public sealed class HighScoreTests
     {
         using var world = new PrefsWorld();
 
-        SaveData.SaveHighScore(new ScoreData("first", 50), 2);
-        SaveData.SaveHighScore(new ScoreData("top", 80), 2);
-        SaveData.SaveHighScore(new ScoreData("second", 50), 1);
-        SaveData.SaveHighScore(new ScoreData("zero", 0), 2);
-        SaveData.SaveHighScore(new ScoreData("hard", 10), 3);
+        world.State.Saves.SaveHighScore(new ScoreData("first", 50), 2);
+        world.State.Saves.SaveHighScore(new ScoreData("top", 80), 2);
+        world.State.Saves.SaveHighScore(new ScoreData("second", 50), 1);
+        world.State.Saves.SaveHighScore(new ScoreData("zero", 0), 2);
+        world.State.Saves.SaveHighScore(new ScoreData("hard", 10), 3);
 
-        Assert.Equal(["top:80", "first:50", "second:50", "zero:0"], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
-        Assert.Equal(["hard:10"], GameContext.State.Saves.HighScore.lstHighScoreHard!.Select(Text));
+        Assert.Equal(["top:80", "first:50", "second:50", "zero:0"], world.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["hard:10"], world.State.Saves.HighScore.lstHighScoreHard!.Select(Text));
         Assert.Equal(
             """{"lstHighScoreEasy":[{"Name":"top","Score":80},{"Name":"first","Score":50},{"Name":"second","Score":50},"""
             + """{"Name":"zero","Score":0}],"lstHighScoreHard":[{"Name":"hard","Score":10}]}""",
@@ -42,25 +41,25 @@ public sealed class HighScoreTests
     public void Stored_lists_are_read_before_the_first_save_of_a_process()
     {
         using var world = new PrefsWorld();
-        GameContext.Prefs.SetString("score", """{"lstHighScoreEasy":[{"Name":"old","Score":30}],"lstHighScoreHard":[{"Name":"h","Score":9}]}""");
+        world.Prefs.SetString("score", """{"lstHighScoreEasy":[{"Name":"old","Score":30}],"lstHighScoreHard":[{"Name":"h","Score":9}]}""");
 
-        SaveData.SaveHighScore(new ScoreData("new", 40), 1);
+        world.State.Saves.SaveHighScore(new ScoreData("new", 40), 1);
 
-        Assert.Equal(["new:40", "old:30"], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
-        Assert.Equal(["h:9"], GameContext.State.Saves.HighScore.lstHighScoreHard!.Select(Text));
+        Assert.Equal(["new:40", "old:30"], world.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["h:9"], world.State.Saves.HighScore.lstHighScoreHard!.Select(Text));
     }
 
     [Fact]
     public void An_empty_text_counts_as_no_lists()
     {
         using var world = new PrefsWorld();
-        GameContext.Prefs.SetString("score", "");
+        world.Prefs.SetString("score", "");
 
-        Assert.False(GameContext.State.Saves.HasScore());
-        GameContext.State.Saves.LoadHighScore();
+        Assert.False(world.State.Saves.HasScore());
+        world.State.Saves.LoadHighScore();
 
-        Assert.Empty(GameContext.State.Saves.HighScore.lstHighScoreEasy!);
-        Assert.Empty(GameContext.State.Saves.HighScore.lstHighScoreHard!);
+        Assert.Empty(world.State.Saves.HighScore.lstHighScoreEasy!);
+        Assert.Empty(world.State.Saves.HighScore.lstHighScoreHard!);
     }
 
     public static TheoryData<string, string[], string> DamagedTexts => new()
@@ -78,12 +77,12 @@ public sealed class HighScoreTests
     public void A_damaged_text_is_kept_aside_and_what_can_be_read_is_kept(string text, string[] easy, string reason)
     {
         using var world = new PrefsWorld();
-        GameContext.Prefs.SetString("score", text);
+        world.Prefs.SetString("score", text);
 
-        SaveData.SaveHighScore(new ScoreData("new", 1), 3);
+        world.State.Saves.SaveHighScore(new ScoreData("new", 1), 3);
 
-        Assert.Equal(easy, GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
-        Assert.Equal(["new:1"], GameContext.State.Saves.HighScore.lstHighScoreHard!.Select(Text));
+        Assert.Equal(easy, world.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["new:1"], world.State.Saves.HighScore.lstHighScoreHard!.Select(Text));
         Assert.Equal(text, world.Stored("score.damaged"));
         Assert.Contains(world.Log, line => line.StartsWith("The high-score lists cannot be read: ") && line.Contains(reason)
             && line.EndsWith("kept under \"score.damaged\"."));
@@ -94,24 +93,14 @@ public sealed class HighScoreTests
     public void Reading_a_text_that_holds_no_record_keeps_the_lists_of_this_process()
     {
         using var world = new PrefsWorld();
-        SaveData.SaveHighScore(new ScoreData("mine", 7), 1);
-        GameContext.Prefs.SetString("score", "{broken");
+        world.State.Saves.SaveHighScore(new ScoreData("mine", 7), 1);
+        world.Prefs.SetString("score", "{broken");
 
-        GameContext.State.Saves.LoadHighScore();
+        world.State.Saves.LoadHighScore();
 
-        Assert.Equal(["mine:7"], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
-        Assert.Empty(GameContext.State.Saves.HighScore.lstHighScoreHard!);
+        Assert.Equal(["mine:7"], world.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Empty(world.State.Saves.HighScore.lstHighScoreHard!);
         Assert.Equal("{broken", world.Stored("score.damaged"));
-    }
-
-    [Fact]
-    public void A_new_process_has_not_loaded_the_lists()
-    {
-        using (new PrefsWorld()) GameContext.State.Saves.LoadHighScore();
-        using var world = new PrefsWorld();
-
-        Assert.Null(GameContext.State.Saves.HighScore.lstHighScoreEasy);
-        Assert.Null(GameContext.State.Saves.HighScore.lstHighScoreHard);
     }
 
     public static TheoryData<string, string, string> UnshowableEntries => new()
@@ -128,11 +117,11 @@ public sealed class HighScoreTests
     {
         using var world = new PrefsWorld();
         var text = $$"""{"lstHighScoreEasy":[{{entry}}],"lstHighScoreHard":[]}""";
-        GameContext.Prefs.SetString("score", text);
+        world.Prefs.SetString("score", text);
 
-        GameContext.State.Saves.LoadHighScore();
+        world.State.Saves.LoadHighScore();
 
-        Assert.Equal([shown], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal([shown], world.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
         Assert.Equal(text, world.Stored("score.damaged"));
         Assert.Contains(world.Log, line => line.StartsWith("The high-score lists cannot be read: the list lstHighScoreEasy " + reason));
     }
@@ -142,8 +131,8 @@ public sealed class HighScoreTests
     {
         using var world = new PrefsWorld();
 
-        SaveData.SaveHighScore(new ScoreData { Name = "Eve\u0007\r\n\u2028" + new string('e', 20), Score = -3 }, 1);
-        SaveData.SaveHighScore(new ScoreData("Tab\tbed\u0000", -1), 3);
+        world.State.Saves.SaveHighScore(new ScoreData { Name = "Eve\u0007\r\n\u2028" + new string('e', 20), Score = -3 }, 1);
+        world.State.Saves.SaveHighScore(new ScoreData("Tab\tbed\u0000", -1), 3);
 
         Assert.Equal("""{"lstHighScoreEasy":[{"Name":"Eveeeeeeeeeeeeee","Score":0}],"lstHighScoreHard":[{"Name":"Tabbed","Score":0}]}""",
             world.Stored("score"));
@@ -155,17 +144,17 @@ public sealed class HighScoreTests
         using var world = new PrefsWorld();
         var stored = Enumerable.Range(0, SavedGames.MaxScoreEntries + 5).Select(i => new ScoreData("p" + i, i)).ToList();
         var text = JsonRecord.Write(new HighScoreData { lstHighScoreEasy = stored, lstHighScoreHard = [] });
-        GameContext.Prefs.SetString("score", text);
+        world.Prefs.SetString("score", text);
 
-        GameContext.State.Saves.LoadHighScore();
-        Assert.Equal(SavedGames.MaxScoreEntries, GameContext.State.Saves.HighScore.lstHighScoreEasy!.Count);
-        Assert.Equal(["p1004:1004", "p5:5"], [Text(GameContext.State.Saves.HighScore.lstHighScoreEasy[0]), Text(GameContext.State.Saves.HighScore.lstHighScoreEasy[^1])]);
+        world.State.Saves.LoadHighScore();
+        Assert.Equal(SavedGames.MaxScoreEntries, world.State.Saves.HighScore.lstHighScoreEasy!.Count);
+        Assert.Equal(["p1004:1004", "p5:5"], [Text(world.State.Saves.HighScore.lstHighScoreEasy[0]), Text(world.State.Saves.HighScore.lstHighScoreEasy[^1])]);
         Assert.Equal(text, world.Stored("score.damaged"));
         Assert.Contains("holds 1005 entries, more than 1000", world.Log.Single(line => line.StartsWith("The high-score lists")));
 
-        SaveData.SaveHighScore(new ScoreData("new", 6), 1);
-        Assert.Equal(SavedGames.MaxScoreEntries, GameContext.State.Saves.HighScore.lstHighScoreEasy.Count);
-        Assert.Equal("new:6", Text(GameContext.State.Saves.HighScore.lstHighScoreEasy[^1]));
+        world.State.Saves.SaveHighScore(new ScoreData("new", 6), 1);
+        Assert.Equal(SavedGames.MaxScoreEntries, world.State.Saves.HighScore.lstHighScoreEasy.Count);
+        Assert.Equal("new:6", Text(world.State.Saves.HighScore.lstHighScoreEasy[^1]));
     }
 
     [Theory]
@@ -174,13 +163,13 @@ public sealed class HighScoreTests
     public void A_number_stored_under_score_is_kept_aside_as_its_text(int stored, string kept)
     {
         using var world = new PrefsWorld();
-        GameContext.Prefs.SetInt("score", stored);
+        world.Prefs.SetInt("score", stored);
 
-        SaveData.SaveHighScore(new ScoreData("new", 1), 1);
+        world.State.Saves.SaveHighScore(new ScoreData("new", 1), 1);
 
         Assert.Equal(kept, world.Stored("score.damaged"));
         Assert.Contains(world.Log, line => line.StartsWith("The high-score lists cannot be read: the stored value is the number " + kept));
-        Assert.Equal(["new:1"], GameContext.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
+        Assert.Equal(["new:1"], world.State.Saves.HighScore.lstHighScoreEasy!.Select(Text));
     }
 
     private static string Text(ScoreData s) => $"{s.Name}:{s.Score}";

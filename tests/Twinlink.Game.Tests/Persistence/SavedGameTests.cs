@@ -1,11 +1,11 @@
 using System.Globalization;
 using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Tests.Board;
 
 namespace Twinlink.Game.Tests.PersistenceTests;
 
-[Collection("Game")]
 public sealed class SavedGameTests
 {
     [Fact]
@@ -16,7 +16,7 @@ public sealed class SavedGameTests
         data.SetPicturePiece(new FakeTile[,] { { new() { Id = 7, X = 0, Y = 0 } }, { new() { Id = 7, X = 1, Y = 0 } } });
         data.SetMatrix(new[,] { { -1, -1, -1 }, { -1, 7, -1 }, { -1, 7, -1 }, { -1, -1, -1 } });
 
-        SaveData.Save(data);
+        world.State.Saves.Save(data, GameScenes.GamePlay);
 
         Assert.Equal(
             """{"Row":1,"Col":2,"Level":3,"Coint":40,"Time":187,"ModeEasy":2,"SearchTime":1,"ResetTime":0,"PicPiece":[{"Id":7,"X":0,"Y":0},{"Id":7,"X":1,"Y":0}],"Matrix":[-1,-1,-1,-1,7,-1,-1,7,-1,-1,-1,-1]}""",
@@ -29,18 +29,18 @@ public sealed class SavedGameTests
         using var world = new PrefsWorld();
         var data = Records.SavedGame(empty: 40);
 
-        SaveData.Save(data);
-        var back = SaveData.Load()!;
+        world.State.Saves.Save(data, GameScenes.GamePlay);
+        var back = world.State.Saves.Load()!;
 
         Assert.Equal((8, 16, 3, 560, 42, 1, 2, 1),
             (back.Row, back.Col, back.Level, back.Coint, back.Time, back.ModeEasy, back.SearchTime, back.ResetTime));
         Assert.Equal(data.PicPiece, back.PicPiece);
         Assert.Equal(data.GetMatrix(), back.GetMatrix());
-        Assert.True(SaveData.HasSave());
+        Assert.True(world.State.Saves.HasSave());
 
-        SaveData.DeleteSave();
-        Assert.False(SaveData.HasSave());
-        Assert.Null(SaveData.Load());
+        world.State.Saves.DeleteSave();
+        Assert.False(world.State.Saves.HasSave());
+        Assert.Null(world.State.Saves.Load());
     }
 
     [Fact]
@@ -97,9 +97,9 @@ public sealed class SavedGameTests
         var data = Records.SavedGame(empty: 40);
         damage(data);
         var text = JsonRecord.Write(data);
-        GameContext.Prefs.SetString("save", text);
+        world.Prefs.SetString("save", text);
 
-        Assert.True(SaveData.Load(Classical) is null, what);
+        Assert.True(world.State.Saves.Load(Classical) is null, what);
 
         Assert.Equal(text, world.Stored("save.damaged"));
         Assert.Contains(world.Log, line => line.StartsWith("The saved game cannot be read: " + reason));
@@ -125,10 +125,10 @@ public sealed class SavedGameTests
     public void A_number_stored_under_save_is_kept_aside_as_its_text(string kind, string value, string kept)
     {
         using var world = new PrefsWorld();
-        if (kind == "int") GameContext.Prefs.SetInt("save", int.Parse(value, CultureInfo.InvariantCulture));
-        else GameContext.Prefs.SetFloat("save", float.Parse(value, CultureInfo.InvariantCulture));
+        if (kind == "int") world.Prefs.SetInt("save", int.Parse(value, CultureInfo.InvariantCulture));
+        else world.Prefs.SetFloat("save", float.Parse(value, CultureInfo.InvariantCulture));
 
-        Assert.Null(SaveData.Load());
+        Assert.Null(world.State.Saves.Load());
 
         Assert.Equal(kept, world.Stored("save.damaged"));
         Assert.Contains("The saved game cannot be read: the stored value is the number " + kept
@@ -141,13 +141,13 @@ public sealed class SavedGameTests
         using var world = new PrefsWorld();
         foreach (var text in new[] { "first", "second", "first", "third" })
         {
-            GameContext.Prefs.SetString("save", text);
-            Assert.Null(SaveData.Load());
+            world.Prefs.SetString("save", text);
+            Assert.Null(world.State.Saves.Load());
         }
 
         Assert.Equal(("first", "second", "third"),
             (world.Stored("save.damaged"), world.Stored("save.damaged-2"), world.Stored("save.damaged-3")));
-        Assert.False(GameContext.Prefs.HasKey("save.damaged-4"));
+        Assert.False(world.Prefs.HasKey("save.damaged-4"));
         Assert.EndsWith("its text is kept under \"save.damaged-3\".", world.Log[^1]);
     }
 

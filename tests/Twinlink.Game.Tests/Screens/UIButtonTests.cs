@@ -6,7 +6,6 @@ using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Tests.Screens;
 
-[Collection("Game")]
 public class UIButtonTests : IDisposable
 {
     private readonly ScreenGame _game;

@@ -2,17 +2,18 @@ using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Tests.Services;
 
-[Collection("Game")]
 public class AdvertisingTests
 {
     private const string Loaded = "HandleAdLoaded event received";
     private const string Opened = "HandleAdOpened event received";
     private const string Closed = "HandleAdClosed event received";
 
-    private static TestGame Boot(Action<AdsScript>? configure = null)
+    private AdsScript ads = null!;
+
+    private TestGame Boot(Action<AdsScript>? configure = null)
     {
-        var game = new TestGame("AdsTest", s => s.Register("AdsTest", b => b.Create("Ads").AddComponent<AdsScript>()));
-        configure?.Invoke(AdsScript.Instance!);
+        var game = new TestGame("AdsTest", s => s.Register("AdsTest", b => ads = b.Create("Ads").AddComponent<AdsScript>()));
+        configure?.Invoke(ads);
         game.Frames(1);
         return game;
     }
@@ -23,12 +24,12 @@ public class AdvertisingTests
         using var game = Boot();
         Assert.Equal([Loaded], game.Log);
 
-        AdsScript.Instance!.ShowInterstitial();
+        ads.ShowInterstitial();
         Assert.Equal([Loaded, Opened, Closed], game.Log);
 
-        AdsScript.Instance.ShowInterstitial();
+        ads.ShowInterstitial();
         Assert.Equal([Loaded, Opened, Closed], game.Log);
-        Assert.Equal(2, Assert.IsType<HouseAd>(AdsScript.Instance.interstitial).ShowRequests);
+        Assert.Equal(2, Assert.IsType<HouseAd>(ads.interstitial).ShowRequests);
     }
 
     [Fact]
@@ -37,10 +38,10 @@ public class AdvertisingTests
         using var game = Boot(ads => ads.interstitialUnitId = "");
         Assert.Equal(["HandleFailedToReceiveAd event received with message: no advertisement unit is set"], game.Log);
 
-        AdsScript.Instance!.ShowInterstitial();
-        AdsScript.Instance.ShowBanner();
-        AdsScript.Instance.HideBanner();
-        AdsScript.Instance.DestroyBanner();
+        ads.ShowInterstitial();
+        ads.ShowBanner();
+        ads.HideBanner();
+        ads.DestroyBanner();
         Assert.Single(game.Log);
     }
 
@@ -48,11 +49,11 @@ public class AdvertisingTests
     public void The_component_survives_scene_changes()
     {
         using var game = Boot();
-        var ads = AdsScript.Instance!;
+        var made = ads;
         game.World.Scenes.LoadScene("Menu");
         game.Frames(2);
         Assert.Equal("Menu", game.Scene);
-        Assert.True(ads.IsAlive);
-        Assert.Same(ads, AdsScript.Instance);
+        Assert.True(made.IsAlive);
+        Assert.Same(game.World.Scenes.KeepAliveRoot, made.Transform.Parent);
     }
 }

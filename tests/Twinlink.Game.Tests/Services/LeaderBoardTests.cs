@@ -1,11 +1,11 @@
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Tests.Services;
 
-[Collection("Game")]
 public class LeaderBoardTests
 {
     private const string Posted = "Posted new to leaderboard";
@@ -13,6 +13,8 @@ public class LeaderBoardTests
 
     private static TestGame BootStartup() =>
         new("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo));
+
+    private static ScoreBoard Services(TestGame game) => GameWorld.Of(game.World).Leaderboard;
 
     [Fact]
     public void Sign_in_ends_after_a_moment_and_opens_the_menu_keeping_the_services()
@@ -23,16 +25,17 @@ public class LeaderBoardTests
 
         game.Seconds(0.15);
         Assert.Equal("Menu", game.Scene);
-        Assert.True(LeaderBoard.Instance.Alive());
-        Assert.True(AdsScript.Instance.Alive());
-        Assert.True(LeaderBoard.Client.IsSignedIn);
+        var kept = GameWorld.Of(game.World);
+        Assert.True(game.World.AllComponents.OfType<LeaderBoard>().Single().IsAlive);
+        Assert.True(kept.Ads.Alive());
+        Assert.True(kept.Leaderboard.Client.IsSignedIn);
     }
 
     [Fact]
     public void A_failed_sign_in_still_opens_the_menu()
     {
-        using var game = new TestGame("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo));
-        LeaderBoard.Client = new RefusingServices();
+        using var game = BootStartup();
+        Services(game).Client = new RefusingServices();
         game.Seconds(0.1);
         Assert.Equal("Menu", game.Scene);
     }
@@ -44,12 +47,13 @@ public class LeaderBoardTests
     public void Posted_scores_are_kept_best_first(long[] scores)
     {
         using var game = BootStartup();
-        foreach (var score in scores) LeaderBoard.PostToLeaderBoard(score);
+        var services = Services(game);
+        foreach (var score in scores) services.PostToLeaderBoard(score);
 
         Assert.Equal(Enumerable.Repeat(Posted, scores.Length), game.Log.Where(l => l.Contains("leaderboard")));
-        var kept = LeaderBoard.Client.LoadScores(LeaderBoard.DefaultLeaderboardId);
+        var kept = services.Client.LoadScores(LeaderBoard.DefaultLeaderboardId);
         Assert.Equal(scores.OrderDescending(), kept.Select(e => e.Score));
-        Assert.All(kept, e => Assert.Equal(LeaderBoard.Client.UserName, e.Name));
+        Assert.All(kept, e => Assert.Equal(services.Client.UserName, e.Name));
         Assert.True(game.World.Prefs.HasKey(DesktopGameServices.StoreKey));
     }
 
@@ -61,7 +65,7 @@ public class LeaderBoardTests
         File.Delete(file);
         Directory.CreateDirectory(file);
 
-        LeaderBoard.PostToLeaderBoard(90);
+        Services(game).PostToLeaderBoard(90);
 
         Assert.Contains(NotPosted, game.Log);
         Assert.DoesNotContain(Posted, game.Log);
@@ -73,27 +77,28 @@ public class LeaderBoardTests
         using var game = BootStartup();
         game.World.Prefs.SetString(DesktopGameServices.StoreKey, "{broken");
 
-        LeaderBoard.PostToLeaderBoard(40);
+        Services(game).PostToLeaderBoard(40);
 
         Assert.Contains(game.Log, l => l.StartsWith("The stored leaderboard cannot be read", StringComparison.Ordinal));
         Assert.Contains(Posted, game.Log);
-        Assert.Equal([40L], LeaderBoard.Client.LoadScores(LeaderBoard.DefaultLeaderboardId).Select(e => e.Score));
+        Assert.Equal([40L], Services(game).Client.LoadScores(LeaderBoard.DefaultLeaderboardId).Select(e => e.Score));
     }
 
     [Fact]
     public void The_leaderboard_screen_lists_the_posted_scores_and_closes_with_its_button()
     {
         using var game = BootStartup();
-        foreach (var score in new long[] { 50, 300, 120 }) LeaderBoard.PostToLeaderBoard(score);
+        var services = Services(game);
+        foreach (var score in new long[] { 50, 300, 120 }) services.PostToLeaderBoard(score);
 
-        LeaderBoard.ShowLeaderBoardUI();
+        services.ShowLeaderBoardUI();
         game.Frames(1);
 
-        var window = game.World.Scenes.SceneRoot!.GameObject.Find(LeaderboardWindow.ObjectName);
+        var window = Window(game);
         Assert.NotNull(window);
         Assert.True(window.IsDialog);
         Assert.Equal(["300", "120", "50"], Texts(window, "Score"));
-        Assert.Equal(Enumerable.Repeat(LeaderBoard.Client.UserName, 3), Texts(window, "Name"));
+        Assert.Equal(Enumerable.Repeat(services.Client.UserName, 3), Texts(window, "Name"));
 
         var close = window.Find(nameof(LeaderboardWindow.BtnLeaderboardClose))!.GetComponent<Selectable>()!;
         game.World.Events.ClickDirect(close);
@@ -106,8 +111,8 @@ public class LeaderBoardTests
     {
         using var game = BootStartup();
         var listener = game.World.CreateObject("Listener").AddComponent<EscapeListener>();
-        LeaderBoard.ShowLeaderBoardUI();
-        var window = LeaderboardWindow.Current!.GameObject;
+        Services(game).ShowLeaderBoardUI();
+        var window = Window(game)!;
 
         game.World.Input.PressKey(Key.Escape);
         game.Frames(1);
@@ -119,6 +124,9 @@ public class LeaderBoardTests
         game.Frames(1);
         Assert.Equal(1, listener.Heard);
     }
+
+    private static GameObject? Window(TestGame game) =>
+        game.World.Scenes.SceneRoot!.GameObject.Find(LeaderboardWindow.ObjectName);
 
     private static List<string> Texts(GameObject window, string name)
     {
@@ -151,5 +159,6 @@ public class LeaderBoardTests
         public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
         public IReadOnlyList<LeaderboardEntry> LoadScores(string leaderboardId) => [];
         public void ShowLeaderboardUI(string leaderboardId) { }
+        public bool CloseLeaderboardUI() => false;
     }
 }

@@ -3,7 +3,6 @@ using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Tests.Services;
 
-[Collection("Game")]
 public class MessagingWrapperTests
 {
     [Theory]

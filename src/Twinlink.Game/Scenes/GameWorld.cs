@@ -1,0 +1,57 @@
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Scenes;
+using Twinlink.Game.Audio;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Services;
+
+namespace Twinlink.Game.Scenes;
+
+/// <summary>What one world of the game keeps from its boot to its end: its game state, its leaderboard in the game
+/// services, and the sound manager and the services that outlive every scene. It sits on the world's keep-alive root, so a scene builder finds it through the
+/// world it builds in and hands what it holds to the components it makes.</summary>
+public sealed class GameWorld : Component
+{
+    /// <summary>The world's settings, saved game, high scores and start mode.</summary>
+    public GameState State { get; private set; } = null!;
+
+    /// <summary>The sound manager that plays, once a scene has made one.</summary>
+    public SoundManager? Sound { get; private set; }
+
+    /// <summary>The advertising hooks, once the start-up scene has made them.</summary>
+    public AdsScript? Ads { get; set; }
+
+    /// <summary>The world's leaderboard in the game services, on the desktop's own client.</summary>
+    public ScoreBoard Leaderboard { get; private set; } = null!;
+
+    /// <summary>Gives <paramref name="world"/> a holder with the fresh <paramref name="state"/>, in place of any
+    /// earlier one.</summary>
+    public static GameWorld Attach(World world, GameState state)
+    {
+        var root = world.Scenes.KeepAliveRoot.GameObject;
+        var holder = root.GetComponent<GameWorld>() ?? root.AddComponent<GameWorld>();
+        holder.State = state;
+        holder.Sound = null;
+        holder.Ads = null;
+        holder.Leaderboard = new ScoreBoard(new DesktopGameServices(world.Prefs, world.Log,
+            entries => LeaderboardScreen.Show(world, entries)), world.Log);
+        return holder;
+    }
+
+    /// <summary>The holder <see cref="Attach"/> gave the world.</summary>
+    public static GameWorld Of(World world) => Of(world.Scenes);
+
+    /// <summary>The holder <see cref="Attach"/> gave the world of <paramref name="scenes"/>.</summary>
+    public static GameWorld Of(SceneManager scenes) =>
+        scenes.KeepAliveRoot.GameObject.GetComponent<GameWorld>()
+        ?? throw new InvalidOperationException("The game has not been attached to this world.");
+
+    /// <summary>Makes a sound manager in the scene being built and returns the one that plays: the new one when none
+    /// plays yet (it lives to the end of the game from now on), else the one already playing, and the new one
+    /// discards itself.</summary>
+    public SoundManager MakeSoundManager(SceneBuilder b)
+    {
+        var made = SoundManager.Create(b, State.Settings, Sound);
+        if (!Sound.Alive()) Sound = made;
+        return Sound!;
+    }
+}
