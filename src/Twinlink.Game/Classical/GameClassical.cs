@@ -25,6 +25,9 @@ public sealed class GameClassical : PlaySession
     public static GameClassical? Instance;
 
     public Transform? panelScale;
+
+    /// <summary>The pools the tile views and line segments come from.</summary>
+    public ObjectPoolManager? pools;
     public int scoreAdd = 20;
     public int maxRowPiece = 8;
     public int maxColPiece = 16;
@@ -48,8 +51,6 @@ public sealed class GameClassical : PlaySession
 
     private bool highScoreSaved;
 
-    static GameClassical() => ProcessState.OnReset(() => Instance = null);
-
     /// <summary>Hints left.</summary>
     public int currentSearch { get; private set; }
 
@@ -62,7 +63,7 @@ public sealed class GameClassical : PlaySession
 
     protected override bool Slides => true;
 
-    protected override Mode PlayedMode => GameMode.Mode;
+    protected override Mode PlayedMode => gameState.StartMode.Mode;
 
     protected override void Awake()
     {
@@ -75,16 +76,16 @@ public sealed class GameClassical : PlaySession
 
     protected override void Start()
     {
-        AdsScript.Instance?.DestroyBanner();
+        ads?.DestroyBanner();
         scaleHeight = (int)(panelScale?.Size.Y ?? 0f) / maxRowPiece - 4;
-        if (GameMode.Mode == Mode.Continue) ContinueGame();
+        if (gameState.StartMode.Mode == Mode.Continue) ContinueGame();
         else InitNewGame(false);
     }
 
     protected override void Update()
     {
         base.Update();
-        if (!MainGame.Instance.Alive() || State != MainGameState.PLAYING || World.Events.Focused is not null) return;
+        if (!shell.Alive() || State != MainGameState.PLAYING || World.Events.Focused is not null) return;
         if (Input.GetKeyDown(Engine.Input.Key.H)) BtnSearch_Clicked();
         if (Input.GetKeyDown(Engine.Input.Key.R)) BtnReset_Clicked();
     }
@@ -93,9 +94,9 @@ public sealed class GameClassical : PlaySession
     /// <paramref name="keepScore"/> the score starts at 0; on level 1 the counters start again.</summary>
     public void InitNewGame(bool keepScore)
     {
-        AdsScript.Instance?.HideBanner();
+        ads?.HideBanner();
         StopRemoval();
-        if (Transform.ChildCount > 0) ObjectPoolManager.Instance?.ReturnAll();
+        if (Transform.ChildCount > 0) pools?.ReturnAll();
         highScoreSaved = false;
         if (!keepScore) currentMoney = 0;
         if (level == 1)
@@ -106,13 +107,13 @@ public sealed class GameClassical : PlaySession
         ShowCounters();
         ShowLevelAndScore();
         isWin = false;
-        TimerCount.Instance?.ResetTime(level);
+        timer?.ResetTime(level);
         SetState(MainGameState.PLAYING);
         Board.AllocateBoard(maxColPiece, maxRowPiece, maxPictureNum);
         SyncLayout();
         FillNewBoard(topRowFirst: true);
         if (checkFinish()) FinishGame();
-        SaveData.Save(GetData());
+        SaveGameInPlay();
     }
 
     /// <summary>Restores the saved game; from here on the game counts as <see cref="Mode.Hard"/>. A saved game that
@@ -120,9 +121,9 @@ public sealed class GameClassical : PlaySession
     /// a new game starts instead.</summary>
     public void ContinueGame()
     {
-        AdsScript.Instance?.HideBanner();
-        var data = SaveData.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, LevelTime()));
-        GameMode.Mode = Mode.Hard;
+        ads?.HideBanner();
+        var data = gameState.Saves.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, LevelTime()));
+        gameState.StartMode.Mode = Mode.Hard;
         if (data is null)
         {
             Log.Info("There is no saved game to continue; a new game starts.");
@@ -139,7 +140,7 @@ public sealed class GameClassical : PlaySession
         level = data.Level;
         ShowLevelAndScore();
         isWin = false;
-        TimerCount.Instance?.SetTime(data.Time);
+        timer?.SetTime(data.Time);
         SetState(MainGameState.PLAYING);
         SyncLayout();
         Layout.ComputeStart(data.Col, data.Row);
@@ -157,7 +158,7 @@ public sealed class GameClassical : PlaySession
         {
             if (Matrix[x, 1] != -1) return false;
         }
-        AdsScript.Instance?.ShowBanner();
+        ads?.ShowBanner();
         return true;
     }
 
@@ -175,8 +176,8 @@ public sealed class GameClassical : PlaySession
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
-        if (MainGame.Instance.Alive()) MainGame.Instance!.ShowFinishWindows();
-        AdsScript.Instance?.ShowInterstitial();
+        if (shell.Alive()) shell!.ShowFinishWindows();
+        ads?.ShowInterstitial();
     }
 
     /// <summary>Enters the score under the name typed in <see cref="PlaySession.lbName"/> into the list of the start
@@ -189,10 +190,10 @@ public sealed class GameClassical : PlaySession
             return;
         }
         highScoreSaved = true;
-        SaveData.DeleteSave();
+        gameState.Saves.DeleteSave();
         var scoreData = new ScoreData(lbName?.Text ?? "", currentMoney);
         Log.Info("Save Hight score, name: " + scoreData.Name + ", score: " + Text(scoreData.Score));
-        SaveData.SaveHighScore(scoreData, GameMode.ModeCode());
+        gameState.Saves.SaveHighScore(scoreData, gameState.StartMode.ModeCode());
     }
 
     /// <summary>The hint button: spends a hint and marks a removable pair; with none left it only plays the miss
@@ -202,7 +203,7 @@ public sealed class GameClassical : PlaySession
         if (!CanClick) return;
         if (currentSearch < 1)
         {
-            SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
+            SoundManager.PlayAudio(sound?.NotMatch);
             return;
         }
         currentSearch--;
@@ -217,7 +218,7 @@ public sealed class GameClassical : PlaySession
         if (!CanClick) return;
         if (currentReset < 1)
         {
-            SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
+            SoundManager.PlayAudio(sound?.NotMatch);
             return;
         }
         currentReset--;
@@ -240,13 +241,13 @@ public sealed class GameClassical : PlaySession
         state["reset"] = currentReset;
     }
 
-    protected override void OnStuck() => SoundManager.PlayAudio(SoundManager.Instance?.NoMove);
+    protected override void OnStuck() => SoundManager.PlayAudio(sound?.NoMove);
 
     protected override void OnBoardLeftWithTiles() => CheckShowAds();
 
-    protected override Piece TakeView()
+    protected override Piece MakeView()
     {
-        var pool = ObjectPoolManager.Instance ?? throw new InvalidOperationException("The play scene has no ObjectPoolManager.");
+        var pool = pools ?? throw new InvalidOperationException("The play scene has no ObjectPoolManager.");
         var view = pool.TakePiece(Transform);
         Tweens.Kill(view.Transform);
         if (view.IsSelected) view.SetSelected(false);
@@ -273,7 +274,7 @@ public sealed class GameClassical : PlaySession
 
     protected override GameObject? TakeLine()
     {
-        var segment = ObjectPoolManager.Instance?.Lines.Take(Transform);
+        var segment = pools?.Lines.Take(Transform);
         segment?.Transform.SetParent(Transform);
         return segment;
     }
@@ -306,9 +307,9 @@ public sealed class GameClassical : PlaySession
         if (s.X != f.X) rect.LocalRotation = 90f;
     }
 
-    protected override void DropLine(GameObject segment) => ObjectPoolManager.Instance?.Lines.Return(segment);
+    protected override void DropLine(GameObject segment) => pools?.Lines.Return(segment);
 
-    private static int LevelTime() => (int)(TimerCount.Instance?.countTime ?? SaveLimits.Widest.MaxTime);
+    private int LevelTime() => (int)(timer?.countTime ?? SaveLimits.Widest.MaxTime);
 
     private void SyncLayout()
     {
@@ -321,8 +322,8 @@ public sealed class GameClassical : PlaySession
     {
         Show(txtSearchCount, currentSearch);
         Show(txtResetCount, currentReset);
-        if (btnSearch.Alive()) (searchLook ??= new OfferLook(btnSearch!)).Show(currentSearch > 0);
-        if (btnReset.Alive()) (resetLook ??= new OfferLook(btnReset!)).Show(currentReset > 0);
+        if (btnSearch.Alive()) (searchLook ??= new OfferLook(btnSearch!, sound)).Show(currentSearch > 0);
+        if (btnReset.Alive()) (resetLook ??= new OfferLook(btnReset!, sound)).Show(currentReset > 0);
     }
 
     private static string FloatText(float value) => value.ToString(CultureInfo.InvariantCulture);

@@ -17,8 +17,6 @@ public sealed class ObjectPoolManager : Component
     public Prefab? PrfPiece;
     public Prefab? PrfLine;
 
-    static ObjectPoolManager() => ProcessState.OnReset(() => Instance = null);
-
     public ObjectPool Pieces { get; private set; } = null!;
 
     public ObjectPool Lines { get; private set; } = null!;
@@ -30,12 +28,14 @@ public sealed class ObjectPoolManager : Component
         Lines = new ObjectPool(World, PrfLine ?? throw new InvalidOperationException("The line template PrfLine is not set."), Transform, LinesReady);
     }
 
-    /// <summary>A tile view from the pool, as the last child of <paramref name="parent"/>.</summary>
+    /// <summary>A tile view from the pool, as the last child of <paramref name="parent"/>; it goes back here.</summary>
     public Piece TakePiece(Transform parent)
     {
         var view = Pieces.Take(parent);
         view.Transform.SetAsLastSibling();
-        return view.GetComponent<Piece>() ?? throw new InvalidOperationException("The tile template has no Piece.");
+        var piece = view.GetComponent<Piece>() ?? throw new InvalidOperationException("The tile template has no Piece.");
+        piece.pool = this;
+        return piece;
     }
 
     public void ReturnPiece(GameObject view) => Pieces.Return(view);

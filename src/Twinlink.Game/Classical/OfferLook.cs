@@ -13,6 +13,7 @@ public sealed class OfferLook
     public static readonly Color SpentCaption = Color.Hex("#d5d9e2");
 
     private readonly UIButton button;
+    private readonly SoundManager? sound;
     private readonly Image? face;
     private readonly Label? caption;
     private readonly Color faceColor;
@@ -20,9 +21,11 @@ public sealed class OfferLook
     private readonly Color captionColor;
 
     /// <param name="button">A button with a "Face" image and a "Text" caption.</param>
-    public OfferLook(UIButton button)
+    /// <param name="sound">The sound manager that plays the miss sound.</param>
+    public OfferLook(UIButton button, SoundManager? sound)
     {
         this.button = button;
+        this.sound = sound;
         face = button.GameObject.Find("Face")?.GetComponent<Image>();
         caption = button.GameObject.Find("Text")?.GetComponent<Label>();
         faceColor = face?.Color ?? Color.White;
@@ -45,5 +48,5 @@ public sealed class OfferLook
         if (caption is not null) caption.Color = available ? captionColor : SpentCaption;
     }
 
-    private static void PlayMiss() => SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
+    private void PlayMiss() => SoundManager.PlayAudio(sound?.NotMatch);
 }

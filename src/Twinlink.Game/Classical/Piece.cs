@@ -2,7 +2,7 @@ using System.Numerics;
 using Twinlink.Engine.Animation;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
-using Twinlink.Game.FreeBoard;
+using Twinlink.Game.Board;
 using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Classical;
@@ -33,6 +33,15 @@ public sealed class Piece : Component, ITileView
     public float pieceWidth;
     public float pieceHeight;
 
+    /// <summary>The board controller that takes the tile's taps; handed over by the controller that places it.</summary>
+    public PlaySession? board;
+
+    /// <summary>The sprite table the pictures come from; handed over with <see cref="board"/>.</summary>
+    public SprirePice? sprites;
+
+    /// <summary>The pool that handed the view out, if any; it goes back there.</summary>
+    public ObjectPoolManager? pool;
+
     int ITileView.Id => Id;
 
     int ITileView.X { get => X; set => X = value; }
@@ -60,7 +69,7 @@ public sealed class Piece : Component, ITileView
         ShowHighlight(false);
         if (Avatar is null) return;
         Id = index;
-        Avatar.Sprite = SprirePice.instance.Alive() ? SprirePice.instance!.GetSprite(index) : null;
+        Avatar.Sprite = sprites.Alive() ? sprites!.GetSprite(index) : null;
         if (height > 0) this.height = height;
     }
 
@@ -107,15 +116,14 @@ public sealed class Piece : Component, ITileView
     /// <summary>Returns the view to the tile pool, or destroys it where no pool handed it out.</summary>
     public void Destroy()
     {
-        if (ObjectPoolManager.Instance.Alive()) ObjectPoolManager.Instance!.ReturnPiece(GameObject);
+        if (pool.Alive()) pool!.ReturnPiece(GameObject);
         else GameObject.Destroy();
     }
 
-    /// <summary>A tap: to the classical controller while it takes taps, otherwise to the free board.</summary>
+    /// <summary>A tap: to the board controller while it takes taps.</summary>
     public void btn_Click()
     {
-        if (GameClassical.Instance.Alive() && GameClassical.Instance!.CanClick) GameClassical.Instance.Piece_Click(this);
-        else if (GameBoard.Instance.Alive()) GameBoard.Instance!.Piece_Click(this);
+        if (board.Alive() && board!.CanClick) board.Piece_Click(this);
     }
 
     public override string ToString() => $"({X},{Y},{Id})";

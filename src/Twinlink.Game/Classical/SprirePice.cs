@@ -8,9 +8,7 @@ public sealed class SprirePice : Component
 {
     public Sprite?[] sprires = [];
 
-    static SprirePice() => ProcessState.OnReset(() => instance = null);
-
-    /// <summary>The sprite table of the loaded scene.</summary>
+    /// <summary>The sprite table made last; tile views use the one their board hands them.</summary>
     public static SprirePice? instance { get; private set; }
 
     protected override void Awake() => instance = this;
@@ -20,6 +18,6 @@ public sealed class SprirePice : Component
 
     protected override void OnDestroy()
     {
-        if (instance.Alive()) World.DestroyComponent(instance!);
+        if (instance == this) instance = null;
     }
 }

@@ -16,6 +16,12 @@ public sealed class TimerCount : Component
     public float countTime = 300f;
     public float currentTime = 300f;
     public Slider? progressBar;
+
+    /// <summary>The shell whose state says whether the game is in play; the time stands without one.</summary>
+    public MainGame? shell;
+
+    /// <summary>Called on every step that finds the time up.</summary>
+    public Action? timeIsOut;
     private readonly float updateTime = 1f;
     // A step is due within a small tolerance of a whole step of play, so that sixty frames of 1/60 s make one step
     // whatever the rounding of their sum.
@@ -23,8 +29,6 @@ public sealed class TimerCount : Component
 
     // Seconds of play since the last step.
     private float played;
-
-    static TimerCount() => ProcessState.OnReset(() => Instance = null);
 
     protected override void Awake()
     {
@@ -57,8 +61,8 @@ public sealed class TimerCount : Component
         if (played < updateTime - StepTolerance) return;
         played = Math.Max(0, played - updateTime);
         if (currentTime > 0) Show(currentTime - updateTime);
-        if (currentTime <= 0 && GameClassical.Instance.Alive()) GameClassical.Instance!.TimeIsOut();
+        if (currentTime <= 0) timeIsOut?.Invoke();
     }
 
-    private static bool IsPlaying() => MainGame.Instance.Alive() && MainGame.Instance!.mainGameState == MainGameState.PLAYING;
+    private bool IsPlaying() => shell.Alive() && shell!.mainGameState == MainGameState.PLAYING;
 }

@@ -28,6 +28,11 @@ public sealed class CountdownButton : Component
     /// <summary>Shows the cooldown left in whole seconds, or "Ready"; optional.</summary>
     public Label? cooldownLabel;
 
+    /// <summary>The board a ready press plays through to; the board hands itself over.</summary>
+    public GameBoard? board;
+
+    public SoundManager? sound;
+
     protected override void Awake() => sprite = GetComponent<Image>();
 
     protected override void Start()
@@ -42,7 +47,7 @@ public sealed class CountdownButton : Component
     {
         if (!Ready()) return;
         ResetToStartForm();
-        GameBoard.Instance?.SearchPiece();
+        board?.SearchPiece();
     }
 
     /// <summary>The reshuffle button's press: reshuffles at least once, and until the board holds a move; during the
@@ -51,7 +56,7 @@ public sealed class CountdownButton : Component
     {
         if (!Ready()) return;
         ResetToStartForm();
-        GameBoard.Instance?.Reshuffle();
+        board?.Reshuffle();
     }
 
     /// <summary>Starts a full cooldown.</summary>
@@ -67,7 +72,7 @@ public sealed class CountdownButton : Component
 
     private bool Ready()
     {
-        if (!enable) SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
+        if (!enable) SoundManager.PlayAudio(sound?.NotMatch);
         return enable;
     }
 

@@ -12,7 +12,6 @@ using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
-using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 using Path = Twinlink.Game.Board.Path;
@@ -28,8 +27,6 @@ namespace Twinlink.Game.FreeBoard;
 public sealed class GameBoard : PlaySession, IApplicationEvents
 {
     public static GameBoard? Instance;
-
-    static GameBoard() => ProcessState.OnReset(() => Instance = null);
 
     private int maxRowPiece = 9;
     private int maxColPiece = 16;
@@ -80,6 +77,12 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         Instance = this;
         Board.PathFound = TracePath;
         SetMaxima();
+        foreach (var button in new[] { cdFind, cdReset })
+        {
+            if (button is null) continue;
+            button.board = this;
+            button.sound = sound;
+        }
     }
 
     protected override void Start()
@@ -89,8 +92,8 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         Prefs.SetFloat("boardWidth", boardWidth);
         Prefs.SetFloat("boardHeight", boardHeight);
         level = 1;
-        if (AdsScript.Instance.Alive()) AdsScript.Instance!.HideBanner();
-        if (GameMode.Mode == Mode.Continue) ContinueGame();
+        if (ads.Alive()) ads!.HideBanner();
+        if (gameState.StartMode.Mode == Mode.Continue) ContinueGame();
         else InitNewGame();
     }
 
@@ -99,7 +102,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     protected override void Update()
     {
         if (State != MainGameState.PLAYING) return;
-        if (TimerCount.Instance.Alive() && TimerCount.Instance!.currentTime <= 0)
+        if (timer.Alive() && timer!.currentTime <= 0)
         {
             TimeIsOut();
             return;
@@ -115,22 +118,22 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     /// instead. Either way the classical start mode is the one from before the continue.</summary>
     public void ContinueGame()
     {
-        GameMode.EndContinue();
-        var time = (int)(TimerCount.Instance?.countTime ?? SaveLimits.Widest.MaxTime);
-        var data = SaveData.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, time));
+        gameState.StartMode.EndContinue();
+        var time = (int)(timer?.countTime ?? SaveLimits.Widest.MaxTime);
+        var data = gameState.Saves.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, time));
         if (data is null)
         {
             Log.Info("There is no saved game to continue; a new game starts.");
             InitNewGame();
             return;
         }
-        GameMode.FreeMode = data.ModeEasy switch { 1 => Mode.Easy, 2 => Mode.Normal, _ => Mode.Hard };
+        gameState.StartMode.FreeMode = data.ModeEasy switch { 1 => Mode.Easy, 2 => Mode.Normal, _ => Mode.Hard };
         ClearBoard();
         currentMoney = data.Coint;
         level = data.Level;
         ShowLevelAndScore();
         isWin = false;
-        TimerCount.Instance?.SetTime(data.Time);
+        timer?.SetTime(data.Time);
         SetState(MainGameState.PLAYING);
         rowPiece = data.Row;
         colPiece = data.Col;
@@ -148,7 +151,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
             if (level == 1) currentMoney = 0;
             ShowLevelAndScore();
             isWin = false;
-            TimerCount.Instance?.ResetTime(level);
+            timer?.ResetTime(level);
             SetState(MainGameState.PLAYING);
             SetLevelSize();
             Board.AllocateBoard(colPiece, rowPiece, pictureNum);
@@ -158,7 +161,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
             if (!(checkFinish() && isWin)) break;
             level++;
         }
-        SaveData.Save(GetData(), GameScenes.FreeBoard);
+        SaveGameInPlay();
     }
 
     /// <summary>Refills the board's ids from scratch (every id twice, then random extra pairs); views are not touched.</summary>
@@ -192,7 +195,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     }
 
     /// <summary>Keeps the game in play for the menu's continue (the pause dialog's exit).</summary>
-    public void SaveGame() => SaveData.Save(GetData(), GameScenes.FreeBoard);
+    public void SaveGame() => SaveGameInPlay();
 
     /// <summary>The finish dialog's save button: the score goes into the high-score list and the menu opens.</summary>
     public void BtnSaveScore_Click()
@@ -205,15 +208,15 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     public void BtnBackToMenu_Click()
     {
         if (State != MainGameState.FINISH) SaveGame();
-        if (AdsScript.Instance.Alive()) AdsScript.Instance!.ShowInterstitial();
+        if (ads.Alive()) ads!.ShowInterstitial();
         LoadMenu();
     }
 
     public void SaveHighScore()
     {
-        SaveData.DeleteSave();
+        gameState.Saves.DeleteSave();
         var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney);
-        SaveData.SaveHighScore(score, GameMode.ModeCode(PlayedMode));
+        gameState.Saves.SaveHighScore(score, StartMode.ModeCode(PlayedMode));
     }
 
     public void SwapItem(List<Point> list)
@@ -234,7 +237,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         if (State != MainGameState.FINISH) SaveGame();
     }
 
-    protected override Mode PlayedMode => GameMode.FreeMode;
+    protected override Mode PlayedMode => gameState.StartMode.FreeMode;
 
     protected override int ScorePerPair => 1;
 
@@ -253,7 +256,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         state["reset"] = MathF.Max(0, cdReset?.currentTime ?? 0);
     }
 
-    protected override Piece TakeView()
+    protected override Piece MakeView()
     {
         var obj = Instantiate(piece!, Transform);
         obj.Transform.LocalScale = new Vector3(currentScale, currentScale, 1);
@@ -291,8 +294,8 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     // A continued game keeps the largest maxima, so that a game of any difficulty can be read.
     private void SetMaxima()
     {
-        if (GameMode.Mode == Mode.Continue) return;
-        (maxRowPiece, maxColPiece) = GameMode.FreeMode switch
+        if (gameState.StartMode.Mode == Mode.Continue) return;
+        (maxRowPiece, maxColPiece) = gameState.StartMode.FreeMode switch
         {
             Mode.Easy => (5, 10),
             Mode.Normal => (6, 13),
@@ -302,14 +305,14 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
 
     private void LoadMenu()
     {
-        SoundManager.StopAudio(SoundManager.Instance?.MenuGamePlayBG);
-        SoundManager.StopAudio(SoundManager.Instance?.MenuMainBG);
+        SoundManager.StopAudio(sound?.MenuGamePlayBG);
+        SoundManager.StopAudio(sound?.MenuMainBG);
         Scenes.LoadScene("Menu");
     }
 
     private void SetLevelSize()
     {
-        if (GameMode.FreeMode == Mode.Hard)
+        if (gameState.StartMode.FreeMode == Mode.Hard)
         {
             colPiece = maxColPiece;
             rowPiece = maxRowPiece;

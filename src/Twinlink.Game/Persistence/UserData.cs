@@ -1,5 +1,4 @@
 using Twinlink.Game.Board;
-using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Persistence;
 

@@ -13,7 +13,6 @@ public abstract partial class PlaySession : IDumpSource, ITapTargets
         state["level"] = level;
         state["score"] = currentMoney;
         DumpOffers(state);
-        var timer = TimerCount.Instance;
         state["time"] = timer.Alive() ? timer!.currentTime : null;
         state["timeBar"] = timer.Alive() && timer!.progressBar is { } bar ? bar.Value : null;
         state["canClick"] = CanClick;

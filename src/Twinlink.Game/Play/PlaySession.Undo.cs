@@ -27,14 +27,14 @@ public abstract partial class PlaySession
     /// <summary>The undo button (and Ctrl+Z): takes back the last removal, or plays the miss sound when there is none.</summary>
     public void BtnUndoClick()
     {
-        if (State == MainGameState.PLAYING && !Undo()) SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
+        if (State == MainGameState.PLAYING && !Undo()) SoundManager.PlayAudio(sound?.NotMatch);
     }
 
     /// <summary>The redo button (and Ctrl+Y, Ctrl+Shift+Z): makes the last removal taken back again, or plays the miss
     /// sound when there is none.</summary>
     public void BtnRedoClick()
     {
-        if (State == MainGameState.PLAYING && !Redo()) SoundManager.PlayAudio(SoundManager.Instance?.NotMatch);
+        if (State == MainGameState.PLAYING && !Redo()) SoundManager.PlayAudio(sound?.NotMatch);
     }
 
     /// <summary>Takes the last removal back: the tiles slide back, the pair returns with new views, the points go and

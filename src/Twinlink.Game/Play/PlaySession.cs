@@ -9,6 +9,7 @@ using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
+using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Play;
 
@@ -38,6 +39,25 @@ public abstract partial class PlaySession : Component
     public InputField? lbName;
     public int currentMoney;
     public bool CanClick = true;
+
+    /// <summary>The world's settings, saved game, high scores and start mode; set by the scene builder.</summary>
+    public GameState gameState = null!;
+
+    /// <summary>The play scene the saved game names, so the menu's continue opens this board; set by the scene
+    /// builder.</summary>
+    public string playScene = "";
+
+    /// <summary>The shell whose state says whether the game is in play; without one the game is always in play.</summary>
+    public MainGame? shell;
+
+    /// <summary>The level timer, if the scene has one.</summary>
+    public TimerCount? timer;
+
+    /// <summary>The sprite table the tile views show their pictures from.</summary>
+    public SprirePice? sprites;
+
+    public SoundManager? sound;
+    public AdsScript? ads;
 
     /// <summary>The board model: the id grid, path search, move finder, generation and sliding.</summary>
     public BoardRules Board => board;
@@ -119,10 +139,10 @@ public abstract partial class PlaySession : Component
         var outcome = Tap(sender);
         SoundManager.PlayAudio(outcome switch
         {
-            TapOutcome.Selected => SoundManager.Instance?.Select,
-            TapOutcome.Deselected => SoundManager.Instance?.SelectOld,
-            TapOutcome.Removed => SoundManager.Instance?.Match,
-            _ => SoundManager.Instance?.NotMatch,
+            TapOutcome.Selected => sound?.Select,
+            TapOutcome.Deselected => sound?.SelectOld,
+            TapOutcome.Removed => sound?.Match,
+            _ => sound?.NotMatch,
         });
         if (outcome is TapOutcome.MovedSelection or TapOutcome.Refused) Shake(sender);
         if (outcome == TapOutcome.Removed) StartRemoval(first!, sender);
@@ -234,8 +254,8 @@ public abstract partial class PlaySession : Component
             Col = board.colPiece,
             Level = level,
             Coint = currentMoney,
-            Time = (int)(TimerCount.Instance?.currentTime ?? 0f),
-            ModeEasy = GameMode.ModeCode(PlayedMode),
+            Time = (int)(timer?.currentTime ?? 0f),
+            ModeEasy = StartMode.ModeCode(PlayedMode),
             SearchTime = search,
             ResetTime = reset,
         };
@@ -295,7 +315,7 @@ public abstract partial class PlaySession : Component
     protected abstract (int Search, int Reset) SavedOffers();
 
     /// <summary>A new view for the board, as a child of the controller.</summary>
-    protected abstract Piece TakeView();
+    protected abstract Piece MakeView();
 
     /// <summary>A view whose tile left the board goes away.</summary>
     protected abstract void DropView(Piece view);
@@ -398,13 +418,25 @@ public abstract partial class PlaySession : Component
 
     protected static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    protected static void SetState(MainGameState state)
+    protected void SetState(MainGameState state)
     {
-        if (MainGame.Instance.Alive()) MainGame.Instance!.mainGameState = state;
+        if (shell.Alive()) shell!.mainGameState = state;
     }
 
     /// <summary>The state of the play scene; playing when there is no shell.</summary>
-    protected static MainGameState State => MainGame.Instance.Alive() ? MainGame.Instance!.mainGameState : MainGameState.PLAYING;
+    protected MainGameState State => shell.Alive() ? shell!.mainGameState : MainGameState.PLAYING;
+
+    /// <summary>Saves the game in play under <see cref="playScene"/>.</summary>
+    protected void SaveGameInPlay() => gameState.Saves.Save(GetData(), playScene);
+
+    /// <summary>A new view that sends its taps here and shows its pictures from <see cref="sprites"/>.</summary>
+    private Piece TakeView()
+    {
+        var view = MakeView();
+        view.board = this;
+        view.sprites = sprites;
+        return view;
+    }
 
     private void StartRemoval(Piece first, Piece sender)
     {

@@ -138,6 +138,9 @@ public static class ClassicalBoardLayout
         controller.panelScale = panel.Transform;
         controller.lbLevel = levelLabel;
         controller.lbMoney = scoreLabel;
+        controller.pools = pools;
+        controller.sprites = sprites;
+        timer.timeIsOut = controller.TimeIsOut;
 
         var (searchButton, searchCount) = CountedButton(b, parent, nameof(GameClassical.BtnSearch_Clicked),
             controller.BtnSearch_Clicked, "Hint", SearchPos, ButtonStyle.Secondary, "1");

@@ -106,6 +106,7 @@ public static class FreeBoardScene
         board.piece = new Prefab("Piece", go => ClassicalBoardLayout.BuildTile(go, new Vector2(board.pieceSize, board.pieceSize)));
         board.prbLine = new Prefab("Line", ClassicalBoardLayout.BuildLine);
         board.boardFrame = frame.Transform;
+        board.sprites = sprites;
 
         BuildHud(b, area, board);
 
@@ -119,7 +120,8 @@ public static class FreeBoardScene
         var timer = b.Create(nameof(TimerCount)).AddComponent<TimerCount>();
         timer.progressBar = board.timeBar;
 
-        var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts, timer).Game;
+        var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts, board, GameScenes.FreeBoard,
+            timer).Game;
         Bind(b, nameof(MainGame.btnMenuReset_Click), board.Restart);
         Bind(b, nameof(MainGame.btnMenuExit_Click), board.SaveGame);
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",

@@ -5,6 +5,7 @@ using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
@@ -98,7 +99,7 @@ public static class GamePlayScene
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, state, mainBoard, Shortcuts, parts.Timer);
+        var shell = BuildShell(b, state, mainBoard, Shortcuts, parts.Controller, GameScenes.GamePlay, parts.Timer);
         shell.Game.board = new ClassicalFrame(parts.Controller);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
@@ -116,10 +117,11 @@ public static class GamePlayScene
     }
 
     /// <summary>Builds the shell of a play screen over <paramref name="mainBoard"/>: the <see cref="MainGame"/> with
-    /// every dialog it drives, the level time of <paramref name="timer"/>, and the world's sound manager and services.
-    /// <paramref name="shortcuts"/> is the hint line shown at the bottom right.</summary>
+    /// every dialog it drives, the level time of <paramref name="timer"/>, and the world's sound manager and services;
+    /// <paramref name="board"/> and the timer get what <see cref="HandOver"/> gives them. <paramref name="shortcuts"/>
+    /// is the hint line shown at the bottom right.</summary>
     public static PlayShell BuildShell(SceneBuilder b, GameState state, CanvasGroup mainBoard, string shortcuts,
-        TimerCount timer)
+        PlaySession board, string playScene, TimerCount timer)
     {
         var root = b.Root;
         var kept = GameWorld.Of(b.World);
@@ -130,6 +132,7 @@ public static class GamePlayScene
         game.sound = kept.Sound;
         game.ads = kept.Ads;
         game.leaderboard = kept.Leaderboard;
+        HandOver(board, timer, game, kept, playScene);
 
         Ui.Label(b, root, "Shortcuts", shortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,
             Theme.TextMuted, TextAlign.Right);
@@ -150,6 +153,20 @@ public static class GamePlayScene
         var (nameField, saveButton) = BuildFinish(b, root, game);
         (game.objNoti, game.txtNoti) = Ui.Notice(b, root);
         return new PlayShell(game, nameField, saveButton);
+    }
+
+    /// <summary>Hands <paramref name="board"/> and <paramref name="timer"/> what they play with: the world's state, the
+    /// play scene its saved game names, the <paramref name="shell"/>, the timer, and the world's sound manager and
+    /// advertising hooks.</summary>
+    public static void HandOver(PlaySession board, TimerCount timer, MainGame shell, GameWorld kept, string playScene)
+    {
+        board.gameState = kept.State;
+        board.playScene = playScene;
+        board.shell = shell;
+        board.timer = timer;
+        board.sound = kept.Sound;
+        board.ads = kept.Ads;
+        timer.shell = shell;
     }
 
     private static void BuildPause(SceneBuilder b, Transform root, MainGame game)

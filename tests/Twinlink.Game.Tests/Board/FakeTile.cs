@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinlink.Game.Board;
 using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.Board;

@@ -4,6 +4,7 @@ using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
 using Twinlink.Game.Classical;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 
@@ -17,16 +18,16 @@ internal sealed class ClassicalGame : IDisposable
 
     private readonly string dir;
 
-    /// <param name="beforeStart">Runs once the game's world is attached and before the scene is built: write
-    /// preferences, set the start mode.</param>
-    public ClassicalGame(Action? beforeStart = null, int seed = 7)
+    /// <param name="beforeStart">Runs on the world once the game is attached to it and before the scene is built:
+    /// write preferences, set the start mode.</param>
+    public ClassicalGame(Action<World>? beforeStart = null, int seed = 7)
     {
         dir = Directory.CreateTempSubdirectory("twinlink-classical-").FullName;
         var services = new HostServices(new DataPaths(dir, dir), seed, HostServices.DefaultAssetsRoot,
             logToStandardError: false, logToFile: false);
         Host = new HeadlessHost(services);
         TwinlinkGame.Attach(Host.World);
-        beforeStart?.Invoke();
+        beforeStart?.Invoke(Host.World);
         Host.Boot(scenes => scenes.Register(SceneName, Build), SceneName);
         Host.RunFrames(2);
     }
@@ -36,7 +37,8 @@ internal sealed class ClassicalGame : IDisposable
     public ClassicalBoardParts Parts { get; private set; } = null!;
     public GameObject FinishWindow { get; private set; } = null!;
     public GameClassical Game => Parts.Controller;
-    public MainGame Shell => MainGame.Instance!;
+    public MainGame Shell { get; private set; } = null!;
+    public GameState State => World.State();
     public List<string> Log => [.. Host.Memory.Entries.Select(e => e.Text)];
 
     public void Frames(int n) => Host.RunFrames(n);
@@ -128,7 +130,9 @@ internal sealed class ClassicalGame : IDisposable
         board.Transform.Size = new Vector2(1280, 720);
         Parts = ClassicalBoardLayout.Build(b, board.Transform);
         var shell = b.Create(nameof(MainGame)).AddComponent<MainGame>();
-        shell.gameState = GameContext.State;
+        Shell = shell;
+        shell.gameState = World.State();
+        GamePlayScene.HandOver(Parts.Controller, Parts.Timer, shell, GameWorld.Of(World), GameScenes.GamePlay);
         FinishWindow = b.Create("finishWindows");
         FinishWindow.SetActive(false);
         shell.finishWindows = FinishWindow;

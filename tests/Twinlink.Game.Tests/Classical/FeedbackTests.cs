@@ -7,7 +7,6 @@ namespace Twinlink.Game.Tests.ClassicalPlay;
 
 /// <summary>What the board tells the player besides removing pairs: the selection dropped, the wrong pair shaken, the
 /// stuck board and the cleared level announced, spent offers shown grey, tiles of one picture lit.</summary>
-[Collection("Game")]
 public sealed class FeedbackTests
 {
     public static TheoryData<string> DeselectWays => ["the selected tile", "an empty cell", "beside the tiles", "the right button"];

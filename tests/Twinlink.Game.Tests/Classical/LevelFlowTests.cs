@@ -1,12 +1,12 @@
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Tests.PersistenceTests;
 
 namespace Twinlink.Game.Tests.ClassicalPlay;
 
-[Collection("Game")]
 public sealed class LevelFlowTests
 {
     [Fact]
@@ -37,7 +37,7 @@ public sealed class LevelFlowTests
         Assert.Equal(0, game.Parts.PoolManager.Pieces.ExtraMade);
         Assert.Equal(0, game.Parts.PoolManager.Lines.ExtraMade);
         Assert.True(g.CanClick);
-        var saved = SaveData.Load()!;
+        var saved = game.State.Saves.Load()!;
         Assert.Equal((2, 1280, 300), (saved.Level, saved.Coint, saved.Time));
     }
 
@@ -69,14 +69,14 @@ public sealed class LevelFlowTests
     public void A_saved_game_continues_in_hard_mode_with_its_empty_cells_back_in_the_pool()
     {
         var record = Records.SavedGame(40, time: 42);
-        using var game = new ClassicalGame(() =>
+        using var game = new ClassicalGame(world =>
         {
-            SaveData.Save(record);
-            GameMode.Mode = Mode.Continue;
+            world.State().Saves.Save(record, GameScenes.GamePlay);
+            world.State().StartMode.Mode = Mode.Continue;
         });
         var g = game.Game;
 
-        Assert.Equal(Mode.Hard, GameMode.Mode);
+        Assert.Equal(Mode.Hard, game.State.StartMode.Mode);
         Assert.Equal(88, game.ActiveTiles());
         Assert.Equal(3, g.level);
         Assert.Equal(560, g.currentMoney);
@@ -125,20 +125,20 @@ public sealed class LevelFlowTests
     [MemberData(nameof(DamagedSaves))]
     public void Continuing_a_damaged_save_keeps_it_aside_and_starts_a_new_game(string text, string reason)
     {
-        using var game = new ClassicalGame(() =>
+        using var game = new ClassicalGame(world =>
         {
-            GameContext.Prefs.SetString("save", text);
-            GameMode.Mode = Mode.Continue;
+            world.Prefs.SetString("save", text);
+            world.State().StartMode.Mode = Mode.Continue;
         });
 
-        Assert.Equal(Mode.Hard, GameMode.Mode);
+        Assert.Equal(Mode.Hard, game.State.StartMode.Mode);
         Assert.Equal(MainGameState.PLAYING, game.Shell.mainGameState);
         Assert.Equal(1, game.Game.level);
         Assert.Equal(128, game.ActiveTiles());
         Assert.Contains(game.Log, line => line.StartsWith("The saved game cannot be read: ") && line.Contains(reason)
             && line.EndsWith("kept under \"save.damaged\"."));
-        Assert.Equal(text, GameContext.Prefs.GetString("save.damaged"));
-        Assert.Null(SaveData.Load()!.FindDamage());
+        Assert.Equal(text, game.World.Prefs.GetString("save.damaged"));
+        Assert.Null(game.State.Saves.Load()!.FindDamage());
     }
 
     public static TheoryData<Mode, string, int> HighScoreLists => new()
@@ -152,8 +152,8 @@ public sealed class LevelFlowTests
     [MemberData(nameof(HighScoreLists))]
     public void The_score_goes_into_the_list_of_the_start_mode_once(Mode mode, string list, int code)
     {
-        using var game = new ClassicalGame(() => GameMode.Mode = mode);
-        Assert.Equal(code, SaveData.Load()!.ModeEasy);
+        using var game = new ClassicalGame(world => world.State().StartMode.Mode = mode);
+        Assert.Equal(code, game.State.Saves.Load()!.ModeEasy);
         game.TapAMove();
         game.Seconds(0.5);
         game.Game.lbName!.Text = "Alice";
@@ -161,9 +161,9 @@ public sealed class LevelFlowTests
         game.Game.SaveHighScore();
         game.Game.SaveHighScore();
 
-        Assert.False(SaveData.HasSave());
+        Assert.False(game.State.Saves.HasSave());
         Assert.Contains("Save Hight score, name: Alice, score: 20", game.Log);
-        var stored = JsonRecord.Parse(GameContext.Prefs.GetString("score"))!;
+        var stored = JsonRecord.Parse(game.World.Prefs.GetString("score"))!;
         Assert.Equal("""[{"Name":"Alice","Score":20}]""", stored[list]!.ToJsonString());
         Assert.Equal(1, game.Log.Count(line => line.StartsWith("Save Hight score")));
     }

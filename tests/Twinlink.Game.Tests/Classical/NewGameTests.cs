@@ -1,11 +1,11 @@
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Tests.PersistenceTests;
 
 namespace Twinlink.Game.Tests.ClassicalPlay;
 
-[Collection("Game")]
 public sealed class NewGameTests
 {
     [Fact]
@@ -39,7 +39,7 @@ public sealed class NewGameTests
         Assert.Equal("1", game.Parts.SearchCount.Text);
         Assert.Equal("0", game.Parts.ResetCount.Text);
 
-        var saved = SaveData.Load()!;
+        var saved = game.State.Saves.Load()!;
         Assert.Equal((8, 16, 1, 0, 300, 1, 1, 0),
             (saved.Row, saved.Col, saved.Level, saved.Coint, saved.Time, saved.ModeEasy, saved.SearchTime, saved.ResetTime));
         Assert.Equal(128, saved.PicPiece.Count);
@@ -49,7 +49,7 @@ public sealed class NewGameTests
     [Fact]
     public void The_level_stored_under_CurrentLevel_is_the_first_level()
     {
-        using var game = new ClassicalGame(() => GameContext.Prefs.SetInt("CurrentLevel", 4));
+        using var game = new ClassicalGame(world => world.Prefs.SetInt("CurrentLevel", 4));
 
         Assert.Equal(4, game.Game.level);
         Assert.Equal("Level: 4", game.Parts.LevelLabel.Text);
@@ -125,10 +125,10 @@ public sealed class NewGameTests
     [Fact]
     public void The_reshuffle_button_spends_a_reshuffle_and_shows_the_new_ids_and_with_none_left_does_nothing()
     {
-        using var game = new ClassicalGame(() =>
+        using var game = new ClassicalGame(world =>
         {
-            SaveData.Save(Records.SavedGame(40));
-            GameMode.Mode = Mode.Continue;
+            world.State().Saves.Save(Records.SavedGame(40), GameScenes.GamePlay);
+            world.State().StartMode.Mode = Mode.Continue;
         });
         var g = game.Game;
         var before = (int[,])g.Matrix.Clone();

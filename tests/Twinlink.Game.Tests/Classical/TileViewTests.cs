@@ -3,7 +3,6 @@ using Twinlink.Game.Classical;
 
 namespace Twinlink.Game.Tests.ClassicalPlay;
 
-[Collection("Game")]
 public sealed class TileViewTests
 {
     [Fact]

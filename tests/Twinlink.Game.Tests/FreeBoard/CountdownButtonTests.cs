@@ -7,7 +7,6 @@ using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Tests.FreeBoard;
 
-[Collection("Game")]
 public class CountdownButtonTests
 {
     [Fact]

@@ -16,10 +16,10 @@ internal sealed class FreeBoardGame : IDisposable
     public FreeBoardGame(Mode mode = Mode.Easy, Action<GameBoard>? configure = null, Action<World>? beforeBoot = null,
         int seed = 7)
     {
-        Game = new TestGame(Scene, s => s.Register(Scene, b => FreeBoardScene.Build(b, GameContext.State)), seed, world =>
+        Game = new TestGame(Scene, s => s.Register(Scene, b => FreeBoardScene.Build(b, b.World.State())), seed, world =>
         {
-            if (mode == Mode.Continue) GameMode.Mode = mode;
-            else GameMode.FreeMode = mode;
+            if (mode == Mode.Continue) world.State().StartMode.Mode = mode;
+            else world.State().StartMode.FreeMode = mode;
             beforeBoot?.Invoke(world);
         });
         configure?.Invoke(Board);
@@ -27,7 +27,8 @@ internal sealed class FreeBoardGame : IDisposable
     }
 
     public TestGame Game { get; }
-    public GameBoard Board => GameBoard.Instance!;
+    public GameBoard Board => World.Find<GameBoard>()!;
+    public GameState State => World.State();
     public World World => Game.World;
 
     public Piece View(int x, int y) => Board.PicturePiece[x, y];

@@ -13,7 +13,6 @@ using Twinlink.Game.Tests.Screens;
 
 namespace Twinlink.Game.Tests.FreeBoard;
 
-[Collection("Game")]
 public class GameBoardTests
 {
     public static TheoryData<Mode, int, int, int, int> Sizes => new()
@@ -61,16 +60,16 @@ public class GameBoardTests
     {
         using var game = new FreeBoardGame(Mode.Easy);
 
-        Assert.Equal((300f, 1f), (TimerCount.Instance!.currentTime, game.Board.timeBar!.Value));
+        Assert.Equal((300f, 1f), (game.World.Find<TimerCount>()!.currentTime, game.Board.timeBar!.Value));
 
         Assert.Equal(1, game.Board.level);
         Assert.Equal("Level: 1", game.Board.lbLevel!.Text);
         Assert.Equal("0", game.Board.lbMoney!.Text);
-        Assert.Equal(MainGameState.PLAYING, MainGame.Instance!.mainGameState);
+        Assert.Equal(MainGameState.PLAYING, game.World.Find<MainGame>()!.mainGameState);
         var prefs = game.World.Prefs;
         Assert.Equal([0f, -20f, 1100f, 520f],
             new[] { "boardX", "boardY", "boardWidth", "boardHeight" }.Select(k => prefs.GetFloat(k, float.NaN)));
-        var saved = SaveData.Load()!;
+        var saved = game.State.Saves.Load()!;
         Assert.Equal((4, 4, 1, 1, 0), (saved.Row, saved.Col, saved.ModeEasy, saved.Level, saved.Coint));
     }
 
@@ -186,7 +185,7 @@ public class GameBoardTests
     public void Clearing_the_board_starts_the_next_level_at_once_with_the_score_kept_and_full_time()
     {
         using var game = new FreeBoardGame(Mode.Easy);
-        TimerCount.Instance!.currentTime = 100;
+        game.World.Find<TimerCount>()!.currentTime = 100;
         while (game.Board.level == 1)
         {
             var (a, b) = game.FindMove();
@@ -199,8 +198,8 @@ public class GameBoardTests
         Assert.Equal((4, 5, 10), game.Board.Size);
         Assert.Equal(20, game.Occupied());
         Assert.Equal("Level: 2", game.Board.lbLevel!.Text);
-        Assert.InRange(TimerCount.Instance.currentTime, 299, 300);
-        var saved = SaveData.Load()!;
+        Assert.InRange(game.World.Find<TimerCount>()!.currentTime, 299, 300);
+        var saved = game.State.Saves.Load()!;
         Assert.Equal((2, 8, 5, 4), (saved.Level, saved.Coint, saved.Row, saved.Col));
     }
 
@@ -220,7 +219,7 @@ public class GameBoardTests
             first.Tap(b.X, b.Y);
             first.Board.cdFind!.currentTime = 42.7f;
             first.Board.cdReset!.currentTime = -3;
-            TimerCount.Instance!.currentTime = 187.9f;
+            first.World.Find<TimerCount>()!.currentTime = 187.9f;
             record = first.Board.GetData();
             record.ModeEasy = code;
         }
@@ -229,12 +228,12 @@ public class GameBoardTests
         using var game = new FreeBoardGame(Mode.Continue,
             beforeBoot: world => world.Prefs.SetString("save", JsonRecord.Write(record)));
 
-        Assert.Equal(mode, GameMode.FreeMode);
+        Assert.Equal(mode, game.State.StartMode.FreeMode);
         Assert.Equal((9, 16), game.Board.Maxima);
         Assert.Equal((4, 5), (game.Board.Size.Cols, game.Board.Size.Rows));
         Assert.Equal((2, 1), (game.Board.level, game.Board.currentMoney));
         Assert.Equal(record.GetMatrix(), game.Board.Matrix);
-        Assert.Equal(187, TimerCount.Instance!.currentTime);
+        Assert.Equal(187, game.World.Find<TimerCount>()!.currentTime);
         Assert.Equal(187f / 300, game.Board.timeBar!.Value, 5);
         Assert.Equal(41, game.Board.cdFind!.currentTime);
         Assert.Equal(59, game.Board.cdReset!.currentTime);
@@ -260,11 +259,11 @@ public class GameBoardTests
         var (a, b) = game.FindMove();
         game.Tap(a.X, a.Y);
         game.Tap(b.X, b.Y);
-        TimerCount.Instance!.currentTime = 2;
+        game.World.Find<TimerCount>()!.currentTime = 2;
 
         game.Game.Seconds(2.5);
 
-        Assert.Equal(MainGameState.FINISH, MainGame.Instance!.mainGameState);
+        Assert.Equal(MainGameState.FINISH, game.World.Find<MainGame>()!.mainGameState);
         Assert.True(game.Board.finishConfirm!.ActiveSelf);
         Assert.Equal("1", game.Board.lbFinalScore!.Text);
 
@@ -274,8 +273,8 @@ public class GameBoardTests
         game.Game.Seconds(0.4);
 
         Assert.Equal("Menu", game.Game.Scene);
-        Assert.False(SaveData.HasSave());
-        var entry = Assert.Single(HighScore.lstHighScoreHard!);
+        Assert.False(game.State.Saves.HasSave());
+        var entry = Assert.Single(game.State.Saves.HighScore.lstHighScoreHard!);
         Assert.Equal(("Alice", 1), (entry.Name, entry.Score));
     }
 
@@ -283,15 +282,15 @@ public class GameBoardTests
     public void The_back_key_after_the_time_ran_out_leaves_for_the_menu_without_the_save()
     {
         using var game = new FreeBoardGame(Mode.Easy);
-        TimerCount.Instance!.currentTime = 1;
+        game.World.Find<TimerCount>()!.currentTime = 1;
         game.Game.Seconds(1.5);
-        Assert.Equal(MainGameState.FINISH, MainGame.Instance!.mainGameState);
+        Assert.Equal(MainGameState.FINISH, game.World.Find<MainGame>()!.mainGameState);
 
         game.World.Input.PressKey(Key.Escape);
         game.Game.Frames(2);
 
         Assert.Equal("Menu", game.Game.Scene);
-        Assert.False(SaveData.HasSave());
+        Assert.False(game.State.Saves.HasSave());
     }
 
     [Fact]
@@ -306,7 +305,7 @@ public class GameBoardTests
         game.Game.Frames(1);
 
         Assert.Equal("Menu", game.Game.Scene);
-        var saved = SaveData.Load()!;
+        var saved = game.State.Saves.Load()!;
         Assert.Equal(1, saved.Coint);
         Assert.Equal(14, saved.Matrix.Count(id => id != -1));
     }
@@ -357,29 +356,29 @@ public class GameBoardTests
     [Fact]
     public void The_free_board_buttons_leave_the_start_mode_of_the_classical_game_alone()
     {
-        using var game = new ScreenGame(GameScenes.GamePlay, beforeBoot: () =>
+        using var game = new ScreenGame(GameScenes.GamePlay, beforeBoot: world =>
         {
-            SaveData.Save(PersistenceTests.Records.SavedGame(40));
-            GameMode.Mode = Mode.Continue;
+            world.State().Saves.Save(PersistenceTests.Records.SavedGame(40), GameScenes.GamePlay);
+            world.State().StartMode.Mode = Mode.Continue;
         });
-        Assert.Equal(Mode.Hard, GameMode.Mode);
+        Assert.Equal(Mode.Hard, game.State.StartMode.Mode);
         game.World.Scenes.LoadScene("Menu");
         game.Frames(2);
 
         game.Click(nameof(MenuScript.BtnFreeBoardClick));
         game.Click(nameof(MenuScript.BtnFreeEasyClick));
         game.Frames(2);
-        Assert.Equal((5, 10), GameBoard.Instance!.Maxima);
-        GameBoard.Instance.BtnBackToMenu_Click();
+        Assert.Equal((5, 10), game.World.Find<GameBoard>()!.Maxima);
+        game.World.Find<GameBoard>()!.BtnBackToMenu_Click();
         game.Frames(2);
         game.Click(nameof(MenuScript.BtnStartClick));
         game.Frames(2);
 
-        var classical = GameClassical.Instance!;
+        var classical = game.World.Find<GameClassical>()!;
         Assert.Equal(1, classical.level);
         Assert.Equal(3, classical.GetData().ModeEasy);
         classical.SaveHighScore();
-        Assert.Single(HighScore.lstHighScoreHard!);
-        Assert.Empty(HighScore.lstHighScoreEasy!);
+        Assert.Single(game.State.Saves.HighScore.lstHighScoreHard!);
+        Assert.Empty(game.State.Saves.HighScore.lstHighScoreEasy!);
     }
 }

@@ -2,7 +2,6 @@ using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Tests.FreeBoard;
 
-[Collection("Game")]
 public class PathTraceTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Twinlink.Game.Tests.FreeBoard;
 namespace Twinlink.Game.Tests.PersistenceTests;
 
 /// <summary>Both boards continue only a saved game they could have played, and a score that grows never wraps.</summary>
-[Collection("Game")]
 public sealed class ContinueTests
 {
     private const string ClassicalBoard = "classical";
@@ -29,13 +28,13 @@ public sealed class ContinueTests
     [MemberData(nameof(NotTheirGames))]
     public void A_saved_game_the_board_cannot_play_is_kept_aside_and_a_new_game_starts(string board, string text, string reason)
     {
-        var (level, log) = Continue(board, text);
+        var (level, log, damaged, saved) = Continue(board, text);
 
         Assert.Equal(1, level);
-        Assert.Equal(text, GameContext.Prefs.GetString("save.damaged"));
+        Assert.Equal(text, damaged);
         Assert.Contains(log, line => line.StartsWith("The saved game cannot be read: " + reason)
             && line.EndsWith("kept under \"save.damaged\"."));
-        Assert.Null(SaveData.Load()!.FindDamage());
+        Assert.Null(saved!.FindDamage());
     }
 
     [Fact]
@@ -46,19 +45,19 @@ public sealed class ContinueTests
 
         Assert.Equal((16, 9), (game.Board.Size.Cols, game.Board.Size.Rows));
         Assert.Equal((2, 12), (game.Board.level, game.Board.currentMoney));
-        Assert.False(GameContext.Prefs.HasKey("save.damaged"));
+        Assert.False(game.World.Prefs.HasKey("save.damaged"));
     }
 
     [Fact]
     public void A_new_free_board_game_saves_a_game_it_can_continue()
     {
         string saved;
-        using (new FreeBoardGame(Mode.Normal)) saved = GameContext.Prefs.GetString("save");
+        using (var first = new FreeBoardGame(Mode.Normal)) saved = first.World.Prefs.GetString("save");
 
         using var game = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("save", saved));
 
-        Assert.False(GameContext.Prefs.HasKey("save.damaged"));
-        Assert.Equal(Mode.Normal, GameMode.FreeMode);
+        Assert.False(game.World.Prefs.HasKey("save.damaged"));
+        Assert.Equal(Mode.Normal, game.State.StartMode.FreeMode);
     }
 
     [Fact]
@@ -88,20 +87,23 @@ public sealed class ContinueTests
         Assert.Equal("2147483647", game.Board.lbMoney!.Text);
     }
 
-    private static (int Level, List<string> Log) Continue(string board, string text)
+    // The level the board starts at, the log, the text kept aside and the saved game the board then holds.
+    private static (int Level, List<string> Log, string Damaged, UserData? Saved) Continue(string board, string text)
     {
         if (board == ClassicalBoard)
         {
-            using var classical = new ClassicalGame(() =>
+            using var classical = new ClassicalGame(world =>
             {
-                GameContext.Prefs.SetString("save", text);
-                GameMode.Mode = Mode.Continue;
+                world.Prefs.SetString("save", text);
+                world.State().StartMode.Mode = Mode.Continue;
             });
-            return (classical.Game.level, classical.Log);
+            return (classical.Game.level, classical.Log, Damaged(classical.World), classical.State.Saves.Load());
         }
         using var free = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("save", text));
-        return (free.Board.level, free.Game.Log);
+        return (free.Board.level, free.Game.Log, Damaged(free.World), free.State.Saves.Load());
     }
+
+    private static string Damaged(Engine.Objects.World world) => world.Prefs.GetString(SavedGames.DamagedSaveKey);
 
     private static UserData Saved(Action<UserData> damage)
     {

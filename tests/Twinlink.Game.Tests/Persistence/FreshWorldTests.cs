@@ -2,32 +2,31 @@ using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Tests.PersistenceTests;
 
-/// <summary>The class-level holders the board controllers use forget an earlier world as a new process would.</summary>
-[Collection("Game")]
+/// <summary>A new world of the game starts with none of what an earlier world loaded or set, as a new process would.</summary>
 public sealed class FreshWorldTests
 {
     [Fact]
-    public void A_new_process_has_not_loaded_the_lists()
+    public void A_new_world_has_not_loaded_the_lists()
     {
-        using (new PrefsWorld()) GameContext.State.Saves.LoadHighScore();
+        using (var earlier = new PrefsWorld()) earlier.State.Saves.LoadHighScore();
         using var world = new PrefsWorld();
 
-        Assert.Null(GameContext.State.Saves.HighScore.lstHighScoreEasy);
-        Assert.Null(GameContext.State.Saves.HighScore.lstHighScoreHard);
+        Assert.Null(world.State.Saves.HighScore.lstHighScoreEasy);
+        Assert.Null(world.State.Saves.HighScore.lstHighScoreHard);
     }
 
     [Fact]
-    public void A_new_process_starts_in_easy_mode()
+    public void A_new_world_starts_in_easy_mode()
     {
-        using (new PrefsWorld())
+        using (var earlier = new PrefsWorld())
         {
-            GameMode.Mode = Mode.Hard;
-            GameContext.State.StartMode.ShowAds = true;
+            earlier.State.StartMode.Mode = Mode.Hard;
+            earlier.State.StartMode.ShowAds = true;
         }
         using var world = new PrefsWorld();
 
-        Assert.Equal(Mode.Easy, GameMode.Mode);
-        Assert.False(GameContext.State.StartMode.ShowAds);
-        Assert.Equal(LoginStart.NOMARL, GameContext.State.StartMode.state);
+        Assert.Equal(Mode.Easy, world.State.StartMode.Mode);
+        Assert.False(world.State.StartMode.ShowAds);
+        Assert.Equal(LoginStart.NOMARL, world.State.StartMode.state);
     }
 }

@@ -6,7 +6,6 @@ namespace Twinlink.Game.Tests.Screens;
 /// <summary>Random walks through both play screens check the one rule of their windows: either the game plays, with
 /// no window shown and the board within reach of a tap, or a window shows and the level time stands still. See
 /// <see cref="DialogWalk"/> for the steps and the checks.</summary>
-[Collection("Game")]
 [Trait("Category", "Stress")]
 public class DialogRuleTests(ITestOutputHelper output)
 {

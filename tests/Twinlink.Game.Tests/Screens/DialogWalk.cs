@@ -72,7 +72,7 @@ internal sealed class DialogWalk : IDisposable
         if (_random.Next(2) == 0)
         {
             var left = _random.Next(1, 3);
-            TimerCount.Instance!.currentTime = left;
+            _game.World.Find<TimerCount>()!.currentTime = left;
             _steps.Add($"time left set to {left} s");
         }
         _board = _game.World.AllComponents.OfType<ITapTargets>().Single();

@@ -5,14 +5,13 @@ using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Tests.Screens;
 
-[Collection("Game")]
 public class MainGameTests : IDisposable
 {
     private readonly ScreenGame _game = new("GamePlay");
 
     public void Dispose() => _game.Dispose();
 
-    private static MainGame Shell => MainGame.Instance!;
+    private MainGame Shell => _game.Shell!;
 
     [Fact]
     public void The_back_key_pauses_then_resumes_and_the_game_plays_when_the_pause_window_has_slid_out()
@@ -48,7 +47,7 @@ public class MainGameTests : IDisposable
         Shell.ShowFinishWindows();
         _game.Key(Key.Escape);
         Assert.Equal("Menu", _game.Scene);
-        Assert.False(SaveData.HasSave());
+        Assert.False(_game.State.Saves.HasSave());
         Assert.DoesNotContain("Posted new to leaderboard", _game.Log);
     }
 
@@ -67,13 +66,13 @@ public class MainGameTests : IDisposable
 
         _game.Click(handler);
         Assert.Equal("Menu", _game.Scene);
-        Assert.Equal(kept, SaveData.HasSave());
+        Assert.Equal(kept, _game.State.Saves.HasSave());
     }
 
     [Fact]
     public void The_score_is_saved_once_per_game_and_the_button_is_ready_again_in_the_next_game()
     {
-        var controller = Game.Classical.GameClassical.Instance!;
+        var controller = _game.World.Find<Game.Classical.GameClassical>()!;
         controller.currentMoney = 140;
         Shell.mainGameState = MainGameState.FINISH;
         Shell.ShowFinishWindows();
@@ -116,7 +115,7 @@ public class MainGameTests : IDisposable
         Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
         Assert.True(Shell.mainBoard.GameObject.ActiveInHierarchy);
         Assert.Equal(1f, Shell.mainBoard.Alpha, 3);
-        Assert.True(Game.Classical.GameClassical.Instance!.IsActiveAndEnabled);
+        Assert.True(_game.World.Find<Game.Classical.GameClassical>()!.IsActiveAndEnabled);
         Assert.Empty(_game.Windows);
 
         Shell.btnMenuPause_Click();
@@ -183,7 +182,7 @@ public class MainGameTests : IDisposable
 
         Assert.Equal(state, Shell.mainGameState.ToString());
         Assert.Equal(windows.Split(' ', StringSplitOptions.RemoveEmptyEntries), _game.Windows.Except(["objNoti"]));
-        var timer = Game.Classical.TimerCount.Instance!;
+        var timer = _game.World.Find<Game.Classical.TimerCount>()!;
         var before = timer.currentTime;
         _game.Seconds(2);
         Assert.Equal(state == "PLAYING", timer.currentTime < before);
@@ -192,7 +191,7 @@ public class MainGameTests : IDisposable
     [Fact]
     public void The_clock_counts_only_time_in_play_so_a_pause_between_two_steps_costs_the_player_nothing()
     {
-        var timer = Game.Classical.TimerCount.Instance!;
+        var timer = _game.World.Find<Game.Classical.TimerCount>()!;
         timer.ResetTime(1);
         _game.Seconds(0.5);
         _game.Key(Key.Escape);
@@ -293,14 +292,14 @@ public class MainGameTests : IDisposable
     public void Closing_the_window_keeps_the_game_as_the_exit_button_does_unless_it_is_finished(
         MainGameState state, bool saved)
     {
-        SaveData.DeleteSave();
+        _game.State.Saves.DeleteSave();
         if (state == MainGameState.PAUSE) Shell.btnMenuPause_Click();
         else Shell.mainGameState = state;
         Assert.Equal(state, Shell.mainGameState);
         _game.World.NotifyQuit();
-        Assert.Equal(saved, SaveData.HasSave());
+        Assert.Equal(saved, _game.State.Saves.HasSave());
         if (saved)
-            Assert.Equal(Engine.Serialization.JsonRecord.Write(Game.Classical.GameClassical.Instance!.GetData()),
+            Assert.Equal(Engine.Serialization.JsonRecord.Write(_game.World.Find<Game.Classical.GameClassical>()!.GetData()),
                 _game.World.Prefs.GetString("save"));
     }
 
@@ -326,10 +325,10 @@ public class MainGameTests : IDisposable
         Shell.ShowFinishWindows();
         var name = _game.Find("lbName")!.GetComponent<Engine.UI.InputField>()!;
         name.Focus();
-        var sound = GameContext.State.Settings.EnableSound;
+        var sound = _game.State.Settings.EnableSound;
         _game.Key(Key.S);
         _game.Key(Key.P);
-        Assert.Equal(sound, GameContext.State.Settings.EnableSound);
+        Assert.Equal(sound, _game.State.Settings.EnableSound);
         Assert.Equal(MainGameState.FINISH, Shell.mainGameState);
     }
 

@@ -7,13 +7,12 @@ using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Tests.Screens;
 
-[Collection("Game")]
 public class MenuTests
 {
-    private static ScreenGame Menu(bool music = true, Action? before = null) => new("Menu", beforeBoot: () =>
+    private static ScreenGame Menu(bool music = true, Action<World>? before = null) => new("Menu", beforeBoot: world =>
     {
-        GameContext.State.Settings.EnableMusic = music;
-        before?.Invoke();
+        world.State().Settings.EnableMusic = music;
+        before?.Invoke(world);
     });
 
     private static MenuScript Script(ScreenGame game) => game.World.AllComponents.OfType<MenuScript>().Single(m => m.IsAlive);
@@ -22,22 +21,22 @@ public class MenuTests
     public void Continue_without_a_saved_game_says_so_and_stays_in_the_menu_looking_switched_off()
     {
         using var game = Menu();
-        GameMode.Mode = Mode.Normal;
+        game.State.StartMode.Mode = Mode.Normal;
         Assert.Equal(0.45f, Script(game).continueLook!.Alpha, 3);
         game.Click("btnContinue_Click");
         Assert.Contains("Dont have saved data", game.Log);
         Assert.Equal("Menu", game.Scene);
-        Assert.Equal(Mode.Normal, GameMode.Mode);
+        Assert.Equal(Mode.Normal, game.State.StartMode.Mode);
     }
 
     [Fact]
     public void Continue_with_a_saved_game_sets_the_continue_mode_and_opens_the_play_scene()
     {
-        using var game = Menu(before: () => GameContext.Prefs.SetString("save", "{}"));
+        using var game = Menu(before: world => world.Prefs.SetString("save", "{}"));
         Assert.Equal(1f, Script(game).continueLook!.Alpha);
         game.World.Events.ClickDirect(game.Control("btnContinue_Click"));
         game.Seconds(0.3);
-        Assert.Equal(Mode.Continue, GameMode.Mode);
+        Assert.Equal(Mode.Continue, game.State.StartMode.Mode);
         Assert.Equal("GamePlay", game.Scene);
     }
 
@@ -45,7 +44,7 @@ public class MenuTests
     public void The_music_switch_in_the_menu_stops_and_restarts_the_menu_music_and_logs_its_value()
     {
         using var game = Menu();
-        var music = SoundManager.Instance!.MenuMainBG!;
+        var music = game.World.Find<SoundManager>()!.MenuMainBG!;
         Assert.True(music.IsPlaying);
         Assert.Equal(0.3f, music.Volume, 4);
         Assert.Null(game.Find("MusicOff"));
@@ -68,8 +67,8 @@ public class MenuTests
     public void The_play_scene_swaps_the_music_and_its_switch_stops_and_restarts_the_play_music()
     {
         using var game = Menu();
-        var menu = SoundManager.Instance!.MenuMainBG!;
-        var play = SoundManager.Instance.MenuGamePlayBG!;
+        var menu = game.World.Find<SoundManager>()!.MenuMainBG!;
+        var play = game.World.Find<SoundManager>()!.MenuGamePlayBG!;
         game.Click("BtnStartClick");
         Assert.Equal("GamePlay", game.Scene);
         Assert.True(play.IsPlaying);
@@ -80,8 +79,8 @@ public class MenuTests
         game.Key(Key.M);
         Assert.False(play.IsPlaying);
         Assert.Equal(0f, play.Volume);
-        Assert.True(MainGame.Instance!.MusicOff!.ActiveSelf);
-        Assert.True(MainGame.Instance.pauseMusicOff!.ActiveSelf);
+        Assert.True(game.World.Find<MainGame>()!.MusicOff!.ActiveSelf);
+        Assert.True(game.World.Find<MainGame>()!.pauseMusicOff!.ActiveSelf);
         game.Click("BtnMusicClick");
         Assert.True(play.IsPlaying);
         Assert.Equal(0.3f, play.Volume, 4);
@@ -91,20 +90,20 @@ public class MenuTests
     public void With_music_off_the_play_scene_starts_silent_and_still_stops_the_menu_music()
     {
         using var game = Menu(music: false);
-        var menu = SoundManager.Instance!.MenuMainBG!;
+        var menu = game.World.Find<SoundManager>()!.MenuMainBG!;
         menu.Volume = 0.5f;
         menu.Play();
         game.Click("BtnStartClick");
-        Assert.False(SoundManager.Instance.MenuGamePlayBG!.IsPlaying);
+        Assert.False(game.World.Find<SoundManager>()!.MenuGamePlayBG!.IsPlaying);
         Assert.False(menu.IsPlaying);
-        Assert.True(MainGame.Instance!.MusicOff!.ActiveSelf);
+        Assert.True(game.World.Find<MainGame>()!.MusicOff!.ActiveSelf);
     }
 
     [Fact]
     public void Returning_to_the_menu_twice_leaves_one_sound_manager_whose_music_plays()
     {
         using var game = Menu();
-        var first = SoundManager.Instance!;
+        var first = game.World.Find<SoundManager>()!;
         for (var i = 0; i < 2; i++)
         {
             game.Click("BtnStartClick");
@@ -113,7 +112,7 @@ public class MenuTests
             Assert.Equal("Menu", game.Scene);
         }
         game.Frames(1);
-        Assert.Same(first, SoundManager.Instance);
+        Assert.Same(first, game.World.Find<SoundManager>());
         Assert.Single(game.World.AllComponents.OfType<SoundManager>(), m => m.IsAlive);
         Assert.True(first.MenuMainBG!.IsPlaying);
         Assert.False(first.MenuGamePlayBG!.IsPlaying);
@@ -122,10 +121,10 @@ public class MenuTests
     [Fact]
     public void The_sound_switch_shows_its_marker_and_is_stored()
     {
-        using var game = Menu(before: () => GameContext.State.Settings.EnableSound = true);
+        using var game = Menu(before: world => world.State().Settings.EnableSound = true);
         Assert.Null(game.Find("SoundOff"));
         game.Key(Key.S);
-        Assert.False(GameContext.State.Settings.EnableSound);
+        Assert.False(game.State.Settings.EnableSound);
         Assert.NotNull(game.Find("SoundOff"));
     }
 
@@ -141,7 +140,7 @@ public class MenuTests
         game.Click("BtnFreeBoardClick");
         game.World.Events.ClickDirect(game.Control("BtnFreeHardClick"));
         game.Seconds(0.3);
-        Assert.Equal(Mode.Hard, GameMode.FreeMode);
+        Assert.Equal(Mode.Hard, game.State.StartMode.FreeMode);
         Assert.Equal(MenuScript.FreeBoardScene, game.World.Scenes.ActiveScene);
     }
 
@@ -152,7 +151,7 @@ public class MenuTests
             {"lstHighScoreEasy":[{"Name":"Ann","Score":80},{"Name":"Bo","Score":120},{"Name":"Cy","Score":50}],
              "lstHighScoreHard":[{"Name":"Di","Score":300}]}
             """;
-        using var game = Menu(before: () => GameContext.Prefs.SetString("score", stored.ReplaceLineEndings("")));
+        using var game = Menu(before: world => world.Prefs.SetString("score", stored.ReplaceLineEndings("")));
         game.Click("BtnHighScoreClick");
         Assert.Equal(["highScoreWindows"], game.Windows);
         var menu = Script(game);

@@ -10,7 +10,6 @@ namespace Twinlink.Game.Tests.Screens;
 
 /// <summary>A save that cannot be written (the preference store's file cannot be replaced, as on a full disk) is told
 /// to the player on the notice line, besides the log, and the notice leaves the game as it was.</summary>
-[Collection("Game")]
 public class SaveNoticeTests
 {
     [Theory]
@@ -32,7 +31,7 @@ public class SaveNoticeTests
         Assert.Equal(NoticeScreen.SaveFailedText, Notice(game));
         if (scene != GameScenes.Menu)
         {
-            Assert.Equal(MainGameState.PLAYING, MainGame.Instance!.mainGameState);
+            Assert.Equal(MainGameState.PLAYING, game.World.Find<MainGame>()!.mainGameState);
             Assert.True(FirstTileInReach(game));
         }
 
@@ -75,7 +74,7 @@ public class SaveNoticeTests
     {
         using var game = new ScreenGame(scene);
         if (leave == nameof(MainGame.btnMenuExit_Click)) game.Click(nameof(MainGame.btnMenuPause_Click));
-        if (leave == nameof(GameBoard.BtnSaveScore_Click)) GameBoard.Instance!.TimeIsOut();
+        if (leave == nameof(GameBoard.BtnSaveScore_Click)) game.World.Find<GameBoard>()!.TimeIsOut();
         game.BreakStore();
 
         game.Click(leave);
@@ -89,7 +88,7 @@ public class SaveNoticeTests
     public void A_score_that_cannot_be_saved_shows_the_notice_over_the_finish_window()
     {
         using var game = new ScreenGame(GameScenes.GamePlay);
-        Game.Classical.GameClassical.Instance!.TimeIsOut();
+        game.World.Find<Game.Classical.GameClassical>()!.TimeIsOut();
         game.BreakStore();
 
         game.Click("SaveHighScore");
@@ -103,11 +102,11 @@ public class SaveNoticeTests
     [Fact]
     public void The_notice_takes_no_click_from_the_tiles_under_it()
     {
-        using var game = new ScreenGame(GameScenes.FreeBoard, beforeBoot: () => GameMode.Mode = Mode.Hard);
-        var shell = MainGame.Instance!;
+        using var game = new ScreenGame(GameScenes.FreeBoard, beforeBoot: world => world.State().StartMode.Mode = Mode.Hard);
+        var shell = game.World.Find<MainGame>()!;
         shell.ShowNotice(NoticeScreen.SaveFailedText);
         var notice = shell.objNoti!.Transform;
-        var tile = GameBoard.Instance!.PicturePiece[GameBoard.Instance.Size.Cols / 2, 0].Transform;
+        var tile = game.World.Find<GameBoard>()!.PicturePiece[game.World.Find<GameBoard>()!.Size.Cols / 2, 0].Transform;
         var point = tile.WorldCenter - new Vector2(0, tile.Size.Y * tile.LocalScale.Y * 0.4f);
         Assert.True(MathF.Abs(point.Y - notice.WorldCenter.Y) < notice.Size.Y / 2, "the point lies under the notice");
 

@@ -13,16 +13,17 @@ internal sealed class ScreenGame : IDisposable
 {
     private readonly string _dir;
 
-    /// <param name="beforeBoot">Runs once the game's context is set and before the first scene is built, for
-    /// settings and stored data the test starts with.</param>
-    public ScreenGame(string firstScene, Action<SceneManager>? scenes = null, Action? beforeBoot = null, int seed = 7)
+    /// <param name="beforeBoot">Runs on the world once the game is attached to it and before the first scene is
+    /// built, for settings and stored data the test starts with.</param>
+    public ScreenGame(string firstScene, Action<SceneManager>? scenes = null, Action<World>? beforeBoot = null,
+        int seed = 7)
     {
         _dir = Directory.CreateTempSubdirectory("twinlink-screens-").FullName;
         var services = new HostServices(new DataPaths(_dir, _dir), seed, HostServices.DefaultAssetsRoot,
             logToStandardError: false, logToFile: false);
         Host = new HeadlessHost(services);
         TwinlinkGame.Attach(Host.World);
-        beforeBoot?.Invoke();
+        beforeBoot?.Invoke(Host.World);
         Host.Boot(s =>
         {
             TwinlinkGame.Register(s);
@@ -34,6 +35,10 @@ internal sealed class ScreenGame : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public string? Scene => World.Scenes.ActiveScene;
+    public Game.Persistence.GameState State => World.State();
+
+    /// <summary>The play scene's shell, or null outside a play scene.</summary>
+    public Game.Screens.MainGame? Shell => World.Find<Game.Screens.MainGame>();
     public double Now => World.Clock.UnscaledTimeAsDouble;
     public IEnumerable<string> Log => Host.Memory.Entries.Select(e => e.Text);
 

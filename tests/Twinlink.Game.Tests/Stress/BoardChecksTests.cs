@@ -5,7 +5,6 @@ namespace Twinlink.Game.Tests.Stress;
 
 /// <summary>The checks the soak and the fuzz run after every step find each kind of broken board: a fresh classical
 /// board passes, and each way of breaking it is named.</summary>
-[Collection("Game")]
 public sealed class BoardChecksTests
 {
     public static TheoryData<string, Action<GameClassical>, string> Breakages => new()
@@ -15,7 +14,7 @@ public sealed class BoardChecksTests
         { "a view showing another picture", g => g.PicturePiece[2, 2].Id += 1, "the cell (2,2) holds id" },
         { "a view back in the pool under its tile", g => g.PicturePiece[4, 4].RecyclePiece(0f), "the cell (4,4) holds id" },
         { "a pair emptied with its views left on", EmptyAPairOnly, "tile views are out of the pool for 126 tiles" },
-        { "a view taken and forgotten", g => ObjectPoolManager.Instance!.TakePiece(g.Transform), "129 tile views are on the board for 128 tiles" },
+        { "a view taken and forgotten", g => g.pools!.TakePiece(g.Transform), "129 tile views are on the board for 128 tiles" },
         { "a view that takes itself for another cell", g => g.PicturePiece[1, 0].X = 5, "the view at (1,0) takes itself for (5,0)" },
     };
 
@@ -24,11 +23,11 @@ public sealed class BoardChecksTests
     public void Every_way_of_breaking_a_board_is_found(string breakage, Action<GameClassical> breakIt, string found)
     {
         using var game = new ClassicalGame();
-        Assert.Empty(BoardChecks.Violations(BoardInPlay.Find()!));
+        Assert.Empty(BoardChecks.Violations(BoardInPlay.Find(game.World)!));
 
         breakIt(game.Game);
 
-        var violations = BoardChecks.Violations(BoardInPlay.Find()!);
+        var violations = BoardChecks.Violations(BoardInPlay.Find(game.World)!);
         Assert.True(violations.Any(v => v.Contains(found)), $"{breakage}: {string.Join("; ", violations)}");
     }
 

@@ -25,16 +25,17 @@ internal sealed class BoardInPlay
     public int Cols => Matrix.GetLength(0) - 2;
     public int Rows => Matrix.GetLength(1) - 2;
 
-    /// <summary>The classical or the free board when its controller is alive and has laid out a board, else null.</summary>
-    public static BoardInPlay? Find()
+    /// <summary>The classical or the free board of <paramref name="world"/> when its controller is alive and has laid
+    /// out a board, else null.</summary>
+    public static BoardInPlay? Find(World world)
     {
         BoardInPlay? found = null;
-        if (GameClassical.Instance is { IsAlive: true } classical)
+        if (world.Find<GameClassical>() is { } classical)
         {
-            var pools = ObjectPoolManager.Instance.Alive() ? ObjectPoolManager.Instance : null;
+            var pools = classical.pools.Alive() ? classical.pools : null;
             found = new BoardInPlay(classical, classical.Matrix, classical.PicturePiece, pools);
         }
-        else if (GameBoard.Instance is { IsAlive: true } free)
+        else if (world.Find<GameBoard>() is { } free)
         {
             found = new BoardInPlay(free, free.Matrix, free.PicturePiece, null);
         }

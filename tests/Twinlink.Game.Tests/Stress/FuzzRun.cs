@@ -132,7 +132,7 @@ internal sealed class FuzzRun
 
     private void TapTile(bool occupied)
     {
-        if (BoardInPlay.Find() is not { } board)
+        if (BoardInPlay.Find(_game.World) is not { } board)
         {
             Step($"tap {_random.Next(-2, 18)} {_random.Next(-2, 11)}");
             return;
@@ -148,7 +148,7 @@ internal sealed class FuzzRun
 
     private void TapAMove()
     {
-        if (BoardInPlay.Find()?.FindMove() is not { } move)
+        if (BoardInPlay.Find(_game.World)?.FindMove() is not { } move)
         {
             TapTile(occupied: true);
             return;
@@ -280,7 +280,7 @@ internal sealed class FuzzRun
 
     /// <summary>The level timer's seconds left. The dump leaves the board controller out while a dialog has faded
     /// the board away, its time with it; the timer itself is read then.</summary>
-    private double? TimeLeft() => TimerCount.Instance.Alive() ? TimerCount.Instance!.currentTime : null;
+    private double? TimeLeft() => _game.World.Find<TimerCount>()?.currentTime;
 
     private JsonObject Dump()
     {
@@ -304,7 +304,7 @@ internal sealed class FuzzRun
     private IEnumerable<string> Checks()
     {
         foreach (var broken in _records.Violations(_game.World.Prefs)) yield return broken;
-        if (BoardInPlay.Find() is not { } board) yield break;
+        if (BoardInPlay.Find(_game.World) is not { } board) yield break;
         foreach (var broken in BoardChecks.Violations(board)) yield return broken;
         var session = (PlaySession)board.Controller;
         var (level, score, undoable) = (session.level, session.currentMoney, session.History.UndoCount);

@@ -4,7 +4,6 @@ namespace Twinlink.Game.Tests.Stress;
 
 /// <summary>Seeded random play in both play scenes (see <see cref="FuzzRun"/>). The short form plays one run per
 /// scene, the long form ten; each run prints its seed and figures, and a failing run leaves a script that replays it.</summary>
-[Collection("Game")]
 [Trait("Category", "Stress")]
 public sealed class FuzzTests(ITestOutputHelper output)
 {

@@ -9,7 +9,6 @@ namespace Twinlink.Game.Tests.Stress;
 /// <summary>A bot plays long games through the script driver, each move the first one the board rules' move finder
 /// offers, and checks the board after every removal. A level whose time runs out is reported, not failed: the
 /// game is over then and the run ends there.</summary>
-[Collection("Game")]
 [Trait("Category", "Stress")]
 public sealed class SoakTests(ITestOutputHelper output)
 {
@@ -62,7 +61,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             int? largestAt = null;
             var reached = run.Play(FreeBoardRemoval, dump =>
             {
-                var (rows, cols) = GameBoard.Instance!.Maxima;
+                var (rows, cols) = game.World.Find<GameBoard>()!.Maxima;
                 var level = (int)dump["level"]!;
                 if (largestAt is null && (int)dump["cols"]! == cols && (int)dump["rows"]! == rows) largestAt = level;
                 Assert.True(largestAt is not null || level < 30, $"seed {seed}: the {mode} board is still not {cols} x {rows} on level {level}");
@@ -102,7 +101,7 @@ internal sealed class SoakRun(DrivenGame game, ITestOutputHelper output)
                 break;
             }
             Assert.True((string?)dump["state"] == "PLAYING", $"seed {seed}: the game is {dump["state"]} between moves");
-            var board = BoardInPlay.Find() ?? throw new InvalidOperationException($"seed {seed}: no board is in play");
+            var board = BoardInPlay.Find(game.World) ?? throw new InvalidOperationException($"seed {seed}: no board is in play");
             var (level, tiles) = ((int)dump["level"]!, board.Occupied());
             var move = board.FindMove();
             Assert.True(move is not null, $"seed {seed}: level {level} shows {tiles} tiles and no move");
@@ -111,7 +110,7 @@ internal sealed class SoakRun(DrivenGame game, ITestOutputHelper output)
             dump = game.Send($"tap {a.X} {a.Y}", $"tap {b.X} {b.Y}", removal, "dump").Single();
             _removals++;
             var context = $"seed {seed}, removal {_removals}, level {level}, pair {a}-{b}";
-            var after = BoardInPlay.Find() ?? throw new InvalidOperationException($"{context}: no board is in play");
+            var after = BoardInPlay.Find(game.World) ?? throw new InvalidOperationException($"{context}: no board is in play");
             var broken = BoardChecks.Violations(after);
             Assert.True(broken.Count == 0, $"{context}: {string.Join("; ", broken)}");
             var newScore = (int)dump["score"]!;

@@ -6,7 +6,6 @@ namespace Twinlink.Game.Tests.Whole;
 
 /// <summary>The game played from the keyboard through the script driver: the board's cursor, undo and redo, and the
 /// focus ring in the dialogs.</summary>
-[Collection("Game")]
 public sealed class KeyboardTests
 {
     [Fact]
@@ -19,7 +18,7 @@ public sealed class KeyboardTests
         var pairs = 0;
         while ((int)dump["level"]! == 1)
         {
-            Assert.True(Session().Board.FindMove(out var move), $"after {pairs} pairs the board holds no move");
+            Assert.True(Session(game).Board.FindMove(out var move), $"after {pairs} pairs the board holds no move");
             MoveCursor(game, Cells(dump["cursor"]), [move.First.X, move.First.Y]);
             game.Send("key enter");
             MoveCursor(game, [move.First.X, move.First.Y], [move.Second.X, move.Second.Y]);
@@ -58,7 +57,7 @@ public sealed class KeyboardTests
         Assert.Contains(states[0]["tiles"]!.AsArray(), t => (bool)t!["hinted"]!);
         for (var i = 0; i < 3; i++)
         {
-            Assert.True(Session().Board.FindMove(out var move));
+            Assert.True(Session(game).Board.FindMove(out var move));
             var after = game.Send($"tap {move.First.X} {move.First.Y}", $"tap {move.Second.X} {move.Second.Y}",
                 "wait 0.6", "dump").Single();
             Assert.Equal((int)states[^1]["score"]! + 20, (int)after["score"]!);
@@ -66,12 +65,12 @@ public sealed class KeyboardTests
         }
         Assert.NotEqual(Tiles(states[0]), Tiles(states[1]));
 
-        for (var i = 3; i > 0; i--) AssertSame(states[i - 1], game.Send("key ctrl+z", "dump").Single());
-        AssertSame(states[0], game.Send("click BtnUndoClick", "wait 0.5", "dump").Single());
-        AssertSame(states[1], game.Send("key ctrl+y", "dump").Single());
-        AssertSame(states[2], game.Send("key ctrl+shift+z", "dump").Single());
-        AssertSame(states[3], game.Send("click BtnRedoClick", "wait 0.5", "dump").Single());
-        AssertSame(states[3], game.Send("key ctrl+y", "dump").Single());
+        for (var i = 3; i > 0; i--) AssertSame(game, states[i - 1], game.Send("key ctrl+z", "dump").Single());
+        AssertSame(game, states[0], game.Send("click BtnUndoClick", "wait 0.5", "dump").Single());
+        AssertSame(game, states[1], game.Send("key ctrl+y", "dump").Single());
+        AssertSame(game, states[2], game.Send("key ctrl+shift+z", "dump").Single());
+        AssertSame(game, states[3], game.Send("click BtnRedoClick", "wait 0.5", "dump").Single());
+        AssertSame(game, states[3], game.Send("key ctrl+y", "dump").Single());
     }
 
     [Fact]
@@ -80,18 +79,18 @@ public sealed class KeyboardTests
         using var game = new DrivenGame(seed: 9);
         game.Send("setpref CurrentLevel int 3", "wait 1.5", "click BtnStartClick", "wait 1");
         var before = game.Dump();
-        Assert.True(Session().Board.FindMove(out var move));
+        Assert.True(Session(game).Board.FindMove(out var move));
 
         var undone = game.Send($"tap {move.First.X} {move.First.Y}", $"tap {move.Second.X} {move.Second.Y}",
             "key ctrl+z", "dump").Single();
-        AssertSame(before, undone);
+        AssertSame(game, before, undone);
         Assert.True((bool)undone["canClick"]!);
         Assert.Empty(undone["lines"]!.AsArray());
 
         game.Send("key ctrl+y", "wait 0.1");
-        Assert.Equal(1, Session().History.UndoCount);
-        Session().Reshuffle();
-        Assert.Equal(0, Session().History.UndoCount);
+        Assert.Equal(1, Session(game).History.UndoCount);
+        Session(game).Reshuffle();
+        Assert.Equal(0, Session(game).History.UndoCount);
     }
 
     [Fact]
@@ -113,7 +112,7 @@ public sealed class KeyboardTests
     public void Enter_in_the_name_field_saves_the_score_under_the_name()
     {
         using var game = Started(seed: 3);
-        Assert.True(Session().Board.FindMove(out var move));
+        Assert.True(Session(game).Board.FindMove(out var move));
         game.Send($"tap {move.First.X} {move.First.Y}", $"tap {move.Second.X} {move.Second.Y}", "wait 301");
         Assert.Contains("finishWindows", game.Dump()["windows"]!.AsArray().Select(w => (string?)w));
 
@@ -128,7 +127,7 @@ public sealed class KeyboardTests
     public void A_wrong_pair_and_a_spent_shuffle_answer_with_the_miss_sound()
     {
         using var game = Started(seed: 3, "setpref sound int 1");
-        var m = Session().Matrix;
+        var m = Session(game).Matrix;
         var other = Enumerable.Range(1, 15).First(x => m[x + 1, 1] != m[1, 1]);
 
         var wrong = game.Send("tap 0 0", $"tap {other} 0", "dump").Single();
@@ -147,14 +146,14 @@ public sealed class KeyboardTests
         return game;
     }
 
-    private static PlaySession Session() => (PlaySession)BoardInPlay.Find()!.Controller;
+    private static PlaySession Session(DrivenGame game) => (PlaySession)BoardInPlay.Find(game.World)!.Controller;
 
     private static int[] Cells(JsonNode? node) => [.. node!.AsArray().Select(v => (int)v!)];
 
     // The shortest way with the arrows, wrapping at the edges: along the row, then along the column.
     private static void MoveCursor(DrivenGame game, int[] from, int[] to)
     {
-        var board = Session().Board;
+        var board = Session(game).Board;
         game.Send([.. Steps(from[0], to[0], board.colPiece, "right", "left"), .. Steps(from[1], to[1], board.rowPiece, "up", "down")]);
     }
 
@@ -168,14 +167,14 @@ public sealed class KeyboardTests
 
     private static string Tiles(JsonObject dump) => dump["matrix"]!.ToJsonString();
 
-    private static void AssertSame(JsonObject expected, JsonObject actual)
+    private static void AssertSame(DrivenGame game, JsonObject expected, JsonObject actual)
     {
         Assert.Equal(Tiles(expected), Tiles(actual));
         Assert.Equal((int)expected["score"]!, (int)actual["score"]!);
         string Views(JsonObject d) => string.Join(";", d["tiles"]!.AsArray().Select(t =>
             $"{t!["id"]},{t["active"]},{t["hinted"]}"));
         Assert.Equal(Views(expected), Views(actual));
-        var broken = BoardChecks.Violations(BoardInPlay.Find()!);
+        var broken = BoardChecks.Violations(BoardInPlay.Find(game.World)!);
         Assert.True(broken.Count == 0, string.Join("; ", broken));
     }
 }

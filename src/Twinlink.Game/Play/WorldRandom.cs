@@ -1,7 +1,7 @@
 using Twinlink.Engine.Randomness;
 using Twinlink.Game.Board;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
 /// <summary>The board rules' random draw, taken from the world's generator.</summary>
 public sealed class WorldRandom(RandomSource source) : IRandomRange

@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Twinlink.Game.Play;
+namespace Twinlink.Game.Board;
 
-/// <summary>What the play layer needs of a tile view on screen.</summary>
+/// <summary>What the board model and the play layer need of a tile view on screen.</summary>
 public interface ITileView
 {
     /// <summary>The tile id the view shows; set by <see cref="SetImage"/>.</summary>
