@@ -32,8 +32,8 @@ public sealed class GameClassical : PlaySession
     public int maxRowPiece = 8;
     public int maxColPiece = 16;
     public int maxPictureNum = 35;
-    public int pieceWidth = 70;
-    public int pieceHeight = 50;
+    public int pieceWidth = (int)TileLayout.ClassicalTileSize.X;
+    public int pieceHeight = (int)TileLayout.ClassicalTileSize.Y;
     public float padding = -4f;
     public float lineTime = 0.5f;
     public int ofsetLine = 10;

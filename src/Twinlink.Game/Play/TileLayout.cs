@@ -6,8 +6,11 @@ namespace Twinlink.Game.Play;
 /// centred on its controller. The classical board keeps the default size; the free board scales square tiles.</summary>
 public sealed class TileLayout
 {
-    public float pieceWidth = 70;
-    public float pieceHeight = 50;
+    /// <summary>The size of a classical tile, which the default layout keeps.</summary>
+    public static readonly Vector2 ClassicalTileSize = new(70, 50);
+
+    public float pieceWidth = ClassicalTileSize.X;
+    public float pieceHeight = ClassicalTileSize.Y;
     public float padding = -4f;
     public float startPositionX;
     public float startPositionY;

@@ -6,6 +6,7 @@ using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Content;
+using Twinlink.Game.Play;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
@@ -33,7 +34,7 @@ public static class ClassicalBoardLayout
 {
     public static readonly Vector2 BoardCentre = new(0, -10);
     public static readonly Vector2 BoardSize = new(1060, 372);
-    public static readonly Vector2 TileSize = new(70, 50);
+    public static readonly Vector2 TileSize = TileLayout.ClassicalTileSize;
     public static readonly Vector2 TileFaceSize = new(62, 42);
     public const float LineThickness = 10f;
 
@@ -133,8 +134,6 @@ public static class ClassicalBoardLayout
         boardObject.Transform.LocalPosition = new Vector3(BoardCentre, 0);
         boardObject.Transform.Size = BoardSize;
         var controller = boardObject.AddComponent<GameClassical>();
-        controller.pieceWidth = (int)TileSize.X;
-        controller.pieceHeight = (int)TileSize.Y;
         controller.panelScale = panel.Transform;
         controller.lbLevel = levelLabel;
         controller.lbMoney = scoreLabel;
