@@ -9,7 +9,7 @@ public sealed class TileViewTests
     public void The_sprite_table_maps_ids_to_the_sorted_tile_pictures()
     {
         using var game = new ClassicalGame();
-        var table = SprirePice.instance!;
+        var table = game.Parts.Sprites;
 
         Assert.Equal(40, table.sprires.Length);
         Assert.Equal("00-dog-face.png", table.GetSprite(0)!.ToString());
@@ -27,7 +27,7 @@ public sealed class TileViewTests
 
         view.SetImage(5, 36);
         Assert.Equal((5, 36, false), (view.Id, view.height, view.HighlightShown));
-        Assert.Same(SprirePice.instance!.GetSprite(5), view.Avatar!.Sprite);
+        Assert.Same(game.Parts.Sprites.GetSprite(5), view.Avatar!.Sprite);
 
         view.SetImage(6, 0);
         Assert.Equal((6, 36), (view.Id, view.height));
