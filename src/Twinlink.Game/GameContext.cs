@@ -28,9 +28,10 @@ public static class GameContext
 public static class SaveData
 {
     public static void Save(UserData data, string scene = GameScenes.GamePlay) => GameContext.State.Saves.Save(data, scene);
-    public static UserData? Load(SaveLimits? limits = null) => GameContext.State.Saves.Load(limits);
-    public static bool HasSave() => GameContext.State.Saves.HasSave();
-    public static void DeleteSave() => GameContext.State.Saves.DeleteSave();
+    public static UserData? Load(SaveLimits? limits = null, string scene = GameScenes.GamePlay) =>
+        GameContext.State.Saves.Load(limits, scene);
+    public static bool HasSave(string scene = GameScenes.GamePlay) => GameContext.State.Saves.HasSave(scene);
+    public static void DeleteSave(string scene = GameScenes.GamePlay) => GameContext.State.Saves.DeleteSave(scene);
     public static void SaveHighScore(ScoreData scoreData, int EasyMode) =>
         GameContext.State.Saves.SaveHighScore(scoreData, EasyMode);
 }

@@ -117,7 +117,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     {
         GameMode.EndContinue();
         var time = (int)(TimerCount.Instance?.countTime ?? SaveLimits.Widest.MaxTime);
-        var data = SaveData.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, time));
+        var data = SaveData.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, time), GameScenes.FreeBoard);
         if (data is null)
         {
             Log.Info("There is no saved game to continue; a new game starts.");
@@ -211,7 +211,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
 
     public void SaveHighScore()
     {
-        SaveData.DeleteSave();
+        SaveData.DeleteSave(GameScenes.FreeBoard);
         var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney);
         SaveData.SaveHighScore(score, GameMode.ModeCode(PlayedMode));
     }

@@ -120,6 +120,7 @@ public static class FreeBoardScene
         timer.progressBar = board.timeBar;
 
         var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts, timer).Game;
+        shell.boardScene = GameScenes.FreeBoard;
         Bind(b, nameof(MainGame.btnMenuReset_Click), board.Restart);
         Bind(b, nameof(MainGame.btnMenuExit_Click), board.SaveGame);
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",

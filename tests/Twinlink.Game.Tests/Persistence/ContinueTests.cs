@@ -1,5 +1,6 @@
 using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Tests.Board;
 using Twinlink.Game.Tests.ClassicalPlay;
 using Twinlink.Game.Tests.FreeBoard;
@@ -31,33 +32,34 @@ public sealed class ContinueTests
     {
         var (level, log) = Continue(board, text);
 
+        var aside = Key(board) + ".damaged";
         Assert.Equal(1, level);
-        Assert.Equal(text, GameContext.Prefs.GetString("save.damaged"));
+        Assert.Equal(text, GameContext.Prefs.GetString(aside));
         Assert.Contains(log, line => line.StartsWith("The saved game cannot be read: " + reason)
-            && line.EndsWith("kept under \"save.damaged\"."));
-        Assert.Null(SaveData.Load()!.FindDamage());
+            && line.EndsWith("kept under \"" + aside + "\"."));
+        Assert.Null(SaveData.Load(scene: Scene(board))!.FindDamage());
     }
 
     [Fact]
     public void The_free_board_continues_a_game_of_its_largest_size()
     {
         using var game = new FreeBoardGame(Mode.Continue,
-            beforeBoot: world => world.Prefs.SetString("save", Json(NineRows())));
+            beforeBoot: world => world.Prefs.SetString("freeSave", Json(NineRows())));
 
         Assert.Equal((16, 9), (game.Board.Size.Cols, game.Board.Size.Rows));
         Assert.Equal((2, 12), (game.Board.level, game.Board.currentMoney));
-        Assert.False(GameContext.Prefs.HasKey("save.damaged"));
+        Assert.False(GameContext.Prefs.HasKey("freeSave.damaged"));
     }
 
     [Fact]
     public void A_new_free_board_game_saves_a_game_it_can_continue()
     {
         string saved;
-        using (new FreeBoardGame(Mode.Normal)) saved = GameContext.Prefs.GetString("save");
+        using (new FreeBoardGame(Mode.Normal)) saved = GameContext.Prefs.GetString("freeSave");
 
-        using var game = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("save", saved));
+        using var game = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("freeSave", saved));
 
-        Assert.False(GameContext.Prefs.HasKey("save.damaged"));
+        Assert.False(GameContext.Prefs.HasKey("freeSave.damaged"));
         Assert.Equal(Mode.Normal, GameMode.FreeMode);
     }
 
@@ -99,9 +101,13 @@ public sealed class ContinueTests
             });
             return (classical.Game.level, classical.Log);
         }
-        using var free = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("save", text));
+        using var free = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("freeSave", text));
         return (free.Board.level, free.Game.Log);
     }
+
+    private static string Key(string board) => board == ClassicalBoard ? "save" : "freeSave";
+
+    private static string Scene(string board) => board == ClassicalBoard ? GameScenes.GamePlay : GameScenes.FreeBoard;
 
     private static UserData Saved(Action<UserData> damage)
     {
