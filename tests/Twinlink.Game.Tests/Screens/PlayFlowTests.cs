@@ -107,6 +107,28 @@ public class PlayFlowTests
     }
 
     [Theory]
+    [InlineData("click BtnStartClick")]
+    [InlineData("click BtnFreeBoardClick", "wait 0.6", "click BtnFreeEasyClick")]
+    public void The_time_left_shows_as_minutes_and_seconds_beside_the_bar_and_follows_the_timer(params string[] start)
+    {
+        using var game = GameProcess.StartScript(seed: 5);
+        game.Send("wait 1.2");
+        foreach (var command in start) Do(game, command);
+        game.Send("wait 1");
+
+        var full = (double)game.Dump()["time"]!;
+        foreach (var (seconds, passed) in new[] { (0, 0), (1, 1), (59, 60), (181, 241) })
+        {
+            game.Send(FormattableString.Invariant($"wait {seconds}"));
+            var dump = game.Dump();
+            Assert.Equal(full - passed, (double)dump["time"]!);
+            Assert.Equal(TimeText(full - passed), (string?)dump["labels"]!["timeLabel"]);
+        }
+    }
+
+    private static string TimeText(double seconds) => FormattableString.Invariant($"{(int)seconds / 60}:{(int)seconds % 60:00}");
+
+    [Theory]
     [InlineData("key escape", false)]
     [InlineData("click btnFinishNo_Click", false)]
     [InlineData("click btnFinishYes_Click", true)]
