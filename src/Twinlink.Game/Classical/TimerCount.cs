@@ -22,6 +22,9 @@ public sealed class TimerCount : Component
 
     /// <summary>Called on every step that finds the time up.</summary>
     public Action? timeIsOut;
+
+    /// <summary>Optional: shows the seconds left as minutes and seconds, such as "4:59".</summary>
+    public Label? timeLabel;
     private readonly float updateTime = 1f;
     // A step is due within a small tolerance of a whole step of play, so that sixty frames of 1/60 s make one step
     // whatever the rounding of their sum.
@@ -52,6 +55,14 @@ public sealed class TimerCount : Component
     {
         currentTime = time;
         if (progressBar is not null) progressBar.Value = currentTime / countTime;
+        if (timeLabel is not null) timeLabel.Text = TimeText(currentTime);
+    }
+
+    /// <summary>Whole seconds left as minutes and seconds, such as "4:59"; none left reads "0:00".</summary>
+    public static string TimeText(float seconds)
+    {
+        var whole = (int)MathF.Max(0, MathF.Ceiling(seconds));
+        return $"{whole / 60}:{whole % 60:00}";
     }
 
     protected override void Update()

@@ -120,7 +120,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     {
         gameState.StartMode.EndContinue();
         var time = (int)(timer?.countTime ?? SaveLimits.Widest.MaxTime);
-        var data = gameState.Saves.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, time));
+        var data = gameState.Saves.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, time), playScene);
         if (data is null)
         {
             Log.Info("There is no saved game to continue; a new game starts.");
@@ -214,7 +214,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
 
     public void SaveHighScore()
     {
-        gameState.Saves.DeleteSave();
+        gameState.Saves.DeleteSave(playScene);
         var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney);
         gameState.Saves.SaveHighScore(score, StartMode.ModeCode(PlayedMode));
     }

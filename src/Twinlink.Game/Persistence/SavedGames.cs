@@ -2,19 +2,29 @@ using System.Globalization;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
+using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Persistence;
 
-/// <summary>The saved game under "save" and the high-score lists under "score", in a world's preference store. A
-/// stored text that cannot be read is copied to "save.damaged" or "score.damaged" with a log line, so that a later
-/// save does not destroy it without trace.</summary>
-public sealed class SavedGames(PreferenceStore prefs, Log log, HighScoreLists highScore)
+/// <summary>The saved games of the two boards, the classical one under "save" and the free board's under "freeSave",
+/// and the high-score lists under "score", in a world's preference store. A stored text that cannot be read is copied
+/// to "save.damaged", "freeSave.damaged" or "score.damaged" with a log line, so that a later save does not destroy it
+/// without trace.</summary>
+public sealed class SavedGames
 {
     private const string UserDataKey = "save";
+    private const string FreeBoardKey = "freeSave";
     private const string HighScoreKey = "score";
     private const string DamagedSuffix = ".damaged";
 
-    /// <summary>The key that keeps an unreadable saved game.</summary>
+    // Where an older game kept the name of the board that wrote "save", when both boards shared it.
+    private const string OldSceneKey = "saveScene";
+
+    private readonly PreferenceStore prefs;
+    private readonly Log log;
+    private readonly HighScoreLists highScore;
+
+    /// <summary>The key that keeps an unreadable classical saved game.</summary>
     public const string DamagedSaveKey = UserDataKey + DamagedSuffix;
 
     /// <summary>The key that keeps unreadable high-score lists.</summary>
@@ -23,46 +33,41 @@ public sealed class SavedGames(PreferenceStore prefs, Log log, HighScoreLists hi
     /// <summary>The most entries a high-score list keeps: the best ones, far more than any screen shows.</summary>
     public const int MaxScoreEntries = 1000;
 
-    /// <summary>The key naming the play scene whose board controller wrote the saved game: both controllers keep
-    /// their game under "save", and the menu's continue must open the board that can read it.</summary>
-    public const string SaveSceneKey = "saveScene";
+    /// <summary>Opens the saved games of <paramref name="prefs"/>, first moving a free-board game that an older game
+    /// kept under "save" to its own key.</summary>
+    public SavedGames(PreferenceStore prefs, Log log, HighScoreLists highScore)
+    {
+        (this.prefs, this.log, this.highScore) = (prefs, log, highScore);
+        MoveSharedSave();
+    }
 
     /// <summary>The high-score lists this store reads and writes.</summary>
     public HighScoreLists HighScore => highScore;
 
-    /// <summary>Stores the game under "save", noting the play scene that plays it.</summary>
-    public void Save(UserData data, string scene)
-    {
-        prefs.SetString(SaveSceneKey, scene);
-        prefs.SetString(UserDataKey, JsonRecord.Write(data));
-    }
+    /// <summary>Stores the game of the board that <paramref name="scene"/> plays, under that board's key.</summary>
+    public void Save(UserData data, string scene) => prefs.SetString(KeyOf(scene), JsonRecord.Write(data));
 
-    /// <summary>The play scene noted with the saved game: <paramref name="other"/> unless it is
-    /// <paramref name="scene"/>.</summary>
-    public string SavedScene(string scene, string other) => prefs.GetString(SaveSceneKey) == scene ? scene : other;
-
-    /// <summary>The saved game, or null when there is none or it cannot be a game of a board with these
-    /// <paramref name="limits"/> (then it is kept aside).</summary>
-    public UserData? Load(SaveLimits? limits = null)
+    /// <summary>The saved game of the board that <paramref name="scene"/> plays, or null when there is none or it
+    /// cannot be a game of a board with these <paramref name="limits"/> (then it is kept aside).</summary>
+    public UserData? Load(SaveLimits? limits = null, string scene = GameScenes.GamePlay)
     {
-        if (!HasSave()) return null;
-        var text = StoredText(UserDataKey, out var problem);
+        if (!HasSave(scene)) return null;
+        var key = KeyOf(scene);
+        var text = StoredText(key, out var problem);
         UserData? data = null;
         problem ??= !JsonRecord.TryRead(text, out data, out var error) ? "it is not a saved game (" + error + ")"
             : data is null ? "it is empty"
             : data.FindDamage(limits);
         if (problem is null) return data;
-        KeepAside(UserDataKey, text, "The saved game cannot be read: " + problem);
+        KeepAside(key, text, "The saved game cannot be read: " + problem);
         return null;
     }
 
-    public bool HasSave() => prefs.HasKey(UserDataKey);
+    /// <summary>Whether the board that <paramref name="scene"/> plays has a saved game.</summary>
+    public bool HasSave(string scene = GameScenes.GamePlay) => prefs.HasKey(KeyOf(scene));
 
-    public void DeleteSave()
-    {
-        prefs.DeleteKey(UserDataKey);
-        prefs.DeleteKey(SaveSceneKey);
-    }
+    /// <summary>Deletes the saved game of the board that <paramref name="scene"/> plays; the other board's stays.</summary>
+    public void DeleteSave(string scene = GameScenes.GamePlay) => prefs.DeleteKey(KeyOf(scene));
 
     /// <summary>True when "score" exists and does not hold an empty text (a number stored there counts: it is read as
     /// damaged lists).</summary>
@@ -156,6 +161,29 @@ public sealed class SavedGames(PreferenceStore prefs, Log log, HighScoreLists hi
             return value.ToString();
         }
         return text;
+    }
+
+    private static string KeyOf(string scene) => scene == GameScenes.FreeBoard ? FreeBoardKey : UserDataKey;
+
+    // An older game kept both boards' games under "save" and named the board that wrote it under "saveScene". A
+    // free-board game found there moves to its own key (or, should that key hold a game already, is kept aside beside
+    // it), and the name goes.
+    private void MoveSharedSave()
+    {
+        if (!prefs.HasKey(OldSceneKey)) return;
+        if (prefs.GetString(OldSceneKey) == GameScenes.FreeBoard && prefs.HasKey(UserDataKey))
+        {
+            var text = StoredText(UserDataKey, out _);
+            if (prefs.HasKey(FreeBoardKey))
+                KeepAside(FreeBoardKey, text, "A free-board game saved by an older game meets one under \"" + FreeBoardKey + "\"");
+            else
+            {
+                prefs.SetString(FreeBoardKey, text);
+                log.Info("The free-board game saved under \"" + UserDataKey + "\" moves to \"" + FreeBoardKey + "\".");
+            }
+            prefs.DeleteKey(UserDataKey);
+        }
+        prefs.DeleteKey(OldSceneKey);
     }
 
     // Keeps the text under "key.damaged", or, when that already keeps another text, under the first free

@@ -47,6 +47,11 @@ public static class ClassicalBoardLayout
     private static readonly Vector2 TimeBarSize = new(1000, 18);
     private const float TimeBarCorner = 9f;
 
+    // The time left as a number, right of the bar.
+    private static readonly Vector2 TimeTextPos = new(562, 262);
+    private static readonly Vector2 TimeTextSize = new(100, 34);
+    private const float TimeTextFont = 26f;
+
     // The soft backdrop and the frame around the board, a little off its centre.
     private static readonly Vector2 BackdropOffset = new(4, 4);
     private static readonly Vector2 BackdropGrowth = new(56, 64);
@@ -99,18 +104,10 @@ public static class ClassicalBoardLayout
 
     public static ClassicalBoardParts Build(SceneBuilder b, Transform parent)
     {
-        var levelLabel = HudPill(b, parent, "Level", LevelPos, LevelSize, null, "Level: 1");
-        var scoreLabel = HudPill(b, parent, "Score", ScorePos, ScoreSize, "SCORE", "0");
-
-        var timeBar = Ui.Image(b, parent, "TimeBar", TimeBarPos, TimeBarSize, Color.Transparent);
-        timeBar.RaycastTarget = false;
-        var slider = timeBar.GameObject.AddComponent<Slider>();
-        slider.BackgroundColor = Theme.TimeBarTrack;
-        slider.FillColor = Theme.TimeBarFill;
-        slider.LowColor = Theme.Danger;
-        slider.CornerRadius = TimeBarCorner;
-        var timer = timeBar.GameObject.AddComponent<TimerCount>();
-        timer.progressBar = slider;
+        var hud = BuildHud(b, parent);
+        var timer = hud.TimeBar.GameObject.AddComponent<TimerCount>();
+        timer.progressBar = hud.TimeBar;
+        timer.timeLabel = hud.Time;
 
         var panel = b.Create("BoardPanel", parent);
         panel.Transform.LocalPosition = new Vector3(BoardCentre, 0);
@@ -135,8 +132,8 @@ public static class ClassicalBoardLayout
         boardObject.Transform.Size = BoardSize;
         var controller = boardObject.AddComponent<GameClassical>();
         controller.panelScale = panel.Transform;
-        controller.lbLevel = levelLabel;
-        controller.lbMoney = scoreLabel;
+        controller.lbLevel = hud.Level;
+        controller.lbMoney = hud.Score;
         controller.pools = pools;
         controller.sprites = sprites;
         timer.timeIsOut = controller.TimeIsOut;
@@ -153,8 +150,26 @@ public static class ClassicalBoardLayout
         Ui.Button(b, parent, nameof(GameClassical.BtnRedoClick), controller.BtnRedoClick, "Redo", RedoPos, HistorySize,
             ButtonStyle.Quiet);
 
-        return new ClassicalBoardParts(controller, timer, pools, sprites, panel.Transform, slider, levelLabel,
-            scoreLabel, searchCount, resetCount, searchButton, resetButton);
+        return new ClassicalBoardParts(controller, timer, pools, sprites, panel.Transform, hud.TimeBar, hud.Level,
+            hud.Score, searchCount, resetCount, searchButton, resetButton);
+    }
+
+    /// <summary>The HUD of a play screen: the level and score pills at the top left, the time bar under them and the
+    /// time left as a number at its right (named after the timer's field).</summary>
+    public static (Label Level, Label Score, Slider TimeBar, Label Time) BuildHud(SceneBuilder b, Transform parent)
+    {
+        var level = HudPill(b, parent, "Level", LevelPos, LevelSize, null, "Level: 1");
+        var score = HudPill(b, parent, "Score", ScorePos, ScoreSize, "SCORE", "0");
+        var timeBar = Ui.Image(b, parent, "TimeBar", TimeBarPos, TimeBarSize, Color.Transparent);
+        timeBar.RaycastTarget = false;
+        var slider = timeBar.GameObject.AddComponent<Slider>();
+        slider.BackgroundColor = Theme.TimeBarTrack;
+        slider.FillColor = Theme.TimeBarFill;
+        slider.LowColor = Theme.Danger;
+        slider.CornerRadius = TimeBarCorner;
+        var time = Ui.Label(b, parent, nameof(TimerCount.timeLabel), "",
+            TimeTextPos, TimeTextSize, TimeTextFont, FontStyle.Title, Theme.TextLight, TextAlign.Left);
+        return (level, score, slider, time);
     }
 
     /// <summary>The classical tile view (<see cref="TileSize"/>).</summary>

@@ -25,21 +25,6 @@ public static class FreeBoardScene
     private const float TrayAlpha = 0.85f;
     private const float OutlineWidth = 2f;
 
-    // The level, score and time bar at the top.
-    private static readonly Vector2 LevelPos = new(-500, 320);
-    private static readonly Vector2 LevelSize = new(260, 50);
-    private const float LevelFont = 34;
-    private static readonly Vector2 ScoreCaptionPos = new(-300, 318);
-    private static readonly Vector2 ScoreCaptionSize = new(110, 40);
-    private const float ScoreCaptionFont = 24;
-    private static readonly Vector2 ScorePos = new(-150, 320);
-    private static readonly Vector2 ScoreSize = new(180, 50);
-    private const float ScoreFont = 38;
-    private const float HudShadow = 2;
-    private static readonly Vector2 TimeBarPos = new(0, 262);
-    private static readonly Vector2 TimeBarSize = new(1000, 18);
-    private const float TimeBarCorner = 9;
-
     // The countdown buttons at the bottom left and the menu button beside the shell's buttons.
     private static readonly Vector2 FindPos = new(-470, -318);
     private static readonly Vector2 ResetPos = new(-250, -318);
@@ -108,7 +93,8 @@ public static class FreeBoardScene
         board.boardFrame = frame.Transform;
         board.sprites = sprites;
 
-        BuildHud(b, area, board);
+        var hud = ClassicalBoardLayout.BuildHud(b, area);
+        (board.lbLevel, board.lbMoney, board.timeBar) = (hud.Level, hud.Score, hud.TimeBar);
 
         // Outside the board area, which the pause dialog switches off: the cooldowns and the timer keep their routines.
         board.cdFind = CountdownButton(b, b.Root, nameof(GameBoard.cdFind), "Hint", FindPos, cd => cd.Search_Click);
@@ -119,6 +105,7 @@ public static class FreeBoardScene
             ButtonStyle.Quiet);
         var timer = b.Create(nameof(TimerCount)).AddComponent<TimerCount>();
         timer.progressBar = board.timeBar;
+        timer.timeLabel = hud.Time;
 
         var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts, board, GameScenes.FreeBoard,
             timer).Game;
@@ -127,28 +114,6 @@ public static class FreeBoardScene
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
             MenuPos, MenuSize, ButtonStyle.Secondary);
         BuildFinishConfirm(b, board, shell);
-    }
-
-    private static void BuildHud(SceneBuilder b, Transform area, GameBoard board)
-    {
-        board.lbLevel = Ui.Label(b, area, nameof(GameBoard.lbLevel), "Level: 1", LevelPos, LevelSize, LevelFont,
-            FontStyle.Title, Theme.TextLight, TextAlign.Left);
-        board.lbLevel.Shadow = HudShadow;
-        Ui.Label(b, area, "ScoreCaption", "Score", ScoreCaptionPos, ScoreCaptionSize, ScoreCaptionFont, FontStyle.Body,
-            Theme.TextMuted, TextAlign.Right);
-        board.lbMoney = Ui.Label(b, area, nameof(GameBoard.lbMoney), "0", ScorePos, ScoreSize, ScoreFont,
-            FontStyle.Title, Theme.TextLight, TextAlign.Left);
-        board.lbMoney.Shadow = HudShadow;
-
-        var bar = b.Create("TimeBar", area);
-        bar.Transform.LocalPosition = new Vector3(TimeBarPos, 0);
-        bar.Transform.Size = TimeBarSize;
-        var slider = bar.AddComponent<Slider>();
-        slider.BackgroundColor = Theme.FreeTimeBarTrack;
-        slider.FillColor = Theme.Primary;
-        slider.LowColor = Theme.Danger;
-        slider.CornerRadius = TimeBarCorner;
-        board.timeBar = slider;
     }
 
     // The shell frames no board here: its restart and exit bring the board back, and then restart it or keep it for

@@ -162,6 +162,7 @@ public static class GamePlayScene
     {
         board.gameState = kept.State;
         board.playScene = playScene;
+        shell.boardScene = playScene;
         board.shell = shell;
         board.timer = timer;
         board.sound = kept.Sound;

@@ -80,18 +80,19 @@ public static class MenuScene
     private static readonly Vector2 RowSize = new(300, 36);
     private const float RowFont = 24;
 
-    // The free-board dialog: one button per difficulty and a close button at the top right.
-    private static readonly Vector2 FreeBoardPanelSize = new(560, 400);
-    private static readonly Vector2 FreeBoardTitlePos = new(0, 145);
+    // The free-board dialog: the continue button, one button per difficulty and a close button at the top right.
+    private static readonly Vector2 FreeBoardPanelSize = new(560, 480);
+    private static readonly Vector2 FreeBoardTitlePos = new(0, 185);
     private static readonly Vector2 FreeBoardTitleSize = new(440, 60);
-    private static readonly Vector2 FreeBoardSubtitlePos = new(0, 97);
+    private static readonly Vector2 FreeBoardSubtitlePos = new(0, 137);
     private static readonly Vector2 FreeBoardSubtitleSize = new(480, 36);
     private const float FreeBoardSubtitleFont = 24;
-    private static readonly Vector2 EasyPos = new(0, 20);
-    private static readonly Vector2 NormalPos = new(0, -60);
-    private static readonly Vector2 HardPos = new(0, -140);
+    private static readonly Vector2 FreeContinuePos = new(0, 60);
+    private static readonly Vector2 EasyPos = new(0, -20);
+    private static readonly Vector2 NormalPos = new(0, -100);
+    private static readonly Vector2 HardPos = new(0, -180);
     private static readonly Vector2 DifficultySize = new(300, 64);
-    private static readonly Vector2 FreeBoardClosePos = new(236, 155);
+    private static readonly Vector2 FreeBoardClosePos = new(236, 195);
     private const float FreeBoardCloseButton = 50;
 
     public static void Build(SceneBuilder b, GameState state)
@@ -203,6 +204,9 @@ public static class MenuScene
             Theme.TextDark);
         Ui.Label(b, t, "Subtitle", "The board grows with every level", FreeBoardSubtitlePos, FreeBoardSubtitleSize,
             FreeBoardSubtitleFont, FontStyle.Body, Theme.TextDarkMuted);
+        menu.freeContinue = Ui.Button(b, t, nameof(MenuScript.BtnFreeContinueClick), menu.BtnFreeContinueClick,
+            "Continue", FreeContinuePos, DifficultySize, ButtonStyle.Quiet);
+        menu.freeContinue.AddComponent<CanvasGroup>();
         Ui.Button(b, t, nameof(MenuScript.BtnFreeEasyClick), menu.BtnFreeEasyClick, "Easy", EasyPos, DifficultySize,
             ButtonStyle.Secondary);
         Ui.Button(b, t, nameof(MenuScript.BtnFreeNormalClick), menu.BtnFreeNormalClick, "Normal", NormalPos,

@@ -49,7 +49,6 @@ public static class Theme
     public static readonly Color HudPillEdge = new(255, 255, 255, 36);
     public static readonly Color TimeBarTrack = new(8, 12, 24, 140);
     public static readonly Color TimeBarFill = Color.Hex("#5fd38d");
-    public static readonly Color FreeTimeBarTrack = new(0, 0, 0, 110);
     public static readonly Color BoardGlow = new(255, 255, 255, 22);
     public static readonly Color BoardFrame = new(8, 12, 24, 60);
     public static readonly Color BoardFrameEdge = new(255, 255, 255, 40);

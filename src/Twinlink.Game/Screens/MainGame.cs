@@ -6,6 +6,7 @@ using Twinlink.Engine.Platform;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Screens;
@@ -56,6 +57,10 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     /// <summary>The board whose game the restart, the exit, the finish window and closing the window act on; none for
     /// a board whose scene binds those buttons to its own handlers.</summary>
     public IFramedBoard? board;
+
+    /// <summary>The play scene whose board's saved game the exit and closing the window keep and the finish window's
+    /// no deletes; set by the scene builder of a board other than the classical one.</summary>
+    public string boardScene = GameScenes.GamePlay;
 
     /// <summary>The level timer's seconds left, or null without a timer.</summary>
     public Func<float?>? levelTime;
@@ -159,7 +164,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void btnMenuExit_Click()
     {
         Platform.SleepTimeout = SleepTimeout.NeverSleep;
-        if (board is not null) gameState.Saves.Save(board.SavedRecord(), Scenes.ActiveScene!);
+        if (board is not null) gameState.Saves.Save(board.SavedRecord(), boardScene);
         ads?.ShowInterstitial();
         StopMusicAndLoadMenu();
     }
@@ -173,7 +178,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public void btnFinishNo_Click()
     {
-        gameState.Saves.DeleteSave();
+        gameState.Saves.DeleteSave(boardScene);
         StopMusicAndLoadMenu();
     }
 
@@ -208,7 +213,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void OnApplicationQuit()
     {
         if (mainGameState != MainGameState.FINISH && board is not null)
-            gameState.Saves.Save(board.SavedRecord(), Scenes.ActiveScene!);
+            gameState.Saves.Save(board.SavedRecord(), boardScene);
     }
 
     /// <summary>Leaving the window during play pauses the game, also while the pause window is sliding out; it stays

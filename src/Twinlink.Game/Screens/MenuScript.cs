@@ -30,8 +30,11 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     public GameObject? SoundOff;
     public GameObject? MusicOff;
 
-    /// <summary>The continue button, drawn faded while there is no saved game.</summary>
+    /// <summary>The continue button, drawn faded while there is no saved classical game.</summary>
     public CanvasGroup? continueLook;
+
+    /// <summary>The free-board dialog's continue button, which takes clicks only while a free-board game is saved.</summary>
+    public UIButton? freeContinue;
 
     public GameObject? highScoreWindows;
     public GameObject? freeBoardWindows;
@@ -47,7 +50,10 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         SoundManager.StopAudio(sound?.MenuGamePlayBG);
         if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(sound?.MenuMainBG);
         ads?.ShowBanner();
-        if (continueLook is not null) continueLook.Alpha = gameState.Saves.HasSave() ? 1f : 0.45f;
+        if (continueLook is not null) continueLook.Alpha = Look(gameState.Saves.HasSave(PlayScene));
+        if (freeContinue is not null) freeContinue.Interactable = gameState.Saves.HasSave(FreeBoardScene);
+        if (freeContinue?.GetComponent<CanvasGroup>() is { } freeLook)
+            freeLook.Alpha = Look(gameState.Saves.HasSave(FreeBoardScene));
     }
 
     protected override void Update()
@@ -69,17 +75,11 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         Scenes.LoadScene(PlayScene);
     }
 
-    public void btnContinue_Click()
-    {
-        if (!gameState.Saves.HasSave())
-        {
-            Log.Info("Dont have saved data");
-            return;
-        }
-        gameState.StartMode.Mode = Mode.Continue;
-        StopMusic();
-        Scenes.LoadScene(gameState.Saves.SavedScene(FreeBoardScene, PlayScene));
-    }
+    /// <summary>Continues the saved classical game.</summary>
+    public void btnContinue_Click() => Continue(PlayScene);
+
+    /// <summary>Continues the saved free-board game.</summary>
+    public void BtnFreeContinueClick() => Continue(FreeBoardScene);
 
     public void BtnMusicClick()
     {
@@ -122,6 +122,21 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     private static IEnumerable<(string, int)> Entries(List<ScoreData>? list) =>
         (list ?? []).Select(e => (e.Name, e.Score));
+
+    // A button of a board with no saved game is drawn faded.
+    private static float Look(bool saved) => saved ? 1f : 0.45f;
+
+    private void Continue(string scene)
+    {
+        if (!gameState.Saves.HasSave(scene))
+        {
+            Log.Info("Dont have saved data");
+            return;
+        }
+        gameState.StartMode.Mode = Mode.Continue;
+        StopMusic();
+        Scenes.LoadScene(scene);
+    }
 
     private void StartFreeBoard(Mode mode)
     {

@@ -69,7 +69,7 @@ public class GameBoardTests
         var prefs = game.World.Prefs;
         Assert.Equal([0f, -20f, 1100f, 520f],
             new[] { "boardX", "boardY", "boardWidth", "boardHeight" }.Select(k => prefs.GetFloat(k, float.NaN)));
-        var saved = game.State.Saves.Load()!;
+        var saved = game.State.Saves.Load(scene: GameScenes.FreeBoard)!;
         Assert.Equal((4, 4, 1, 1, 0), (saved.Row, saved.Col, saved.ModeEasy, saved.Level, saved.Coint));
     }
 
@@ -199,7 +199,7 @@ public class GameBoardTests
         Assert.Equal(20, game.Occupied());
         Assert.Equal("Level: 2", game.Board.lbLevel!.Text);
         Assert.InRange(game.World.Find<TimerCount>()!.currentTime, 299, 300);
-        var saved = game.State.Saves.Load()!;
+        var saved = game.State.Saves.Load(scene: GameScenes.FreeBoard)!;
         Assert.Equal((2, 8, 5, 4), (saved.Level, saved.Coint, saved.Row, saved.Col));
     }
 
@@ -226,7 +226,7 @@ public class GameBoardTests
         Assert.Equal((42, 0, 187), (record.SearchTime, record.ResetTime, record.Time));
 
         using var game = new FreeBoardGame(Mode.Continue,
-            beforeBoot: world => world.Prefs.SetString("save", JsonRecord.Write(record)));
+            beforeBoot: world => world.Prefs.SetString("freeSave", JsonRecord.Write(record)));
 
         Assert.Equal(mode, game.State.StartMode.FreeMode);
         Assert.Equal((9, 16), game.Board.Maxima);
@@ -245,7 +245,7 @@ public class GameBoardTests
     [Fact]
     public void Continuing_without_a_readable_save_starts_a_new_game()
     {
-        using var game = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("save", "{oops"));
+        using var game = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("freeSave", "{oops"));
 
         Assert.Equal(1, game.Board.level);
         Assert.Equal((4, 4), (game.Board.Size.Cols, game.Board.Size.Rows));
@@ -273,15 +273,15 @@ public class GameBoardTests
         game.Game.Seconds(0.4);
 
         Assert.Equal("Menu", game.Game.Scene);
-        Assert.False(game.State.Saves.HasSave());
+        Assert.False(game.State.Saves.HasSave(GameScenes.FreeBoard));
         var entry = Assert.Single(game.State.Saves.HighScore.lstHighScoreHard!);
         Assert.Equal(("Alice", 1), (entry.Name, entry.Score));
     }
 
     [Fact]
-    public void The_back_key_after_the_time_ran_out_leaves_for_the_menu_without_the_save()
+    public void The_back_key_after_the_time_ran_out_leaves_for_the_menu_without_the_save_and_keeps_the_classical_one()
     {
-        using var game = new FreeBoardGame(Mode.Easy);
+        using var game = new FreeBoardGame(Mode.Easy, beforeBoot: world => world.Prefs.SetString("save", "classical"));
         game.World.Find<TimerCount>()!.currentTime = 1;
         game.Game.Seconds(1.5);
         Assert.Equal(MainGameState.FINISH, game.World.Find<MainGame>()!.mainGameState);
@@ -290,7 +290,8 @@ public class GameBoardTests
         game.Game.Frames(2);
 
         Assert.Equal("Menu", game.Game.Scene);
-        Assert.False(game.State.Saves.HasSave());
+        Assert.False(game.State.Saves.HasSave(GameScenes.FreeBoard));
+        Assert.Equal("classical", game.World.Prefs.GetString("save"));
     }
 
     [Fact]
@@ -305,7 +306,7 @@ public class GameBoardTests
         game.Game.Frames(1);
 
         Assert.Equal("Menu", game.Game.Scene);
-        var saved = game.State.Saves.Load()!;
+        var saved = game.State.Saves.Load(scene: GameScenes.FreeBoard)!;
         Assert.Equal(1, saved.Coint);
         Assert.Equal(14, saved.Matrix.Count(id => id != -1));
     }

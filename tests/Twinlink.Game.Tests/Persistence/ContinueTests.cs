@@ -1,5 +1,6 @@
 using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Tests.Board;
 using Twinlink.Game.Tests.ClassicalPlay;
 using Twinlink.Game.Tests.FreeBoard;
@@ -29,11 +30,12 @@ public sealed class ContinueTests
     public void A_saved_game_the_board_cannot_play_is_kept_aside_and_a_new_game_starts(string board, string text, string reason)
     {
         var (level, log, damaged, saved) = Continue(board, text);
+        var aside = Key(board) + ".damaged";
 
         Assert.Equal(1, level);
         Assert.Equal(text, damaged);
         Assert.Contains(log, line => line.StartsWith("The saved game cannot be read: " + reason)
-            && line.EndsWith("kept under \"save.damaged\"."));
+            && line.EndsWith("kept under \"" + aside + "\"."));
         Assert.Null(saved!.FindDamage());
     }
 
@@ -41,22 +43,22 @@ public sealed class ContinueTests
     public void The_free_board_continues_a_game_of_its_largest_size()
     {
         using var game = new FreeBoardGame(Mode.Continue,
-            beforeBoot: world => world.Prefs.SetString("save", Json(NineRows())));
+            beforeBoot: world => world.Prefs.SetString("freeSave", Json(NineRows())));
 
         Assert.Equal((16, 9), (game.Board.Size.Cols, game.Board.Size.Rows));
         Assert.Equal((2, 12), (game.Board.level, game.Board.currentMoney));
-        Assert.False(game.World.Prefs.HasKey("save.damaged"));
+        Assert.False(game.World.Prefs.HasKey("freeSave.damaged"));
     }
 
     [Fact]
     public void A_new_free_board_game_saves_a_game_it_can_continue()
     {
         string saved;
-        using (var first = new FreeBoardGame(Mode.Normal)) saved = first.World.Prefs.GetString("save");
+        using (var first = new FreeBoardGame(Mode.Normal)) saved = first.World.Prefs.GetString("freeSave");
 
-        using var game = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("save", saved));
+        using var game = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("freeSave", saved));
 
-        Assert.False(game.World.Prefs.HasKey("save.damaged"));
+        Assert.False(game.World.Prefs.HasKey("freeSave.damaged"));
         Assert.Equal(Mode.Normal, game.State.StartMode.FreeMode);
     }
 
@@ -97,13 +99,15 @@ public sealed class ContinueTests
                 world.Prefs.SetString("save", text);
                 world.State().StartMode.Mode = Mode.Continue;
             });
-            return (classical.Game.level, classical.Log, Damaged(classical.World), classical.State.Saves.Load());
+            return (classical.Game.level, classical.Log, classical.World.Prefs.GetString("save.damaged"),
+                classical.State.Saves.Load());
         }
-        using var free = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("save", text));
-        return (free.Board.level, free.Game.Log, Damaged(free.World), free.State.Saves.Load());
+        using var free = new FreeBoardGame(Mode.Continue, beforeBoot: world => world.Prefs.SetString("freeSave", text));
+        return (free.Board.level, free.Game.Log, free.World.Prefs.GetString("freeSave.damaged"),
+            free.State.Saves.Load(scene: GameScenes.FreeBoard));
     }
 
-    private static string Damaged(Engine.Objects.World world) => world.Prefs.GetString(SavedGames.DamagedSaveKey);
+    private static string Key(string board) => board == ClassicalBoard ? "save" : "freeSave";
 
     private static UserData Saved(Action<UserData> damage)
     {

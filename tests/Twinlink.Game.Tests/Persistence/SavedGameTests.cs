@@ -44,6 +44,77 @@ public sealed class SavedGameTests
     }
 
     [Fact]
+    public void Each_board_keeps_its_own_game_and_deleting_one_leaves_the_other()
+    {
+        using var world = new PrefsWorld();
+        var saves = world.State.Saves;
+        var (classical, free) = (Records.SavedGame(), Records.SavedGame());
+        (classical.Level, free.Level) = (3, 7);
+        saves.Save(classical, GameScenes.GamePlay);
+        saves.Save(free, GameScenes.FreeBoard);
+
+        Assert.Equal((3, 7), (saves.Load()!.Level, saves.Load(scene: GameScenes.FreeBoard)!.Level));
+        saves.DeleteSave(GameScenes.FreeBoard);
+
+        Assert.False(saves.HasSave(GameScenes.FreeBoard));
+        Assert.Equal(3, saves.Load()!.Level);
+    }
+
+    public static TheoryData<string, (string Key, string Value)[], (string Key, string? Value)[]> SharedSaves => new()
+    {
+        {
+            "a free-board game moves to its own key",
+            [("saveScene", "FreeBoard"), ("save", "free game")],
+            [("freeSave", "free game"), ("save", null), ("saveScene", null), ("freeSave.damaged", null)]
+        },
+        {
+            "a classical game stays",
+            [("saveScene", "GamePlay"), ("save", "classical game")],
+            [("save", "classical game"), ("freeSave", null), ("saveScene", null)]
+        },
+        {
+            "a free-board game beside one under its own key is kept aside",
+            [("saveScene", "FreeBoard"), ("save", "older game"), ("freeSave", "newer game")],
+            [("freeSave", "newer game"), ("freeSave.damaged", "older game"), ("save", null), ("saveScene", null)]
+        },
+        {
+            "a name without a game goes",
+            [("saveScene", "FreeBoard")],
+            [("freeSave", null), ("save", null), ("saveScene", null)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedSaves))]
+    public void A_store_of_an_older_game_is_sorted_into_one_key_per_board_on_start(string what,
+        (string Key, string Value)[] stored, (string Key, string? Value)[] expected)
+    {
+        using var world = new PrefsWorld();
+        foreach (var (key, value) in stored) world.Prefs.SetString(key, value);
+
+        _ = new GameState(world.Prefs, world.Host.World.Log);
+
+        foreach (var (key, value) in expected)
+            Assert.Equal((what, key, value), (what, key, world.Prefs.HasKey(key) ? world.Stored(key) : null));
+    }
+
+    [Fact]
+    public void A_damaged_free_board_game_moved_from_the_shared_key_is_kept_aside_under_its_own_key()
+    {
+        using var world = new PrefsWorld();
+        world.Prefs.SetString("saveScene", "FreeBoard");
+        world.Prefs.SetString("save", "{oops");
+
+        var saves = new GameState(world.Prefs, world.Host.World.Log).Saves;
+
+        Assert.Null(saves.Load(scene: GameScenes.FreeBoard));
+        Assert.Equal("{oops", world.Stored("freeSave.damaged"));
+        Assert.False(world.Prefs.HasKey("save.damaged"));
+        Assert.Contains(world.Log, line => line.StartsWith("The saved game cannot be read: it is not a saved game")
+            && line.EndsWith("kept under \"freeSave.damaged\"."));
+    }
+
+    [Fact]
     public void The_tile_list_runs_row_by_row_and_the_id_list_column_by_column()
     {
         var data = Records.SavedGame();

@@ -40,6 +40,30 @@ public class MenuTests
         Assert.Equal("GamePlay", game.Scene);
     }
 
+    [Theory]
+    [InlineData("save", 1f, false)]
+    [InlineData("freeSave", 0.45f, true)]
+    public void Each_continue_button_follows_the_saved_game_of_its_own_board(string key, float menuLook, bool freeTakes)
+    {
+        using var game = Menu(before: world => world.Prefs.SetString(key, "{}"));
+
+        Assert.Equal(menuLook, Script(game).continueLook!.Alpha, 3);
+        Assert.Equal(freeTakes, Script(game).freeContinue!.Interactable);
+        Assert.Equal(freeTakes ? 1f : 0.45f, Script(game).freeContinue!.GetComponent<CanvasGroup>()!.Alpha, 3);
+    }
+
+    [Fact]
+    public void The_free_board_continue_opens_the_free_board_which_reads_its_own_saved_game()
+    {
+        using var game = Menu(before: world => world.Prefs.SetString("freeSave", "{}"));
+        game.Click(nameof(MenuScript.BtnFreeBoardClick));
+        game.World.Events.ClickDirect(game.Control(nameof(MenuScript.BtnFreeContinueClick)));
+        game.Seconds(1);
+
+        Assert.Equal("FreeBoard", game.Scene);
+        Assert.Equal("{}", game.World.Prefs.GetString("freeSave.damaged"));
+    }
+
     [Fact]
     public void The_music_switch_in_the_menu_stops_and_restarts_the_menu_music_and_logs_its_value()
     {

@@ -49,27 +49,84 @@ public class PlayFlowTests
     }
 
     [Fact]
-    public void Continue_opens_the_free_board_for_a_game_the_free_board_saved()
+    public void The_free_board_dialog_continues_the_free_board_game_and_the_menu_continue_does_not()
     {
         using var game = GameProcess.StartScript(seed: 5);
         game.Send("wait 1.2");
         Do(game, "click BtnFreeBoardClick");
         game.Send("wait 0.6");
+        var refused = game.Ask("click BtnFreeContinueClick");
+        Assert.EndsWith("the control bound to BtnFreeContinueClick does not take clicks now", (string?)refused["error"]);
         Do(game, "click BtnFreeNormalClick");
         game.Send("wait 1");
         var before = game.Dump();
         Assert.Equal("FreeBoard", (string?)before["scene"]);
         Do(game, "click BtnBackToMenu_Click");
         game.Send("wait 0.6");
-        Assert.Equal("Menu", (string?)game.Dump()["scene"]);
 
         Do(game, "click btnContinue_Click");
+        game.Send("wait 1");
+        Assert.Equal("Menu", (string?)game.Dump()["scene"]);
+
+        Do(game, "click BtnFreeBoardClick");
+        game.Send("wait 0.6");
+        Do(game, "click BtnFreeContinueClick");
         game.Send("wait 1");
         var after = game.Dump();
         Assert.Equal("FreeBoard", (string?)after["scene"]);
         Assert.Equal("Normal", (string?)after["mode"]);
         Assert.True(JsonNode.DeepEquals(before["matrix"], after["matrix"]));
     }
+
+    [Fact]
+    public void A_classical_game_left_for_the_menu_survives_a_free_board_game()
+    {
+        using var game = StartInPlay();
+        var classical = game.Dump();
+        Do(game, "click btnMenuPause_Click");
+        game.Send("wait 0.5");
+        Do(game, "click btnMenuExit_Click");
+        game.Send("wait 0.5");
+
+        Do(game, "click BtnFreeBoardClick");
+        game.Send("wait 0.6");
+        Do(game, "click BtnFreeHardClick");
+        game.Send("wait 1");
+        Assert.Equal("FreeBoard", (string?)game.Dump()["scene"]);
+        Do(game, "click BtnBackToMenu_Click");
+        game.Send("wait 0.6");
+        var prefs = game.Ask("prefs")["prefs"]!.AsObject();
+        Assert.True(prefs.ContainsKey("save") && prefs.ContainsKey("freeSave"), prefs.ToJsonString());
+
+        Do(game, "click btnContinue_Click");
+        game.Send("wait 1");
+        var after = game.Dump();
+        Assert.Equal("GamePlay", (string?)after["scene"]);
+        foreach (var member in new[] { "matrix", "level", "score", "cols", "rows" })
+            Assert.True(JsonNode.DeepEquals(classical[member], after[member]), member);
+    }
+
+    [Theory]
+    [InlineData("click BtnStartClick")]
+    [InlineData("click BtnFreeBoardClick", "wait 0.6", "click BtnFreeEasyClick")]
+    public void The_time_left_shows_as_minutes_and_seconds_beside_the_bar_and_follows_the_timer(params string[] start)
+    {
+        using var game = GameProcess.StartScript(seed: 5);
+        game.Send("wait 1.2");
+        foreach (var command in start) Do(game, command);
+        game.Send("wait 1");
+
+        var full = (double)game.Dump()["time"]!;
+        foreach (var (seconds, passed) in new[] { (0, 0), (1, 1), (59, 60), (181, 241) })
+        {
+            game.Send(FormattableString.Invariant($"wait {seconds}"));
+            var dump = game.Dump();
+            Assert.Equal(full - passed, (double)dump["time"]!);
+            Assert.Equal(TimeText(full - passed), (string?)dump["labels"]!["timeLabel"]);
+        }
+    }
+
+    private static string TimeText(double seconds) => FormattableString.Invariant($"{(int)seconds / 60}:{(int)seconds % 60:00}");
 
     [Theory]
     [InlineData("key escape", false)]
