@@ -204,8 +204,15 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         LoadMenu();
     }
 
-    /// <summary>The menu button: a game in play is kept for the menu's continue, then the menu opens.</summary>
+    /// <summary>The menu button: once the shell's question is answered yes (at once without a shell), a game in play
+    /// is kept for the menu's continue and the menu opens.</summary>
     public void BtnBackToMenu_Click()
+    {
+        if (shell.Alive()) shell!.ConfirmLeave(LeaveForMenu);
+        else LeaveForMenu();
+    }
+
+    private void LeaveForMenu()
     {
         if (State != MainGameState.FINISH) SaveGame();
         if (ads.Alive()) ads!.ShowInterstitial();

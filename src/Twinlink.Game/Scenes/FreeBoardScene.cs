@@ -109,20 +109,11 @@ public static class FreeBoardScene
 
         var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts, board, GameScenes.FreeBoard,
             timer).Game;
-        Bind(b, nameof(MainGame.btnMenuReset_Click), board.Restart);
-        Bind(b, nameof(MainGame.btnMenuExit_Click), board.SaveGame);
+        shell.restartBoard = board.Restart;
+        shell.leaveBoard = board.SaveGame;
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
             MenuPos, MenuSize, ButtonStyle.Secondary);
         BuildFinishConfirm(b, board, shell);
-    }
-
-    // The shell frames no board here: its restart and exit bring the board back, and then restart it or keep it for
-    // the menu's continue.
-    private static void Bind(SceneBuilder b, string handlerName, Action action)
-    {
-        var button = b.Root.GameObject.Find(handlerName)?.GetComponent<UIButton>()
-                     ?? throw new InvalidOperationException($"The play shell has no {handlerName} button.");
-        button._onClick.AddListener(action);
     }
 
     // The parent carries the face and the "ButtonAnim" pulse; the button element on it carries the cooldown veil,

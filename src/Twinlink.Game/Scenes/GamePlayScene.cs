@@ -95,6 +95,20 @@ public static class GamePlayScene
         public static readonly Vector2 AnswerSize = new(190, 64);
     }
 
+    private static class Question
+    {
+        public static readonly Vector2 PanelSize = new(560, 280);
+        public static readonly Vector2 QuestionPos = new(0, 72);
+        public static readonly Vector2 QuestionSize = new(500, 50);
+        public const float QuestionFont = 34;
+        public static readonly Vector2 DetailPos = new(0, 22);
+        public static readonly Vector2 DetailSize = new(500, 34);
+        public const float DetailFont = 22;
+        public static readonly Vector2 YesPos = new(-110, -70);
+        public static readonly Vector2 NoPos = new(110, -70);
+        public static readonly Vector2 AnswerSize = new(190, 64);
+    }
+
     public static void Build(SceneBuilder b, GameState state)
     {
         var mainBoard = BuildGround(b);
@@ -151,6 +165,7 @@ public static class GamePlayScene
         BuildPause(b, root, game);
         BuildRateUs(b, root, game);
         var (nameField, saveButton) = BuildFinish(b, root, game);
+        BuildConfirm(b, root, game);
         (game.objNoti, game.txtNoti) = Ui.Notice(b, root);
         return new PlayShell(game, nameField, saveButton);
     }
@@ -272,6 +287,22 @@ public static class GamePlayScene
         Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), game.btnFinishNo_Click, "No", Finish.NoPos,
             Finish.AnswerSize, ButtonStyle.Danger);
         return (name, save);
+    }
+
+    // Over every other dialog, so that its buttons are the ones in reach of the focus ring.
+    private static void BuildConfirm(SceneBuilder b, Transform root, MainGame game)
+    {
+        var dialog = Ui.Dialog(b, root, nameof(MainGame.confirmWindows));
+        game.confirmWindows = dialog;
+        var t = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, Question.PanelSize).Transform;
+        game.confirmQuestion = Ui.Label(b, t, nameof(MainGame.confirmQuestion), "", Question.QuestionPos,
+            Question.QuestionSize, Question.QuestionFont, FontStyle.Title, Theme.TextDark);
+        game.confirmDetail = Ui.Label(b, t, nameof(MainGame.confirmDetail), "", Question.DetailPos,
+            Question.DetailSize, Question.DetailFont, FontStyle.Body, Theme.TextDarkMuted);
+        Ui.Button(b, t, nameof(MainGame.BtnConfirmYesClick), game.BtnConfirmYesClick, "Yes", Question.YesPos,
+            Question.AnswerSize);
+        Ui.Button(b, t, nameof(MainGame.BtnConfirmNoClick), game.BtnConfirmNoClick, "No", Question.NoPos,
+            Question.AnswerSize, ButtonStyle.Quiet);
     }
 
     /// <summary>A dialog panel at its hidden resting place: off to the left and transparent.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Platform;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 
@@ -103,6 +104,63 @@ public sealed partial class MainGame
 
     public void RateApp() => Platform.OpenUrl(rateAppUrl);
 
+    /// <summary>Asks whether to leave the board for the menu, and leaves by <paramref name="leave"/> on yes.</summary>
+    public void ConfirmLeave(Action leave) => Confirm(LeaveQuestion, LeaveDetail, leave);
+
+    /// <summary>The question's yes: the question closes and what was asked for is done.</summary>
+    public void BtnConfirmYesClick()
+    {
+        if (!Asking) return;
+        var action = confirmed;
+        CloseConfirm();
+        action?.Invoke();
+    }
+
+    /// <summary>The question's no (also the back key): the question closes and the player is back where the question
+    /// was asked; a window that has lost the focus pauses the game that shows again.</summary>
+    public void BtnConfirmNoClick()
+    {
+        if (!Asking) return;
+        CloseConfirm();
+        if (Away) btnMenuPause_Click();
+    }
+
+    /// <summary>Shows the question over whatever shows, with <paramref name="yes"/> for its yes.</summary>
+    private void Confirm(string question, string detail, Action yes)
+    {
+        if (confirmQuestion is not null) confirmQuestion.Text = question;
+        if (confirmDetail is not null) confirmDetail.Text = detail;
+        confirmed = yes;
+        confirmWindows?.SetActive(true);
+    }
+
+    private void CloseConfirm()
+    {
+        confirmed = null;
+        confirmWindows?.SetActive(false);
+    }
+
+    /// <summary>Restarts at level 1 and closes the pause window at once; a restart that comes late, once the window
+    /// has lost the focus, leaves the new game behind the pause window.</summary>
+    private void Restart()
+    {
+        ads?.DestroyBanner();
+        Platform.SleepTimeout = SleepTimeout.NeverSleep;
+        board?.Restart();
+        restartBoard?.Invoke();
+        if (Away) return;
+        pauseWindows?.SetActive(false);
+        RestoreBoardAtOnce();
+    }
+
+    private void Exit()
+    {
+        Platform.SleepTimeout = SleepTimeout.NeverSleep;
+        if (board is not null) gameState.Saves.Save(board.SavedRecord(), boardScene);
+        ads?.ShowInterstitial();
+        StopMusicAndLoadMenu();
+    }
+
     /// <summary>After a restart from the pause dialog: the board shows again at once and the pause panel is back at
     /// its hidden resting place, so the new game is visible and the next pause slides in as usual.</summary>
     private void RestoreBoardAtOnce()
@@ -131,9 +189,11 @@ public sealed partial class MainGame
         return false;
     }
 
-    /// <summary>The window shows and its panel takes clicks: it is not sliding out.</summary>
-    private static bool IsOpen(GameObject? window, CanvasGroup? panel) =>
-        window is { ActiveSelf: true } && panel is { Interactable: true };
+    /// <summary>The window shows and its panel takes clicks: it is not sliding out, and no question is asked over it.</summary>
+    private bool IsOpen(GameObject? window, CanvasGroup? panel) =>
+        !Asking && window is { ActiveSelf: true } && panel is { Interactable: true };
+
+    private bool Asking => confirmWindows is { ActiveSelf: true };
 
     /// <summary>The panel's window shows while the panel slides out.</summary>
     private static bool IsClosing(CanvasGroup? panel) =>

@@ -24,6 +24,10 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public const float DialogTime = 0.3f;
     public const float HiddenX = -1000f;
     public const string NoticeText = "Thanks for rating us game";
+    public const string RestartQuestion = "Start again from level 1?";
+    public const string RestartDetail = "This game's score will be lost.";
+    public const string LeaveQuestion = "Leave this board for the menu?";
+    public const string LeaveDetail = "Its game is kept: Continue brings it back.";
 
     /// <summary>The shell of the play scene, for the board controllers; set when the shell is made.</summary>
     public static MainGame? Instance;
@@ -31,6 +35,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public GameObject? pauseWindows;
     public GameObject? rateUsWindows;
     public GameObject? finishWindows;
+    public GameObject? confirmWindows;
+    public Label? confirmQuestion;
+    public Label? confirmDetail;
     public CanvasGroup? panelPause;
     public CanvasGroup? panelFinish;
     public CanvasGroup? panelRateUs;
@@ -62,6 +69,11 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     /// no deletes; set by the scene builder of a board other than the classical one.</summary>
     public string boardScene = GameScenes.GamePlay;
 
+    /// <summary>What a board whose scene binds no <see cref="board"/> does once a restart is confirmed, and before a
+    /// confirmed exit leaves it for the menu (keeping its game); with a leave step set, the exit asks first.</summary>
+    public Action? restartBoard;
+    public Action? leaveBoard;
+
     /// <summary>The level timer's seconds left, or null without a timer.</summary>
     public Func<float?>? levelTime;
 
@@ -77,6 +89,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     // The time is up: the game is over whatever shows.
     private bool finished;
+
+    // What the open question's yes does.
+    private Action? confirmed;
 
     // The window has lost the focus, or is minimised: the pause window stays until the player is back.
     private bool focusLost;
@@ -111,6 +126,11 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     protected override void Update()
     {
         base.Update();
+        if (Asking)
+        {
+            if (Input.GetKeyDown(Key.Escape)) BtnConfirmNoClick();
+            return;
+        }
         if (Input.GetKeyDown(Key.Escape))
         {
             if (finished) btnFinishNo_Click();
@@ -149,24 +169,24 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         HidePanel(panelPause);
     }
 
-    /// <summary>Restarts at level 1 and closes the pause window at once; a click that comes late, once the window has
-    /// lost the focus, leaves the new game behind the pause window.</summary>
+    /// <summary>Asks whether to start again from level 1; the pause window stays under the question. A click that
+    /// comes late, after the pause window began to slide out or gave way to another, does nothing.</summary>
     public void btnMenuReset_Click()
     {
-        ads?.DestroyBanner();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
-        board?.Restart();
-        if (Away) return;
-        pauseWindows?.SetActive(false);
-        RestoreBoardAtOnce();
+        if (IsOpen(pauseWindows, panelPause)) Confirm(RestartQuestion, RestartDetail, Restart);
     }
 
+    /// <summary>Keeps the game and opens the menu; a board with its own leave step asks first. A click under an open
+    /// question does nothing.</summary>
     public void btnMenuExit_Click()
     {
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
-        if (board is not null) gameState.Saves.Save(board.SavedRecord(), boardScene);
-        ads?.ShowInterstitial();
-        StopMusicAndLoadMenu();
+        if (Asking) return;
+        if (leaveBoard is null) Exit();
+        else ConfirmLeave(() =>
+        {
+            leaveBoard();
+            Exit();
+        });
     }
 
     public void btnFinishYes_Click()

@@ -303,6 +303,7 @@ public class GameBoardTests
         game.Tap(b.X, b.Y);
 
         game.Board.BtnBackToMenu_Click();
+        game.Board.shell!.BtnConfirmYesClick();
         game.Game.Frames(1);
 
         Assert.Equal("Menu", game.Game.Scene);
@@ -371,6 +372,7 @@ public class GameBoardTests
         game.Frames(2);
         Assert.Equal((5, 10), game.World.Find<GameBoard>()!.Maxima);
         game.World.Find<GameBoard>()!.BtnBackToMenu_Click();
+        game.World.Find<MainGame>()!.BtnConfirmYesClick();
         game.Frames(2);
         game.Click(nameof(MenuScript.BtnStartClick));
         game.Frames(2);

@@ -85,7 +85,7 @@ public class MainGameTests : IDisposable
         Assert.Equal(SaveScoreButton.SavedText, Text("SaveHighScore"));
         Assert.False(controller.lbName.IsInteractable);
 
-        Shell.btnMenuReset_Click();
+        Shell.board!.Restart();
         Shell.finishWindows!.SetActive(false);
         _game.Frames(1);
         Shell.ShowFinishWindows();
@@ -111,6 +111,7 @@ public class MainGameTests : IDisposable
         Assert.False(Shell.mainBoard!.GameObject.ActiveSelf);
 
         Shell.btnMenuReset_Click();
+        Shell.BtnConfirmYesClick();
         _game.Frames(1);
         Assert.Equal(MainGameState.PLAYING, Shell.mainGameState);
         Assert.True(Shell.mainBoard.GameObject.ActiveInHierarchy);
@@ -155,7 +156,13 @@ public class MainGameTests : IDisposable
     [InlineData("pause, escape, restart", "PLAYING", "")]
     [InlineData("pause, escape, focus lost", "PAUSE", "pauseWindows")]
     [InlineData("pause, resume late, focus lost", "PAUSE", "pauseWindows")]
-    [InlineData("pause, restart late, minimised", "PAUSE", "pauseWindows")]
+    [InlineData("pause, restart late, minimised", "PAUSE", "pauseWindows confirmWindows")]
+    [InlineData("pause, restart, minimised, yes", "PAUSE", "pauseWindows")]
+    [InlineData("pause, restart, yes", "PLAYING", "")]
+    [InlineData("pause, restart, no", "PAUSE", "pauseWindows")]
+    [InlineData("pause, restart, escape", "PAUSE", "pauseWindows")]
+    [InlineData("pause, restart, escape, escape", "PLAYING", "")]
+    [InlineData("pause, restart, focus lost, no", "PAUSE", "pauseWindows")]
     [InlineData("pause, escape, leaderboard", "PAUSE", "pauseWindows leaderboardWindows")]
     public void Window_actions_in_any_order_leave_either_a_game_in_play_or_a_window_with_the_time_standing_still(
         string actions, string state, string windows)
@@ -170,6 +177,8 @@ public class MainGameTests : IDisposable
                 case "submit": _game.Click(nameof(MainGame.ClickSubmit)); break;
                 case "restart": _game.Click(nameof(MainGame.btnMenuReset_Click)); break;
                 case "leaderboard": _game.Click(nameof(MainGame.BtnLeaderboard)); break;
+                case "yes": _game.Click(nameof(MainGame.BtnConfirmYesClick)); break;
+                case "no": _game.Click(nameof(MainGame.BtnConfirmNoClick)); break;
                 case "escape": _game.Key(Key.Escape); break;
                 case "p": _game.Key(Key.P); break;
                 case "resume late": Press(nameof(MainGame.btnMenuResume_Click)); break;

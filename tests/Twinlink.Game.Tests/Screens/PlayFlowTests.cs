@@ -63,6 +63,8 @@ public class PlayFlowTests
         Assert.Equal("FreeBoard", (string?)before["scene"]);
         Do(game, "click BtnBackToMenu_Click");
         game.Send("wait 0.6");
+        Do(game, "click BtnConfirmYesClick");
+        game.Send("wait 0.6");
 
         Do(game, "click btnContinue_Click");
         game.Send("wait 1");
@@ -94,6 +96,8 @@ public class PlayFlowTests
         game.Send("wait 1");
         Assert.Equal("FreeBoard", (string?)game.Dump()["scene"]);
         Do(game, "click BtnBackToMenu_Click");
+        game.Send("wait 0.6");
+        Do(game, "click BtnConfirmYesClick");
         game.Send("wait 0.6");
         var prefs = game.Ask("prefs")["prefs"]!.AsObject();
         Assert.True(prefs.ContainsKey("save") && prefs.ContainsKey("freeSave"), prefs.ToJsonString());

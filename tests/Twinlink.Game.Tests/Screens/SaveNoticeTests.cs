@@ -66,11 +66,11 @@ public class SaveNoticeTests
 
     /// <summary>The game saved on the way to the menu could not be written: the menu says so as it opens.</summary>
     [Theory]
-    [InlineData(GameScenes.GamePlay, nameof(MainGame.btnMenuExit_Click))]
-    [InlineData(GameScenes.FreeBoard, nameof(MainGame.btnMenuExit_Click))]
-    [InlineData(GameScenes.FreeBoard, nameof(GameBoard.BtnBackToMenu_Click))]
-    [InlineData(GameScenes.FreeBoard, nameof(GameBoard.BtnSaveScore_Click))]
-    public void Leaving_a_game_that_cannot_be_saved_shows_the_notice_in_the_menu(string scene, string leave)
+    [InlineData(GameScenes.GamePlay, nameof(MainGame.btnMenuExit_Click), false)]
+    [InlineData(GameScenes.FreeBoard, nameof(MainGame.btnMenuExit_Click), true)]
+    [InlineData(GameScenes.FreeBoard, nameof(GameBoard.BtnBackToMenu_Click), true)]
+    [InlineData(GameScenes.FreeBoard, nameof(GameBoard.BtnSaveScore_Click), false)]
+    public void Leaving_a_game_that_cannot_be_saved_shows_the_notice_in_the_menu(string scene, string leave, bool asks)
     {
         using var game = new ScreenGame(scene);
         if (leave == nameof(MainGame.btnMenuExit_Click)) game.Click(nameof(MainGame.btnMenuPause_Click));
@@ -78,6 +78,7 @@ public class SaveNoticeTests
         game.BreakStore();
 
         game.Click(leave);
+        if (asks) game.Click(nameof(MainGame.BtnConfirmYesClick));
 
         Assert.Equal(GameScenes.Menu, game.Scene);
         Assert.Equal(["objNoti"], game.Windows);

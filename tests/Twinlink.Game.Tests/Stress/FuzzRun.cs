@@ -182,7 +182,11 @@ internal sealed class FuzzRun
             ["click btnMenuPause_Click", "click btnMenuResume_Click"],
             ["key p", "key p"],
             ["key escape", "key escape"],
-            ["click btnMenuPause_Click", "click btnMenuReset_Click"],
+            ["click btnMenuPause_Click", "click btnMenuReset_Click", "wait 0.4", "click BtnConfirmYesClick"],
+            ["click btnMenuPause_Click", "click btnMenuReset_Click", "wait 0.4", "click BtnConfirmNoClick", "click btnMenuResume_Click"],
+            ["click btnMenuPause_Click", "click btnMenuReset_Click", "wait 0.4", "key escape", "key escape"],
+            ["click BtnBackToMenu_Click", "wait 0.4", "click BtnConfirmNoClick"],
+            ["click BtnBackToMenu_Click", "wait 0.4", "key escape"],
             ["click BtnLeaderboard", "click BtnLeaderboardClose", "key escape"],
             ["click BtnLeaderboard", "key escape", "key escape"],
             ["click btnMenuPause_Click", "key escape", "click btnMenuPause_Click"],
@@ -199,8 +203,8 @@ internal sealed class FuzzRun
     {
         string[][] ways =
         [
-            ["click btnMenuPause_Click", "wait 0.5", "click btnMenuExit_Click", "wait 1"],
-            ["click BtnBackToMenu_Click", "wait 1"],
+            ["click btnMenuPause_Click", "wait 0.5", "click btnMenuExit_Click", "wait 0.4", "click BtnConfirmYesClick", "wait 1"],
+            ["click BtnBackToMenu_Click", "wait 0.4", "click BtnConfirmYesClick", "wait 1"],
             ["click btnFinishNo_Click", "wait 1"],
         ];
         foreach (var line in Pick(ways)) Step(line);

@@ -69,7 +69,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             });
             run.Report($"free board {mode}, {StressForm.Name} form, seed {seed}: largest size from level {largestAt}, reached level {reached}");
             if (run.TimedOut) return;
-            game.Send("click BtnBackToMenu_Click");
+            game.Send("click BtnBackToMenu_Click", "wait 0.4", "click BtnConfirmYesClick");
             game.Send("wait 1");
         }
     }
