@@ -61,9 +61,9 @@ public static class ClassicalBoardLayout
     private const float OutlineWidth = 2f;
 
     // The hint and reshuffle buttons at the bottom left, each with a round counter at its top right corner.
-    private static readonly Vector2 SearchPos = new(-480, -305);
-    private static readonly Vector2 ResetPos = new(-260, -305);
-    private static readonly Vector2 CountedButtonSize = new(170, 62);
+    public static readonly Vector2 SearchPos = new(-480, -305);
+    public static readonly Vector2 ResetPos = new(-260, -305);
+    public static readonly Vector2 CountedButtonSize = new(170, 62);
     private static readonly Vector2 BadgeInset = new(4, 4);
     private const float BadgeDiameter = 36f;
     private const float BadgeOutline = 2.5f;
@@ -71,9 +71,9 @@ public static class ClassicalBoardLayout
     private const float CountFont = 22f;
 
     // Undo and redo beside them.
-    private static readonly Vector2 UndoPos = new(-75, -305);
-    private static readonly Vector2 RedoPos = new(55, -305);
-    private static readonly Vector2 HistorySize = new(120, 62);
+    public static readonly Vector2 UndoPos = new(-75, -305);
+    public static readonly Vector2 RedoPos = new(55, -305);
+    public static readonly Vector2 HistorySize = new(120, 62);
 
     // A tile view, in units of a classical tile's height (the free board's square tiles scale them).
     private const float TileShadowDrop = 4;

@@ -17,31 +17,28 @@ namespace Twinlink.Game.Scenes;
 /// at the top right, and the dialog shown when the time is up.</summary>
 public static class FreeBoardScene
 {
+    // The tiles' rectangle: its tray (grown by the frame margin) stays clear of the time bar and its time above and
+    // of the buttons below.
     public const float BoardWidth = 1100f;
-    public const float BoardHeight = 520f;
-    public static readonly Vector2 BoardCentre = new(0, -20);
+    public const float BoardHeight = 464f;
+    public static readonly Vector2 BoardCentre = new(0, -16);
 
     // The tray under the board.
     private const float TrayAlpha = 0.85f;
     private const float OutlineWidth = 2f;
 
-    // The countdown buttons at the bottom left and the menu button beside the shell's buttons.
-    private static readonly Vector2 FindPos = new(-470, -318);
-    private static readonly Vector2 ResetPos = new(-250, -318);
-    private static readonly Vector2 CountdownSize = new(190, 64);
+    // The countdown buttons at the bottom left, where the classical hint and shuffle buttons are, and the menu button
+    // beside the shell's buttons.
     private const float CountdownCorner = 24;
     private static readonly Vector2 CountdownShadowOffset = new(0, -5);
     private const float ReadyPulseScale = 1.08f;
     private static readonly Vector2 CaptionPos = new(0, 9);
-    private static readonly Vector2 CaptionSize = new(170, 36);
+    private static readonly Vector2 CaptionSize = new(150, 36);
     private const float CaptionFont = 28;
     private const float CaptionShadow = 2;
     private static readonly Vector2 CooldownPos = new(0, -17);
-    private static readonly Vector2 CooldownSize = new(170, 24);
+    private static readonly Vector2 CooldownSize = new(150, 24);
     private const float CooldownFont = 19;
-    private static readonly Vector2 UndoPos = new(-75, -318);
-    private static readonly Vector2 RedoPos = new(55, -318);
-    private static readonly Vector2 HistorySize = new(120, 62);
     private static readonly Vector2 MenuPos = new(270, 318);
     private static readonly Vector2 MenuSize = new(130, 54);
 
@@ -97,22 +94,25 @@ public static class FreeBoardScene
         (board.lbLevel, board.lbMoney, board.timeBar) = (hud.Level, hud.Score, hud.TimeBar);
 
         // Outside the board area, which the pause dialog switches off: the cooldowns and the timer keep their routines.
-        board.cdFind = CountdownButton(b, b.Root, nameof(GameBoard.cdFind), "Hint", FindPos, cd => cd.Search_Click);
-        board.cdReset = CountdownButton(b, b.Root, nameof(GameBoard.cdReset), "Shuffle", ResetPos, cd => cd.Reset_Click);
-        Ui.Button(b, b.Root, nameof(GameBoard.BtnUndoClick), board.BtnUndoClick, "Undo", UndoPos, HistorySize,
-            ButtonStyle.Quiet);
-        Ui.Button(b, b.Root, nameof(GameBoard.BtnRedoClick), board.BtnRedoClick, "Redo", RedoPos, HistorySize,
-            ButtonStyle.Quiet);
+        board.cdFind = CountdownButton(b, b.Root, nameof(GameBoard.cdFind), "Hint", ClassicalBoardLayout.SearchPos,
+            cd => cd.Search_Click);
+        board.cdReset = CountdownButton(b, b.Root, nameof(GameBoard.cdReset), "Shuffle", ClassicalBoardLayout.ResetPos,
+            cd => cd.Reset_Click);
+        Ui.Button(b, b.Root, nameof(GameBoard.BtnUndoClick), board.BtnUndoClick, "Undo", ClassicalBoardLayout.UndoPos,
+            ClassicalBoardLayout.HistorySize, ButtonStyle.Quiet);
+        Ui.Button(b, b.Root, nameof(GameBoard.BtnRedoClick), board.BtnRedoClick, "Redo", ClassicalBoardLayout.RedoPos,
+            ClassicalBoardLayout.HistorySize, ButtonStyle.Quiet);
         var timer = b.Create(nameof(TimerCount)).AddComponent<TimerCount>();
         timer.progressBar = board.timeBar;
         timer.timeLabel = hud.Time;
 
+        // Before the shell, so that its dialogs' dim layers lie over the menu button.
+        Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
+            MenuPos, MenuSize, ButtonStyle.Secondary);
         var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts, board, GameScenes.FreeBoard,
             timer).Game;
         shell.restartBoard = board.Restart;
         shell.leaveBoard = board.SaveGame;
-        Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
-            MenuPos, MenuSize, ButtonStyle.Secondary);
         BuildFinishConfirm(b, board, shell);
     }
 
@@ -121,7 +121,7 @@ public static class FreeBoardScene
     private static CountdownButton CountdownButton(SceneBuilder b, Transform area, string name, string caption,
         Vector2 pos, Func<CountdownButton, Action> handler)
     {
-        var size = CountdownSize;
+        var size = ClassicalBoardLayout.CountedButtonSize;
         var group = b.Create(name, area);
         group.Transform.LocalPosition = new Vector3(pos, 0);
         group.Transform.Size = size;

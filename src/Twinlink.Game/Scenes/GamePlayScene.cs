@@ -16,10 +16,11 @@ public static class GamePlayScene
 {
     public const string Shortcuts = "Arrows+Enter · Ctrl+Z/Y undo/redo · H hint · R shuffle · P pause · M/S music/sound · Esc";
 
-    // The shortcut line at the bottom right and the round buttons along the top right, right to left.
-    private static readonly Vector2 ShortcutsPos = new(330, -305);
-    private static readonly Vector2 ShortcutsSize = new(600, 30);
-    private const float ShortcutsFont = 19;
+    // The shortcut line at the bottom right, clear of the redo button, and the round buttons along the top right,
+    // right to left.
+    private static readonly Vector2 ShortcutsPos = new(380, -305);
+    private static readonly Vector2 ShortcutsSize = new(500, 30);
+    private const float ShortcutsFont = 18;
     private const float TopButton = 58;
     private static readonly Vector2 PauseButtonPos = new(596, 318);
     private static readonly Vector2 MusicButtonPos = new(526, 318);

@@ -67,7 +67,8 @@ public class GameBoardTests
         Assert.Equal("0", game.Board.lbMoney!.Text);
         Assert.Equal(MainGameState.PLAYING, game.World.Find<MainGame>()!.mainGameState);
         var prefs = game.World.Prefs;
-        Assert.Equal([0f, -20f, 1100f, 520f],
+        Assert.Equal([FreeBoardScene.BoardCentre.X, FreeBoardScene.BoardCentre.Y, FreeBoardScene.BoardWidth,
+                FreeBoardScene.BoardHeight],
             new[] { "boardX", "boardY", "boardWidth", "boardHeight" }.Select(k => prefs.GetFloat(k, float.NaN)));
         var saved = game.State.Saves.Load(scene: GameScenes.FreeBoard)!;
         Assert.Equal((4, 4, 1, 1, 0), (saved.Row, saved.Col, saved.ModeEasy, saved.Level, saved.Coint));

@@ -98,20 +98,21 @@ public class SaveNoticeTests
         Assert.Equal(NoticeScreen.SaveFailedText, Notice(game));
     }
 
-    /// <summary>The notice line lies over the bottom row of the largest free board: a click on a tile there still
-    /// reaches the tile.</summary>
+    /// <summary>The notice line lies over the buttons at the bottom of the free board: a click on one there still
+    /// reaches it.</summary>
     [Fact]
-    public void The_notice_takes_no_click_from_the_tiles_under_it()
+    public void The_notice_takes_no_click_from_the_buttons_under_it()
     {
         using var game = new ScreenGame(GameScenes.FreeBoard, beforeBoot: world => world.State().StartMode.Mode = Mode.Hard);
         var shell = game.World.Find<MainGame>()!;
         shell.ShowNotice(NoticeScreen.SaveFailedText);
         var notice = shell.objNoti!.Transform;
-        var tile = game.World.Find<GameBoard>()!.PicturePiece[game.World.Find<GameBoard>()!.Size.Cols / 2, 0].Transform;
-        var point = tile.WorldCenter - new Vector2(0, tile.Size.Y * tile.LocalScale.Y * 0.4f);
-        Assert.True(MathF.Abs(point.Y - notice.WorldCenter.Y) < notice.Size.Y / 2, "the point lies under the notice");
+        var undo = game.Control(nameof(GameBoard.BtnUndoClick));
+        var point = undo.Transform.WorldCenter;
+        var off = Vector2.Abs(point - notice.WorldCenter);
+        Assert.True(off.X < notice.Size.X / 2 && off.Y < notice.Size.Y / 2, "the point lies under the notice");
 
-        Assert.Same(tile.GameObject, game.World.Events.SelectableAt(point)?.GameObject);
+        Assert.Same(undo, game.World.Events.SelectableAt(point));
     }
 
     private static string Notice(ScreenGame game) => game.Find("txtNoti")!.GetComponent<Engine.UI.Label>()!.Text;
