@@ -9,16 +9,17 @@ namespace Twinlink.Measure;
 internal static partial class Program
 {
     private const string Usage = """
-        twinlink-measure [all|startup|timeline|idle|animation|fullscreen|memory] [--runs N] [--levels N]
+        twinlink-measure [all|startup|timeline|idle|animation|fullscreen|memory] [--runs N] [--levels N] [--game DIR]
           startup     process start to the first drawn frame, the game beside the floor, N runs interleaved (7)
           timeline    one start-up under strace: when the libraries, fonts, pictures and sound open
           idle        CPU of the resting menu and of a level left alone, with the window driven by xdotool
           animation   CPU per frame of a removal (its line and two shrinking tiles) on a full board
           fullscreen  the same, fullscreen on a 2560 x 1440 virtual display, and its frame rate
           memory      resident memory over N levels (20), in the window and headless (also over 100 levels)
+          --game DIR  the folder of the Twinlink.dll to measure (the published copy in game/ beside the tool)
         """;
 
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Twinlink.dll");
+    private static string _gameDll = Path.Combine(AppContext.BaseDirectory, "game", "Twinlink.dll");
     private static string ToolDll => typeof(Program).Assembly.Location;
 
     private static int Main(string[] args)
@@ -28,6 +29,8 @@ internal static partial class Program
         var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
         var runs = Option(args, "--runs", 7);
         var levels = Option(args, "--levels", 20);
+        var game = Array.IndexOf(args, "--game");
+        if (game >= 0 && game + 1 < args.Length) _gameDll = Path.Combine(Path.GetFullPath(args[game + 1]), "Twinlink.dll");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display) && what != "memory")
         {
@@ -75,7 +78,7 @@ internal static partial class Program
         {
             foreach (var (name, dll, arguments) in new (string, string, string[])[]
                      {
-                         ("floor", ToolDll, ["floor"]), ("game", GameDll, Script(TempDir())),
+                         ("floor", ToolDll, ["floor"]), ("game", _gameDll, Script(TempDir())),
                          ("bare window", ToolDll, ["floor-bare"]),
                      })
             {
@@ -99,7 +102,7 @@ internal static partial class Program
     private static void Timeline(string display)
     {
         var trace = Path.Combine(Path.GetTempPath(), $"twinlink-trace-{Guid.NewGuid():N}.txt");
-        using (var p = new Measured(display, GameDll, Script(TempDir()), "strace",
+        using (var p = new Measured(display, _gameDll, Script(TempDir()), "strace",
                    ["-f", "-ttt", "--seccomp-bpf", "-e", "trace=openat,write,execve", "-o", trace]))
         {
             p.Send("frames 1\ndump");
@@ -147,7 +150,7 @@ internal static partial class Program
     {
         // The menu settles once the splash has gone and its cards have swayed.
         const double MenuSettle = 8, Settle = 3, Span = 10;
-        using var p = new Measured(display, GameDll, ["--data-dir", TempDir()]);
+        using var p = new Measured(display, _gameDll, ["--data-dir", TempDir()]);
         var window = Run(display, "xdotool", "search", "--sync", "--all", "--pid", p.Id.ToString(), "--name",
             "^Twinlink$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         Thread.Sleep(TimeSpan.FromSeconds(MenuSettle));
@@ -179,7 +182,7 @@ internal static partial class Program
         const int Frames = 30, Removals = 5;
         using var screen = fullscreen ? VirtualDisplay.Start(2560, 1440) : null;
         var on = screen?.Display ?? display;
-        using var p = new Measured(on, GameDll, Script(TempDir()));
+        using var p = new Measured(on, _gameDll, Script(TempDir()));
         p.Ask("frames 1\ndump");
         if (fullscreen)
         {
@@ -226,7 +229,7 @@ internal static partial class Program
 
     private static void MemoryRun(string host, string display, string[] arguments, int levels)
     {
-        using var p = new Measured(display, GameDll, arguments);
+        using var p = new Measured(display, _gameDll, arguments);
         p.Ask("wait 1.5\ndump");
         var menu = p.ResidentMiB;
         p.Send("click BtnStartClick\nwait 1");
