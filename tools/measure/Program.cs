@@ -70,20 +70,35 @@ internal static partial class Program
 
     private static string TempDir() => Path.Combine(Path.GetTempPath(), $"twinlink-measure-{Guid.NewGuid():N}");
 
-    /// <summary>Process start to the first answer after one drawn frame: the floor's own line, the game's dump.</summary>
+    /// <summary>The line the game logs once its first frame is on screen.</summary>
+    private const string FirstFrameLine = "The first frame is shown";
+
+    private const string GameShown = "game, first frame shown", GameAnswered = "game, first answer of a script";
+
+    /// <summary>Process start to the first drawn frame: the floor's own line, the line the game logs when a person
+    /// starts it, and (for comparison) the first answer of a script, a dump after one frame.</summary>
     private static void Startup(string display, int runs)
     {
-        var times = new Dictionary<string, List<double>> { ["game"] = [], ["floor"] = [], ["bare window"] = [] };
+        var times = new Dictionary<string, List<double>>
+        {
+            [GameShown] = [], [GameAnswered] = [], ["floor"] = [], ["bare window"] = [],
+        };
         for (var i = 0; i < runs; i++)
         {
             foreach (var (name, dll, arguments) in new (string, string, string[])[]
                      {
-                         ("floor", ToolDll, ["floor"]), ("game", _gameDll, Script(TempDir())),
-                         ("bare window", ToolDll, ["floor-bare"]),
+                         ("floor", ToolDll, ["floor"]), (GameShown, _gameDll, ["--data-dir", TempDir()]),
+                         (GameAnswered, _gameDll, Script(TempDir())), ("bare window", ToolDll, ["floor-bare"]),
                      })
             {
                 using var p = new Measured(display, dll, arguments);
-                if (name == "game") p.Send("frames 1\ndump");
+                if (name == GameShown)
+                {
+                    times[name].Add(p.WaitForError(FirstFrameLine).TotalMilliseconds);
+                    p.Kill();
+                    continue;
+                }
+                if (name == GameAnswered) p.Send("frames 1\ndump");
                 p.Read();
                 times[name].Add(p.Clock.Elapsed.TotalMilliseconds);
             }
