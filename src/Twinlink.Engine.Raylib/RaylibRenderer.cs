@@ -204,7 +204,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var p = Place(c.World);
         var size = c.FontSize * p.Uniform;
-        var face = _fonts.Get(c.Font, c.FontSize);
+        var face = _fonts.Get(c.Font, c.FontSize, c.Text!);
         var (topLeft, _) = TextFrame(p, c.Size, c.Text!, c.Font, c.FontSize, size, c.Align);
         if (Rotated(p.Degrees))
         {
@@ -221,7 +221,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private (Vector2 TopLeft, Vector2 Measured) TextFrame(in Placement p, Vector2 box, string text, FontRole font,
         float fontSize, float size, TextAlign align)
     {
-        var measured = RL.MeasureTextEx(_fonts.Get(font, fontSize), text, size, 0f);
+        var measured = RL.MeasureTextEx(_fonts.Get(font, fontSize, text), text, size, 0f);
         var width = MathF.Abs(box.X * p.ScaleX);
         var x = align switch
         {
@@ -245,7 +245,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (text.Length == 0) return new Vector2(0, fontSize);
         var scale = Box.Scale;
-        return RL.MeasureTextEx(_fonts.Get(font, fontSize), text, fontSize * scale, 0f) / scale;
+        return RL.MeasureTextEx(_fonts.Get(font, fontSize, text), text, fontSize * scale, 0f) / scale;
     }
 
     public void Dispose()
