@@ -10,7 +10,8 @@ namespace Twinlink.Window.Tests;
 
 /// <summary>The game's faces in a hidden window of this process: an atlas made small for plain text grows the
 /// letters of a name such as "Zoë" as soon as a text needs them, instead of drawing a question mark.</summary>
-public sealed class FontCacheTests(DisplayFixture display) : IClassFixture<DisplayFixture>
+[Collection(DisplayCollection.Name)]
+public sealed class FontCacheTests(DisplayFixture display)
 {
     [SkippableFact]
     public void A_text_with_latin_letters_gets_an_atlas_that_draws_them_and_keeps_it()
