@@ -10,7 +10,8 @@ namespace Twinlink.Engine.Raylib;
 
 /// <summary>Draws the scene walk with raylib: every shape arrives with its local-to-design matrix, which is split into
 /// a centre, a scale per axis and a rotation, then mapped through the window's letterbox. Pictures are loaded once
-/// per file with mipmaps; text uses the game's fonts at the pixel size it is shown at.
+/// per file with mipmaps (the rest of a folder decoded ahead once one of its pictures is shown); text uses the game's
+/// fonts at the pixel size it is shown at.
 /// <para>The walk is recorded, not drawn: the picture is kept in a canvas the size of the window, and each frame only
 /// the parts where the recorded drawings differ from the last frame's are drawn again (clipped to them), then the
 /// canvas is shown. Rounded, outlined and turned rectangles are smoothed by their shape, so the window has no
@@ -27,6 +28,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly FontCache _fonts;
     private readonly ShapeShader _shapes;
     private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly PictureDecoder _pictures = new();
     private readonly DirtyRegion _dirty = new();
     private DrawList _frame = new(), _shown = new();
     private RenderTexture2D _canvas;
@@ -87,6 +89,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.EndTextureMode();
         }
         _fonts.EndFrame();
+        _pictures.DecodeAhead();
     }
 
     private void Redraw(ScreenRect rect)
@@ -252,6 +255,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _fonts.Dispose();
         _shapes.Dispose();
+        _pictures.Dispose();
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         foreach (var texture in _textures.Values)
             if (texture is { } t) RL.UnloadTexture(t);
@@ -263,23 +267,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_textures.TryGetValue(path, out var known)) return known;
         var file = Path.Combine(_assetsRoot, path);
         Texture2D? texture = null;
-        if (File.Exists(file))
+        var image = _pictures.Take(file);
+        if (image.Data != null)
         {
-            var image = RL.LoadImage(file);
-            if (image.Data != null)
+            var t = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            if (t.Id != 0)
             {
-                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                AlphaBleed.Apply(new Span<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
-                // Mipmaps made on the CPU upload with the picture; the driver's first own mipmap pass costs far more.
-                RL.ImageMipmaps(ref image);
-                var t = RL.LoadTextureFromImage(image);
-                RL.UnloadImage(image);
-                if (t.Id != 0)
-                {
-                    RL.SetTextureFilter(t, TextureFilter.Trilinear);
-                    RL.SetTextureWrap(t, TextureWrap.Clamp);
-                    texture = t;
-                }
+                RL.SetTextureFilter(t, TextureFilter.Trilinear);
+                RL.SetTextureWrap(t, TextureWrap.Clamp);
+                texture = t;
             }
         }
         if (texture is null) _log.Error($"Picture {file} is missing or unreadable; a placeholder is drawn instead.");
