@@ -237,21 +237,22 @@ public sealed unsafe class RaylibHost : GameHost
         {
             _minimised = minimised;
             _redraw = true;
-            if (!_scripted) Notify(() => World.NotifyPause(minimised));
+            if (!_scripted) Notify(World.NotifyPause, minimised);
         }
         var focused = RL.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
-            if (!_scripted) Notify(() => World.NotifyFocus(focused));
+            if (!_scripted) Notify(World.NotifyFocus, focused);
         }
         if (RL.WindowShouldClose()) _closeClicked = true;
     }
 
     // Focus and minimising are left out of scripted runs: a script must come out the same with or without a window.
-    private void Notify(Action notify)
+    // The news is handed over as an argument, not captured: a captured local would cost an allocation every frame.
+    private void Notify(Action<bool> notify, bool news)
     {
-        notify();
+        notify(news);
         _hadInput = true;
     }
 

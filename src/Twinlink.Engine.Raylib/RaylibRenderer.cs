@@ -84,7 +84,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.BeginTextureMode(_canvas);
             Rlgl.PushMatrix();
             Rlgl.Scalef(_dpi, _dpi, 1f);
-            foreach (var rect in _dirty.Rects) Redraw(rect.Intersect(area));
+            var rects = _dirty.Rects;
+            for (var i = 0; i < rects.Count; i++) Redraw(rects[i].Intersect(area));
             Rlgl.PopMatrix();
             RL.EndTextureMode();
         }
