@@ -257,7 +257,7 @@ internal static partial class Program
             if ((string?)dump["state"] != "PLAYING")
                 throw new InvalidOperationException($"the game is {dump["state"]} on level {level}");
             var (x, y, x2, y2) = Solver.FindPair(dump) ?? throw new InvalidOperationException("no pair on the board");
-            dump = p.Ask($"tap {x} {y}\ntap {x2} {y2}\nwait 0.55\ndump");
+            dump = p.Ask($"tap {x} {y}\ntap {x2} {y2}\nwait 0.1\ndump");
             if ((int)dump["level"]! == level) continue;
             level = (int)dump["level"]!;
             at[level - first] = p.ResidentMiB;
