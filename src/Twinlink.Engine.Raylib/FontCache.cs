@@ -6,18 +6,23 @@ using RL = Raylib_cs.Raylib;
 namespace Twinlink.Engine.Raylib;
 
 /// <summary>The game's TTF faces, as its font table names them, rasterised at the pixel size text is actually shown at
-/// (design size times the window's pixels per design unit), one atlas per file and size. A missing face falls back to
-/// raylib's own font.</summary>
-internal sealed class FontCache(string assetsRoot, FontTable table, Log log) : IDisposable
+/// (design size times the window's pixels per design unit), one atlas per file and size. An atlas holds printable
+/// ASCII and the common typographic marks until a text of that face and size needs a letter of Latin-1 or Latin
+/// Extended-A (names such as "Zoë" or "Łukasz"); then it is made again with those too. The glyphs' own pictures are
+/// let go once they are in the atlas. A missing face falls back to raylib's own font.</summary>
+internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log log) : IDisposable
 {
     /// <summary>More sizes than any screen shows at once; beyond this, sizes unused in a frame are let go.</summary>
     private const int MaxSizes = 24;
     private const int MinPixels = 4;
     private const int MaxPixels = 300;
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private const char FirstLatin = '\u00A0', LastLatin = '\u017F';
 
-    private readonly Dictionary<(string File, int Pixels), Font> _loaded = new();
+    private static readonly int[] Basic = BuildCodepoints(latin: false);
+    private static readonly int[] Latin = BuildCodepoints(latin: true);
+
+    private readonly Dictionary<(string File, int Pixels), (Font Font, bool Latin)> _loaded = new();
     private readonly HashSet<(string File, int Pixels)> _used = new();
     private readonly Dictionary<FontRole, string?> _files = new();
     private float _pixelsPerUnit = 1f;
@@ -35,23 +40,35 @@ internal sealed class FontCache(string assetsRoot, FontTable table, Log log) : I
         }
     }
 
-    /// <summary>The face for text of <paramref name="role"/> and <paramref name="designSize"/> units at the current
-    /// scale.</summary>
-    public Font Get(FontRole role, float designSize)
+    /// <summary>The face that draws <paramref name="text"/> in <paramref name="role"/> at <paramref name="designSize"/>
+    /// units at the current scale.</summary>
+    public Font Get(FontRole role, float designSize, string text)
     {
         if (FileFor(role) is not { } file) return RL.GetFontDefault();
         var key = (file, Math.Clamp((int)MathF.Round(designSize * _pixelsPerUnit), MinPixels, MaxPixels));
         _used.Add(key);
-        if (_loaded.TryGetValue(key, out var font)) return font;
-        font = RL.LoadFontEx(file, key.Item2, Codepoints, Codepoints.Length);
+        var latin = NeedsLatin(text);
+        if (_loaded.TryGetValue(key, out var known))
+        {
+            if (known.Latin || !latin) return known.Font;
+            RL.UnloadFont(known.Font);
+            _loaded.Remove(key);
+        }
+        var codepoints = latin ? Latin : Basic;
+        var font = RL.LoadFontEx(file, key.Item2, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
         {
             log.Error($"Font {file} cannot be read; text in the {role} role uses the built-in font.");
             _files[role] = null;
             return RL.GetFontDefault();
         }
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _loaded[key] = font;
+        _loaded[key] = (font, latin);
         return font;
     }
 
@@ -63,7 +80,7 @@ internal sealed class FontCache(string assetsRoot, FontTable table, Log log) : I
         {
             foreach (var key in _loaded.Keys.Where(k => !_used.Contains(k)).ToList())
             {
-                RL.UnloadFont(_loaded[key]);
+                RL.UnloadFont(_loaded[key].Font);
                 _loaded.Remove(key);
             }
             _scaleChanged = false;
@@ -73,7 +90,7 @@ internal sealed class FontCache(string assetsRoot, FontTable table, Log log) : I
 
     public void Dispose()
     {
-        foreach (var font in _loaded.Values) RL.UnloadFont(font);
+        foreach (var (font, _) in _loaded.Values) RL.UnloadFont(font);
         _loaded.Clear();
     }
 
@@ -90,13 +107,21 @@ internal sealed class FontCache(string assetsRoot, FontTable table, Log log) : I
         return path;
     }
 
-    /// <summary>Printable ASCII, Latin-1 and Latin Extended-A (names such as "Zoë" or "Łukasz"), and the common
-    /// typographic marks.</summary>
-    private static int[] BuildCodepoints()
+    private static bool NeedsLatin(string text)
+    {
+        foreach (var c in text)
+            if (c is >= FirstLatin and <= LastLatin) return true;
+        return false;
+    }
+
+    /// <summary>Printable ASCII and the common typographic marks; with <paramref name="latin"/>, Latin-1 and Latin
+    /// Extended-A too.</summary>
+    private static int[] BuildCodepoints(bool latin)
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        if (latin)
+            for (int c = FirstLatin; c <= LastLatin; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
         return list.ToArray();
     }

@@ -10,7 +10,9 @@ namespace Twinlink.Engine.Raylib;
 /// <summary>Three functions of the window library that raylib bundles but does not export, found through the
 /// library's own symbol table. With them the loop can sleep in the event queue and be woken at a deadline, no
 /// click is lost when its press and release arrive in the same poll, and an uncovered window is redrawn.
-/// Where they cannot be found (another system, a stripped library) the host polls instead.</summary>
+/// Where they cannot be found (another system, a stripped library) the host polls instead.
+/// <para>Reading the symbol table takes a while, so <see cref="Find"/> starts it on a worker while the window opens,
+/// and <see cref="TryAttach"/> connects to the window once both are done.</para></summary>
 internal sealed unsafe class GlfwBridge : IDisposable
 {
     private const string LibraryName = "libraylib.so";
@@ -33,8 +35,29 @@ internal sealed unsafe class GlfwBridge : IDisposable
         _waker = new Timer(_ => _postEmptyEvent());
     }
 
-    /// <summary>Connects to the open window; null (with one log line) when the functions are out of reach.</summary>
-    public static GlfwBridge? TryAttach(Log log)
+    /// <summary>Starts looking, on a worker, for the three functions in the raylib library this process has loaded;
+    /// the search ends with their addresses, or with null (and one log line) when they are out of reach.</summary>
+    public static Task<Functions?> Find(Log log) => Task.Run(() => Locate(log));
+
+    /// <summary>Connects the functions <paramref name="search"/> found to the open window (waiting for the search to
+    /// end); null when there are none.</summary>
+    public static GlfwBridge? TryAttach(Task<Functions?> search)
+    {
+        if (search.Result is not { } found) return null;
+        var window = (nint)RL.GetWindowHandle();
+        var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found.SetMouseButtonCallback;
+        var setRefresh = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found.SetWindowRefreshCallback;
+        _raylibButtonCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
+            setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+        _raylibRefreshCallback = (delegate* unmanaged[Cdecl]<nint, void>)
+            setRefresh(window, (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh);
+        return new GlfwBridge((delegate* unmanaged[Cdecl]<void>)found.PostEmptyEvent);
+    }
+
+    /// <summary>The addresses of the three functions in this process.</summary>
+    internal sealed record Functions(nint PostEmptyEvent, nint SetMouseButtonCallback, nint SetWindowRefreshCallback);
+
+    private static Functions? Locate(Log log)
     {
         if (!OperatingSystem.IsLinux() || FindLoaded() is not { } library)
         {
@@ -51,14 +74,8 @@ internal sealed unsafe class GlfwBridge : IDisposable
             log.Info($"Window events are polled: {library.Path} does not show the window library's wait call.");
             return null;
         }
-        var window = (nint)RL.GetWindowHandle();
-        var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(library.Base + (nint)symbols[SetMouseButtonCallback]);
-        var setRefresh = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(library.Base + (nint)symbols[SetWindowRefreshCallback]);
-        _raylibButtonCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
-            setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
-        _raylibRefreshCallback = (delegate* unmanaged[Cdecl]<nint, void>)
-            setRefresh(window, (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh);
-        return new GlfwBridge((delegate* unmanaged[Cdecl]<void>)(library.Base + (nint)symbols[PostEmptyEvent]));
+        return new Functions(library.Base + (nint)symbols[PostEmptyEvent],
+            library.Base + (nint)symbols[SetMouseButtonCallback], library.Base + (nint)symbols[SetWindowRefreshCallback]);
     }
 
     /// <summary>Makes the next (or current) wait in the event queue end after <paramref name="seconds"/> at the

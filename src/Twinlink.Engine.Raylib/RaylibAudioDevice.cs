@@ -9,25 +9,36 @@ namespace Twinlink.Engine.Raylib;
 
 /// <summary>Plays sources through raylib's mixer. A looping source streams its clip as music (fed each frame, and a
 /// few times a second while the loop idles); any other source plays its clip as a sound, one decoded sound per clip
-/// and one alias of it per source, so that two sources of the same clip can overlap.</summary>
+/// and one alias of it per source, so that two sources of the same clip can overlap.
+/// <para>The sound output opens on a worker, beside the window's opening; the first call that needs it waits for it.
+/// When the system has none, the device stays silent and the sources keep their state.</para></summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Log _log;
     private readonly Dictionary<string, Sound?> _sounds = new();
     private readonly List<Voice> _voices = new();
+    private readonly Task<bool> _opened;
 
-    private RaylibAudioDevice(Log log) => _log = log;
+    private RaylibAudioDevice(Log log)
+    {
+        _log = log;
+        _opened = Task.Run(OpenOutput);
+    }
 
-    /// <summary>Opens the sound output; null (with one log line) when the system has none.</summary>
-    public static RaylibAudioDevice? Open(Log log)
+    /// <summary>Starts opening the sound output.</summary>
+    public static RaylibAudioDevice Open(Log log) => new(log);
+
+    /// <summary>Whether the sound output is open, once its opening has ended.</summary>
+    private bool Ready => _opened.Result;
+
+    /// <summary>Opens the output; false (with one log line) when the system has none.</summary>
+    private bool OpenOutput()
     {
         QuietAlsa();
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        RL.InitAudioDevice();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (RL.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
-        log.Info("No sound device is available; the game runs silently.");
-        return null;
+        using (RaylibLog.ErrorsOnly()) RL.InitAudioDevice();
+        if (RL.IsAudioDeviceReady()) return true;
+        _log.Info("No sound device is available; the game runs silently.");
+        return false;
     }
 
     /// <summary>Whether streamed music is playing, which must be fed a few times a second even while idle.</summary>
@@ -37,7 +48,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (VoiceFor(source) is not { } voice) return;
+        if (!Ready || VoiceFor(source) is not { } voice) return;
         voice.Playing = true;
         if (voice.Music is { } music)
         {
@@ -75,6 +86,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        if (!Ready) return;
         foreach (var voice in _voices) Release(voice);
         _voices.Clear();
         foreach (var sound in _sounds.Values)

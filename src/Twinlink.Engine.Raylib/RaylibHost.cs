@@ -40,7 +40,8 @@ public sealed unsafe class RaylibHost : GameHost
     private RaylibAudioDevice? _audio;
     private int _width, _height;
     private float _dpi;
-    private bool _focused = true, _minimised, _redraw = true, _hadInput, _closeClicked, _closed, _disposed;
+    private bool _focused = true, _minimised, _redraw = true, _hadInput, _closeClicked, _closed, _disposed,
+        _shown;
     private double _lastFrame;
 
     /// <summary>Why no window can open here, or null when it may: on Linux a window needs an X11 or Wayland display.
@@ -62,6 +63,7 @@ public sealed unsafe class RaylibHost : GameHost
         RaylibLog.Attach(Log);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
                           | ConfigFlags.AlwaysRunWindow);
+        var glfw = GlfwBridge.Find(Log);
         RL.InitWindow(DefaultWidth, DefaultHeight, app.WindowTitle);
         if (!RL.IsWindowReady())
         {
@@ -73,7 +75,7 @@ public sealed unsafe class RaylibHost : GameHost
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         if (app.Icon is { } icon) SetIcon(Path.Combine(services.AssetsRoot, icon));
-        _glfw = GlfwBridge.TryAttach(Log);
+        _glfw = GlfwBridge.TryAttach(glfw);
         _input = new WindowInput(_glfw);
         _renderer = new RaylibRenderer(services.AssetsRoot, fonts, Log);
         World.Renderer = _renderer;
@@ -235,21 +237,22 @@ public sealed unsafe class RaylibHost : GameHost
         {
             _minimised = minimised;
             _redraw = true;
-            if (!_scripted) Notify(() => World.NotifyPause(minimised));
+            if (!_scripted) Notify(World.NotifyPause, minimised);
         }
         var focused = RL.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
-            if (!_scripted) Notify(() => World.NotifyFocus(focused));
+            if (!_scripted) Notify(World.NotifyFocus, focused);
         }
         if (RL.WindowShouldClose()) _closeClicked = true;
     }
 
     // Focus and minimising are left out of scripted runs: a script must come out the same with or without a window.
-    private void Notify(Action notify)
+    // The news is handed over as an argument, not captured: a captured local would cost an allocation every frame.
+    private void Notify(Action<bool> notify, bool news)
     {
-        notify();
+        notify(news);
         _hadInput = true;
     }
 
@@ -282,6 +285,10 @@ public sealed unsafe class RaylibHost : GameHost
         RL.EndDrawing();
         World.ClearDirty();
         _redraw = false;
+        if (_shown) return;
+        _shown = true;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"The first frame is shown, {since.TotalSeconds:F2} s after the program started.");
     }
 
     /// <summary>Brings the canvas up to date with the scene (only where it changed), shows it, and draws the bars:

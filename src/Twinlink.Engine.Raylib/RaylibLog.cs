@@ -11,6 +11,8 @@ internal static unsafe class RaylibLog
 {
     private static Log? _log;
 
+    [ThreadStatic] private static bool _errorsOnly;
+
     public static void Attach(Log log)
     {
         _log = log;
@@ -18,9 +20,22 @@ internal static unsafe class RaylibLog
         Raylib_cs.Raylib.SetTraceLogCallback(&OnTrace);
     }
 
+    /// <summary>Until the result is disposed, only raylib's errors raised on this thread reach the log.</summary>
+    public static ErrorsOnlyScope ErrorsOnly()
+    {
+        _errorsOnly = true;
+        return default;
+    }
+
+    public readonly struct ErrorsOnlyScope : IDisposable
+    {
+        public void Dispose() => _errorsOnly = false;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
     {
+        if (_errorsOnly && level < (int)TraceLogLevel.Error) return;
         try
         {
             var message = $"raylib: {Logging.GetLogMessage((nint)text, (nint)args)}";

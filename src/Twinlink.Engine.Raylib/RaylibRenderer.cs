@@ -10,7 +10,8 @@ namespace Twinlink.Engine.Raylib;
 
 /// <summary>Draws the scene walk with raylib: every shape arrives with its local-to-design matrix, which is split into
 /// a centre, a scale per axis and a rotation, then mapped through the window's letterbox. Pictures are loaded once
-/// per file with mipmaps; text uses the game's fonts at the pixel size it is shown at.
+/// per file with mipmaps (the rest of a folder decoded ahead once one of its pictures is shown); text uses the game's
+/// fonts at the pixel size it is shown at.
 /// <para>The walk is recorded, not drawn: the picture is kept in a canvas the size of the window, and each frame only
 /// the parts where the recorded drawings differ from the last frame's are drawn again (clipped to them), then the
 /// canvas is shown. Rounded, outlined and turned rectangles are smoothed by their shape, so the window has no
@@ -27,6 +28,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly FontCache _fonts;
     private readonly ShapeShader _shapes;
     private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly PictureDecoder _pictures = new();
     private readonly DirtyRegion _dirty = new();
     private DrawList _frame = new(), _shown = new();
     private RenderTexture2D _canvas;
@@ -82,11 +84,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.BeginTextureMode(_canvas);
             Rlgl.PushMatrix();
             Rlgl.Scalef(_dpi, _dpi, 1f);
-            foreach (var rect in _dirty.Rects) Redraw(rect.Intersect(area));
+            var rects = _dirty.Rects;
+            for (var i = 0; i < rects.Count; i++) Redraw(rects[i].Intersect(area));
             Rlgl.PopMatrix();
             RL.EndTextureMode();
         }
         _fonts.EndFrame();
+        _pictures.DecodeAhead();
     }
 
     private void Redraw(ScreenRect rect)
@@ -204,7 +208,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var p = Place(c.World);
         var size = c.FontSize * p.Uniform;
-        var face = _fonts.Get(c.Font, c.FontSize);
+        var face = _fonts.Get(c.Font, c.FontSize, c.Text!);
         var (topLeft, _) = TextFrame(p, c.Size, c.Text!, c.Font, c.FontSize, size, c.Align);
         if (Rotated(p.Degrees))
         {
@@ -221,7 +225,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private (Vector2 TopLeft, Vector2 Measured) TextFrame(in Placement p, Vector2 box, string text, FontRole font,
         float fontSize, float size, TextAlign align)
     {
-        var measured = RL.MeasureTextEx(_fonts.Get(font, fontSize), text, size, 0f);
+        var measured = RL.MeasureTextEx(_fonts.Get(font, fontSize, text), text, size, 0f);
         var width = MathF.Abs(box.X * p.ScaleX);
         var x = align switch
         {
@@ -245,13 +249,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (text.Length == 0) return new Vector2(0, fontSize);
         var scale = Box.Scale;
-        return RL.MeasureTextEx(_fonts.Get(font, fontSize), text, fontSize * scale, 0f) / scale;
+        return RL.MeasureTextEx(_fonts.Get(font, fontSize, text), text, fontSize * scale, 0f) / scale;
     }
 
     public void Dispose()
     {
         _fonts.Dispose();
         _shapes.Dispose();
+        _pictures.Dispose();
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         foreach (var texture in _textures.Values)
             if (texture is { } t) RL.UnloadTexture(t);
@@ -263,23 +268,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_textures.TryGetValue(path, out var known)) return known;
         var file = Path.Combine(_assetsRoot, path);
         Texture2D? texture = null;
-        if (File.Exists(file))
+        var image = _pictures.Take(file);
+        if (image.Data != null)
         {
-            var image = RL.LoadImage(file);
-            if (image.Data != null)
+            var t = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            if (t.Id != 0)
             {
-                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                AlphaBleed.Apply(new Span<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
-                // Mipmaps made on the CPU upload with the picture; the driver's first own mipmap pass costs far more.
-                RL.ImageMipmaps(ref image);
-                var t = RL.LoadTextureFromImage(image);
-                RL.UnloadImage(image);
-                if (t.Id != 0)
-                {
-                    RL.SetTextureFilter(t, TextureFilter.Trilinear);
-                    RL.SetTextureWrap(t, TextureWrap.Clamp);
-                    texture = t;
-                }
+                RL.SetTextureFilter(t, TextureFilter.Trilinear);
+                RL.SetTextureWrap(t, TextureWrap.Clamp);
+                texture = t;
             }
         }
         if (texture is null) _log.Error($"Picture {file} is missing or unreadable; a placeholder is drawn instead.");

@@ -2,31 +2,45 @@ using Twinlink.Engine.Raylib;
 
 namespace Twinlink.Window.Tests;
 
-/// <summary>Two pieces of the window backend that go wrong quietly: a picture's transparent edge turning dark when
-/// it is shown small, and the loop losing its way to sleep until the next event.</summary>
+/// <summary>Two things the window backend relies on that go wrong quietly: pictures whose transparent edge would turn
+/// dark when they are shown small, and the loop losing its way to sleep until the next event.</summary>
 public sealed class BackendTests
 {
-    [Fact]
-    public void Transparent_pixels_take_the_nearest_visible_colour_and_stay_transparent()
+    public static TheoryData<string> Pictures()
     {
-        // 4 x 1: opaque red, two transparent black pixels, half-transparent blue.
-        byte[] rgba =
-        [
-            255, 0, 0, 255,
-            0, 0, 0, 0,
-            0, 0, 0, 0,
-            0, 0, 255, 128,
-        ];
-        AlphaBleed.Apply(rgba, 4, 1);
-        Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 0, 0, 0, 0, 0, 255, 0, 0, 0, 255, 128 }, rgba);
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var data = new TheoryData<string>();
+        foreach (var folder in new[] { "tiles", "ui" })
+        foreach (var file in Directory.GetFiles(Path.Combine(assets, folder), "*.png").Order(StringComparer.Ordinal))
+            data.Add(Path.GetRelativePath(assets, file));
+        return data;
     }
 
-    [Fact]
-    public void A_fully_transparent_picture_is_left_alone()
+    /// <summary>The game draws its pictures with mipmaps as they are shipped: each fully transparent pixel beside a
+    /// visible one must already hold the colour of a visible neighbour (tools/assets/bleed-edges.py), or the smaller
+    /// levels blend the edge toward the colour hidden there.</summary>
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void A_shipped_picture_carries_its_edge_colour_under_its_transparent_pixels(string picture)
     {
-        var rgba = new byte[16];
-        AlphaBleed.Apply(rgba, 2, 2);
-        Assert.All(rgba, b => Assert.Equal(0, b));
+        var png = Png.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", picture)));
+        var unbled = new List<(int X, int Y)>();
+        for (var y = 0; y < png.Height; y++)
+            for (var x = 0; x < png.Width; x++)
+            {
+                if ((png.At(x, y) & 0xFF) != 0) continue;
+                var visible = Neighbours(png, x, y).Where(c => (c & 0xFF) != 0).ToList();
+                if (visible.Count > 0 && !visible.Any(c => c >> 8 == png.At(x, y) >> 8)) unbled.Add((x, y));
+            }
+        Assert.True(unbled.Count == 0, $"{unbled.Count} transparent edge pixels, the first at {unbled.FirstOrDefault()}");
+    }
+
+    private static IEnumerable<uint> Neighbours(Png png, int x, int y)
+    {
+        for (var dy = -1; dy <= 1; dy++)
+            for (var dx = -1; dx <= 1; dx++)
+                if ((dx, dy) != (0, 0) && (uint)(x + dx) < png.Width && (uint)(y + dy) < png.Height)
+                    yield return png.At(x + dx, y + dy);
     }
 
     [SkippableFact]

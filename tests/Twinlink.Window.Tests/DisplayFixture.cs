@@ -73,6 +73,13 @@ public sealed class DisplayFixture : IDisposable
 }
 
 /// <summary>What a window test needs before it can run.</summary>
+/// <summary>The tests that open windows share one display, started once and stopped after the last of them.</summary>
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>
+{
+    public const string Name = "Display";
+}
+
 internal static class Needs
 {
     /// <summary>True on a continuous-integration machine, which installs everything the window tests need.</summary>

@@ -3,7 +3,8 @@ using System.IO.Compression;
 
 namespace Twinlink.Window.Tests;
 
-/// <summary>Just enough of a PNG reader for screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+/// <summary>Just enough of a PNG reader for screenshots and the game's pictures: 8-bit RGB, RGBA or grey+alpha, not
+/// interlaced.</summary>
 internal sealed record Png(int Width, int Height, byte[] Rgba)
 {
     public static Png Read(byte[] file)
@@ -25,8 +26,9 @@ internal sealed record Png(int Width, int Height, byte[] Rgba)
                 channels = data[9] switch
                 {
                     2 => 3,
+                    4 => 2,
                     6 => 4,
-                    _ => throw new InvalidDataException($"colour type {data[9]} is not RGB or RGBA"),
+                    _ => throw new InvalidDataException($"colour type {data[9]} is not RGB, RGBA or grey+alpha"),
                 };
             }
             else if (type == "IDAT") compressed.Write(data);
@@ -63,8 +65,9 @@ internal sealed record Png(int Width, int Height, byte[] Rgba)
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < width * height; i++)
         {
-            pixels.AsSpan(i * 3, 3).CopyTo(rgba.AsSpan(i * 4));
-            rgba[i * 4 + 3] = 255;
+            if (channels == 3) pixels.AsSpan(i * 3, 3).CopyTo(rgba.AsSpan(i * 4));
+            else rgba.AsSpan(i * 4, 3).Fill(pixels[i * 2]);
+            rgba[i * 4 + 3] = channels == 3 ? (byte)255 : pixels[i * 2 + 1];
         }
         return new Png(width, height, rgba);
     }

@@ -10,7 +10,8 @@ namespace Twinlink.Window.Tests;
 
 /// <summary>The real program in its real window: what it shows, and a click that travels the whole way from the
 /// display server through the window backend to a button's handler.</summary>
-public sealed class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
+[Collection(DisplayCollection.Name)]
+public sealed class WindowTests(DisplayFixture display)
 {
     private const string StartHandler = "BtnStartClick";
 

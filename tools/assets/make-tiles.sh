@@ -3,7 +3,7 @@
 # window icon (assets/icon.png, 64 x 64) from the Fluent Emoji Flat pictures.
 #
 # Needs: Debian packages librsvg2-bin (rsvg-convert) and imagemagick (convert),
-# plus npm (Node.js) to fetch the npm package fluentui-emoji, version 1.3.0.
+# python3, plus npm (Node.js) to fetch the npm package fluentui-emoji, version 1.3.0.
 # The package is unpacked in a temporary folder outside the repo and removed
 # afterwards; set EMOJI_DIR to an unpacked copy's icons/flat folder to skip npm.
 #
@@ -59,6 +59,8 @@ for i in "${!names[@]}"; do
   out=$(printf '%s/%02d-%s.png' "$tiles" "$i" "${names[$i]}")
   render "$flat/${names[$i]}.svg" "$size" "$out"
 done
+# The colour of each picture's edge is carried under its transparent pixels, for the game's mipmaps.
+python3 "$repo/tools/assets/bleed-edges.py" "$tiles"/[0-9][0-9]-*.png
 # The artwork is Microsoft's; the package that ships it has its own notice.
 # Both are the MIT licence, so the artwork's notice is the package's text with
 # the artwork's copyright line.

@@ -19,3 +19,5 @@ PY
 )
 convert -size 256x256 xc:none -fill white -stroke white -strokewidth 22 -draw "stroke-linejoin round polygon $points" \
     -define png:exclude-chunks=date,time -strip assets/ui/star.png
+# The colour of the shape's edge is carried under its transparent pixels, for the game's mipmaps.
+python3 tools/assets/bleed-edges.py assets/ui/star.png

@@ -11,6 +11,7 @@ internal sealed class Measured : IDisposable
     private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(120);
     private readonly Process _process;
     private readonly StringBuilder _errors = new();
+    private readonly List<(string Line, TimeSpan At)> _errorLines = new();
 
     public Measured(string display, string dll, IEnumerable<string> arguments, string? wrapper = null,
         IEnumerable<string>? wrapperArguments = null)
@@ -33,7 +34,12 @@ internal sealed class Measured : IDisposable
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) =>
         {
-            lock (_errors) _errors.AppendLine(e.Data);
+            lock (_errors)
+            {
+                _errors.AppendLine(e.Data);
+                if (e.Data is { } line) _errorLines.Add((line, Clock.Elapsed));
+                Monitor.PulseAll(_errors);
+            }
         };
         _process.BeginErrorReadLine();
     }
@@ -49,6 +55,28 @@ internal sealed class Measured : IDisposable
         {
             lock (_errors) return _errors.ToString();
         }
+    }
+
+    /// <summary>Waits for a line of standard error that holds <paramref name="text"/>, and tells when it came.</summary>
+    public TimeSpan WaitForError(string text)
+    {
+        lock (_errors)
+        {
+            while (true)
+            {
+                foreach (var (line, at) in _errorLines)
+                    if (line.Contains(text, StringComparison.Ordinal)) return at;
+                if (_process.HasExited || !Monitor.Wait(_errors, AnswerTimeout))
+                    throw new InvalidOperationException($"no line with \"{text}\"; the program said:\n{_errors}");
+            }
+        }
+    }
+
+    /// <summary>Ends the program at once (a person's run, which reads no script).</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
     }
 
     public void Send(string line)

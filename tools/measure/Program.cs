@@ -9,16 +9,17 @@ namespace Twinlink.Measure;
 internal static partial class Program
 {
     private const string Usage = """
-        twinlink-measure [all|startup|timeline|idle|animation|fullscreen|memory] [--runs N] [--levels N]
+        twinlink-measure [all|startup|timeline|idle|animation|fullscreen|memory] [--runs N] [--levels N] [--game DIR]
           startup     process start to the first drawn frame, the game beside the floor, N runs interleaved (7)
           timeline    one start-up under strace: when the libraries, fonts, pictures and sound open
           idle        CPU of the resting menu and of a level left alone, with the window driven by xdotool
           animation   CPU per frame of a removal (its line and two shrinking tiles) on a full board
           fullscreen  the same, fullscreen on a 2560 x 1440 virtual display, and its frame rate
           memory      resident memory over N levels (20), in the window and headless (also over 100 levels)
+          --game DIR  the folder of the Twinlink.dll to measure (the published copy in game/ beside the tool)
         """;
 
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Twinlink.dll");
+    private static string _gameDll = Path.Combine(AppContext.BaseDirectory, "game", "Twinlink.dll");
     private static string ToolDll => typeof(Program).Assembly.Location;
 
     private static int Main(string[] args)
@@ -28,6 +29,8 @@ internal static partial class Program
         var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
         var runs = Option(args, "--runs", 7);
         var levels = Option(args, "--levels", 20);
+        var game = Array.IndexOf(args, "--game");
+        if (game >= 0 && game + 1 < args.Length) _gameDll = Path.Combine(Path.GetFullPath(args[game + 1]), "Twinlink.dll");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display) && what != "memory")
         {
@@ -67,20 +70,35 @@ internal static partial class Program
 
     private static string TempDir() => Path.Combine(Path.GetTempPath(), $"twinlink-measure-{Guid.NewGuid():N}");
 
-    /// <summary>Process start to the first answer after one drawn frame: the floor's own line, the game's dump.</summary>
+    /// <summary>The line the game logs once its first frame is on screen.</summary>
+    private const string FirstFrameLine = "The first frame is shown";
+
+    private const string GameShown = "game, first frame shown", GameAnswered = "game, first answer of a script";
+
+    /// <summary>Process start to the first drawn frame: the floor's own line, the line the game logs when a person
+    /// starts it, and (for comparison) the first answer of a script, a dump after one frame.</summary>
     private static void Startup(string display, int runs)
     {
-        var times = new Dictionary<string, List<double>> { ["game"] = [], ["floor"] = [], ["bare window"] = [] };
+        var times = new Dictionary<string, List<double>>
+        {
+            [GameShown] = [], [GameAnswered] = [], ["floor"] = [], ["bare window"] = [],
+        };
         for (var i = 0; i < runs; i++)
         {
             foreach (var (name, dll, arguments) in new (string, string, string[])[]
                      {
-                         ("floor", ToolDll, ["floor"]), ("game", GameDll, Script(TempDir())),
-                         ("bare window", ToolDll, ["floor-bare"]),
+                         ("floor", ToolDll, ["floor"]), (GameShown, _gameDll, ["--data-dir", TempDir()]),
+                         (GameAnswered, _gameDll, Script(TempDir())), ("bare window", ToolDll, ["floor-bare"]),
                      })
             {
                 using var p = new Measured(display, dll, arguments);
-                if (name == "game") p.Send("frames 1\ndump");
+                if (name == GameShown)
+                {
+                    times[name].Add(p.WaitForError(FirstFrameLine).TotalMilliseconds);
+                    p.Kill();
+                    continue;
+                }
+                if (name == GameAnswered) p.Send("frames 1\ndump");
                 p.Read();
                 times[name].Add(p.Clock.Elapsed.TotalMilliseconds);
             }
@@ -99,7 +117,7 @@ internal static partial class Program
     private static void Timeline(string display)
     {
         var trace = Path.Combine(Path.GetTempPath(), $"twinlink-trace-{Guid.NewGuid():N}.txt");
-        using (var p = new Measured(display, GameDll, Script(TempDir()), "strace",
+        using (var p = new Measured(display, _gameDll, Script(TempDir()), "strace",
                    ["-f", "-ttt", "--seccomp-bpf", "-e", "trace=openat,write,execve", "-o", trace]))
         {
             p.Send("frames 1\ndump");
@@ -147,7 +165,7 @@ internal static partial class Program
     {
         // The menu settles once the splash has gone and its cards have swayed.
         const double MenuSettle = 8, Settle = 3, Span = 10;
-        using var p = new Measured(display, GameDll, ["--data-dir", TempDir()]);
+        using var p = new Measured(display, _gameDll, ["--data-dir", TempDir()]);
         var window = Run(display, "xdotool", "search", "--sync", "--all", "--pid", p.Id.ToString(), "--name",
             "^Twinlink$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         Thread.Sleep(TimeSpan.FromSeconds(MenuSettle));
@@ -179,7 +197,7 @@ internal static partial class Program
         const int Frames = 30, Removals = 5;
         using var screen = fullscreen ? VirtualDisplay.Start(2560, 1440) : null;
         var on = screen?.Display ?? display;
-        using var p = new Measured(on, GameDll, Script(TempDir()));
+        using var p = new Measured(on, _gameDll, Script(TempDir()));
         p.Ask("frames 1\ndump");
         if (fullscreen)
         {
@@ -226,7 +244,7 @@ internal static partial class Program
 
     private static void MemoryRun(string host, string display, string[] arguments, int levels)
     {
-        using var p = new Measured(display, GameDll, arguments);
+        using var p = new Measured(display, _gameDll, arguments);
         p.Ask("wait 1.5\ndump");
         var menu = p.ResidentMiB;
         p.Send("click BtnStartClick\nwait 1");
@@ -239,7 +257,7 @@ internal static partial class Program
             if ((string?)dump["state"] != "PLAYING")
                 throw new InvalidOperationException($"the game is {dump["state"]} on level {level}");
             var (x, y, x2, y2) = Solver.FindPair(dump) ?? throw new InvalidOperationException("no pair on the board");
-            dump = p.Ask($"tap {x} {y}\ntap {x2} {y2}\nwait 0.55\ndump");
+            dump = p.Ask($"tap {x} {y}\ntap {x2} {y2}\nwait 0.1\ndump");
             if ((int)dump["level"]! == level) continue;
             level = (int)dump["level"]!;
             at[level - first] = p.ResidentMiB;

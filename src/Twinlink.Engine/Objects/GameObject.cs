@@ -79,13 +79,17 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
     }
+
+    // The loops over children go by index: a foreach over the read-only list would allocate its enumerator, and some
+    // of these run every frame.
 
     /// <summary>Every component of type T in this object and its descendants, depth first.</summary>
     public void CollectComponents<T>(List<T> into, bool includeInactive = false) where T : class
@@ -93,17 +97,19 @@ public sealed class GameObject
         if (!IsAlive || (!includeInactive && !_activeSelf)) return;
         foreach (var c in _components)
             if (c is T t && !c.Destroyed) into.Add(t);
-        foreach (var child in Transform.Children)
-            child.GameObject.CollectComponents(into, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].GameObject.CollectComponents(into, includeInactive);
     }
 
     /// <summary>The first descendant (or this object) with the given name, depth first.</summary>
     public GameObject? Find(string name)
     {
         if (_name == name) return this;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.Find(name);
+            var found = children[i].GameObject.Find(name);
             if (found is not null) return found;
         }
         return null;
@@ -120,7 +126,8 @@ public sealed class GameObject
     private void MarkDestroyed()
     {
         IsAlive = false;
-        foreach (var child in Transform.Children) child.GameObject.MarkDestroyed();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.MarkDestroyed();
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);

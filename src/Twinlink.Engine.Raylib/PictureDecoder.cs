@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Twinlink.Engine.Raylib;
+
+/// <summary>Decodes picture files into RGBA with their mipmaps, made on the CPU, ready to upload. A screen's own
+/// pictures are decoded when it first draws them; once a frame that drew a picture of some folder is done, the other
+/// pictures of that folder are decoded ahead on workers, in parallel, so the next screen (the board's tiles, beside
+/// the splash's one) finds them ready.</summary>
+internal sealed unsafe class PictureDecoder : IDisposable
+{
+    private readonly ConcurrentDictionary<string, Task<Image>> _ahead = new();
+    private readonly HashSet<string> _taken = new();
+    private readonly HashSet<string> _folders = new();
+    private readonly List<string> _newFolders = new();
+
+    /// <summary>The picture in <paramref name="file"/>, decoded now or taken from the decoding ahead (waiting for it
+    /// if it is still going); its data is null when the file is missing or unreadable. The caller owns it.</summary>
+    public Image Take(string file)
+    {
+        var full = Path.GetFullPath(file);
+        _taken.Add(full);
+        if (Path.GetDirectoryName(full) is { } folder && _folders.Add(folder)) _newFolders.Add(folder);
+        return _ahead.TryRemove(full, out var ahead) ? ahead.Result : Decode(full);
+    }
+
+    /// <summary>After a drawn frame: starts decoding the pictures beside those first taken in it.</summary>
+    public void DecodeAhead()
+    {
+        foreach (var folder in _newFolders)
+        {
+            string[] files;
+            try
+            {
+                files = Directory.GetFiles(folder, "*.png");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            foreach (var file in files)
+                if (!_taken.Contains(file)) _ahead.GetOrAdd(file, f => Task.Run(() => Decode(f)));
+        }
+        _newFolders.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var ahead in _ahead.Values) RL.UnloadImage(ahead.Result);
+        _ahead.Clear();
+    }
+
+    private static Image Decode(string file)
+    {
+        if (!File.Exists(file)) return default;
+        var image = RL.LoadImage(file);
+        if (image.Data == null) return image;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        // Mipmaps made on the CPU upload with the picture; the driver's first own mipmap pass costs far more.
+        RL.ImageMipmaps(ref image);
+        return image;
+    }
+}
