@@ -58,12 +58,18 @@ public sealed class TimerCount : Component
         if (timeLabel is not null) timeLabel.Text = TimeText(currentTime);
     }
 
-    /// <summary>Whole seconds left as minutes and seconds, such as "4:59"; none left reads "0:00".</summary>
+    /// <summary>Whole seconds left as minutes and seconds, such as "4:59"; none left reads "0:00". The texts of the
+    /// first hour are made once, so a ticking clock allocates nothing.</summary>
     public static string TimeText(float seconds)
     {
         var whole = (int)MathF.Max(0, MathF.Ceiling(seconds));
-        return $"{whole / 60}:{whole % 60:00}";
+        if (whole >= TimeTexts.Length) return Format(whole);
+        return TimeTexts[whole] ??= Format(whole);
     }
+
+    private static readonly string?[] TimeTexts = new string?[3600];
+
+    private static string Format(int whole) => $"{whole / 60}:{whole % 60:00}";
 
     protected override void Update()
     {

@@ -181,9 +181,10 @@ public sealed partial class MainGame
     /// on to the frame it is switched off.</summary>
     private bool WindowShown()
     {
-        foreach (var child in Transform.Parent?.Children ?? [])
+        if (Transform.Parent is not { } scene) return false;
+        for (var i = 0; i < scene.ChildCount; i++)
         {
-            var window = child.GameObject;
+            var window = scene.Children[i].GameObject;
             if (window.IsDialog && window.ActiveSelf && window.IsAlive && window != objNoti) return true;
         }
         return false;
