@@ -2,7 +2,6 @@ using System.Globalization;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
-using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Persistence;
 
@@ -23,6 +22,13 @@ public sealed class SavedGames
     private readonly PreferenceStore prefs;
     private readonly Log log;
     private readonly HighScoreLists highScore;
+
+    /// <summary>The name of the classical play scene, whose game is kept under "save".</summary>
+    public const string ClassicalScene = "GamePlay";
+
+    /// <summary>The name of the free board's play scene, whose game is kept under "freeSave"; an older store marks a
+    /// free-board game under "save" with it.</summary>
+    public const string FreeBoardScene = "FreeBoard";
 
     /// <summary>The key that keeps an unreadable classical saved game.</summary>
     public const string DamagedSaveKey = UserDataKey + DamagedSuffix;
@@ -49,7 +55,7 @@ public sealed class SavedGames
 
     /// <summary>The saved game of the board that <paramref name="scene"/> plays, or null when there is none or it
     /// cannot be a game of a board with these <paramref name="limits"/> (then it is kept aside).</summary>
-    public UserData? Load(SaveLimits? limits = null, string scene = GameScenes.GamePlay)
+    public UserData? Load(SaveLimits? limits = null, string scene = ClassicalScene)
     {
         if (!HasSave(scene)) return null;
         var key = KeyOf(scene);
@@ -64,10 +70,10 @@ public sealed class SavedGames
     }
 
     /// <summary>Whether the board that <paramref name="scene"/> plays has a saved game.</summary>
-    public bool HasSave(string scene = GameScenes.GamePlay) => prefs.HasKey(KeyOf(scene));
+    public bool HasSave(string scene = ClassicalScene) => prefs.HasKey(KeyOf(scene));
 
     /// <summary>Deletes the saved game of the board that <paramref name="scene"/> plays; the other board's stays.</summary>
-    public void DeleteSave(string scene = GameScenes.GamePlay) => prefs.DeleteKey(KeyOf(scene));
+    public void DeleteSave(string scene = ClassicalScene) => prefs.DeleteKey(KeyOf(scene));
 
     /// <summary>True when "score" exists and does not hold an empty text (a number stored there counts: it is read as
     /// damaged lists).</summary>
@@ -163,7 +169,7 @@ public sealed class SavedGames
         return text;
     }
 
-    private static string KeyOf(string scene) => scene == GameScenes.FreeBoard ? FreeBoardKey : UserDataKey;
+    private static string KeyOf(string scene) => scene == FreeBoardScene ? FreeBoardKey : UserDataKey;
 
     // An older game kept both boards' games under "save" and named the board that wrote it under "saveScene". A
     // free-board game found there moves to its own key (or, should that key hold a game already, is kept aside beside
@@ -171,7 +177,7 @@ public sealed class SavedGames
     private void MoveSharedSave()
     {
         if (!prefs.HasKey(OldSceneKey)) return;
-        if (prefs.GetString(OldSceneKey) == GameScenes.FreeBoard && prefs.HasKey(UserDataKey))
+        if (prefs.GetString(OldSceneKey) == FreeBoardScene && prefs.HasKey(UserDataKey))
         {
             var text = StoredText(UserDataKey, out _);
             if (prefs.HasKey(FreeBoardKey))

@@ -8,8 +8,8 @@ public static class GameScenes
 {
     public const string Startup = "Startup";
     public const string Menu = "Menu";
-    public const string GamePlay = "GamePlay";
-    public const string FreeBoard = "FreeBoard";
+    public const string GamePlay = SavedGames.ClassicalScene;
+    public const string FreeBoard = SavedGames.FreeBoardScene;
 
     /// <summary>Registers every scene, each built with <paramref name="state"/>, the world's game state.</summary>
     public static void Register(SceneManager scenes, GameState state)
