@@ -245,10 +245,11 @@ internal sealed class FuzzRun
     private void SettledWait(int frames)
     {
         Step($"wait {SettleSeconds.ToString(CultureInfo.InvariantCulture)}");
-        var (before, time) = (Dump(), TimeLeft());
+        var before = Dump();
         Step($"frames {frames}");
-        var (after, timeAfter) = (Dump(), TimeLeft());
-        if (InPlay && (string?)before["scene"] == Scene) DialogRule(before, time, after, timeAfter);
+        var after = Dump();
+        if (InPlay && (string?)before["scene"] == Scene)
+            DialogRule(before, (double?)before["time"], after, (double?)after["time"]);
     }
 
     private void DialogRule(JsonObject before, double? time, JsonObject after, double? timeAfter)
@@ -281,10 +282,6 @@ internal sealed class FuzzRun
     // A notice is a passing message over the game, not a dialog: play goes on under it.
     private static List<string> Dialogs(JsonObject dump) =>
         [.. dump["windows"]!.AsArray().Select(w => (string)w!).Where(w => w != "objNoti")];
-
-    /// <summary>The level timer's seconds left. The dump leaves the board controller out while a dialog has faded
-    /// the board away, its time with it; the timer itself is read then.</summary>
-    private double? TimeLeft() => _game.World.Find<TimerCount>()?.currentTime;
 
     private JsonObject Dump()
     {
