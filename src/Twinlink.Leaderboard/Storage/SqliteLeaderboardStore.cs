@@ -71,7 +71,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             Pooling = false,
         };
         var store = new SqliteLeaderboardStore(builder.ToString());
-        using var session = store.NewSession();
+        var session = store.NewSession();
         session.Execute(Schema);
         store._idle.Add(session);
         return store;
