@@ -9,13 +9,13 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
           --store        the stores to measure (default both; Redis needs redis-server installed)
           --players      players seeded, each with a classical score (default 1000000)
           --posters      seeded players whose tokens post scores during the run (default 1000)
-          --concurrency  requests in flight at once (default 64)
+          --concurrency  requests in flight at once (default 32)
           --seconds      how long each kind of request is measured, after a one-second warm-up (default 5)
         """;
 
     public static LoadOptions? Parse(string[] args)
     {
-        var options = new LoadOptions(["sqlite", "redis"], 1_000_000, 1_000, 64, TimeSpan.FromSeconds(5));
+        var options = new LoadOptions(["sqlite", "redis"], 1_000_000, 1_000, 32, TimeSpan.FromSeconds(5));
         for (var i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length) return null;

@@ -20,6 +20,10 @@ if (options is null)
     return 64;
 }
 
+// Enough threads from the start that a burst of answers does not wait for the pool to grow.
+ThreadPool.GetMinThreads(out var workers, out var io);
+ThreadPool.SetMinThreads(Math.Max(workers, 4 * options.Concurrency), io);
+
 var rows = new List<string[]>();
 foreach (var kind in options.Stores)
 {

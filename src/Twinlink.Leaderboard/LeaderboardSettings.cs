@@ -14,6 +14,10 @@ public sealed class LeaderboardSettings
     /// <summary>Replays waiting for a worker; a post that finds the queue full is answered 503.</summary>
     public int VerifyQueue { get; set; } = 64;
 
+    /// <summary>How old the copy of a board's top 100 that top reads are answered from may be; 0 reads the store
+    /// every time.</summary>
+    public int TopCacheMilliseconds { get; set; } = 500;
+
     /// <summary>The length of a rate-limit window, in seconds.</summary>
     public int RateWindowSeconds { get; set; } = 60;
 

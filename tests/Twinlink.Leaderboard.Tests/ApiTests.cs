@@ -3,6 +3,8 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Twinlink.Leaderboard.Storage;
 
 namespace Twinlink.Leaderboard.Tests;
 
@@ -38,7 +40,7 @@ public sealed class ApiTests
             top.EnumerateArray().Select(e => (e.GetProperty("rank").GetInt64(), e.GetProperty("player").GetString(),
                 e.GetProperty("name").GetString(), e.GetProperty("score").GetInt64())));
         var at = top[0].GetProperty("at").GetString()!;
-        Assert.True(DateTimeOffset.TryParse(at, out var when) && at.EndsWith('Z') && when > DateTimeOffset.UtcNow.AddMinutes(-5), at);
+        Assert.Equal("2026-12-24T12:00:00.000Z", at);
 
         var around = await Json(await client.GetAsync($"/v1/leaderboards/classical/players/{ann}"));
         Assert.Equal(2, around.GetProperty("entry").GetProperty("rank").GetInt64());
@@ -222,5 +224,33 @@ public sealed class ApiTests
 
         Assert.Equal([110L, 100, 90], three.EnumerateArray().Select(e => e.GetProperty("score").GetInt64()));
         Assert.Equal(10, fallback.GetArrayLength());
+    }
+
+    [Fact]
+    public async Task Top_reads_see_posts_here_at_once_and_posts_elsewhere_once_the_copy_is_old()
+    {
+        using var server = new ServerFactory(s => s.TopCacheMilliseconds = 500);
+        var client = server.CreateClient();
+        var store = server.Services.GetRequiredService<ILeaderboardStore>();
+        async Task<string[]> Names() => (await Json(await client.GetAsync("/v1/leaderboards/classical?top=5"))).GetProperty("entries")
+            .EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToArray();
+        var (_, ann) = await server.Register(client, "Ann");
+        var (bob, _) = await server.Register(client, "Bob");
+        var (_, cyd) = await server.Register(client, "Cyd");
+
+        await Posted(client, ann, "classical", "classical 10");
+        Assert.Equal(["Ann"], await Names());
+        await store.SubmitAsync("classical", long.Parse(bob), 20, server.Clock.GetUtcNow());
+        server.Clock.Advance(TimeSpan.FromMilliseconds(499));
+        Assert.Equal(["Ann"], await Names());
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(["Bob", "Ann"], await Names());
+
+        await Posted(client, cyd, "classical", "classical 30");
+        Assert.Equal(["Cyd", "Bob", "Ann"], await Names());
+        using var rename = new HttpRequestMessage(HttpMethod.Put, "/v1/players/me/name") { Content = JsonContent.Create(new { name = "Ada" }) };
+        rename.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ann);
+        Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(rename)).StatusCode);
+        Assert.Equal(["Cyd", "Bob", "Ada"], await Names());
     }
 }

@@ -19,6 +19,8 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null) 
 
     public FakeVerifier Verifier { get; } = new();
 
+    public ManualClock Clock { get; } = new();
+
     public ConcurrentQueue<string> Logs { get; } = new();
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
@@ -27,6 +29,7 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null) 
         builder.ConfigureTestServices(services =>
         {
             services.AddSingleton<IReplayVerifier>(Verifier);
+            services.AddSingleton<TimeProvider>(Clock);
             services.Configure<LeaderboardSettings>(s =>
             {
                 s.ScorePostsPerPlayer = s.ScorePostsPerAddress = s.NameChangesPerAddress = 1000;
@@ -76,6 +79,21 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null) 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
             lines.Enqueue(formatter(state, exception));
     }
+}
+
+/// <summary>A clock that moves only when told to.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private readonly DateTimeOffset _start = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
+    private long _ticks;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+
+    public override DateTimeOffset GetUtcNow() => _start.AddTicks(GetTimestamp());
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
 /// <summary>Takes a replay "BOARD SCORE" as a game that reached SCORE on BOARD, refuses "refuse REASON", and holds

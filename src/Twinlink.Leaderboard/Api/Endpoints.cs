@@ -8,7 +8,7 @@ namespace Twinlink.Leaderboard.Api;
 /// <summary>The HTTP interface (README, "Leaderboard server").</summary>
 internal static class Endpoints
 {
-    private const int MaxTop = 100;
+    private const int MaxTop = TopCache.Size;
     private const int DefaultTop = 10;
     private const int Reach = 5;
 
@@ -34,7 +34,7 @@ internal static class Endpoints
         return Results.Json(new { id = Id(id.Value), token = Tokens.Join(id.Value, secret) }, statusCode: 201);
     }
 
-    private static async Task<IResult> Rename(HttpRequest request, ILeaderboardStore store)
+    private static async Task<IResult> Rename(HttpRequest request, ILeaderboardStore store, TopCache tops)
     {
         var player = await Authenticate(request, store);
         if (player is null) return Unauthorized();
@@ -44,13 +44,19 @@ internal static class Endpoints
         if (name is null) return Json.Error(400, error);
         return await store.RenameAsync(player.Id, name) switch
         {
-            RenameResult.Renamed => Results.Json(new { id = Id(player.Id), name }),
+            RenameResult.Renamed => Renamed(tops, player.Id, name),
             RenameResult.Taken => Json.Error(409, "the name is taken"),
             _ => Unauthorized(),
         };
     }
 
-    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, VerificationPool pool,
+    private static IResult Renamed(TopCache tops, long id, string name)
+    {
+        tops.Renamed();
+        return Results.Json(new { id = Id(id), name });
+    }
+
+    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, TopCache tops, VerificationPool pool,
         IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<Program> log)
     {
         var player = await Authenticate(request, store);
@@ -82,16 +88,17 @@ internal static class Endpoints
             return Json.Error(422, $"the replay plays the board {game.Board}, not {body.Board}");
         }
         var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, clock.GetUtcNow());
+        tops.Posted(body.Board!, standing.Rank);
         return Results.Json(new { score = game.Score, rank = standing.Rank, best = standing.Best }, statusCode: 201);
     }
 
-    private static async Task<IResult> Top(string board, string? top, ILeaderboardStore store)
+    private static async Task<IResult> Top(string board, string? top, TopCache tops)
     {
         if (!Boards.IsKnown(board)) return Json.Error(404, "no such board");
         var count = DefaultTop;
         if (top is not null && (!int.TryParse(top, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxTop))
             return Json.Error(400, $"top is a whole number from 1 to {MaxTop}");
-        var entries = await store.TopAsync(board, count);
+        var entries = await tops.TopAsync(board, count);
         return Results.Json(new { entries = entries.Select(Json.Entry) });
     }
 

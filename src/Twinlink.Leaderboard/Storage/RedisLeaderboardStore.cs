@@ -25,17 +25,30 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     private const string RenameScript = """
         local old = redis.call('HGET', KEYS[3], ARGV[1])
-        if not old then return 0 end
+        if not old then return -1 end
         local owner = redis.call('HGET', KEYS[1], ARGV[3])
-        if owner and owner ~= ARGV[1] then return 1 end
+        if owner and owner ~= ARGV[1] then return -2 end
         redis.call('HDEL', KEYS[1], old)
         redis.call('HSET', KEYS[1], ARGV[3], ARGV[1])
         redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
         redis.call('HSET', KEYS[3], ARGV[1], ARGV[3])
-        return 2
+        return redis.call('HINCRBY', KEYS[4], ARGV[1], 1)
         """;
 
-    private const string SubmitScript = """
+    // A board's copy of a name is "VERSION:NAME"; a copy replaces another only when its version is newer, so a post
+    // that read the name before a rename cannot put the old name back after the rename wrote the new one.
+    private const string CopyName = """
+        local function copy(key, id, version, name)
+            local held = redis.call('HGET', key, id)
+            if held and tonumber(string.match(held, '^(%d+):')) >= tonumber(version) then return end
+            redis.call('HSET', key, id, version .. ':' .. name)
+        end
+        """;
+
+    private const string CopyNameScript = CopyName + "\ncopy(KEYS[1], ARGV[1], ARGV[2], ARGV[3])";
+
+    private const string SubmitScript = CopyName + "\n" + """
+        copy(KEYS[3], ARGV[1], ARGV[4], ARGV[5])
         local best = redis.call('HGET', KEYS[2], ARGV[1])
         if not best or tonumber(ARGV[2]) < tonumber(redis.call('ZSCORE', KEYS[1], best)) then
             if best then redis.call('ZREM', KEYS[1], best) end
@@ -46,17 +59,33 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return {best, redis.call('ZSCORE', KEYS[1], best), redis.call('ZRANK', KEYS[1], best)}
         """;
 
-    private const string AroundScript = """
+    // The names of a flat ZRANGE ... WITHSCORES answer, from the board's copies.
+    private const string NamesOf = """
+        local function names(key, range)
+            if #range == 0 then return {} end
+            local ids = {}
+            for i = 1, #range, 2 do ids[#ids + 1] = string.match(string.sub(range[i], 14), '^0*(%d+)$') end
+            return redis.call('HMGET', key, unpack(ids))
+        end
+        """;
+
+    private const string TopScript = NamesOf + "\n" + """
+        local range = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1, 'WITHSCORES')
+        return {0, range, names(KEYS[2], range)}
+        """;
+
+    private const string AroundScript = NamesOf + "\n" + """
         local best = redis.call('HGET', KEYS[2], ARGV[1])
         if not best then return false end
         local rank = redis.call('ZRANK', KEYS[1], best)
         local from = math.max(rank - tonumber(ARGV[2]), 0)
-        return {from, rank, redis.call('ZRANGE', KEYS[1], from, rank + tonumber(ARGV[2]), 'WITHSCORES')}
+        local range = redis.call('ZRANGE', KEYS[1], from, rank + tonumber(ARGV[2]), 'WITHSCORES')
+        return {from, range, names(KEYS[3], range), rank}
         """;
 
     private readonly ConnectionMultiplexer _connection;
     private readonly IDatabase _db;
-    private readonly RedisKey _seq, _byKey, _names, _keyOf, _tokens;
+    private readonly RedisKey _seq, _byKey, _names, _keyOf, _tokens, _versions;
     private readonly string _prefix;
 
     private RedisLeaderboardStore(ConnectionMultiplexer connection, string prefix)
@@ -69,6 +98,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _names = prefix + ":{players}:name";
         _keyOf = prefix + ":{players}:key";
         _tokens = prefix + ":{players}:token";
+        _versions = prefix + ":{players}:name-version";
     }
 
     /// <summary>Connects to <c>redis://HOST:PORT</c>; every key starts with <paramref name="prefix"/>.</summary>
@@ -86,6 +116,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <summary>The hash from player id to that player's member in the board's sorted set.</summary>
     public RedisKey BestKey(string board) => $"{_prefix}:{{board:{board}}}:best";
 
+    /// <summary>The board's copy of player names, so a read of the board stays in its slot.</summary>
+    public RedisKey NameKey(string board) => $"{_prefix}:{{board:{board}}}:name";
+
     public async Task<long?> AddPlayerAsync(string name, byte[] tokenHash)
     {
         var id = await _db.ScriptEvaluateAsync(AddPlayerScript, [_byKey, _names, _keyOf, _tokens, _seq],
@@ -102,33 +135,33 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async Task<RenameResult> RenameAsync(long id, string name)
     {
-        var result = (int)await _db.ScriptEvaluateAsync(RenameScript, [_byKey, _names, _keyOf], [id, name, PlayerNames.Key(name)]);
-        return result switch { 0 => RenameResult.NoPlayer, 1 => RenameResult.Taken, _ => RenameResult.Renamed };
+        var version = (long)await _db.ScriptEvaluateAsync(RenameScript, [_byKey, _names, _keyOf, _versions], [id, name, PlayerNames.Key(name)]);
+        if (version < 0) return version == -1 ? RenameResult.NoPlayer : RenameResult.Taken;
+        await Task.WhenAll(Boards.All.Select(board => _db.ScriptEvaluateAsync(CopyNameScript, [NameKey(board)], [id, version, name])));
+        return RenameResult.Renamed;
     }
 
     public async Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at)
     {
-        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(SubmitScript, [OrderKey(board), BestKey(board)],
-            [player, -score, Member(at, player)]))!;
+        var name = _db.HashGetAsync(_names, player);
+        var version = _db.HashGetAsync(_versions, player);
+        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(SubmitScript, [OrderKey(board), BestKey(board), NameKey(board)],
+            [player, -score, Member(at, player), (long?)await version ?? 0, await name]))!;
         var (bestAt, _) = Parse((string)result[0]!);
         return new Standing(-(long)(double)result[1], bestAt, (long)result[2] + 1);
     }
 
     public async Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count) =>
-        await Named(await _db.SortedSetRangeByRankWithScoresAsync(OrderKey(board), 0, count - 1), 1);
+        Entries((RedisResult[])(await _db.ScriptEvaluateAsync(TopScript, [OrderKey(board), NameKey(board)], [count]))!);
 
     public async Task<Neighbourhood?> AroundAsync(string board, long player, int reach)
     {
-        var result = await _db.ScriptEvaluateAsync(AroundScript, [OrderKey(board), BestKey(board)], [player, reach]);
+        var result = await _db.ScriptEvaluateAsync(AroundScript, [OrderKey(board), BestKey(board), NameKey(board)], [player, reach]);
         if (result.IsNull) return null;
         var parts = (RedisResult[])result!;
-        var (from, rank) = ((long)parts[0], (long)parts[1]);
-        var flat = (RedisResult[])parts[2]!;
-        var range = new SortedSetEntry[flat.Length / 2];
-        for (var i = 0; i < range.Length; i++) range[i] = new SortedSetEntry((RedisValue)flat[2 * i], (double)flat[2 * i + 1]);
-        var entries = await Named(range, from + 1);
-        var mine = (int)(rank - from);
-        return new Neighbourhood(entries[mine], entries.Take(mine).ToList(), entries.Skip(mine + 1).ToList());
+        var entries = Entries(parts);
+        var mine = (int)((long)parts[3] - (long)parts[0]);
+        return new Neighbourhood(entries[mine], entries[..mine], entries[(mine + 1)..]);
     }
 
     public async Task<IReadOnlyList<long>> AddManyAsync(IReadOnlyList<SeedPlayer> players)
@@ -150,6 +183,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             var members = group.Select(x => (x.p, x.Id, Member: Member(x.p.At, x.Id))).ToArray();
             writes.Add(_db.SortedSetAddAsync(OrderKey(group.Key), members.Select(m => new SortedSetEntry(m.Member, -m.p.Score)).ToArray()));
             writes.Add(_db.HashSetAsync(BestKey(group.Key), members.Select(m => new HashEntry(m.Id, m.Member)).ToArray()));
+            writes.Add(_db.HashSetAsync(NameKey(group.Key), members.Select(m => new HashEntry(m.Id, "0:" + m.p.Name)).ToArray()));
         }
         await Task.WhenAll(writes);
         return ids;
@@ -157,12 +191,20 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync() => await _connection.DisposeAsync();
 
-    private async Task<List<RankedEntry>> Named(SortedSetEntry[] range, long firstRank)
+    /// <summary>The entries of a script's answer {first rank - 1, flat range with scores, names, ...}.</summary>
+    private static RankedEntry[] Entries(RedisResult[] answer)
     {
-        var parsed = range.Select(e => (Entry: e, Member: Parse((string)e.Element!))).ToArray();
-        var names = await _db.HashGetAsync(_names, parsed.Select(p => (RedisValue)p.Member.Player).ToArray());
-        return parsed.Select((p, i) => new RankedEntry(firstRank + i, p.Member.Player, (string?)names[i] ?? "",
-            -(long)p.Entry.Score, p.Member.At)).ToList();
+        var from = (long)answer[0];
+        var range = (RedisResult[])answer[1]!;
+        var names = (RedisResult[])answer[2]!;
+        var entries = new RankedEntry[range.Length / 2];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var (at, player) = Parse((string)range[2 * i]!);
+            var copy = (string?)names[i] ?? ":";
+            entries[i] = new RankedEntry(from + 1 + i, player, copy[(copy.IndexOf(':') + 1)..], -(long)(double)range[2 * i + 1], at);
+        }
+        return entries;
     }
 
     private static string Member(DateTimeOffset at, long player) =>
