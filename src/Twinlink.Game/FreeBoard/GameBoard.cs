@@ -12,6 +12,7 @@ using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 using Path = Twinlink.Game.Board.Path;
@@ -177,6 +178,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
+        replays?.End(ReplayFormat.TimeOut);
         Show(lbFinalScore, currentMoney);
         if (!finishConfirm.Alive()) return;
         finishConfirm!.SetActive(true);
@@ -222,7 +224,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     public void SaveHighScore()
     {
         gameState.Saves.DeleteSave(playScene);
-        var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney);
+        var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney) { Replay = replays?.Finished?.FileName };
         gameState.Saves.SaveHighScore(score, StartMode.ModeCode(PlayedMode));
     }
 
@@ -245,6 +247,13 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     }
 
     protected override Mode PlayedMode => gameState.StartMode.FreeMode;
+
+    public override string BoardName => PlayedMode switch
+    {
+        Mode.Easy => ReplayFormat.FreeEasy,
+        Mode.Normal => ReplayFormat.FreeNormal,
+        _ => ReplayFormat.FreeHard,
+    };
 
     protected override int ScorePerPair => 1;
 

@@ -2,12 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Timing;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
@@ -58,6 +60,21 @@ public abstract partial class PlaySession : Component
 
     public SoundManager? sound;
     public AdsScript? ads;
+
+    /// <summary>The world's replay recorder, told of cleared levels and of the end of the game; set by the scene
+    /// builder.</summary>
+    public ReplayRecorder? replays;
+
+    /// <summary>The game's own random source, from which everything random in the game draws; set by the scene
+    /// builder when the game starts (the world's source without one).</summary>
+    public RandomSource? gameRandom;
+
+    /// <summary>The random source of this game.</summary>
+    protected RandomSource GameRandom => gameRandom ?? Random;
+
+    /// <summary>The board a replay names this game by: <c>classical</c>, <c>free-easy</c>, <c>free-normal</c> or
+    /// <c>free-hard</c>.</summary>
+    public abstract string BoardName { get; }
 
     /// <summary>The board model: the id grid, path search, move finder, generation and sliding.</summary>
     public BoardRules Board => board;
@@ -115,12 +132,13 @@ public abstract partial class PlaySession : Component
 
     protected override void Awake()
     {
-        board = new BoardRules(new WorldRandom(Random));
+        board = new BoardRules(new WorldRandom(GameRandom));
         World.Events.ArrowKeys = this;
     }
 
     protected override void OnDestroy()
     {
+        replays?.End(ReplayFormat.Left);
         if (World.Events.ArrowKeys == this) World.Events.ArrowKeys = null;
     }
 
@@ -475,6 +493,7 @@ public abstract partial class PlaySession : Component
         CanClick = true;
         history.Done(new Removal(a, idA, b, idB, slides, currentMoney - before, hintA, hintB));
         if (!checkFinish()) return;
+        replays?.LevelCleared(level, currentMoney);
         ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney));
         FinishGame();
     }
