@@ -26,6 +26,7 @@ public static class LeaderboardApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ILeaderboardStore>(provider => OpenStore(provider.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton<TopCache>();
+        builder.Services.TryAddSingleton<IReplayVerifier, GameReplayVerifier>();
         builder.Services.AddSingleton(provider => new VerificationPool(provider.GetRequiredService<IReplayVerifier>(),
             provider.GetRequiredService<IOptions<LeaderboardSettings>>().Value, provider.GetRequiredService<ILogger<VerificationPool>>()));
         builder.Services.AddRateLimiter(options =>

@@ -11,9 +11,10 @@ using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.Leaderboard.Tests;
 
-/// <summary>The server in process over a SQLite store in a temporary folder, with <see cref="FakeVerifier"/> and
-/// limits high enough not to get in the way unless a test sets them.</summary>
-public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null) : WebApplicationFactory<Program>
+/// <summary>The server in process over a SQLite store in a temporary folder, with <see cref="FakeVerifier"/> (or the
+/// game's own when <paramref name="gameVerifier"/>) and limits high enough not to get in the way unless a test sets
+/// them.</summary>
+public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, bool gameVerifier = false) : WebApplicationFactory<Program>
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("twinlink-leaderboard-");
 
@@ -28,7 +29,7 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null) 
         builder.UseSetting("data-dir", _data.FullName);
         builder.ConfigureTestServices(services =>
         {
-            services.AddSingleton<IReplayVerifier>(Verifier);
+            if (!gameVerifier) services.AddSingleton<IReplayVerifier>(Verifier);
             services.AddSingleton<TimeProvider>(Clock);
             services.Configure<LeaderboardSettings>(s =>
             {
