@@ -14,7 +14,8 @@ namespace Twinlink.Leaderboard.Tests;
 /// <summary>The server in process over a SQLite store in a temporary folder, with <see cref="FakeVerifier"/> (or the
 /// game's own when <paramref name="gameVerifier"/>) and limits high enough not to get in the way unless a test sets
 /// them.</summary>
-public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, bool gameVerifier = false) : WebApplicationFactory<Program>
+public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, bool gameVerifier = false, string? store = null)
+    : WebApplicationFactory<Program>
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("twinlink-leaderboard-");
 
@@ -27,6 +28,7 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("data-dir", _data.FullName);
+        if (store is not null) builder.UseSetting("store", store);
         builder.ConfigureTestServices(services =>
         {
             if (!gameVerifier) services.AddSingleton<IReplayVerifier>(Verifier);
