@@ -96,6 +96,17 @@ public sealed partial class ReplayTests
     }
 
     [Fact]
+    public void A_check_stops_when_its_time_is_up_or_its_caller_cancels()
+    {
+        var slow = Assert.Throws<ReplayRefusedException>(() => ReplayVerifier.Verify(Classical.Value.Text,
+            ReplayLimits.Default with { MaxTime = TimeSpan.FromMilliseconds(1) }, CancellationToken.None));
+        Assert.Contains("took longer than", slow.Message);
+
+        Assert.ThrowsAny<OperationCanceledException>(() => ReplayVerifier.Verify(Classical.Value.Text,
+            ReplayLimits.Default, new CancellationToken(canceled: true)));
+    }
+
+    [Fact]
     public void Checks_run_side_by_side_on_several_threads_each_in_its_own_world()
     {
         var text = Classical.Value.Text;
