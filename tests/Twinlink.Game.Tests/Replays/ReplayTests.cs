@@ -11,17 +11,19 @@ public sealed partial class ReplayTests
     private static readonly Lazy<ReplayGames.Recorded> Classical = new(() => ReplayGames.Play(ReplayFormat.Classical, 66));
 
     [Theory]
-    [InlineData(ReplayFormat.Classical, 66)]
-    [InlineData(ReplayFormat.FreeEasy, 20)]
-    [InlineData(ReplayFormat.FreeHard, 8)]
-    public void A_replay_gives_the_recorded_game_its_boards_reshuffles_score_and_time_out(string board, int pairs)
+    [InlineData(ReplayFormat.Classical, 66, ReplayFormat.TimeOut)]
+    [InlineData(ReplayFormat.FreeEasy, 20, ReplayFormat.TimeOut)]
+    [InlineData(ReplayFormat.FreeHard, 8, ReplayFormat.TimeOut)]
+    [InlineData(ReplayFormat.FreeNormal, 6, ReplayFormat.Closed)]
+    [InlineData(ReplayFormat.Classical, 4, ReplayFormat.Left)]
+    public void A_replay_gives_the_recorded_game_its_boards_reshuffles_score_and_end(string board, int pairs, string ending)
     {
-        var recorded = board == ReplayFormat.Classical ? Classical.Value : ReplayGames.Play(board, pairs);
+        var recorded = (board, pairs) == (ReplayFormat.Classical, 66) ? Classical.Value : ReplayGames.Play(board, pairs, ending: ending);
 
         var (outcome, dump) = ReplayGames.Replay(recorded.Text);
 
         Assert.Equal(recorded.FinalDump.ToJsonString(), dump.ToJsonString());
-        Assert.Equal((board, recorded.Finished.Score, ReplayFormat.TimeOut), (outcome.Board, outcome.Score, outcome.Ending));
+        Assert.Equal((board, recorded.Finished.Score, ending), (outcome.Board, outcome.Score, outcome.Ending));
         Assert.True(outcome.Score > 0);
     }
 
@@ -40,7 +42,7 @@ public sealed partial class ReplayTests
     [Fact]
     public void A_continued_game_replays_from_the_saved_record_in_its_header()
     {
-        var first = ReplayGames.Play(ReplayFormat.Classical, 5, leave: true);
+        var first = ReplayGames.Play(ReplayFormat.Classical, 5, ending: ReplayFormat.Left);
         var saved = Engine.Serialization.JsonRecord.Write(first.Saved);
 
         var continued = ReplayGames.Play(ReplayFormat.Classical, 3, saved: saved);
