@@ -66,6 +66,8 @@ public sealed partial class ReplayTests
         { "a later end", t => EndLine().Replace(t, m => $"end {int.Parse(m.Groups[1].Value) + 60} score {m.Groups[2]} timeout"),
             "the game ended at step" },
         { "steps out of order", t => OutOfOrder(t), "comes before step" },
+        { "an input far past the end", t => EndLine().Replace(t, m => "at 999999999 key h\n" + m.Value),
+            "comes before step 999999999" },
         { "an unknown format", t => t.Replace("replay 1 ", "replay 2 ", StringComparison.Ordinal), "format 2 is unknown" },
         { "an unknown game version", t => HeaderVersion().Replace(t, "replay 1 9.9.9 "), "recorded by Twinlink 9.9.9" },
         { "an unknown board", t => t.Replace(" classical ", " spiral ", StringComparison.Ordinal), "the board \"spiral\" is unknown" },
