@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Twinlink.Engine.Hosting;
 using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Tests.Replays;
@@ -25,6 +26,33 @@ public sealed partial class ReplayTests
         Assert.Equal(recorded.FinalDump.ToJsonString(), dump.ToJsonString());
         Assert.Equal((board, recorded.Finished.Score, ending), (outcome.Board, outcome.Score, outcome.Ending));
         Assert.True(outcome.Score > 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_script_driver_runs_a_replay_as_a_script_and_refuses_its_changed_end(bool changed)
+    {
+        var text = Classical.Value.Text;
+        if (changed) text = EndLine().Replace(text, m => $"end {m.Groups[1]} score 5 timeout\n");
+        using var host = new HeadlessHost(HostServices.InMemory(3, HostServices.DefaultAssetsRoot));
+        TwinlinkGame.Attach(host.World);
+        host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
+        var output = new StringWriter();
+
+        var exit = new ScriptDriver(host, GameScript.Schema, new StringReader(text + "dump\n"), output).Run();
+
+        var answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (changed)
+        {
+            Assert.Equal(ScriptDriver.Refused, exit);
+            Assert.Matches("""^\{"error":"line \d+: the replay says the game ended at step \d+ \(timeout\) with the score 5""", answers[0]);
+        }
+        else
+        {
+            Assert.Equal(ScriptDriver.Success, exit);
+            Assert.Equal([Classical.Value.FinalDump.ToJsonString()], answers);
+        }
     }
 
     [Fact]
