@@ -15,9 +15,11 @@ internal static class ReplayGames
     public sealed record Recorded(string Text, JsonObject FinalDump, FinishedReplay Finished, UserData? Saved);
 
     /// <summary>Plays a game on <paramref name="board"/> from its start (or from <paramref name="saved"/>), taking
-    /// <paramref name="pairs"/> pairs (clearing levels on the way) and pressing H once; with <paramref name="leave"/>
-    /// the game is left for the menu after the pairs instead of running out of time.</summary>
-    public static Recorded Play(string board, int pairs, string? saved = null, bool leave = false, string? dataDir = null)
+    /// <paramref name="pairs"/> pairs (clearing levels on the way) and pressing H once; then the game ends as
+    /// <paramref name="ending"/> says: its time runs out, it is left for the menu, or the window loses the focus, gets
+    /// it back and is closed.</summary>
+    public static Recorded Play(string board, int pairs, string? saved = null, string ending = ReplayFormat.TimeOut,
+        string? dataDir = null, Action<HeadlessHost>? then = null)
     {
         var services = dataDir is null
             ? HostServices.InMemory(7, HostServices.DefaultAssetsRoot)
@@ -57,16 +59,50 @@ internal static class ReplayGames
             }
             host.RunFrames(40);
         }
+        then?.Invoke(host);
         var keep = game.GetData();
         var replays = GameWorld.Of(host.World).Replays;
-        if (leave)
+        switch (ending)
         {
-            host.World.Scenes.LoadScene(GameScenes.Menu);
+            case ReplayFormat.Left:
+                // Escape pauses; a click on the pause window's exit leaves for the menu.
+                Press(host, Key.Escape);
+                host.RunFrames(30);
+                Click(host, "btnMenuExit_Click");
+                break;
+            case ReplayFormat.Closed:
+                host.World.NotifyFocus(false);
+                host.RunFrames(30);
+                host.World.NotifyFocus(true);
+                host.RunFrames(30);
+                host.World.NotifyQuit();
+                host.RunFrames(1);
+                break;
+        }
+        for (var step = 0; replays.InGame; step++)
+        {
+            Assert.True(step < 2 * 60 * 300, "the game never ended: it stayed paused");
             host.RunFrames(1);
         }
-        while (replays.InGame) host.RunFrames(1);
         return new Recorded(replays.Finished!.Text, ScriptScene.Dump(host.World, GameScript.Schema), replays.Finished,
             keep);
+    }
+
+    /// <summary>A key goes down for one frame.</summary>
+    public static void Press(HeadlessHost host, Key key)
+    {
+        host.World.Input.PressKey(key);
+        host.RunFrames(1);
+        host.World.Input.ReleaseKey(key);
+    }
+
+    /// <summary>A pointer press and release on the control bound to <paramref name="handler"/>, for one frame.</summary>
+    public static void Click(HeadlessHost host, string handler)
+    {
+        Assert.Null(ScriptScene.ControlBoundTo(host.World, handler, out var control));
+        host.World.Input.Pointer(PointerAction.Down, control!.Transform.WorldCenter);
+        host.World.Input.Pointer(PointerAction.Up, control.Transform.WorldCenter);
+        host.RunFrames(1);
     }
 
     /// <summary>Plays <paramref name="text"/> headless in memory; returns the outcome and the final dump.</summary>
