@@ -14,14 +14,15 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
 
         Options:
           --headless       run without a window or sound (needs --script)
-          --data-dir DIR   keep preferences, saved games and the log in DIR (created if missing)
+          --data-dir DIR   keep preferences, saved games, the log and the window's place in DIR
+                           (created if missing)
           --seed N         seed the random source, so that a run can be repeated exactly
           --script FILE    play the commands in FILE, one per line; "-" reads them from standard input
           --help           show this help and exit
           --version        show the version and exit
 
         Files: preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink),
-        the log in $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink).
+        the log and the window's place in $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink).
 
         Exit codes: 0 done; 2 a script command was refused; 64 bad arguments;
         66 the script cannot be read; 70 internal error; 73 the data folder cannot be made.

@@ -1,6 +1,7 @@
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Tests.PersistenceTests;
@@ -17,14 +18,17 @@ public sealed class LevelFlowTests
         game.Seconds(3);
 
         int removals = 0;
-        while (g.level == 1)
+        while (game.ActiveTiles() > 0)
         {
             Assert.True(game.TapAMove(), $"no move after {removals} removals");
             game.Seconds(0.5);
             removals++;
         }
-
         Assert.Equal(64, removals);
+        Assert.Equal(1, g.level);
+        Assert.True(g.Holding);
+        game.Seconds(PlaySession.LevelHoldSeconds);
+
         Assert.Equal(2, g.level);
         Assert.Equal(1280, g.currentMoney);
         Assert.Equal("Level: 2", game.Parts.LevelLabel.Text);

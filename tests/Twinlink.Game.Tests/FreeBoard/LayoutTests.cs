@@ -8,7 +8,7 @@ using Twinlink.Game.Persistence;
 namespace Twinlink.Game.Tests.FreeBoard;
 
 /// <summary>The free board's screen, at every size its board takes: the tray with the tiles, the level and score,
-/// the time bar and its time, every button and the shortcut line each have a rectangle (in design units) of their
+/// the time bar and its time, every button and the two shortcut lines each have a rectangle (in design units) of their
 /// own.</summary>
 public sealed class LayoutTests
 {
@@ -23,7 +23,8 @@ public sealed class LayoutTests
         public override string ToString() => $"{Name} {Low}..{High}";
     }
 
-    private static readonly string[] Hud = ["Level", "Score", "TimeBar", nameof(TimerCount.timeLabel), "Shortcuts"];
+    private static readonly string[] Hud = ["Level", "Score", "TimeBar", nameof(TimerCount.timeLabel), "Shortcuts",
+        "MoreShortcuts"];
 
     [Theory]
     [InlineData(Mode.Easy)]
