@@ -6,7 +6,7 @@ namespace Twinlink.Engine.Raylib;
 
 /// <summary>Keeps the window where the player left it: opens it at the saved place, size and fullscreen state (or
 /// centred at the default size when the saved one no longer fits the monitors), and saves the placement a moment
-/// after the window has stopped moving or resizing, and at close.</summary>
+/// after the window has stopped moving or resizing, and at close. Watching the window allocates nothing.</summary>
 internal sealed class WindowMemory
 {
     /// <summary>How long the window must stay still before its placement is written.</summary>

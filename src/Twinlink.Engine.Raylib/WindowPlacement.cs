@@ -12,7 +12,7 @@ public readonly record struct ScreenArea(int X, int Y, int Width, int Height)
 /// <summary>Where the window was and how it was shown: the inside of the window in screen pixels when it is not in
 /// fullscreen (the place it goes back to), and whether it was in fullscreen. Kept in a small JSON file of its own:
 /// <c>{"version": 1, "x": 120, "y": 80, "width": 1280, "height": 720, "fullscreen": false}</c>.</summary>
-public sealed record WindowPlacement(ScreenArea Window, bool Fullscreen)
+public readonly record struct WindowPlacement(ScreenArea Window, bool Fullscreen)
 {
     public const int FormatVersion = 1;
     public const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 960, MinHeight = 540;
@@ -37,8 +37,8 @@ public sealed record WindowPlacement(ScreenArea Window, bool Fullscreen)
     {
         var primary = monitors.Count > 0 ? monitors[0] : new ScreenArea(0, 0, DefaultWidth, DefaultHeight);
         why = null;
-        if (saved is null || monitors.Count == 0) return Centred(primary);
-        var w = saved.Window;
+        if (saved is not { } kept || monitors.Count == 0) return Centred(primary);
+        var w = kept.Window;
         if (w.Width < MinWidth || w.Height < MinHeight)
         {
             why = $"its size {w.Width} x {w.Height} is under the least size, {MinWidth} x {MinHeight}";
@@ -48,7 +48,7 @@ public sealed record WindowPlacement(ScreenArea Window, bool Fullscreen)
         foreach (var monitor in monitors)
         {
             if (!monitor.Contains(centreX, centreY)) continue;
-            if (w.Width <= monitor.Width && w.Height <= monitor.Height) return saved;
+            if (w.Width <= monitor.Width && w.Height <= monitor.Height) return kept;
             why = $"its size {w.Width} x {w.Height} is larger than its monitor, {monitor.Width} x {monitor.Height}";
             return Centred(primary);
         }
