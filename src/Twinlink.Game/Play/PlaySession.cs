@@ -256,9 +256,15 @@ public abstract partial class PlaySession : Component
         return found;
     }
 
-    /// <summary>The saved form of the game now.</summary>
+    /// <summary>The saved form of the game now. While a cleared board holds the next level back, the next level comes
+    /// in first, so a game left behind the banner is kept at the level it goes on with.</summary>
     public UserData GetData()
     {
+        if (Holding)
+        {
+            StopCoroutine(hold);
+            EndHold();
+        }
         var (search, reset) = SavedOffers();
         var data = new UserData
         {
@@ -498,6 +504,11 @@ public abstract partial class PlaySession : Component
     private IEnumerator HoldThenFinish()
     {
         yield return Wait.Seconds(LevelHoldSeconds);
+        EndHold();
+    }
+
+    private void EndHold()
+    {
         hold = null;
         CanClick = true;
         FinishGame();

@@ -45,6 +45,27 @@ public sealed class LevelFlowTests
         Assert.Equal((2, 1280, 300), (saved.Level, saved.Coint, saved.Time));
     }
 
+    /// <summary>The window closed while the cleared board's banner shows: the game is kept at the next level, with a
+    /// full board, not as the empty board it would come back to with nothing to play.</summary>
+    [Fact]
+    public void A_game_closed_behind_the_cleared_levels_banner_is_kept_at_the_next_level()
+    {
+        using var game = new ClassicalGame();
+        game.Shell.board = new ClassicalFrame(game.Game);
+        game.ArrangeOnly((0, 0), (1, 0));
+        game.Tap(0, 0);
+        game.Tap(1, 0);
+        game.Seconds(0.6);
+        Assert.True(game.Game.Holding);
+
+        game.Shell.OnApplicationQuit();
+
+        var saved = game.State.Saves.Load()!;
+        Assert.Equal((2, 20), (saved.Level, saved.Coint));
+        Assert.Equal(128, saved.GetMatrix().Cast<int>().Count(id => id != -1));
+        Assert.False(game.Game.Holding);
+    }
+
     [Fact]
     public void Restarting_during_a_removal_leaves_the_new_board_alone()
     {
