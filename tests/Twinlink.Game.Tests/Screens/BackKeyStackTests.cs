@@ -69,6 +69,21 @@ public sealed class BackKeyStackTests : IDisposable
         Assert.Empty(Dialogs());
     }
 
+    /// <summary>Presses that come faster than the windows slide: a press while the window on top slides out goes to
+    /// the layer under it, so none is lost.</summary>
+    [Theory]
+    [InlineData("click btnMenuPause_Click", "wait 0.5", "click ShowRateUs", "wait 0.5", "key escape", "wait 0.1",
+        "key escape", "wait 1", "")]
+    [InlineData("click btnMenuPause_Click", "wait 0.5", "key escape", "wait 0.1", "key escape", "wait 1",
+        "pauseWindows")]
+    [InlineData("click btnMenuPause_Click", "wait 0.5", "click ShowRateUs", "wait 0.5", "key escape", "wait 0.1",
+        "key escape", "wait 0.3", "key escape", "wait 1", "pauseWindows")]
+    public void A_press_while_a_window_slides_out_goes_to_the_layer_under_it(params string[] steps)
+    {
+        Send(steps[..^1]);
+        Assert.Equal(steps[^1].Split(' ', StringSplitOptions.RemoveEmptyEntries), Dialogs());
+    }
+
     // The windows shown, the notice line aside.
     private string[] Dialogs() => [.. _game.Windows.Where(w => w != "objNoti")];
 
