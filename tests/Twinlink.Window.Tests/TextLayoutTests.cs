@@ -13,14 +13,16 @@ using RL = Raylib_cs.Raylib;
 
 namespace Twinlink.Window.Tests;
 
-/// <summary>The text of the play screens measured with the game's own faces at the pixel sizes a window of each shape
+/// <summary>The text of the menu and the play screens measured with the game's own faces at the pixel sizes a window of each shape
 /// draws them at, from the least window to a large one: every label fits its box, is drawn large enough to read, and
-/// the two shortcut lines at the bottom keep clear of the buttons beside them and of each other.</summary>
+/// the shortcut lines at the bottom keep clear of the buttons beside them and of each other.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class TextLayoutTests(DisplayFixture display)
 {
     /// <summary>The smallest letters a label may be drawn with, in pixels.</summary>
     private const float LeastPixels = 12f;
+
+    private static readonly string[] ShortcutLines = ["Shortcuts", "MoreShortcuts", "PlayShortcuts"];
 
     private static readonly (int Width, int Height)[] Windows =
     [
@@ -30,17 +32,18 @@ public sealed class TextLayoutTests(DisplayFixture display)
 
     public static TheoryData<string, string?> Screens => new()
     {
-        { GameScenes.GamePlay, null },
+        { GameScenes.Menu, null },
+        { GameScenes.GamePlay, "BtnStartClick" },
         { GameScenes.FreeBoard, "BtnFreeEasyClick" },
         { GameScenes.FreeBoard, "BtnFreeHardClick" },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Screens))]
-    public void Every_label_fits_and_reads_at_every_window_size(string scene, string? mode)
+    public void Every_label_fits_and_reads_at_every_window_size(string scene, string? start)
     {
         Needs.Met(display.SkipReason);
-        var labels = LabelsOf(scene, mode);
+        var labels = LabelsOf(scene, start);
         Assert.Contains(labels, l => l.Name == "Shortcuts");
         SetEnv("DISPLAY", display.Display!, 1);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -65,14 +68,16 @@ public sealed class TextLayoutTests(DisplayFixture display)
                         faults.Add($"{at}: drawn {label.FontSize * scale:F1} px high");
                     drawn[label.Name] = label.Drawn(measured);
                 }
-                foreach (var line in new[] { "Shortcuts", "MoreShortcuts" })
+                var lines = ShortcutLines.Where(drawn.ContainsKey).ToList();
+                foreach (var (line, i) in lines.Select((line, i) => (line, i)))
                 {
                     foreach (var control in labels.Where(l => l.IsControl))
                         if (drawn[line].Overlaps(control.Box))
                             faults.Add($"{width} x {height}: the line {line} runs into {control.Name}");
+                    foreach (var other in lines.Skip(i + 1))
+                        if (drawn[line].Overlaps(drawn[other]))
+                            faults.Add($"{width} x {height}: the lines {line} and {other} run together");
                 }
-                if (drawn["Shortcuts"].Overlaps(drawn["MoreShortcuts"]))
-                    faults.Add($"{width} x {height}: the two shortcut lines run together");
             }
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
@@ -107,18 +112,14 @@ public sealed class TextLayoutTests(DisplayFixture display)
         }
     }
 
-    /// <summary>The labels and controls shown on the play screen, built headless: the classical board from the menu's
-    /// start, the free board in the mode its button starts.</summary>
-    private static List<Shown> LabelsOf(string scene, string? mode)
+    /// <summary>The labels and controls shown on <paramref name="scene"/>, built headless: the menu, or the screen the
+    /// menu's <paramref name="start"/> button opens (for the free board, in its window of modes).</summary>
+    private static List<Shown> LabelsOf(string scene, string? start)
     {
         using var menu = new HeadlessMenu();
         var host = menu.Host;
-        if (mode is null) Click(host, "BtnStartClick");
-        else
-        {
-            Click(host, "BtnFreeBoardClick");
-            Click(host, mode);
-        }
+        if (scene == GameScenes.FreeBoard) Click(host, "BtnFreeBoardClick");
+        if (start is not null) Click(host, start);
         host.RunFrames(30);
         Assert.Equal(scene, host.World.Scenes.ActiveScene);
         var shown = new List<Shown>();
