@@ -17,8 +17,6 @@ namespace Twinlink.Engine.Raylib;
 /// (inside <c>EndDrawing</c>, or by itself when nothing is drawn), so no key or click falls between two polls.</para></summary>
 public sealed unsafe class RaylibHost : GameHost
 {
-    private const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 640, MinHeight = 360;
-
     /// <summary>The most steps run at once after the loop was held up (a quarter of a second); the rest is dropped.</summary>
     public const int MaxCatchUpSteps = 15;
 
@@ -41,6 +39,7 @@ public sealed unsafe class RaylibHost : GameHost
     private readonly RaylibRenderer _renderer;
     private readonly GlfwBridge? _glfw;
     private readonly WindowInput _input;
+    private readonly WindowMemory? _memory;
     private RaylibAudioDevice? _audio;
     private int _width, _height;
     private float _dpi;
@@ -61,7 +60,8 @@ public sealed unsafe class RaylibHost : GameHost
     }
 
     /// <summary>Opens the window, titled and with the icon as <paramref name="app"/> says, drawing text with the faces
-    /// of <paramref name="fonts"/>. <paramref name="scripted"/>: a script drives the game, in fixed 1/60 s steps.</summary>
+    /// of <paramref name="fonts"/>, where it was left (see <see cref="WindowMemory"/>). <paramref name="scripted"/>: a
+    /// script drives the game, in fixed 1/60 s steps, in a window of the default size whose placement is not kept.</summary>
     public RaylibHost(HostServices services, AppIdentity app, FontTable fonts, bool scripted) : base(services)
     {
         _scripted = scripted;
@@ -69,14 +69,15 @@ public sealed unsafe class RaylibHost : GameHost
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
                           | ConfigFlags.AlwaysRunWindow);
         var glfw = GlfwBridge.Find(Log);
-        RL.InitWindow(DefaultWidth, DefaultHeight, app.WindowTitle);
+        RL.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, app.WindowTitle);
         if (!RL.IsWindowReady())
         {
             _audio?.Dispose();
             throw new InvalidOperationException(
                 "The window cannot be opened (is a display available?); run with --headless to play without one.");
         }
-        RL.SetWindowMinSize(MinWidth, MinHeight);
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (!scripted) _memory = WindowMemory.Restore(services.Paths.WindowFile, Log);
         RL.SetExitKey(KeyboardKey.Null);
         // A script's frames are fixed steps of game time whatever the wall clock does: they run as fast as they draw.
         RL.SetTargetFPS(scripted ? 0 : 60);
@@ -252,6 +253,7 @@ public sealed unsafe class RaylibHost : GameHost
     {
         if (_disposed) return;
         _disposed = true;
+        if (RL.IsWindowReady()) _memory?.Close();
         _glfw?.Dispose();
         _renderer.Dispose();
         _audio?.Dispose();
@@ -293,6 +295,7 @@ public sealed unsafe class RaylibHost : GameHost
             if (tellGame) Notify(World.NotifyFocus, focused);
         }
         if (RL.WindowShouldClose()) _closeClicked = true;
+        _memory?.Track(RL.GetTime());
     }
 
     // Focus and minimising are left out of scripted runs: a script must come out the same with or without a window.
@@ -303,10 +306,16 @@ public sealed unsafe class RaylibHost : GameHost
         _hadInput = true;
     }
 
-    /// <summary>Reads the window's size; true when it changed.</summary>
+    /// <summary>Reads the window's size; true when it changed. A window made smaller than the least size (where no
+    /// window manager holds it to the size hints) is put back to it.</summary>
     private bool Measure()
     {
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (!_minimised && (width < WindowPlacement.MinWidth || height < WindowPlacement.MinHeight))
+        {
+            (width, height) = (Math.Max(width, WindowPlacement.MinWidth), Math.Max(height, WindowPlacement.MinHeight));
+            RL.SetWindowSize(width, height);
+        }
         var dpi = RL.GetWindowScaleDPI().X;
         if (width == _width && height == _height && dpi == _dpi) return false;
         (_width, _height, _dpi) = (width, height, dpi);

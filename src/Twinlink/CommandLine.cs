@@ -16,7 +16,8 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
 
         Options:
           --headless       run without a window or sound (needs --script)
-          --data-dir DIR   keep preferences, saved games and the log in DIR (created if missing)
+          --data-dir DIR   keep preferences, saved games, the log and the window's place in DIR
+                           (created if missing)
           --seed N         seed the random source, so that a run can be repeated exactly
           --script FILE    play the commands in FILE, one per line; "-" reads them from standard input
           --replay FILE    play the replay in FILE: in the window (Space or P pauses, 1 2 4 set the
@@ -26,7 +27,7 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
 
         Files: preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink),
         one replay a game in its replays/ folder,
-        the log in $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink).
+        the log and the window's place in $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink).
 
         Exit codes: 0 done (a replay: it verified); 2 a script command was refused; 64 bad arguments;
         65 the replay does not verify; 66 the script or replay cannot be read; 69 no display;

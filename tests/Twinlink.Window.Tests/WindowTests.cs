@@ -71,24 +71,10 @@ public sealed class WindowTests(DisplayFixture display)
     /// the control bound to the start handler is looked up, so the test follows the layout.</summary>
     private static Vector2 StartButtonCentre()
     {
-        var dir = Path.Combine(Path.GetTempPath(), $"twinlink-layout-{Guid.NewGuid():N}");
-        try
-        {
-            var services = new HostServices(new DataPaths(dir, dir), 1, HostServices.DefaultAssetsRoot,
-                logToStandardError: false, logToFile: false);
-            using var host = new HeadlessHost(services);
-            TwinlinkGame.Attach(host.World);
-            host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
-            for (var i = 0; i < 1200 && host.World.Scenes.ActiveScene != GameScenes.Menu; i++) host.RunFrames(1);
-            host.RunFrames(1);
-            var button = Find(host.World.Scenes.SceneRoot!, StartHandler)
-                         ?? throw new Xunit.Sdk.XunitException($"the menu has no control named {StartHandler}");
-            return button.WorldCenter;
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var menu = new HeadlessMenu();
+        var button = Find(menu.Host.World.Scenes.SceneRoot!, StartHandler)
+                     ?? throw new Xunit.Sdk.XunitException($"the menu has no control named {StartHandler}");
+        return button.WorldCenter;
     }
 
     private static Transform? Find(Transform t, string name)

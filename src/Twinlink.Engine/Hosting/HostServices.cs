@@ -9,8 +9,8 @@ using Twinlink.Engine.Storage;
 namespace Twinlink.Engine.Hosting;
 
 /// <summary>Where the game keeps its files. By default the desktop's folders, under the folder the game names: data
-/// under $XDG_DATA_HOME (~/.local/share), the log under $XDG_STATE_HOME (~/.local/state). A data folder given on the
-/// command line holds both.</summary>
+/// under $XDG_DATA_HOME (~/.local/share), the log and the window's placement under $XDG_STATE_HOME (~/.local/state).
+/// A data folder given on the command line holds them all.</summary>
 public sealed record DataPaths(string DataDir, string LogDir, string LogFileName = DataPaths.DefaultLogFileName)
 {
     /// <summary>The log file's name when none is given.</summary>
@@ -18,6 +18,9 @@ public sealed record DataPaths(string DataDir, string LogDir, string LogFileName
 
     public string PreferencesFile => Path.Combine(DataDir, "preferences.json");
     public string LogFile => Path.Combine(LogDir, LogFileName);
+
+    /// <summary>Where the window's size, place and fullscreen state are kept between starts.</summary>
+    public string WindowFile => Path.Combine(LogDir, "window.json");
 
     public static DataPaths Resolve(AppIdentity app, string? dataDirOverride, Func<string, string?>? env = null)
     {

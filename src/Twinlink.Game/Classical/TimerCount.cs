@@ -1,5 +1,6 @@
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Play;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Classical;
@@ -19,6 +20,9 @@ public sealed class TimerCount : Component
 
     /// <summary>The shell whose state says whether the game is in play; the time stands without one.</summary>
     public MainGame? shell;
+
+    /// <summary>The board whose level this times; the time stands still while it holds the next level back.</summary>
+    public PlaySession? board;
 
     /// <summary>Called on every step that finds the time up.</summary>
     public Action? timeIsOut;
@@ -81,5 +85,6 @@ public sealed class TimerCount : Component
         if (currentTime <= 0) timeIsOut?.Invoke();
     }
 
-    private bool IsPlaying() => shell.Alive() && shell!.mainGameState == MainGameState.PLAYING;
+    private bool IsPlaying() =>
+        shell.Alive() && shell!.mainGameState == MainGameState.PLAYING && board?.Holding != true;
 }

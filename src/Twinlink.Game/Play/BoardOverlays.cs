@@ -69,22 +69,22 @@ public static class BoardOverlays
     }
 }
 
-/// <summary>A short message over the board: it shows for <see cref="Seconds"/> and hides itself; it takes no click,
-/// so the board stays in reach.</summary>
+/// <summary>A short message over the board: it shows for a moment (<see cref="Seconds"/> unless told otherwise) and
+/// hides itself; it takes no click, so the board stays in reach.</summary>
 public sealed class BoardBanner : Component
 {
     public const float Seconds = 1.8f;
 
     public Label? lbBanner;
 
-    /// <summary>Shows <paramref name="text"/> from now, on top of what lies beside it.</summary>
-    public void Show(string text)
+    /// <summary>Shows <paramref name="text"/> from now for <paramref name="seconds"/>, on top of what lies beside it.</summary>
+    public void Show(string text, float seconds = Seconds)
     {
         if (lbBanner is not null) lbBanner.Text = text;
         GameObject.SetActive(true);
         Transform.SetAsLastSibling();
         CancelInvoke(nameof(Hide));
-        Invoke(nameof(Hide), Seconds);
+        Invoke(nameof(Hide), seconds);
     }
 
     public void Hide() => GameObject.SetActive(false);

@@ -56,11 +56,11 @@ public abstract partial class PlaySession : IArrowKeyTaker
         if (cursorShown) PlaceCursor();
     }
 
-    /// <summary>Shows <paramref name="text"/> over the board for <see cref="BoardBanner.Seconds"/>.</summary>
-    public void ShowBanner(string text)
+    /// <summary>Shows <paramref name="text"/> over the board for <paramref name="seconds"/>.</summary>
+    public void ShowBanner(string text, float seconds = BoardBanner.Seconds)
     {
         banner ??= BoardOverlays.Banner(this);
-        banner.Show(text);
+        banner.Show(text, seconds);
     }
 
     private void MoveCursor()

@@ -41,6 +41,7 @@ public abstract partial class PlaySession
     /// the hint marks that showed before it show again. False when there is nothing to take back.</summary>
     public bool Undo()
     {
+        if (Holding) return false;
         CompleteRunningRemoval();
         if (!history.TryUndo(out var r)) return false;
         PrepareHistoryStep();
@@ -58,6 +59,7 @@ public abstract partial class PlaySession
     /// <summary>Makes the removal taken back last again, without its animation. False when there is none.</summary>
     public bool Redo()
     {
+        if (Holding) return false;
         CompleteRunningRemoval();
         if (!history.TryRedo(out var r)) return false;
         PrepareHistoryStep();

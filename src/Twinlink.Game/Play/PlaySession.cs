@@ -27,6 +27,9 @@ public abstract partial class PlaySession : Component
     /// <summary>What the board says when it reshuffles itself because no pair can go.</summary>
     public const string StuckText = "No more moves — shuffling";
 
+    /// <summary>How long a cleared level's banner holds the next board back.</summary>
+    public const float LevelHoldSeconds = 1.2f;
+
     private readonly List<GameObject> lines = [];
     private readonly List<Routine> lineRoutines = [];
     private BoardRules board = null!;
@@ -35,12 +38,19 @@ public abstract partial class PlaySession : Component
     private (Piece First, Piece Sender)? removing;
     private Routine? removal;
 
+    // The wait behind a cleared level's banner, before the next board.
+    private Routine? hold;
+
     public int level = 1;
     public Label? lbMoney;
     public Label? lbLevel;
     public InputField? lbName;
     public int currentMoney;
     public bool CanClick = true;
+
+    /// <summary>A cleared level's banner shows and the next board waits behind it: the board takes no tap, no hint,
+    /// reshuffle, undo or redo, and the level time stands still.</summary>
+    public bool Holding => hold is not null;
 
     /// <summary>The world's settings, saved game, high scores and start mode; set by the scene builder.</summary>
     public GameState gameState = null!;
@@ -227,6 +237,7 @@ public abstract partial class PlaySession : Component
     /// reshuffled until it has one instead.</summary>
     public void SearchPiece()
     {
+        if (Holding) return;
         if (board.FindMove(out var move))
         {
             tweenA = PicturePiece[move.First.X, move.First.Y];
@@ -242,6 +253,7 @@ public abstract partial class PlaySession : Component
     /// <summary>The reshuffle: at least once, and until the board holds a move.</summary>
     public void Reshuffle()
     {
+        if (Holding) return;
         board.Reshuffle();
         ShowChanged();
     }
@@ -262,9 +274,15 @@ public abstract partial class PlaySession : Component
         return found;
     }
 
-    /// <summary>The saved form of the game now.</summary>
+    /// <summary>The saved form of the game now. While a cleared board holds the next level back, the next level comes
+    /// in first, so a game left behind the banner is kept at the level it goes on with.</summary>
     public UserData GetData()
     {
+        if (Holding)
+        {
+            StopCoroutine(hold);
+            EndHold();
+        }
         var (search, reset) = SavedOffers();
         var data = new UserData
         {
@@ -415,6 +433,7 @@ public abstract partial class PlaySession : Component
     protected void StopRemoval()
     {
         StopAllCoroutines();
+        hold = null;
         CanClick = true;
         lastClick = null;
         removing = null;
@@ -473,7 +492,8 @@ public abstract partial class PlaySession : Component
     }
 
     // The score grows, the cells empty, the tiles slide where the board slides them, the views go, the hint marks end,
-    // the removal goes into the history and the finish check runs; a cleared board shows its banner before the next.
+    // the removal goes into the history and the finish check runs; a cleared board shows its banner, and the next one
+    // comes once the banner has held for a moment.
     private void CompleteRemoval(Piece first, Piece sender)
     {
         removing = null;
@@ -494,7 +514,22 @@ public abstract partial class PlaySession : Component
         history.Done(new Removal(a, idA, b, idB, slides, currentMoney - before, hintA, hintB));
         if (!checkFinish()) return;
         replays?.LevelCleared(level, currentMoney);
-        ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney));
+        ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney), LevelHoldSeconds);
+        CanClick = false;
+        hold = StartCoroutine(HoldThenFinish());
+    }
+
+    // The cleared board stays empty behind its banner for a moment; then the next level comes in.
+    private IEnumerator HoldThenFinish()
+    {
+        yield return Wait.Seconds(LevelHoldSeconds);
+        EndHold();
+    }
+
+    private void EndHold()
+    {
+        hold = null;
+        CanClick = true;
         FinishGame();
     }
 

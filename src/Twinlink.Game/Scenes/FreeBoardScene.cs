@@ -109,8 +109,7 @@ public static class FreeBoardScene
         // Before the shell, so that its dialogs' dim layers lie over the menu button.
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
             MenuPos, MenuSize, ButtonStyle.Secondary);
-        var shell = GamePlayScene.BuildShell(b, state, mainBoard, GamePlayScene.Shortcuts, board, GameScenes.FreeBoard,
-            timer).Game;
+        var shell = GamePlayScene.BuildShell(b, state, mainBoard, board, GameScenes.FreeBoard, timer).Game;
         shell.restartBoard = board.Restart;
         shell.leaveBoard = board.SaveGame;
         BuildFinishConfirm(b, board, shell);

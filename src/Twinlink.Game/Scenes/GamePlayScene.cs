@@ -14,13 +14,17 @@ namespace Twinlink.Game.Scenes;
 /// buttons at the top right, the shortcut line, the pause, rating and finish dialogs and the notice).</summary>
 public static class GamePlayScene
 {
-    public const string Shortcuts = "Arrows+Enter · Ctrl+Z/Y undo/redo · H hint · R shuffle · P pause · M/S music/sound · Esc";
+    /// <summary>The shortcuts of the play screens in two lines: the board's keys, then the screen's.</summary>
+    public const string BoardShortcuts = "Arrows+Enter play · Ctrl+Z/Y undo/redo · H hint · R shuffle";
+    public const string ScreenShortcuts = "P pause · M/S music/sound · Esc back";
+    public const string Shortcuts = BoardShortcuts + " · " + ScreenShortcuts;
 
-    // The shortcut line at the bottom right, clear of the redo button, and the round buttons along the top right,
+    // The two shortcut lines at the bottom right, clear of the redo button, and the round buttons along the top right,
     // right to left.
-    private static readonly Vector2 ShortcutsPos = new(380, -305);
-    private static readonly Vector2 ShortcutsSize = new(500, 30);
-    private const float ShortcutsFont = 18;
+    private static readonly Vector2 ShortcutsPos = new(380, -290);
+    private static readonly Vector2 MoreShortcutsPos = new(380, -320);
+    private static readonly Vector2 ShortcutsSize = new(500, 28);
+    private const float ShortcutsFont = 22;
     private const float TopButton = 58;
     private static readonly Vector2 PauseButtonPos = new(596, 318);
     private static readonly Vector2 MusicButtonPos = new(526, 318);
@@ -114,7 +118,7 @@ public static class GamePlayScene
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, state, mainBoard, Shortcuts, parts.Controller, GameScenes.GamePlay, parts.Timer);
+        var shell = BuildShell(b, state, mainBoard, parts.Controller, GameScenes.GamePlay, parts.Timer);
         shell.Game.board = new ClassicalFrame(parts.Controller);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
@@ -135,10 +139,9 @@ public static class GamePlayScene
 
     /// <summary>Builds the shell of a play screen over <paramref name="mainBoard"/>: the <see cref="MainGame"/> with
     /// every dialog it drives, the level time of <paramref name="timer"/>, and the world's sound manager and services;
-    /// <paramref name="board"/> and the timer get what <see cref="HandOver"/> gives them. <paramref name="shortcuts"/>
-    /// is the hint line shown at the bottom right.</summary>
-    public static PlayShell BuildShell(SceneBuilder b, GameState state, CanvasGroup mainBoard, string shortcuts,
-        PlaySession board, string playScene, TimerCount timer)
+    /// <paramref name="board"/> and the timer get what <see cref="HandOver"/> gives them.</summary>
+    public static PlayShell BuildShell(SceneBuilder b, GameState state, CanvasGroup mainBoard, PlaySession board,
+        string playScene, TimerCount timer)
     {
         var root = b.Root;
         var kept = GameWorld.Of(b.World);
@@ -151,8 +154,10 @@ public static class GamePlayScene
         game.leaderboard = kept.Leaderboard;
         HandOver(board, timer, game, kept, playScene);
 
-        Ui.Label(b, root, "Shortcuts", shortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,
+        Ui.Label(b, root, "Shortcuts", BoardShortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,
             Theme.TextMuted, TextAlign.Right);
+        Ui.Label(b, root, "MoreShortcuts", ScreenShortcuts, MoreShortcutsPos, ShortcutsSize, ShortcutsFont,
+            FontStyle.Body, Theme.TextMuted, TextAlign.Right);
 
         Ui.IconButton(b, root, nameof(MainGame.btnMenuPause_Click), game.btnMenuPause_Click, Icon.Pause,
             PauseButtonPos, TopButton, ButtonStyle.Primary);
@@ -189,6 +194,7 @@ public static class GamePlayScene
         shell.replays = kept.Replays;
         timer.shell = shell;
         board.gameRandom = kept.Replays.StartGame(board);
+        timer.board = board;
     }
 
     private static void BuildPause(SceneBuilder b, Transform root, MainGame game)

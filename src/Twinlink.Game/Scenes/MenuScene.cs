@@ -29,7 +29,7 @@ public static class MenuScene
     private static readonly Vector2 ShortcutsPos = new(0, -292);
     private static readonly Vector2 PlayShortcutsPos = new(0, -322);
     private static readonly Vector2 ShortcutsSize = new(1100, 30);
-    private const float ShortcutsFont = 20;
+    private const float ShortcutsFont = 22;
 
     // The title between two matching tiles joined by a line.
     private static readonly Vector2 LinkPos = new(0, 232);

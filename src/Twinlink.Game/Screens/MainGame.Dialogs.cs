@@ -86,17 +86,26 @@ public sealed partial class MainGame
         ClickCancel();
     }
 
-    /// <summary>Slides the open rating window out and brings the pause window back in its place.</summary>
+    /// <summary>Slides the open rating window out and brings the pause window back in its place; when the back key came
+    /// meanwhile, the game plays again instead (unless the window has lost the focus).</summary>
     public void ClickCancel()
     {
         if (!IsOpen(rateUsWindows, panelRateUs)) return;
         var panel = panelRateUs!;
         StopTweens(panel);
         panel.Interactable = false;
+        backAfterRating = false;
         panel.Transform.TweenLocalX(HiddenX, DialogTime).SetEase(EaseType.InBack);
         panel.TweenAlpha(0f, DialogTime).OnComplete(() =>
         {
             rateUsWindows?.SetActive(false);
+            var resume = backAfterRating && !Away;
+            backAfterRating = false;
+            if (resume)
+            {
+                RestoreBoardAtOnce();
+                return;
+            }
             pauseWindows?.SetActive(true);
             ShowPanel(panelPause);
         });
@@ -161,8 +170,9 @@ public sealed partial class MainGame
         StopMusicAndLoadMenu();
     }
 
-    /// <summary>After a restart from the pause dialog: the board shows again at once and the pause panel is back at
-    /// its hidden resting place, so the new game is visible and the next pause slides in as usual.</summary>
+    /// <summary>After a restart from the pause dialog, or the back key that closes the rating window and the pause
+    /// window under it: the board shows again at once and the pause panel is back at its hidden resting place, so the
+    /// game is visible and the next pause slides in as usual.</summary>
     private void RestoreBoardAtOnce()
     {
         StopTweens(panelPause);

@@ -97,6 +97,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     // What the open question's yes does.
     private Action? confirmed;
 
+    // The back key came again while the rating window slid out: the pause window it goes back to closes too.
+    private bool backAfterRating;
+
     // The window has lost the focus, or is minimised: the pause window stays until the player is back.
     private bool focusLost;
     private bool minimised;
@@ -126,7 +129,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     }
 
     /// <summary>The back key acts on the window on top: it slides the rating or the pause window out, leaves a
-    /// finished game, and pauses a game in play. P pauses and resumes; M and S switch music and sound.</summary>
+    /// finished game, and pauses a game in play. A window already sliding out is closed, so the press goes to what
+    /// lies under it: the pause window the rating goes back to closes as well, and a game whose pause window slides
+    /// out pauses again. P pauses and resumes; M and S switch music and sound.</summary>
     protected override void Update()
     {
         base.Update();
@@ -138,7 +143,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         if (Input.GetKeyDown(Key.Escape))
         {
             if (finished) btnFinishNo_Click();
+            else if (IsClosing(panelRateUs)) backAfterRating = true;
             else if (rateUsWindows is { ActiveSelf: true }) ClickCancel();
+            else if (IsClosing(panelPause)) btnMenuPause_Click();
             else if (pauseWindows is { ActiveSelf: true }) btnMenuResume_Click();
             else btnMenuPause_Click();
             return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
@@ -7,8 +8,9 @@ using Twinlink.Game.Audio;
 namespace Twinlink.Game.Screens;
 
 /// <summary>The game's button: it shrinks while pressed, and a click plays a squash-and-bounce on unscaled time before
-/// its click event fires, so the bound action runs after the animation (0.3 s after the click). A click plays the sound
-/// manager's click sound, when the scene builder handed it one.</summary>
+/// its click event fires, so the bound action runs after the animation (0.3 s after the click). The back key held while
+/// the animation plays drops the action: the player has asked to go back, and a window opened after that would stand
+/// in the way of the next press. A click plays the sound manager's click sound, when the scene builder handed it one.</summary>
 public class UIButton : Selectable
 {
     public const float PressScale = 0.9f;
@@ -23,6 +25,9 @@ public class UIButton : Selectable
     public bool isPlayingEffect;
     public bool isEnable = true;
     public SoundManager? sound;
+
+    // The back key came while the click animation played: its action is dropped.
+    private bool backPressed;
 
     /// <summary>Shown while the pointer is over the button (a light layer over its face); may be null.</summary>
     public GameObject? HoverHighlight { get; set; }
@@ -67,6 +72,12 @@ public class UIButton : Selectable
         CoReleaseAnimation();
     }
 
+    protected override void Update()
+    {
+        base.Update();
+        if (isPlayingEffect && Input.GetKey(Key.Escape)) backPressed = true;
+    }
+
     protected override void OnPointerEnter() => HoverHighlight?.SetActive(isEnable);
 
     protected override void OnPointerExit() => HoverHighlight?.SetActive(false);
@@ -75,6 +86,7 @@ public class UIButton : Selectable
     public void CoReleaseAnimation()
     {
         isPlayingEffect = true;
+        backPressed = false;
         Tweens.Sequence()
             .Append(Transform.TweenScale(normalScale * ClickOvershoot, ClickStepDuration))
             .Append(Transform.TweenScale(normalScale, ClickStepDuration))
@@ -82,7 +94,7 @@ public class UIButton : Selectable
             .OnComplete(() =>
             {
                 isPlayingEffect = false;
-                if (IsAlive) _onClick.Invoke();
+                if (IsAlive && !backPressed) _onClick.Invoke();
             });
     }
 

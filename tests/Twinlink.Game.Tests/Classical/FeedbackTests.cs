@@ -100,19 +100,40 @@ public sealed class FeedbackTests
         Assert.False(game.Game.Banner.GameObject.ActiveSelf);
     }
 
+    /// <summary>The banner shows over the cleared board, and the next board waits behind it: the time stands, a tap,
+    /// a hint, a reshuffle or an undo does nothing; then the banner goes and the next level comes in.</summary>
     [Fact]
-    public void A_cleared_level_shows_the_level_and_the_score_over_the_next_board()
+    public void A_cleared_level_shows_its_banner_and_holds_the_next_board_back()
     {
         using var game = new ClassicalGame();
+        var g = game.Game;
+        game.Seconds(2.5);
         game.ArrangeOnly((0, 0), (1, 0));
 
         game.Tap(0, 0);
         game.Tap(1, 0);
         game.Seconds(0.6);
+        var time = game.Parts.Timer.currentTime;
 
-        Assert.Equal(2, game.Game.level);
-        Assert.True(game.Game.Banner!.GameObject.ActiveSelf);
-        Assert.Equal("Level 1 cleared · Score 20", game.Game.Banner.lbBanner!.Text);
+        Assert.True(g.Holding);
+        Assert.Equal(1, g.level);
+        Assert.Equal(0, game.ActiveTiles());
+        Assert.True(g.Banner!.GameObject.ActiveSelf);
+        Assert.Equal("Level 1 cleared · Score 20", g.Banner.lbBanner!.Text);
+        Assert.False(g.Undo());
+        g.BtnSearch_Clicked();
+        game.Seconds(PlaySession.LevelHoldSeconds - 0.2);
+        Assert.Equal((1, 0, time), (g.level, game.ActiveTiles(), game.Parts.Timer.currentTime));
+        Assert.False(g.CanClick);
+
+        game.Seconds(0.2);
+
+        Assert.False(g.Holding);
+        Assert.Equal(2, g.level);
+        Assert.Equal(128, game.ActiveTiles());
+        Assert.True(g.CanClick);
+        Assert.False(g.Banner.GameObject.ActiveSelf);
+        Assert.Equal(300f, game.Parts.Timer.currentTime);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Tests.PersistenceTests;
@@ -17,14 +18,17 @@ public sealed class LevelFlowTests
         game.Seconds(3);
 
         int removals = 0;
-        while (g.level == 1)
+        while (game.ActiveTiles() > 0)
         {
             Assert.True(game.TapAMove(), $"no move after {removals} removals");
             game.Seconds(0.5);
             removals++;
         }
-
         Assert.Equal(64, removals);
+        Assert.Equal(1, g.level);
+        Assert.True(g.Holding);
+        game.Seconds(PlaySession.LevelHoldSeconds);
+
         Assert.Equal(2, g.level);
         Assert.Equal(1280, g.currentMoney);
         Assert.Equal("Level: 2", game.Parts.LevelLabel.Text);
@@ -39,6 +43,27 @@ public sealed class LevelFlowTests
         Assert.True(g.CanClick);
         var saved = game.State.Saves.Load()!;
         Assert.Equal((2, 1280, 300), (saved.Level, saved.Coint, saved.Time));
+    }
+
+    /// <summary>The window closed while the cleared board's banner shows: the game is kept at the next level, with a
+    /// full board, not as the empty board it would come back to with nothing to play.</summary>
+    [Fact]
+    public void A_game_closed_behind_the_cleared_levels_banner_is_kept_at_the_next_level()
+    {
+        using var game = new ClassicalGame();
+        game.Shell.board = new ClassicalFrame(game.Game);
+        game.ArrangeOnly((0, 0), (1, 0));
+        game.Tap(0, 0);
+        game.Tap(1, 0);
+        game.Seconds(0.6);
+        Assert.True(game.Game.Holding);
+
+        game.Shell.OnApplicationQuit();
+
+        var saved = game.State.Saves.Load()!;
+        Assert.Equal((2, 20), (saved.Level, saved.Coint));
+        Assert.Equal(128, saved.GetMatrix().Cast<int>().Count(id => id != -1));
+        Assert.False(game.Game.Holding);
     }
 
     [Fact]

@@ -76,7 +76,8 @@ public sealed class RemovalTests
         Assert.Equal(0, g.currentMoney);
 
         game.Seconds(0.3);
-        Assert.True(g.CanClick);
+        // The only pair gone, the cleared board holds the next level back and takes no tap meanwhile.
+        Assert.Equal((fullBoard, !fullBoard), (g.CanClick, g.Holding));
         Assert.Empty(game.Lines());
         Assert.Equal(0, game.Parts.PoolManager.Lines.OutCount);
         if (fullBoard)

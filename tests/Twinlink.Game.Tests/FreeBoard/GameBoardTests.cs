@@ -7,6 +7,7 @@ using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Tests.Screens;
@@ -183,16 +184,18 @@ public class GameBoardTests
     }
 
     [Fact]
-    public void Clearing_the_board_starts_the_next_level_at_once_with_the_score_kept_and_full_time()
+    public void Clearing_the_board_starts_the_next_level_after_its_banner_with_the_score_kept_and_full_time()
     {
         using var game = new FreeBoardGame(Mode.Easy);
         game.World.Find<TimerCount>()!.currentTime = 100;
-        while (game.Board.level == 1)
+        while (game.Occupied() > 0)
         {
             var (a, b) = game.FindMove();
             game.Tap(a.X, a.Y);
             game.Tap(b.X, b.Y);
         }
+        Assert.Equal((1, true), (game.Board.level, game.Board.Holding));
+        game.Game.Seconds(PlaySession.LevelHoldSeconds);
 
         Assert.Equal(2, game.Board.level);
         Assert.Equal(8, game.Board.currentMoney);

@@ -8,7 +8,7 @@ using Twinlink.Game.Persistence;
 namespace Twinlink.Game.Tests.FreeBoard;
 
 /// <summary>The free board's screen, at every size its board takes: the tray with the tiles, the level and score,
-/// the time bar and its time, every button and the shortcut line each have a rectangle (in design units) of their
+/// the time bar and its time, every button and the two shortcut lines each have a rectangle (in design units) of their
 /// own.</summary>
 public sealed class LayoutTests
 {
@@ -23,7 +23,11 @@ public sealed class LayoutTests
         public override string ToString() => $"{Name} {Low}..{High}";
     }
 
-    private static readonly string[] Hud = ["Level", "Score", "TimeBar", nameof(TimerCount.timeLabel), "Shortcuts"];
+    /// <summary>The least side of a tile, in design units: 30 pixels in the least window.</summary>
+    private const float LeastTile = 40f;
+
+    private static readonly string[] Hud = ["Level", "Score", "TimeBar", nameof(TimerCount.timeLabel), "Shortcuts",
+        "MoreShortcuts"];
 
     [Theory]
     [InlineData(Mode.Easy)]
@@ -47,6 +51,10 @@ public sealed class LayoutTests
                 .Select(p => BoxOf(p.Transform, "tile")).ToList();
             Assert.NotEmpty(tiles);
             Assert.All(tiles, tile => Assert.True(tray.Holds(tile), $"level {level}: {tile} outside {tray}"));
+            // In the least window (960 x 540, drawn at 0.75) a tile stays large enough to tell its picture apart.
+            Assert.All(tiles, tile => Assert.True((tile.High - tile.Low) is var side
+                                                  && side.X >= LeastTile && side.Y >= LeastTile,
+                $"{mode} level {level} ({size}): {tile} is smaller than {LeastTile} units"));
 
             List<Box> others = [.. Controls(game.World), .. Named(game.World, Hud)];
             Assert.True(others.Count > Hud.Length, "no control found");

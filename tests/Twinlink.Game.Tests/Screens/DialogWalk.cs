@@ -5,6 +5,7 @@ using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Tests.Whole;
@@ -29,6 +30,10 @@ internal sealed class DialogWalk : IDisposable
 
     /// <summary>The frames within which a running clock drops by a second.</summary>
     private const int TickFrames = 61;
+
+    /// <summary>The frames a cleared board holds the next level back behind its banner, the board refusing taps and
+    /// the clock standing.</summary>
+    private static readonly int HoldFrames = (int)Math.Ceiling(PlaySession.LevelHoldSeconds * 60);
 
     private const string Notice = "objNoti";
 
@@ -239,11 +244,13 @@ internal sealed class DialogWalk : IDisposable
             Require(state == nameof(MainGameState.PLAYING), $"no window shows, yet the state is {state}");
             Require(reach != false, "no window shows, yet a tap on a tile does not reach it");
             _refusingFrames = canClick == true ? 0 : _refusingFrames + frames;
-            Require(_refusingFrames <= RemovalFrames, $"the board has refused taps for {_refusingFrames} frames");
+            var hold = _board is PlaySession { Holding: true } ? HoldFrames : 0;
+            Require(_refusingFrames <= RemovalFrames + hold, $"the board has refused taps for {_refusingFrames} frames");
             _stillClockFrames = time > 0 && time == before && previous?.State == state
                 ? _stillClockFrames + frames
                 : 0;
-            Require(_stillClockFrames <= TickFrames, $"the clock has stood at {time} for {_stillClockFrames} frames");
+            Require(_stillClockFrames <= TickFrames + hold,
+                $"the clock has stood at {time} for {_stillClockFrames} frames");
         }
         else
         {

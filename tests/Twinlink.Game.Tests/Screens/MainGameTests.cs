@@ -151,7 +151,7 @@ public class MainGameTests : IDisposable
     [Theory]
     [InlineData("pause, rate, escape, cancel", "PAUSE", "pauseWindows")]
     [InlineData("pause, rate, p", "PAUSE", "rateUsWindows")]
-    [InlineData("pause, rate, submit, escape", "PAUSE", "pauseWindows")]
+    [InlineData("pause, rate, submit, escape", "PLAYING", "")]
     [InlineData("pause, escape, rate", "PLAYING", "")]
     [InlineData("pause, escape, restart", "PLAYING", "")]
     [InlineData("pause, escape, focus lost", "PAUSE", "pauseWindows")]

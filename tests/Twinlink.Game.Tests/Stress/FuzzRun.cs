@@ -245,6 +245,10 @@ internal sealed class FuzzRun
     private void SettledWait(int frames)
     {
         Step($"wait {SettleSeconds.ToString(CultureInfo.InvariantCulture)}");
+        // A cleared board holds the next level back behind its banner, neither in play nor behind a dialog: the rule
+        // is checked once the next level has come in.
+        if (_game.World.AllComponents.OfType<PlaySession>().Any(p => p.Holding))
+            Step($"wait {PlaySession.LevelHoldSeconds.ToString(CultureInfo.InvariantCulture)}");
         var before = Dump();
         Step($"frames {frames}");
         var after = Dump();

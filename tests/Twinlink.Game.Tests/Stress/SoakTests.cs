@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Xunit.Abstractions;
 
 namespace Twinlink.Game.Tests.Stress;
@@ -116,6 +117,15 @@ internal sealed class SoakRun(DrivenGame game, ITestOutputHelper output)
             var newScore = (int)dump["score"]!;
             Assert.True(newScore >= score, $"{context}: the score fell from {score} to {newScore}");
             score = newScore;
+            if (after.Occupied() == 0)
+            {
+                // The cleared board waits behind its banner, the time standing, before the next level comes in.
+                var held = game.Send($"wait {PlaySession.LevelHoldSeconds - 0.25}", "dump").Single();
+                Assert.True((int)held["level"]! == level && (bool)held["canClick"]! == false
+                            && (double)held["time"]! == (double)dump["time"]!,
+                    $"{context}: the cleared board did not hold (level {held["level"]}, time {dump["time"]} to {held["time"]})");
+                dump = game.Send("wait 0.25", "dump").Single();
+            }
             if ((int)dump["level"]! != level) _levels++;
             else Assert.True(after.Occupied() == tiles - 2, $"{context}: the pair was not removed ({tiles} tiles before, {after.Occupied()} after)");
         }

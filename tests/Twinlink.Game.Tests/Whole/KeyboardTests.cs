@@ -24,6 +24,8 @@ public sealed class KeyboardTests
             MoveCursor(game, [move.First.X, move.First.Y], [move.Second.X, move.Second.Y]);
             dump = game.Send("key enter", "wait 0.6", "dump").Single();
             pairs++;
+            // The last pair: the next level comes once the cleared board's banner has held.
+            if (Session(game).Holding) dump = game.Send($"wait {PlaySession.LevelHoldSeconds}", "dump").Single();
         }
 
         Assert.Equal(64, pairs);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.Whole;
 
@@ -31,12 +32,37 @@ public class LevelsTests
 
             Assert.True(score + 20 == (int)dump["score"]!, $"level {level}: the pair {a}, {b} was not removed");
             removals++;
-            if ((int)dump["level"]! == level) AssertPairsEven(Matrix(dump));
+            if (Matrix(dump).SelectMany(c => c).Any(id => id != -1))
+            {
+                AssertPairsEven(Matrix(dump));
+                continue;
+            }
+            dump = AssertHeldBehindTheBanner(game, dump, level);
         }
 
         Assert.Equal(9 * 64, removals);
         Assert.Equal(10, (int)dump["level"]!);
         Assert.Equal(9 * 64 * 20, (int)dump["score"]!);
+    }
+
+    /// <summary>The cleared board: its banner shows the level and the score, and the board stays empty, the time
+    /// standing and taps refused, until the banner has held; then the next level comes in, full, with the full time.
+    /// Returns the dump of the next level.</summary>
+    private static JsonObject AssertHeldBehindTheBanner(GameProcess game, JsonObject cleared, int level)
+    {
+        var banner = $"Level {level} cleared · Score {cleared["score"]}";
+        Assert.Equal(banner, (string?)cleared["labels"]!["lbBanner"]);
+        game.Send($"wait {PlaySession.LevelHoldSeconds - 0.2}");
+        var held = game.Dump();
+        Assert.Equal((level, false, (double)cleared["time"]!), ((int)held["level"]!, (bool)held["canClick"]!,
+            (double)held["time"]!));
+        Assert.All(Matrix(held), column => Assert.All(column, id => Assert.Equal(-1, id)));
+
+        game.Send("wait 0.2");
+        var next = game.Dump();
+        Assert.Equal((level + 1, true), ((int)next["level"]!, (bool)next["canClick"]!));
+        Assert.DoesNotContain(-1, Matrix(next).Skip(1).SkipLast(1).SelectMany(c => c.Skip(1).SkipLast(1)));
+        return next;
     }
 
     private static int[][] Matrix(JsonObject dump) =>
