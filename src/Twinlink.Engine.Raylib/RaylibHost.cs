@@ -77,7 +77,7 @@ public sealed unsafe class RaylibHost : GameHost
                 "The window cannot be opened (is a display available?); run with --headless to play without one.");
         }
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        if (!scripted) _memory = WindowMemory.Restore(services.Paths.WindowFile, Log);
+        if (!scripted && services.Paths is { } paths) _memory = WindowMemory.Restore(paths.WindowFile, Log);
         RL.SetExitKey(KeyboardKey.Null);
         // A script's frames are fixed steps of game time whatever the wall clock does: they run as fast as they draw.
         RL.SetTargetFPS(scripted ? 0 : 60);
