@@ -48,6 +48,8 @@ internal static class ReplayGames
         for (var i = 0; i < pairs; i++)
         {
             game = host.World.AllComponents.OfType<PlaySession>().Single();
+            // A cleared level's banner holds the next board back; the bot waits for it as a player does.
+            while (game.Holding) host.RunFrames(1);
             if (!game.Board.FindMove(out var move)) break;
             foreach (var cell in new[] { move.First, move.Second })
             {
