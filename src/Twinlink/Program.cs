@@ -3,6 +3,7 @@ using Twinlink.Engine.Platform;
 using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Raylib;
 using Twinlink.Game;
+using Twinlink.Game.Services;
 
 namespace Twinlink;
 
@@ -91,7 +92,8 @@ internal static class Program
                 return ExitUnavailable;
             }
             host = options.Headless ? new HeadlessHost(services) : OpenWindow(services, scripted: !person);
-            TwinlinkGame.Attach(host.World);
+            TwinlinkGame.Attach(host.World,
+                options.Leaderboard is { } leaderboard ? new LeaderboardConnection(leaderboard) : null);
             host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
             if (script is not null) return new ScriptDriver(host, GameScript.Schema, script, Console.Out).Run();
             ((RaylibHost)host).RunInteractive();

@@ -65,6 +65,8 @@ public sealed class GameClassical : PlaySession
 
     protected override Mode PlayedMode => gameState.StartMode.Mode;
 
+    public override string LeaderboardBoard => LeaderboardBoards.Classical;
+
     protected override void Awake()
     {
         base.Awake();

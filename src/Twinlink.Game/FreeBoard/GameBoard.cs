@@ -174,9 +174,11 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         InitNewGame();
     }
 
+    /// <summary>Ends the game: the finish dialog shows, and the game is posted to the leaderboard.</summary>
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
+        PostGame("");
         Show(lbFinalScore, currentMoney);
         if (!finishConfirm.Alive()) return;
         finishConfirm!.SetActive(true);
@@ -245,6 +247,8 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     }
 
     protected override Mode PlayedMode => gameState.StartMode.FreeMode;
+
+    public override string LeaderboardBoard => LeaderboardBoards.Free(PlayedMode);
 
     protected override int ScorePerPair => 1;
 

@@ -59,6 +59,9 @@ public abstract partial class PlaySession : Component
     public SoundManager? sound;
     public AdsScript? ads;
 
+    /// <summary>The world's leaderboard, which a finished game is posted to; set by the scene builder.</summary>
+    public ScoreBoard? leaderboard;
+
     /// <summary>The board model: the id grid, path search, move finder, generation and sliding.</summary>
     public BoardRules Board => board;
 
@@ -310,6 +313,12 @@ public abstract partial class PlaySession : Component
 
     /// <summary>The start mode the record and the high-score list of this game name.</summary>
     protected abstract Mode PlayedMode { get; }
+
+    /// <summary>The leaderboard board this game's scores go to (one of <see cref="LeaderboardBoards"/>).</summary>
+    public abstract string LeaderboardBoard { get; }
+
+    /// <summary>Posts the finished game, its score and <paramref name="replay"/>, to the leaderboard.</summary>
+    public void PostGame(string replay) => leaderboard?.PostToLeaderBoard(LeaderboardBoard, currentMoney, replay);
 
     /// <summary>The two numbers the record keeps for hints and reshuffles.</summary>
     protected abstract (int Search, int Reset) SavedOffers();

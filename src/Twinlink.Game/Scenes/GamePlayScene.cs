@@ -183,6 +183,8 @@ public static class GamePlayScene
         board.timer = timer;
         board.sound = kept.Sound;
         board.ads = kept.Ads;
+        board.leaderboard = kept.Leaderboard;
+        shell.session = board;
         timer.shell = shell;
     }
 

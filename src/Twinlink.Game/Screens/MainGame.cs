@@ -6,6 +6,7 @@ using Twinlink.Engine.Platform;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Services;
 
@@ -64,6 +65,10 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     /// <summary>The board whose game the restart, the exit, the finish window and closing the window act on; none for
     /// a board whose scene binds those buttons to its own handlers.</summary>
     public IFramedBoard? board;
+
+    /// <summary>The board controller of the scene, whose game the finish window's yes posts and whose board the
+    /// leaderboard button shows; set by the scene builder.</summary>
+    public PlaySession? session;
 
     /// <summary>The play scene whose board's saved game the exit and closing the window keep and the finish window's
     /// no deletes; set by the scene builder of a board other than the classical one.</summary>
@@ -191,7 +196,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public void btnFinishYes_Click()
     {
-        if (board is not null) leaderboard?.PostToLeaderBoard(board.Score);
+        session?.PostGame("");
         SoundManager.StopAudio(sound?.MenuMainBG);
         Scenes.LoadScene("Menu");
     }
@@ -222,7 +227,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void BtnLeaderboard()
     {
         btnMenuPause_Click();
-        leaderboard?.ShowLeaderBoardUI();
+        leaderboard?.ShowLeaderBoardUI(session?.LeaderboardBoard ?? LeaderboardBoards.Classical);
     }
 
     public void btnWatchVideo_Click() { }

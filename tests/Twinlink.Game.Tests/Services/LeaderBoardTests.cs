@@ -8,13 +8,16 @@ namespace Twinlink.Game.Tests.Services;
 
 public class LeaderBoardTests
 {
-    private const string Posted = "Posted new to leaderboard";
-    private const string NotPosted = "Unable to post new score to leaderboard";
+    private const string Posted = ScoreBoard.Posted;
+    private const string NotPosted = ScoreBoard.NotPosted;
+    private const string Classical = LeaderboardBoards.Classical;
 
     private static TestGame BootStartup() =>
         new("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo));
 
     private static ScoreBoard Services(TestGame game) => GameWorld.Of(game.World).Leaderboard;
+
+    private static DesktopGameServices Local(TestGame game) => (DesktopGameServices)Services(game).Client;
 
     [Fact]
     public void Sign_in_ends_after_a_moment_and_opens_the_menu_keeping_the_services()
@@ -48,10 +51,10 @@ public class LeaderBoardTests
     {
         using var game = BootStartup();
         var services = Services(game);
-        foreach (var score in scores) services.PostToLeaderBoard(score);
+        foreach (var score in scores) services.PostToLeaderBoard(Classical, score, "");
 
         Assert.Equal(Enumerable.Repeat(Posted, scores.Length), game.Log.Where(l => l.Contains("leaderboard")));
-        var kept = services.Client.LoadScores(LeaderBoard.DefaultLeaderboardId);
+        var kept = Local(game).LoadScores(Classical);
         Assert.Equal(scores.OrderDescending(), kept.Select(e => e.Score));
         Assert.All(kept, e => Assert.Equal(services.Client.UserName, e.Name));
         Assert.True(game.World.Prefs.HasKey(DesktopGameServices.StoreKey));
@@ -65,7 +68,7 @@ public class LeaderBoardTests
         File.Delete(file);
         Directory.CreateDirectory(file);
 
-        Services(game).PostToLeaderBoard(90);
+        Services(game).PostToLeaderBoard(Classical, 90, "");
 
         Assert.Contains(NotPosted, game.Log);
         Assert.DoesNotContain(Posted, game.Log);
@@ -77,11 +80,11 @@ public class LeaderBoardTests
         using var game = BootStartup();
         game.World.Prefs.SetString(DesktopGameServices.StoreKey, "{broken");
 
-        Services(game).PostToLeaderBoard(40);
+        Services(game).PostToLeaderBoard(Classical, 40, "");
 
         Assert.Contains(game.Log, l => l.StartsWith("The stored leaderboard cannot be read", StringComparison.Ordinal));
         Assert.Contains(Posted, game.Log);
-        Assert.Equal([40L], Services(game).Client.LoadScores(LeaderBoard.DefaultLeaderboardId).Select(e => e.Score));
+        Assert.Equal([40L], Local(game).LoadScores(Classical).Select(e => e.Score));
     }
 
     [Fact]
@@ -89,9 +92,9 @@ public class LeaderBoardTests
     {
         using var game = BootStartup();
         var services = Services(game);
-        foreach (var score in new long[] { 50, 300, 120 }) services.PostToLeaderBoard(score);
+        foreach (var score in new long[] { 50, 300, 120 }) services.PostToLeaderBoard(Classical, score, "");
 
-        services.ShowLeaderBoardUI();
+        services.ShowLeaderBoardUI(Classical);
         game.Frames(1);
 
         var window = Window(game);
@@ -111,7 +114,7 @@ public class LeaderBoardTests
     {
         using var game = BootStartup();
         var listener = game.World.CreateObject("Listener").AddComponent<EscapeListener>();
-        Services(game).ShowLeaderBoardUI();
+        Services(game).ShowLeaderBoardUI(Classical);
         var window = Window(game)!;
 
         game.World.Input.PressKey(Key.Escape);
@@ -156,9 +159,10 @@ public class LeaderBoardTests
             yield break;
         }
 
-        public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
-        public IReadOnlyList<LeaderboardEntry> LoadScores(string leaderboardId) => [];
-        public void ShowLeaderboardUI(string leaderboardId) { }
+        public void ReportScore(string board, long score, string replay, Action<bool> done) => done(false);
+        public void LoadStandings(string board, Action<Standings> done) => done(new Standings([], null, null));
+        public void Rename(string name, Action<RenameOutcome> done) => done(RenameOutcome.Unreachable);
+        public void ShowLeaderboardUI(string board) { }
         public bool CloseLeaderboardUI() => false;
     }
 }
