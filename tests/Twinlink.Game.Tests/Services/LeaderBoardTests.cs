@@ -110,6 +110,62 @@ public class LeaderBoardTests
     }
 
     [Fact]
+    public void Without_a_server_the_screen_says_the_scores_are_this_computers_and_a_new_name_is_used_for_later_scores()
+    {
+        using var game = BootStartup();
+        var services = Services(game);
+        services.PostToLeaderBoard(Classical, 70, "");
+        services.PostToLeaderBoard(LeaderboardBoards.FreeEasy, 900, "");
+
+        services.ShowLeaderBoardUI(Classical);
+        game.Frames(1);
+        var window = Window(game)!.GetComponent<LeaderboardWindow>()!;
+        Assert.Equal(DesktopGameServices.LocalNote, window.lbStandingsNote!.Text);
+        Assert.Equal(["70"], Texts(window.GameObject, "Score"));
+
+        window.lbPlayerName!.Text = "Robin";
+        game.World.Events.ClickDirect(window.GameObject.Find(nameof(LeaderboardWindow.BtnLeaderboardRename))!
+            .GetComponent<Selectable>()!);
+        game.Seconds(0.4);
+        Assert.Equal("Your name is now Robin.", window.lbRenameMessage!.Text);
+        services.PostToLeaderBoard(Classical, 80, "");
+
+        Assert.Equal([("Robin", 80L), (DesktopGameServices.DesktopName, 70L)],
+            Local(game).LoadScores(Classical).Select(e => (e.Name, e.Score)));
+        Assert.Equal("Robin", game.World.Prefs.GetString(DesktopGameServices.NameKey));
+    }
+
+    [Fact]
+    public void Scores_an_older_game_kept_in_its_one_list_show_on_the_classical_board()
+    {
+        using var game = BootStartup();
+        game.World.Prefs.SetString(DesktopGameServices.StoreKey,
+            """{"twinlink.best-scores":[{"Name":"Old","Score":30}],"classical":[{"Name":"New","Score":50}]}""");
+
+        Assert.Equal([("New", 50L), ("Old", 30L)],
+            Local(game).LoadScores(Classical).Select(e => (e.Name, e.Score)));
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("   ", null, false)]
+    [InlineData("https://scores.example/twinlink", "https://scores.example/twinlink", false)]
+    [InlineData(" http://127.0.0.1:5180 ", "http://127.0.0.1:5180/", false)]
+    [InlineData("ftp://scores.example", null, true)]
+    [InlineData("scores.example", null, true)]
+    [InlineData("file:///tmp/scores", null, true)]
+    public void The_server_setting_is_used_only_when_it_is_an_http_address(string? stored, string? used, bool logged)
+    {
+        using var game = BootStartup();
+        if (stored is not null) game.World.Prefs.SetString(LeaderboardSetting.Key, stored);
+
+        var address = LeaderboardSetting.Read(game.World.Prefs, game.World.Log);
+
+        Assert.Equal(used, address?.AbsoluteUri);
+        Assert.Equal(logged, game.Log.Any(l => l.StartsWith("The leaderboardServer setting is not used", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_back_key_closes_the_leaderboard_screen_and_goes_no_further()
     {
         using var game = BootStartup();

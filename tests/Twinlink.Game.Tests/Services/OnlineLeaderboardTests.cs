@@ -21,7 +21,9 @@ public class OnlineLeaderboardTests
 
     private static ScoreBoard Leaderboard(TestGame game) => GameWorld.Of(game.World).Leaderboard;
 
-    private static bool SignedIn(TestGame game) => game.FramesUntil(() => Leaderboard(game).Client.IsSignedIn);
+    // Signed in, and in the menu, which the leaderboard screen opens over.
+    private static bool SignedIn(TestGame game) =>
+        game.FramesUntil(() => Leaderboard(game).Client.IsSignedIn && game.Scene == "Menu");
 
     private static bool Logged(TestGame game, string line) => game.FramesUntil(() => game.Log.Contains(line));
 
