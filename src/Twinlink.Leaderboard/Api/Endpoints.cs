@@ -1,0 +1,145 @@
+using System.Globalization;
+using Microsoft.Extensions.Options;
+using Twinlink.Leaderboard.Storage;
+using Twinlink.Leaderboard.Verification;
+
+namespace Twinlink.Leaderboard.Api;
+
+/// <summary>The HTTP interface (README, "Leaderboard server").</summary>
+internal static class Endpoints
+{
+    private const int MaxTop = TopCache.Size;
+    private const int DefaultTop = 10;
+    private const int Reach = 5;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/v1/players", Register);
+        app.MapPut("/v1/players/me/name", Rename);
+        app.MapPost("/v1/scores", PostScore);
+        app.MapGet("/v1/leaderboards/{board}", Top);
+        app.MapGet("/v1/leaderboards/{board}/players/{id}", Around);
+    }
+
+    private static async Task<IResult> Register(HttpRequest request, ILeaderboardStore store, ILogger<Program> log)
+    {
+        var (body, refusal) = await Json.ReadAsync<NameBody>(request, Json.MaxNameBodyBytes);
+        if (body is null) return refusal!;
+        var name = PlayerNames.Check(body.Name, out var error);
+        if (name is null) return Json.Error(400, error);
+        var (secret, hash) = Tokens.NewSecret();
+        var id = await store.AddPlayerAsync(name, hash);
+        if (id is null) return Json.Error(409, "the name is taken");
+        log.LogInformation("Player {Id} registered", id);
+        return Results.Json(new { id = Id(id.Value), token = Tokens.Join(id.Value, secret) }, statusCode: 201);
+    }
+
+    private static async Task<IResult> Rename(HttpRequest request, ILeaderboardStore store, TopCache tops)
+    {
+        var player = await Authenticate(request, store);
+        if (player is null) return Unauthorized();
+        var (body, refusal) = await Json.ReadAsync<NameBody>(request, Json.MaxNameBodyBytes);
+        if (body is null) return refusal!;
+        var name = PlayerNames.Check(body.Name, out var error);
+        if (name is null) return Json.Error(400, error);
+        return await store.RenameAsync(player.Id, name) switch
+        {
+            RenameResult.Renamed => Renamed(tops, player.Id, name),
+            RenameResult.Taken => Json.Error(409, "the name is taken"),
+            _ => Unauthorized(),
+        };
+    }
+
+    private static IResult Renamed(TopCache tops, long id, string name)
+    {
+        tops.Renamed();
+        return Results.Json(new { id = Id(id), name });
+    }
+
+    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, TopCache tops, VerificationPool pool,
+        IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<Program> log)
+    {
+        var player = await Authenticate(request, store);
+        if (player is null) return Unauthorized();
+        var (body, refusal) = await Json.ReadAsync<ScoreBody>(request, settings.Value.MaxBodyBytes);
+        if (body is null) return refusal!;
+        if (!Boards.IsKnown(body.Board)) return Json.Error(400, "unknown board; boards are " + string.Join(", ", Boards.All));
+        if (string.IsNullOrEmpty(body.Replay)) return Json.Error(400, "the body has no replay");
+
+        var verification = pool.TryVerify(body.Replay, request.HttpContext.RequestAborted);
+        if (verification is null)
+        {
+            request.HttpContext.Response.Headers.RetryAfter = "1";
+            return Json.Error(503, "too many replays are waiting to be verified");
+        }
+        VerifiedReplay game;
+        try
+        {
+            game = await verification;
+        }
+        catch (ReplayRejectedException e)
+        {
+            log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, e.Message);
+            return Json.Error(422, e.Message);
+        }
+        if (game.Board != body.Board)
+        {
+            log.LogInformation("Refused a replay from player {Id}: it plays {Played}, not {Claimed}", player.Id, game.Board, body.Board);
+            return Json.Error(422, $"the replay plays the board {game.Board}, not {body.Board}");
+        }
+        var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, clock.GetUtcNow());
+        tops.Posted(body.Board!, standing.Rank);
+        return Results.Json(new { score = game.Score, rank = standing.Rank, best = standing.Best }, statusCode: 201);
+    }
+
+    private static async Task<IResult> Top(string board, string? top, TopCache tops)
+    {
+        if (!Boards.IsKnown(board)) return Json.Error(404, "no such board");
+        var count = DefaultTop;
+        if (top is not null && (!int.TryParse(top, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxTop))
+            return Json.Error(400, $"top is a whole number from 1 to {MaxTop}");
+        var entries = await tops.TopAsync(board, count);
+        return Results.Json(new { entries = entries.Select(Json.Entry) });
+    }
+
+    private static async Task<IResult> Around(string board, string id, ILeaderboardStore store)
+    {
+        if (!Boards.IsKnown(board)) return Json.Error(404, "no such board");
+        if (!long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var player))
+            return Json.Error(404, "no such player");
+        var around = await store.AroundAsync(board, player, Reach);
+        if (around is null) return Json.Error(404, "the player has no score on this board");
+        return Results.Json(new
+        {
+            entry = Json.Entry(around.Entry),
+            above = around.Above.Select(Json.Entry),
+            below = around.Below.Select(Json.Entry),
+        });
+    }
+
+    /// <summary>The player whose token the request carries as <c>Authorization: Bearer TOKEN</c>, or null.</summary>
+    private static async Task<PlayerRecord?> Authenticate(HttpRequest request, ILeaderboardStore store)
+    {
+        var header = request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)
+            || !Tokens.TryParse(header[scheme.Length..].Trim(), out var id, out var secret))
+            return null;
+        var player = await store.FindPlayerAsync(id);
+        return player is not null && Tokens.Matches(secret, player.TokenHash) ? player : null;
+    }
+
+    private static IResult Unauthorized() => new UnauthorizedAnswer();
+
+    private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>401 with a JSON error and the scheme to use.</summary>
+    private sealed class UnauthorizedAnswer : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.Headers.WWWAuthenticate = "Bearer";
+            return Json.Error(401, "a valid player token is needed: Authorization: Bearer TOKEN").ExecuteAsync(context);
+        }
+    }
+}

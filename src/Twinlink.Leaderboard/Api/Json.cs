@@ -1,0 +1,54 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Twinlink.Leaderboard.Storage;
+
+namespace Twinlink.Leaderboard.Api;
+
+/// <summary>Request bodies read within a size cap, and the shapes of the answers.</summary>
+internal static class Json
+{
+    /// <summary>The largest body of a name request; scores take <see cref="LeaderboardSettings.MaxBodyBytes"/>.</summary>
+    public const int MaxNameBodyBytes = 4096;
+
+    /// <summary>Reads a JSON body of at most <paramref name="cap"/> bytes: the value, or the answer to give instead
+    /// (413 past the cap, 400 for anything that is not a JSON object of the right shape).</summary>
+    public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpRequest request, int cap) where T : class
+    {
+        if (request.ContentLength > cap) return (null, TooLarge(cap));
+        var buffer = new ArrayBufferWriter<byte>(Math.Min(cap + 1, 64 * 1024));
+        while (true)
+        {
+            var read = await request.Body.ReadAsync(buffer.GetMemory(16 * 1024), request.HttpContext.RequestAborted);
+            if (read == 0) break;
+            buffer.Advance(read);
+            if (buffer.WrittenCount > cap) return (null, TooLarge(cap));
+        }
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(buffer.WrittenSpan, JsonSerializerOptions.Web);
+            return value is null ? (null, Error(400, "the body is not a JSON object")) : (value, null);
+        }
+        catch (JsonException)
+        {
+            return (null, Error(400, "the body is not valid JSON"));
+        }
+    }
+
+    public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+
+    public static object Entry(RankedEntry e) => new
+    {
+        rank = e.Rank,
+        player = e.Player.ToString(CultureInfo.InvariantCulture),
+        name = e.Name,
+        score = e.Score,
+        at = e.At.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+    };
+
+    private static IResult TooLarge(int cap) => Error(413, $"the body is larger than {cap} bytes");
+}
+
+internal sealed record NameBody(string? Name);
+
+internal sealed record ScoreBody(string? Board, string? Replay);

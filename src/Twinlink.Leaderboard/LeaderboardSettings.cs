@@ -1,0 +1,32 @@
+namespace Twinlink.Leaderboard;
+
+/// <summary>The server's settings, read from the configuration section "Leaderboard" (for example
+/// <c>--Leaderboard:ScorePostsPerPlayer=60</c> on the command line, or <c>Leaderboard__VerifyWorkers=4</c> in the
+/// environment).</summary>
+public sealed class LeaderboardSettings
+{
+    /// <summary>The largest request body taken, in bytes; a larger one is answered 413.</summary>
+    public int MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Replays verified at the same time.</summary>
+    public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>Replays waiting for a worker; a post that finds the queue full is answered 503.</summary>
+    public int VerifyQueue { get; set; } = 64;
+
+    /// <summary>How old the copy of a board's top 100 that top reads are answered from may be; 0 reads the store
+    /// every time.</summary>
+    public int TopCacheMilliseconds { get; set; } = 500;
+
+    /// <summary>The length of a rate-limit window, in seconds.</summary>
+    public int RateWindowSeconds { get; set; } = 60;
+
+    /// <summary>Score posts in one window for one player token.</summary>
+    public int ScorePostsPerPlayer { get; set; } = 20;
+
+    /// <summary>Score posts in one window from one address.</summary>
+    public int ScorePostsPerAddress { get; set; } = 120;
+
+    /// <summary>Registrations and renames in one window from one address.</summary>
+    public int NameChangesPerAddress { get; set; } = 20;
+}

@@ -1,0 +1,217 @@
+using System.Globalization;
+using StackExchange.Redis;
+
+namespace Twinlink.Leaderboard.Storage;
+
+/// <summary>Players and best scores in Redis. The layout (README, "Redis layout") keeps every key of one board in
+/// one cluster slot through the hash tag <c>{board:NAME}</c>, and every player key in the slot of <c>{players}</c>,
+/// so each script below touches a single slot. A board is a sorted set whose score is the negated points and whose
+/// member is the time of the best (13 digits of Unix milliseconds) then the player id (19 digits): Redis orders equal
+/// scores by member, so the set's order is points high to low, then earlier, then lower id, and a rank is ZRANK.</summary>
+public sealed class RedisLeaderboardStore : ILeaderboardStore
+{
+    private const int TimeDigits = 13;
+    private const int IdDigits = 19;
+
+    private const string AddPlayerScript = """
+        if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 1 then return false end
+        local id = redis.call('INCR', KEYS[5])
+        redis.call('HSET', KEYS[1], ARGV[1], id)
+        redis.call('HSET', KEYS[2], id, ARGV[2])
+        redis.call('HSET', KEYS[3], id, ARGV[1])
+        redis.call('HSET', KEYS[4], id, ARGV[3])
+        return id
+        """;
+
+    private const string RenameScript = """
+        local old = redis.call('HGET', KEYS[3], ARGV[1])
+        if not old then return -1 end
+        local owner = redis.call('HGET', KEYS[1], ARGV[3])
+        if owner and owner ~= ARGV[1] then return -2 end
+        redis.call('HDEL', KEYS[1], old)
+        redis.call('HSET', KEYS[1], ARGV[3], ARGV[1])
+        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
+        redis.call('HSET', KEYS[3], ARGV[1], ARGV[3])
+        return redis.call('HINCRBY', KEYS[4], ARGV[1], 1)
+        """;
+
+    // A board's copy of a name is "VERSION:NAME"; a copy replaces another only when its version is newer, so a post
+    // that read the name before a rename cannot put the old name back after the rename wrote the new one.
+    private const string CopyName = """
+        local function copy(key, id, version, name)
+            local held = redis.call('HGET', key, id)
+            if held and tonumber(string.match(held, '^(%d+):')) >= tonumber(version) then return end
+            redis.call('HSET', key, id, version .. ':' .. name)
+        end
+        """;
+
+    private const string CopyNameScript = CopyName + "\ncopy(KEYS[1], ARGV[1], ARGV[2], ARGV[3])";
+
+    private const string SubmitScript = CopyName + "\n" + """
+        copy(KEYS[3], ARGV[1], ARGV[4], ARGV[5])
+        local best = redis.call('HGET', KEYS[2], ARGV[1])
+        if not best or tonumber(ARGV[2]) < tonumber(redis.call('ZSCORE', KEYS[1], best)) then
+            if best then redis.call('ZREM', KEYS[1], best) end
+            redis.call('ZADD', KEYS[1], ARGV[2], ARGV[3])
+            redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
+            best = ARGV[3]
+        end
+        return {best, redis.call('ZSCORE', KEYS[1], best), redis.call('ZRANK', KEYS[1], best)}
+        """;
+
+    // The names of a flat ZRANGE ... WITHSCORES answer, from the board's copies.
+    private const string NamesOf = """
+        local function names(key, range)
+            if #range == 0 then return {} end
+            local ids = {}
+            for i = 1, #range, 2 do ids[#ids + 1] = string.match(string.sub(range[i], 14), '^0*(%d+)$') end
+            return redis.call('HMGET', key, unpack(ids))
+        end
+        """;
+
+    private const string TopScript = NamesOf + "\n" + """
+        local range = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1, 'WITHSCORES')
+        return {0, range, names(KEYS[2], range)}
+        """;
+
+    private const string AroundScript = NamesOf + "\n" + """
+        local best = redis.call('HGET', KEYS[2], ARGV[1])
+        if not best then return false end
+        local rank = redis.call('ZRANK', KEYS[1], best)
+        local from = math.max(rank - tonumber(ARGV[2]), 0)
+        local range = redis.call('ZRANGE', KEYS[1], from, rank + tonumber(ARGV[2]), 'WITHSCORES')
+        return {from, range, names(KEYS[3], range), rank}
+        """;
+
+    private readonly ConnectionMultiplexer _connection;
+    private readonly IDatabase _db;
+    private readonly RedisKey _seq, _byKey, _names, _keyOf, _tokens, _versions;
+    private readonly string _prefix;
+
+    private RedisLeaderboardStore(ConnectionMultiplexer connection, string prefix)
+    {
+        _connection = connection;
+        _db = connection.GetDatabase();
+        _prefix = prefix;
+        _seq = prefix + ":{players}:seq";
+        _byKey = prefix + ":{players}:by-key";
+        _names = prefix + ":{players}:name";
+        _keyOf = prefix + ":{players}:key";
+        _tokens = prefix + ":{players}:token";
+        _versions = prefix + ":{players}:name-version";
+    }
+
+    /// <summary>Connects to <c>redis://HOST:PORT</c>; every key starts with <paramref name="prefix"/>.</summary>
+    public static async Task<RedisLeaderboardStore> ConnectAsync(Uri address, string prefix = "tl")
+    {
+        if (address.Scheme != "redis" || address.Port <= 0)
+            throw new ArgumentException($"a Redis store is named redis://HOST:PORT, not {address}", nameof(address));
+        var options = new ConfigurationOptions { EndPoints = { { address.Host, address.Port } }, AbortOnConnectFail = true };
+        return new RedisLeaderboardStore(await ConnectionMultiplexer.ConnectAsync(options), prefix);
+    }
+
+    /// <summary>The sorted set of a board.</summary>
+    public RedisKey OrderKey(string board) => $"{_prefix}:{{board:{board}}}:order";
+
+    /// <summary>The hash from player id to that player's member in the board's sorted set.</summary>
+    public RedisKey BestKey(string board) => $"{_prefix}:{{board:{board}}}:best";
+
+    /// <summary>The board's copy of player names, so a read of the board stays in its slot.</summary>
+    public RedisKey NameKey(string board) => $"{_prefix}:{{board:{board}}}:name";
+
+    public async Task<long?> AddPlayerAsync(string name, byte[] tokenHash)
+    {
+        var id = await _db.ScriptEvaluateAsync(AddPlayerScript, [_byKey, _names, _keyOf, _tokens, _seq],
+            [PlayerNames.Key(name), name, tokenHash]);
+        return id.IsNull ? null : (long)id;
+    }
+
+    public async Task<PlayerRecord?> FindPlayerAsync(long id)
+    {
+        var name = _db.HashGetAsync(_names, id);
+        var hash = _db.HashGetAsync(_tokens, id);
+        return (await name).IsNull || (await hash).IsNull ? null : new PlayerRecord(id, (string)(await name)!, (byte[])(await hash)!);
+    }
+
+    public async Task<RenameResult> RenameAsync(long id, string name)
+    {
+        var version = (long)await _db.ScriptEvaluateAsync(RenameScript, [_byKey, _names, _keyOf, _versions], [id, name, PlayerNames.Key(name)]);
+        if (version < 0) return version == -1 ? RenameResult.NoPlayer : RenameResult.Taken;
+        await Task.WhenAll(Boards.All.Select(board => _db.ScriptEvaluateAsync(CopyNameScript, [NameKey(board)], [id, version, name])));
+        return RenameResult.Renamed;
+    }
+
+    public async Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at)
+    {
+        var name = _db.HashGetAsync(_names, player);
+        var version = _db.HashGetAsync(_versions, player);
+        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(SubmitScript, [OrderKey(board), BestKey(board), NameKey(board)],
+            [player, -score, Member(at, player), (long?)await version ?? 0, await name]))!;
+        var (bestAt, _) = Parse((string)result[0]!);
+        return new Standing(-(long)(double)result[1], bestAt, (long)result[2] + 1);
+    }
+
+    public async Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count) =>
+        Entries((RedisResult[])(await _db.ScriptEvaluateAsync(TopScript, [OrderKey(board), NameKey(board)], [count]))!);
+
+    public async Task<Neighbourhood?> AroundAsync(string board, long player, int reach)
+    {
+        var result = await _db.ScriptEvaluateAsync(AroundScript, [OrderKey(board), BestKey(board), NameKey(board)], [player, reach]);
+        if (result.IsNull) return null;
+        var parts = (RedisResult[])result!;
+        var entries = Entries(parts);
+        var mine = (int)((long)parts[3] - (long)parts[0]);
+        return new Neighbourhood(entries[mine], entries[..mine], entries[(mine + 1)..]);
+    }
+
+    public async Task<IReadOnlyList<long>> AddManyAsync(IReadOnlyList<SeedPlayer> players)
+    {
+        var keys = players.Select(p => (RedisValue)PlayerNames.Key(p.Name)).ToArray();
+        if (keys.Distinct().Count() != keys.Length || (await _db.HashGetAsync(_byKey, keys)).Any(v => !v.IsNull))
+            throw new InvalidOperationException("a name to add is taken");
+        var last = await _db.StringIncrementAsync(_seq, players.Count);
+        var ids = Enumerable.Range(0, players.Count).Select(i => last - players.Count + 1 + i).ToArray();
+        var writes = new List<Task>
+        {
+            _db.HashSetAsync(_byKey, keys.Select((k, i) => new HashEntry(k, ids[i])).ToArray()),
+            _db.HashSetAsync(_names, players.Select((p, i) => new HashEntry(ids[i], p.Name)).ToArray()),
+            _db.HashSetAsync(_keyOf, keys.Select((k, i) => new HashEntry(ids[i], k)).ToArray()),
+            _db.HashSetAsync(_tokens, players.Select((p, i) => new HashEntry(ids[i], p.TokenHash)).ToArray()),
+        };
+        foreach (var group in players.Select((p, i) => (p, Id: ids[i])).GroupBy(x => x.p.Board))
+        {
+            var members = group.Select(x => (x.p, x.Id, Member: Member(x.p.At, x.Id))).ToArray();
+            writes.Add(_db.SortedSetAddAsync(OrderKey(group.Key), members.Select(m => new SortedSetEntry(m.Member, -m.p.Score)).ToArray()));
+            writes.Add(_db.HashSetAsync(BestKey(group.Key), members.Select(m => new HashEntry(m.Id, m.Member)).ToArray()));
+            writes.Add(_db.HashSetAsync(NameKey(group.Key), members.Select(m => new HashEntry(m.Id, "0:" + m.p.Name)).ToArray()));
+        }
+        await Task.WhenAll(writes);
+        return ids;
+    }
+
+    public async ValueTask DisposeAsync() => await _connection.DisposeAsync();
+
+    /// <summary>The entries of a script's answer {first rank - 1, flat range with scores, names, ...}.</summary>
+    private static RankedEntry[] Entries(RedisResult[] answer)
+    {
+        var from = (long)answer[0];
+        var range = (RedisResult[])answer[1]!;
+        var names = (RedisResult[])answer[2]!;
+        var entries = new RankedEntry[range.Length / 2];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var (at, player) = Parse((string)range[2 * i]!);
+            var copy = (string?)names[i] ?? ":";
+            entries[i] = new RankedEntry(from + 1 + i, player, copy[(copy.IndexOf(':') + 1)..], -(long)(double)range[2 * i + 1], at);
+        }
+        return entries;
+    }
+
+    private static string Member(DateTimeOffset at, long player) =>
+        at.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture).PadLeft(TimeDigits, '0')
+        + player.ToString(CultureInfo.InvariantCulture).PadLeft(IdDigits, '0');
+
+    private static (DateTimeOffset At, long Player) Parse(string member) =>
+        (DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(member.AsSpan(0, TimeDigits), CultureInfo.InvariantCulture)),
+         long.Parse(member.AsSpan(TimeDigits), CultureInfo.InvariantCulture));
+}

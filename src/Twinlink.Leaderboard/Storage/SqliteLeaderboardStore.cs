@@ -1,0 +1,263 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Twinlink.Leaderboard.Storage;
+
+/// <summary>Players and best scores in one SQLite file (WAL mode). Each connection keeps its statements prepared;
+/// writes go one at a time through a lock so they never wait on SQLite's own busy handler. A rank is a count over
+/// the board's order index, so it costs time in proportion to the rank: the Redis store is the one for big boards.</summary>
+public sealed class SqliteLeaderboardStore : ILeaderboardStore
+{
+    public const string FileName = "leaderboard.db";
+
+    private const string Schema = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS players (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            token_hash BLOB NOT NULL);
+        CREATE TABLE IF NOT EXISTS scores (
+            board TEXT NOT NULL,
+            player INTEGER NOT NULL REFERENCES players (id),
+            score INTEGER NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (board, player)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS scores_order ON scores (board, score DESC, at, player);
+        """;
+
+    private const string Entry = "SELECT s.player, p.name, s.score, s.at FROM scores s JOIN players p ON p.id = s.player ";
+
+    private const string InsertPlayer = """
+        INSERT INTO players (name, name_key, token_hash) VALUES ($name, $key, $hash)
+        ON CONFLICT (name_key) DO NOTHING RETURNING id
+        """;
+    private const string SelectPlayer = "SELECT name, token_hash FROM players WHERE id = $id";
+    private const string UpdateName = "UPDATE players SET name = $name, name_key = $key WHERE id = $id";
+    private const string UpsertScore = """
+        INSERT INTO scores (board, player, score, at) VALUES ($board, $player, $score, $at)
+        ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at = excluded.at
+        WHERE excluded.score > scores.score
+        """;
+    private const string SelectBest = "SELECT score, at FROM scores WHERE board = $board AND player = $player";
+    private const string CountHigher = "SELECT count(*) FROM scores WHERE board = $board AND score > $score";
+    private const string CountTiedBefore =
+        "SELECT count(*) FROM scores WHERE board = $board AND score = $score AND (at, player) < ($at, $player)";
+    private const string SelectEntry = Entry + "WHERE s.board = $board AND s.player = $player";
+    private const string SelectTop = Entry + "WHERE s.board = $board ORDER BY s.score DESC, s.at, s.player LIMIT $n";
+    private const string SelectTiedBefore = Entry +
+        "WHERE s.board = $board AND s.score = $score AND (s.at, s.player) < ($at, $player) ORDER BY s.at DESC, s.player DESC LIMIT $n";
+    private const string SelectHigher = Entry +
+        "WHERE s.board = $board AND s.score > $score ORDER BY s.score, s.at DESC, s.player DESC LIMIT $n";
+    private const string SelectTiedAfter = Entry +
+        "WHERE s.board = $board AND s.score = $score AND (s.at, s.player) > ($at, $player) ORDER BY s.at, s.player LIMIT $n";
+    private const string SelectLower = Entry +
+        "WHERE s.board = $board AND s.score < $score ORDER BY s.score DESC, s.at, s.player LIMIT $n";
+
+    private readonly string _connectionString;
+    private readonly ConcurrentBag<Session> _idle = [];
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
+    private SqliteLeaderboardStore(string connectionString) => _connectionString = connectionString;
+
+    /// <summary>Opens (and on first use creates) the store in <paramref name="dataDir"/>.</summary>
+    public static SqliteLeaderboardStore Open(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataDir, FileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        };
+        var store = new SqliteLeaderboardStore(builder.ToString());
+        var session = store.NewSession();
+        session.Execute(Schema);
+        store._idle.Add(session);
+        return store;
+    }
+
+    public Task<long?> AddPlayerAsync(string name, byte[] tokenHash) => Write(session =>
+    {
+        var id = session.Scalar(InsertPlayer, ("$name", name), ("$key", PlayerNames.Key(name)), ("$hash", tokenHash));
+        return id is null ? (long?)null : (long)id;
+    });
+
+    public Task<PlayerRecord?> FindPlayerAsync(long id) => Read(session =>
+    {
+        using var reader = session.Query(SelectPlayer, ("$id", id));
+        return reader.Read() ? new PlayerRecord(id, reader.GetString(0), (byte[])reader[1]) : null;
+    });
+
+    public Task<RenameResult> RenameAsync(long id, string name) => Write(session =>
+    {
+        try
+        {
+            var changed = session.NonQuery(UpdateName, ("$name", name), ("$key", PlayerNames.Key(name)), ("$id", id));
+            return changed == 0 ? RenameResult.NoPlayer : RenameResult.Renamed;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        {
+            return RenameResult.Taken;
+        }
+    });
+
+    public Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at) => Write(session =>
+    {
+        session.NonQuery(UpsertScore, ("$board", board), ("$player", player), ("$score", score), ("$at", at.ToUnixTimeMilliseconds()));
+        using var reader = session.Query(SelectBest, ("$board", board), ("$player", player));
+        reader.Read();
+        var best = reader.GetInt64(0);
+        var bestAt = reader.GetInt64(1);
+        return new Standing(best, DateTimeOffset.FromUnixTimeMilliseconds(bestAt), RankOf(session, board, player, best, bestAt));
+    });
+
+    public Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count) => Read(session =>
+        (IReadOnlyList<RankedEntry>)Entries(session, SelectTop, board, 0, 0, 0, count, rank: 1, step: 1));
+
+    public Task<Neighbourhood?> AroundAsync(string board, long player, int reach) => Read(session =>
+    {
+        long score, at;
+        using (var reader = session.Query(SelectBest, ("$board", board), ("$player", player)))
+        {
+            if (!reader.Read()) return null;
+            score = reader.GetInt64(0);
+            at = reader.GetInt64(1);
+        }
+        var rank = RankOf(session, board, player, score, at);
+        var entry = Entries(session, SelectEntry, board, score, at, player, 1, rank, 1)[0];
+        var above = Entries(session, SelectTiedBefore, board, score, at, player, reach, rank - 1, -1);
+        if (above.Count < reach)
+            above.AddRange(Entries(session, SelectHigher, board, score, at, player, reach - above.Count, rank - 1 - above.Count, -1));
+        var below = Entries(session, SelectTiedAfter, board, score, at, player, reach, rank + 1, 1);
+        if (below.Count < reach)
+            below.AddRange(Entries(session, SelectLower, board, score, at, player, reach - below.Count, rank + 1 + below.Count, 1));
+        above.Reverse();
+        return new Neighbourhood(entry, above, below);
+    });
+
+    public Task<IReadOnlyList<long>> AddManyAsync(IReadOnlyList<SeedPlayer> players) => Write(session =>
+    {
+        var ids = new long[players.Count];
+        for (var i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            ids[i] = (long)(session.Scalar(InsertPlayer, ("$name", p.Name), ("$key", PlayerNames.Key(p.Name)), ("$hash", p.TokenHash))
+                ?? throw new InvalidOperationException($"the name {p.Name} is taken"));
+            session.NonQuery(UpsertScore, ("$board", p.Board), ("$player", ids[i]), ("$score", p.Score), ("$at", p.At.ToUnixTimeMilliseconds()));
+        }
+        return (IReadOnlyList<long>)ids;
+    });
+
+    public ValueTask DisposeAsync()
+    {
+        while (_idle.TryTake(out var session)) session.Dispose();
+        _writer.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private static long RankOf(Session session, string board, long player, long score, long at) =>
+        1 + (long)session.Scalar(CountHigher, ("$board", board), ("$score", score))!
+          + (long)session.Scalar(CountTiedBefore, ("$board", board), ("$score", score), ("$at", at), ("$player", player))!;
+
+    private static List<RankedEntry> Entries(Session session, string sql, string board, long score, long at, long player,
+        int count, long rank, int step)
+    {
+        var entries = new List<RankedEntry>(count);
+        using var reader = session.Query(sql, ("$board", board), ("$score", score), ("$at", at), ("$player", player), ("$n", count));
+        while (reader.Read())
+        {
+            entries.Add(new RankedEntry(rank, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+            rank += step;
+        }
+        return entries;
+    }
+
+    private Task<T> Read<T>(Func<Session, T> work)
+    {
+        var session = Rent();
+        try
+        {
+            return Task.FromResult(work(session));
+        }
+        finally
+        {
+            _idle.Add(session);
+        }
+    }
+
+    private async Task<T> Write<T>(Func<Session, T> work)
+    {
+        await _writer.WaitAsync();
+        var session = Rent();
+        try
+        {
+            using var transaction = session.Begin();
+            var result = work(session);
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            session.Transaction = null;
+            _idle.Add(session);
+            _writer.Release();
+        }
+    }
+
+    private Session Rent() => _idle.TryTake(out var session) ? session : NewSession();
+
+    private Session NewSession()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        var session = new Session(connection);
+        session.Execute("PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;");
+        return session;
+    }
+
+    /// <summary>One open connection and the statements prepared on it, used by one caller at a time.</summary>
+    private sealed class Session(SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> _commands = [];
+
+        public SqliteTransaction? Transaction { get; set; }
+
+        public SqliteTransaction Begin() => Transaction = connection.BeginTransaction();
+
+        public void Execute(string sql)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        public object? Scalar(string sql, params (string Name, object Value)[] parameters) => Bind(sql, parameters).ExecuteScalar();
+
+        public int NonQuery(string sql, params (string Name, object Value)[] parameters) => Bind(sql, parameters).ExecuteNonQuery();
+
+        public SqliteDataReader Query(string sql, params (string Name, object Value)[] parameters) => Bind(sql, parameters).ExecuteReader();
+
+        public void Dispose()
+        {
+            foreach (var command in _commands.Values) command.Dispose();
+            connection.Dispose();
+        }
+
+        private SqliteCommand Bind(string sql, (string Name, object Value)[] parameters)
+        {
+            if (!_commands.TryGetValue(sql, out var command))
+            {
+                command = connection.CreateCommand();
+                command.CommandText = sql;
+                foreach (var (name, _) in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+                command.Prepare();
+                _commands[sql] = command;
+            }
+            command.Transaction = Transaction;
+            foreach (var (name, value) in parameters) command.Parameters[name].Value = value;
+            return command;
+        }
+    }
+}

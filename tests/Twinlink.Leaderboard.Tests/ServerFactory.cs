@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Twinlink.Leaderboard.Verification;
+
+namespace Twinlink.Leaderboard.Tests;
+
+/// <summary>The server in process over a SQLite store in a temporary folder, with <see cref="FakeVerifier"/> and
+/// limits high enough not to get in the way unless a test sets them.</summary>
+public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null) : WebApplicationFactory<Program>
+{
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("twinlink-leaderboard-");
+
+    public FakeVerifier Verifier { get; } = new();
+
+    public ManualClock Clock { get; } = new();
+
+    public ConcurrentQueue<string> Logs { get; } = new();
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        builder.UseSetting("data-dir", _data.FullName);
+        builder.ConfigureTestServices(services =>
+        {
+            services.AddSingleton<IReplayVerifier>(Verifier);
+            services.AddSingleton<TimeProvider>(Clock);
+            services.Configure<LeaderboardSettings>(s =>
+            {
+                s.ScorePostsPerPlayer = s.ScorePostsPerAddress = s.NameChangesPerAddress = 1000;
+                settings?.Invoke(s);
+            });
+            services.AddSingleton<ILoggerProvider>(new ListLoggerProvider(Logs));
+        });
+    }
+
+    /// <summary>Registers <paramref name="name"/> and returns its id and token.</summary>
+    public async Task<(string Id, string Token)> Register(HttpClient client, string name)
+    {
+        var response = await client.PostAsJsonAsync("/v1/players", new { name });
+        Assert.Equal(201, (int)response.StatusCode);
+        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return (body.GetProperty("id").GetString()!, body.GetProperty("token").GetString()!);
+    }
+
+    public static async Task<HttpResponseMessage> Post(HttpClient client, string? token, object body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/scores") { Content = JsonContent.Create(body) };
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return await client.SendAsync(request);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing && _data.Exists) _data.Delete(recursive: true);
+    }
+
+    private sealed class ListLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new ListLogger(lines);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class ListLogger(ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue(formatter(state, exception));
+    }
+}
+
+/// <summary>A clock that moves only when told to.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private readonly DateTimeOffset _start = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
+    private long _ticks;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+
+    public override DateTimeOffset GetUtcNow() => _start.AddTicks(GetTimestamp());
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>Takes a replay "BOARD SCORE" as a game that reached SCORE on BOARD, refuses "refuse REASON", and holds
+/// "hold" until <see cref="Release"/>.</summary>
+public sealed class FakeVerifier : IReplayVerifier
+{
+    private readonly SemaphoreSlim _gate = new(0);
+
+    /// <summary>Released once for each held replay a worker has begun.</summary>
+    public SemaphoreSlim Holding { get; } = new(0);
+
+    public void Release(int count) => _gate.Release(count);
+
+    public VerifiedReplay Verify(string replay, CancellationToken cancel)
+    {
+        var words = replay.Split(' ', 2);
+        switch (words[0])
+        {
+            case "refuse":
+                throw new ReplayRejectedException(words[1]);
+            case "hold":
+                Holding.Release();
+                _gate.Wait(cancel);
+                return new VerifiedReplay("classical", 1);
+            default:
+                return new VerifiedReplay(words[0], long.Parse(words[1]));
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Security.Cryptography;
+using Twinlink.Leaderboard.Storage;
+using Twinlink.Leaderboard.Testing;
+
+namespace Twinlink.Leaderboard.Tests;
+
+/// <summary>What every store must do, run against each store below.</summary>
+public abstract class StoreContractTests
+{
+    private static readonly DateTimeOffset T0 = new(2026, 12, 24, 10, 0, 0, TimeSpan.Zero);
+
+    protected abstract Task<ILeaderboardStore> NewStore();
+
+    private static DateTimeOffset At(int seconds) => T0.AddSeconds(seconds);
+
+    private static async Task<long> Player(ILeaderboardStore store, string name) =>
+        await store.AddPlayerAsync(name, RandomNumberGenerator.GetBytes(32)) ?? throw new InvalidOperationException(name);
+
+    [SkippableFact]
+    public async Task Boards_order_by_score_then_earlier_time_then_lower_id()
+    {
+        await using var store = await NewStore();
+        var a = await Player(store, "a");
+        var b = await Player(store, "b");
+        var c = await Player(store, "c");
+        var d = await Player(store, "d");
+        Assert.Equal(1, (await store.SubmitAsync("classical", a, 100, At(10))).Rank);
+        Assert.Equal(1, (await store.SubmitAsync("classical", b, 200, At(20))).Rank);
+        Assert.Equal(3, (await store.SubmitAsync("classical", d, 100, At(10))).Rank);
+        Assert.Equal(2, (await store.SubmitAsync("classical", c, 100, At(5))).Rank);
+
+        var top = await store.TopAsync("classical", 10);
+
+        Assert.Equal([(1L, b, "b", 200L, At(20)), (2, c, "c", 100, At(5)), (3, a, "a", 100, At(10)), (4, d, "d", 100, At(10))],
+            top.Select(e => (e.Rank, e.Player, e.Name, e.Score, e.At)));
+        Assert.Equal([b, c], (await store.TopAsync("classical", 2)).Select(e => e.Player));
+        Assert.Empty(await store.TopAsync("free-easy", 10));
+    }
+
+    [SkippableFact]
+    public async Task A_player_keeps_one_best_per_board_and_its_time()
+    {
+        await using var store = await NewStore();
+        var p = await Player(store, "p");
+        var rival = await Player(store, "rival");
+        await store.SubmitAsync("classical", rival, 120, At(0));
+
+        Assert.Equal(new Standing(100, At(1), 2), await store.SubmitAsync("classical", p, 100, At(1)));
+        Assert.Equal(new Standing(100, At(1), 2), await store.SubmitAsync("classical", p, 90, At(2)));
+        Assert.Equal(new Standing(100, At(1), 2), await store.SubmitAsync("classical", p, 100, At(3)));
+        Assert.Equal(new Standing(150, At(4), 1), await store.SubmitAsync("classical", p, 150, At(4)));
+        Assert.Equal(new Standing(7, At(5), 1), await store.SubmitAsync("free-hard", p, 7, At(5)));
+
+        var top = await store.TopAsync("classical", 10);
+        Assert.Equal([(p, 150L, At(4)), (rival, 120, At(0))], top.Select(e => (e.Player, e.Score, e.At)));
+    }
+
+    [SkippableTheory]
+    [InlineData(1, 0, 5)]
+    [InlineData(3, 2, 5)]
+    [InlineData(7, 5, 5)]
+    [InlineData(12, 5, 1)]
+    [InlineData(13, 5, 0)]
+    public async Task Around_gives_up_to_five_neighbours_on_each_side(int rank, int above, int below)
+    {
+        await using var store = await NewStore();
+        var ids = new List<long>();
+        for (var i = 0; i < 13; i++)
+        {
+            ids.Add(await Player(store, $"p{i}"));
+            // Ranks 6 to 8 tie on points, so their order comes from the time.
+            var score = i is >= 5 and <= 7 ? 700 : 1000 - i * 50;
+            await store.SubmitAsync("classical", ids[i], score, At(i));
+        }
+
+        var around = await store.AroundAsync("classical", ids[rank - 1], 5);
+
+        Assert.NotNull(around);
+        Assert.Equal((rank, ids[rank - 1]), (around.Entry.Rank, around.Entry.Player));
+        Assert.Equal(Enumerable.Range(rank - above, above).Select(r => ((long)r, ids[r - 1])), around.Above.Select(e => (e.Rank, e.Player)));
+        Assert.Equal(Enumerable.Range(rank + 1, below).Select(r => ((long)r, ids[r - 1])), around.Below.Select(e => (e.Rank, e.Player)));
+        Assert.Equal($"p{rank - 1}", around.Entry.Name);
+    }
+
+    [SkippableFact]
+    public async Task Around_is_null_for_a_player_without_a_score_on_the_board()
+    {
+        await using var store = await NewStore();
+        var p = await Player(store, "p");
+        await store.SubmitAsync("free-easy", p, 10, At(0));
+
+        Assert.Null(await store.AroundAsync("classical", p, 5));
+        Assert.Null(await store.AroundAsync("free-easy", p + 1000, 5));
+    }
+
+    [SkippableFact]
+    public async Task Names_are_unique_in_any_case_and_follow_a_rename()
+    {
+        await using var store = await NewStore();
+        var hash = RandomNumberGenerator.GetBytes(32);
+        var alice = await store.AddPlayerAsync("Alice", hash);
+        var bob = await Player(store, "Bob");
+
+        Assert.NotNull(alice);
+        Assert.Null(await store.AddPlayerAsync("ALICE", hash));
+        var found = await store.FindPlayerAsync(alice.Value);
+        Assert.Equal("Alice", found?.Name);
+        Assert.Equal(hash, found?.TokenHash);
+        Assert.Null(await store.FindPlayerAsync(bob + 1000));
+
+        Assert.Equal(RenameResult.Taken, await store.RenameAsync(bob, "alice"));
+        Assert.Equal(RenameResult.Renamed, await store.RenameAsync(alice.Value, "ALICE"));
+        Assert.Equal(RenameResult.NoPlayer, await store.RenameAsync(bob + 1000, "Carol"));
+        Assert.Equal(RenameResult.Renamed, await store.RenameAsync(alice.Value, "Zoe"));
+        Assert.Equal("Zoe", (await store.FindPlayerAsync(alice.Value))!.Name);
+        Assert.NotNull(await store.AddPlayerAsync("alice", hash));
+        Assert.Null(await store.AddPlayerAsync("zoe", hash));
+
+        await store.SubmitAsync("classical", alice.Value, 1, At(0));
+        await store.RenameAsync(alice.Value, "Zed");
+        Assert.Equal("Zed", (await store.TopAsync("classical", 1))[0].Name);
+    }
+
+    [SkippableFact]
+    public async Task Players_added_in_bulk_rank_among_posted_ones()
+    {
+        await using var store = await NewStore();
+        var posted = await Player(store, "posted");
+        await store.SubmitAsync("classical", posted, 250, At(0));
+
+        var seeded = Enumerable.Range(0, 500)
+            .Select(i => new SeedPlayer($"seed{i}", RandomNumberGenerator.GetBytes(32), "classical", i, At(i)))
+            .ToList();
+        var ids = await store.AddManyAsync(seeded);
+
+        Assert.Equal(500, ids.Distinct().Count());
+        Assert.Equal("seed7", (await store.FindPlayerAsync(ids[7]))!.Name);
+        Assert.Equal(seeded[7].TokenHash, (await store.FindPlayerAsync(ids[7]))!.TokenHash);
+        Assert.Equal([(1L, ids[499], 499L), (2, ids[498], 498)], (await store.TopAsync("classical", 2)).Select(e => (e.Rank, e.Player, e.Score)));
+        Assert.Equal(new Standing(250, At(0), 250), await store.SubmitAsync("classical", posted, 250, At(9)));
+        Assert.Equal(250, (await store.AroundAsync("classical", posted, 5))!.Entry.Rank);
+        Assert.Equal(new Standing(600, At(10), 1), await store.SubmitAsync("classical", ids[3], 600, At(10)));
+        Assert.Null(await store.AddPlayerAsync("SEED12", seeded[0].TokenHash));
+    }
+}
+
+public sealed class SqliteStoreTests : StoreContractTests, IDisposable
+{
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("twinlink-leaderboard-");
+
+    protected override Task<ILeaderboardStore> NewStore() => Task.FromResult<ILeaderboardStore>(SqliteLeaderboardStore.Open(_folder.FullName));
+
+    [Fact]
+    public async Task What_is_stored_survives_reopening()
+    {
+        await using (var store = SqliteLeaderboardStore.Open(_folder.FullName))
+        {
+            var p = await store.AddPlayerAsync("Keeps", [1, 2, 3]);
+            await store.SubmitAsync("classical", p!.Value, 40, DateTimeOffset.UnixEpoch);
+        }
+        await using var again = SqliteLeaderboardStore.Open(_folder.FullName);
+        Assert.Equal(("Keeps", 40L), (await again.TopAsync("classical", 1)).Select(e => (e.Name, e.Score)).Single());
+    }
+
+    public void Dispose() => _folder.Delete(recursive: true);
+}
+
+/// <summary>One redis-server for the class; each test has its own key prefix.</summary>
+public sealed class RedisServerFixture : IDisposable
+{
+    public RedisServerFixture()
+    {
+        var program = LocalRedis.Find();
+        if (program is null) Missing = "redis-server is not installed";
+        else Redis = LocalRedis.Start(program);
+    }
+
+    public LocalRedis? Redis { get; }
+
+    public string? Missing { get; }
+
+    public void Dispose() => Redis?.Dispose();
+}
+
+public sealed class RedisStoreTests(RedisServerFixture server) : StoreContractTests, IClassFixture<RedisServerFixture>
+{
+    protected override async Task<ILeaderboardStore> NewStore()
+    {
+        Needs.Met(server.Missing);
+        return await RedisLeaderboardStore.ConnectAsync(server.Redis!.Address, "test" + Guid.NewGuid().ToString("N"));
+    }
+}
