@@ -136,6 +136,36 @@ public class LeaderBoardTests
     }
 
     [Fact]
+    public void The_keyboard_reaches_the_name_field_and_Enter_saves_the_name()
+    {
+        using var game = BootStartup();
+        Services(game).ShowLeaderBoardUI(Classical);
+        game.Frames(1);
+        var window = Window(game)!.GetComponent<LeaderboardWindow>()!;
+
+        Press(game, Key.Tab);
+        Assert.Equal(nameof(LeaderboardWindow.lbPlayerName), game.World.Events.KeyboardFocus?.Name);
+        Press(game, Key.Enter);
+        game.World.Input.Type('!');
+        game.Frames(1);
+        Press(game, Key.Enter);
+        game.Seconds(0.4);
+
+        Assert.Equal($"Your name is now {DesktopGameServices.CleanName(DesktopGameServices.DesktopName + "!")}.",
+            window.lbRenameMessage!.Text);
+        Press(game, Key.Tab);
+        Press(game, Key.Tab);
+        Assert.Equal(nameof(LeaderboardWindow.BtnLeaderboardClose), game.World.Events.KeyboardFocus?.Name);
+    }
+
+    private static void Press(TestGame game, Key key)
+    {
+        game.World.Input.PressKey(key);
+        game.Frames(1);
+        game.World.Input.ReleaseKey(key);
+    }
+
+    [Fact]
     public void Scores_an_older_game_kept_in_its_one_list_show_on_the_classical_board()
     {
         using var game = BootStartup();
