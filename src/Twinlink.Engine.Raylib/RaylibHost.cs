@@ -19,15 +19,19 @@ public sealed unsafe class RaylibHost : GameHost
 {
     private const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 640, MinHeight = 360;
 
-    /// <summary>The longest step the clock takes in one frame, however long the loop was held up.</summary>
-    private const double MaxDelta = 0.5;
+    /// <summary>The most steps run at once after the loop was held up (a quarter of a second); the rest is dropped.</summary>
+    public const int MaxCatchUpSteps = 15;
 
-    /// <summary>The longest the idle loop sleeps (under <see cref="MaxDelta"/>, so idle frames keep the clock on
-    /// time), and how often music must be fed.</summary>
-    private const double IdleTick = 0.4, MusicTick = 0.25;
+    /// <summary>The longest the idle loop sleeps (within the catch-up cap, so idle frames keep the clock on time), and
+    /// how often music must be fed.</summary>
+    private const double IdleTick = 0.2, MusicTick = 0.2;
 
     /// <summary>Sleep slices when the event queue cannot be waited on.</summary>
     private const double PollSlice = 1.0 / 60.0;
+
+    private const int OverlayMargin = 12, OverlayFont = 22;
+    private static readonly RColor OverlayColor = new(240, 240, 240, 255);
+    private static readonly RColor OverlayShade = new(0, 0, 0, 160);
 
     private const double DueTolerance = 0.001;
 
@@ -42,7 +46,8 @@ public sealed unsafe class RaylibHost : GameHost
     private float _dpi;
     private bool _focused = true, _minimised, _redraw = true, _hadInput, _closeClicked, _closed, _disposed,
         _shown;
-    private double _lastFrame;
+    private StepPacer _pacer = new(0, FixedStep, MaxCatchUpSteps);
+    private string? _overlay;
 
     /// <summary>Why no window can open here, or null when it may: on Linux a window needs an X11 or Wayland display.
     /// Asked before the window is made, because the native window library does not survive a failed start.</summary>
@@ -94,34 +99,71 @@ public sealed unsafe class RaylibHost : GameHost
     public override bool CloseRequested => _closed;
 
     /// <summary>A person's loop, until the window is closed; by then the game has heard about the quit and run one
-    /// more frame to save.</summary>
+    /// more frame to save. Game time moves in fixed steps: when the loop wakes it runs the steps owed since the last
+    /// one (at most <see cref="MaxCatchUpSteps"/>), then draws once. Input waits for the next step.</summary>
     public void RunInteractive()
     {
-        _lastFrame = RL.GetTime();
+        _pacer = new StepPacer(RL.GetTime(), FixedStep, MaxCatchUpSteps);
         while (!_closed)
         {
             Pump();
-            var elapsed = RL.GetTime() - _lastFrame;
             if (_closeClicked)
             {
-                Quit(Math.Min(elapsed, MaxDelta));
+                Quit(FixedStep);
                 return;
             }
-            if (_hadInput || World.NeedsFrameSoon || elapsed >= NextDue() - DueTolerance)
+            var now = RL.GetTime();
+            if (_hadInput || World.NeedsFrameSoon || _pacer.Since(now) >= NextDue() - DueTolerance)
             {
-                _hadInput = false;
-                _lastFrame += elapsed;
-                World.RunFrame(Math.Min(elapsed, MaxDelta));
+                var steps = _pacer.Take(now);
+                if (steps > 0) _hadInput = false;
+                for (var i = 0; i < steps; i++) World.RunFrame(FixedStep);
             }
-            // Animating: the next frame is one step after this one (drawn frames are paced by the swap). Idle:
-            // sleep in the event queue until the next timer or tick.
-            var soon = World.NeedsFrameSoon;
-            var sinceFrame = RL.GetTime() - _lastFrame;
-            var wait = Math.Max(0, (soon ? FixedStep : NextDue()) - sinceFrame);
-            if (ShouldDraw) Draw(soon ? 0 : wait);
+            // Animating or holding input: wake for the next step (drawn frames are paced by the swap). Idle: sleep in
+            // the event queue until the next timer or tick.
+            now = RL.GetTime();
+            var wait = _hadInput || World.NeedsFrameSoon
+                ? _pacer.UntilNext(now)
+                : Math.Max(0, NextDue() - _pacer.Since(now));
+            if (ShouldDraw) Draw(World.NeedsFrameSoon ? 0 : wait);
             else Poll(wait);
         }
     }
+
+    /// <summary>Plays a recorded game back in the window until the window is closed: its steps at the pace of game
+    /// time, times the speed, with the playback's status and the keys shown on screen. The player's own input never
+    /// reaches the game: Space or P pauses and resumes, 1, 2 and 4 set the speed.</summary>
+    public void RunPlayback(IPlayback playback)
+    {
+        _pacer = new StepPacer(RL.GetTime(), FixedStep, MaxCatchUpSteps);
+        var (speed, paused, ended) = (1, false, false);
+        while (!_closed)
+        {
+            var controls = new Input.InputState();
+            Pump(controls, tellGame: false);
+            if (_closeClicked)
+            {
+                _closed = true;
+                Log.Info("The window was closed.");
+                return;
+            }
+            if (controls.GetKeyDown(Input.Key.Space) || controls.GetKeyDown(Input.Key.P)) paused = !paused;
+            foreach (var (key, times) in SpeedKeys)
+                if (controls.GetKeyDown(key)) speed = times;
+            var steps = _pacer.Take(RL.GetTime());
+            if (!paused)
+                for (var i = 0; i < steps * speed && !ended; i++) ended = !playback.Step();
+            var overlay = ended ? playback.Status
+                : $"{playback.Status}   {speed}x{(paused ? "  paused" : "")}   Space or P: pause   1 2 4: speed";
+            if (overlay != _overlay) (_overlay, _redraw) = (overlay, true);
+            var wait = ended || paused ? IdleTick : _pacer.UntilNext(RL.GetTime());
+            if (ShouldDraw) Draw(wait);
+            else Poll(wait);
+        }
+    }
+
+    private static readonly (Input.Key Key, int Times)[] SpeedKeys =
+        [(Input.Key.Digit1, 1), (Input.Key.Digit2, 2), (Input.Key.Digit4, 4)];
 
     public override void RunFrames(int count)
     {
@@ -222,9 +264,13 @@ public sealed unsafe class RaylibHost : GameHost
     private double NextDue() => Math.Min(World.NextDeadline, _audio?.MusicPlaying == true ? MusicTick : IdleTick);
 
     /// <summary>Takes in what the last poll gathered: input, the window's size, focus and state, a close click.</summary>
-    private void Pump()
+    private void Pump() => Pump(World.Input, tellGame: !_scripted);
+
+    /// <summary>Takes in what the last poll gathered into <paramref name="input"/>; the game hears of focus and
+    /// minimising only when <paramref name="tellGame"/>.</summary>
+    private void Pump(Input.InputState input, bool tellGame)
     {
-        if (_input.Read(World.Input, _renderer.Box)) _hadInput = true;
+        if (_input.Read(input, _renderer.Box)) _hadInput = true;
         if (_input.FullscreenRequested)
         {
             RL.ToggleBorderlessWindowed();
@@ -237,13 +283,13 @@ public sealed unsafe class RaylibHost : GameHost
         {
             _minimised = minimised;
             _redraw = true;
-            if (!_scripted) Notify(World.NotifyPause, minimised);
+            if (tellGame) Notify(World.NotifyPause, minimised);
         }
         var focused = RL.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
-            if (!_scripted) Notify(World.NotifyFocus, focused);
+            if (tellGame) Notify(World.NotifyFocus, focused);
         }
         if (RL.WindowShouldClose()) _closeClicked = true;
     }
@@ -282,6 +328,7 @@ public sealed unsafe class RaylibHost : GameHost
         PrepareWait(waitAfter);
         RL.BeginDrawing();
         DrawScene();
+        DrawOverlay();
         RL.EndDrawing();
         World.ClearDirty();
         _redraw = false;
@@ -319,6 +366,15 @@ public sealed unsafe class RaylibHost : GameHost
             RL.DrawRectangle(0, 0, _width, y, BarColor);
             RL.DrawRectangle(0, y + h, _width, _height - y - h, BarColor);
         }
+    }
+
+    /// <summary>The playback's line at the top left, on a shaded strip.</summary>
+    private void DrawOverlay()
+    {
+        if (_overlay is null) return;
+        var width = RL.MeasureText(_overlay, OverlayFont);
+        RL.DrawRectangle(0, 0, width + 2 * OverlayMargin, OverlayFont + 2 * OverlayMargin, OverlayShade);
+        RL.DrawText(_overlay, OverlayMargin, OverlayMargin, OverlayFont, OverlayColor);
     }
 
     /// <summary>Polls once, first sleeping up to <paramref name="seconds"/> until a window event comes.</summary>

@@ -1,19 +1,20 @@
 using Twinlink.Engine.Hosting;
+using Twinlink.Game.Replays;
 
 namespace Twinlink.Game;
 
 /// <summary>The game's script interface: the dump's members in their order (the scene's name, what the play shell,
 /// the board controller and the sound manager report, the open dialogs and the label texts, then the board's keyboard
-/// cursor and the control with the keyboard focus), and the board
-/// controller's tile views as what a tap reaches.</summary>
+/// cursor and the control with the keyboard focus), the board controller's tile views as what a tap reaches, and the
+/// commands a replay is written in.</summary>
 public static class GameScript
 {
-    public static readonly ScriptSchema Schema = new ScriptSchema(tapHolder: "board controller", tapTarget: "tile view")
+    public static readonly ScriptSchema Schema = ReplayCommands.AddTo(new ScriptSchema(tapHolder: "board controller", tapTarget: "tile view")
         .Read("scene", DumpReadings.SceneName)
         .FromSources("state", "mode", "level", "score", "search", "reset", "time", "timeBar", "canClick", "lastClick",
             "cols", "rows", "matrix", "path", "tiles", "lines")
         .Read("windows", DumpReadings.OpenDialogs)
         .Read("labels", DumpReadings.WidgetTexts)
         .FromSources("audio", "cursor")
-        .Read("focus", DumpReadings.KeyboardFocus);
+        .Read("focus", DumpReadings.KeyboardFocus));
 }

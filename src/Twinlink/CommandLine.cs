@@ -3,13 +3,14 @@ using System.Globalization;
 namespace Twinlink;
 
 /// <summary>The program's options: <c>twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-]
-/// [--leaderboard URL]</c>, <c>--help</c> and <c>--version</c>. An option's value follows it as the next argument or
-/// after an equals sign.</summary>
+/// [--leaderboard URL]</c>, <c>twinlink [--headless] --replay FILE</c>, <c>--help</c> and <c>--version</c>. An
+/// option's value follows it as the next argument or after an equals sign.</summary>
 internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, string? Script, bool Help, bool Version,
-    Uri? Leaderboard = null)
+    string? Replay = null, Uri? Leaderboard = null)
 {
     public const string Usage = """
         Usage: twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-] [--leaderboard URL]
+               twinlink [--headless] --replay FILE
 
         Twinlink is a tile-matching puzzle: join two tiles with the same picture by a path of
         at most three straight lines through empty cells.
@@ -19,16 +20,20 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
           --data-dir DIR     keep preferences, saved games and the log in DIR (created if missing)
           --seed N           seed the random source, so that a run can be repeated exactly
           --script FILE      play the commands in FILE, one per line; "-" reads them from standard input
+          --replay FILE      play the replay in FILE: in the window (Space or P pauses, 1 2 4 set the
+                             speed), or with --headless as fast as it goes, printing the final dump
           --leaderboard URL  post scores to the leaderboard server at URL (http or https) for this
                              run, in place of the leaderboardServer preference
           --help             show this help and exit
           --version          show the version and exit
 
         Files: preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink),
+        one replay a game in its replays/ folder,
         the log in $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink).
 
-        Exit codes: 0 done; 2 a script command was refused; 64 bad arguments;
-        66 the script cannot be read; 70 internal error; 73 the data folder cannot be made.
+        Exit codes: 0 done (a replay: it verified); 2 a script command was refused; 64 bad arguments;
+        65 the replay does not verify; 66 the script or replay cannot be read; 69 no display;
+        70 internal error; 73 the data folder cannot be made.
 
         """;
 
@@ -62,7 +67,7 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
                 case "--version":
                     options = options with { Version = true };
                     break;
-                case "--data-dir" or "--seed" or "--script" or "--leaderboard":
+                case "--data-dir" or "--seed" or "--script" or "--replay" or "--leaderboard":
                     var value = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
                         ? args[++i]
                         : null);
@@ -73,6 +78,7 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
                             "--data-dir" => "--data-dir needs a folder",
                             "--seed" => "--seed needs a number",
                             "--leaderboard" => "--leaderboard needs the server's address, http:// or https://",
+                            "--replay" => "--replay needs a file",
                             _ => "--script needs a file, or - for standard input",
                         };
                         return null;
@@ -97,7 +103,12 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
                     }
                     else
                     {
-                        options = name == "--data-dir" ? options with { DataDir = value } : options with { Script = value };
+                        options = name switch
+                        {
+                            "--data-dir" => options with { DataDir = value },
+                            "--replay" => options with { Replay = value },
+                            _ => options with { Script = value },
+                        };
                     }
                     break;
                 default:
@@ -105,9 +116,14 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
                     return null;
             }
         }
-        if (options is { Headless: true, Script: null, Help: false, Version: false })
+        if (options is { Headless: true, Script: null, Replay: null, Help: false, Version: false })
         {
-            error = "--headless needs --script";
+            error = "--headless needs --script or --replay";
+            return null;
+        }
+        if (options is { Script: not null, Replay: not null })
+        {
+            error = "--script and --replay cannot be given together";
             return null;
         }
         error = null;

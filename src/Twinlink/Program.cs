@@ -2,8 +2,10 @@ using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Platform;
 using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Raylib;
+using Twinlink.Engine.Diagnostics;
 using Twinlink.Game;
 using Twinlink.Game.Services;
+using Twinlink.Game.Replays;
 
 namespace Twinlink;
 
@@ -12,6 +14,7 @@ namespace Twinlink;
 internal static class Program
 {
     private const int ExitUsage = 64;
+    private const int ExitNotVerified = 65;
     private const int ExitNoInput = 66;
     private const int ExitUnavailable = 69;
     private const int ExitSoftware = 70;
@@ -37,6 +40,7 @@ internal static class Program
             Console.Out.WriteLine($"Twinlink {Version}");
             return 0;
         }
+        if (options.Replay is { } replay) return PlayReplay(options, replay);
         TextReader? script = null;
         try
         {
@@ -113,6 +117,69 @@ internal static class Program
         {
             if (host is not null) host.Dispose();
             else services.Dispose();
+        }
+    }
+
+    /// <summary>Plays a replay: headless as fast as it goes, printing the final dump when it verified; in the window
+    /// step by step. Either way in memory: nothing is read from or written to the data folder.</summary>
+    private static int PlayReplay(CommandLine options, string file)
+    {
+        ReplayScript script;
+        try
+        {
+            script = ReplayScript.Parse(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"twinlink: cannot read the replay \"{file}\": {e.Message}");
+            return ExitNoInput;
+        }
+        catch (ReplayRefusedException e)
+        {
+            Console.Error.WriteLine($"twinlink: the replay \"{file}\" cannot be played: {e.Message}");
+            return ExitNotVerified;
+        }
+        var services = HostServices.InMemory(RandomSource.SeedFromClock(), HostServices.DefaultAssetsRoot);
+        services.Log.AddSink(new StandardErrorSink());
+        if (!options.Headless && RaylibHost.WhyNoDisplay() is { } why)
+        {
+            services.Log.Error(why);
+            return ExitUnavailable;
+        }
+        try
+        {
+            if (options.Headless) return VerifyReplay(services, script, file);
+            using var window = OpenWindow(services, scripted: true);
+            TwinlinkGame.Attach(window.World);
+            window.RunPlayback(new ReplayPlayback(window.World, script));
+            return 0;
+        }
+        catch (InvalidOperationException e) when (!options.Headless)
+        {
+            services.Log.Error(e.Message);
+            return ExitUnavailable;
+        }
+        catch (Exception e)
+        {
+            services.Log.Error($"Twinlink stopped by an unexpected error: {e}");
+            return ExitSoftware;
+        }
+    }
+
+    private static int VerifyReplay(HostServices services, ReplayScript script, string file)
+    {
+        using var host = new HeadlessHost(services);
+        try
+        {
+            var outcome = ReplayVerifier.Play(host, script, ReplayLimits.Default, CancellationToken.None);
+            Console.Out.WriteLine(ScriptScene.Dump(host.World, GameScript.Schema).ToJsonString());
+            services.Log.Info($"The replay verified: {outcome.Board}, score {outcome.Score}, {outcome.Ending} at step {outcome.Steps}.");
+            return 0;
+        }
+        catch (ReplayRefusedException e)
+        {
+            Console.Error.WriteLine($"twinlink: the replay \"{file}\" does not verify: {e.Message}");
+            return ExitNotVerified;
         }
     }
 

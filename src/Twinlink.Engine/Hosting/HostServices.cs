@@ -43,6 +43,22 @@ public sealed class HostServices : IDisposable
 {
     private readonly RotatingFileSink? _file;
 
+    // Services that touch no file: the log in memory only, an empty store in memory, no data folder.
+    private HostServices(int seed, string assetsRoot)
+    {
+        AssetsRoot = assetsRoot;
+        Log = new Log();
+        Memory = new MemoryLogSink();
+        Log.AddSink(Memory);
+        Prefs = PreferenceStore.InMemory(Log);
+        Random = new RandomSource(seed);
+        Platform = new RecordingPlatform(Log);
+    }
+
+    /// <summary>Services for a run that keeps nothing: no data folder, no log file, preferences in memory (a replay
+    /// checked in another program).</summary>
+    public static HostServices InMemory(int seed, string assetsRoot) => new(seed, assetsRoot);
+
     public HostServices(DataPaths paths, int seed, string assetsRoot, bool logToStandardError = true,
         bool logToFile = true, Func<Log, IPlatform>? platform = null)
     {
@@ -63,7 +79,8 @@ public sealed class HostServices : IDisposable
         Platform = platform?.Invoke(Log) ?? new RecordingPlatform(Log);
     }
 
-    public DataPaths Paths { get; }
+    /// <summary>Where the game keeps its files; null when it keeps none.</summary>
+    public DataPaths? Paths { get; }
 
     /// <summary>The folder holding the game's pictures, fonts and sounds.</summary>
     public string AssetsRoot { get; }
@@ -78,7 +95,7 @@ public sealed class HostServices : IDisposable
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
     internal WorldServices ToWorldServices(IAudioDevice? device) =>
-        new(Log, Prefs, Random, Platform, Renderer, device, AssetsRoot);
+        new(Log, Prefs, Random, Platform, Renderer, device, AssetsRoot, Paths?.DataDir);
 
     public void Dispose()
     {

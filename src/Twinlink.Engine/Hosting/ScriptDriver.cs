@@ -161,7 +161,7 @@ public sealed class ScriptDriver
             "log" => Answer(ref args, "log", DrainLog),
             "screenshot" => Screenshot(ref args),
             "quit" => args.End("quit"),
-            _ => $"unknown command \"{command}\"",
+            _ => _schema.CommandNamed(command) is { } own ? own.Run(_host, args.Rest()) : Unknown(command),
         };
         if (error is not null)
         {
@@ -169,6 +169,13 @@ public sealed class ScriptDriver
             return true;
         }
         return command != "quit";
+    }
+
+    private string Unknown(string command)
+    {
+        var own = _schema.Commands.Count == 0 ? "" : ", " + string.Join(", ", _schema.Commands.Select(c => c.Name));
+        return $"unknown command \"{command}\"; the commands are frames, wait, tap, click, key, type, setpref, "
+               + $"delpref, dump, prefs, log, screenshot, quit{own}";
     }
 
     private void Refuse(int number, string error)
@@ -218,21 +225,10 @@ public sealed class ScriptDriver
         var handler = args.Word();
         if (handler is null) return "click needs the name of a handler, for example \"click OnOkClick\"";
         if (args.End("click") is { } extra) return extra;
-        Selectable? bound = null;
-        foreach (var obj in ScriptScene.ActiveObjects(World))
-        {
-            if (obj.Name != handler || obj.GetComponent<Selectable>() is not { IsActiveAndEnabled: true } control)
-                continue;
-            if (control.IsInteractable)
-            {
-                World.Events.ClickDirect(control);
-                return RunFrames(1);
-            }
-            bound ??= control;
-        }
-        return bound is null
-            ? $"no active control is bound to {handler}"
-            : $"the control bound to {handler} does not take clicks now";
+        if (ScriptScene.ControlBoundTo(World, handler, out var control) is { } refusal) return refusal;
+        World.InputRecorder?.Click(handler);
+        World.Events.ClickDirect(control!);
+        return RunFrames(1);
     }
 
     private string? PressKey(ref ScriptLine args)
@@ -268,13 +264,18 @@ public sealed class ScriptDriver
     /// <c>down</c>, <c>left</c>, <c>right</c>, <c>home</c>, <c>end</c>, <c>f1</c>, <c>f11</c>. The name of a
     /// <c>key</c> command may start with <c>ctrl+</c>, <c>alt+</c> and <c>shift+</c>, in any order, to hold those
     /// modifiers for the frame.</summary>
-    internal static Key? ParseKey(string name)
+    public static Key? ParseKey(string name)
     {
         if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.Digit0 + (name[0] - '0');
         if (KeyAliases.TryGetValue(name, out var alias)) return alias;
         if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit)) return null;
         return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && Enum.IsDefined(key) ? key : null;
     }
+
+    /// <summary>The name <see cref="ParseKey"/> reads back as <paramref name="key"/>: a digit, or the key's name in
+    /// lower case.</summary>
+    public static string KeyName(Key key) =>
+        key is >= Key.Digit0 and <= Key.Digit9 ? ((char)('0' + (key - Key.Digit0))).ToString() : key.ToString().ToLowerInvariant();
 
     private string? TypeText(ref ScriptLine args)
     {
@@ -283,6 +284,7 @@ public sealed class ScriptDriver
         var text = args.Rest();
         var field = ScriptScene.InputFieldNamed(World, fieldName);
         if (field is null) return $"no active component holds an input field named {fieldName}";
+        World.InputRecorder?.Type(fieldName, text);
         field.Text = text;
         return null;
     }

@@ -8,7 +8,7 @@ namespace Twinlink.Engine.Hosting;
 
 /// <summary>What the script driver reads from the running scene: its active components and objects in tree order
 /// (the scene first, then the keep-alive objects), the label and input-field references they hold, and the dump.</summary>
-internal static class ScriptScene
+public static class ScriptScene
 {
     private static readonly ConcurrentDictionary<Type, WidgetField[]> FieldsByType = new();
 
@@ -51,7 +51,7 @@ internal static class ScriptScene
 
     /// <summary>The instance fields of a component type (its own and its base types', public or not) that hold a
     /// <see cref="Label"/> or an <see cref="InputField"/>, with the names the script uses for them.</summary>
-    public static WidgetField[] WidgetFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    internal static WidgetField[] WidgetFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
         var found = new List<WidgetField>();
         for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
@@ -63,6 +63,28 @@ internal static class ScriptScene
         }
         return [.. found];
     });
+
+    /// <summary>The active control bound to <paramref name="handler"/> that takes clicks now; null when found, else
+    /// why there is none.</summary>
+    public static string? ControlBoundTo(World world, string handler, out Selectable? control)
+    {
+        Selectable? bound = null;
+        foreach (var obj in ActiveObjects(world))
+        {
+            if (obj.Name != handler || obj.GetComponent<Selectable>() is not { IsActiveAndEnabled: true } found)
+                continue;
+            if (found.IsInteractable)
+            {
+                control = found;
+                return null;
+            }
+            bound ??= found;
+        }
+        control = null;
+        return bound is null
+            ? $"no active control is bound to {handler}"
+            : $"the control bound to {handler} does not take clicks now";
+    }
 
     /// <summary>The input field held in a component field named <paramref name="name"/>, or null.</summary>
     public static InputField? InputFieldNamed(World world, string name)

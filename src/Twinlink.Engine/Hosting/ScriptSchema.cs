@@ -10,21 +10,38 @@ namespace Twinlink.Engine.Hosting;
 public sealed class ScriptSchema
 {
     private readonly DumpMember[] _members;
+    private readonly GameCommand[] _commands;
 
     /// <param name="tapHolder">What takes taps, in "no active {tapHolder} takes taps in this scene".</param>
     /// <param name="tapTarget">What a tap reaches, in "no {tapTarget} stands at (3, 2)" and "tap needs the view
     /// coordinates of a {tapTarget}".</param>
     public ScriptSchema(string tapHolder, string tapTarget)
-        : this(tapHolder, tapTarget, [])
+        : this(tapHolder, tapTarget, [], [])
     {
     }
 
-    private ScriptSchema(string tapHolder, string tapTarget, DumpMember[] members)
+    private ScriptSchema(string tapHolder, string tapTarget, DumpMember[] members, GameCommand[] commands)
     {
         TapHolder = tapHolder;
         TapTarget = tapTarget;
         _members = members;
+        _commands = commands;
     }
+
+    /// <summary>The commands the game adds to the driver's own, in their order.</summary>
+    public IReadOnlyList<GameCommand> Commands => _commands;
+
+    /// <summary>This schema with a command of the game's added: the driver hands it the host and the rest of the
+    /// line, and it answers null when carried out, or the reason it was refused.</summary>
+    public ScriptSchema Command(string name, Func<GameHost, string, string?> run)
+    {
+        if (_commands.Any(c => c.Name == name))
+            throw new ArgumentException($"the script already has a command named \"{name}\"", nameof(name));
+        return new ScriptSchema(TapHolder, TapTarget, _members, [.. _commands, new GameCommand(name, run)]);
+    }
+
+    /// <summary>The game's command named <paramref name="name"/>, or null.</summary>
+    public GameCommand? CommandNamed(string name) => _commands.FirstOrDefault(c => c.Name == name);
 
     public string TapHolder { get; }
     public string TapTarget { get; }
@@ -43,9 +60,13 @@ public sealed class ScriptSchema
     {
         if (_members.Any(m => m.Name == member.Name))
             throw new ArgumentException($"the dump already has a member named \"{member.Name}\"", nameof(member));
-        return new ScriptSchema(TapHolder, TapTarget, [.. _members, member]);
+        return new ScriptSchema(TapHolder, TapTarget, [.. _members, member], _commands);
     }
 }
+
+/// <summary>A script command the game adds: its name, and what carries it out (the host and the rest of the line in,
+/// null or the reason for a refusal out).</summary>
+public sealed record GameCommand(string Name, Func<GameHost, string, string?> Run);
 
 /// <summary>One member of the dump: its name, and the reading the driver fills it with, or null when the scene's dump
 /// sources fill it.</summary>

@@ -27,6 +27,8 @@ public sealed class InputState
     private readonly List<char> _typed = new();
     private readonly HashSet<PointerButton> _buttonsDown = new();
     private readonly HashSet<PointerButton> _buttonsHeld = new();
+    private readonly List<Key> _released = new();
+    private readonly List<PointerButton> _buttonsReleased = new();
 
     public Vector2 PointerPosition { get; private set; } = new(float.NaN, float.NaN);
     public bool PointerHeld { get; private set; }
@@ -49,7 +51,25 @@ public sealed class InputState
         _held.Add(key);
     }
 
-    public void ReleaseKey(Key key) => _held.Remove(key);
+    public void ReleaseKey(Key key)
+    {
+        if (_held.Remove(key)) _released.Add(key);
+    }
+
+    /// <summary>The keys that went down this frame (and were not taken yet).</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
+
+    /// <summary>The keys let go this frame, in order.</summary>
+    public IReadOnlyList<Key> KeysReleased => _released;
+
+    /// <summary>The other mouse buttons that went down this frame.</summary>
+    public IReadOnlyCollection<PointerButton> ButtonsDown => _buttonsDown;
+
+    /// <summary>The other mouse buttons let go this frame, in order.</summary>
+    public IReadOnlyList<PointerButton> ButtonsReleased => _buttonsReleased;
+
+    /// <summary>True when the pointer left the window this frame.</summary>
+    public bool PointerWasLost { get; private set; }
 
     /// <summary>Takes a key press of this frame for the caller: later readers this frame no longer see it go down.</summary>
     public void ConsumeKey(Key key) => _down.Remove(key);
@@ -67,7 +87,10 @@ public sealed class InputState
         _buttonsHeld.Add(button);
     }
 
-    public void ReleaseButton(PointerButton button) => _buttonsHeld.Remove(button);
+    public void ReleaseButton(PointerButton button)
+    {
+        if (_buttonsHeld.Remove(button)) _buttonsReleased.Add(button);
+    }
 
     /// <summary>True when the mouse was used this frame: moved, or a button went down or up.</summary>
     public bool PointerUsed => _pointer.Count > 0 || _buttonsDown.Count > 0;
@@ -81,7 +104,11 @@ public sealed class InputState
     }
 
     /// <summary>The pointer left the window.</summary>
-    public void PointerLost() => PointerPosition = new Vector2(float.NaN, float.NaN);
+    public void PointerLost()
+    {
+        PointerPosition = new Vector2(float.NaN, float.NaN);
+        PointerWasLost = true;
+    }
 
     public bool HasEvents => _down.Count > 0 || _pointer.Count > 0 || _typed.Count > 0 || _buttonsDown.Count > 0;
 
@@ -91,5 +118,8 @@ public sealed class InputState
         _buttonsDown.Clear();
         _pointer.Clear();
         _typed.Clear();
+        _released.Clear();
+        _buttonsReleased.Clear();
+        PointerWasLost = false;
     }
 }

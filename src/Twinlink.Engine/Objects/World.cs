@@ -31,6 +31,7 @@ public sealed class World
         Platform = services.Platform;
         Renderer = services.Renderer;
         AssetsRoot = services.AssetsRoot;
+        DataDir = services.DataDir;
         Clock = new GameClock();
         Input = new InputState();
         Tweens = new TweenManager(Clock);
@@ -43,6 +44,12 @@ public sealed class World
 
     /// <summary>The folder holding the game's pictures, fonts and sounds.</summary>
     public string AssetsRoot { get; }
+
+    /// <summary>The folder the game keeps its files in; null when it keeps none (a run in memory).</summary>
+    public string? DataDir { get; }
+
+    /// <summary>Hears every input the game receives, frame by frame, or null.</summary>
+    public IInputRecorder? InputRecorder { get; set; }
 
     /// <summary>The full path of a file under the assets folder, for example <c>Asset("pictures", "sun.png")</c>.</summary>
     public string Asset(params string[] parts) => Path.Combine([AssetsRoot, .. parts]);
@@ -185,6 +192,7 @@ public sealed class World
     public void RunFrame(double delta)
     {
         Clock.Advance(delta);
+        InputRecorder?.Frame(Input);
         Events.Process(Input);
         UpdateComponents();
         Routines.Tick();
@@ -257,13 +265,25 @@ public sealed class World
     }
 
     /// <summary>Tells every live component that listens: the window lost or regained the focus.</summary>
-    public void NotifyFocus(bool hasFocus) => Notify(c => c.OnApplicationFocus(hasFocus));
+    public void NotifyFocus(bool hasFocus)
+    {
+        InputRecorder?.Focus(hasFocus);
+        Notify(c => c.OnApplicationFocus(hasFocus));
+    }
 
     /// <summary>Tells every live component that listens: the window was minimised or restored.</summary>
-    public void NotifyPause(bool paused) => Notify(c => c.OnApplicationPause(paused));
+    public void NotifyPause(bool paused)
+    {
+        InputRecorder?.Minimise(paused);
+        Notify(c => c.OnApplicationPause(paused));
+    }
 
     /// <summary>Tells every live component that listens that the game is about to end (the window is closing).</summary>
-    public void NotifyQuit() => Notify(c => c.OnApplicationQuit());
+    public void NotifyQuit()
+    {
+        InputRecorder?.Quit();
+        Notify(c => c.OnApplicationQuit());
+    }
 
     private void Notify(Action<IApplicationEvents> call)
     {
@@ -319,4 +339,5 @@ public sealed record WorldServices(
     IPlatform Platform,
     IRenderer Renderer,
     IAudioDevice? AudioDevice,
-    string AssetsRoot);
+    string AssetsRoot,
+    string? DataDir = null);

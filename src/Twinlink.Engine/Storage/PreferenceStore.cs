@@ -46,11 +46,27 @@ public sealed class PreferenceStore
     private readonly TimeProvider _clock;
     private readonly long _maxFileBytes;
     private readonly Func<string, FileStream> _createTemp;
+    private readonly bool _inMemory;
 
     public PreferenceStore(string filePath, Log log)
         : this(filePath, log, TimeProvider.System)
     {
     }
+
+    // A store that keeps its values in memory only.
+    private PreferenceStore(Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _path = _folder = "";
+        _log = log;
+        _clock = TimeProvider.System;
+        _maxFileBytes = MaxFileBytes;
+        _createTemp = static _ => throw new InvalidOperationException("an in-memory store writes no file");
+        _inMemory = true;
+    }
+
+    /// <summary>A store that starts empty and keeps every value in memory, writing no file (a replay's run).</summary>
+    public static PreferenceStore InMemory(Log log) => new(log);
 
     /// <param name="createTemp">Creates the temp file of a write; tests hand in one whose disk fills up.</param>
     internal PreferenceStore(string filePath, Log log, TimeProvider clock, long maxFileBytes = MaxFileBytes,
@@ -68,6 +84,7 @@ public sealed class PreferenceStore
         Load();
     }
 
+    /// <summary>The file the store keeps; empty for a store in memory.</summary>
     public string FilePath => _path;
 
     /// <summary>False when the most recent write or delete could not be saved to the file (the change is kept in memory).</summary>
@@ -283,6 +300,7 @@ public sealed class PreferenceStore
 
     private void Save()
     {
+        if (_inMemory) return;
         var bytes = Serialize();
         if (bytes.Length > _maxFileBytes)
         {

@@ -9,6 +9,7 @@ using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
@@ -65,7 +66,7 @@ public sealed class GameClassical : PlaySession
 
     protected override Mode PlayedMode => gameState.StartMode.Mode;
 
-    public override string LeaderboardBoard => LeaderboardBoards.Classical;
+    public override string BoardName => ReplayFormat.Classical;
 
     protected override void Awake()
     {
@@ -169,8 +170,8 @@ public sealed class GameClassical : PlaySession
     {
         if (!isWin) return;
         level++;
-        currentSearch += Random.Range(0, 2);
-        if (Random.Range(0, 4) == 3) currentReset++;
+        currentSearch += GameRandom.Range(0, 2);
+        if (GameRandom.Range(0, 4) == 3) currentReset++;
         InitNewGame(true);
     }
 
@@ -178,6 +179,7 @@ public sealed class GameClassical : PlaySession
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
+        replays?.End(ReplayFormat.TimeOut);
         if (shell.Alive()) shell!.ShowFinishWindows();
         ads?.ShowInterstitial();
     }
@@ -193,7 +195,7 @@ public sealed class GameClassical : PlaySession
         }
         highScoreSaved = true;
         gameState.Saves.DeleteSave();
-        var scoreData = new ScoreData(lbName?.Text ?? "", currentMoney);
+        var scoreData = new ScoreData(lbName?.Text ?? "", currentMoney) { Replay = replays?.Finished?.FileName };
         Log.Info("Save Hight score, name: " + scoreData.Name + ", score: " + Text(scoreData.Score));
         gameState.Saves.SaveHighScore(scoreData, gameState.StartMode.ModeCode());
     }

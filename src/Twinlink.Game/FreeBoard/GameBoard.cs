@@ -12,6 +12,7 @@ using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 using Path = Twinlink.Game.Board.Path;
@@ -178,7 +179,8 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
-        PostGame("");
+        replays?.End(ReplayFormat.TimeOut);
+        PostGame();
         Show(lbFinalScore, currentMoney);
         if (!finishConfirm.Alive()) return;
         finishConfirm!.SetActive(true);
@@ -224,7 +226,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     public void SaveHighScore()
     {
         gameState.Saves.DeleteSave(playScene);
-        var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney);
+        var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney) { Replay = replays?.Finished?.FileName };
         gameState.Saves.SaveHighScore(score, StartMode.ModeCode(PlayedMode));
     }
 
@@ -248,7 +250,12 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
 
     protected override Mode PlayedMode => gameState.StartMode.FreeMode;
 
-    public override string LeaderboardBoard => LeaderboardBoards.Free(PlayedMode);
+    public override string BoardName => PlayedMode switch
+    {
+        Mode.Easy => ReplayFormat.FreeEasy,
+        Mode.Normal => ReplayFormat.FreeNormal,
+        _ => ReplayFormat.FreeHard,
+    };
 
     protected override int ScorePerPair => 1;
 

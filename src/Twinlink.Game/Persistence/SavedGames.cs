@@ -69,6 +69,14 @@ public sealed class SavedGames
         return null;
     }
 
+    /// <summary>The stored text of the saved game of the board that <paramref name="scene"/> plays, as it is, or null
+    /// when there is none.</summary>
+    public string? StoredRecord(string scene) => HasSave(scene) ? StoredText(KeyOf(scene), out _) : null;
+
+    /// <summary>Stores <paramref name="text"/> as it is as the saved game of the board that <paramref name="scene"/>
+    /// plays (a replay's game starts from it).</summary>
+    public void StoreRecord(string text, string scene) => prefs.SetString(KeyOf(scene), text);
+
     /// <summary>Whether the board that <paramref name="scene"/> plays has a saved game.</summary>
     public bool HasSave(string scene = ClassicalScene) => prefs.HasKey(KeyOf(scene));
 
@@ -127,6 +135,7 @@ public sealed class SavedGames
             {
                 (lower.Name, upper.Name) = (upper.Name, lower.Name);
                 (lower.Score, upper.Score) = (upper.Score, lower.Score);
+                (lower.Replay, upper.Replay) = (upper.Replay, lower.Replay);
             }
         }
         if (list.Count > MaxScoreEntries) list.RemoveRange(MaxScoreEntries, list.Count - MaxScoreEntries);

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Twinlink.Engine.UI;
 
 namespace Twinlink.Game.Persistence;
@@ -22,6 +23,11 @@ public sealed class ScoreData
     public string Name { get; set; } = "";
 
     public int Score { get; set; }
+
+    /// <summary>The name of the file in the replays folder that keeps this game's replay; none for an entry made
+    /// before replays were kept, or whose game kept none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Replay { get; set; }
 
     /// <summary>A name as a list shows and keeps it: without control characters and broken surrogate halves, cut to
     /// <see cref="NameLength"/> text elements.</summary>

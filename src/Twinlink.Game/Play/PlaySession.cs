@@ -2,12 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Timing;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
@@ -61,6 +63,20 @@ public abstract partial class PlaySession : Component
 
     /// <summary>The world's leaderboard, which a finished game is posted to; set by the scene builder.</summary>
     public ScoreBoard? leaderboard;
+    /// <summary>The world's replay recorder, told of cleared levels and of the end of the game; set by the scene
+    /// builder.</summary>
+    public ReplayRecorder? replays;
+
+    /// <summary>The game's own random source, from which everything random in the game draws; set by the scene
+    /// builder when the game starts (the world's source without one).</summary>
+    public RandomSource? gameRandom;
+
+    /// <summary>The random source of this game.</summary>
+    protected RandomSource GameRandom => gameRandom ?? Random;
+
+    /// <summary>The board a replay names this game by: <c>classical</c>, <c>free-easy</c>, <c>free-normal</c> or
+    /// <c>free-hard</c>.</summary>
+    public abstract string BoardName { get; }
 
     /// <summary>The board model: the id grid, path search, move finder, generation and sliding.</summary>
     public BoardRules Board => board;
@@ -118,12 +134,13 @@ public abstract partial class PlaySession : Component
 
     protected override void Awake()
     {
-        board = new BoardRules(new WorldRandom(Random));
+        board = new BoardRules(new WorldRandom(GameRandom));
         World.Events.ArrowKeys = this;
     }
 
     protected override void OnDestroy()
     {
+        replays?.End(ReplayFormat.Left);
         if (World.Events.ArrowKeys == this) World.Events.ArrowKeys = null;
     }
 
@@ -314,11 +331,13 @@ public abstract partial class PlaySession : Component
     /// <summary>The start mode the record and the high-score list of this game name.</summary>
     protected abstract Mode PlayedMode { get; }
 
-    /// <summary>The leaderboard board this game's scores go to (one of <see cref="LeaderboardBoards"/>).</summary>
-    public abstract string LeaderboardBoard { get; }
-
-    /// <summary>Posts the finished game, its score and <paramref name="replay"/>, to the leaderboard.</summary>
-    public void PostGame(string replay) => leaderboard?.PostToLeaderBoard(LeaderboardBoard, currentMoney, replay);
+    /// <summary>Posts the game that has just ended, with its board, score and replay, to the leaderboard; a game
+    /// played back from a replay is not posted again.</summary>
+    public void PostGame()
+    {
+        if (replays is { Playing: false, Finished: { } game })
+            leaderboard?.PostToLeaderBoard(game.Board, game.Score, game.Text);
+    }
 
     /// <summary>The two numbers the record keeps for hints and reshuffles.</summary>
     protected abstract (int Search, int Reset) SavedOffers();
@@ -484,6 +503,7 @@ public abstract partial class PlaySession : Component
         CanClick = true;
         history.Done(new Removal(a, idA, b, idB, slides, currentMoney - before, hintA, hintB));
         if (!checkFinish()) return;
+        replays?.LevelCleared(level, currentMoney);
         ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney));
         FinishGame();
     }

@@ -125,6 +125,8 @@ public static class GamePlayScene
     /// <summary>The background and the full-screen board area (with its fade group), which board layouts go under.</summary>
     public static CanvasGroup BuildGround(SceneBuilder b)
     {
+        // A replay's game starts here, with no start-up scene before it to make the sound manager.
+        if (!GameWorld.Of(b.World).Sound.Alive()) GameWorld.Of(b.World).MakeSoundManager(b);
         Ui.Backdrop(b, b.Root);
         var board = b.Create(nameof(MainGame.mainBoard));
         board.Transform.Size = Ui.ScreenSize;
@@ -185,7 +187,10 @@ public static class GamePlayScene
         board.ads = kept.Ads;
         board.leaderboard = kept.Leaderboard;
         shell.session = board;
+        board.replays = kept.Replays;
+        shell.replays = kept.Replays;
         timer.shell = shell;
+        board.gameRandom = kept.Replays.StartGame(board);
     }
 
     private static void BuildPause(SceneBuilder b, Transform root, MainGame game)

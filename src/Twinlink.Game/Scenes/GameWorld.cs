@@ -2,6 +2,7 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Scenes;
@@ -20,6 +21,9 @@ public sealed class GameWorld : Component
     /// <summary>The advertising hooks, once the start-up scene has made them.</summary>
     public AdsScript? Ads { get; set; }
 
+    /// <summary>The recorder of every game's replay in this world.</summary>
+    public ReplayRecorder Replays { get; private set; } = null!;
+
     /// <summary>The world's leaderboard in the game services: on a leaderboard server when one is set, else on the
     /// desktop's own client.</summary>
     public ScoreBoard Leaderboard { get; private set; } = null!;
@@ -34,6 +38,8 @@ public sealed class GameWorld : Component
         holder.State = state;
         holder.Sound = null;
         holder.Ads = null;
+        holder.Replays = new ReplayRecorder(world);
+        world.InputRecorder = holder.Replays;
         holder.Leaderboard = new ScoreBoard(MakeClient(world, connection), world.Log);
         return holder;
     }

@@ -7,6 +7,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Services;
 
@@ -85,6 +86,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public SoundManager? sound;
     public AdsScript? ads;
     public ScoreBoard? leaderboard;
+
+    /// <summary>The world's replay recorder: the finished game's board, score and replay text.</summary>
+    public ReplayRecorder? replays;
 
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
@@ -196,7 +200,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public void btnFinishYes_Click()
     {
-        session?.PostGame("");
+        session?.PostGame();
         SoundManager.StopAudio(sound?.MenuMainBG);
         Scenes.LoadScene("Menu");
     }
@@ -227,7 +231,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void BtnLeaderboard()
     {
         btnMenuPause_Click();
-        leaderboard?.ShowLeaderBoardUI(session?.LeaderboardBoard ?? LeaderboardBoards.Classical);
+        leaderboard?.ShowLeaderBoardUI(session?.BoardName ?? LeaderboardBoards.Classical);
     }
 
     public void btnWatchVideo_Click() { }

@@ -1,25 +1,18 @@
-using Twinlink.Game.Persistence;
+using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
 
-/// <summary>The boards a score is posted to: the classical game, and the free board at each difficulty.</summary>
+/// <summary>The boards a score is posted to, named as replays name them: the classical game, and the free board at
+/// each difficulty.</summary>
 public static class LeaderboardBoards
 {
-    public const string Classical = "classical";
-    public const string FreeEasy = "free-easy";
-    public const string FreeNormal = "free-normal";
-    public const string FreeHard = "free-hard";
+    public const string Classical = ReplayFormat.Classical;
+    public const string FreeEasy = ReplayFormat.FreeEasy;
+    public const string FreeNormal = ReplayFormat.FreeNormal;
+    public const string FreeHard = ReplayFormat.FreeHard;
 
     /// <summary>The rows the leaderboard screen shows.</summary>
     public const int Shown = 10;
-
-    /// <summary>The free board's board at <paramref name="mode"/>.</summary>
-    public static string Free(Mode mode) => mode switch
-    {
-        Mode.Normal => FreeNormal,
-        Mode.Hard => FreeHard,
-        _ => FreeEasy,
-    };
 
     /// <summary>The board's name as the screen shows it.</summary>
     public static string Title(string board) => board switch

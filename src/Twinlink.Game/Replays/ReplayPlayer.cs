@@ -1,0 +1,121 @@
+using Twinlink.Engine.Objects;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Scenes;
+
+namespace Twinlink.Game.Replays;
+
+/// <summary>Plays a replay in a world whose scenes are registered and which has run no frame yet: the header starts
+/// the game directly (board, seed, saved record; no menu before it), then each command in turn runs the game to its
+/// step and gives it the input, or compares the game with the check or end line. <paramref name="runFrame"/> runs one
+/// frame of the world, drawn or not.</summary>
+public sealed class ReplayPlayer(World world, Action runFrame)
+{
+    private bool started;
+
+    private ReplayRecorder Recorder => GameWorld.Of(world).Replays;
+
+    /// <summary>True once the game has reached its end line.</summary>
+    public bool Ended { get; private set; }
+
+    /// <summary>True while the replay's game goes on.</summary>
+    public bool InGame => Recorder.InGame;
+
+    /// <summary>The score of the game.</summary>
+    public long Score => Recorder.Score;
+
+    /// <summary>The steps the game has run.</summary>
+    public int Step => Recorder.Step;
+
+    /// <summary>Sets the world up for the game of <paramref name="header"/> and loads its play scene; null when done,
+    /// else why not.</summary>
+    public string? Begin(ReplayHeader header)
+    {
+        if (world.Clock.FrameCount > 0 || Recorder.Playing)
+            return "a replay starts its game itself: \"replay\" must come first, before any frame has run";
+        var state = GameWorld.Of(world).State;
+        var scene = header.Board == ReplayFormat.Classical ? GameScenes.GamePlay : GameScenes.FreeBoard;
+        state.StartMode.FreeMode = header.Board switch
+        {
+            ReplayFormat.FreeNormal => Mode.Normal,
+            ReplayFormat.FreeHard => Mode.Hard,
+            _ => Mode.Easy,
+        };
+        if (header.Saved is { } saved)
+        {
+            state.Saves.StoreRecord(saved, scene);
+            state.StartMode.Mode = Mode.Continue;
+        }
+        Recorder.PlayNext(header.Seed);
+        world.Scenes.LoadScene(scene);
+        return null;
+    }
+
+    /// <summary>Carries out one command after the header; null when done, else how the game parted from the replay.</summary>
+    public string? Apply(ReplayEntry entry)
+    {
+        if (entry is ReplayPref pref)
+        {
+            if (started) return $"line {pref.Line}: preferences are set before the game starts";
+            world.Prefs.SetInt(pref.Key, pref.Value);
+            return null;
+        }
+        if (Ended) return $"line {entry.Line}: the game has ended";
+        if (!started && Start() is { } notStarted) return notStarted;
+        switch (entry)
+        {
+            case ReplayInput input:
+                return RunTo(input.Step, input.Line)
+                       ?? (ReplayInputs.Apply(world, input.Input) is { } refused ? $"line {input.Line}: {refused}" : null);
+            case ReplayCheck check:
+                if (RunTo(check.Step + 1, check.Line) is { } early) return early;
+                var seen = Recorder.LastCheck;
+                return seen == (check.Step, check.Level, check.Score)
+                    ? null
+                    : $"line {check.Line}: the replay says step {check.Step} cleared level {check.Level} with the score "
+                      + $"{check.Score}, but the game " + (seen is { } s && s.Step == check.Step
+                          ? $"cleared level {s.Level} with the score {s.Score}"
+                          : $"cleared no level at that step (its score is {Recorder.Score})");
+            case ReplayEnd end:
+                var ran = end.Ending == ReplayFormat.Closed ? RunTo(end.Step, end.Line) : RunTo(end.Step + 1, end.Line);
+                if (ran is not null) return ran;
+                if (end.Ending == ReplayFormat.Closed)
+                {
+                    world.NotifyQuit();
+                    runFrame();
+                }
+                Ended = true;
+                return Recorder.Finished is { } f && Recorder.EndStep == end.Step && f.Ending == end.Ending
+                                                  && f.Score == end.Score
+                    ? null
+                    : $"line {end.Line}: the replay says the game ended at step {end.Step} ({end.Ending}) with the "
+                      + $"score {end.Score}, but at that step the game " + (Recorder.Finished is { } g
+                          ? $"had ended at step {Recorder.EndStep} ({g.Ending}) with the score {g.Score}"
+                          : $"goes on, with the score {Recorder.Score}");
+            default:
+                return $"line {entry.Line}: a replay cannot carry this command out";
+        }
+    }
+
+    // The frame that builds the play scene, whose game then begins.
+    private string? Start()
+    {
+        started = true;
+        runFrame();
+        return Recorder.InGame ? null : "the replay's game did not start";
+    }
+
+    // Runs the game until it has run `steps` steps; refused when it is past them already or ends first.
+    private string? RunTo(int steps, int line)
+    {
+        if (Recorder.Step > steps)
+            return $"line {line}: its step comes before step {Recorder.Step - 1}, which the game has run already";
+        while (Recorder.Step < steps)
+        {
+            if (!Recorder.InGame)
+                return $"line {line}: the game ended at step {Recorder.EndStep} ({Recorder.Finished?.Ending}, score "
+                       + $"{Recorder.Finished?.Score}), before step {steps - 1} that the replay goes on to";
+            runFrame();
+        }
+        return null;
+    }
+}
