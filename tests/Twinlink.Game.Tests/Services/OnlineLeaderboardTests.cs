@@ -2,7 +2,13 @@ using System.Net;
 using System.Net.Sockets;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Classical;
+using Twinlink.Game.FreeBoard;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Tests.Services;
@@ -103,6 +109,48 @@ public class OnlineLeaderboardTests
         Assert.True(Logged(game, ScoreBoard.Posted));
         Assert.Equal(["""POST /v1/scores {"board":"free-hard","replay":"420"}"""], fake.RequestsTo("POST /v1/scores"));
         Assert.Contains("The leaderboard ranks the score 420 at 1 on free-hard", game.Log);
+    }
+
+    [Theory]
+    [InlineData(GameScenes.GamePlay, Mode.Easy, LeaderboardBoards.Classical)]
+    [InlineData(GameScenes.FreeBoard, Mode.Hard, LeaderboardBoards.FreeHard)]
+    [InlineData(GameScenes.FreeBoard, Mode.Normal, LeaderboardBoards.FreeNormal)]
+    public void A_finished_game_is_posted_with_its_board_and_its_recorded_replay(string scene, Mode freeMode,
+        string board)
+    {
+        var fake = new FakeLeaderboard();
+        using var game = new TestGame(scene, beforeBoot: w => GameWorld.Of(w).State.StartMode.FreeMode = freeMode,
+            leaderboard: new LeaderboardConnection(new Uri(Server), fake));
+        var session = game.World.Find<PlaySession>()!;
+        game.Seconds(1);
+
+        if (session is GameClassical classical)
+        {
+            classical.TimeIsOut();
+            game.World.Find<MainGame>()!.btnFinishYes_Click();
+        }
+        else ((GameBoard)session).TimeIsOut();
+
+        Assert.True(Logged(game, ScoreBoard.Posted));
+        var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
+        Assert.StartsWith($"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} ", replay);
+        Assert.EndsWith($"score {session.currentMoney} {ReplayFormat.TimeOut}", replay.TrimEnd());
+        Assert.Equal([$"POST /v1/scores {System.Text.Json.JsonSerializer.Serialize(new { board, replay })}"],
+            fake.RequestsTo("POST /v1/scores"));
+    }
+
+    [Fact]
+    public void A_game_played_back_from_a_replay_is_not_posted_again()
+    {
+        var fake = new FakeLeaderboard();
+        using var game = new TestGame(GameScenes.FreeBoard, beforeBoot: w => GameWorld.Of(w).Replays.PlayNext(5),
+            leaderboard: new LeaderboardConnection(new Uri(Server), fake));
+
+        game.World.Find<GameBoard>()!.TimeIsOut();
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 10, "10");
+
+        Assert.True(Logged(game, ScoreBoard.Posted));
+        Assert.Equal(["""POST /v1/scores {"board":"classical","replay":"10"}"""], fake.RequestsTo("POST /v1/scores"));
     }
 
     [Fact]
