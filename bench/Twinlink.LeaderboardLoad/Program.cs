@@ -64,11 +64,11 @@ return 0;
 
 static async Task<List<string[]>> Measure(string kind, ILeaderboardStore store, Seeded seeded, LoadOptions options)
 {
-    var verifier = new ScoreLineVerifier();
+    var replay = System.Text.Json.JsonSerializer.Serialize(GameRecording.PlayClassical(seed: 7, pairs: 12).Text);
     await using var app = LeaderboardApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], services =>
     {
         services.AddSingleton(store);
-        services.AddSingleton<IReplayVerifier>(verifier);
+        services.AddSingleton<IReplayVerifier, LoadVerifier>();
         services.Configure<LeaderboardSettings>(s => s.ScorePostsPerPlayer = s.ScorePostsPerAddress = int.MaxValue);
     });
     await app.StartAsync();
@@ -81,19 +81,19 @@ static async Task<List<string[]>> Measure(string kind, ILeaderboardStore store, 
         BaseAddress = new Uri(address),
     };
     var random = new ThreadLocal<Random>(() => new Random());
+    HttpRequestMessage Post(string replayJson)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/scores")
+        {
+            Content = new StringContent($$"""{"board":"classical","replay":{{replayJson}}}""", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new("Bearer", seeded.Posters[random.Value!.Next(seeded.Posters.Count)]);
+        return request;
+    }
     var requests = new (string Name, string Verifier, Func<HttpRequestMessage> Make)[]
     {
-        ("post score", verifier.Label, () =>
-        {
-            var poster = seeded.Posters[random.Value!.Next(seeded.Posters.Count)];
-            var request = new HttpRequestMessage(HttpMethod.Post, "/v1/scores")
-            {
-                Content = new StringContent($$"""{"board":"classical","replay":"classical {{random.Value.Next(100_000)}}"}""",
-                    Encoding.UTF8, "application/json"),
-            };
-            request.Headers.Authorization = new("Bearer", poster);
-            return request;
-        }),
+        ("post score", LoadVerifier.Game, () => Post(replay)),
+        ("post score", LoadVerifier.Fake, () => Post($"\"classical {random.Value!.Next(100_000)}\"")),
         ("top 10", "", () => new HttpRequestMessage(HttpMethod.Get, "/v1/leaderboards/classical?top=10")),
         ("top 100", "", () => new HttpRequestMessage(HttpMethod.Get, "/v1/leaderboards/classical?top=100")),
         ("rank (around)", "", () => new HttpRequestMessage(HttpMethod.Get,

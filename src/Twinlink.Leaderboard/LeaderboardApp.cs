@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Twinlink.Leaderboard.Api;
 using Twinlink.Leaderboard.Storage;
+using StackExchange.Redis;
 using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.Leaderboard;
@@ -26,6 +29,7 @@ public static class LeaderboardApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ILeaderboardStore>(provider => OpenStore(provider.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton<TopCache>();
+        builder.Services.TryAddSingleton<IReplayVerifier, GameReplayVerifier>();
         builder.Services.AddSingleton(provider => new VerificationPool(provider.GetRequiredService<IReplayVerifier>(),
             provider.GetRequiredService<IOptions<LeaderboardSettings>>().Value, provider.GetRequiredService<ILogger<VerificationPool>>()));
         builder.Services.AddRateLimiter(options =>
@@ -38,6 +42,7 @@ public static class LeaderboardApp
         services?.Invoke(builder.Services);
 
         var app = builder.Build();
+        app.UseExceptionHandler(failed => failed.Run(StoreFailed));
         app.UseRateLimiter();
         Endpoints.Map(app);
         return app;
@@ -60,6 +65,19 @@ public static class LeaderboardApp
         if (string.IsNullOrEmpty(home))
             home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(home, "twinlink-leaderboard");
+    }
+
+    /// <summary>A request that failed: 503 when the store cannot be reached (it may come back), 500 otherwise. The
+    /// exception itself is logged by the handler.</summary>
+    private static Task StoreFailed(HttpContext context)
+    {
+        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        if (error is RedisException or SqliteException)
+        {
+            context.Response.Headers.RetryAfter = "5";
+            return Json.Error(503, "the leaderboard store cannot be reached; try again later").ExecuteAsync(context);
+        }
+        return Json.Error(500, "the server failed to answer").ExecuteAsync(context);
     }
 
     private static bool IsScorePost(HttpRequest r) => HttpMethods.IsPost(r.Method) && r.Path == "/v1/scores";

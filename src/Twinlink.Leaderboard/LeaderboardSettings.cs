@@ -11,6 +11,9 @@ public sealed class LeaderboardSettings
     /// <summary>Replays verified at the same time.</summary>
     public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);
 
+    /// <summary>How long the check of one replay may run, in seconds, before it is refused.</summary>
+    public int VerifySeconds { get; set; } = 10;
+
     /// <summary>Replays waiting for a worker; a post that finds the queue full is answered 503.</summary>
     public int VerifyQueue { get; set; } = 64;
 

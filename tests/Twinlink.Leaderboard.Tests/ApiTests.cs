@@ -253,4 +253,22 @@ public sealed class ApiTests
         Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(rename)).StatusCode);
         Assert.Equal(["Cyd", "Bob", "Ada"], await Names());
     }
+
+    [Fact]
+    public async Task A_store_that_cannot_be_reached_answers_503_and_the_server_goes_on()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var server = new ServerFactory(store: $"redis://127.0.0.1:{port}");
+        var client = server.CreateClient();
+
+        var register = await client.PostAsJsonAsync("/v1/players", new { name = "Ann" });
+        var top = await client.GetAsync("/v1/leaderboards/classical");
+
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable), (register.StatusCode, top.StatusCode));
+        Assert.NotNull(register.Headers.RetryAfter);
+        Assert.Contains("store", (await Json(top)).GetProperty("error").GetString());
+    }
 }

@@ -11,9 +11,11 @@ using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.Leaderboard.Tests;
 
-/// <summary>The server in process over a SQLite store in a temporary folder, with <see cref="FakeVerifier"/> and
-/// limits high enough not to get in the way unless a test sets them.</summary>
-public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null) : WebApplicationFactory<Program>
+/// <summary>The server in process over a SQLite store in a temporary folder, with <see cref="FakeVerifier"/> (or the
+/// game's own when <paramref name="gameVerifier"/>) and limits high enough not to get in the way unless a test sets
+/// them.</summary>
+public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, bool gameVerifier = false, string? store = null)
+    : WebApplicationFactory<Program>
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("twinlink-leaderboard-");
 
@@ -26,9 +28,10 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null) 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("data-dir", _data.FullName);
+        if (store is not null) builder.UseSetting("store", store);
         builder.ConfigureTestServices(services =>
         {
-            services.AddSingleton<IReplayVerifier>(Verifier);
+            if (!gameVerifier) services.AddSingleton<IReplayVerifier>(Verifier);
             services.AddSingleton<TimeProvider>(Clock);
             services.Configure<LeaderboardSettings>(s =>
             {

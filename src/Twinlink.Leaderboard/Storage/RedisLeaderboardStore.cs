@@ -101,12 +101,20 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _versions = prefix + ":{players}:name-version";
     }
 
-    /// <summary>Connects to <c>redis://HOST:PORT</c>; every key starts with <paramref name="prefix"/>.</summary>
+    /// <summary>Connects to <c>redis://HOST:PORT</c>; every key starts with <paramref name="prefix"/>. A server that
+    /// cannot be reached yet is tried again in the background, and requests fail at once until it answers.</summary>
     public static async Task<RedisLeaderboardStore> ConnectAsync(Uri address, string prefix = "tl")
     {
         if (address.Scheme != "redis" || address.Port <= 0)
             throw new ArgumentException($"a Redis store is named redis://HOST:PORT, not {address}", nameof(address));
-        var options = new ConfigurationOptions { EndPoints = { { address.Host, address.Port } }, AbortOnConnectFail = true };
+        var options = new ConfigurationOptions
+        {
+            EndPoints = { { address.Host, address.Port } },
+            AbortOnConnectFail = false,
+            BacklogPolicy = BacklogPolicy.FailFast,
+            ConnectTimeout = 2000,
+            AsyncTimeout = 2000,
+        };
         return new RedisLeaderboardStore(await ConnectionMultiplexer.ConnectAsync(options), prefix);
     }
 
