@@ -7,7 +7,9 @@ using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Storage;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Classical;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 using Twinlink.Leaderboard;
 using Twinlink.Leaderboard.Verification;
@@ -139,7 +141,36 @@ public sealed class RealServerTests : IDisposable
         Assert.Equal("Quinn", Leaderboard(game).Client.UserName);
     }
 
-    private sealed class Server : WebApplicationFactory<Program>
+    [Fact]
+    public void A_classical_game_played_to_its_end_is_checked_by_the_server_and_ranked()
+    {
+        using var checking = new Server(checkReplays: true);
+        using var game = new TestGame(GameScenes.GamePlay,
+            leaderboard: new LeaderboardConnection(checking.Server.BaseAddress, checking.Server.CreateHandler()));
+        Play(game, "wait 0.1");
+        var board = game.World.Find<GameClassical>()!;
+        for (var pair = 0; pair < 3 && board.Board.FindMove(out var move); pair++)
+            Play(game, $"tap {move.First.X} {move.First.Y}", $"tap {move.Second.X} {move.Second.Y}", "wait 0.8");
+        var replays = GameWorld.Of(game.World).Replays;
+        for (var minute = 0; minute < 6 && replays.InGame; minute++) Play(game, "wait 60");
+
+        Play(game, $"click {nameof(MainGame.btnFinishYes_Click)}");
+
+        Assert.True(game.FramesUntil(() => game.Log.Contains(ScoreBoard.Posted)), string.Join('\n', game.Log));
+        Assert.Equal(60, board.currentMoney);
+        Assert.Contains("The leaderboard ranks the score 60 at 1 on classical", game.Log);
+    }
+
+    private static void Play(TestGame game, params string[] lines)
+    {
+        var answers = new StringWriter();
+        new ScriptDriver(game.Host, GameScript.Schema, new StringReader(string.Join('\n', lines)), answers).Run();
+        Assert.DoesNotContain("\"error\"", answers.ToString());
+    }
+
+    /// <param name="checkReplays">Check replays by playing them, as the server does, rather than with
+    /// <see cref="WordReplays"/>.</param>
+    private sealed class Server(bool checkReplays = false) : WebApplicationFactory<Program>
     {
         private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("twinlink-leaderboard-");
 
@@ -148,7 +179,7 @@ public sealed class RealServerTests : IDisposable
             builder.UseSetting("data-dir", data.FullName);
             builder.ConfigureTestServices(services =>
             {
-                services.AddSingleton<IReplayVerifier>(new WordReplays());
+                if (!checkReplays) services.AddSingleton<IReplayVerifier>(new WordReplays());
                 services.Configure<LeaderboardSettings>(s => s.TopCacheMilliseconds = 0);
             });
         }
