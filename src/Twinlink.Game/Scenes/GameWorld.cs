@@ -51,7 +51,7 @@ public sealed class GameWorld : Component
         var address = connection?.Address ?? LeaderboardSetting.Read(world.Prefs, world.Log);
         if (address is null) return local;
         world.Log.Info($"Leaderboard server: {address}");
-        var server = new LeaderboardServer(address, connection?.Handler, connection?.Timeout);
+        var server = new LeaderboardServer(address, connection?.Handler, connection?.Timeout, connection?.PostTimeout);
         return new OnlineGameServices(server, local, world.Prefs, world.Log, world.Routines);
     }
 

@@ -54,8 +54,8 @@ public static class LeaderboardScreen
     private static readonly Vector2 RenamePos = new(SideX, 30);
     private static readonly Vector2 RenameSize = new(260, 60);
     private static readonly Vector2 MessagePos = new(SideX, -28);
-    private static readonly Vector2 MessageSize = new(380, 34);
-    private const float MessageFont = 20;
+    private static readonly Vector2 MessageSize = new(400, 34);
+    private const float MessageFont = 22;
     private static readonly Vector2 ClosePos = new(SideX, -180);
     private static readonly Vector2 CloseSize = new(240, 66);
 

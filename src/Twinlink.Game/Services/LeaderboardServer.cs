@@ -82,12 +82,16 @@ public sealed record PlayerStanding(ServerEntry Entry) : IServerAnswer
 /// The leaderboard server's HTTP interface: registering a player, renaming, posting a finished game's replay, and
 /// reading the best scores and a player's place on a board. Every call ends with a <see cref="ServerResult{T}"/> and
 /// never throws: a refused connection, no answer within <see cref="Timeout"/>, a 5xx or an unreadable answer all come
-/// back as <see cref="ServerStatus.Unreachable"/>. Safe to use from any thread.
+/// back as <see cref="ServerStatus.Unreachable"/> (a score post has <see cref="PostTimeout"/>, as the server plays the
+/// game through to check it). Safe to use from any thread.
 /// </summary>
-public sealed class LeaderboardServer : IDisposable
+public sealed class LeaderboardServer
 {
     /// <summary>How long a call may take before the server counts as unreachable.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a score post may take: the server checks the game by playing it.</summary>
+    public static readonly TimeSpan DefaultPostTimeout = TimeSpan.FromSeconds(30);
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -95,12 +99,14 @@ public sealed class LeaderboardServer : IDisposable
 
     /// <param name="address">The server's root, http or https.</param>
     /// <param name="handler">What carries the requests; a test hands in its own.</param>
-    public LeaderboardServer(Uri address, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    public LeaderboardServer(Uri address, HttpMessageHandler? handler = null, TimeSpan? timeout = null,
+        TimeSpan? postTimeout = null)
     {
         Address = address;
         Timeout = timeout ?? DefaultTimeout;
+        PostTimeout = postTimeout ?? DefaultPostTimeout;
         var root = address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
-        http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: handler is null)
+        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = Timeout })
         {
             BaseAddress = root,
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -110,6 +116,8 @@ public sealed class LeaderboardServer : IDisposable
     public Uri Address { get; }
 
     public TimeSpan Timeout { get; }
+
+    public TimeSpan PostTimeout { get; }
 
     /// <summary>Reads <paramref name="text"/> as a server address: an absolute http or https URL. On failure returns
     /// null and says why in <paramref name="error"/>.</summary>
@@ -126,26 +134,28 @@ public sealed class LeaderboardServer : IDisposable
     }
 
     public Task<ServerResult<Registration>> RegisterAsync(string name) =>
-        SendAsync<Registration>(HttpMethod.Post, "v1/players", null, new { name });
+        SendAsync<Registration>(HttpMethod.Post, "v1/players", null, new { name }, Timeout);
 
     public Task<ServerResult<PlayerName>> RenameAsync(string token, string name) =>
-        SendAsync<PlayerName>(HttpMethod.Put, "v1/players/me/name", token, new { name });
+        SendAsync<PlayerName>(HttpMethod.Put, "v1/players/me/name", token, new { name }, Timeout);
 
     public Task<ServerResult<PostedScore>> PostScoreAsync(string token, string board, string replay) =>
-        SendAsync<PostedScore>(HttpMethod.Post, "v1/scores", token, new { board, replay });
+        SendAsync<PostedScore>(HttpMethod.Post, "v1/scores", token, new { board, replay }, PostTimeout);
 
     public Task<ServerResult<TopEntries>> TopAsync(string board, int top) =>
         SendAsync<TopEntries>(HttpMethod.Get,
-            $"v1/leaderboards/{Uri.EscapeDataString(board)}?top={top.ToString(CultureInfo.InvariantCulture)}", null, null);
+            $"v1/leaderboards/{Uri.EscapeDataString(board)}?top={top.ToString(CultureInfo.InvariantCulture)}", null, null,
+            Timeout);
 
     public Task<ServerResult<PlayerStanding>> StandingAsync(string board, string playerId) =>
         SendAsync<PlayerStanding>(HttpMethod.Get,
-            $"v1/leaderboards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(playerId)}", null, null);
+            $"v1/leaderboards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(playerId)}", null, null,
+            Timeout);
 
-    private async Task<ServerResult<T>> SendAsync<T>(HttpMethod method, string path, string? token, object? body)
-        where T : IServerAnswer
+    private async Task<ServerResult<T>> SendAsync<T>(HttpMethod method, string path, string? token, object? body,
+        TimeSpan timeout) where T : IServerAnswer
     {
-        using var cancel = new CancellationTokenSource(Timeout);
+        using var cancel = new CancellationTokenSource(timeout);
         try
         {
             using var request = new HttpRequestMessage(method, path);
@@ -161,7 +171,7 @@ public sealed class LeaderboardServer : IDisposable
         }
         catch (OperationCanceledException)
         {
-            return Unreachable<T>($"no answer within {Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+            return Unreachable<T>($"no answer within {timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
@@ -218,6 +228,4 @@ public sealed class LeaderboardServer : IDisposable
     }
 
     private static ServerResult<T> Unreachable<T>(string reason) => new(ServerStatus.Unreachable, default, reason);
-
-    public void Dispose() => http.Dispose();
 }

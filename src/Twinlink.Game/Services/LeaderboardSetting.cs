@@ -4,8 +4,9 @@ using Twinlink.Engine.Storage;
 namespace Twinlink.Game.Services;
 
 /// <summary>How to reach a leaderboard server: its address, and for tests what carries the requests and how long a
-/// call may take.</summary>
-public sealed record LeaderboardConnection(Uri Address, HttpMessageHandler? Handler = null, TimeSpan? Timeout = null);
+/// call and a score post may take.</summary>
+public sealed record LeaderboardConnection(Uri Address, HttpMessageHandler? Handler = null, TimeSpan? Timeout = null,
+    TimeSpan? PostTimeout = null);
 
 /// <summary>The leaderboard server's address kept in the preference store, under "leaderboardServer".</summary>
 public static class LeaderboardSetting

@@ -54,7 +54,7 @@ public sealed class LeaderboardWindow : Component
     private bool renaming;
 
     /// <summary>What the player reads when a name is taken.</summary>
-    public static string TakenText(string name) => $"\"{name}\" is taken: try another name.";
+    public static string TakenText(string name) => $"{name} is taken: try another name.";
 
     protected override void Start()
     {

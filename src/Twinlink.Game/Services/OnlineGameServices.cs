@@ -63,8 +63,6 @@ public sealed class OnlineGameServices : IGameServicesClient
 
     public bool IsSignedIn => player is not null;
 
-    public Uri Address => server.Address;
-
     /// <summary>The board of this computer, which keeps every score too.</summary>
     public DesktopGameServices Local => local;
 

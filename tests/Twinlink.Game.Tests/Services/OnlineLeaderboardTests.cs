@@ -227,7 +227,7 @@ public class OnlineLeaderboardTests
         silent.Start();
         var port = ((IPEndPoint)silent.LocalEndpoint).Port;
         using var game = Boot(new LeaderboardConnection(new Uri($"http://127.0.0.1:{port}/"),
-            Timeout: TimeSpan.FromMilliseconds(300)));
+            Timeout: TimeSpan.FromMilliseconds(300), PostTimeout: TimeSpan.FromMilliseconds(300)));
 
         ExpectLocalFallback(game, "no answer within 0.3 s");
     }
