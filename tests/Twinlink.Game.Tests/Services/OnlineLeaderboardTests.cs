@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Storage;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
@@ -56,6 +59,33 @@ public class OnlineLeaderboardTests
             Assert.Equal([$$"""POST /v1/players {"name":"{{Me}}"}"""], fake.RequestsTo("POST /v1/players"));
             Assert.Equal(["Bearer secret-p1"], fake.Tokens);
             Assert.DoesNotContain(second.Log, l => l.Contains("secret", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{broken", true)]
+    [InlineData("""{"http://other.test/":{"Id":"9","Name":"Old","Token":"9.x"}}""", false)]
+    [InlineData("""{"http://leaderboard.test/":{"Id":"","Name":"Old","Token":""}}""", false)]
+    public void A_player_record_that_cannot_be_used_here_means_registering_and_keeps_the_other_servers(string stored,
+        bool logged)
+    {
+        var fake = new FakeLeaderboard();
+        var dir = Directory.CreateTempSubdirectory("twinlink-test-").FullName;
+        try
+        {
+            new PreferenceStore(new DataPaths(dir, dir).PreferencesFile, new Log()).SetString(OnlineGameServices.PlayerKey, stored);
+            using var game = Boot(fake, dir);
+
+            Assert.True(SignedIn(game));
+            game.FramesUntil(() => Stored(game).Contains("secret-p1", StringComparison.Ordinal));
+
+            Assert.Contains("secret-p1", Stored(game));
+            Assert.Equal(stored.Contains("other.test", StringComparison.Ordinal), Stored(game).Contains("9.x", StringComparison.Ordinal));
+            Assert.Equal(logged, game.Log.Any(l => l.StartsWith("The stored leaderboard player cannot be read", StringComparison.Ordinal)));
         }
         finally
         {
