@@ -78,7 +78,8 @@ public sealed unsafe class RaylibHost : GameHost
         }
         RL.SetWindowMinSize(MinWidth, MinHeight);
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+        // A script's frames are fixed steps of game time whatever the wall clock does: they run as fast as they draw.
+        RL.SetTargetFPS(scripted ? 0 : 60);
         if (app.Icon is { } icon) SetIcon(Path.Combine(services.AssetsRoot, icon));
         _glfw = GlfwBridge.TryAttach(glfw);
         _input = new WindowInput(_glfw);

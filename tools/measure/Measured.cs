@@ -102,26 +102,20 @@ internal sealed class Measured : IDisposable
         return Read();
     }
 
-    /// <summary>CPU time of every thread so far (user and system), in seconds.</summary>
+    /// <summary>CPU time of the process so far (user and system, threads that have ended included), in seconds.</summary>
     public double CpuSeconds
     {
         get
         {
-            var ns = 0L;
-            foreach (var task in Directory.GetDirectories($"/proc/{Id}/task"))
-            {
-                try
-                {
-                    ns += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0]);
-                }
-                catch (IOException)
-                {
-                    // The thread ended between the listing and the read; its time is gone with it.
-                }
-            }
-            return ns / 1e9;
+            // The fields after the command's name in parentheses, from the process state on: user time is the 12th,
+            // system time the 13th, both in clock ticks.
+            var stat = File.ReadAllText($"/proc/{Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) / (double)ClockTicksPerSecond;
         }
     }
+
+    private const int ClockTicksPerSecond = 100;
 
     /// <summary>Resident memory now, in MiB.</summary>
     public double ResidentMiB

@@ -48,6 +48,24 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
 
+    // 0 until asked, then 1 when the type has an Update of its own, 2 when not.
+    private byte _updates;
+
+    /// <summary>Whether this component's type has an <see cref="Update"/> of its own: the frame loop calls no other.</summary>
+    internal bool Updates
+    {
+        get
+        {
+            if (_updates == 0)
+                _updates = UpdatingTypes.GetOrAdd(GetType(), static type => type.GetMethod(nameof(Update),
+                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+                    Type.EmptyTypes)?.DeclaringType != typeof(Component)) ? (byte)1 : (byte)2;
+            return _updates == 1;
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatingTypes = new();
+
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !Destroyed && GameObject.IsAlive;
 

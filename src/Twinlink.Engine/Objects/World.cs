@@ -18,6 +18,12 @@ namespace Twinlink.Engine.Objects;
 public sealed class World
 {
     private readonly List<Component> _components = new();
+
+    // The components not started yet, and those whose type has an Update, both in creation order: the frame loop
+    // walks these rather than every component.
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updating = new();
+    private bool _anyRetired;
     private readonly List<Component> _pendingAwake = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -120,6 +126,8 @@ public sealed class World
     internal void OnComponentAdded(Component component)
     {
         _components.Add(component);
+        _unstarted.Add(component);
+        if (component.Updates) _updating.Add(component);
         if (_buildDepth > 0) QueueAwake(component);
         else TryAwake(component);
     }
@@ -207,17 +215,20 @@ public sealed class World
     // Every Start of the frame runs before its first Update, so an Update finds the other components started.
     private void UpdateComponents()
     {
-        var count = _components.Count;
-        for (var i = 0; i < count; i++)
+        int unstarted = _unstarted.Count, updating = _updating.Count;
+        var started = false;
+        for (var i = 0; i < unstarted; i++)
         {
-            var c = _components[i];
+            var c = _unstarted[i];
             if (c.Started || !c.Awoken || !c.IsActiveAndEnabled) continue;
             c.Started = true;
+            started = true;
             c.Start();
         }
-        for (var i = 0; i < count; i++)
+        if (started) _unstarted.RemoveAll(static c => c.Started);
+        for (var i = 0; i < updating; i++)
         {
-            var c = _components[i];
+            var c = _updating[i];
             if (c.Started && c.IsActiveAndEnabled) c.Update();
         }
     }
@@ -233,7 +244,11 @@ public sealed class World
             _componentDestroyQueue.Clear();
             foreach (var c in comps) Retire(c);
         }
+        if (!_anyRetired) return;
+        _anyRetired = false;
         _components.RemoveAll(static c => c.Destroyed);
+        _unstarted.RemoveAll(static c => c.Destroyed);
+        _updating.RemoveAll(static c => c.Destroyed);
     }
 
     private void DestroyTree(GameObject obj)
@@ -249,6 +264,7 @@ public sealed class World
 
     private void Retire(Component c)
     {
+        _anyRetired = true;
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;

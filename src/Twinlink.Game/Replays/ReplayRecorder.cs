@@ -91,7 +91,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     {
         if (session is null) return;
         LastCheck = (Step - 1, level, score);
-        Add(ReplayFormat.Check(Step - 1, level, score));
+        if (!Playing) Add(ReplayFormat.Check(Step - 1, level, score));
     }
 
     /// <summary>The game ended in the step running now (or, closed, before the next step): the end line is written,

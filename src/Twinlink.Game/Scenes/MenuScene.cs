@@ -78,6 +78,9 @@ public static class MenuScene
     private const float StripeCorner = 10;
     private const float RowIndent = 10;
     private static readonly Vector2 RowSize = new(300, 36);
+
+    // Each row's button that plays its game's replay, at the row's right end, the score moved left to make room.
+    private const float WatchRoom = 22, WatchX = 148, WatchButton = 30;
     private const float RowFont = 24;
 
     // The free-board dialog: the continue button, one button per difficulty and a close button at the top right.
@@ -166,19 +169,22 @@ public static class MenuScene
         Ui.DrawIcon(b, t, Icon.Trophy, TrophySize, Theme.Primary).Transform.LocalPosition = TrophyPos;
         Ui.Label(b, t, "Title", "High scores", HighScoreTitlePos, DialogTitleSize, DialogTitleFont, FontStyle.Title,
             Theme.TextDark);
-        menu.easyColumn = Column(b, t, "Easy / Normal", -ColumnX);
-        menu.hardColumn = Column(b, t, "Hard", ColumnX);
+        menu.easyColumn = Column(b, t, menu, "Easy / Normal", "Easy", -ColumnX);
+        menu.hardColumn = Column(b, t, menu, "Hard", "Hard", ColumnX);
         Ui.Image(b, t, "Divider", DividerPos, DividerSize, Theme.PanelEdge).RaycastTarget = false;
         Ui.Button(b, t, nameof(MenuScript.BtnHighScoreClose), menu.BtnHighScoreClose, "Close", ClosePos, CloseSize);
         return dialog;
     }
 
-    private static HighScoreColumn Column(SceneBuilder b, Transform panel, string heading, float x)
+    private static HighScoreColumn Column(SceneBuilder b, Transform panel, MenuScript menu, string heading,
+        string list, float x)
     {
         Ui.Label(b, panel, "Heading", heading, new Vector2(x, HeadingY), HeadingSize, HeadingFont, FontStyle.BodyBold,
             Theme.Secondary);
         var names = new Label[HighScoreRows];
         var scores = new Label[HighScoreRows];
+        var watch = new UIButton[HighScoreRows];
+        var column = new HighScoreColumn { Names = names, Scores = scores, Watch = watch };
         for (var i = 0; i < HighScoreRows; i++)
         {
             var y = FirstRowY - i * RowStep;
@@ -187,12 +193,15 @@ public static class MenuScene
                     radius: StripeCorner).RaycastTarget = false;
             names[i] = Ui.Label(b, panel, $"Name{i}", "", new Vector2(x - RowIndent, y), RowSize, RowFont,
                 FontStyle.Body, Theme.TextDark, TextAlign.Left);
-            scores[i] = Ui.Label(b, panel, $"Score{i}", "", new Vector2(x + RowIndent, y), RowSize, RowFont,
+            scores[i] = Ui.Label(b, panel, $"Score{i}", "", new Vector2(x - WatchRoom, y), RowSize, RowFont,
                 FontStyle.BodyBold, Theme.TextDark, TextAlign.Right);
+            var row = i;
+            watch[i] = Ui.IconButton(b, panel, $"{nameof(MenuScript.WatchReplay)}{list}{i}",
+                () => menu.WatchReplay(column, row), Icon.Play, new Vector2(x + WatchX, y), WatchButton);
         }
-        var empty = Ui.Label(b, panel, "Empty", "", new Vector2(x, FirstRowY), StripeSize, RowFont, FontStyle.Body,
+        column.Empty = Ui.Label(b, panel, "Empty", "", new Vector2(x, FirstRowY), StripeSize, RowFont, FontStyle.Body,
             Theme.TextDarkMuted);
-        return new HighScoreColumn { Names = names, Scores = scores, Empty = empty };
+        return column;
     }
 
     private static GameObject BuildFreeBoard(SceneBuilder b, Transform root, MenuScript menu)

@@ -8,6 +8,7 @@ using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Screens;
@@ -110,6 +111,21 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     public void BtnHighScoreClose() => highScoreWindows?.SetActive(false);
 
+    /// <summary>Plays the replay of a high-score entry in a window of its own; an entry whose replay is no longer kept
+    /// says so.</summary>
+    public void WatchReplay(HighScoreColumn column, int row)
+    {
+        if (column.ReplayAt(row) is not { } name) return;
+        var path = World.DataDir is { } dir ? ReplayFiles.PathOf(dir, name) : null;
+        if (path is null || !File.Exists(path))
+        {
+            Log.Info($"The replay {name} of this high score is no longer kept.");
+            ShowNotice("This game's replay is no longer kept");
+            return;
+        }
+        Platform.RunProgram(["--replay", path]);
+    }
+
     public void BtnFreeBoardClick() => Open(freeBoardWindows);
 
     public void BtnFreeBoardClose() => freeBoardWindows?.SetActive(false);
@@ -120,8 +136,8 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     public void Dump(JsonObject state) => state["mode"] = gameState.StartMode.Mode.ToString();
 
-    private static IEnumerable<(string, int)> Entries(List<ScoreData>? list) =>
-        (list ?? []).Select(e => (e.Name, e.Score));
+    private static IEnumerable<(string, int, string?)> Entries(List<ScoreData>? list) =>
+        (list ?? []).Select(e => (e.Name, e.Score, e.Replay));
 
     // A button of a board with no saved game is drawn faded.
     private static float Look(bool saved) => saved ? 1f : 0.45f;
@@ -172,18 +188,31 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 /// list.</summary>
 public sealed class HighScoreColumn
 {
+    private string?[] replays = [];
+
     public required Label[] Names { get; init; }
     public required Label[] Scores { get; init; }
-    public required Label Empty { get; init; }
 
-    public void Show(IEnumerable<(string Name, int Score)> entries)
+    /// <summary>Each row's button that plays its game's replay, shown for an entry that has one.</summary>
+    public required UIButton[] Watch { get; init; }
+
+    /// <summary>The line shown in place of the rows of an empty list.</summary>
+    public Label Empty { get; set; } = null!;
+
+    /// <summary>The replay file of the entry shown in <paramref name="row"/>, or null.</summary>
+    public string? ReplayAt(int row) => row >= 0 && row < replays.Length ? replays[row] : null;
+
+    public void Show(IEnumerable<(string Name, int Score, string? Replay)> entries)
     {
         var best = entries.OrderByDescending(e => e.Score).ToList();
+        replays = new string?[Names.Length];
         for (var i = 0; i < Names.Length; i++)
         {
             var has = i < best.Count;
             Names[i].Text = has ? $"{i + 1}. {best[i].Name}" : "";
             Scores[i].Text = has ? best[i].Score.ToString(CultureInfo.InvariantCulture) : "";
+            replays[i] = has ? best[i].Replay : null;
+            Watch[i].GameObject.SetActive(replays[i] is not null);
         }
         Empty.Text = best.Count == 0 ? "No scores yet" : "";
     }

@@ -201,5 +201,31 @@ public class MenuTests
         Assert.Empty(game.Windows);
     }
 
+    [Fact]
+    public void A_high_score_with_a_kept_replay_plays_it_in_a_run_of_its_own_and_one_without_offers_none()
+    {
+        // Bo's game kept its replay, Ann's replay has been pruned since, and Cy's entry is from before replays.
+        const string stored = """
+            {"lstHighScoreEasy":[{"Name":"Ann","Score":80,"Replay":"gone.replay"},
+             {"Name":"Bo","Score":120,"Replay":"bo.replay"},{"Name":"Cy","Score":50}],"lstHighScoreHard":[]}
+            """;
+        using var game = Menu(before: world =>
+        {
+            world.Prefs.SetString("score", stored.ReplaceLineEndings(""));
+            Directory.CreateDirectory(Path.Combine(world.DataDir!, "replays"));
+            File.WriteAllText(Path.Combine(world.DataDir!, "replays", "bo.replay"), "replay");
+        });
+        game.Click("BtnHighScoreClick");
+        var column = Script(game).easyColumn!;
+
+        Assert.Equal([true, true, false, false], column.Watch.Take(4).Select(w => w.GameObject.ActiveSelf));
+        game.Click("WatchReplayEasy0");
+        Assert.Equal([["--replay", Path.Combine(game.World.DataDir!, "replays", "bo.replay")]],
+            game.World.Platform.ProgramRuns);
+        game.Click("WatchReplayEasy1");
+        Assert.Single(game.World.Platform.ProgramRuns);
+        Assert.Contains("The replay gone.replay of this high score is no longer kept.", game.Log);
+    }
+
     private static IEnumerable<string> Texts(IEnumerable<Label> labels) => labels.Select(l => l.Text);
 }

@@ -1,0 +1,75 @@
+using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Serialization;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Replays;
+
+namespace Twinlink.Game.Tests.Replays;
+
+/// <summary>The replays folder: a file a game written as it goes, pruned to the best and the most recent, foreign files
+/// left alone with a log line; the high-score entry names its replay without changing how older entries are kept.</summary>
+public sealed class ReplayFilesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("twinlink-replays-").FullName;
+    private string Folder => Path.Combine(_dir, ReplayFiles.FolderName);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_game_writes_its_replay_into_the_replays_folder_and_a_foreign_file_there_stops_nothing()
+    {
+        Directory.CreateDirectory(Folder);
+        var foreign = Path.Combine(Folder, "notes.replay");
+        File.WriteAllText(foreign, "my shopping list\n");
+
+        var game = ReplayGames.Play(ReplayFormat.FreeEasy, 4, dataDir: _dir);
+
+        var written = Path.Combine(Folder, game.Finished.FileName!);
+        Assert.Equal(game.Text, File.ReadAllText(written));
+        Assert.EndsWith("-free-easy.replay", written);
+        Assert.Equal("my shopping list\n", File.ReadAllText(foreign));
+        Assert.Equal(game.Finished.Score, ReplayVerifier.Verify(File.ReadAllText(written), ReplayLimits.Default,
+            CancellationToken.None).Score);
+    }
+
+    [Fact]
+    public void Pruning_keeps_the_most_recent_and_the_best_of_each_board()
+    {
+        Directory.CreateDirectory(Folder);
+        // Fifty classical games, one a minute, each scoring its minute; the free board's low scores are all old.
+        for (var minute = 0; minute < 50; minute++)
+            Write($"20260101-10{minute:00}00-000-classical.replay", ReplayFormat.Classical, minute, ended: minute != 49);
+        for (var game = 0; game < 12; game++)
+            Write($"20250101-0000{game:00}-000-free-hard.replay", ReplayFormat.FreeHard, game, ended: true);
+        var memory = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(memory);
+
+        ReplayFiles.Prune(Folder, log);
+
+        var kept = Directory.GetFiles(Folder).Select(Path.GetFileName).ToHashSet();
+        // The 36 most recent are classical (minutes 14 to 49, the last one unfinished); the best ten classical are
+        // among them; the ten best free-board games stay although old, its two lowest go.
+        Assert.Equal(36 + 10, kept.Count);
+        Assert.Contains("20260101-101400-000-classical.replay", kept);
+        Assert.DoesNotContain("20260101-101300-000-classical.replay", kept);
+        Assert.Contains("20250101-000002-000-free-hard.replay", kept);
+        Assert.DoesNotContain("20250101-000001-000-free-hard.replay", kept);
+        Assert.Empty(memory.Entries);
+    }
+
+    [Fact]
+    public void A_high_score_names_its_replay_and_an_entry_without_one_is_stored_as_before()
+    {
+        var without = JsonRecord.Write(new ScoreData("Ann", 80));
+        var with = JsonRecord.Write(new ScoreData("Bo", 120) { Replay = "bo.replay" });
+
+        Assert.Equal("""{"Name":"Ann","Score":80}""", without);
+        Assert.Equal("bo.replay", JsonRecord.Read<ScoreData>(with)!.Replay);
+        Assert.Null(JsonRecord.Read<ScoreData>(without)!.Replay);
+    }
+
+    private void Write(string name, string board, long score, bool ended) =>
+        File.WriteAllText(Path.Combine(Folder, name),
+            $"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} 1\nat 0 key h\n"
+            + (ended ? $"end 100 score {score} timeout\n" : ""));
+}

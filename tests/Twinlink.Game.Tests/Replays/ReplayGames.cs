@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+using Twinlink.Engine.Hosting;
+using Twinlink.Engine.Input;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
+using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
+
+namespace Twinlink.Game.Tests.Replays;
+
+/// <summary>Games played headless by a bot that takes pairs with pointer presses on their tiles and then lets the
+/// time run out, with the replay each recorded and the dump at the step it ended.</summary>
+internal static class ReplayGames
+{
+    public sealed record Recorded(string Text, JsonObject FinalDump, FinishedReplay Finished, UserData? Saved);
+
+    /// <summary>Plays a game on <paramref name="board"/> from its start (or from <paramref name="saved"/>), taking
+    /// <paramref name="pairs"/> pairs (clearing levels on the way) and pressing H once; with <paramref name="leave"/>
+    /// the game is left for the menu after the pairs instead of running out of time.</summary>
+    public static Recorded Play(string board, int pairs, string? saved = null, bool leave = false, string? dataDir = null)
+    {
+        var services = dataDir is null
+            ? HostServices.InMemory(7, HostServices.DefaultAssetsRoot)
+            : new HostServices(new DataPaths(dataDir, dataDir), 7, HostServices.DefaultAssetsRoot,
+                logToStandardError: false, logToFile: false);
+        using var host = new HeadlessHost(services);
+        var state = TwinlinkGame.Attach(host.World);
+        var scene = board == ReplayFormat.Classical ? GameScenes.GamePlay : GameScenes.FreeBoard;
+        state.StartMode.FreeMode = board switch
+        {
+            ReplayFormat.FreeNormal => Mode.Normal,
+            ReplayFormat.FreeHard => Mode.Hard,
+            _ => Mode.Easy,
+        };
+        if (saved is not null)
+        {
+            state.Saves.StoreRecord(saved, scene);
+            state.StartMode.Mode = Mode.Continue;
+        }
+        host.Boot(TwinlinkGame.Register, scene);
+        host.RunFrames(2);
+        var game = host.World.AllComponents.OfType<PlaySession>().Single();
+        host.World.Input.PressKey(Key.H);
+        host.RunFrames(1);
+        host.World.Input.ReleaseKey(Key.H);
+        for (var i = 0; i < pairs; i++)
+        {
+            game = host.World.AllComponents.OfType<PlaySession>().Single();
+            if (!game.Board.FindMove(out var move)) break;
+            foreach (var cell in new[] { move.First, move.Second })
+            {
+                var centre = game.PicturePiece[cell.X, cell.Y].Transform.WorldCenter;
+                host.World.Input.Pointer(PointerAction.Move, centre);
+                host.World.Input.Pointer(PointerAction.Down, centre);
+                host.World.Input.Pointer(PointerAction.Up, centre);
+                host.RunFrames(1);
+            }
+            host.RunFrames(40);
+        }
+        var keep = game.GetData();
+        var replays = GameWorld.Of(host.World).Replays;
+        if (leave)
+        {
+            host.World.Scenes.LoadScene(GameScenes.Menu);
+            host.RunFrames(1);
+        }
+        while (replays.InGame) host.RunFrames(1);
+        return new Recorded(replays.Finished!.Text, ScriptScene.Dump(host.World, GameScript.Schema), replays.Finished,
+            keep);
+    }
+
+    /// <summary>Plays <paramref name="text"/> headless in memory; returns the outcome and the final dump.</summary>
+    public static (ReplayOutcome Outcome, JsonObject Dump) Replay(string text, ReplayLimits? limits = null)
+    {
+        using var host = new HeadlessHost(HostServices.InMemory(99, HostServices.DefaultAssetsRoot));
+        var outcome = ReplayVerifier.Play(host, ReplayScript.Parse(text), limits ?? ReplayLimits.Default,
+            CancellationToken.None);
+        return (outcome, ScriptScene.Dump(host.World, GameScript.Schema));
+    }
+}
