@@ -74,15 +74,6 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return {0, range, names(KEYS[2], range)}
         """;
 
-    private const string AroundScript = NamesOf + "\n" + """
-        local best = redis.call('HGET', KEYS[2], ARGV[1])
-        if not best then return false end
-        local rank = redis.call('ZRANK', KEYS[1], best)
-        local from = math.max(rank - tonumber(ARGV[2]), 0)
-        local range = redis.call('ZRANGE', KEYS[1], from, rank + tonumber(ARGV[2]), 'WITHSCORES')
-        return {from, range, names(KEYS[3], range), rank}
-        """;
-
     private readonly ConnectionMultiplexer _connection;
     private readonly IDatabase _db;
     private readonly RedisKey _seq, _byKey, _names, _keyOf, _tokens, _versions;
@@ -162,14 +153,30 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     public async Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count) =>
         Entries((RedisResult[])(await _db.ScriptEvaluateAsync(TopScript, [OrderKey(board), NameKey(board)], [count]))!);
 
+    /// <summary>Plain commands rather than a script: together they cost Redis's one thread about half of what one
+    /// script doing the same does, and the rest of the work falls on the servers, which can be added. A best that
+    /// changes between the commands starts the read again.</summary>
     public async Task<Neighbourhood?> AroundAsync(string board, long player, int reach)
     {
-        var result = await _db.ScriptEvaluateAsync(AroundScript, [OrderKey(board), BestKey(board), NameKey(board)], [player, reach]);
-        if (result.IsNull) return null;
-        var parts = (RedisResult[])result!;
-        var entries = Entries(parts);
-        var mine = (int)((long)parts[3] - (long)parts[0]);
-        return new Neighbourhood(entries[mine], entries[..mine], entries[(mine + 1)..]);
+        const int attempts = 10;
+        for (var attempt = 0; attempt < attempts; attempt++)
+        {
+            var member = await _db.HashGetAsync(BestKey(board), player);
+            if (member.IsNull) return null;
+            if (await _db.SortedSetRankAsync(OrderKey(board), member) is not { } rank) continue;
+            var from = Math.Max(0, rank - reach);
+            var range = await _db.SortedSetRangeByRankWithScoresAsync(OrderKey(board), from, rank + reach);
+            var mine = Array.FindIndex(range, e => e.Element == member);
+            if (mine < 0) continue;
+            var names = await _db.HashGetAsync(NameKey(board), range.Select(e => (RedisValue)Parse((string)e.Element!).Player).ToArray());
+            var entries = range.Select((e, i) =>
+            {
+                var (at, id) = Parse((string)e.Element!);
+                return new RankedEntry(from + 1 + i, id, NameOf(names[i]), -(long)e.Score, at);
+            }).ToArray();
+            return new Neighbourhood(entries[mine], entries[..mine], entries[(mine + 1)..]);
+        }
+        throw new InvalidOperationException($"the best of player {player} on {board} changed {attempts} times during one read");
     }
 
     public async Task<IReadOnlyList<long>> AddManyAsync(IReadOnlyList<SeedPlayer> players)
@@ -209,10 +216,16 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         for (var i = 0; i < entries.Length; i++)
         {
             var (at, player) = Parse((string)range[2 * i]!);
-            var copy = (string?)names[i] ?? ":";
-            entries[i] = new RankedEntry(from + 1 + i, player, copy[(copy.IndexOf(':') + 1)..], -(long)(double)range[2 * i + 1], at);
+            entries[i] = new RankedEntry(from + 1 + i, player, NameOf((RedisValue)names[i]), -(long)(double)range[2 * i + 1], at);
         }
         return entries;
+    }
+
+    /// <summary>The name in a board's copy "VERSION:NAME".</summary>
+    private static string NameOf(RedisValue copy)
+    {
+        var text = (string?)copy ?? ":";
+        return text[(text.IndexOf(':') + 1)..];
     }
 
     private static string Member(DateTimeOffset at, long player) =>

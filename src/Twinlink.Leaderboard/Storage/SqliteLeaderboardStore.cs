@@ -5,7 +5,8 @@ namespace Twinlink.Leaderboard.Storage;
 
 /// <summary>Players and best scores in one SQLite file (WAL mode). Each connection keeps its statements prepared;
 /// writes go one at a time through a lock so they never wait on SQLite's own busy handler. A rank is a count over
-/// the board's order index, so it costs time in proportion to the rank: the Redis store is the one for big boards.</summary>
+/// the board's order index, so it costs time in proportion to the rank: the Redis store is the one for big boards.
+/// Reads run on several connections at once beside the one writer.</summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
     public const string FileName = "leaderboard.db";
@@ -102,15 +103,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     });
 
-    public Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at) => Write(session =>
+    /// <summary>The rank is counted after the write is committed, outside the write lock, so posts do not wait for
+    /// each other's counts.</summary>
+    public async Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at)
     {
-        session.NonQuery(UpsertScore, ("$board", board), ("$player", player), ("$score", score), ("$at", at.ToUnixTimeMilliseconds()));
-        using var reader = session.Query(SelectBest, ("$board", board), ("$player", player));
-        reader.Read();
-        var best = reader.GetInt64(0);
-        var bestAt = reader.GetInt64(1);
-        return new Standing(best, DateTimeOffset.FromUnixTimeMilliseconds(bestAt), RankOf(session, board, player, best, bestAt));
-    });
+        var (best, bestAt) = await Write(session =>
+        {
+            session.NonQuery(UpsertScore, ("$board", board), ("$player", player), ("$score", score), ("$at", at.ToUnixTimeMilliseconds()));
+            using var reader = session.Query(SelectBest, ("$board", board), ("$player", player));
+            reader.Read();
+            return (reader.GetInt64(0), reader.GetInt64(1));
+        });
+        var rank = await Read(session => RankOf(session, board, player, best, bestAt));
+        return new Standing(best, DateTimeOffset.FromUnixTimeMilliseconds(bestAt), rank);
+    }
 
     public Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count) => Read(session =>
         (IReadOnlyList<RankedEntry>)Entries(session, SelectTop, board, 0, 0, 0, count, rank: 1, step: 1));
