@@ -180,7 +180,11 @@ public sealed class RealServerTests : IDisposable
             builder.ConfigureTestServices(services =>
             {
                 if (!checkReplays) services.AddSingleton<IReplayVerifier>(new WordReplays());
-                services.Configure<LeaderboardSettings>(s => s.TopCacheMilliseconds = 0);
+                services.Configure<LeaderboardSettings>(s =>
+                {
+                    s.TopCacheMilliseconds = 0;
+                    s.VerifySeconds = 60;
+                });
             });
         }
 
