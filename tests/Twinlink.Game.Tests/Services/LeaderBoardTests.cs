@@ -1,7 +1,9 @@
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Tests.Services;
@@ -133,6 +135,24 @@ public class LeaderBoardTests
         Assert.Equal([("Robin", 80L), (DesktopGameServices.DesktopName, 70L)],
             Local(game).LoadScores(Classical).Select(e => (e.Name, e.Score)));
         Assert.Equal("Robin", game.World.Prefs.GetString(DesktopGameServices.NameKey));
+    }
+
+    [Theory]
+    [InlineData(GameScenes.Menu, Mode.Hard, LeaderboardBoards.Classical)]
+    [InlineData(GameScenes.GamePlay, Mode.Hard, LeaderboardBoards.Classical)]
+    [InlineData(GameScenes.FreeBoard, Mode.Hard, LeaderboardBoards.FreeHard)]
+    [InlineData(GameScenes.FreeBoard, Mode.Easy, LeaderboardBoards.FreeEasy)]
+    public void The_leaderboard_button_shows_the_board_in_play_or_the_classical_one_from_the_menu(string scene,
+        Mode freeMode, string board)
+    {
+        using var game = new TestGame(scene, beforeBoot: w => GameWorld.Of(w).State.StartMode.FreeMode = freeMode);
+        game.Frames(1);
+
+        if (scene == GameScenes.Menu) game.World.Find<MenuScript>()!.BtnClickLeaderboard();
+        else game.World.Find<MainGame>()!.BtnLeaderboard();
+        game.Frames(1);
+
+        Assert.Equal(board, Window(game)!.GetComponent<LeaderboardWindow>()!.board);
     }
 
     [Fact]
