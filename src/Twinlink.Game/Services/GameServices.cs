@@ -187,7 +187,7 @@ public sealed class DesktopGameServices(
             foreach (var list in boards.Values) list.Sort((a, b) => b.Score.CompareTo(a.Score));
             return boards;
         }
-        log.Error($"The stored leaderboard cannot be read ({error ?? "empty"}); starting a new one.");
+        StoredText.KeepAside(prefs, log, StoreKey, $"The stored leaderboard cannot be read ({error ?? "empty"}); starting a new one");
         return [];
     }
 }

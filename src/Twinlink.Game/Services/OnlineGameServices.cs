@@ -255,7 +255,8 @@ public sealed class OnlineGameServices : IGameServicesClient
             && stored is not null)
             return stored.Where(p => p.Value is { Id.Length: > 0, Token.Length: > 0, Name.Length: > 0 })
                 .ToDictionary(p => p.Key, p => p.Value!);
-        log.Error($"The stored leaderboard player cannot be read ({error ?? "empty"}); the player registers again.");
+        StoredText.KeepAside(prefs, log, PlayerKey,
+            $"The stored leaderboard player cannot be read ({error ?? "empty"}); the player registers again");
         return [];
     }
 }

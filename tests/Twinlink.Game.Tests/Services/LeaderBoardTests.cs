@@ -77,14 +77,17 @@ public class LeaderBoardTests
     }
 
     [Fact]
-    public void A_damaged_stored_leaderboard_is_logged_and_replaced()
+    public void A_damaged_stored_leaderboard_is_logged_kept_aside_and_replaced()
     {
         using var game = BootStartup();
+        game.World.Prefs.SetString(DesktopGameServices.StoreKey + StoredText.DamagedSuffix, "[earlier");
         game.World.Prefs.SetString(DesktopGameServices.StoreKey, "{broken");
 
         Services(game).PostToLeaderBoard(Classical, 40, "");
 
         Assert.Contains(game.Log, l => l.StartsWith("The stored leaderboard cannot be read", StringComparison.Ordinal));
+        Assert.Equal("[earlier", game.World.Prefs.GetString(DesktopGameServices.StoreKey + StoredText.DamagedSuffix));
+        Assert.Equal("{broken", game.World.Prefs.GetString(DesktopGameServices.StoreKey + StoredText.DamagedSuffix + "-2"));
         Assert.Contains(Posted, game.Log);
         Assert.Equal([40L], Local(game).LoadScores(Classical).Select(e => e.Score));
     }

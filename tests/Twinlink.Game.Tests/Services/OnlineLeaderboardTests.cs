@@ -86,6 +86,10 @@ public class OnlineLeaderboardTests
             Assert.Contains("secret-p1", Stored(game));
             Assert.Equal(stored.Contains("other.test", StringComparison.Ordinal), Stored(game).Contains("9.x", StringComparison.Ordinal));
             Assert.Equal(logged, game.Log.Any(l => l.StartsWith("The stored leaderboard player cannot be read", StringComparison.Ordinal)));
+            Assert.Equal(logged ? stored : null,
+                game.World.Prefs.HasKey(OnlineGameServices.PlayerKey + StoredText.DamagedSuffix)
+                    ? game.World.Prefs.GetString(OnlineGameServices.PlayerKey + StoredText.DamagedSuffix)
+                    : null);
         }
         finally
         {
