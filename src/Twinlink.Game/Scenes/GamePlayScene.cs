@@ -188,7 +188,6 @@ public static class GamePlayScene
         board.leaderboard = kept.Leaderboard;
         shell.session = board;
         board.replays = kept.Replays;
-        shell.replays = kept.Replays;
         timer.shell = shell;
         board.gameRandom = kept.Replays.StartGame(board);
     }

@@ -7,7 +7,6 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
-using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Services;
 
@@ -86,9 +85,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public SoundManager? sound;
     public AdsScript? ads;
     public ScoreBoard? leaderboard;
-
-    /// <summary>The world's replay recorder: the finished game's board, score and replay text.</summary>
-    public ReplayRecorder? replays;
 
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
