@@ -7,6 +7,9 @@ using Twinlink.Game;
 using Twinlink.Game.Board;
 using Path = System.IO.Path;
 using Twinlink.Game.Classical;
+using Twinlink.Engine.Input;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
 
 namespace Twinlink.Window.Tests;
@@ -71,6 +74,115 @@ public sealed class ReplayWindowTests(DisplayFixture display)
         recorded.Remove("audio");
         replayed.Remove("audio");
         Assert.Equal(recorded.ToJsonString(), replayed.ToJsonString());
+    }
+
+    [SkippableFact]
+    public void A_game_played_by_mouse_in_a_persons_window_replays_headless_to_the_same_score_and_end()
+    {
+        Needs.Met(display.SkipReason);
+        Needs.Met(Tools.Find("xdotool") is null ? "xdotool is not installed" : null);
+        var dataDir = Path.Combine(Path.GetTempPath(), $"twinlink-person-{Guid.NewGuid():N}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Twinlink.dll"), "--data-dir", dataDir },
+            RedirectStandardError = true,
+            Environment = { ["DISPLAY"] = display.Display! },
+        };
+        using var person = Process.Start(start)!;
+        person.ErrorDataReceived += (_, _) => { };
+        person.BeginErrorReadLine();
+        try
+        {
+            var window = Tools.Run(display.Display!, "xdotool", "search", "--sync", "--all", "--pid",
+                person.Id.ToString(), "--name", "^Twinlink$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var box = Letterbox.Fit(1280, 720);
+            void Click(Vector2 design)
+            {
+                var pixel = box.ToScreen(design);
+                Tools.Run(display.Display!, "xdotool", "mousemove", "--window", window,
+                    ((int)MathF.Round(pixel.X)).ToString(), ((int)MathF.Round(pixel.Y)).ToString(), "click", "1");
+            }
+
+            // The menu opens once the player is signed in; its start button begins a game and its replay, whose
+            // header is on disk at once.
+            Thread.Sleep(3000);
+            Click(MenuStartButton());
+            var replays = Path.Combine(dataDir, "replays");
+            var header = Eventually(() => Directory.Exists(replays)
+                ? Directory.GetFiles(replays).Select(File.ReadAllText).FirstOrDefault(t => t.Contains('\n'))
+                : null).Split('\n')[0];
+
+            // A headless copy of the game, from the seed in that header, shows where each next pair stands; both
+            // take the same pairs.
+            using var copy = new HeadlessHost(HostServices.InMemory(1, HostServices.DefaultAssetsRoot));
+            TwinlinkGame.Attach(copy.World);
+            GameWorld.Of(copy.World).Replays.PlayNext(ReplayScript.ParseHeader(header["replay ".Length..], out _)!.Seed);
+            copy.Boot(TwinlinkGame.Register, GameScenes.GamePlay);
+            copy.RunFrames(2);
+            var board = copy.World.AllComponents.OfType<GameClassical>().Single();
+            for (var pair = 0; pair < 3; pair++)
+            {
+                Assert.True(board.Board.FindMove(out var move), "the board holds no move");
+                foreach (var cell in new[] { move.First, move.Second })
+                {
+                    var centre = board.PicturePiece[cell.X, cell.Y].Transform.WorldCenter;
+                    Click(centre);
+                    copy.World.Input.Pointer(PointerAction.Down, centre);
+                    copy.World.Input.Pointer(PointerAction.Up, centre);
+                    copy.RunFrames(1);
+                    Thread.Sleep(200);
+                }
+                copy.RunFrames(60);
+                Thread.Sleep(800);
+            }
+
+            // The pause button, then the pause window's exit, leave the game for the menu.
+            Click(Control(copy, "btnMenuPause_Click"));
+            copy.World.Events.ClickDirect(Selectable(copy, "btnMenuPause_Click"));
+            copy.RunFrames(40);
+            Thread.Sleep(800);
+            Click(Control(copy, "btnMenuExit_Click"));
+            var replay = Eventually(() => Directory.GetFiles(replays)
+                .FirstOrDefault(f => File.ReadAllText(f).Contains("\nend ", StringComparison.Ordinal)));
+
+            var (exit, _, errors) = RunHeadless("--replay", replay);
+            Assert.True(exit == 0, $"the replay did not verify (exit {exit}): {errors}");
+            Assert.Contains("The replay verified: classical, score 60, left", errors);
+        }
+        finally
+        {
+            if (!person.HasExited) person.Kill(entireProcessTree: true);
+            person.WaitForExit(10_000);
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static T Eventually<T>(Func<T?> find) where T : class
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            if (find() is { } found) return found;
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException("the program never wrote what was waited for");
+    }
+
+    private static Vector2 Control(HeadlessHost host, string handler) => Selectable(host, handler).Transform.WorldCenter;
+
+    private static Selectable Selectable(HeadlessHost host, string handler)
+    {
+        Assert.Null(ScriptScene.ControlBoundTo(host.World, handler, out var control));
+        return control!;
+    }
+
+    /// <summary>Where the menu's layout puts its start button, read from a menu built headless.</summary>
+    private static Vector2 MenuStartButton()
+    {
+        using var host = new HeadlessHost(HostServices.InMemory(1, HostServices.DefaultAssetsRoot));
+        TwinlinkGame.Attach(host.World);
+        host.Boot(TwinlinkGame.Register, GameScenes.Menu);
+        host.RunFrames(2);
+        return Control(host, "BtnStartClick");
     }
 
     /// <summary>The next pair the move finder would take on the board of <paramref name="dump"/>.</summary>

@@ -27,7 +27,7 @@ public static class ReplayCommands
     {
         if (ReplayScript.ParseEntry(0, command, rest, out var error) is not { } entry) return error;
         if (!Players.TryGetValue(host.World, out var player)) return $"{command} belongs to a replay: \"replay\" comes first";
-        return player.Apply(entry)?.Replace("line 0: ", "");
+        return player.Apply(entry);
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Objects.World, ReplayPlayer>

@@ -15,6 +15,10 @@ internal static class ReplayInputs
     /// modifiers. <paramref name="mods"/> holds the modifiers last written and is brought up to date.</summary>
     public static void Write(InputState input, ref (bool Ctrl, bool Alt, bool Shift) mods, List<string> into)
     {
+        // A frame without input, the most common, costs no allocation.
+        if (input.PointerEvents.Count == 0 && !input.PointerWasLost && input.ButtonsDown.Count == 0
+            && input.ButtonsReleased.Count == 0 && input.KeysDown.Count == 0 && input.KeysReleased.Count == 0
+            && input.Typed.Count == 0 && mods == (input.Ctrl, input.Alt, input.Shift)) return;
         foreach (var e in input.PointerEvents)
         {
             var action = e.Action switch { PointerAction.Down => "down", PointerAction.Up => "up", _ => "move" };

@@ -55,28 +55,28 @@ public sealed class ReplayPlayer(World world, Action runFrame)
     {
         if (entry is ReplayPref pref)
         {
-            if (started) return $"line {pref.Line}: preferences are set before the game starts";
+            if (started) return $"{Where(pref)}preferences are set before the game starts";
             world.Prefs.SetInt(pref.Key, pref.Value);
             return null;
         }
-        if (Ended) return $"line {entry.Line}: the game has ended";
+        if (Ended) return $"{Where(entry)}the game has ended";
         if (!started && Start() is { } notStarted) return notStarted;
         switch (entry)
         {
             case ReplayInput input:
-                return RunTo(input.Step, input.Line)
-                       ?? (ReplayInputs.Apply(world, input.Input) is { } refused ? $"line {input.Line}: {refused}" : null);
+                return RunTo(input.Step, input)
+                       ?? (ReplayInputs.Apply(world, input.Input) is { } refused ? $"{Where(input)}{refused}" : null);
             case ReplayCheck check:
-                if (RunTo(check.Step + 1, check.Line) is { } early) return early;
+                if (RunTo(check.Step + 1, check) is { } early) return early;
                 var seen = Recorder.LastCheck;
                 return seen == (check.Step, check.Level, check.Score)
                     ? null
-                    : $"line {check.Line}: the replay says step {check.Step} cleared level {check.Level} with the score "
+                    : $"{Where(check)}the replay says step {check.Step} cleared level {check.Level} with the score "
                       + $"{check.Score}, but the game " + (seen is { } s && s.Step == check.Step
                           ? $"cleared level {s.Level} with the score {s.Score}"
                           : $"cleared no level at that step (its score is {Recorder.Score})");
             case ReplayEnd end:
-                var ran = end.Ending == ReplayFormat.Closed ? RunTo(end.Step, end.Line) : RunTo(end.Step + 1, end.Line);
+                var ran = end.Ending == ReplayFormat.Closed ? RunTo(end.Step, end) : RunTo(end.Step + 1, end);
                 if (ran is not null) return ran;
                 if (end.Ending == ReplayFormat.Closed)
                 {
@@ -87,14 +87,17 @@ public sealed class ReplayPlayer(World world, Action runFrame)
                 return Recorder.Finished is { } f && Recorder.EndStep == end.Step && f.Ending == end.Ending
                                                   && f.Score == end.Score
                     ? null
-                    : $"line {end.Line}: the replay says the game ended at step {end.Step} ({end.Ending}) with the "
+                    : $"{Where(end)}the replay says the game ended at step {end.Step} ({end.Ending}) with the "
                       + $"score {end.Score}, but at that step the game " + (Recorder.Finished is { } g
                           ? $"had ended at step {Recorder.EndStep} ({g.Ending}) with the score {g.Score}"
                           : $"goes on, with the score {Recorder.Score}");
             default:
-                return $"line {entry.Line}: a replay cannot carry this command out";
+                return $"{Where(entry)}a replay cannot carry this command out";
         }
     }
+
+    // Where a message is about: the replay's line, when the entry was read from a whole replay.
+    private static string Where(ReplayEntry entry) => entry.Line > 0 ? $"line {entry.Line}: " : "";
 
     // The frame that builds the play scene, whose game then begins.
     private string? Start()
@@ -105,14 +108,14 @@ public sealed class ReplayPlayer(World world, Action runFrame)
     }
 
     // Runs the game until it has run `steps` steps; refused when it is past them already or ends first.
-    private string? RunTo(int steps, int line)
+    private string? RunTo(int steps, ReplayEntry entry)
     {
         if (Recorder.Step > steps)
-            return $"line {line}: its step comes before step {Recorder.Step - 1}, which the game has run already";
+            return $"{Where(entry)}its step comes before step {Recorder.Step - 1}, which the game has run already";
         while (Recorder.Step < steps)
         {
             if (!Recorder.InGame)
-                return $"line {line}: the game ended at step {Recorder.EndStep} ({Recorder.Finished?.Ending}, score "
+                return $"{Where(entry)}the game ended at step {Recorder.EndStep} ({Recorder.Finished?.Ending}, score "
                        + $"{Recorder.Finished?.Score}), before step {steps - 1} that the replay goes on to";
             runFrame();
         }

@@ -16,7 +16,7 @@ public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry>
     {
         ReplayHeader? header = null;
         var entries = new List<ReplayEntry>();
-        var number = 0;
+        var (number, lastStep) = (0, 0);
         using var reader = new StringReader(text);
         for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
         {
@@ -36,6 +36,12 @@ public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry>
                         ?? throw new ReplayRefusedException($"line {number}: {problem}");
             if (entries.Count > 0 && entries[^1] is ReplayEnd)
                 throw new ReplayRefusedException($"line {number}: nothing may follow the end of the game");
+            if (StepOf(entry) is { } step)
+            {
+                if (step < lastStep)
+                    throw new ReplayRefusedException($"line {number}: step {step} comes before step {lastStep}");
+                lastStep = step;
+            }
             entries.Add(entry);
         }
         if (header is null) throw new ReplayRefusedException("This is not a replay: it holds no \"replay\" header.");
@@ -102,6 +108,14 @@ public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry>
                 return null;
         }
     }
+
+    private static int? StepOf(ReplayEntry entry) => entry switch
+    {
+        ReplayInput input => input.Step,
+        ReplayCheck check => check.Step,
+        ReplayEnd end => end.Step,
+        _ => null,
+    };
 
     // The text after the first word and the spaces that follow it; the spaces at its end are kept (a typed text's).
     private static string AfterWord(string text)

@@ -56,21 +56,17 @@ public static class ReplayVerifier
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(limits.MaxTime);
         TwinlinkGame.Attach(host.World);
-        var player = new ReplayPlayer(host.World, () => host.World.RunFrame(GameHost.FixedStep));
+        // Every step first looks at the clock and the caller, so a long stretch without input stops in time too.
+        var player = new ReplayPlayer(host.World, () =>
+        {
+            if (deadline.IsCancellationRequested) Stop(limits, cancel);
+            host.World.RunFrame(GameHost.FixedStep);
+        });
         try
         {
             TwinlinkGame.Register(host.World.Scenes);
             Refuse(player.Begin(script.Header));
-            foreach (var entry in script.Entries)
-            {
-                if (deadline.IsCancellationRequested)
-                {
-                    cancel.ThrowIfCancellationRequested();
-                    throw new ReplayRefusedException(
-                        $"The replay took longer than the {limits.MaxTime.TotalSeconds:0.#} s a check may take.");
-                }
-                Refuse(player.Apply(entry));
-            }
+            foreach (var entry in script.Entries) Refuse(player.Apply(entry));
         }
         finally
         {
@@ -78,6 +74,13 @@ public static class ReplayVerifier
         }
         var finished = GameWorld.Of(host.World).Replays.Finished!;
         return new ReplayOutcome(finished.Board, finished.Score, finished.Ending, end.Step);
+    }
+
+    private static void Stop(ReplayLimits limits, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        throw new ReplayRefusedException(
+            $"The replay took longer than the {limits.MaxTime.TotalSeconds:0.#} s a check may take.");
     }
 
     private static void Refuse(string? error)

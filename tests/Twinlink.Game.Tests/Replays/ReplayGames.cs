@@ -15,9 +15,11 @@ internal static class ReplayGames
     public sealed record Recorded(string Text, JsonObject FinalDump, FinishedReplay Finished, UserData? Saved);
 
     /// <summary>Plays a game on <paramref name="board"/> from its start (or from <paramref name="saved"/>), taking
-    /// <paramref name="pairs"/> pairs (clearing levels on the way) and pressing H once; with <paramref name="leave"/>
-    /// the game is left for the menu after the pairs instead of running out of time.</summary>
-    public static Recorded Play(string board, int pairs, string? saved = null, bool leave = false, string? dataDir = null)
+    /// <paramref name="pairs"/> pairs (clearing levels on the way) and pressing H once; then the game ends as
+    /// <paramref name="ending"/> says: its time runs out, it is left for the menu, or the window loses the focus, gets
+    /// it back and is closed.</summary>
+    public static Recorded Play(string board, int pairs, string? saved = null, string ending = ReplayFormat.TimeOut,
+        string? dataDir = null)
     {
         var services = dataDir is null
             ? HostServices.InMemory(7, HostServices.DefaultAssetsRoot)
@@ -59,10 +61,27 @@ internal static class ReplayGames
         }
         var keep = game.GetData();
         var replays = GameWorld.Of(host.World).Replays;
-        if (leave)
+        switch (ending)
         {
-            host.World.Scenes.LoadScene(GameScenes.Menu);
-            host.RunFrames(1);
+            case ReplayFormat.Left:
+                // Escape pauses; a click on the pause window's exit leaves for the menu.
+                host.World.Input.PressKey(Key.Escape);
+                host.RunFrames(1);
+                host.World.Input.ReleaseKey(Key.Escape);
+                host.RunFrames(30);
+                Assert.Null(ScriptScene.ControlBoundTo(host.World, "btnMenuExit_Click", out var exit));
+                host.World.Input.Pointer(PointerAction.Down, exit!.Transform.WorldCenter);
+                host.World.Input.Pointer(PointerAction.Up, exit.Transform.WorldCenter);
+                host.RunFrames(1);
+                break;
+            case ReplayFormat.Closed:
+                host.World.NotifyFocus(false);
+                host.RunFrames(30);
+                host.World.NotifyFocus(true);
+                host.RunFrames(30);
+                host.World.NotifyQuit();
+                host.RunFrames(1);
+                break;
         }
         while (replays.InGame) host.RunFrames(1);
         return new Recorded(replays.Finished!.Text, ScriptScene.Dump(host.World, GameScript.Schema), replays.Finished,

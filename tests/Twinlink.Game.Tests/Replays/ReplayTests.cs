@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Twinlink.Engine.Hosting;
 using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Tests.Replays;
@@ -11,18 +12,47 @@ public sealed partial class ReplayTests
     private static readonly Lazy<ReplayGames.Recorded> Classical = new(() => ReplayGames.Play(ReplayFormat.Classical, 66));
 
     [Theory]
-    [InlineData(ReplayFormat.Classical, 66)]
-    [InlineData(ReplayFormat.FreeEasy, 20)]
-    [InlineData(ReplayFormat.FreeHard, 8)]
-    public void A_replay_gives_the_recorded_game_its_boards_reshuffles_score_and_time_out(string board, int pairs)
+    [InlineData(ReplayFormat.Classical, 66, ReplayFormat.TimeOut)]
+    [InlineData(ReplayFormat.FreeEasy, 20, ReplayFormat.TimeOut)]
+    [InlineData(ReplayFormat.FreeHard, 8, ReplayFormat.TimeOut)]
+    [InlineData(ReplayFormat.FreeNormal, 6, ReplayFormat.Closed)]
+    [InlineData(ReplayFormat.Classical, 4, ReplayFormat.Left)]
+    public void A_replay_gives_the_recorded_game_its_boards_reshuffles_score_and_end(string board, int pairs, string ending)
     {
-        var recorded = board == ReplayFormat.Classical ? Classical.Value : ReplayGames.Play(board, pairs);
+        var recorded = (board, pairs) == (ReplayFormat.Classical, 66) ? Classical.Value : ReplayGames.Play(board, pairs, ending: ending);
 
         var (outcome, dump) = ReplayGames.Replay(recorded.Text);
 
         Assert.Equal(recorded.FinalDump.ToJsonString(), dump.ToJsonString());
-        Assert.Equal((board, recorded.Finished.Score, ReplayFormat.TimeOut), (outcome.Board, outcome.Score, outcome.Ending));
+        Assert.Equal((board, recorded.Finished.Score, ending), (outcome.Board, outcome.Score, outcome.Ending));
         Assert.True(outcome.Score > 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_script_driver_runs_a_replay_as_a_script_and_refuses_its_changed_end(bool changed)
+    {
+        var text = Classical.Value.Text;
+        if (changed) text = EndLine().Replace(text, m => $"end {m.Groups[1]} score 5 timeout\n");
+        using var host = new HeadlessHost(HostServices.InMemory(3, HostServices.DefaultAssetsRoot));
+        TwinlinkGame.Attach(host.World);
+        host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
+        var output = new StringWriter();
+
+        var exit = new ScriptDriver(host, GameScript.Schema, new StringReader(text + "dump\n"), output).Run();
+
+        var answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (changed)
+        {
+            Assert.Equal(ScriptDriver.Refused, exit);
+            Assert.Matches("""^\{"error":"line \d+: the replay says the game ended at step \d+ \(timeout\) with the score 5""", answers[0]);
+        }
+        else
+        {
+            Assert.Equal(ScriptDriver.Success, exit);
+            Assert.Equal([Classical.Value.FinalDump.ToJsonString()], answers);
+        }
     }
 
     [Fact]
@@ -40,7 +70,7 @@ public sealed partial class ReplayTests
     [Fact]
     public void A_continued_game_replays_from_the_saved_record_in_its_header()
     {
-        var first = ReplayGames.Play(ReplayFormat.Classical, 5, leave: true);
+        var first = ReplayGames.Play(ReplayFormat.Classical, 5, ending: ReplayFormat.Left);
         var saved = Engine.Serialization.JsonRecord.Write(first.Saved);
 
         var continued = ReplayGames.Play(ReplayFormat.Classical, 3, saved: saved);
@@ -64,6 +94,8 @@ public sealed partial class ReplayTests
         { "a later end", t => EndLine().Replace(t, m => $"end {int.Parse(m.Groups[1].Value) + 60} score {m.Groups[2]} timeout"),
             "the game ended at step" },
         { "steps out of order", t => OutOfOrder(t), "comes before step" },
+        { "an input far past the end", t => EndLine().Replace(t, m => "at 999999999 key h\n" + m.Value),
+            "comes before step 999999999" },
         { "an unknown format", t => t.Replace("replay 1 ", "replay 2 ", StringComparison.Ordinal), "format 2 is unknown" },
         { "an unknown game version", t => HeaderVersion().Replace(t, "replay 1 9.9.9 "), "recorded by Twinlink 9.9.9" },
         { "an unknown board", t => t.Replace(" classical ", " spiral ", StringComparison.Ordinal), "the board \"spiral\" is unknown" },
@@ -93,6 +125,17 @@ public sealed partial class ReplayTests
             new ReplayLimits(steps, TimeSpan.FromMinutes(1), bytes), CancellationToken.None));
 
         Assert.Contains(reason, refused.Message);
+    }
+
+    [Fact]
+    public void A_check_stops_when_its_time_is_up_or_its_caller_cancels()
+    {
+        var slow = Assert.Throws<ReplayRefusedException>(() => ReplayVerifier.Verify(Classical.Value.Text,
+            ReplayLimits.Default with { MaxTime = TimeSpan.FromMilliseconds(1) }, CancellationToken.None));
+        Assert.Contains("took longer than", slow.Message);
+
+        Assert.ThrowsAny<OperationCanceledException>(() => ReplayVerifier.Verify(Classical.Value.Text,
+            ReplayLimits.Default, new CancellationToken(canceled: true)));
     }
 
     [Fact]
