@@ -182,15 +182,14 @@ public sealed class ApiTests
 
         var running = ServerFactory.Post(client, token, hold);
         Assert.True(await server.Verifier.Holding.WaitAsync(TimeSpan.FromSeconds(10)));
-        var queued = ServerFactory.Post(client, token, hold);
-        await Task.Delay(100);
-        var refused = await ServerFactory.Post(client, token, hold);
+        var both = new[] { ServerFactory.Post(client, token, hold), ServerFactory.Post(client, token, hold) };
+        var refused = await Task.WhenAny(both);
 
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
-        Assert.NotNull(refused.Headers.RetryAfter);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await refused).StatusCode);
+        Assert.NotNull((await refused).Headers.RetryAfter);
         server.Verifier.Release(2);
         Assert.Equal(HttpStatusCode.Created, (await running).StatusCode);
-        Assert.Equal(HttpStatusCode.Created, (await queued).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await both.Single(t => t != refused)).StatusCode);
     }
 
     [Theory]

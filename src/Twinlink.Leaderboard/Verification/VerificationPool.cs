@@ -1,13 +1,14 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace Twinlink.Leaderboard.Verification;
 
-/// <summary>A fixed set of worker threads that verify replays from a bounded queue. A post that finds the queue
-/// full is turned away at once rather than waiting, so a burst of posts costs no more than the workers can do.</summary>
-public sealed class VerificationPool : IAsyncDisposable
+/// <summary>A fixed set of worker threads of its own that verify replays from a bounded queue, so the request
+/// threads never carry a replay. A post that finds the queue full is turned away at once rather than waiting, so a
+/// burst of posts costs no more than the workers can do.</summary>
+public sealed class VerificationPool : IDisposable
 {
-    private readonly Channel<Job> _queue;
-    private readonly Task[] _workers;
+    private readonly BlockingCollection<Job> _queue;
+    private readonly Thread[] _workers;
     private readonly IReplayVerifier _verifier;
     private readonly ILogger<VerificationPool> _log;
 
@@ -15,47 +16,48 @@ public sealed class VerificationPool : IAsyncDisposable
     {
         _verifier = verifier;
         _log = log;
-        _queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(settings.VerifyQueue) { SingleWriter = false });
-        _workers = Enumerable.Range(0, settings.VerifyWorkers).Select(_ => Task.Run(Work)).ToArray();
+        _queue = new BlockingCollection<Job>(settings.VerifyQueue);
+        _workers = Enumerable.Range(0, settings.VerifyWorkers)
+            .Select(i => new Thread(Work) { IsBackground = true, Name = $"Replay check {i + 1}" })
+            .ToArray();
+        foreach (var worker in _workers) worker.Start();
     }
 
     /// <summary>The verification of <paramref name="replay"/>, or null when the queue is full.</summary>
     public Task<VerifiedReplay>? TryVerify(string replay, CancellationToken cancel)
     {
         var job = new Job(replay, cancel);
-        return _queue.Writer.TryWrite(job) ? job.Result.Task : null;
+        return _queue.TryAdd(job) ? job.Result.Task : null;
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
-        _queue.Writer.TryComplete();
-        await Task.WhenAll(_workers);
+        _queue.CompleteAdding();
+        foreach (var worker in _workers) worker.Join();
+        _queue.Dispose();
     }
 
-    private async Task Work()
+    private void Work()
     {
-        while (await _queue.Reader.WaitToReadAsync())
+        foreach (var job in _queue.GetConsumingEnumerable())
         {
-            while (_queue.Reader.TryRead(out var job))
+            if (job.Cancel.IsCancellationRequested)
             {
-                if (job.Cancel.IsCancellationRequested)
-                {
-                    job.Result.TrySetCanceled(job.Cancel);
-                    continue;
-                }
-                try
-                {
-                    job.Result.TrySetResult(_verifier.Verify(job.Replay, job.Cancel));
-                }
-                catch (Exception e) when (e is ReplayRejectedException or OperationCanceledException)
-                {
-                    job.Result.TrySetException(e);
-                }
-                catch (Exception e)
-                {
-                    _log.LogError(e, "Verifying a replay failed");
-                    job.Result.TrySetException(e);
-                }
+                job.Result.TrySetCanceled(job.Cancel);
+                continue;
+            }
+            try
+            {
+                job.Result.TrySetResult(_verifier.Verify(job.Replay, job.Cancel));
+            }
+            catch (Exception e) when (e is ReplayRejectedException or OperationCanceledException)
+            {
+                job.Result.TrySetException(e);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Verifying a replay failed");
+                job.Result.TrySetException(e);
             }
         }
     }
