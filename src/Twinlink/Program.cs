@@ -115,8 +115,16 @@ internal static class Program
         }
         finally
         {
-            if (host is not null) host.Dispose();
-            else services.Dispose();
+            if (host is not null)
+            {
+                // A game still in play when the run ends keeps its replay up to here.
+                (host.World.InputRecorder as ReplayRecorder)?.Close();
+                host.Dispose();
+            }
+            else
+            {
+                services.Dispose();
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 
 namespace Twinlink.Game.Services;
@@ -26,12 +25,6 @@ public sealed class LeaderBoard : Component
 
     /// <summary>Signs the player in; whatever the outcome, the menu opens when the attempt ends.</summary>
     public void AuthenticateUser() => StartCoroutine(Client.SignIn(_ => Scenes.LoadScene("Menu")));
-
-    /// <summary>The back key closes an open leaderboard screen before anything else in the scene sees it.</summary>
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape) && Client.CloseLeaderboardUI()) Input.ConsumeKey(Key.Escape);
-    }
 
     public void PostToLeaderBoard(string board, long newScore, string replay) =>
         scoreBoard.PostToLeaderBoard(board, newScore, replay);

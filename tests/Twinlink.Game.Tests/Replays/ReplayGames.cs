@@ -19,7 +19,7 @@ internal static class ReplayGames
     /// <paramref name="ending"/> says: its time runs out, it is left for the menu, or the window loses the focus, gets
     /// it back and is closed.</summary>
     public static Recorded Play(string board, int pairs, string? saved = null, string ending = ReplayFormat.TimeOut,
-        string? dataDir = null)
+        string? dataDir = null, Action<HeadlessHost>? then = null)
     {
         var services = dataDir is null
             ? HostServices.InMemory(7, HostServices.DefaultAssetsRoot)
@@ -59,20 +59,16 @@ internal static class ReplayGames
             }
             host.RunFrames(40);
         }
+        then?.Invoke(host);
         var keep = game.GetData();
         var replays = GameWorld.Of(host.World).Replays;
         switch (ending)
         {
             case ReplayFormat.Left:
                 // Escape pauses; a click on the pause window's exit leaves for the menu.
-                host.World.Input.PressKey(Key.Escape);
-                host.RunFrames(1);
-                host.World.Input.ReleaseKey(Key.Escape);
+                Press(host, Key.Escape);
                 host.RunFrames(30);
-                Assert.Null(ScriptScene.ControlBoundTo(host.World, "btnMenuExit_Click", out var exit));
-                host.World.Input.Pointer(PointerAction.Down, exit!.Transform.WorldCenter);
-                host.World.Input.Pointer(PointerAction.Up, exit.Transform.WorldCenter);
-                host.RunFrames(1);
+                Click(host, "btnMenuExit_Click");
                 break;
             case ReplayFormat.Closed:
                 host.World.NotifyFocus(false);
@@ -83,9 +79,30 @@ internal static class ReplayGames
                 host.RunFrames(1);
                 break;
         }
-        while (replays.InGame) host.RunFrames(1);
+        for (var step = 0; replays.InGame; step++)
+        {
+            Assert.True(step < 2 * 60 * 300, "the game never ended: it stayed paused");
+            host.RunFrames(1);
+        }
         return new Recorded(replays.Finished!.Text, ScriptScene.Dump(host.World, GameScript.Schema), replays.Finished,
             keep);
+    }
+
+    /// <summary>A key goes down for one frame.</summary>
+    public static void Press(HeadlessHost host, Key key)
+    {
+        host.World.Input.PressKey(key);
+        host.RunFrames(1);
+        host.World.Input.ReleaseKey(key);
+    }
+
+    /// <summary>A pointer press and release on the control bound to <paramref name="handler"/>, for one frame.</summary>
+    public static void Click(HeadlessHost host, string handler)
+    {
+        Assert.Null(ScriptScene.ControlBoundTo(host.World, handler, out var control));
+        host.World.Input.Pointer(PointerAction.Down, control!.Transform.WorldCenter);
+        host.World.Input.Pointer(PointerAction.Up, control.Transform.WorldCenter);
+        host.RunFrames(1);
     }
 
     /// <summary>Plays <paramref name="text"/> headless in memory; returns the outcome and the final dump.</summary>

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Twinlink.Engine.Hosting;
+using Twinlink.Engine.Input;
 using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Tests.Replays;
@@ -53,6 +54,26 @@ public sealed partial class ReplayTests
             Assert.Equal(ScriptDriver.Success, exit);
             Assert.Equal([Classical.Value.FinalDump.ToJsonString()], answers);
         }
+    }
+
+    [Fact]
+    public void The_back_key_that_closes_the_leaderboard_over_the_pause_window_does_so_in_the_replay_too()
+    {
+        // Pause, open the leaderboard, close it with the back key (the pause window stays), resume with the back key.
+        var recorded = ReplayGames.Play(ReplayFormat.Classical, 3, then: host =>
+        {
+            ReplayGames.Click(host, "BtnLeaderboard");
+            host.RunFrames(30);
+            ReplayGames.Press(host, Key.Escape);
+            host.RunFrames(30);
+            Assert.Equal("PAUSE", (string?)ScriptScene.Dump(host.World, GameScript.Schema)["state"]);
+            ReplayGames.Press(host, Key.Escape);
+            host.RunFrames(30);
+        });
+
+        var (_, dump) = ReplayGames.Replay(recorded.Text);
+
+        Assert.Equal(recorded.FinalDump.ToJsonString(), dump.ToJsonString());
     }
 
     [Fact]
