@@ -30,9 +30,10 @@ public class OnlineLeaderboardTests
 
     private static ScoreBoard Leaderboard(TestGame game) => GameWorld.Of(game.World).Leaderboard;
 
-    // Signed in, and in the menu, which the leaderboard screen opens over.
+    // Registered, with the outcome handed back to the game, and in the menu, which the leaderboard screen opens over.
     private static bool SignedIn(TestGame game) =>
-        game.FramesUntil(() => Leaderboard(game).Client.IsSignedIn && game.Scene == "Menu");
+        game.FramesUntil(() => Leaderboard(game).Client.IsSignedIn && game.Scene == "Menu"
+            && game.Log.Any(l => l.StartsWith("Signed in to the leaderboard", StringComparison.Ordinal)));
 
     private static bool Logged(TestGame game, string line) => game.FramesUntil(() => game.Log.Contains(line));
 
@@ -268,7 +269,8 @@ public class OnlineLeaderboardTests
 
     private static void ExpectLocalFallback(TestGame game, string reason)
     {
-        Assert.True(game.FramesUntil(() => game.Log.Any(l => l.Contains("cannot be reached", StringComparison.Ordinal))));
+        Assert.True(game.FramesUntil(() => game.Scene == "Menu"
+            && game.Log.Any(l => l.Contains("cannot be reached", StringComparison.Ordinal))));
         Assert.Contains(game.Log, l => l.Contains(reason, StringComparison.Ordinal));
 
         Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 75, "75");
@@ -293,8 +295,8 @@ public class OnlineLeaderboardTests
         Assert.Equal("Menu", game.Scene);
         Assert.False(Leaderboard(game).Client.IsSignedIn);
         fake.Gate.Set();
-        Assert.True(SignedIn(game));
-        Assert.Contains($"Signed in to the leaderboard at {Server} as {Me}", game.Log);
+        Assert.True(Logged(game, $"Signed in to the leaderboard at {Server} as {Me}"));
+        Assert.True(Leaderboard(game).Client.IsSignedIn);
     }
 
     [Fact]

@@ -33,7 +33,8 @@ public sealed class RealServerTests : IDisposable
     private static ScoreBoard Leaderboard(TestGame game) => GameWorld.Of(game.World).Leaderboard;
 
     private static bool SignedIn(TestGame game) =>
-        game.FramesUntil(() => Leaderboard(game).Client.IsSignedIn && game.Scene == "Menu");
+        game.FramesUntil(() => Leaderboard(game).Client.IsSignedIn && game.Scene == "Menu"
+            && game.Log.Any(l => l.StartsWith("Signed in to the leaderboard", StringComparison.Ordinal)));
 
     private async Task<string> Register(string name)
     {
