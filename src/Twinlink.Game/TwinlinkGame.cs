@@ -2,6 +2,7 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Services;
 
 namespace Twinlink.Game;
 
@@ -11,11 +12,12 @@ public static class TwinlinkGame
 {
     public const string FirstScene = "Startup";
 
-    /// <summary>Gives <paramref name="world"/> a fresh game state, as a new process would have.</summary>
-    public static GameState Attach(World world)
+    /// <summary>Gives <paramref name="world"/> a fresh game state, as a new process would have, with its leaderboard
+    /// on the server of <paramref name="leaderboard"/> when it is given.</summary>
+    public static GameState Attach(World world, LeaderboardConnection? leaderboard = null)
     {
         var state = new GameState(world.Prefs, world.Log);
-        GameWorld.Attach(world, state);
+        GameWorld.Attach(world, state, leaderboard);
         return state;
     }
 

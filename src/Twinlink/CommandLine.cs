@@ -2,28 +2,31 @@ using System.Globalization;
 
 namespace Twinlink;
 
-/// <summary>The program's options: <c>twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-]</c>,
-/// <c>--help</c> and <c>--version</c>. An option's value follows it as the next argument or after an equals sign.</summary>
+/// <summary>The program's options: <c>twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-]
+/// [--leaderboard URL]</c>, <c>twinlink [--headless] --replay FILE</c>, <c>--help</c> and <c>--version</c>. An
+/// option's value follows it as the next argument or after an equals sign.</summary>
 internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, string? Script, bool Help, bool Version,
-    string? Replay = null)
+    string? Replay = null, Uri? Leaderboard = null)
 {
     public const string Usage = """
-        Usage: twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-]
+        Usage: twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-] [--leaderboard URL]
                twinlink [--headless] --replay FILE
 
         Twinlink is a tile-matching puzzle: join two tiles with the same picture by a path of
         at most three straight lines through empty cells.
 
         Options:
-          --headless       run without a window or sound (needs --script)
-          --data-dir DIR   keep preferences, saved games, the log and the window's place in DIR
-                           (created if missing)
-          --seed N         seed the random source, so that a run can be repeated exactly
-          --script FILE    play the commands in FILE, one per line; "-" reads them from standard input
-          --replay FILE    play the replay in FILE: in the window (Space or P pauses, 1 2 4 set the
-                           speed), or with --headless as fast as it goes, printing the final dump
-          --help           show this help and exit
-          --version        show the version and exit
+          --headless         run without a window or sound (needs --script)
+          --data-dir DIR     keep preferences, saved games, the log and the window's place in DIR
+                             (created if missing)
+          --seed N           seed the random source, so that a run can be repeated exactly
+          --script FILE      play the commands in FILE, one per line; "-" reads them from standard input
+          --replay FILE      play the replay in FILE: in the window (Space or P pauses, 1 2 4 set the
+                             speed), or with --headless as fast as it goes, printing the final dump
+          --leaderboard URL  post scores to the leaderboard server at URL (http or https) for this
+                             run, in place of the leaderboardServer preference
+          --help             show this help and exit
+          --version          show the version and exit
 
         Files: preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink),
         one replay a game in its replays/ folder,
@@ -65,7 +68,7 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
                 case "--version":
                     options = options with { Version = true };
                     break;
-                case "--data-dir" or "--seed" or "--script" or "--replay":
+                case "--data-dir" or "--seed" or "--script" or "--replay" or "--leaderboard":
                     var value = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
                         ? args[++i]
                         : null);
@@ -75,6 +78,7 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
                         {
                             "--data-dir" => "--data-dir needs a folder",
                             "--seed" => "--seed needs a number",
+                            "--leaderboard" => "--leaderboard needs the server's address, http:// or https://",
                             "--replay" => "--replay needs a file",
                             _ => "--script needs a file, or - for standard input",
                         };
@@ -88,6 +92,15 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
                             return null;
                         }
                         options = options with { Seed = seed };
+                    }
+                    else if (name == "--leaderboard")
+                    {
+                        if (Twinlink.Game.Services.LeaderboardServer.ParseAddress(value, out var why) is not { } address)
+                        {
+                            error = $"--leaderboard: {why}";
+                            return null;
+                        }
+                        options = options with { Leaderboard = address };
                     }
                     else
                     {

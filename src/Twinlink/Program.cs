@@ -4,6 +4,7 @@ using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Raylib;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Game;
+using Twinlink.Game.Services;
 using Twinlink.Game.Replays;
 
 namespace Twinlink;
@@ -95,7 +96,8 @@ internal static class Program
                 return ExitUnavailable;
             }
             host = options.Headless ? new HeadlessHost(services) : OpenWindow(services, scripted: !person);
-            TwinlinkGame.Attach(host.World);
+            TwinlinkGame.Attach(host.World,
+                options.Leaderboard is { } leaderboard ? new LeaderboardConnection(leaderboard) : null);
             host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
             if (script is not null) return new ScriptDriver(host, GameScript.Schema, script, Console.Out).Run();
             ((RaylibHost)host).RunInteractive();

@@ -175,10 +175,12 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         InitNewGame();
     }
 
+    /// <summary>Ends the game: the finish dialog shows, and the game is posted to the leaderboard.</summary>
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
         replays?.End(ReplayFormat.TimeOut);
+        PostGame();
         Show(lbFinalScore, currentMoney);
         if (!finishConfirm.Alive()) return;
         finishConfirm!.SetActive(true);

@@ -71,6 +71,8 @@ public abstract partial class PlaySession : Component
     public SoundManager? sound;
     public AdsScript? ads;
 
+    /// <summary>The world's leaderboard, which a finished game is posted to; set by the scene builder.</summary>
+    public ScoreBoard? leaderboard;
     /// <summary>The world's replay recorder, told of cleared levels and of the end of the game; set by the scene
     /// builder.</summary>
     public ReplayRecorder? replays;
@@ -346,6 +348,14 @@ public abstract partial class PlaySession : Component
 
     /// <summary>The start mode the record and the high-score list of this game name.</summary>
     protected abstract Mode PlayedMode { get; }
+
+    /// <summary>Posts the game that has just ended, with its board, score and replay, to the leaderboard; a game
+    /// played back from a replay is not posted again.</summary>
+    public void PostGame()
+    {
+        if (replays is { Playing: false, Finished: { } game })
+            leaderboard?.PostToLeaderBoard(game.Board, game.Score, game.Text);
+    }
 
     /// <summary>The two numbers the record keeps for hints and reshuffles.</summary>
     protected abstract (int Search, int Reset) SavedOffers();

@@ -190,8 +190,9 @@ public static class GamePlayScene
         board.timer = timer;
         board.sound = kept.Sound;
         board.ads = kept.Ads;
+        board.leaderboard = kept.Leaderboard;
+        shell.session = board;
         board.replays = kept.Replays;
-        shell.replays = kept.Replays;
         timer.shell = shell;
         board.gameRandom = kept.Replays.StartGame(board);
         timer.board = board;

@@ -25,7 +25,8 @@ public sealed class GameWorld : Component
     /// <summary>The recorder of every game's replay in this world.</summary>
     public ReplayRecorder Replays { get; private set; } = null!;
 
-    /// <summary>The world's leaderboard in the game services, on the desktop's own client.</summary>
+    /// <summary>The world's leaderboard in the game services: on a leaderboard server when one is set, else on the
+    /// desktop's own client.</summary>
     public ScoreBoard Leaderboard { get; private set; } = null!;
 
     /// <summary>The back key closes an open leaderboard screen before anything else sees it (the holder is made
@@ -36,8 +37,9 @@ public sealed class GameWorld : Component
     }
 
     /// <summary>Gives <paramref name="world"/> a holder with the fresh <paramref name="state"/>, in place of any
-    /// earlier one.</summary>
-    public static GameWorld Attach(World world, GameState state)
+    /// earlier one; its leaderboard is on <paramref name="connection"/>'s server, or on the one the store's
+    /// <see cref="LeaderboardSetting.Key"/> names, or on this computer alone.</summary>
+    public static GameWorld Attach(World world, GameState state, LeaderboardConnection? connection = null)
     {
         var root = world.Scenes.KeepAliveRoot.GameObject;
         var holder = root.GetComponent<GameWorld>() ?? root.AddComponent<GameWorld>();
@@ -46,9 +48,19 @@ public sealed class GameWorld : Component
         holder.Ads = null;
         holder.Replays = new ReplayRecorder(world);
         world.InputRecorder = holder.Replays;
-        holder.Leaderboard = new ScoreBoard(new DesktopGameServices(world.Prefs, world.Log,
-            entries => LeaderboardScreen.Show(world, entries)), world.Log);
+        holder.Leaderboard = new ScoreBoard(MakeClient(world, connection), world.Log);
         return holder;
+    }
+
+    private static IGameServicesClient MakeClient(World world, LeaderboardConnection? connection)
+    {
+        var local = new DesktopGameServices(world.Prefs, world.Log,
+            (client, board) => LeaderboardScreen.Show(world, client, board));
+        var address = connection?.Address ?? LeaderboardSetting.Read(world.Prefs, world.Log);
+        if (address is null) return local;
+        world.Log.Info($"Leaderboard server: {address}");
+        var server = new LeaderboardServer(address, connection?.Handler, connection?.Timeout, connection?.PostTimeout);
+        return new OnlineGameServices(server, local, world.Prefs, world.Log, world.Routines);
     }
 
     /// <summary>The holder <see cref="Attach"/> gave the world.</summary>

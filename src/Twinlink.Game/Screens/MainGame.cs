@@ -6,7 +6,7 @@ using Twinlink.Engine.Platform;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
-using Twinlink.Game.Replays;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Services;
 
@@ -66,6 +66,10 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     /// a board whose scene binds those buttons to its own handlers.</summary>
     public IFramedBoard? board;
 
+    /// <summary>The board controller of the scene, whose game the finish window's yes posts and whose board the
+    /// leaderboard button shows; set by the scene builder.</summary>
+    public PlaySession? session;
+
     /// <summary>The play scene whose board's saved game the exit and closing the window keep and the finish window's
     /// no deletes; set by the scene builder of a board other than the classical one.</summary>
     public string boardScene = GameScenes.GamePlay;
@@ -81,9 +85,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public SoundManager? sound;
     public AdsScript? ads;
     public ScoreBoard? leaderboard;
-
-    /// <summary>The world's replay recorder: the finished game's board, score and replay text.</summary>
-    public ReplayRecorder? replays;
 
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
@@ -202,7 +203,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public void btnFinishYes_Click()
     {
-        if (board is not null) leaderboard?.PostToLeaderBoard(board.Score);
+        session?.PostGame();
         SoundManager.StopAudio(sound?.MenuMainBG);
         Scenes.LoadScene("Menu");
     }
@@ -233,7 +234,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void BtnLeaderboard()
     {
         btnMenuPause_Click();
-        leaderboard?.ShowLeaderBoardUI();
+        leaderboard?.ShowLeaderBoardUI(session?.BoardName ?? LeaderboardBoards.Classical);
     }
 
     public void btnWatchVideo_Click() { }

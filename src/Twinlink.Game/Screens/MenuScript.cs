@@ -98,7 +98,7 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         SoundOff?.SetActive(!gameState.Settings.EnableSound);
     }
 
-    public void BtnClickLeaderboard() => leaderboard?.ShowLeaderBoardUI();
+    public void BtnClickLeaderboard() => leaderboard?.ShowLeaderBoardUI(LeaderboardBoards.Classical);
 
     /// <summary>Opens the high-score screen with both lists, best first.</summary>
     public void BtnHighScoreClick()

@@ -4,6 +4,8 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
 using Twinlink.Engine.Timing;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Services;
 
@@ -14,7 +16,24 @@ public sealed class LeaderboardEntry
     public long Score { get; set; }
 }
 
-/// <summary>The game-services client as the game sees it: sign-in, score reports and the leaderboard screen.</summary>
+/// <summary>A line of the leaderboard screen.</summary>
+public sealed record StandingRow(int Rank, string Name, long Score);
+
+/// <summary>What the leaderboard screen shows of one board: the best scores, the player's own place when it is not
+/// among them, and a note on where the scores come from (null for the online leaderboard).</summary>
+public sealed record Standings(IReadOnlyList<StandingRow> Top, StandingRow? Own, string? Note);
+
+/// <summary>How a change of the player's name ended.</summary>
+public enum RenameOutcome
+{
+    Renamed,
+    Taken,
+    BadName,
+    Unreachable,
+}
+
+/// <summary>The game-services client as the game sees it: sign-in, score reports, the standings of a board, the
+/// player's name and the leaderboard screen. Every completion is called on the main thread.</summary>
 public interface IGameServicesClient
 {
     /// <summary>The name the player's scores are posted under.</summary>
@@ -25,42 +44,69 @@ public interface IGameServicesClient
     /// <summary>A timed routine that signs the player in and ends by calling <paramref name="done"/> with the outcome.</summary>
     IEnumerator SignIn(Action<bool> done);
 
-    /// <summary>Posts a score; <paramref name="done"/> hears whether it was kept.</summary>
-    void ReportScore(long score, string leaderboardId, Action<bool> done);
+    /// <summary>Posts a finished game of <paramref name="board"/> (one of <see cref="LeaderboardBoards"/>) with its
+    /// score and replay; <paramref name="done"/> hears whether the leaderboard took it.</summary>
+    void ReportScore(string board, long score, string replay, Action<bool> done);
 
-    /// <summary>The best scores of a leaderboard, highest first.</summary>
-    IReadOnlyList<LeaderboardEntry> LoadScores(string leaderboardId);
+    /// <summary>Reads the best <see cref="LeaderboardBoards.Shown"/> scores of <paramref name="board"/> and the
+    /// player's own place.</summary>
+    void LoadStandings(string board, Action<Standings> done);
 
-    void ShowLeaderboardUI(string leaderboardId);
+    /// <summary>Asks for <paramref name="name"/> as the player's name; <see cref="UserName"/> is it once
+    /// <paramref name="done"/> hears <see cref="RenameOutcome.Renamed"/>.</summary>
+    void Rename(string name, Action<RenameOutcome> done);
+
+    void ShowLeaderboardUI(string board);
 
     /// <summary>Closes the leaderboard screen if it is open; true when it was.</summary>
     bool CloseLeaderboardUI();
 }
 
 /// <summary>
-/// The desktop's game services: the player is the desktop's user, and every leaderboard is kept on this machine in
-/// the preference store under "leaderboard". Sign-in always succeeds, after a short moment that lets the start-up
-/// screen show. The leaderboard screen is the one <paramref name="openWindow"/> opens over the current scene.
+/// The desktop's game services on this machine alone: every board is kept in the preference store under
+/// "leaderboard", filled under the desktop user's name or the one the player chose (kept under "leaderboardName").
+/// Sign-in always succeeds, after a short moment that lets the start-up screen show. The leaderboard screen is the one
+/// <paramref name="openWindow"/> opens over the current scene.
 /// </summary>
 public sealed class DesktopGameServices(
     PreferenceStore prefs,
     Log log,
-    Func<IReadOnlyList<LeaderboardEntry>, LeaderboardWindow> openWindow) : IGameServicesClient
+    Func<IGameServicesClient, string, LeaderboardWindow> openWindow) : IGameServicesClient
 {
     public const string StoreKey = "leaderboard";
+    public const string NameKey = "leaderboardName";
 
-    /// <summary>Scores kept per leaderboard; lower ones drop off.</summary>
+    /// <summary>The note of the screen when no leaderboard server is set.</summary>
+    public const string LocalNote = "These are the scores of this computer.";
+
+    /// <summary>Scores kept per board; lower ones drop off.</summary>
     public const int MaxEntries = 100;
+
+    // The one list an older store kept, which holds classical games.
+    private const string OlderBoard = "twinlink.best-scores";
 
     /// <summary>Seconds the sign-in takes.</summary>
     public float SignInSeconds { get; set; } = 0.8f;
 
-    public string UserName { get; } = Environment.UserName is { Length: > 0 } name ? name : "Player";
+    public string UserName
+    {
+        get => prefs.HasKey(NameKey) && CleanName(prefs.GetString(NameKey)) is { Length: > 0 } chosen
+            ? chosen
+            : DesktopName;
+        set => prefs.SetString(NameKey, value);
+    }
+
+    /// <summary>The desktop user's name as a leaderboard keeps it.</summary>
+    public static string DesktopName { get; } = CleanName(Environment.UserName) is { Length: > 0 } name ? name : "Player";
 
     public bool IsSignedIn { get; private set; }
 
     // The open leaderboard screen, if any.
     private LeaderboardWindow? window;
+
+    /// <summary>A name as leaderboards keep it: cleaned as typed names are, without spaces at its ends, cut to
+    /// <see cref="ScoreData.NameLength"/> text elements.</summary>
+    public static string CleanName(string? name) => ScoreData.ShownName(InputField.Clean(name, 0).Trim()).TrimEnd();
 
     public IEnumerator SignIn(Action<bool> done)
     {
@@ -69,25 +115,53 @@ public sealed class DesktopGameServices(
         done(true);
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    public void ReportScore(string board, long score, string replay, Action<bool> done) =>
+        done(Keep(board, score, UserName));
+
+    /// <summary>Keeps <paramref name="score"/> of <paramref name="name"/> in <paramref name="board"/>; false when the
+    /// store could not be written.</summary>
+    public bool Keep(string board, long score, string name)
     {
         var boards = Read();
-        if (!boards.TryGetValue(leaderboardId, out var entries)) boards[leaderboardId] = entries = [];
+        if (!boards.TryGetValue(board, out var entries)) boards[board] = entries = [];
         var at = entries.FindIndex(e => e.Score < score);
-        entries.Insert(at < 0 ? entries.Count : at, new LeaderboardEntry { Name = UserName, Score = score });
+        entries.Insert(at < 0 ? entries.Count : at, new LeaderboardEntry { Name = name, Score = score });
         if (entries.Count > MaxEntries) entries.RemoveRange(MaxEntries, entries.Count - MaxEntries);
         prefs.SetString(StoreKey, JsonRecord.Write(boards));
-        done(prefs.LastSaveSucceeded);
+        return prefs.LastSaveSucceeded;
     }
 
-    public IReadOnlyList<LeaderboardEntry> LoadScores(string leaderboardId) =>
-        Read().TryGetValue(leaderboardId, out var entries) ? entries : [];
+    /// <summary>The kept scores of <paramref name="board"/>, highest first.</summary>
+    public IReadOnlyList<LeaderboardEntry> LoadScores(string board) =>
+        Read().TryGetValue(board, out var entries) ? entries : [];
 
-    /// <summary>Opens the screen with the best scores, or shows it afresh when it is open already.</summary>
-    public void ShowLeaderboardUI(string leaderboardId)
+    public void LoadStandings(string board, Action<Standings> done) => done(Local(board, LocalNote));
+
+    /// <summary>The best kept scores of <paramref name="board"/> with <paramref name="note"/>.</summary>
+    public Standings Local(string board, string note) =>
+        new([.. LoadScores(board).Take(LeaderboardBoards.Shown).Select((e, i) => new StandingRow(i + 1, e.Name, e.Score))],
+            null, note);
+
+    public void Rename(string name, Action<RenameOutcome> done)
+    {
+        var clean = CleanName(name);
+        if (clean.Length == 0)
+        {
+            done(RenameOutcome.BadName);
+            return;
+        }
+        UserName = clean;
+        done(RenameOutcome.Renamed);
+    }
+
+    public void ShowLeaderboardUI(string board) => ShowLeaderboardUI(board, this);
+
+    /// <summary>Opens the screen of <paramref name="board"/> with what <paramref name="client"/> reads, or shows it
+    /// afresh when it is open already.</summary>
+    public void ShowLeaderboardUI(string board, IGameServicesClient client)
     {
         CloseLeaderboardUI();
-        window = openWindow(LoadScores(leaderboardId));
+        window = openWindow(client, board);
     }
 
     public bool CloseLeaderboardUI()
@@ -102,9 +176,18 @@ public sealed class DesktopGameServices(
         if (!prefs.HasKey(StoreKey)) return [];
         if (JsonRecord.TryRead<Dictionary<string, List<LeaderboardEntry?>?>>(prefs.GetString(StoreKey), out var stored, out var error)
             && stored is not null)
-            return stored.ToDictionary(b => b.Key, b => (b.Value ?? []).OfType<LeaderboardEntry>()
-                .OrderByDescending(e => e.Score).ToList());
-        log.Error($"The stored leaderboard cannot be read ({error ?? "empty"}); starting a new one.");
+        {
+            var boards = new Dictionary<string, List<LeaderboardEntry>>();
+            foreach (var (key, entries) in stored)
+            {
+                var board = key == OlderBoard ? LeaderboardBoards.Classical : key;
+                if (!boards.TryGetValue(board, out var list)) boards[board] = list = [];
+                list.AddRange((entries ?? []).OfType<LeaderboardEntry>());
+            }
+            foreach (var list in boards.Values) list.Sort((a, b) => b.Score.CompareTo(a.Score));
+            return boards;
+        }
+        StoredText.KeepAside(prefs, log, StoreKey, $"The stored leaderboard cannot be read ({error ?? "empty"}); starting a new one");
         return [];
     }
 }

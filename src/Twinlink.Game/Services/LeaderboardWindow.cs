@@ -1,14 +1,112 @@
+using System.Globalization;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.UI;
 
 namespace Twinlink.Game.Services;
 
+/// <summary>The labels of one line of the leaderboard screen.</summary>
+public sealed record StandingLine(GameObject Root, Label Rank, Label Name, Label Score)
+{
+    public void Show(StandingRow? row)
+    {
+        Root.SetActive(row is not null);
+        if (row is null) return;
+        Rank.Text = row.Rank.ToString(CultureInfo.InvariantCulture) + ".";
+        Name.Text = row.Name;
+        Score.Text = row.Score.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
 /// <summary>
-/// The leaderboard screen of the desktop's game services: a dialog over the current scene with the best scores and
-/// a Close button. It belongs to the scene it was opened in; the back key closes it too (see <see cref="LeaderBoard"/>).
+/// The leaderboard screen of the game services: a dialog over the current scene with the best scores of one board,
+/// the player's own place below them when it is not among them, a note when the scores are this computer's, and a
+/// field to choose another name. It asks its client for the scores when it opens and after a new name; what arrives
+/// after it has closed is dropped. It belongs to the scene it was opened in; the back key closes it too (see
+/// <see cref="LeaderBoard"/>).
 /// </summary>
 public sealed class LeaderboardWindow : Component
 {
     public const string ObjectName = "leaderboardWindows";
+    public const string LoadingText = "Loading the scores…";
+    public const string EmptyText = "No scores yet. Finish a game to post one.";
+    public const string SavingText = "Saving the name…";
+    public const string BadNameText = "That name cannot be used.";
+    public const string UnreachableText = "The leaderboard cannot be reached: the name stays.";
+
+    /// <summary>Where the scores come from; set by the layout.</summary>
+    public IGameServicesClient client = null!;
+
+    /// <summary>The board shown; set by the layout.</summary>
+    public string board = LeaderboardBoards.Classical;
+
+    public Label? lbStandingsNote;
+    public Label? lbNoStandings;
+    public Label? lbRenameMessage;
+    public InputField? lbPlayerName;
+
+    /// <summary>The lines of the best scores, best first.</summary>
+    public StandingLine[] lines = [];
+
+    /// <summary>The player's own line, shown below the best scores when it is not among them.</summary>
+    public StandingLine? ownLine;
+
+    // A name change is on its way.
+    private bool renaming;
+
+    /// <summary>What the player reads when a name is taken.</summary>
+    public static string TakenText(string name) => $"{name} is taken: try another name.";
+
+    protected override void Start()
+    {
+        if (lbPlayerName.Alive()) lbPlayerName!.Text = client.UserName;
+        Load();
+    }
+
+    /// <summary>Shows <paramref name="standings"/>, unless the screen has closed meanwhile.</summary>
+    public void Show(Standings standings)
+    {
+        if (!IsAlive) return;
+        for (var i = 0; i < lines.Length; i++) lines[i].Show(i < standings.Top.Count ? standings.Top[i] : null);
+        ownLine?.Show(standings.Own);
+        Say(lbNoStandings, standings.Top.Count == 0 ? EmptyText : "");
+        Say(lbStandingsNote, standings.Note ?? "");
+    }
+
+    /// <summary>Asks for the name in the field; the screen says how it went, and shows the scores again under the new
+    /// name.</summary>
+    public void BtnLeaderboardRename()
+    {
+        if (renaming || !lbPlayerName.Alive()) return;
+        var wanted = DesktopGameServices.CleanName(lbPlayerName!.Text);
+        renaming = true;
+        Say(lbRenameMessage, SavingText);
+        client.Rename(wanted, outcome =>
+        {
+            renaming = false;
+            if (!IsAlive) return;
+            Say(lbRenameMessage, outcome switch
+            {
+                RenameOutcome.Renamed => $"Your name is now {client.UserName}.",
+                RenameOutcome.Taken => TakenText(wanted),
+                RenameOutcome.BadName => BadNameText,
+                _ => UnreachableText,
+            });
+            if (outcome != RenameOutcome.Renamed) return;
+            lbPlayerName.Text = client.UserName;
+            Load();
+        });
+    }
 
     public void BtnLeaderboardClose() => GameObject.Destroy();
+
+    private void Load()
+    {
+        Say(lbStandingsNote, LoadingText);
+        client.LoadStandings(board, Show);
+    }
+
+    private static void Say(Label? label, string text)
+    {
+        if (label.Alive()) label!.Text = text;
+    }
 }

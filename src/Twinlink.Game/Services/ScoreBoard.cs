@@ -2,21 +2,20 @@ using Twinlink.Engine.Diagnostics;
 
 namespace Twinlink.Game.Services;
 
-/// <summary>One world's leaderboard in the game services, as the screens use it: posts a finished game's score and
-/// shows the leaderboard screen. Made when the game boots in the world; the start-up scene's <see cref="LeaderBoard"/>
-/// signs the player in with its client.</summary>
+/// <summary>One world's leaderboard in the game services, as the screens use it: posts a finished game and shows the
+/// leaderboard screen of a board. Made when the game boots in the world; the start-up scene's
+/// <see cref="LeaderBoard"/> signs the player in with its client.</summary>
 public sealed class ScoreBoard(IGameServicesClient client, Log log)
 {
+    public const string Posted = "Posted new to leaderboard";
+    public const string NotPosted = "Unable to post new score to leaderboard";
+
     /// <summary>The game-services client.</summary>
     public IGameServicesClient Client { get; set; } = client;
 
-    /// <summary>The leaderboard that scores are posted to and shown from.</summary>
-    public string LeaderboardId { get; set; } = LeaderBoard.DefaultLeaderboardId;
+    /// <summary>Posts a finished game of <paramref name="board"/>; the log says how it ended.</summary>
+    public void PostToLeaderBoard(string board, long newScore, string replay) =>
+        Client.ReportScore(board, newScore, replay, success => log.Info(success ? Posted : NotPosted));
 
-    public void PostToLeaderBoard(long newScore) =>
-        Client.ReportScore(newScore, LeaderboardId, success => log.Info(success
-            ? "Posted new to leaderboard"
-            : "Unable to post new score to leaderboard"));
-
-    public void ShowLeaderBoardUI() => Client.ShowLeaderboardUI(LeaderboardId);
+    public void ShowLeaderBoardUI(string board) => Client.ShowLeaderboardUI(board);
 }

@@ -1,20 +1,25 @@
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Tests.Services;
 
 public class LeaderBoardTests
 {
-    private const string Posted = "Posted new to leaderboard";
-    private const string NotPosted = "Unable to post new score to leaderboard";
+    private const string Posted = ScoreBoard.Posted;
+    private const string NotPosted = ScoreBoard.NotPosted;
+    private const string Classical = LeaderboardBoards.Classical;
 
     private static TestGame BootStartup() =>
         new("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo));
 
     private static ScoreBoard Services(TestGame game) => GameWorld.Of(game.World).Leaderboard;
+
+    private static DesktopGameServices Local(TestGame game) => (DesktopGameServices)Services(game).Client;
 
     [Fact]
     public void Sign_in_ends_after_a_moment_and_opens_the_menu_keeping_the_services()
@@ -48,10 +53,10 @@ public class LeaderBoardTests
     {
         using var game = BootStartup();
         var services = Services(game);
-        foreach (var score in scores) services.PostToLeaderBoard(score);
+        foreach (var score in scores) services.PostToLeaderBoard(Classical, score, "");
 
         Assert.Equal(Enumerable.Repeat(Posted, scores.Length), game.Log.Where(l => l.Contains("leaderboard")));
-        var kept = services.Client.LoadScores(LeaderBoard.DefaultLeaderboardId);
+        var kept = Local(game).LoadScores(Classical);
         Assert.Equal(scores.OrderDescending(), kept.Select(e => e.Score));
         Assert.All(kept, e => Assert.Equal(services.Client.UserName, e.Name));
         Assert.True(game.World.Prefs.HasKey(DesktopGameServices.StoreKey));
@@ -65,23 +70,26 @@ public class LeaderBoardTests
         File.Delete(file);
         Directory.CreateDirectory(file);
 
-        Services(game).PostToLeaderBoard(90);
+        Services(game).PostToLeaderBoard(Classical, 90, "");
 
         Assert.Contains(NotPosted, game.Log);
         Assert.DoesNotContain(Posted, game.Log);
     }
 
     [Fact]
-    public void A_damaged_stored_leaderboard_is_logged_and_replaced()
+    public void A_damaged_stored_leaderboard_is_logged_kept_aside_and_replaced()
     {
         using var game = BootStartup();
+        game.World.Prefs.SetString(DesktopGameServices.StoreKey + StoredText.DamagedSuffix, "[earlier");
         game.World.Prefs.SetString(DesktopGameServices.StoreKey, "{broken");
 
-        Services(game).PostToLeaderBoard(40);
+        Services(game).PostToLeaderBoard(Classical, 40, "");
 
         Assert.Contains(game.Log, l => l.StartsWith("The stored leaderboard cannot be read", StringComparison.Ordinal));
+        Assert.Equal("[earlier", game.World.Prefs.GetString(DesktopGameServices.StoreKey + StoredText.DamagedSuffix));
+        Assert.Equal("{broken", game.World.Prefs.GetString(DesktopGameServices.StoreKey + StoredText.DamagedSuffix + "-2"));
         Assert.Contains(Posted, game.Log);
-        Assert.Equal([40L], Services(game).Client.LoadScores(LeaderBoard.DefaultLeaderboardId).Select(e => e.Score));
+        Assert.Equal([40L], Local(game).LoadScores(Classical).Select(e => e.Score));
     }
 
     [Fact]
@@ -89,9 +97,9 @@ public class LeaderBoardTests
     {
         using var game = BootStartup();
         var services = Services(game);
-        foreach (var score in new long[] { 50, 300, 120 }) services.PostToLeaderBoard(score);
+        foreach (var score in new long[] { 50, 300, 120 }) services.PostToLeaderBoard(Classical, score, "");
 
-        services.ShowLeaderBoardUI();
+        services.ShowLeaderBoardUI(Classical);
         game.Frames(1);
 
         var window = Window(game);
@@ -107,11 +115,115 @@ public class LeaderBoardTests
     }
 
     [Fact]
+    public void Without_a_server_the_screen_says_the_scores_are_this_computers_and_a_new_name_is_used_for_later_scores()
+    {
+        using var game = BootStartup();
+        var services = Services(game);
+        services.PostToLeaderBoard(Classical, 70, "");
+        services.PostToLeaderBoard(LeaderboardBoards.FreeEasy, 900, "");
+
+        services.ShowLeaderBoardUI(Classical);
+        game.Frames(1);
+        var window = Window(game)!.GetComponent<LeaderboardWindow>()!;
+        Assert.Equal(DesktopGameServices.LocalNote, window.lbStandingsNote!.Text);
+        Assert.Equal(["70"], Texts(window.GameObject, "Score"));
+
+        window.lbPlayerName!.Text = "Robin";
+        game.World.Events.ClickDirect(window.GameObject.Find(nameof(LeaderboardWindow.BtnLeaderboardRename))!
+            .GetComponent<Selectable>()!);
+        game.Seconds(0.4);
+        Assert.Equal("Your name is now Robin.", window.lbRenameMessage!.Text);
+        services.PostToLeaderBoard(Classical, 80, "");
+
+        Assert.Equal([("Robin", 80L), (DesktopGameServices.DesktopName, 70L)],
+            Local(game).LoadScores(Classical).Select(e => (e.Name, e.Score)));
+        Assert.Equal("Robin", game.World.Prefs.GetString(DesktopGameServices.NameKey));
+    }
+
+    [Theory]
+    [InlineData(GameScenes.Menu, Mode.Hard, LeaderboardBoards.Classical)]
+    [InlineData(GameScenes.GamePlay, Mode.Hard, LeaderboardBoards.Classical)]
+    [InlineData(GameScenes.FreeBoard, Mode.Hard, LeaderboardBoards.FreeHard)]
+    [InlineData(GameScenes.FreeBoard, Mode.Easy, LeaderboardBoards.FreeEasy)]
+    public void The_leaderboard_button_shows_the_board_in_play_or_the_classical_one_from_the_menu(string scene,
+        Mode freeMode, string board)
+    {
+        using var game = new TestGame(scene, beforeBoot: w => GameWorld.Of(w).State.StartMode.FreeMode = freeMode);
+        game.Frames(1);
+
+        if (scene == GameScenes.Menu) game.World.Find<MenuScript>()!.BtnClickLeaderboard();
+        else game.World.Find<MainGame>()!.BtnLeaderboard();
+        game.Frames(1);
+
+        Assert.Equal(board, Window(game)!.GetComponent<LeaderboardWindow>()!.board);
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_the_name_field_and_Enter_saves_the_name()
+    {
+        using var game = BootStartup();
+        Services(game).ShowLeaderBoardUI(Classical);
+        game.Frames(1);
+        var window = Window(game)!.GetComponent<LeaderboardWindow>()!;
+
+        Press(game, Key.Tab);
+        Assert.Equal(nameof(LeaderboardWindow.lbPlayerName), game.World.Events.KeyboardFocus?.Name);
+        Press(game, Key.Enter);
+        game.World.Input.Type('!');
+        game.Frames(1);
+        Press(game, Key.Enter);
+        game.Seconds(0.4);
+
+        Assert.Equal($"Your name is now {DesktopGameServices.CleanName(DesktopGameServices.DesktopName + "!")}.",
+            window.lbRenameMessage!.Text);
+        Press(game, Key.Tab);
+        Press(game, Key.Tab);
+        Assert.Equal(nameof(LeaderboardWindow.BtnLeaderboardClose), game.World.Events.KeyboardFocus?.Name);
+    }
+
+    private static void Press(TestGame game, Key key)
+    {
+        game.World.Input.PressKey(key);
+        game.Frames(1);
+        game.World.Input.ReleaseKey(key);
+    }
+
+    [Fact]
+    public void Scores_an_older_game_kept_in_its_one_list_show_on_the_classical_board()
+    {
+        using var game = BootStartup();
+        game.World.Prefs.SetString(DesktopGameServices.StoreKey,
+            """{"twinlink.best-scores":[{"Name":"Old","Score":30}],"classical":[{"Name":"New","Score":50}]}""");
+
+        Assert.Equal([("New", 50L), ("Old", 30L)],
+            Local(game).LoadScores(Classical).Select(e => (e.Name, e.Score)));
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("   ", null, false)]
+    [InlineData("https://scores.example/twinlink", "https://scores.example/twinlink", false)]
+    [InlineData(" http://127.0.0.1:5180 ", "http://127.0.0.1:5180/", false)]
+    [InlineData("ftp://scores.example", null, true)]
+    [InlineData("scores.example", null, true)]
+    [InlineData("file:///tmp/scores", null, true)]
+    public void The_server_setting_is_used_only_when_it_is_an_http_address(string? stored, string? used, bool logged)
+    {
+        using var game = BootStartup();
+        if (stored is not null) game.World.Prefs.SetString(LeaderboardSetting.Key, stored);
+
+        var address = LeaderboardSetting.Read(game.World.Prefs, game.World.Log);
+
+        Assert.Equal(used, address?.AbsoluteUri);
+        Assert.Equal(logged, game.Log.Any(l => l.StartsWith("The leaderboardServer setting is not used", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_back_key_closes_the_leaderboard_screen_and_goes_no_further()
     {
         using var game = BootStartup();
         var listener = game.World.CreateObject("Listener").AddComponent<EscapeListener>();
-        Services(game).ShowLeaderBoardUI();
+        Services(game).ShowLeaderBoardUI(Classical);
         var window = Window(game)!;
 
         game.World.Input.PressKey(Key.Escape);
@@ -156,9 +268,10 @@ public class LeaderBoardTests
             yield break;
         }
 
-        public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
-        public IReadOnlyList<LeaderboardEntry> LoadScores(string leaderboardId) => [];
-        public void ShowLeaderboardUI(string leaderboardId) { }
+        public void ReportScore(string board, long score, string replay, Action<bool> done) => done(false);
+        public void LoadStandings(string board, Action<Standings> done) => done(new Standings([], null, null));
+        public void Rename(string name, Action<RenameOutcome> done) => done(RenameOutcome.Unreachable);
+        public void ShowLeaderboardUI(string board) { }
         public bool CloseLeaderboardUI() => false;
     }
 }

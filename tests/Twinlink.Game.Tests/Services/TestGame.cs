@@ -1,6 +1,7 @@
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
+using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Tests.Services;
 
@@ -8,15 +9,20 @@ namespace Twinlink.Game.Tests.Services;
 internal sealed class TestGame : IDisposable
 {
     private readonly string dir;
+    private readonly bool ownsDir;
 
     /// <param name="beforeBoot">Runs on the fresh world before the first scene is built (set the start mode, store a saved game).</param>
-    public TestGame(string firstScene, Action<SceneManager>? scenes = null, int seed = 1, Action<World>? beforeBoot = null)
+    /// <param name="leaderboard">The leaderboard server the game posts to; none keeps the scores on this computer.</param>
+    /// <param name="dataDir">The data folder to use and keep, in place of a fresh one that goes with the game.</param>
+    public TestGame(string firstScene, Action<SceneManager>? scenes = null, int seed = 1, Action<World>? beforeBoot = null,
+        LeaderboardConnection? leaderboard = null, string? dataDir = null)
     {
-        dir = Directory.CreateTempSubdirectory("twinlink-test-").FullName;
+        dir = dataDir ?? Directory.CreateTempSubdirectory("twinlink-test-").FullName;
+        ownsDir = dataDir is null;
         var services = new HostServices(new DataPaths(dir, dir), seed, HostServices.DefaultAssetsRoot,
             logToStandardError: false, logToFile: false);
         Host = new HeadlessHost(services);
-        TwinlinkGame.Attach(Host.World);
+        TwinlinkGame.Attach(Host.World, leaderboard);
         beforeBoot?.Invoke(Host.World);
         Host.Boot(s =>
         {
@@ -35,12 +41,26 @@ internal sealed class TestGame : IDisposable
 
     public void Frames(int n) => Host.RunFrames(n);
 
+    /// <summary>Runs frames until <paramref name="done"/> holds, giving background work up to ten seconds of wall
+    /// time; false when it never held.</summary>
+    public bool FramesUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            Thread.Sleep(1);
+            Frames(1);
+        }
+        return true;
+    }
+
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
     public void Seconds(double seconds) => Host.RunFrames((int)Math.Ceiling(seconds * 60 - 1e-6));
 
     public void Dispose()
     {
         Host.Dispose();
-        Directory.Delete(dir, recursive: true);
+        if (ownsDir) Directory.Delete(dir, recursive: true);
     }
 }

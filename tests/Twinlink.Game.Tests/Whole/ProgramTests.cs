@@ -80,7 +80,7 @@ public sealed class ProgramTests
     }
 
     [Theory]
-    [InlineData("--help", "Usage: twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-]")]
+    [InlineData("--help", "Usage: twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-] [--leaderboard URL]")]
     [InlineData("--version", "Twinlink 0.1.0")]
     public void HelpAndVersionPrintAndEnd(string option, string firstLine)
     {
@@ -100,6 +100,11 @@ public sealed class ProgramTests
     [InlineData(64, "--seed needs a whole number", "--headless", "--seed", "ten", "--script", "-")]
     [InlineData(64, "--script needs a file", "--headless", "--script")]
     [InlineData(64, "--seed is given more than once", "--seed", "1", "--seed=2")]
+    [InlineData(64, "--leaderboard: a leaderboard address must be an http:// or https:// URL, not \"ftp://scores.example\"",
+        "--leaderboard", "ftp://scores.example")]
+    [InlineData(64, "--leaderboard: a leaderboard address must be an http:// or https:// URL, not \"scores.example\"",
+        "--leaderboard=scores.example")]
+    [InlineData(64, "--leaderboard needs the server's address", "--leaderboard")]
     [InlineData(66, "cannot read the script \"no-such-script.txt\"", "--headless", "--script", "no-such-script.txt")]
     public void BadArgumentsEndWithAMessageAndAnExitCode(int code, string message, params string[] args)
     {

@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Globalization;
+using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Serialization;
+using Twinlink.Engine.Storage;
+using Twinlink.Engine.Timing;
+
+namespace Twinlink.Game.Services;
+
+/// <summary>The player as a leaderboard server knows them. The token is a secret: it is kept in the store and sent to
+/// the server, and goes nowhere else.</summary>
+public sealed class LeaderboardPlayer
+{
+    public string Id { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string Token { get; set; } = "";
+}
+
+/// <summary>
+/// The game services over a leaderboard server, with the desktop's own board beside it. The player is registered
+/// once, under the desktop's name (or the one chosen on this computer) with a number added while it is taken; the
+/// player's id, name and token are kept in the store under "leaderboardPlayer", per server, and a later start uses them
+/// again; a server that no longer knows the token gets a new registration. Every score is kept on this computer too,
+/// so that when the server cannot be reached the local board still has it, and the leaderboard screen then shows the
+/// local board with a note saying so.
+/// </summary>
+/// <remarks>The network is used off the main thread, one call after another. Each call's outcome comes back to the
+/// main thread through a timed routine that waits for it, so the store, the log and the completions are only touched
+/// there, and nothing waits for the network: not the start-up, not a scene change.</remarks>
+public sealed class OnlineGameServices : IGameServicesClient
+{
+    public const string PlayerKey = "leaderboardPlayer";
+    public const string UnreachableNote = "Local scores: the online leaderboard cannot be reached.";
+
+    /// <summary>Names tried at registration: the name itself, then the name with 2, 3 and so on.</summary>
+    public const int NameTries = 20;
+
+    private readonly LeaderboardServer server;
+    private readonly DesktopGameServices local;
+    private readonly PreferenceStore prefs;
+    private readonly Log log;
+    private readonly RoutineRunner routines;
+    private readonly SemaphoreSlim gate = new(1, 1);
+
+    // Changed only by the network work, under the gate; read anywhere.
+    private volatile LeaderboardPlayer? player;
+
+    // The player the store holds; main thread only.
+    private LeaderboardPlayer? kept;
+
+    public OnlineGameServices(LeaderboardServer server, DesktopGameServices local, PreferenceStore prefs, Log log,
+        RoutineRunner routines)
+    {
+        this.server = server;
+        this.local = local;
+        this.prefs = prefs;
+        this.log = log;
+        this.routines = routines;
+        player = kept = ReadPlayers().GetValueOrDefault(ServerKey);
+    }
+
+    public string UserName => player?.Name ?? local.UserName;
+
+    public bool IsSignedIn => player is not null;
+
+    /// <summary>The board of this computer, which keeps every score too.</summary>
+    public DesktopGameServices Local => local;
+
+    private string ServerKey => server.Address.AbsoluteUri;
+
+    /// <summary>Registers the player in the background when the store has no registration for this server; ends after
+    /// the desktop's sign-in moment, whether or not the server has answered.</summary>
+    public IEnumerator SignIn(Action<bool> done)
+    {
+        if (player is null)
+            Run(async () => (await EnsurePlayerAsync().ConfigureAwait(false)).As<bool>(), result =>
+            {
+                if (result.IsOk) log.Info($"Signed in to the leaderboard at {server.Address} as {UserName}");
+                else LogUnreachable(result, "scores are kept on this computer");
+            });
+        yield return local.SignIn(_ => { });
+        done(IsSignedIn);
+    }
+
+    public void ReportScore(string board, long score, string replay, Action<bool> done)
+    {
+        if (!local.Keep(board, score, UserName)) log.Error("The score could not be kept on this computer.");
+        Run(() => WithPlayerAsync(p => server.PostScoreAsync(p.Token, board, replay)), result =>
+        {
+            if (result.IsOk)
+                log.Info($"The leaderboard ranks the score {Number(result.Value!.Score)} at {Number(result.Value.Rank)} on {board}");
+            else if (result.Status == ServerStatus.Unreachable) LogUnreachable(result, "the score is kept on this computer");
+            else log.Error($"The leaderboard refused the score: {result.Reason}");
+            done(result.IsOk);
+        });
+    }
+
+    public void LoadStandings(string board, Action<Standings> done) =>
+        Run(() => StandingsAsync(board), result =>
+        {
+            if (result.IsOk)
+            {
+                done(result.Value!);
+                return;
+            }
+            LogUnreachable(result, "showing the scores of this computer");
+            done(local.Local(board, UnreachableNote));
+        });
+
+    public void Rename(string name, Action<RenameOutcome> done)
+    {
+        var clean = DesktopGameServices.CleanName(name);
+        if (clean.Length == 0)
+        {
+            done(RenameOutcome.BadName);
+            return;
+        }
+        Run(() => WithPlayerAsync(p => RenameAsync(p, clean)), result =>
+        {
+            if (result.Status == ServerStatus.Unreachable) LogUnreachable(result, "the name stays");
+            done(result.Status switch
+            {
+                ServerStatus.Ok => RenameOutcome.Renamed,
+                ServerStatus.Taken => RenameOutcome.Taken,
+                ServerStatus.Refused => RenameOutcome.BadName,
+                _ => RenameOutcome.Unreachable,
+            });
+        });
+    }
+
+    public void ShowLeaderboardUI(string board) => local.ShowLeaderboardUI(board, this);
+
+    public bool CloseLeaderboardUI() => local.CloseLeaderboardUI();
+
+    /// <summary><paramref name="name"/> with <paramref name="number"/> after it (none for 1), cut so that the whole
+    /// keeps to the length of a name.</summary>
+    public static string Numbered(string name, int number)
+    {
+        if (number <= 1) return name;
+        var suffix = " " + number.ToString(CultureInfo.InvariantCulture);
+        var room = Persistence.ScoreData.NameLength - suffix.Length;
+        var elements = new StringInfo(name);
+        var head = elements.LengthInTextElements > room ? elements.SubstringByTextElements(0, room) : name;
+        return head.TrimEnd() + suffix;
+    }
+
+    // Runs work off the main thread, one at a time, and hands its outcome to then on the main thread.
+    private void Run<T>(Func<Task<ServerResult<T>>> work, Action<ServerResult<T>> then)
+    {
+        var task = Task.Run(async () =>
+        {
+            await gate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                return await work().ConfigureAwait(false);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        });
+        routines.Start(null, HandBack(task, then));
+    }
+
+    private IEnumerator HandBack<T>(Task<ServerResult<T>> task, Action<ServerResult<T>> then)
+    {
+        yield return Wait.Until(() => task.IsCompleted);
+        KeepPlayer();
+        if (task.IsCompletedSuccessfully)
+        {
+            then(task.Result);
+            yield break;
+        }
+        var why = task.Exception?.GetBaseException().Message ?? "cancelled";
+        log.Error($"A leaderboard call failed: {why}");
+        then(new ServerResult<T>(ServerStatus.Unreachable, default, why));
+    }
+
+    private async Task<ServerResult<Standings>> StandingsAsync(string board)
+    {
+        var top = await server.TopAsync(board, LeaderboardBoards.Shown).ConfigureAwait(false);
+        if (!top.IsOk) return top.As<Standings>();
+        var entries = top.Value!.Entries.Take(LeaderboardBoards.Shown).ToList();
+        StandingRow? own = null;
+        if (player is { } p && entries.All(e => e.Player != p.Id))
+        {
+            var standing = await server.StandingAsync(board, p.Id).ConfigureAwait(false);
+            if (standing.IsOk && standing.Value!.Entry.Rank > LeaderboardBoards.Shown) own = Row(standing.Value.Entry);
+        }
+        return ServerResult<Standings>.Ok(new Standings([.. entries.Select(Row)], own, null));
+    }
+
+    private async Task<ServerResult<PlayerName>> RenameAsync(LeaderboardPlayer p, string name)
+    {
+        var renamed = await server.RenameAsync(p.Token, name).ConfigureAwait(false);
+        if (renamed.IsOk) player = new LeaderboardPlayer { Id = p.Id, Name = renamed.Value!.Name, Token = p.Token };
+        return renamed;
+    }
+
+    // Calls the server as the player, registering first when needed, and once more when the token is not known.
+    private async Task<ServerResult<T>> WithPlayerAsync<T>(Func<LeaderboardPlayer, Task<ServerResult<T>>> call)
+    {
+        var signed = await EnsurePlayerAsync().ConfigureAwait(false);
+        if (!signed.IsOk) return signed.As<T>();
+        var result = await call(signed.Value!).ConfigureAwait(false);
+        if (result.Status != ServerStatus.SignedOut) return result;
+        player = null;
+        signed = await EnsurePlayerAsync().ConfigureAwait(false);
+        return signed.IsOk ? await call(signed.Value!).ConfigureAwait(false) : signed.As<T>();
+    }
+
+    private async Task<ServerResult<LeaderboardPlayer>> EnsurePlayerAsync()
+    {
+        if (player is { } known) return ServerResult<LeaderboardPlayer>.Ok(known);
+        var name = local.UserName;
+        for (var number = 1; number <= NameTries; number++)
+        {
+            var candidate = Numbered(name, number);
+            var registered = await server.RegisterAsync(candidate).ConfigureAwait(false);
+            if (registered.IsOk)
+            {
+                var made = new LeaderboardPlayer { Id = registered.Value!.Id, Name = candidate, Token = registered.Value.Token };
+                player = made;
+                return ServerResult<LeaderboardPlayer>.Ok(made);
+            }
+            if (registered.Status != ServerStatus.Taken) return registered.As<LeaderboardPlayer>();
+        }
+        return new(ServerStatus.Taken, null, $"the names {name} to {Numbered(name, NameTries)} are all taken");
+    }
+
+    private static StandingRow Row(ServerEntry e) => new(e.Rank, DesktopGameServices.CleanName(e.Name), e.Score);
+
+    private void LogUnreachable<T>(ServerResult<T> result, string consequence) =>
+        log.Info(result.Status == ServerStatus.Unreachable
+            ? $"The leaderboard server at {server.Address} cannot be reached ({result.Reason}); {consequence}."
+            : $"The leaderboard server at {server.Address} refused the player ({result.Reason}); {consequence}.");
+
+    private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // Stores the player once the network work has changed it.
+    private void KeepPlayer()
+    {
+        var now = player;
+        if (now is null || ReferenceEquals(now, kept)) return;
+        kept = now;
+        var players = ReadPlayers();
+        players[ServerKey] = now;
+        prefs.SetString(PlayerKey, JsonRecord.Write(players));
+    }
+
+    private Dictionary<string, LeaderboardPlayer> ReadPlayers()
+    {
+        if (!prefs.HasKey(PlayerKey)) return [];
+        if (JsonRecord.TryRead<Dictionary<string, LeaderboardPlayer?>>(prefs.GetString(PlayerKey), out var stored, out var error)
+            && stored is not null)
+            return stored.Where(p => p.Value is { Id.Length: > 0, Token.Length: > 0, Name.Length: > 0 })
+                .ToDictionary(p => p.Key, p => p.Value!);
+        StoredText.KeepAside(prefs, log, PlayerKey,
+            $"The stored leaderboard player cannot be read ({error ?? "empty"}); the player registers again");
+        return [];
+    }
+}

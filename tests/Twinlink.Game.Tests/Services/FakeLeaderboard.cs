@@ -1,0 +1,143 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Twinlink.Game.Tests.Services;
+
+/// <summary>
+/// A leaderboard server in memory, reached through its message handler: players register, rename and post; every
+/// request is recorded. <see cref="Answer"/> can stand in for the server on any request, and <see cref="Gate"/> holds
+/// every answer back until it is opened.
+/// </summary>
+internal sealed class FakeLeaderboard : HttpMessageHandler
+{
+    private readonly object sync = new();
+    private readonly Dictionary<string, (string Id, string Name)> players = [];
+    private readonly List<(string Board, string Id, long Score)> scores = [];
+    private int nextId = 1;
+
+    /// <summary>Names no one may register or take, as if other players had them.</summary>
+    public HashSet<string> Taken { get; } = [];
+
+    /// <summary>Every request, as "METHOD path" with the body after a space when it has one.</summary>
+    public List<string> Requests { get; } = [];
+
+    /// <summary>The Authorization header of every request that had one.</summary>
+    public List<string> Tokens { get; } = [];
+
+    /// <summary>When it gives an answer for a request, that answer is sent instead of the server's.</summary>
+    public Func<HttpRequestMessage, HttpResponseMessage?>? Answer { get; set; }
+
+    /// <summary>Set when answers must wait; the test opens it.</summary>
+    public ManualResetEventSlim Gate { get; } = new(true);
+
+    /// <summary>The score a posted replay is worth: its text as a number.</summary>
+    public static long ScoreOf(string replay) => long.TryParse(replay, out var n) ? n : 0;
+
+    /// <summary>Every token given so far stops working.</summary>
+    public void ForgetTokens()
+    {
+        lock (sync) players.Clear();
+    }
+
+    /// <summary>Posts a score for another player.</summary>
+    public void Seed(string board, string name, long score)
+    {
+        lock (sync)
+        {
+            var id = $"p{nextId++}";
+            Taken.Add(name);
+            players[$"seeded-{id}"] = (id, name);
+            scores.Add((board, id, score));
+        }
+    }
+
+    public List<string> RequestsTo(string start)
+    {
+        lock (sync) return [.. Requests.Where(r => r.StartsWith(start, StringComparison.Ordinal))];
+    }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+    {
+        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancel);
+        lock (sync)
+        {
+            Requests.Add($"{request.Method} {request.RequestUri!.PathAndQuery}" + (body.Length > 0 ? " " + body : ""));
+            if (request.Headers.Authorization is { } auth) Tokens.Add(auth.ToString());
+        }
+        await Task.Run(() => Gate.Wait(cancel), cancel);
+        if (Answer?.Invoke(request) is { } answer) return answer;
+        lock (sync) return Serve(request, body.Length > 0 ? JsonNode.Parse(body)!.AsObject() : null);
+    }
+
+    private HttpResponseMessage Serve(HttpRequestMessage request, JsonObject? body)
+    {
+        var path = request.RequestUri!.AbsolutePath;
+        var given = request.Headers.Authorization?.Parameter;
+        var player = given is not null && players.TryGetValue(given, out var p)
+            ? p
+            : ((string Id, string Name)?)null;
+        switch (request.Method.Method, path)
+        {
+            case ("POST", "/v1/players"):
+            {
+                var name = (string)body!["name"]!;
+                if (!Taken.Add(name)) return Json(HttpStatusCode.Conflict, new { error = "name taken" });
+                var id = $"p{nextId++}";
+                var token = $"secret-{id}";
+                players[token] = (id, name);
+                return Json(HttpStatusCode.Created, new { id, token });
+            }
+            case ("PUT", "/v1/players/me/name"):
+            {
+                if (player is null) return Json(HttpStatusCode.Unauthorized, new { error = "bad token" });
+                var name = (string)body!["name"]!;
+                if (!Taken.Add(name)) return Json(HttpStatusCode.Conflict, new { error = "name taken" });
+                Taken.Remove(player.Value.Name);
+                players[given!] = (player.Value.Id, name);
+                return Json(HttpStatusCode.OK, new { id = player.Value.Id, name });
+            }
+            case ("POST", "/v1/scores"):
+            {
+                if (player is null) return Json(HttpStatusCode.Unauthorized, new { error = "bad token" });
+                var board = (string)body!["board"]!;
+                var score = ScoreOf((string)body["replay"]!);
+                scores.Add((board, player.Value.Id, score));
+                var ranked = Ranked(board);
+                var rank = ranked.FindIndex(e => e.Id == player.Value.Id) + 1;
+                return Json(HttpStatusCode.Created, new { score, rank, best = ranked[rank - 1].Score });
+            }
+        }
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (request.Method == HttpMethod.Get && parts is ["v1", "leaderboards", var b])
+        {
+            var top = int.Parse(request.RequestUri.Query.Split('=')[1]);
+            return Json(HttpStatusCode.OK, new { entries = Ranked(b).Take(top).Select(Entry) });
+        }
+        if (request.Method == HttpMethod.Get && parts is ["v1", "leaderboards", var board2, "players", var who])
+        {
+            var ranked = Ranked(board2);
+            var at = ranked.FindIndex(e => e.Id == who);
+            return at < 0
+                ? Json(HttpStatusCode.NotFound, new { error = "no score" })
+                : Json(HttpStatusCode.OK, new { entry = Entry(ranked[at]), above = Array.Empty<object>(), below = Array.Empty<object>() });
+        }
+        return Json(HttpStatusCode.NotFound, new { error = "no such path" });
+    }
+
+    // The best score of each player on a board, best first, with ranks.
+    private List<(int Rank, string Id, string Name, long Score)> Ranked(string board) =>
+        [.. scores.Where(s => s.Board == board).GroupBy(s => s.Id)
+            .Select(g => (Id: g.Key, Score: g.Max(s => s.Score)))
+            .OrderByDescending(s => s.Score)
+            .Select((s, i) => (i + 1, s.Id, NameOf(s.Id), s.Score))];
+
+    private string NameOf(string id) => players.Values.FirstOrDefault(p => p.Id == id).Name ?? "gone";
+
+    private static object Entry((int Rank, string Id, string Name, long Score) e) =>
+        new { rank = e.Rank, player = e.Id, name = e.Name, score = e.Score, at = "2026-12-23T20:00:00Z" };
+
+    public static HttpResponseMessage Json(HttpStatusCode code, object body) =>
+        new(code) { Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json") };
+}

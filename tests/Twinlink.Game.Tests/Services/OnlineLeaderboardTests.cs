@@ -1,0 +1,370 @@
+using System.Net;
+using System.Net.Sockets;
+using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Hosting;
+using Twinlink.Engine.Objects;
+using Twinlink.Engine.Storage;
+using Twinlink.Engine.UI;
+using Twinlink.Game.Classical;
+using Twinlink.Game.FreeBoard;
+using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
+using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
+using Twinlink.Game.Screens;
+using Twinlink.Game.Services;
+
+namespace Twinlink.Game.Tests.Services;
+
+public class OnlineLeaderboardTests
+{
+    private const string Server = "http://leaderboard.test/";
+    private static readonly string Me = DesktopGameServices.DesktopName;
+
+    private static TestGame Boot(FakeLeaderboard fake, string? dataDir = null) =>
+        Boot(new LeaderboardConnection(new Uri(Server), fake), dataDir);
+
+    private static TestGame Boot(LeaderboardConnection connection, string? dataDir = null) =>
+        new("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo), leaderboard: connection,
+            dataDir: dataDir);
+
+    private static ScoreBoard Leaderboard(TestGame game) => GameWorld.Of(game.World).Leaderboard;
+
+    // Registered, with the outcome handed back to the game, and in the menu, which the leaderboard screen opens over.
+    private static bool SignedIn(TestGame game) =>
+        game.FramesUntil(() => Leaderboard(game).Client.IsSignedIn && game.Scene == "Menu"
+            && game.Log.Any(l => l.StartsWith("Signed in to the leaderboard", StringComparison.Ordinal)));
+
+    private static bool Logged(TestGame game, string line) => game.FramesUntil(() => game.Log.Contains(line));
+
+    private static string Stored(TestGame game) => game.World.Prefs.GetString(OnlineGameServices.PlayerKey);
+
+    [Fact]
+    public void The_player_registers_once_and_later_starts_post_with_the_kept_token()
+    {
+        var fake = new FakeLeaderboard();
+        var dir = Directory.CreateTempSubdirectory("twinlink-test-").FullName;
+        try
+        {
+            using (var first = Boot(fake, dir))
+            {
+                Assert.True(SignedIn(first));
+                first.FramesUntil(() => first.World.Prefs.HasKey(OnlineGameServices.PlayerKey));
+                Assert.Contains("secret-p1", Stored(first));
+            }
+            using var second = Boot(fake, dir);
+            Assert.True(second.World.Prefs.HasKey(OnlineGameServices.PlayerKey));
+            Leaderboard(second).PostToLeaderBoard(LeaderboardBoards.Classical, 40, "40");
+            Assert.True(Logged(second, ScoreBoard.Posted));
+
+            Assert.Equal([$$"""POST /v1/players {"name":"{{Me}}"}"""], fake.RequestsTo("POST /v1/players"));
+            Assert.Equal(["Bearer secret-p1"], fake.Tokens);
+            Assert.DoesNotContain(second.Log, l => l.Contains("secret", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{broken", true)]
+    [InlineData("""{"http://other.test/":{"Id":"9","Name":"Old","Token":"9.x"}}""", false)]
+    [InlineData("""{"http://leaderboard.test/":{"Id":"","Name":"Old","Token":""}}""", false)]
+    public void A_player_record_that_cannot_be_used_here_means_registering_and_keeps_the_other_servers(string stored,
+        bool logged)
+    {
+        var fake = new FakeLeaderboard();
+        var dir = Directory.CreateTempSubdirectory("twinlink-test-").FullName;
+        try
+        {
+            new PreferenceStore(new DataPaths(dir, dir).PreferencesFile, new Log()).SetString(OnlineGameServices.PlayerKey, stored);
+            using var game = Boot(fake, dir);
+
+            Assert.True(SignedIn(game));
+            game.FramesUntil(() => Stored(game).Contains("secret-p1", StringComparison.Ordinal));
+
+            Assert.Contains("secret-p1", Stored(game));
+            Assert.Equal(stored.Contains("other.test", StringComparison.Ordinal), Stored(game).Contains("9.x", StringComparison.Ordinal));
+            Assert.Equal(logged, game.Log.Any(l => l.StartsWith("The stored leaderboard player cannot be read", StringComparison.Ordinal)));
+            Assert.Equal(logged ? stored : null,
+                game.World.Prefs.HasKey(OnlineGameServices.PlayerKey + StoredText.DamagedSuffix)
+                    ? game.World.Prefs.GetString(OnlineGameServices.PlayerKey + StoredText.DamagedSuffix)
+                    : null);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_taken_name_gets_the_first_free_number()
+    {
+        var fake = new FakeLeaderboard();
+        fake.Taken.UnionWith([Me, Me + " 2"]);
+        using var game = Boot(fake);
+
+        Assert.True(SignedIn(game));
+
+        Assert.Equal(Me + " 3", Leaderboard(game).Client.UserName);
+        Assert.Equal(3, fake.RequestsTo("POST /v1/players").Count);
+    }
+
+    [Fact]
+    public void When_every_numbered_name_is_taken_the_player_stays_local_and_the_tries_are_bounded()
+    {
+        var fake = new FakeLeaderboard { Answer = _ => FakeLeaderboard.Json(HttpStatusCode.Conflict, new { error = "taken" }) };
+        using var game = Boot(fake);
+
+        Assert.True(game.FramesUntil(() => game.Log.Any(l => l.Contains("refused the player", StringComparison.Ordinal))));
+        Assert.Equal(OnlineGameServices.NameTries, fake.RequestsTo("POST /v1/players").Count);
+        Assert.False(Leaderboard(game).Client.IsSignedIn);
+    }
+
+    [Theory]
+    [InlineData("Ann", 1, "Ann")]
+    [InlineData("Ann", 2, "Ann 2")]
+    [InlineData("Ann", 20, "Ann 20")]
+    [InlineData("Abcdefghijklmnop", 2, "Abcdefghijklmn 2")]
+    [InlineData("Abcdefghijklm op", 12, "Abcdefghijklm 12")]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", 3, "😀😀😀😀😀😀😀😀😀😀😀😀😀😀 3")]
+    public void A_numbered_name_keeps_to_the_length_of_a_name(string name, int number, string expected) =>
+        Assert.Equal(expected, OnlineGameServices.Numbered(name, number));
+
+    [Fact]
+    public void Posting_sends_the_board_and_the_replay_and_logs_the_rank()
+    {
+        var fake = new FakeLeaderboard();
+        using var game = Boot(fake);
+        Assert.True(SignedIn(game));
+
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.FreeHard, 420, "420");
+
+        Assert.True(Logged(game, ScoreBoard.Posted));
+        Assert.Equal(["""POST /v1/scores {"board":"free-hard","replay":"420"}"""], fake.RequestsTo("POST /v1/scores"));
+        Assert.Contains("The leaderboard ranks the score 420 at 1 on free-hard", game.Log);
+    }
+
+    [Theory]
+    [InlineData(GameScenes.GamePlay, Mode.Easy, LeaderboardBoards.Classical)]
+    [InlineData(GameScenes.FreeBoard, Mode.Hard, LeaderboardBoards.FreeHard)]
+    [InlineData(GameScenes.FreeBoard, Mode.Normal, LeaderboardBoards.FreeNormal)]
+    public void A_finished_game_is_posted_with_its_board_and_its_recorded_replay(string scene, Mode freeMode,
+        string board)
+    {
+        var fake = new FakeLeaderboard();
+        using var game = new TestGame(scene, beforeBoot: w => GameWorld.Of(w).State.StartMode.FreeMode = freeMode,
+            leaderboard: new LeaderboardConnection(new Uri(Server), fake));
+        var session = game.World.Find<PlaySession>()!;
+        game.Seconds(1);
+
+        if (session is GameClassical classical)
+        {
+            classical.TimeIsOut();
+            game.World.Find<MainGame>()!.btnFinishYes_Click();
+        }
+        else ((GameBoard)session).TimeIsOut();
+
+        Assert.True(Logged(game, ScoreBoard.Posted));
+        var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
+        Assert.StartsWith($"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} ", replay);
+        Assert.EndsWith($"score {session.currentMoney} {ReplayFormat.TimeOut}", replay.TrimEnd());
+        Assert.Equal([$"POST /v1/scores {System.Text.Json.JsonSerializer.Serialize(new { board, replay })}"],
+            fake.RequestsTo("POST /v1/scores"));
+    }
+
+    [Fact]
+    public void A_game_played_back_from_a_replay_is_not_posted_again()
+    {
+        var fake = new FakeLeaderboard();
+        using var game = new TestGame(GameScenes.FreeBoard, beforeBoot: w => GameWorld.Of(w).Replays.PlayNext(5),
+            leaderboard: new LeaderboardConnection(new Uri(Server), fake));
+
+        game.World.Find<GameBoard>()!.TimeIsOut();
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 10, "10");
+
+        Assert.True(Logged(game, ScoreBoard.Posted));
+        Assert.Equal(["""POST /v1/scores {"board":"classical","replay":"10"}"""], fake.RequestsTo("POST /v1/scores"));
+    }
+
+    [Fact]
+    public void A_token_the_server_no_longer_knows_means_registering_again_and_posting_once_more()
+    {
+        var fake = new FakeLeaderboard();
+        using var game = Boot(fake);
+        Assert.True(SignedIn(game));
+        fake.ForgetTokens();
+        fake.Taken.Clear();
+
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 60, "60");
+
+        Assert.True(Logged(game, ScoreBoard.Posted));
+        Assert.Equal(2, fake.RequestsTo("POST /v1/players").Count);
+        Assert.Equal(["Bearer secret-p1", "Bearer secret-p2"], fake.Tokens);
+        Assert.Contains("secret-p2", Stored(game));
+        Assert.DoesNotContain("secret-p1", Stored(game));
+    }
+
+    [Fact]
+    public void A_replay_the_server_refuses_is_logged_with_its_reason()
+    {
+        var fake = new FakeLeaderboard
+        {
+            Answer = r => r.RequestUri!.AbsolutePath == "/v1/scores"
+                ? FakeLeaderboard.Json(HttpStatusCode.UnprocessableEntity, new { error = "the replay ends at 380, not 420" })
+                : null,
+        };
+        using var game = Boot(fake);
+        Assert.True(SignedIn(game));
+
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 420, "420");
+
+        Assert.True(Logged(game, ScoreBoard.NotPosted));
+        Assert.Contains("The leaderboard refused the score: the replay ends at 380, not 420", game.Log);
+        Assert.Equal([420L], Local(game).LoadScores(LeaderboardBoards.Classical).Select(e => e.Score));
+    }
+
+    public static TheoryData<string, Func<HttpResponseMessage>> BrokenAnswers => new()
+    {
+        { "server error 503", () => new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) },
+        { "an answer that cannot be read", () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<html>") } },
+        { "an incomplete answer", () => FakeLeaderboard.Json(HttpStatusCode.Created, new { id = "p1" }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAnswers))]
+    public void A_broken_server_leaves_the_score_on_the_local_board_and_the_screen_says_so(string reason,
+        Func<HttpResponseMessage> answer)
+    {
+        var fake = new FakeLeaderboard { Answer = _ => answer() };
+        using var game = Boot(fake);
+
+        ExpectLocalFallback(game, reason);
+    }
+
+    [Fact]
+    public void A_refused_connection_leaves_the_score_on_the_local_board_and_the_screen_says_so()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var game = Boot(new LeaderboardConnection(new Uri($"http://127.0.0.1:{port}/")));
+
+        ExpectLocalFallback(game, "refused");
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_times_out_and_the_score_stays_local()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        using var game = Boot(new LeaderboardConnection(new Uri($"http://127.0.0.1:{port}/"),
+            Timeout: TimeSpan.FromMilliseconds(300), PostTimeout: TimeSpan.FromMilliseconds(300)));
+
+        ExpectLocalFallback(game, "no answer within 0.3 s");
+    }
+
+    private static void ExpectLocalFallback(TestGame game, string reason)
+    {
+        Assert.True(game.FramesUntil(() => game.Scene == "Menu"
+            && game.Log.Any(l => l.Contains("cannot be reached", StringComparison.Ordinal))));
+        Assert.Contains(game.Log, l => l.Contains(reason, StringComparison.Ordinal));
+
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 75, "75");
+        Assert.True(Logged(game, ScoreBoard.NotPosted));
+        Assert.DoesNotContain(ScoreBoard.Posted, game.Log);
+
+        Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
+        var window = Window(game);
+        Assert.True(game.FramesUntil(() => window.lbStandingsNote!.Text == OnlineGameServices.UnreachableNote));
+        Assert.Equal(["75"], Shown(window, "Score"));
+    }
+
+    [Fact]
+    public void The_menu_opens_while_the_server_has_not_answered()
+    {
+        var fake = new FakeLeaderboard();
+        fake.Gate.Reset();
+        using var game = Boot(fake);
+
+        game.Seconds(0.85);
+
+        Assert.Equal("Menu", game.Scene);
+        Assert.False(Leaderboard(game).Client.IsSignedIn);
+        fake.Gate.Set();
+        Assert.True(Logged(game, $"Signed in to the leaderboard at {Server} as {Me}"));
+        Assert.True(Leaderboard(game).Client.IsSignedIn);
+    }
+
+    [Fact]
+    public void The_screen_shows_the_top_ten_and_the_players_own_place_below_them()
+    {
+        var fake = new FakeLeaderboard();
+        for (var i = 1; i <= 12; i++) fake.Seed(LeaderboardBoards.Classical, $"Rival {i}", 1000 - i);
+        using var game = Boot(fake);
+        Assert.True(SignedIn(game));
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 5, "5");
+        Assert.True(Logged(game, ScoreBoard.Posted));
+
+        Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
+        var window = Window(game);
+        Assert.Equal(LeaderboardWindow.LoadingText, window.lbStandingsNote!.Text);
+        Assert.True(game.FramesUntil(() => window.ownLine!.Root.ActiveSelf));
+
+        Assert.Equal([.. Enumerable.Range(1, 10).Select(i => $"{i}.")], Shown(window, "Rank").Take(10));
+        Assert.Equal("Rival 1", window.lines[0].Name.Text);
+        Assert.Equal(("13.", Me, "5"), (window.ownLine!.Rank.Text, window.ownLine.Name.Text, window.ownLine.Score.Text));
+        Assert.Equal("", window.lbStandingsNote.Text);
+    }
+
+    [Fact]
+    public void A_new_name_is_asked_for_on_the_screen_and_a_taken_one_says_so()
+    {
+        var fake = new FakeLeaderboard();
+        fake.Seed(LeaderboardBoards.Classical, "Zed", 100);
+        using var game = Boot(fake);
+        Assert.True(SignedIn(game));
+        Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
+        var window = Window(game);
+        Assert.True(game.FramesUntil(() => window.lbStandingsNote!.Text == ""));
+
+        window.lbPlayerName!.Text = "Zed";
+        Click(game, window, nameof(LeaderboardWindow.BtnLeaderboardRename));
+        Assert.True(game.FramesUntil(() => window.lbRenameMessage!.Text == LeaderboardWindow.TakenText("Zed")));
+        Assert.Equal(Me, Leaderboard(game).Client.UserName);
+
+        window.lbPlayerName.Text = "  Quinn ";
+        Click(game, window, nameof(LeaderboardWindow.BtnLeaderboardRename));
+        Assert.True(game.FramesUntil(() => window.lbRenameMessage!.Text == "Your name is now Quinn."));
+        Assert.Equal("Quinn", Leaderboard(game).Client.UserName);
+        Assert.Equal("Quinn", window.lbPlayerName.Text);
+        Assert.Contains("\"Name\":\"Quinn\"", Stored(game));
+        Assert.Equal(["""PUT /v1/players/me/name {"name":"Zed"}""", """PUT /v1/players/me/name {"name":"Quinn"}"""],
+            fake.RequestsTo("PUT"));
+    }
+
+    private static DesktopGameServices Local(TestGame game) => ((OnlineGameServices)Leaderboard(game).Client).Local;
+
+    private static LeaderboardWindow Window(TestGame game)
+    {
+        game.Frames(1);
+        return game.World.Scenes.SceneRoot!.GameObject.Find(LeaderboardWindow.ObjectName)!
+            .GetComponent<LeaderboardWindow>()!;
+    }
+
+    private static void Click(TestGame game, LeaderboardWindow window, string handler)
+    {
+        game.World.Events.ClickDirect(window.GameObject.Find(handler)!.GetComponent<Selectable>()!);
+        game.Frames(1);
+    }
+
+    private static List<string> Shown(LeaderboardWindow window, string name)
+    {
+        var labels = new List<Label>();
+        window.GameObject.CollectComponents(labels);
+        return [.. labels.Where(l => l.Name == name && l.GameObject.ActiveInHierarchy).Select(l => l.Text)];
+    }
+}
