@@ -342,12 +342,15 @@ public sealed class ScriptDriver
         return null;
     }
 
+    /// <summary>What the <c>prefs</c> command shows in place of a secret preference's value.</summary>
+    public const string SecretShown = "(secret)";
+
     private JsonObject Prefs()
     {
         var values = new JsonObject();
         foreach (var (key, value) in World.Prefs.Entries)
         {
-            values[key] = value.Kind switch
+            values[key] = _schema.IsSecret(key) ? SecretShown : value.Kind switch
             {
                 PreferenceKind.Int => value.IntValue,
                 PreferenceKind.Float => value.FloatValue,

@@ -11,21 +11,24 @@ public sealed class ScriptSchema
 {
     private readonly DumpMember[] _members;
     private readonly GameCommand[] _commands;
+    private readonly string[] _secrets;
 
     /// <param name="tapHolder">What takes taps, in "no active {tapHolder} takes taps in this scene".</param>
     /// <param name="tapTarget">What a tap reaches, in "no {tapTarget} stands at (3, 2)" and "tap needs the view
     /// coordinates of a {tapTarget}".</param>
     public ScriptSchema(string tapHolder, string tapTarget)
-        : this(tapHolder, tapTarget, [], [])
+        : this(tapHolder, tapTarget, [], [], [])
     {
     }
 
-    private ScriptSchema(string tapHolder, string tapTarget, DumpMember[] members, GameCommand[] commands)
+    private ScriptSchema(string tapHolder, string tapTarget, DumpMember[] members, GameCommand[] commands,
+        string[] secrets)
     {
         TapHolder = tapHolder;
         TapTarget = tapTarget;
         _members = members;
         _commands = commands;
+        _secrets = secrets;
     }
 
     /// <summary>The commands the game adds to the driver's own, in their order.</summary>
@@ -37,8 +40,15 @@ public sealed class ScriptSchema
     {
         if (_commands.Any(c => c.Name == name))
             throw new ArgumentException($"the script already has a command named \"{name}\"", nameof(name));
-        return new ScriptSchema(TapHolder, TapTarget, _members, [.. _commands, new GameCommand(name, run)]);
+        return new ScriptSchema(TapHolder, TapTarget, _members, [.. _commands, new GameCommand(name, run)], _secrets);
     }
+
+    /// <summary>This schema with the preference <paramref name="key"/> kept secret: the <c>prefs</c> command shows
+    /// neither its value nor that of a key made from it (a copy set aside as <c>KEY.damaged</c>, say).</summary>
+    public ScriptSchema Secret(string key) => new(TapHolder, TapTarget, _members, _commands, [.. _secrets, key]);
+
+    /// <summary>Whether the <c>prefs</c> command keeps the value under <paramref name="key"/> to itself.</summary>
+    public bool IsSecret(string key) => _secrets.Any(secret => key.StartsWith(secret, StringComparison.Ordinal));
 
     /// <summary>The game's command named <paramref name="name"/>, or null.</summary>
     public GameCommand? CommandNamed(string name) => _commands.FirstOrDefault(c => c.Name == name);
@@ -60,7 +70,7 @@ public sealed class ScriptSchema
     {
         if (_members.Any(m => m.Name == member.Name))
             throw new ArgumentException($"the dump already has a member named \"{member.Name}\"", nameof(member));
-        return new ScriptSchema(TapHolder, TapTarget, [.. _members, member], _commands);
+        return new ScriptSchema(TapHolder, TapTarget, [.. _members, member], _commands, _secrets);
     }
 }
 

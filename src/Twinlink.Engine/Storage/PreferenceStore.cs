@@ -79,9 +79,18 @@ public sealed class PreferenceStore
         _log = log;
         _clock = clock;
         _maxFileBytes = maxFileBytes;
-        _createTemp = createTemp ?? (temp => new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0));
+        _createTemp = createTemp ?? CreateTemp;
         RemoveLeftoverTempFiles();
         Load();
+    }
+
+    // The store can hold secrets (a leaderboard token): only its owner may read the file.
+    private static FileStream CreateTemp(string temp)
+    {
+        var options = new FileStreamOptions
+            { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(temp, options);
     }
 
     /// <summary>The file the store keeps; empty for a store in memory.</summary>

@@ -47,6 +47,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheOwnerMayReadTheFileEvenOneLeftReadableByOthers()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Put(store.Open(), "token", PreferenceValue.FromString("secret"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+
+        File.SetUnixFileMode(store.FilePath, File.GetUnixFileMode(store.FilePath) | UnixFileMode.OtherRead);
+        Put(store.Open(), "token", PreferenceValue.FromString("another"));
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+    }
+
+    [Fact]
     public void AKeyHoldsOneTypedValueAndTheWrongTypeReadsAsTheDefault()
     {
         var prefs = store.Open();

@@ -1,3 +1,6 @@
+using Twinlink.Engine.Hosting;
+using Twinlink.Game.Services;
+
 namespace Twinlink.Game.Tests.Whole;
 
 /// <summary>The parts of the script interface the game gives the driver: the dump's members in their order, in the
@@ -37,5 +40,22 @@ public sealed class ScriptInterfaceTests
         Assert.Equal(("PAUSE", 1, 0, 16), ((string?)paused["state"], (int?)paused["level"], (int?)paused["score"], (int?)paused["cols"]));
         Assert.Equal(play["matrix"]!.ToJsonString(), paused["matrix"]!.ToJsonString());
         Assert.Equal("line 11: no active board controller takes taps in this scene", (string?)hidden["error"]);
+    }
+
+    [Fact]
+    public void PrefsKeepsTheLeaderboardPlayersTokenToItselfAndShowsEveryOtherValue()
+    {
+        using var game = GameProcess.StartScript();
+        const string player = """{"id":"7","name":"Ann","token":"7.c2VjcmV0LXRva2Vu"}""";
+
+        game.Send($"setpref {OnlineGameServices.PlayerKey} string {player}");
+        game.Send($"setpref {OnlineGameServices.PlayerKey}{StoredText.DamagedSuffix} string {player}");
+        game.Send("setpref lbName string Ann");
+        var prefs = game.Ask("prefs")["prefs"]!.AsObject();
+
+        Assert.Equal(ScriptDriver.SecretShown, (string?)prefs[OnlineGameServices.PlayerKey]);
+        Assert.Equal(ScriptDriver.SecretShown, (string?)prefs[OnlineGameServices.PlayerKey + StoredText.DamagedSuffix]);
+        Assert.Equal("Ann", (string?)prefs["lbName"]);
+        Assert.DoesNotContain("c2VjcmV0", prefs.ToJsonString());
     }
 }
