@@ -27,9 +27,13 @@ public sealed unsafe class RaylibHost : GameHost
     /// <summary>Sleep slices when the event queue cannot be waited on.</summary>
     private const double PollSlice = 1.0 / 60.0;
 
-    private const int OverlayMargin = 12, OverlayFont = 22;
+    /// <summary>The playback's lines: their size and margins in design units.</summary>
+    private const float OverlayMargin = 8, OverlayFont = 22, OverlayLeading = 1.2f;
+
+    /// <summary>The playback panel is at least this wide in design units, so it hides the play keys' reminder.</summary>
+    private const float OverlayMinWidth = 440;
     private static readonly RColor OverlayColor = new(240, 240, 240, 255);
-    private static readonly RColor OverlayShade = new(0, 0, 0, 160);
+    private static readonly RColor OverlayShade = new(16, 22, 40, 255);
 
     private const double DueTolerance = 0.001;
 
@@ -156,7 +160,7 @@ public sealed unsafe class RaylibHost : GameHost
             if (!paused)
                 for (var i = 0; i < steps * speed && !ended; i++) ended = !playback.Step();
             var overlay = ended ? playback.Status
-                : $"{playback.Status}   {speed}x{(paused ? "  paused" : "")}   Space or P: pause   1 2 4: speed";
+                : $"{playback.Status}\n{(paused ? "Paused" : speed + "× speed")} · Space or P: pause · 1, 2, 4: speed";
             if (overlay != _overlay) (_overlay, _redraw) = (overlay, true);
             var wait = ended || paused ? IdleTick : _pacer.UntilNext(RL.GetTime());
             if (ShouldDraw) Draw(wait);
@@ -378,13 +382,28 @@ public sealed unsafe class RaylibHost : GameHost
         }
     }
 
-    /// <summary>The playback's line at the top left, on a shaded strip.</summary>
+    /// <summary>The playback's lines at the bottom right of the game's area, on a shaded panel over the play keys'
+    /// reminder (those keys do nothing while a replay plays).</summary>
     private void DrawOverlay()
     {
         if (_overlay is null) return;
-        var width = RL.MeasureText(_overlay, OverlayFont);
-        RL.DrawRectangle(0, 0, width + 2 * OverlayMargin, OverlayFont + 2 * OverlayMargin, OverlayShade);
-        RL.DrawText(_overlay, OverlayMargin, OverlayMargin, OverlayFont, OverlayColor);
+        var box = _renderer.Box;
+        var (size, margin) = (OverlayFont * box.Scale, OverlayMargin * box.Scale);
+        var face = _renderer.OverlayFace(OverlayFont, _overlay);
+        var lines = _overlay.Split('\n');
+        var width = MathF.Max(OverlayMinWidth * box.Scale - 2 * margin,
+            lines.Max(line => RL.MeasureTextEx(face, line, size, 0f).X));
+        var height = size * OverlayLeading * lines.Length;
+        var area = box.Area;
+        var (right, bottom) = (area.X + area.Z - margin, area.Y + area.W - margin);
+        RL.DrawRectangleRounded(new Rectangle(right - width - 2 * margin, bottom - height - 3 * margin,
+            width + 2 * margin, height + 3 * margin), 0.2f, 6, OverlayShade);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var x = right - margin - RL.MeasureTextEx(face, lines[i], size, 0f).X;
+            RL.DrawTextEx(face, lines[i], new Vector2(MathF.Round(x), MathF.Round(bottom - margin - height
+                + i * size * OverlayLeading)), size, 0f, OverlayColor);
+        }
     }
 
     /// <summary>Polls once, first sleeping up to <paramref name="seconds"/> until a window event comes.</summary>

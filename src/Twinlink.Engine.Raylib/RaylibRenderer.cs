@@ -245,6 +245,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return ScreenRect.Around(p.Centre, reach).Inflate(EdgeMargin);
     }
 
+    /// <summary>The game's default face, rasterised for <paramref name="designSize"/> and holding the letters of
+    /// <paramref name="text"/>, for the host's own lines over the picture.</summary>
+    public Font OverlayFace(float designSize, string text) => _fonts.Get(FontRole.Default, designSize, text);
+
     public Vector2 MeasureText(string text, FontRole font, float fontSize)
     {
         if (text.Length == 0) return new Vector2(0, fontSize);
