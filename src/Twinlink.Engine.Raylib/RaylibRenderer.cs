@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private readonly PictureDecoder _pictures = new();
     private readonly DirtyRegion _dirty = new();
+    private readonly NativeHeap _heap = new();
     private DrawList _frame = new(), _shown = new();
     private RenderTexture2D _canvas;
     private bool _wholeDirty = true;
@@ -57,11 +58,40 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _dpi = dpi > 0 ? dpi : 1f;
         _fonts.PixelsPerUnit = Box.Scale * _dpi;
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
-        _canvas = RL.LoadRenderTexture((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
+        _canvas = LoadCanvas((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
+        _wholeDirty = true;
+        if (_canvas.Id == 0)
+        {
+            _log.Error($"The window's canvas of {width} x {height} cannot be made; the scene is not drawn.");
+            return;
+        }
         RL.BeginTextureMode(_canvas);
         RL.ClearBackground(RColor.Black);
         RL.EndTextureMode();
-        _wholeDirty = true;
+    }
+
+    /// <summary>A render target of colour alone: the scene is drawn in order, never depth-tested, so the depth buffer a
+    /// raylib render texture carries (as large as the colour) would only take memory. Id 0 when it cannot be made.</summary>
+    private static RenderTexture2D LoadCanvas(int width, int height)
+    {
+        var canvas = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (canvas.Id == 0) return canvas;
+        canvas.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.EnableFramebuffer(canvas.Id);
+        Rlgl.FramebufferAttach(canvas.Id, canvas.Texture.Id, FramebufferAttachType.ColorChannel0,
+            FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(canvas.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return canvas;
+        RL.UnloadRenderTexture(canvas);
+        return default;
     }
 
     /// <summary>Starts recording a walk.</summary>
@@ -72,7 +102,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Draws into the canvas, clipped to <paramref name="area"/> (whole pixels), what the recorded walk
-    /// changed since the last one; then lets go of fonts the walk did not use.</summary>
+    /// changed since the last one; then lets go of fonts the walk did not use, and of the C heap's free memory.</summary>
     internal void EndFrame(ScreenRect area)
     {
         _dirty.Clear();
@@ -91,6 +121,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         _fonts.EndFrame();
         _pictures.DecodeAhead();
+        _heap.AfterFrame();
     }
 
     private void Redraw(ScreenRect rect)
