@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly string _assetsRoot;
     private readonly FontCache _fonts;
     private readonly ShapeShader _shapes;
-    private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly Dictionary<string, Picture?> _textures = new();
     private readonly PictureDecoder _pictures = new();
     private readonly DirtyRegion _dirty = new();
     private readonly NativeHeap _heap = new();
@@ -195,14 +195,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawSprite(in Matrix3x2 world, Vector2 size, Sprite sprite, Color tint, Vector4 uv)
     {
-        if (TextureFor(sprite.Path) is null)
+        var p = Place(world);
+        float w = MathF.Abs(size.X * p.ScaleX), h = MathF.Abs(size.Y * p.ScaleY);
+        // The whole picture at the size this part of it is shown at, in framebuffer pixels.
+        var shown = new Vector2(w / MathF.Max(MathF.Abs(uv.Z - uv.X), 1e-3f), h / MathF.Max(MathF.Abs(uv.W - uv.Y), 1e-3f))
+                    * _dpi;
+        if (TextureFor(sprite.Path, shown) is null)
         {
             DrawRect(world, size, Placeholder.WithAlpha(tint.A / 255f), MathF.Min(size.X, size.Y) / 8f,
                 new Color(60, 30, 70, tint.A), 2f);
             return;
         }
-        var p = Place(world);
-        float w = MathF.Abs(size.X * p.ScaleX), h = MathF.Abs(size.Y * p.ScaleY);
         if (w < 0.01f || h < 0.01f || tint.A == 0) return;
         _frame.Add(new DrawCommand(DrawKind.Sprite, world, size, tint, 0f, default, 0f, sprite, uv, null, default, 0f,
             default), Bounds(p, w / 2f, h / 2f));
@@ -210,7 +213,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void IssueSprite(in DrawCommand c)
     {
-        var texture = TextureFor(c.Sprite!.Path)!.Value;
+        var texture = _textures[c.Sprite!.Path]!.Value.Texture;
         var p = Place(c.World);
         float w = MathF.Abs(c.Size.X * p.ScaleX), h = MathF.Abs(c.Size.Y * p.ScaleY);
         var uv = c.Uv;
@@ -289,31 +292,76 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shapes.Dispose();
         _pictures.Dispose();
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
-        foreach (var texture in _textures.Values)
-            if (texture is { } t) RL.UnloadTexture(t);
+        foreach (var picture in _textures.Values)
+            if (picture is { } t) RL.UnloadTexture(t.Texture);
         _textures.Clear();
     }
 
-    private Texture2D? TextureFor(string path)
+    /// <summary>The texture the picture in <paramref name="path"/> is drawn with now, if it is loaded.</summary>
+    internal Texture2D? LoadedTexture(string path) => _textures.GetValueOrDefault(path)?.Texture;
+
+    /// <summary>A picture on the GPU, leaving out its largest mipmap levels while it is shown smaller than the next
+    /// level: a 256-pixel tile drawn 45 pixels wide samples its 64 and 32-pixel levels only, so the texture starts at
+    /// 64 and holds a sixteenth of the memory, drawing exactly the same pixels.</summary>
+    private readonly record struct Picture(Texture2D Texture, int LeftOut);
+
+    /// <summary>The picture in <paramref name="path"/> with levels as large as <paramref name="shown"/> (framebuffer
+    /// pixels), loaded on first use; null when it cannot be read. A picture shown larger than its texture holds is
+    /// loaded again whole, once.</summary>
+    private Texture2D? TextureFor(string path, Vector2 shown)
     {
-        if (_textures.TryGetValue(path, out var known)) return known;
+        if (_textures.TryGetValue(path, out var known))
+        {
+            if (known is not { } k) return null;
+            if (k.LeftOut == 0 || (shown.X <= k.Texture.Width && shown.Y <= k.Texture.Height)) return k.Texture;
+            RL.UnloadTexture(k.Texture);
+            shown = new Vector2(float.PositiveInfinity);
+        }
         var file = Path.Combine(_assetsRoot, path);
-        Texture2D? texture = null;
+        Picture? picture = null;
         var image = _pictures.Take(file);
         if (image.Data != null)
         {
-            var t = RL.LoadTextureFromImage(image);
+            var leftOut = LevelsToLeaveOut(image, shown);
+            var t = RL.LoadTextureFromImage(Levels(image, leftOut));
             RL.UnloadImage(image);
             if (t.Id != 0)
             {
                 RL.SetTextureFilter(t, TextureFilter.Trilinear);
                 RL.SetTextureWrap(t, TextureWrap.Clamp);
-                texture = t;
+                picture = new Picture(t, leftOut);
             }
         }
-        if (texture is null) _log.Error($"Picture {file} is missing or unreadable; a placeholder is drawn instead.");
-        _textures[path] = texture;
-        return texture;
+        if (picture is null) _log.Error($"Picture {file} is missing or unreadable; a placeholder is drawn instead.");
+        _textures[path] = picture;
+        return picture?.Texture;
+    }
+
+    /// <summary>How many of the largest levels an image's smaller ones can stand in for, at this size shown.</summary>
+    private static int LevelsToLeaveOut(in Image image, Vector2 shown)
+    {
+        var leftOut = 0;
+        while (leftOut + 1 < image.Mipmaps && LevelWidth(image.Width, leftOut + 1) >= shown.X
+               && LevelWidth(image.Height, leftOut + 1) >= shown.Y)
+            leftOut++;
+        return leftOut;
+    }
+
+    private static int LevelWidth(int width, int level) => Math.Max(1, width >> level);
+
+    /// <summary>The image's mipmap chain from level <paramref name="first"/> on, in the image's own memory.</summary>
+    private static Image Levels(Image image, int first)
+    {
+        var offset = 0;
+        for (var level = 0; level < first; level++)
+            offset += RL.GetPixelDataSize(LevelWidth(image.Width, level), LevelWidth(image.Height, level), image.Format);
+        return image with
+        {
+            Data = (byte*)image.Data + offset,
+            Width = LevelWidth(image.Width, first),
+            Height = LevelWidth(image.Height, first),
+            Mipmaps = image.Mipmaps - first,
+        };
     }
 
     /// <summary>A shape's centre on screen, its screen units per local unit along each axis (negative y for a
