@@ -290,6 +290,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _fonts.Dispose();
         _shapes.Dispose();
+        _heap.Dispose();
         _pictures.Dispose();
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         foreach (var picture in _textures.Values)
