@@ -197,9 +197,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var p = Place(world);
         float w = MathF.Abs(size.X * p.ScaleX), h = MathF.Abs(size.Y * p.ScaleY);
-        // The whole picture at the size this part of it is shown at, in framebuffer pixels.
-        var shown = new Vector2(w / MathF.Max(MathF.Abs(uv.Z - uv.X), 1e-3f), h / MathF.Max(MathF.Abs(uv.W - uv.Y), 1e-3f))
-                    * _dpi;
+        // The whole picture at the size this part of it is shown at, or at its size in the layout when larger (so a
+        // picture that pops in from nothing is loaded for the size it grows to), in framebuffer pixels.
+        var part = Vector2.Max(new Vector2(MathF.Abs(uv.Z - uv.X), MathF.Abs(uv.W - uv.Y)), new Vector2(1e-3f));
+        var shown = Vector2.Max(new Vector2(w, h), Vector2.Abs(size) * Box.Scale) / part * _dpi;
         if (TextureFor(sprite.Path, shown) is null)
         {
             DrawRect(world, size, Placeholder.WithAlpha(tint.A / 255f), MathF.Min(size.X, size.Y) / 8f,

@@ -12,7 +12,7 @@ namespace Twinlink.Window.Tests;
 [Collection(DisplayCollection.Name)]
 public sealed class PictureLevelsTests(DisplayFixture display)
 {
-    private const string Tile = "tiles/00-dog-face.png";
+    private const string Tile = "tiles/00-dog-face.png", Other = "tiles/01-fox.png";
 
     [SkippableFact]
     public void A_picture_starts_at_the_level_it_is_shown_at_and_grows_whole_when_shown_larger()
@@ -33,6 +33,10 @@ public sealed class PictureLevelsTests(DisplayFixture display)
 
         renderer.DrawSprite(Matrix3x2.Identity, new Vector2(20, 20), sprite, Color.White, whole);
         Assert.Equal((256, 256, 9), Shape(renderer.LoadedTexture(Tile)));
+
+        // A picture first drawn while it pops in (a twentieth of its size) is loaded for its size in the layout.
+        renderer.DrawSprite(Matrix3x2.CreateScale(0.05f), new Vector2(45, 40), new Sprite(Other), Color.White, whole);
+        Assert.Equal((64, 64, 7), Shape(renderer.LoadedTexture(Other)));
         Assert.Empty(window.Lines.Drain());
     }
 
