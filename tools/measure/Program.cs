@@ -256,8 +256,10 @@ internal static partial class Program
         var marks = MemoryMarks.Where(m => m < levels).Append(levels).ToArray();
         Console.WriteLine($"Resident memory (MiB, median of {runs} run{(runs == 1 ? "" : "s")}; in brackets, above the floor):");
         if (floor is { } f) Console.WriteLine($"floor, a bare window with the game's flags after a second of frames: {f:F0}");
-        Console.WriteLine($"| host | menu | level 1 | {string.Join(" | ", marks.Select(m => $"after {m} level{(m == 1 ? "" : "s")}"))} | 20 → {levels} |");
-        Console.WriteLine($"|---|---|---|{string.Concat(marks.Select(_ => "---|"))}---|");
+        var growthColumn = levels > 20;
+        Console.WriteLine($"| host | menu | level 1 | {string.Join(" | ", marks.Select(m => $"after {m} level{(m == 1 ? "" : "s")}"))} |"
+                          + (growthColumn ? $" 20 → {levels} |" : ""));
+        Console.WriteLine($"|---|---|---|{string.Concat(marks.Select(_ => "---|"))}{(growthColumn ? "---|" : "")}");
         foreach (var (host, records) in hosts)
         {
             string Cell(Func<MemoryRecord, double?> read)
@@ -267,11 +269,11 @@ internal static partial class Program
                 var median = Median(values);
                 return host == "window" && floor is { } under ? $"{median:F0} (+{median - under:F0})" : $"{median:F0}";
             }
-            var growth = records.Where(r => levels > 20 && r.At.ContainsKey(20) && r.At.ContainsKey(levels))
+            var growth = records.Where(r => r.At.ContainsKey(20) && r.At.ContainsKey(levels))
                 .Select(r => r.At[levels].Total - r.At[20].Total).ToList();
             Console.WriteLine($"| {host} | {Cell(r => r.Menu)} | {Cell(r => r.At.GetValueOrDefault(0)?.Total)} | "
                               + string.Join(" | ", marks.Select(m => Cell(r => r.At.GetValueOrDefault(m)?.Total)))
-                              + $" | {(growth.Count == 0 ? "–" : $"{Median(growth):F1}")} |");
+                              + " |" + (growthColumn ? $" {(growth.Count == 0 ? "–" : $"{Median(growth):F1}")} |" : ""));
         }
         Console.WriteLine();
         var columns = new List<(string Name, List<Resident> Values)>();
