@@ -27,9 +27,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly string _assetsRoot;
     private readonly FontCache _fonts;
     private readonly ShapeShader _shapes;
-    private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly Dictionary<string, Picture?> _textures = new();
     private readonly PictureDecoder _pictures = new();
     private readonly DirtyRegion _dirty = new();
+    private readonly NativeHeap _heap = new();
     private DrawList _frame = new(), _shown = new();
     private RenderTexture2D _canvas;
     private bool _wholeDirty = true;
@@ -57,11 +58,40 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _dpi = dpi > 0 ? dpi : 1f;
         _fonts.PixelsPerUnit = Box.Scale * _dpi;
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
-        _canvas = RL.LoadRenderTexture((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
+        _canvas = LoadCanvas((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
+        _wholeDirty = true;
+        if (_canvas.Id == 0)
+        {
+            _log.Error($"The window's canvas of {width} x {height} cannot be made; the scene is not drawn.");
+            return;
+        }
         RL.BeginTextureMode(_canvas);
         RL.ClearBackground(RColor.Black);
         RL.EndTextureMode();
-        _wholeDirty = true;
+    }
+
+    /// <summary>A render target of colour alone: the scene is drawn in order, never depth-tested, so the depth buffer a
+    /// raylib render texture carries (as large as the colour) would only take memory. Id 0 when it cannot be made.</summary>
+    private static RenderTexture2D LoadCanvas(int width, int height)
+    {
+        var canvas = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (canvas.Id == 0) return canvas;
+        canvas.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.EnableFramebuffer(canvas.Id);
+        Rlgl.FramebufferAttach(canvas.Id, canvas.Texture.Id, FramebufferAttachType.ColorChannel0,
+            FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(canvas.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return canvas;
+        RL.UnloadRenderTexture(canvas);
+        return default;
     }
 
     /// <summary>Starts recording a walk.</summary>
@@ -72,7 +102,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Draws into the canvas, clipped to <paramref name="area"/> (whole pixels), what the recorded walk
-    /// changed since the last one; then lets go of fonts the walk did not use.</summary>
+    /// changed since the last one; then lets go of fonts the walk did not use, and of the C heap's free memory.</summary>
     internal void EndFrame(ScreenRect area)
     {
         _dirty.Clear();
@@ -91,6 +121,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         _fonts.EndFrame();
         _pictures.DecodeAhead();
+        _heap.AfterFrame();
     }
 
     private void Redraw(ScreenRect rect)
@@ -164,14 +195,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawSprite(in Matrix3x2 world, Vector2 size, Sprite sprite, Color tint, Vector4 uv)
     {
-        if (TextureFor(sprite.Path) is null)
+        var p = Place(world);
+        float w = MathF.Abs(size.X * p.ScaleX), h = MathF.Abs(size.Y * p.ScaleY);
+        // The whole picture at the size this part of it is shown at, or at its size in the layout when larger (so a
+        // picture that pops in from nothing is loaded for the size it grows to), in framebuffer pixels.
+        var part = Vector2.Max(new Vector2(MathF.Abs(uv.Z - uv.X), MathF.Abs(uv.W - uv.Y)), new Vector2(1e-3f));
+        var shown = Vector2.Max(new Vector2(w, h), Vector2.Abs(size) * Box.Scale) / part * _dpi;
+        if (TextureFor(sprite.Path, shown) is null)
         {
             DrawRect(world, size, Placeholder.WithAlpha(tint.A / 255f), MathF.Min(size.X, size.Y) / 8f,
                 new Color(60, 30, 70, tint.A), 2f);
             return;
         }
-        var p = Place(world);
-        float w = MathF.Abs(size.X * p.ScaleX), h = MathF.Abs(size.Y * p.ScaleY);
         if (w < 0.01f || h < 0.01f || tint.A == 0) return;
         _frame.Add(new DrawCommand(DrawKind.Sprite, world, size, tint, 0f, default, 0f, sprite, uv, null, default, 0f,
             default), Bounds(p, w / 2f, h / 2f));
@@ -179,7 +214,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void IssueSprite(in DrawCommand c)
     {
-        var texture = TextureFor(c.Sprite!.Path)!.Value;
+        var texture = _textures[c.Sprite!.Path]!.Value.Texture;
         var p = Place(c.World);
         float w = MathF.Abs(c.Size.X * p.ScaleX), h = MathF.Abs(c.Size.Y * p.ScaleY);
         var uv = c.Uv;
@@ -260,33 +295,79 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _fonts.Dispose();
         _shapes.Dispose();
+        _heap.Dispose();
         _pictures.Dispose();
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
-        foreach (var texture in _textures.Values)
-            if (texture is { } t) RL.UnloadTexture(t);
+        foreach (var picture in _textures.Values)
+            if (picture is { } t) RL.UnloadTexture(t.Texture);
         _textures.Clear();
     }
 
-    private Texture2D? TextureFor(string path)
+    /// <summary>The texture the picture in <paramref name="path"/> is drawn with now, if it is loaded.</summary>
+    internal Texture2D? LoadedTexture(string path) => _textures.GetValueOrDefault(path)?.Texture;
+
+    /// <summary>A picture on the GPU, leaving out its largest mipmap levels while it is shown smaller than the next
+    /// level: a 256-pixel tile drawn 45 pixels wide samples its 64 and 32-pixel levels only, so the texture starts at
+    /// 64 and holds a sixteenth of the memory, drawing exactly the same pixels.</summary>
+    private readonly record struct Picture(Texture2D Texture, int LeftOut);
+
+    /// <summary>The picture in <paramref name="path"/> with levels as large as <paramref name="shown"/> (framebuffer
+    /// pixels), loaded on first use; null when it cannot be read. A picture shown larger than its texture holds is
+    /// loaded again whole, once.</summary>
+    private Texture2D? TextureFor(string path, Vector2 shown)
     {
-        if (_textures.TryGetValue(path, out var known)) return known;
+        if (_textures.TryGetValue(path, out var known))
+        {
+            if (known is not { } k) return null;
+            if (k.LeftOut == 0 || (shown.X <= k.Texture.Width && shown.Y <= k.Texture.Height)) return k.Texture;
+            RL.UnloadTexture(k.Texture);
+            shown = new Vector2(float.PositiveInfinity);
+        }
         var file = Path.Combine(_assetsRoot, path);
-        Texture2D? texture = null;
+        Picture? picture = null;
         var image = _pictures.Take(file);
         if (image.Data != null)
         {
-            var t = RL.LoadTextureFromImage(image);
+            var leftOut = LevelsToLeaveOut(image, shown);
+            var t = RL.LoadTextureFromImage(Levels(image, leftOut));
             RL.UnloadImage(image);
             if (t.Id != 0)
             {
                 RL.SetTextureFilter(t, TextureFilter.Trilinear);
                 RL.SetTextureWrap(t, TextureWrap.Clamp);
-                texture = t;
+                picture = new Picture(t, leftOut);
             }
         }
-        if (texture is null) _log.Error($"Picture {file} is missing or unreadable; a placeholder is drawn instead.");
-        _textures[path] = texture;
-        return texture;
+        if (picture is null) _log.Error($"Picture {file} is missing or unreadable; a placeholder is drawn instead.");
+        _textures[path] = picture;
+        return picture?.Texture;
+    }
+
+    /// <summary>How many of the largest levels an image's smaller ones can stand in for, at this size shown.</summary>
+    private static int LevelsToLeaveOut(in Image image, Vector2 shown)
+    {
+        var leftOut = 0;
+        while (leftOut + 1 < image.Mipmaps && LevelWidth(image.Width, leftOut + 1) >= shown.X
+               && LevelWidth(image.Height, leftOut + 1) >= shown.Y)
+            leftOut++;
+        return leftOut;
+    }
+
+    private static int LevelWidth(int width, int level) => Math.Max(1, width >> level);
+
+    /// <summary>The image's mipmap chain from level <paramref name="first"/> on, in the image's own memory.</summary>
+    private static Image Levels(Image image, int first)
+    {
+        var offset = 0;
+        for (var level = 0; level < first; level++)
+            offset += RL.GetPixelDataSize(LevelWidth(image.Width, level), LevelWidth(image.Height, level), image.Format);
+        return image with
+        {
+            Data = (byte*)image.Data + offset,
+            Width = LevelWidth(image.Width, first),
+            Height = LevelWidth(image.Height, first),
+            Mipmaps = image.Mipmaps - first,
+        };
     }
 
     /// <summary>A shape's centre on screen, its screen units per local unit along each axis (negative y for a

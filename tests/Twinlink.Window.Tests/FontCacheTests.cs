@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Raylib;
 using Twinlink.Engine.Rendering;
 using Twinlink.Game;
@@ -17,39 +14,21 @@ public sealed class FontCacheTests(DisplayFixture display)
     public void A_text_with_latin_letters_gets_an_atlas_that_draws_them_and_keeps_it()
     {
         Needs.Met(display.SkipReason);
-        SetEnv("DISPLAY", display.Display!, 1);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(320, 180, "fonts");
-        try
-        {
-            Assert.True(RL.IsWindowReady());
-            var log = new Log();
-            var memory = new MemoryLogSink();
-            log.AddSink(memory);
-            using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets"), FontStyle.Table, log);
+        using var window = new HiddenWindow(display.Display!, "fonts");
+        using var fonts = new FontCache(HiddenWindow.Assets, FontStyle.Table, window.Log);
 
-            var plain = fonts.Get(FontStyle.Body, 30, "Zoe…");
-            Assert.Equal('…', RL.GetGlyphInfo(plain, '…').Value);
-            Assert.NotEqual('ë', RL.GetGlyphInfo(plain, 'ë').Value);
+        var plain = fonts.Get(FontStyle.Body, 30, "Zoe…");
+        Assert.Equal('…', RL.GetGlyphInfo(plain, '…').Value);
+        Assert.NotEqual('ë', RL.GetGlyphInfo(plain, 'ë').Value);
 
-            var named = fonts.Get(FontStyle.Body, 30, "Zoë");
-            Assert.Equal('ë', RL.GetGlyphInfo(named, 'ë').Value);
-            Assert.Equal('Ł', RL.GetGlyphInfo(named, 'Ł').Value);
-            Assert.Equal('…', RL.GetGlyphInfo(named, '…').Value);
-            Assert.True(named.GlyphCount > plain.GlyphCount);
+        var named = fonts.Get(FontStyle.Body, 30, "Zoë");
+        Assert.Equal('ë', RL.GetGlyphInfo(named, 'ë').Value);
+        Assert.Equal('Ł', RL.GetGlyphInfo(named, 'Ł').Value);
+        Assert.Equal('…', RL.GetGlyphInfo(named, '…').Value);
+        Assert.True(named.GlyphCount > plain.GlyphCount);
 
-            var again = fonts.Get(FontStyle.Body, 30, "Zoe");
-            Assert.Equal(named.Texture.Id, again.Texture.Id);
-            Assert.Empty(memory.Drain());
-        }
-        finally
-        {
-            RL.CloseWindow();
-        }
+        var again = fonts.Get(FontStyle.Body, 30, "Zoe");
+        Assert.Equal(named.Texture.Id, again.Texture.Id);
+        Assert.Empty(window.Lines.Drain());
     }
-
-    // The window library reads the display from the process's own environment, which .NET's copy does not reach.
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
 }

@@ -3,8 +3,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Twinlink.Measure;
 
-/// <summary>The floor of the stack: a window that draws one frame, says so on standard output, and then draws a
-/// frame for each line of standard input until it closes or says <c>quit</c>. With <paramref name="gameFlags"/> it
+/// <summary>The floor of the stack: a window that draws one frame, says so on standard output, and then draws and
+/// answers a frame for each line of standard input until it closes or says <c>quit</c>. With <paramref name="gameFlags"/> it
 /// opens with the flags of the game's window, else with none.</summary>
 internal static class Floor
 {
@@ -23,11 +23,13 @@ internal static class Floor
         RL.EndDrawing();
         Console.Out.WriteLine("{\"frame\": 1}");
         Console.Out.Flush();
-        while (Console.In.ReadLine() is { } line && line != "quit")
+        for (var frame = 2; Console.In.ReadLine() is { } line && line != "quit"; frame++)
         {
             RL.BeginDrawing();
             RL.ClearBackground(Color.DarkBlue);
             RL.EndDrawing();
+            Console.Out.WriteLine($"{{\"frame\": {frame}}}");
+            Console.Out.Flush();
         }
         RL.CloseWindow();
         return 0;

@@ -15,7 +15,8 @@ internal static partial class Program
           idle        CPU of the resting menu and of a level left alone, with the window driven by xdotool
           animation   CPU per frame of a removal (its line and two shrinking tiles) on a full board
           fullscreen  the same, fullscreen on a 2560 x 1440 virtual display, and its frame rate
-          memory      resident memory over N levels (20), in the window and headless (also over 100 levels)
+          memory      resident memory over N levels (100) in the window beside the floor, and headless, and where it
+                      is part by part after 20 levels and at the end (N runs, 1)
           --game DIR  the folder of the Twinlink.dll to measure (the published copy in game/ beside the tool)
         """;
 
@@ -28,7 +29,7 @@ internal static partial class Program
         if (args is ["floor-bare"]) return Floor.Run(gameFlags: false);
         var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
         var runs = Option(args, "--runs", 7);
-        var levels = Option(args, "--levels", 20);
+        var levels = Option(args, "--levels", 100);
         var game = Array.IndexOf(args, "--game");
         if (game >= 0 && game + 1 < args.Length) _gameDll = Path.Combine(Path.GetFullPath(args[game + 1]), "Twinlink.dll");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -45,14 +46,14 @@ internal static partial class Program
                 Idle(display!);
                 Animation(display!, fullscreen: false);
                 Animation(display!, fullscreen: true);
-                Memory(display!, levels);
+                Memory(display!, levels, Option(args, "--runs", 1));
                 break;
             case "startup": Startup(display!, runs); break;
             case "timeline": Timeline(display!); break;
             case "idle": Idle(display!); break;
             case "animation": Animation(display!, fullscreen: false); break;
             case "fullscreen": Animation(display!, fullscreen: true); break;
-            case "memory": Memory(display, levels); break;
+            case "memory": Memory(display, levels, Option(args, "--runs", 1)); break;
             default:
                 Console.Error.Write(Usage);
                 return 64;
@@ -231,25 +232,84 @@ internal static partial class Program
         GC.KeepAlive(size);
     }
 
-    /// <summary>Resident memory as levels are cleared by a bot, in the window (when there is a display) and headless.</summary>
-    private static void Memory(string? display, int levels)
+    /// <summary>The levels after which resident memory is read, beside the menu and the first level's start.</summary>
+    private static readonly int[] MemoryMarks = [1, 20, 100];
+
+    /// <summary>Resident memory as levels are cleared by a bot, in the window (when there is a display) beside the
+    /// floor, and headless; then where it is, part by part, after 20 levels and at the end. Each figure is the median
+    /// of <paramref name="runs"/> runs, the floor and the game interleaved.</summary>
+    private static void Memory(string? display, int levels, int runs)
     {
-        Console.WriteLine("Resident memory (MiB):");
-        Console.WriteLine("| host | menu | level 1 | after 1 level | after 20 levels | after 100 levels | 20 → 100 |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
-        if (!string.IsNullOrEmpty(display)) MemoryRun("window", display, Script(TempDir()), levels);
-        MemoryRun("headless", display ?? "", ["--headless", .. Script(TempDir())], Math.Max(levels, 100));
+        var window = !string.IsNullOrEmpty(display);
+        var floors = new List<Resident>();
+        var hosts = new List<(string Host, List<MemoryRecord> Runs)>();
+        if (window) hosts.Add(("window", []));
+        hosts.Add(("headless", []));
+        for (var i = 0; i < runs; i++)
+        {
+            if (window) floors.Add(FloorMemory(display!));
+            foreach (var (host, records) in hosts)
+                records.Add(MemoryRun(display ?? "", host == "window" ? Script(TempDir()) : ["--headless", .. Script(TempDir())],
+                    levels));
+        }
+        var floor = floors.Count > 0 ? Median(floors.Select(f => f.Total).ToList()) : (double?)null;
+        var marks = MemoryMarks.Where(m => m < levels).Append(levels).ToArray();
+        Console.WriteLine($"Resident memory (MiB, median of {runs} run{(runs == 1 ? "" : "s")}; in brackets, above the floor):");
+        if (floor is { } f) Console.WriteLine($"floor, a bare window with the game's flags after a second of frames: {f:F0}");
+        var growthColumn = levels > 20;
+        Console.WriteLine($"| host | menu | level 1 | {string.Join(" | ", marks.Select(m => $"after {m} level{(m == 1 ? "" : "s")}"))} |"
+                          + (growthColumn ? $" 20 → {levels} |" : ""));
+        Console.WriteLine($"|---|---|---|{string.Concat(marks.Select(_ => "---|"))}{(growthColumn ? "---|" : "")}");
+        foreach (var (host, records) in hosts)
+        {
+            string Cell(Func<MemoryRecord, double?> read)
+            {
+                var values = records.Select(read).OfType<double>().ToList();
+                if (values.Count == 0) return "–";
+                var median = Median(values);
+                return host == "window" && floor is { } under ? $"{median:F0} (+{median - under:F0})" : $"{median:F0}";
+            }
+            var growth = records.Where(r => r.At.ContainsKey(20) && r.At.ContainsKey(levels))
+                .Select(r => r.At[levels].Total - r.At[20].Total).ToList();
+            Console.WriteLine($"| {host} | {Cell(r => r.Menu)} | {Cell(r => r.At.GetValueOrDefault(0)?.Total)} | "
+                              + string.Join(" | ", marks.Select(m => Cell(r => r.At.GetValueOrDefault(m)?.Total)))
+                              + " |" + (growthColumn ? $" {(growth.Count == 0 ? "–" : $"{Median(growth):F1}")} |" : ""));
+        }
+        Console.WriteLine();
+        var columns = new List<(string Name, List<Resident> Values)>();
+        if (floors.Count > 0) columns.Add(("floor", floors));
+        foreach (var (host, records) in hosts)
+        foreach (var m in new[] { 20, levels }.Distinct())
+            if (records.All(r => r.At.ContainsKey(m))) columns.Add(($"{host}, after {m}", records.Select(r => r.At[m]).ToList()));
+        Console.WriteLine("Where the resident memory is (MiB, medians):");
+        Console.WriteLine($"| part | {string.Join(" | ", columns.Select(c => c.Name))} |");
+        Console.WriteLine($"|---|{string.Concat(columns.Select(_ => "---|"))}");
+        foreach (var part in Resident.Names.Append("total"))
+            Console.WriteLine($"| {part} | " + string.Join(" | ", columns.Select(c =>
+                $"{Median(c.Values.Select(r => part == "total" ? r.Total : r[part]).ToList()):F1}")) + " |");
         Console.WriteLine();
     }
 
-    private static void MemoryRun(string host, string display, string[] arguments, int levels)
+    /// <summary>What one run read: at the menu, and part by part at the start of level 1 (0) and after each mark.</summary>
+    private sealed record MemoryRecord(double Menu, Dictionary<int, Resident> At);
+
+    private static Resident FloorMemory(string display)
+    {
+        const int Frames = 60;
+        using var p = new Measured(display, ToolDll, ["floor"]);
+        p.Read();
+        for (var i = 0; i < Frames; i++) p.Ask("frame");
+        return Resident.Of(p.Id);
+    }
+
+    private static MemoryRecord MemoryRun(string display, string[] arguments, int levels)
     {
         using var p = new Measured(display, _gameDll, arguments);
         p.Ask("wait 1.5\ndump");
         var menu = p.ResidentMiB;
         p.Send("click BtnStartClick\nwait 1");
         var dump = p.Ask("dump");
-        var at = new Dictionary<int, double> { [0] = p.ResidentMiB };
+        var at = new Dictionary<int, Resident> { [0] = Resident.Of(p.Id) };
         var level = (int)dump["level"]!;
         var first = level;
         while (level - first < levels)
@@ -260,14 +320,13 @@ internal static partial class Program
             dump = p.Ask($"tap {x} {y}\ntap {x2} {y2}\nwait 0.1\ndump");
             if ((int)dump["level"]! == level) continue;
             level = (int)dump["level"]!;
-            at[level - first] = p.ResidentMiB;
+            if (Array.IndexOf(MemoryMarks, level - first) >= 0 || level - first == levels)
+                at[level - first] = Resident.Of(p.Id);
         }
-        string Cell(int n) => at.TryGetValue(n, out var v) ? $"{v:F0}" : "–";
-        var growth = at.TryGetValue(20, out var a) && at.TryGetValue(100, out var b) ? $"{b - a:F1}" : "–";
-        Console.WriteLine($"| {host} | {menu:F0} | {Cell(0)} | {Cell(1)} | {Cell(20)} | {Cell(100)} | {growth} |");
+        return new MemoryRecord(menu, at);
     }
 
-    private static double Median(List<double> values)
+    private static double Median(IReadOnlyList<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;

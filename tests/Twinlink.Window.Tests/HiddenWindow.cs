@@ -1,0 +1,33 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Twinlink.Engine.Diagnostics;
+using RL = Raylib_cs.Raylib;
+
+namespace Twinlink.Window.Tests;
+
+/// <summary>A small hidden window of this process on the tests' display, for the backend's parts that need a GL
+/// context, with a log whose lines the test can read; closed again when disposed.</summary>
+internal sealed class HiddenWindow : IDisposable
+{
+    public HiddenWindow(string display, string title)
+    {
+        SetEnv("DISPLAY", display, 1);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(320, 180, title);
+        Log.AddSink(Lines);
+        Assert.True(RL.IsWindowReady());
+    }
+
+    public Log Log { get; } = new();
+
+    public MemoryLogSink Lines { get; } = new();
+
+    public static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public void Dispose() => RL.CloseWindow();
+
+    // The window library reads the display from the process's own environment, which .NET's copy does not reach.
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+}
