@@ -302,6 +302,9 @@ internal static partial class Program
         return Resident.Of(p.Id);
     }
 
+    /// <summary>How many fifths of a second the memory run waits for a board that takes no taps.</summary>
+    private const int HoldPolls = 50;
+
     private static MemoryRecord MemoryRun(string display, string[] arguments, int levels)
     {
         using var p = new Measured(display, _gameDll, arguments);
@@ -316,6 +319,12 @@ internal static partial class Program
         {
             if ((string?)dump["state"] != "PLAYING")
                 throw new InvalidOperationException($"the game is {dump["state"]} on level {level}");
+            // A cleared level's banner holds the next board back for a moment; the board takes no taps meanwhile.
+            for (var waited = 0; dump["canClick"]?.GetValue<bool>() == false; waited++)
+            {
+                if (waited == HoldPolls) throw new InvalidOperationException($"the board on level {level} never took taps");
+                dump = p.Ask("wait 0.2\ndump");
+            }
             var (x, y, x2, y2) = Solver.FindPair(dump) ?? throw new InvalidOperationException("no pair on the board");
             dump = p.Ask($"tap {x} {y}\ntap {x2} {y2}\nwait 0.1\ndump");
             if ((int)dump["level"]! == level) continue;
