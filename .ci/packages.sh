@@ -1,7 +1,13 @@
 # Package choice for .ci/run, kept apart so .ci/check-packages can try it against captured package lists.
 # Each need is a name or "a|b|…": the first of them that is installed, else the first the package lists offer.
 
-installed() { dpkg -s "$1" >/dev/null 2>&1; }
+# Whether NAME is installed. A package removed without a purge keeps its configuration files, and dpkg still
+# knows it ("deinstall ok config-files"): only "install ok installed" counts.
+installed() {
+    local status
+    status=$(dpkg-query -W -f='${Status}' "$1" 2>/dev/null) || return 1
+    [[ $status == "install ok installed" ]]
+}
 
 # Whether the package lists offer NAME with a real candidate version. The policy text is read whole before it is
 # searched: a search that stops at its first match would end the pipe early, and under pipefail the listing's
