@@ -72,27 +72,11 @@ public sealed class DisplayFixture : IDisposable
     }
 }
 
-/// <summary>What a window test needs before it can run.</summary>
 /// <summary>The tests that open windows share one display, started once and stopped after the last of them.</summary>
 [CollectionDefinition(Name)]
 public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>
 {
     public const string Name = "Display";
-}
-
-internal static class Needs
-{
-    /// <summary>True on a continuous-integration machine, which installs everything the window tests need.</summary>
-    public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>Skips the test when <paramref name="missing"/> names something it lacks, or fails it under CI=true,
-    /// where a missing display or tool means the machine was not set up and must not pass as a skip.</summary>
-    public static void Met(string? missing)
-    {
-        if (missing is null) return;
-        if (OnCi) Assert.Fail($"CI=true, but {missing}");
-        throw new SkipException(missing);
-    }
 }
 
 /// <summary>Programs the tests call.</summary>
