@@ -162,9 +162,14 @@ public sealed class OnlineGameServices : IGameServicesClient
         routines.Start(null, HandBack(task, then));
     }
 
+    /// <summary>How often, in seconds, a routine looks for the server's answer.</summary>
+    private const float AnswerPoll = 0.1f;
+
     private IEnumerator HandBack<T>(Task<ServerResult<T>> task, Action<ServerResult<T>> then)
     {
-        yield return Wait.Until(() => task.IsCompleted);
+        // Looked at ten times a second, not every frame, so the window may sleep while the server thinks (a post
+        // waits for the server to replay the game).
+        while (!task.IsCompleted) yield return Wait.SecondsRealtime(AnswerPoll);
         KeepPlayer();
         if (task.IsCompletedSuccessfully)
         {
