@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -307,6 +306,16 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>A temporary file's name part. The file is created new and only its owner may open it, so the name need
+    /// only be unlikely to meet another writer's: the shared non-cryptographic source serves, and keeps the system's
+    /// cryptography library (4.6 MiB resident) out of a process that needs it for nothing else.</summary>
+    private static string TempId()
+    {
+        Span<byte> id = stackalloc byte[TempIdLength / 2];
+        Random.Shared.NextBytes(id);
+        return Convert.ToHexStringLower(id);
+    }
+
     private void Save()
     {
         if (_inMemory) return;
@@ -321,7 +330,7 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(_folder);
-            temp = $"{_path}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TempIdLength / 2))}{TempSuffix}";
+            temp = $"{_path}.{TempId()}{TempSuffix}";
             using (var stream = _createTemp(temp))
             {
                 stream.Write(bytes);
