@@ -18,7 +18,14 @@ internal sealed unsafe class NativeHeap : IDisposable
 
     private static readonly long Interval = Stopwatch.Frequency;
 
+    /// <summary>Blocks from this size up are mapped on their own and given back when freed.</summary>
+    public const int OwnMappingFrom = 64 << 10;
+
+    /// <summary>The C library's option that sets <see cref="OwnMappingFrom"/>.</summary>
+    private const int MmapThreshold = -3;
+
     private static readonly delegate* unmanaged[Cdecl]<nuint, int> TrimHeaps;
+    private static readonly delegate* unmanaged[Cdecl]<int, int, int> SetOption;
 
     private readonly TrimRule _rule = new();
     private readonly SafeFileHandle? _statm;
@@ -28,7 +35,21 @@ internal sealed unsafe class NativeHeap : IDisposable
     {
         if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc)
             && NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim))
+        {
             TrimHeaps = (delegate* unmanaged[Cdecl]<nuint, int>)trim;
+            if (NativeLibrary.TryGetExport(libc, "mallopt", out var option))
+                SetOption = (delegate* unmanaged[Cdecl]<int, int, int>)option;
+        }
+    }
+
+    /// <summary>Before the window opens: blocks of <see cref="OwnMappingFrom"/> and more get mappings of their own.
+    /// The GL driver takes the memory it records each frame's drawing in as 64 KiB blocks and frees them once the
+    /// frame is drawn; by default the C library soon raises its mapping threshold above that size, after which those
+    /// blocks come from the heap and its freed pages stay resident between trims (about 25 MiB after 20 levels).
+    /// Fixing the threshold gives each block back as it is freed.</summary>
+    public static void MapLargeBlocksApart()
+    {
+        if (SetOption != null) SetOption(MmapThreshold, OwnMappingFrom);
     }
 
     public NativeHeap()

@@ -70,6 +70,7 @@ public sealed unsafe class RaylibHost : GameHost
     {
         _scripted = scripted;
         RaylibLog.Attach(Log);
+        NativeHeap.MapLargeBlocksApart();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
                           | ConfigFlags.AlwaysRunWindow);
         var glfw = GlfwBridge.Find(Log);
