@@ -8,8 +8,10 @@ namespace Twinlink.Engine.Raylib;
 /// <summary>The game's TTF faces, as its font table names them, rasterised at the pixel size text is actually shown at
 /// (design size times the window's pixels per design unit), one atlas per file and size. An atlas holds printable
 /// ASCII and the common typographic marks until a text of that face and size needs a letter of Latin-1 or Latin
-/// Extended-A (names such as "Zoë" or "Łukasz"); then it is made again with those too. The glyphs' own pictures are
-/// let go once they are in the atlas. A missing face falls back to raylib's own font.</summary>
+/// Extended-A (names such as "Zoë" or "Łukasz"); then it is made again with those too. From
+/// <see cref="LargeFrom"/> pixels on (a title, a banner) an atlas holds only the letters drawn at that size, made again
+/// with more when a text needs one it lacks. The glyphs' own pictures are let go once they are in the atlas. A missing
+/// face falls back to raylib's own font.</summary>
 internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log log) : IDisposable
 {
     /// <summary>More sizes than any screen shows at once; beyond this, sizes unused in a frame are let go.</summary>
@@ -17,12 +19,29 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
     private const int MinPixels = 4;
     private const int MaxPixels = 300;
 
+    /// <summary>The pixel size from which an atlas holds only the letters drawn: every letter at 120 pixels takes an
+    /// atlas of 1024 × 1024 (2 MiB), the dozen of a title one of 512 × 256.</summary>
+    internal const int LargeFrom = 64;
+
     private const char FirstLatin = '\u00A0', LastLatin = '\u017F';
 
     private static readonly int[] Basic = BuildCodepoints(latin: false);
     private static readonly int[] Latin = BuildCodepoints(latin: true);
 
-    private readonly Dictionary<(string File, int Pixels), (Font Font, bool Latin)> _loaded = new();
+    /// <summary>An atlas, and for a large size the letters it holds (null: <see cref="Basic"/> or, with
+    /// <see cref="Latin"/> set, <see cref="FontCache.Latin"/>).</summary>
+    private readonly record struct Atlas(Font Font, bool Latin, HashSet<int>? Letters)
+    {
+        public bool Holds(string text)
+        {
+            if (Letters is null) return Latin || !NeedsLatin(text);
+            foreach (var rune in text.EnumerateRunes())
+                if (!Letters.Contains(rune.Value)) return false;
+            return true;
+        }
+    }
+
+    private readonly Dictionary<(string File, int Pixels), Atlas> _loaded = new();
     private readonly HashSet<(string File, int Pixels)> _used = new();
     private readonly Dictionary<FontRole, string?> _files = new();
     private float _pixelsPerUnit = 1f;
@@ -47,14 +66,23 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
         if (FileFor(role) is not { } file) return RL.GetFontDefault();
         var key = (file, Math.Clamp((int)MathF.Round(designSize * _pixelsPerUnit), MinPixels, MaxPixels));
         _used.Add(key);
-        var latin = NeedsLatin(text);
+        HashSet<int>? letters = null;
         if (_loaded.TryGetValue(key, out var known))
         {
-            if (known.Latin || !latin) return known.Font;
+            if (known.Holds(text)) return known.Font;
             RL.UnloadFont(known.Font);
             _loaded.Remove(key);
+            letters = known.Letters;
         }
-        var codepoints = latin ? Latin : Basic;
+        var latin = NeedsLatin(text);
+        int[] codepoints;
+        if (key.Item2 >= LargeFrom)
+        {
+            letters ??= [];
+            foreach (var rune in text.EnumerateRunes()) letters.Add(rune.Value);
+            codepoints = letters.Order().ToArray();
+        }
+        else codepoints = latin ? Latin : Basic;
         var font = RL.LoadFontEx(file, key.Item2, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
         {
@@ -68,7 +96,7 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
             font.Glyphs[i].Image = default;
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _loaded[key] = (font, latin);
+        _loaded[key] = new Atlas(font, latin, letters);
         return font;
     }
 
@@ -90,7 +118,7 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
 
     public void Dispose()
     {
-        foreach (var (font, _) in _loaded.Values) RL.UnloadFont(font);
+        foreach (var atlas in _loaded.Values) RL.UnloadFont(atlas.Font);
         _loaded.Clear();
     }
 
