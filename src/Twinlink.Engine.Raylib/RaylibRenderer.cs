@@ -136,6 +136,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var pixels = new ScreenRect(x0 / _dpi, y0 / _dpi, x1 / _dpi, y1 / _dpi);
         for (var i = 0; i < _frame.Count; i++)
             if (_frame.Bounds(i).Overlaps(pixels)) Issue(in _frame[i]);
+        _shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
@@ -145,8 +146,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         switch (c.Kind)
         {
             case DrawKind.Rect: IssueRect(c); break;
-            case DrawKind.Sprite: IssueSprite(c); break;
-            default: IssueText(c); break;
+            case DrawKind.Sprite:
+                _shapes.End();
+                IssueSprite(c);
+                break;
+            default:
+                _shapes.End();
+                IssueText(c);
+                break;
         }
     }
 
@@ -170,6 +177,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var outlineWidth = c.OutlineWidth > 0 && c.Outline.A > 0 ? c.OutlineWidth * p.Uniform : 0f;
         if (radius == 0f && outlineWidth == 0f && !Rotated(p.Degrees))
         {
+            _shapes.End();
             if (c.Fill.A > 0) RL.DrawRectangleRec(new Rectangle(p.Centre.X - w / 2f, p.Centre.Y - h / 2f, w, h), C(c.Fill));
             return;
         }
