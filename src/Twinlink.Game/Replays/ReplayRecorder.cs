@@ -14,9 +14,11 @@ public sealed record FinishedReplay(string Board, long Score, string Ending, str
 
 /// <summary>Records the replay of every game of one world: the header when a play scene starts its game, every input
 /// the world receives from then on stamped with its step, a check line for each cleared level and an end line. The
-/// text goes to a file in the replays folder as the game goes (flushed every second of play and at the end) and is
-/// kept whole for <see cref="Finished"/>. While a replay plays in the world it writes nothing: it counts the steps and
-/// notes the checks and the end for the player to compare.</summary>
+/// text goes to a file in the replays folder as the game goes (flushed every second of play and at the end), and
+/// <see cref="Finished"/> reads it back; memory holds only what is not yet on disk, so a long game's replay does not
+/// grow the program. Without a file (no data folder, or one that cannot be written) the text is kept in memory. While a
+/// replay plays in the world it writes nothing: it counts the steps and notes the checks and the end for the player to
+/// compare.</summary>
 public sealed class ReplayRecorder(World world) : IInputRecorder
 {
     /// <summary>The steps between two flushes of the file: one second of play.</summary>
@@ -24,11 +26,15 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
 
     private readonly List<string> pending = [];
     private readonly Log log = world.Log;
+    /// <summary>The lines not known to be on disk: all of them when there is no file.</summary>
     private StringBuilder? text;
     private ReplayFile? file;
     private PlaySession? session;
     private (bool Ctrl, bool Alt, bool Shift) mods;
     private int? presetSeed;
+
+    /// <summary>Makes the file of a game on a board in a data folder, or null when none can be made.</summary>
+    internal Func<string, string, Log, ReplayFile?> CreateFile { get; set; } = ReplayFile.Create;
 
     /// <summary>The steps the game in play has run so far.</summary>
     public int Step { get; private set; }
@@ -75,7 +81,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         {
             var board = game.BoardName;
             text = new StringBuilder();
-            file = world.DataDir is { } dir ? ReplayFile.Create(dir, board, log) : null;
+            file = world.DataDir is { } dir ? CreateFile(dir, board, log) : null;
             var saved = game.gameState.StartMode.Mode == Mode.Continue
                 ? game.gameState.Saves.StoredRecord(game.playScene)
                 : null;
@@ -109,8 +115,17 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
             return;
         }
         Add(ReplayFormat.End(step, score, ending));
-        var name = file?.Name;
-        file?.Close();
+        string? name = null;
+        if (file is { } written)
+        {
+            written.Close();
+            if (written.Failed) Adopt();
+            else
+            {
+                name = written.Name;
+                text!.Clear().Append(written.ReadKept());
+            }
+        }
         file = null;
         Finished = new FinishedReplay(game.BoardName, score, ending, text!.ToString(), name);
         text = null;
@@ -132,7 +147,11 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
             ReplayInputs.Write(input, ref mods, pending);
             foreach (var line in pending) Add($"at {ReplayFormat.Text(Step)} {line}");
             pending.Clear();
-            if (Step % FlushSteps == 0) file?.Flush();
+            if (Step % FlushSteps == 0 && file is not null)
+            {
+                if (file.Flush()) text!.Clear();
+                else Adopt();
+            }
         }
         Step++;
     }
@@ -156,5 +175,16 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     {
         text!.Append(line).Append('\n');
         file?.Write(line);
+        if (file is { Failed: true }) Adopt();
+    }
+
+    /// <summary>The file could not be written: what it holds comes back into memory, ahead of the lines since, and the
+    /// rest of the game is kept there.</summary>
+    private void Adopt()
+    {
+        var kept = file!.ReadKept();
+        file = null;
+        if (kept is null) text!.Clear();
+        else text!.Insert(0, kept);
     }
 }

@@ -2,6 +2,7 @@ using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Tests.Replays;
 
@@ -29,6 +30,59 @@ public sealed class ReplayFilesTests : IDisposable
         Assert.Equal("my shopping list\n", File.ReadAllText(foreign));
         Assert.Equal(game.Finished.Score, ReplayVerifier.Verify(File.ReadAllText(written), ReplayLimits.Default,
             CancellationToken.None).Score);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.3)]
+    [InlineData(0.95)]
+    public void A_replay_file_that_fails_part_way_leaves_the_whole_replay_in_memory(double failAt)
+    {
+        var inMemory = ReplayGames.Play(ReplayFormat.FreeEasy, 4);
+        var failAfterBytes = (long)(failAt * System.Text.Encoding.UTF8.GetByteCount(inMemory.Text));
+        ReplayFile? opened = null;
+        var game = ReplayGames.Play(ReplayFormat.FreeEasy, 4, dataDir: _dir, before: host =>
+            GameWorld.Of(host.World).Replays.CreateFile = (dir, board, log) =>
+            {
+                Directory.CreateDirectory(Folder);
+                var path = Path.Combine(Folder, $"failing-{board}.replay");
+                return opened = ReplayFile.Over(Path.GetFileName(path), path,
+                    new FailingStream(new FileStream(path, FileMode.CreateNew), failAfterBytes), log);
+            });
+
+        Assert.True(opened!.Failed);
+        Assert.Null(game.Finished.FileName);
+        Assert.Equal(inMemory.Text, game.Text);
+        Assert.Equal(game.Finished.Score, ReplayVerifier.Verify(game.Text, ReplayLimits.Default,
+            CancellationToken.None).Score);
+    }
+
+    /// <summary>A file stream whose writes fail once they would take it past a number of bytes.</summary>
+    private sealed class FailingStream(FileStream file, long limit) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => file.Length;
+        public override long Position { get => file.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (file.Position + buffer.Length > limit) throw new IOException("No space left on device");
+            file.Write(buffer);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) file.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     [Fact]

@@ -17,9 +17,9 @@ internal static class ReplayGames
     /// <summary>Plays a game on <paramref name="board"/> from its start (or from <paramref name="saved"/>), taking
     /// <paramref name="pairs"/> pairs (clearing levels on the way) and pressing H once; then the game ends as
     /// <paramref name="ending"/> says: its time runs out, it is left for the menu, or the window loses the focus, gets
-    /// it back and is closed.</summary>
+    /// it back and is closed. <paramref name="before"/> sees the host before its first scene starts.</summary>
     public static Recorded Play(string board, int pairs, string? saved = null, string ending = ReplayFormat.TimeOut,
-        string? dataDir = null, Action<HeadlessHost>? then = null)
+        string? dataDir = null, Action<HeadlessHost>? then = null, Action<HeadlessHost>? before = null)
     {
         var services = dataDir is null
             ? HostServices.InMemory(7, HostServices.DefaultAssetsRoot)
@@ -39,6 +39,7 @@ internal static class ReplayGames
             state.Saves.StoreRecord(saved, scene);
             state.StartMode.Mode = Mode.Continue;
         }
+        before?.Invoke(host);
         host.Boot(TwinlinkGame.Register, scene);
         host.RunFrames(2);
         var game = host.World.AllComponents.OfType<PlaySession>().Single();
