@@ -43,10 +43,10 @@ internal sealed unsafe class NativeHeap : IDisposable
     }
 
     /// <summary>Before the window opens: blocks of <see cref="OwnMappingFrom"/> and more get mappings of their own.
-    /// The GL driver takes the memory it records each frame's drawing in as 64 KiB blocks and frees them once the
-    /// frame is drawn; by default the C library soon raises its mapping threshold above that size, after which those
-    /// blocks come from the heap and its freed pages stay resident between trims (about 25 MiB after 20 levels).
-    /// Fixing the threshold gives each block back as it is freed.</summary>
+    /// The GL driver records each frame's drawing in blocks of 64 KiB, one more for every change of texture or shader,
+    /// and frees them once the frame is drawn. By default blocks of that size come from the heap, where small
+    /// allocations that live on settle in the holes they leave, so the heap keeps growing and a trim cannot give its
+    /// pages back (about 30 MiB after 20 levels). Mapped apart, each block goes back to the system as it is freed.</summary>
     public static void MapLargeBlocksApart()
     {
         if (SetOption != null) SetOption(MmapThreshold, OwnMappingFrom);

@@ -57,11 +57,8 @@ internal sealed class ReplayFile
     /// <summary>Writes out what is buffered; true when all written so far is on disk.</summary>
     public bool Flush()
     {
-        Try(w =>
-        {
-            w.Flush();
-            Kept = w.BaseStream.Position;
-        });
+        Try(static w => w.Flush());
+        if (writer is not null) Kept = writer.BaseStream.Position;
         return !Failed;
     }
 
