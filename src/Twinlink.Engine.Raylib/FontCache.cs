@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Rendering;
@@ -83,7 +84,8 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
             codepoints = letters.Order().ToArray();
         }
         else codepoints = latin ? Latin : Basic;
-        var font = RL.LoadFontEx(file, key.Item2, codepoints, codepoints.Length);
+        var font = letters is null ? RL.LoadFontEx(file, key.Item2, codepoints, codepoints.Length)
+            : LoadPacked(file, key.Item2, codepoints);
         if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
         {
             log.Error($"Font {file} cannot be read; text in the {role} role uses the built-in font.");
@@ -97,6 +99,78 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _loaded[key] = new Atlas(font, latin, letters);
+        return font;
+    }
+
+    /// <summary>The glyphs' padding in an atlas, as raylib's own.</summary>
+    private const int Padding = 4;
+
+    /// <summary>A face at <paramref name="pixels"/> with <paramref name="codepoints"/> in an atlas packed here, shelf by
+    /// shelf, as tall as the glyphs need: raylib sizes an atlas from the glyphs' total width and loses the letters
+    /// that do not fit, which a handful of large glyphs often do not. Made as raylib makes its own (white, the glyph
+    /// in the alpha, each glyph <see cref="Padding"/> from its neighbours), so raylib draws and unloads it; no texture
+    /// when the file cannot be read.</summary>
+    private static Font LoadPacked(string file, int pixels, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+            glyphs = RL.LoadFontData(bytes, data.Length, pixels, points, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        var count = codepoints.Length;
+        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+        long area = 0;
+        var widest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * Padding);
+        }
+        var width = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area))));
+        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        foreach (var i in order)
+        {
+            var image = glyphs[i].Image;
+            if (x + image.Width + 2 * Padding > width)
+            {
+                (x, y, shelf) = (0, y + shelf, 0);
+            }
+            recs[i] = new Rectangle(x + Padding, y + Padding, image.Width, image.Height);
+            x += image.Width + 2 * Padding;
+            shelf = Math.Max(shelf, image.Height + 2 * Padding);
+        }
+        var height = Math.Max(1, y + shelf);
+        var pixelsOut = (byte*)RL.MemAlloc((uint)(width * height * 2));
+        for (var k = 0; k < width * height; k++) pixelsOut[2 * k] = 255;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var source = (byte*)image.Data;
+            int left = (int)recs[i].X, top = (int)recs[i].Y;
+            for (var row = 0; row < image.Height; row++)
+            for (var column = 0; column < image.Width; column++)
+                pixelsOut[((top + row) * width + left + column) * 2 + 1] = source[row * image.Width + column];
+        }
+        var atlas = new Image
+        {
+            Data = pixelsOut, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        var font = new Font
+        {
+            BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Texture = RL.LoadTextureFromImage(atlas),
+            Recs = recs, Glyphs = glyphs,
+        };
+        RL.UnloadImage(atlas);
         return font;
     }
 

@@ -33,22 +33,38 @@ public sealed class FontCacheTests(DisplayFixture display)
         Assert.Empty(window.Lines.Drain());
     }
 
-    [SkippableFact]
-    public void A_large_size_holds_the_letters_drawn_at_it_and_grows_the_ones_a_new_text_brings()
+    [SkippableTheory]
+    [InlineData(64, "Level 12 cleared · Score 1280", "Zoë")]
+    [InlineData(144, "Play", "Pause")]
+    [InlineData(240, "Twinlink", "Łukasz 2")]
+    [InlineData(300, "W", "MMWW@@")]
+    public void A_large_size_holds_the_letters_drawn_at_it_and_grows_the_ones_a_new_text_brings(int pixels,
+        string first, string then)
     {
         Needs.Met(display.SkipReason);
         using var window = new HiddenWindow(display.Display!, "fonts");
         using var fonts = new FontCache(HiddenWindow.Assets, FontStyle.Table, window.Log);
 
-        var title = fonts.Get(FontStyle.Body, 120, "Twinlink");
-        Assert.Equal(6, title.GlyphCount);
-        Assert.True(title.Texture.Width * title.Texture.Height <= 512 * 256);
-        Assert.Equal(title.Texture.Id, fonts.Get(FontStyle.Body, 120, "link").Texture.Id);
+        var small = fonts.Get(FontStyle.Body, pixels, first);
+        Assert.Equal(first.EnumerateRunes().Distinct().Count(), small.GlyphCount);
+        AssertDraws(small, first);
+        Assert.Equal(small.Texture.Id, fonts.Get(FontStyle.Body, pixels, first[..1]).Texture.Id);
 
-        var grown = fonts.Get(FontStyle.Body, 120, "Łukasz 2");
-        foreach (var letter in "TwinlkŁuasz 2")
-            Assert.Equal(letter, (char)RL.GetGlyphInfo(grown, letter).Value);
-        Assert.Equal(grown.Texture.Id, fonts.Get(FontStyle.Body, 120, "Twinlink").Texture.Id);
+        var grown = fonts.Get(FontStyle.Body, pixels, then);
+        AssertDraws(grown, first + then);
+        Assert.Equal(grown.Texture.Id, fonts.Get(FontStyle.Body, pixels, first).Texture.Id);
         Assert.Empty(window.Lines.Drain());
+    }
+
+    /// <summary>Every letter of <paramref name="text"/> has its own glyph in the atlas, with room in it for its picture.</summary>
+    private static void AssertDraws(Raylib_cs.Font font, string text)
+    {
+        Assert.True(font.Texture.Width <= 2048 && font.Texture.Height <= 2048);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            Assert.Equal(rune.Value, RL.GetGlyphInfo(font, rune.Value).Value);
+            var room = RL.GetGlyphAtlasRec(font, rune.Value);
+            if (rune.Value != ' ') Assert.True(room.Width > 0 && room.Height > 0, $"'{rune}' has no room");
+        }
     }
 }
