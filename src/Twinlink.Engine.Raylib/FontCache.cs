@@ -81,7 +81,9 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
         {
             letters ??= [];
             foreach (var rune in text.EnumerateRunes()) letters.Add(rune.Value);
-            codepoints = letters.Order().ToArray();
+            codepoints = new int[letters.Count];
+            letters.CopyTo(codepoints);
+            Array.Sort(codepoints);
         }
         else codepoints = latin ? Latin : Basic;
         var font = letters is null ? RL.LoadFontEx(file, key.Item2, codepoints, codepoints.Length)
@@ -127,14 +129,19 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
             glyphs = RL.LoadFontData(bytes, data.Length, pixels, points, codepoints.Length, FontType.Default);
         if (glyphs == null) return default;
         var count = codepoints.Length;
-        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+        // Tallest first, so each shelf is as tall as its first glyph.
+        var order = new int[count];
+        var depth = new int[count];
         long area = 0;
         var widest = 0;
         for (var i = 0; i < count; i++)
         {
+            order[i] = i;
+            depth[i] = -glyphs[i].Image.Height;
             area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
             widest = Math.Max(widest, glyphs[i].Image.Width + 2 * Padding);
         }
+        Array.Sort(depth, order);
         var width = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area))));
         var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
         int x = 0, y = 0, shelf = 0;
