@@ -92,18 +92,18 @@ internal sealed class ShapeShader : IDisposable
     public void Draw(float w, float h, float radius, RColor fill, RColor outline, float outlineWidth)
     {
         if (!(outlineWidth > 0f && outline.A > 0)) outlineWidth = 0f;
+        if (fill.A == 0 && outlineWidth == 0f) return;
         if (!_active)
         {
             RL.BeginShaderMode(_shader);
             _active = true;
-            SetOutline(outline);
         }
-        else if (outlineWidth > 0f && !Same(outline, _outline))
+        // The uniform keeps its value between runs of shapes (it starts as zero, as _outline does).
+        if (outlineWidth > 0f && !Same(outline, _outline))
         {
             Rlgl.DrawRenderBatchActive();
             SetOutline(outline);
         }
-        if (fill.A == 0 && outlineWidth == 0f) return;
         Quarters(w / 2f, h / 2f, radius, outlineWidth, fill);
     }
 

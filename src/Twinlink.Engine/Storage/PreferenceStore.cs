@@ -308,7 +308,7 @@ public sealed class PreferenceStore
 
     /// <summary>A temporary file's name part. The file is created new and only its owner may open it, so the name need
     /// only be unlikely to meet another writer's: the shared non-cryptographic source serves, and keeps the system's
-    /// cryptography library (4.6 MiB resident) out of a process that needs it for nothing else.</summary>
+    /// cryptography library (3.8 MiB resident) out of a process that needs it for nothing else.</summary>
     private static string TempId()
     {
         Span<byte> id = stackalloc byte[TempIdLength / 2];
