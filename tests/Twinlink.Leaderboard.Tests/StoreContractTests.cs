@@ -38,6 +38,32 @@ public abstract class StoreContractTests
     }
 
     [SkippableFact]
+    public async Task An_issued_game_is_claimed_once_by_its_player_for_its_board_and_seed_before_it_expires()
+    {
+        await using var store = await NewStore();
+        var games = (IIssuedGameStore)store;
+        var ann = await Player(store, "ann");
+        var bob = await Player(store, "bob");
+        await games.IssueGameAsync(new IssuedGame("g1", ann, "classical", -5, At(0), At(60)));
+        var review = new GameReview(300, 3600, 12.5, null);
+
+        Assert.Equal(
+            [ClaimResult.NotIssued, ClaimResult.NotIssued, ClaimResult.OtherPlayer, ClaimResult.OtherBoard, ClaimResult.OtherSeed,
+             ClaimResult.Expired, ClaimResult.Claimed, ClaimResult.AlreadyPosted, ClaimResult.OtherPlayer],
+            [
+                await games.ClaimGameAsync("g2", ann, "classical", -5, At(1), review),
+                await games.ClaimGameAsync(null, ann, "classical", -5, At(1), review),
+                await games.ClaimGameAsync("g1", bob, "classical", -5, At(1), review),
+                await games.ClaimGameAsync("g1", ann, "free-easy", -5, At(1), review),
+                await games.ClaimGameAsync("g1", ann, "classical", 5, At(1), review),
+                await games.ClaimGameAsync("g1", ann, "classical", -5, At(61), review),
+                await games.ClaimGameAsync("g1", ann, "classical", -5, At(60), review),
+                await games.ClaimGameAsync("g1", ann, "classical", -5, At(2), review),
+                await games.ClaimGameAsync("g1", bob, "classical", -5, At(2), review),
+            ]);
+    }
+
+    [SkippableFact]
     public async Task A_player_keeps_one_best_per_board_and_its_time()
     {
         await using var store = await NewStore();

@@ -8,7 +8,7 @@ namespace Twinlink.Leaderboard.Storage;
 /// so each script below touches a single slot. A board is a sorted set whose score is the negated points and whose
 /// member is the time of the best (13 digits of Unix milliseconds) then the player id (19 digits): Redis orders equal
 /// scores by member, so the set's order is points high to low, then earlier, then lower id, and a rank is ZRANK.</summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGameStore
 {
     private const int TimeDigits = 13;
     private const int IdDigits = 19;

@@ -7,7 +7,7 @@ namespace Twinlink.Leaderboard.Storage;
 /// writes go one at a time through a lock so they never wait on SQLite's own busy handler. A rank is a count over
 /// the board's order index, so it costs time in proportion to the rank: the Redis store is the one for big boards.
 /// Reads run on several connections at once beside the one writer.</summary>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedGameStore
 {
     public const string FileName = "leaderboard.db";
 
@@ -74,6 +74,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         var store = new SqliteLeaderboardStore(builder.ToString());
         var session = store.NewSession();
         session.Execute(Schema);
+        session.Execute(GamesSchema);
         store._idle.Add(session);
         return store;
     }
