@@ -136,14 +136,15 @@ public sealed class ApiTests
     }
 
     [Fact]
-    public async Task Names_are_checked_and_unique_in_any_case_on_register_and_rename()
+    public async Task Names_are_checked_and_unique_in_any_case_or_look_on_register_and_rename()
     {
         using var server = new ServerFactory();
         var client = server.CreateClient();
         var (ann, annToken) = await server.Register(client, "  Ann  ");
         var (_, bobToken) = await server.Register(client, "Bob");
 
-        foreach (var (name, status) in new[] { ("ANN", 409), ("ann", 409), ("", 400), ("   ", 400), ("a\u0007b", 400), ("line\nbreak", 400), (new string('x', 17), 400) })
+        foreach (var (name, status) in new[] { ("ANN", 409), ("ann", 409), ("", 400), ("   ", 400), ("a\u0007b", 400), ("line\nbreak", 400), (new string('x', 17), 400),
+                     ("\u0410nn", 409), ("\uFF21\uFF4E\uFF4E", 409), ("Ann\u200B", 400) })
             Assert.Equal((name, status), (name, (int)(await client.PostAsJsonAsync("/v1/players", new { name })).StatusCode));
         foreach (var raw in new[] { "{name:", """{"name":"\ud800x"}""" })
             Assert.Equal((raw, HttpStatusCode.BadRequest), (raw, (await client.PostAsync("/v1/players", new StringContent(raw, Encoding.UTF8, "application/json"))).StatusCode));
