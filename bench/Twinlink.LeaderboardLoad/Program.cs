@@ -69,6 +69,7 @@ static async Task<List<string[]>> Measure(string kind, ILeaderboardStore store, 
     {
         services.AddSingleton(store);
         services.AddSingleton<IReplayVerifier, LoadVerifier>();
+        services.AddSingleton<IIssuedGameStore>(provider => new LoadGames((IIssuedGameStore)store, TimeProvider.System));
         services.Configure<LeaderboardSettings>(s => s.ScorePostsPerPlayer = s.ScorePostsPerAddress = int.MaxValue);
     });
     await app.StartAsync();

@@ -28,6 +28,7 @@ public static class LeaderboardApp
         builder.Services.AddOptions<LeaderboardSettings>().BindConfiguration("Leaderboard");
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ILeaderboardStore>(provider => OpenStore(provider.GetRequiredService<IConfiguration>()));
+        builder.Services.TryAddSingleton(provider => (IIssuedGameStore)provider.GetRequiredService<ILeaderboardStore>());
         builder.Services.AddSingleton<TopCache>();
         builder.Services.TryAddSingleton<IReplayVerifier, GameReplayVerifier>();
         builder.Services.AddSingleton(provider => new VerificationPool(provider.GetRequiredService<IReplayVerifier>(),
@@ -82,6 +83,8 @@ public static class LeaderboardApp
 
     private static bool IsScorePost(HttpRequest r) => HttpMethods.IsPost(r.Method) && r.Path == "/v1/scores";
 
+    private static bool IsGameIssue(HttpRequest r) => HttpMethods.IsPost(r.Method) && r.Path == "/v1/games";
+
     private static bool IsNameChange(HttpRequest r) =>
         (HttpMethods.IsPost(r.Method) && r.Path == "/v1/players") || (HttpMethods.IsPut(r.Method) && r.Path == "/v1/players/me/name");
 
@@ -90,7 +93,9 @@ public static class LeaderboardApp
     private static RateLimitPartition<string> ByPlayer(HttpContext context) =>
         IsScorePost(context.Request)
             ? Window("player " + context.Request.Headers.Authorization, Settings(context).ScorePostsPerPlayer, context)
-            : RateLimitPartition.GetNoLimiter("");
+            : IsGameIssue(context.Request)
+                ? Window("game " + context.Request.Headers.Authorization, Settings(context).GamesPerPlayer, context)
+                : RateLimitPartition.GetNoLimiter("");
 
     private static RateLimitPartition<string> ByAddress(HttpContext context)
     {

@@ -32,4 +32,15 @@ public sealed class LeaderboardSettings
 
     /// <summary>Registrations and renames in one window from one address.</summary>
     public int NameChangesPerAddress { get; set; } = 20;
+
+    /// <summary>Games issued in one window for one player token.</summary>
+    public int GamesPerPlayer { get; set; } = 30;
+
+    /// <summary>How long an issued game may be posted, in minutes: the three hours of play a replay may run, and
+    /// an hour for pauses and the post.</summary>
+    public int GameMinutes { get; set; } = 4 * 60;
+
+    /// <summary>The game versions whose replays are checked, as versions that play by the same rules as this one;
+    /// this server's own is always checked.</summary>
+    public string[] GameVersions { get; set; } = [];
 }

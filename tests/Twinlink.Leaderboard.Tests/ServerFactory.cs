@@ -35,7 +35,7 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, 
             services.AddSingleton<TimeProvider>(Clock);
             services.Configure<LeaderboardSettings>(s =>
             {
-                s.ScorePostsPerPlayer = s.ScorePostsPerAddress = s.NameChangesPerAddress = 1000;
+                s.ScorePostsPerPlayer = s.ScorePostsPerAddress = s.NameChangesPerAddress = s.GamesPerPlayer = 1000;
                 settings?.Invoke(s);
             });
             services.AddSingleton<ILoggerProvider>(new ListLoggerProvider(Logs));
@@ -49,6 +49,31 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, 
         Assert.Equal(201, (int)response.StatusCode);
         var body = await response.Content.ReadFromJsonAsync<JsonElement>();
         return (body.GetProperty("id").GetString()!, body.GetProperty("token").GetString()!);
+    }
+
+    /// <summary>Asks for a game on <paramref name="board"/> with <paramref name="token"/>: the answer.</summary>
+    public static async Task<HttpResponseMessage> Issue(HttpClient client, string? token, object body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/games") { Content = JsonContent.Create(body) };
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return await client.SendAsync(request);
+    }
+
+    /// <summary>Issues a game on <paramref name="board"/> and returns the replay <see cref="FakeVerifier"/> takes as
+    /// that game reaching <paramref name="score"/>.</summary>
+    public async Task<string> Issued(HttpClient client, string token, string board, long score)
+    {
+        var game = await IssuedGame(client, token, board);
+        return $"{board} {score} {game.Id} {game.Seed}";
+    }
+
+    /// <summary>Issues a game on <paramref name="board"/>: its id and seed.</summary>
+    public async Task<(string Id, int Seed)> IssuedGame(HttpClient client, string token, string board)
+    {
+        var response = await Issue(client, token, new { board });
+        Assert.Equal(201, (int)response.StatusCode);
+        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return (body.GetProperty("game").GetString()!, body.GetProperty("seed").GetInt32());
     }
 
     public static async Task<HttpResponseMessage> Post(HttpClient client, string? token, object body)
@@ -99,8 +124,8 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
-/// <summary>Takes a replay "BOARD SCORE" as a game that reached SCORE on BOARD, refuses "refuse REASON", and holds
-/// "hold" until <see cref="Release"/>.</summary>
+/// <summary>Takes a replay "BOARD SCORE [GAME SEED]" as the game GAME with SEED that reached SCORE on BOARD, refuses
+/// "refuse REASON", and holds "hold REPLAY" until <see cref="Release"/>, then takes REPLAY.</summary>
 public sealed class FakeVerifier : IReplayVerifier
 {
     private readonly SemaphoreSlim _gate = new(0);
@@ -120,9 +145,12 @@ public sealed class FakeVerifier : IReplayVerifier
             case "hold":
                 Holding.Release();
                 _gate.Wait(cancel);
-                return new VerifiedReplay("classical", 1);
+                return Verify(words[1], cancel);
             default:
-                return new VerifiedReplay(words[0], long.Parse(words[1]));
+                var parts = replay.Split(' ');
+                return parts.Length == 4
+                    ? new VerifiedReplay(parts[0], long.Parse(parts[1]), int.Parse(parts[3]), parts[2])
+                    : new VerifiedReplay(parts[0], long.Parse(parts[1]));
         }
     }
 }

@@ -19,6 +19,7 @@ internal static class Endpoints
         app.MapPost("/v1/scores", PostScore);
         app.MapGet("/v1/leaderboards/{board}", Top);
         app.MapGet("/v1/leaderboards/{board}/players/{id}", Around);
+        Games.Map(app);
     }
 
     private static async Task<IResult> Register(HttpRequest request, ILeaderboardStore store, ILogger<Program> log)
@@ -56,14 +57,14 @@ internal static class Endpoints
         return Results.Json(new { id = Id(id), name });
     }
 
-    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, TopCache tops, VerificationPool pool,
-        IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<Program> log)
+    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, IIssuedGameStore games, TopCache tops,
+        VerificationPool pool, IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<Program> log)
     {
         var player = await Authenticate(request, store);
         if (player is null) return Unauthorized();
         var (body, refusal) = await Json.ReadAsync<ScoreBody>(request, settings.Value.MaxBodyBytes);
         if (body is null) return refusal!;
-        if (!Boards.IsKnown(body.Board)) return Json.Error(400, "unknown board; boards are " + string.Join(", ", Boards.All));
+        if (!Boards.IsKnown(body.Board)) return Json.Error(400, Boards.Unknown);
         if (string.IsNullOrEmpty(body.Replay)) return Json.Error(400, "the body has no replay");
 
         var verification = pool.TryVerify(body.Replay, request.HttpContext.RequestAborted);
@@ -87,7 +88,13 @@ internal static class Endpoints
             log.LogInformation("Refused a replay from player {Id}: it plays {Played}, not {Claimed}", player.Id, game.Board, body.Board);
             return Json.Error(422, $"the replay plays the board {game.Board}, not {body.Board}");
         }
-        var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, clock.GetUtcNow());
+        var now = clock.GetUtcNow();
+        if (await Games.ClaimAsync(games, player.Id, body.Board!, game, now) is { } unclaimed)
+        {
+            log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, unclaimed);
+            return Json.Error(422, unclaimed);
+        }
+        var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
         tops.Posted(body.Board!, standing.Rank);
         return Results.Json(new { score = game.Score, rank = standing.Rank, best = standing.Best }, statusCode: 201);
     }
@@ -118,7 +125,7 @@ internal static class Endpoints
     }
 
     /// <summary>The player whose token the request carries as <c>Authorization: Bearer TOKEN</c>, or null.</summary>
-    private static async Task<PlayerRecord?> Authenticate(HttpRequest request, ILeaderboardStore store)
+    internal static async Task<PlayerRecord?> Authenticate(HttpRequest request, ILeaderboardStore store)
     {
         var header = request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
@@ -129,7 +136,7 @@ internal static class Endpoints
         return player is not null && Tokens.Matches(secret, player.TokenHash) ? player : null;
     }
 
-    private static IResult Unauthorized() => new UnauthorizedAnswer();
+    internal static IResult Unauthorized() => new UnauthorizedAnswer();
 
     private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
 

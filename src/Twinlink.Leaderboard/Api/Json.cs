@@ -43,8 +43,12 @@ internal static class Json
         player = e.Player.ToString(CultureInfo.InvariantCulture),
         name = e.Name,
         score = e.Score,
-        at = e.At.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+        at = Time(e.At),
     };
+
+    /// <summary>A time as the answers give it: ISO-8601 UTC to the millisecond.</summary>
+    public static string Time(DateTimeOffset at) =>
+        at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     private static IResult TooLarge(int cap) => Error(413, $"the body is larger than {cap} bytes");
 }

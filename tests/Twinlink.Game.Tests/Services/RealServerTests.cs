@@ -12,6 +12,7 @@ using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 using Twinlink.Leaderboard;
+using Twinlink.Leaderboard.Storage;
 using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.Game.Tests.Services;
@@ -181,6 +182,7 @@ public sealed class RealServerTests : IDisposable
             builder.ConfigureTestServices(services =>
             {
                 if (!checkReplays) services.AddSingleton<IReplayVerifier>(new WordReplays());
+                services.AddSingleton<IIssuedGameStore>(new AnyGame());
                 services.Configure<LeaderboardSettings>(s =>
                 {
                     s.TopCacheMilliseconds = 0;
@@ -194,6 +196,15 @@ public sealed class RealServerTests : IDisposable
             base.Dispose(disposing);
             if (disposing && data.Exists) data.Delete(recursive: true);
         }
+    }
+
+    /// <summary>Takes every post as the one post of a game the server issued: the game does not ask for one yet.</summary>
+    private sealed class AnyGame : IIssuedGameStore
+    {
+        public Task IssueGameAsync(IssuedGame game) => Task.CompletedTask;
+
+        public Task<ClaimResult> ClaimGameAsync(string? game, long player, string board, int seed, DateTimeOffset at,
+            GameReview review) => Task.FromResult(ClaimResult.Claimed);
     }
 
     /// <summary>Takes the replay "BOARD SCORE" as a game that reached SCORE on BOARD, and refuses "refuse REASON".</summary>
