@@ -99,8 +99,9 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
-/// <summary>Takes a replay "BOARD SCORE" as a game that reached SCORE on BOARD, refuses "refuse REASON", and holds
-/// "hold" until <see cref="Release"/>.</summary>
+/// <summary>Takes a replay "BOARD SCORE" as a game that reached SCORE on BOARD, refuses "refuse REASON" with all the
+/// text after "refuse ", and holds "hold" until <see cref="Release"/>. Only the first line is read otherwise: an
+/// "end STEP" line after it gives the post its cost.</summary>
 public sealed class FakeVerifier : IReplayVerifier
 {
     private readonly SemaphoreSlim _gate = new(0);
@@ -112,11 +113,11 @@ public sealed class FakeVerifier : IReplayVerifier
 
     public VerifiedReplay Verify(string replay, CancellationToken cancel)
     {
-        var words = replay.Split(' ', 2);
+        var words = replay.Split('\n')[0].Split(' ', 2);
         switch (words[0])
         {
             case "refuse":
-                throw new ReplayRejectedException(words[1]);
+                throw new ReplayRejectedException(replay["refuse ".Length..]);
             case "hold":
                 Holding.Release();
                 _gate.Wait(cancel);

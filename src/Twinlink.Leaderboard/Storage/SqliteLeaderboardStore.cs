@@ -73,7 +73,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         };
         var store = new SqliteLeaderboardStore(builder.ToString());
         var session = store.NewSession();
-        session.Execute(Schema);
+        try
+        {
+            session.Execute(Schema);
+            // A database that can be read but not written (a read-only file or folder, a newer format) would start a
+            // server that refuses every post: a write that is rolled back finds it out now.
+            var version = session.Scalar("PRAGMA user_version");
+            session.Execute($"BEGIN IMMEDIATE; PRAGMA user_version = {version}; ROLLBACK;");
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
         store._idle.Add(session);
         return store;
     }
