@@ -25,6 +25,8 @@ public static class LeaderboardApp
         builder.Services.AddOptions<LeaderboardSettings>().BindConfiguration("Leaderboard");
         builder.WebHost.ConfigureKestrel((context, kestrel) =>
             Limits.Connections(kestrel, context.Configuration.GetSection("Leaderboard").Get<LeaderboardSettings>() ?? new()));
+        // Kestrel logs each connection it closes over the cap: a flood of them would flood the log too.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         builder.Services.AddRequestDecompression();
         builder.Services.AddSingleton<Admission>();
         builder.Services.AddSingleton<StoreFaults>();

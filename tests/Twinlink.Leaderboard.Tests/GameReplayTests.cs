@@ -39,6 +39,14 @@ public sealed class GameReplayTests(RecordedGame game) : IClassFixture<RecordedG
         Assert.Equal((game.Score, 1L, game.Score), (body.GetProperty("score").GetInt64(), body.GetProperty("rank").GetInt64(), body.GetProperty("best").GetInt64()));
     }
 
+    [Fact]
+    public void The_cost_known_before_a_check_is_the_steps_it_plays()
+    {
+        var outcome = ReplayVerifier.Verify(game.Text, ReplayLimits.Default, CancellationToken.None);
+
+        Assert.Equal(outcome.Steps, Twinlink.Leaderboard.Verification.ReplayCost.Steps(game.Text));
+    }
+
     public static TheoryData<string> Tamperings => ["end score", "seed", "moved tap", "no end", "format", "left", "claimed board"];
 
     [Theory]

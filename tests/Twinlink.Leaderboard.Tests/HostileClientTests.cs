@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Twinlink.Leaderboard.Api;
+using Twinlink.Leaderboard.Testing;
 
 namespace Twinlink.Leaderboard.Tests;
 
@@ -58,7 +59,7 @@ public sealed class HostileClientTests
                 }
                 // Kestrel takes new connections on several threads, so which four go is not known: count them.
                 using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(3));
-                var closed = await Task.WhenAll(idle.Select(connection => ClosedWithin(connection, wait.Token)));
+                var closed = await Task.WhenAll(idle.Select(connection => IdleConnections.ClosedWithin(connection, wait.Token)));
                 Assert.Equal(4, closed.Count(c => c));
             }
             finally
@@ -73,23 +74,6 @@ public sealed class HostileClientTests
         finally
         {
             data.Delete(recursive: true);
-        }
-    }
-
-    /// <summary>Whether the server closes the connection, which sends nothing, before <paramref name="cancel"/>.</summary>
-    private static async Task<bool> ClosedWithin(TcpClient connection, CancellationToken cancel)
-    {
-        try
-        {
-            return await connection.GetStream().ReadAsync(new byte[1], cancel) == 0;
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
         }
     }
 

@@ -4,9 +4,9 @@ namespace Twinlink.Leaderboard.Verification;
 
 /// <summary>A fixed set of worker threads of its own that verify replays from two bounded queues, so the request
 /// threads never carry a replay. A replay of at most <see cref="LeaderboardSettings.CheapReplaySteps"/> steps goes to
-/// the cheap lane, a longer one to the costly lane. Every worker takes a cheap replay first, and a quarter of them
-/// (at least one, when there are two or more) take only cheap ones, so a one-level game is checked at once however
-/// many long ones wait. A post that finds its lane's queue full is turned away at once rather than waiting, so a
+/// the cheap lane, a longer one to the costly lane. Every worker takes a cheap replay first, and half of them (rounded
+/// down) take only cheap ones, so long replays never hold more than half the workers and a one-level game is checked
+/// at once however many long ones wait. A post that finds its lane's queue full is turned away at once rather than waiting, so a
 /// burst of posts costs no more than the workers can do.</summary>
 public sealed class VerificationPool : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class VerificationPool : IDisposable
         _cheapSteps = settings.CheapReplaySteps;
         _cheap = new BlockingCollection<Job>(settings.VerifyQueue);
         _costly = new BlockingCollection<Job>(settings.VerifyQueue);
-        var cheapOnly = settings.VerifyWorkers < 2 ? 0 : Math.Max(1, settings.VerifyWorkers / 4);
+        var cheapOnly = settings.VerifyWorkers / 2;
         _workers = Enumerable.Range(0, settings.VerifyWorkers)
             .Select(i => new Thread(i < cheapOnly ? WorkCheap : WorkAny) { IsBackground = true, Name = $"Replay check {i + 1}" })
             .ToArray();
