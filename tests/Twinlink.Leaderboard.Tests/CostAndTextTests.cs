@@ -1,3 +1,5 @@
+using System.Net;
+using Microsoft.AspNetCore.Http;
 using Twinlink.Leaderboard.Api;
 using Twinlink.Leaderboard.Verification;
 
@@ -37,5 +39,19 @@ public sealed class CostAndTextTests
         Assert.Equal("line 1: the board \"" + new string('x', Refusals.MaxWord - 1) + "… is unknown", word);
         Assert.Equal(Refusals.MaxLength + 1, many.Length);
         Assert.EndsWith("…", many);
+    }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    public void Limits_are_kept_by_the_address_or_its_ipv6_network(string address, string key)
+    {
+        var context = new DefaultHttpContext();
+        context.Connection.RemoteIpAddress = IPAddress.Parse(address);
+
+        Assert.Equal(key, Limits.AddressKey(context));
     }
 }
