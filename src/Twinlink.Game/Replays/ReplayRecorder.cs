@@ -54,6 +54,9 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     /// <summary>The game finished last in this world, or null before one finished.</summary>
     public FinishedReplay? Finished { get; private set; }
 
+    /// <summary>The pruning of the replays folder after the last game, which runs on a worker.</summary>
+    internal Task Pruning { get; private set; } = Task.CompletedTask;
+
     /// <summary>The step at which the finished game ended.</summary>
     public int EndStep { get; private set; }
 
@@ -101,7 +104,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     }
 
     /// <summary>The game ended in the step running now (or, closed, before the next step): the end line is written,
-    /// the file closed and the folder pruned.</summary>
+    /// the file closed and the folder pruned (on a worker).</summary>
     public void End(string ending)
     {
         if (session is not { } game) return;
@@ -129,7 +132,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         file = null;
         Finished = new FinishedReplay(game.BoardName, score, ending, text!.ToString(), name);
         text = null;
-        if (world.DataDir is { } dir) ReplayFiles.Prune(Path.Combine(dir, ReplayFiles.FolderName), log);
+        if (world.DataDir is { } dir) Pruning = ReplayFiles.PruneLater(Path.Combine(dir, ReplayFiles.FolderName), log);
     }
 
     /// <summary>Writes out what is buffered and lets the file go, ending no game (the program stops).</summary>
