@@ -25,6 +25,8 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     public const int FlushSteps = 60;
 
     private readonly List<string> pending = [];
+    private readonly List<PointerEvent> pointer = [];
+    private readonly PointerTrail trail = new(world);
     private readonly Log log = world.Log;
     /// <summary>The lines not known to be on disk: all of them when there is no file.</summary>
     private StringBuilder? text;
@@ -78,6 +80,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         session = game;
         Step = 0;
         mods = default;
+        trail.Start();
         LastCheck = null;
         Finished = null;
         if (!Playing)
@@ -147,7 +150,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         if (session is null) return;
         if (!Playing)
         {
-            ReplayInputs.Write(input, ref mods, pending);
+            ReplayInputs.Write(input, ref mods, trail, session.Cursor is not null, pointer, pending);
             foreach (var line in pending) Add($"at {ReplayFormat.Text(Step)} {line}");
             pending.Clear();
             if (Step % FlushSteps == 0 && file is not null)
