@@ -33,56 +33,6 @@ public sealed class PointerMotionTests
         return -1;
     }
 
-    /// <summary>A person's mouse over the board for 40 s: it wanders every frame in whole design units, takes a pair
-    /// now and then, holds Shift and later the middle button while it wanders, shows the keyboard cursor with an arrow
-    /// and pauses the game to wander over the pause window's buttons.</summary>
-    private static void Wander(HeadlessHost host, Dictionary<int, string> seen, ref int moved)
-    {
-        var random = new Random(5);
-        var input = host.World.Input;
-        var replays = GameWorld.Of(host.World).Replays;
-        var at = Vector2.Zero;
-        var velocity = new Vector2(6, 3);
-        for (var frame = 0; frame < 40 * 60 && replays.InGame; frame++)
-        {
-            var game = host.World.AllComponents.OfType<PlaySession>().Single();
-            // The pointer moves for a second, then rests half a second, as a hand does.
-            var moving = frame % 90 < 60;
-            if (moving)
-            {
-                velocity = Vector2.Clamp(velocity + new Vector2(random.Next(-3, 4), random.Next(-3, 4)), new(-25), new(25));
-                at = Vector2.Clamp(at + velocity, new(-630, -350), new(630, 350));
-            }
-            if (frame % 150 == 0 && frame is < 990 or > 1215 && !game.Holding && game.Board.FindMove(out var move))
-            {
-                foreach (var cell in new[] { move.First, move.Second })
-                {
-                    var centre = Vector2.Round(game.PicturePiece[cell.X, cell.Y].Transform.WorldCenter);
-                    input.Pointer(PointerAction.Move, centre);
-                    input.Pointer(PointerAction.Down, centre);
-                    input.Pointer(PointerAction.Up, centre);
-                    host.RunFrames(1);
-                    seen[replays.Step] = Seen(host.World);
-                }
-                at = Vector2.Round(game.PicturePiece[move.Second.X, move.Second.Y].Transform.WorldCenter);
-            }
-            input.Shift = frame is >= 200 and < 420;
-            if (frame == 600) input.PressButton(PointerButton.Middle);
-            if (frame == 700) input.ReleaseButton(PointerButton.Middle);
-            if (frame is 800 or 1300) input.PressKey(Key.Right);
-            if (frame is 801 or 1301) input.ReleaseKey(Key.Right);
-            if (frame is 1000 or 1200) input.PressKey(Key.Escape);
-            if (frame is 1001 or 1201) input.ReleaseKey(Key.Escape);
-            if (moving)
-            {
-                input.Pointer(PointerAction.Move, Vector2.Round(at));
-                moved++;
-            }
-            host.RunFrames(1);
-            seen[replays.Step] = Seen(host.World);
-        }
-    }
-
     [Theory]
     [InlineData(ReplayFormat.Classical)]
     [InlineData(ReplayFormat.FreeHard)]
@@ -90,7 +40,7 @@ public sealed class PointerMotionTests
     {
         var seen = new Dictionary<int, string>();
         var moved = 0;
-        var recorded = ReplayGames.Play(board, 2, then: host => Wander(host, seen, ref moved));
+        var recorded = ReplayGames.Play(board, 2, then: host => moved = ReplayGames.Wander(host, 40, (step, world) => seen[step] = Seen(world)));
 
         using var host = new HeadlessHost(HostServices.InMemory(99, HostServices.DefaultAssetsRoot));
         TwinlinkGame.Attach(host.World);
