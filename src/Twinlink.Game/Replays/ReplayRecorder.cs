@@ -25,6 +25,8 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     public const int FlushSteps = 60;
 
     private readonly List<string> pending = [];
+    private readonly List<PointerEvent> pointer = [];
+    private readonly PointerTrail trail = new(world);
     private readonly Log log = world.Log;
     /// <summary>The lines not known to be on disk: all of them when there is no file.</summary>
     private StringBuilder? text;
@@ -54,6 +56,9 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     /// <summary>The game finished last in this world, or null before one finished.</summary>
     public FinishedReplay? Finished { get; private set; }
 
+    /// <summary>The pruning of the replays folder after the last game, which runs on a worker.</summary>
+    internal Task Pruning { get; private set; } = Task.CompletedTask;
+
     /// <summary>The step at which the finished game ended.</summary>
     public int EndStep { get; private set; }
 
@@ -75,6 +80,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         session = game;
         Step = 0;
         mods = default;
+        trail.Start();
         LastCheck = null;
         Finished = null;
         if (!Playing)
@@ -101,7 +107,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     }
 
     /// <summary>The game ended in the step running now (or, closed, before the next step): the end line is written,
-    /// the file closed and the folder pruned.</summary>
+    /// the file closed and the folder pruned (on a worker).</summary>
     public void End(string ending)
     {
         if (session is not { } game) return;
@@ -129,7 +135,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         file = null;
         Finished = new FinishedReplay(game.BoardName, score, ending, text!.ToString(), name);
         text = null;
-        if (world.DataDir is { } dir) ReplayFiles.Prune(Path.Combine(dir, ReplayFiles.FolderName), log);
+        if (world.DataDir is { } dir) Pruning = ReplayFiles.PruneLater(Path.Combine(dir, ReplayFiles.FolderName), log);
     }
 
     /// <summary>Writes out what is buffered and lets the file go, ending no game (the program stops).</summary>
@@ -144,7 +150,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         if (session is null) return;
         if (!Playing)
         {
-            ReplayInputs.Write(input, ref mods, pending);
+            ReplayInputs.Write(input, ref mods, trail, session.Cursor is not null, pointer, pending);
             foreach (var line in pending) Add($"at {ReplayFormat.Text(Step)} {line}");
             pending.Clear();
             if (Step % FlushSteps == 0 && file is not null)
