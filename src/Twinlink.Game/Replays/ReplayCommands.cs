@@ -3,13 +3,14 @@ using Twinlink.Engine.Hosting;
 namespace Twinlink.Game.Replays;
 
 /// <summary>The script commands a replay is written in, beside the driver's own: <c>replay</c> (the header, which
-/// starts the game), <c>at</c>, <c>check</c> and <c>end</c>. Each runs the game through the host, so a replay plays
+/// starts the game), <c>game</c>, <c>at</c>, <c>check</c> and <c>end</c>. Each runs the game through the host, so a replay plays
 /// headless or in the window like any script.</summary>
 public static class ReplayCommands
 {
     /// <summary>The replay commands added to <paramref name="schema"/>.</summary>
     public static ScriptSchema AddTo(ScriptSchema schema) => schema
         .Command("replay", Header)
+        .Command("game", (host, rest) => Entry(host, "game", rest))
         .Command("at", (host, rest) => Entry(host, "at", rest))
         .Command("check", (host, rest) => Entry(host, "check", rest))
         .Command("end", (host, rest) => Entry(host, "end", rest));

@@ -97,6 +97,11 @@ public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry>
                 error = "end needs a step, a score and how the game ended (" + string.Join(", ", ReplayFormat.Endings)
                         + "), for example \"end 18000 score 480 timeout\"";
                 return null;
+            case "game" when words is [var id]:
+                return new ReplayGame(line, id);
+            case "game":
+                error = "game needs the id the leaderboard server gave the game, for example \"game Xq3a\"";
+                return null;
             case "setpref" when words is [var key, "int", var v] && Whole(v) is { } value
                                 && value is >= int.MinValue and <= int.MaxValue:
                 return new ReplayPref(line, key, (int)value);

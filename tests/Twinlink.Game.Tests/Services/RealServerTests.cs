@@ -27,8 +27,10 @@ public sealed class RealServerTests : IDisposable
 
     private TestGame Boot(string? dataDir = null) =>
         new("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo),
-            leaderboard: new LeaderboardConnection(server.Server.BaseAddress, server.Server.CreateHandler()),
-            dataDir: dataDir);
+            leaderboard: Connection(server), dataDir: dataDir);
+
+    private static LeaderboardConnection Connection(Server to) =>
+        new(to.Server.BaseAddress, new Transport { InnerHandler = to.Server.CreateHandler() });
 
     private static ScoreBoard Leaderboard(TestGame game) => GameWorld.Of(game.World).Leaderboard;
 
@@ -146,8 +148,11 @@ public sealed class RealServerTests : IDisposable
     public void A_classical_game_played_to_its_end_is_checked_by_the_server_and_ranked()
     {
         using var checking = new Server(checkReplays: true);
-        using var game = new TestGame(GameScenes.GamePlay,
-            leaderboard: new LeaderboardConnection(checking.Server.BaseAddress, checking.Server.CreateHandler()));
+        using var game = new TestGame("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo),
+            leaderboard: Connection(checking));
+        Assert.True(SignedIn(game));
+        Play(game, $"click {nameof(MenuScript.BtnStartClick)}");
+        Assert.True(game.FramesUntil(() => GameWorld.Of(game.World).Replays.InGame));
         Play(game, "wait 0.1");
         var board = game.World.Find<GameClassical>()!;
         for (var pair = 0; pair < 3 && board.Board.FindMove(out var move); pair++)
@@ -158,6 +163,7 @@ public sealed class RealServerTests : IDisposable
         Play(game, $"click {nameof(MainGame.btnFinishYes_Click)}");
 
         Assert.True(game.FramesUntil(() => game.Log.Contains(ScoreBoard.Posted)), string.Join('\n', game.Log));
+        Assert.Contains("\ngame ", replays.Finished!.Text);
         Assert.Equal(60, board.currentMoney);
         Assert.Contains("The leaderboard ranks the score 60 at 1 on classical", game.Log);
     }
@@ -167,6 +173,32 @@ public sealed class RealServerTests : IDisposable
         var answers = new StringWriter();
         new ScriptDriver(game.Host, GameScript.Schema, new StringReader(string.Join('\n', lines)), answers).Run();
         Assert.DoesNotContain("\"error\"", answers.ToString());
+    }
+
+    /// <summary>Carries the game's requests to the server in process: a compressed body is inflated first, and a
+    /// server with no <c>POST /v1/games</c> has a game issued here, with a seed of its own.</summary>
+    private sealed class Transport : DelegatingHandler
+    {
+        private int issued;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request,
+            CancellationToken cancel)
+        {
+            if (request.Content is { } content && content.Headers.ContentEncoding.Contains("gzip"))
+            {
+                var body = await FakeLeaderboard.BodyAsync(content, cancel);
+                request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+            }
+            var answer = await base.SendAsync(request, cancel);
+            if (answer.StatusCode != System.Net.HttpStatusCode.NotFound || request.RequestUri!.AbsolutePath != "/v1/games")
+                return answer;
+            var n = Interlocked.Increment(ref issued);
+            return FakeLeaderboard.Json(System.Net.HttpStatusCode.Created, new
+            {
+                game = $"game-{n}", seed = 100 + n, board = LeaderboardBoards.Classical,
+                expires = "2027-01-02T23:00:00.000Z",
+            });
+        }
     }
 
     /// <param name="checkReplays">Check replays by playing them, as the server does, rather than with
