@@ -146,16 +146,20 @@ public class OnlineLeaderboardTests
         Assert.Contains("The leaderboard ranks the score 420 at 1 on free-hard", game.Log);
     }
 
-    // Starts a new game of a board from the menu, as its button does, and runs until its board is in play.
+    // Starts a new game of a board from the menu, as its button does (pressed twice: the second press comes while the
+    // first waits for the server), and runs until its board is in play.
     private static PlaySession StartFromMenu(TestGame game, string board)
     {
         var menu = game.World.Find<MenuScript>()!;
-        switch (board)
+        for (var press = 0; press < 2; press++)
         {
-            case LeaderboardBoards.Classical: menu.BtnStartClick(); break;
-            case LeaderboardBoards.FreeEasy: menu.BtnFreeEasyClick(); break;
-            case LeaderboardBoards.FreeNormal: menu.BtnFreeNormalClick(); break;
-            default: menu.BtnFreeHardClick(); break;
+            switch (board)
+            {
+                case LeaderboardBoards.Classical: menu.BtnStartClick(); break;
+                case LeaderboardBoards.FreeEasy: menu.BtnFreeEasyClick(); break;
+                case LeaderboardBoards.FreeNormal: menu.BtnFreeNormalClick(); break;
+                default: menu.BtnFreeHardClick(); break;
+            }
         }
         Assert.True(game.FramesUntil(() => GameWorld.Of(game.World).Replays.InGame));
         return game.World.Find<PlaySession>()!;

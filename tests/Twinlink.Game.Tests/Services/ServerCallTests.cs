@@ -25,8 +25,8 @@ public class ServerCallTests
         new LeaderboardServer(server.Address, postTimeout: TimeSpan.FromSeconds(20))
             .PostScoreAsync("1.token", "classical", replay);
 
-    // Answers with up to 2 GB in blocks of 64 KiB as the client takes them, counting what it wrote.
-    private static async Task Endless(HttpContext context, int code, bool declared, long[] written)
+    // Answers with up to 2 GB of spaces in blocks of 64 KiB, as fast as the client takes them.
+    private static async Task Endless(HttpContext context, int code, bool declared)
     {
         context.Response.StatusCode = code;
         if (declared) context.Response.ContentLength = 2L << 30;
@@ -34,15 +34,57 @@ public class ServerCallTests
         Array.Fill(block, (byte)' ');
         try
         {
-            while (written[0] < 2L << 30)
-            {
+            for (long sent = 0; sent < 2L << 30; sent += block.Length)
                 await context.Response.Body.WriteAsync(block, context.RequestAborted);
-                Interlocked.Add(ref written[0], block.Length);
-            }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)
         {
-            // The client went away: what was written is counted.
+            // The client went away.
+        }
+    }
+
+    /// <summary>The sockets handler the client makes for itself, counting the bytes of answers read through it.</summary>
+    private sealed class CountingHandler() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public long Read;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request,
+            CancellationToken cancel)
+        {
+            var response = await base.SendAsync(request, cancel);
+            var counted = new StreamContent(new Counted(await response.Content.ReadAsStreamAsync(cancel), this));
+            foreach (var header in response.Content.Headers) counted.Headers.TryAddWithoutValidation(header.Key, header.Value);
+            response.Content = counted;
+            return response;
+        }
+
+        private sealed class Counted(Stream inner, CountingHandler counter) : Stream
+        {
+            public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default)
+            {
+                var read = await inner.ReadAsync(buffer, cancel);
+                Interlocked.Add(ref counter.Read, read);
+                return read;
+            }
+
+            public override int Read(byte[] buffer, int offset, int count) =>
+                ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing) inner.Dispose();
+                base.Dispose(disposing);
+            }
         }
     }
 
@@ -52,14 +94,14 @@ public class ServerCallTests
     [InlineData(422, false)]
     public async Task An_answer_of_two_gigabytes_is_refused_after_at_most_the_cap(int code, bool declared)
     {
-        var written = new long[1];
-        await using var server = new LoopbackServer((c, _) => Endless(c, code, declared, written));
+        await using var server = new LoopbackServer((c, _) => Endless(c, code, declared));
+        var counting = new CountingHandler();
 
-        var result = await Post(server);
+        var result = await new LeaderboardServer(server.Address, counting).PostScoreAsync("1.token", "classical", "r");
 
         Assert.Equal(ServerStatus.Unreachable, result.Status);
         Assert.Equal($"an answer larger than {LeaderboardServer.MaxAnswerBytes} bytes", result.Reason);
-        Assert.True(Interlocked.Read(ref written[0]) < 64L << 20, $"{written[0]} bytes were sent");
+        Assert.InRange(Interlocked.Read(ref counting.Read), 0, LeaderboardServer.MaxAnswerBytes + (64 << 10));
     }
 
     [Theory]
