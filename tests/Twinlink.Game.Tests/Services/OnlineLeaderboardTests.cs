@@ -165,15 +165,19 @@ public class OnlineLeaderboardTests
         return game.World.Find<PlaySession>()!;
     }
 
-    // Lets the time of the game in play run out, and says yes to posting where the board asks.
-    private static void TimeOut(TestGame game, PlaySession session)
+    // Lets the time of the game in play run out, and says yes where the board asks; returns the question asked.
+    private static string? TimeOut(TestGame game, PlaySession session)
     {
-        if (session is GameClassical classical)
+        if (session is not GameClassical classical)
         {
-            classical.TimeIsOut();
-            game.World.Find<MainGame>()!.btnFinishYes_Click();
+            ((GameBoard)session).TimeIsOut();
+            return null;
         }
-        else ((GameBoard)session).TimeIsOut();
+        classical.TimeIsOut();
+        var shell = game.World.Find<MainGame>()!;
+        var question = shell.postCaption!.Text;
+        shell.btnFinishYes_Click();
+        return question;
     }
 
     [Theory]
@@ -188,9 +192,10 @@ public class OnlineLeaderboardTests
 
         var session = StartFromMenu(game, board);
         game.Seconds(1);
-        TimeOut(game, session);
+        var question = TimeOut(game, session);
 
         Assert.True(Logged(game, ScoreBoard.Posted));
+        Assert.Equal(board == LeaderboardBoards.Classical ? MainGame.PostQuestion : null, question);
         Assert.Equal([$$"""POST /v1/games {"board":"{{board}}"}"""], fake.RequestsTo("POST /v1/games"));
         var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
         Assert.StartsWith($"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} {FakeLeaderboard.IssuedSeed + 1}\ngame game-1\n", replay);
@@ -230,7 +235,7 @@ public class OnlineLeaderboardTests
         Assert.True(asked.Elapsed < OnlineGameServices.IssueTimeout + TimeSpan.FromSeconds(0.9), $"{asked.Elapsed}");
         Assert.Contains(game.Log, l => l.Contains("cannot be reached", StringComparison.Ordinal)
                                        && l.Contains(reason, StringComparison.Ordinal));
-        TimeOut(game, session);
+        Assert.Equal(MainGame.KeepQuestion, TimeOut(game, session));
 
         Assert.True(Logged(game, ScoreBoard.NotPosted));
         var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
