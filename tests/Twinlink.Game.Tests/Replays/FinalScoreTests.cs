@@ -8,10 +8,29 @@ using Twinlink.Game.Tests.Services;
 
 namespace Twinlink.Game.Tests.Replays;
 
-/// <summary>A pair whose removal is still running when the time runs out counts, and the score it brings is the one
-/// the replay's end, the leaderboard post and the high-score list all have.</summary>
+/// <summary>What a ranked game's replay holds, and how a game's end is written: a pair whose removal is still running
+/// when the time runs out counts, and the score it brings is the one the replay's end, the leaderboard post and the
+/// high-score list all have.</summary>
 public class FinalScoreTests
 {
+    [Theory]
+    [InlineData(ReplayFormat.Classical, 3, ReplayFormat.TimeOut)]
+    [InlineData(ReplayFormat.FreeNormal, 3, ReplayFormat.Closed)]
+    public void A_ranked_game_plays_the_issued_seed_names_its_game_and_replays_as_recorded(string board, int pairs,
+        string ending)
+    {
+        var recorded = ReplayGames.Play(board, pairs, ending: ending,
+            before: host => GameWorld.Of(host.World).Replays.RankNext("Xq3a-_9", -4242));
+
+        var lines = recorded.Text.Split('\n');
+        Assert.EndsWith($" {board} -4242", lines[0]);
+        Assert.Equal("game Xq3a-_9", lines[1]);
+        Assert.Equal("Xq3a-_9", recorded.Finished.Game);
+        var (outcome, dump) = ReplayGames.Replay(recorded.Text);
+        Assert.Equal((recorded.Finished.Score, ending), (outcome.Score, outcome.Ending));
+        Assert.Equal(recorded.FinalDump.ToJsonString(), dump.ToJsonString());
+    }
+
     [Fact]
     public void A_pair_taken_just_before_the_time_runs_out_counts_everywhere()
     {
