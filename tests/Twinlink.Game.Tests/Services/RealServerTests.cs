@@ -184,18 +184,16 @@ public sealed class RealServerTests : IDisposable
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request,
             CancellationToken cancel)
         {
-            if (request.Content is { } content && content.Headers.ContentEncoding.Contains("gzip"))
-            {
-                var body = await FakeLeaderboard.BodyAsync(content, cancel);
+            var body = request.Content is { } content ? await FakeLeaderboard.BodyAsync(content, cancel) : "";
+            if (request.Content is not null)
                 request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
-            }
             var answer = await base.SendAsync(request, cancel);
             if (answer.StatusCode != System.Net.HttpStatusCode.NotFound || request.RequestUri!.AbsolutePath != "/v1/games")
                 return answer;
             var n = Interlocked.Increment(ref issued);
             return FakeLeaderboard.Json(System.Net.HttpStatusCode.Created, new
             {
-                game = $"game-{n}", seed = 100 + n, board = LeaderboardBoards.Classical,
+                game = $"game-{n}", seed = 100 + n, board = (string?)System.Text.Json.Nodes.JsonNode.Parse(body)?["board"],
                 expires = "2027-01-02T23:00:00.000Z",
             });
         }
