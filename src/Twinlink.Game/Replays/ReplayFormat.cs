@@ -81,8 +81,5 @@ public sealed record ReplayCheck(int Line, int Step, int Level, long Score) : Re
 /// <summary>The game ended at step <paramref name="Step"/> with <paramref name="Score"/>, as <paramref name="Ending"/> says.</summary>
 public sealed record ReplayEnd(int Line, int Step, long Score, string Ending) : ReplayEntry(Line);
 
-/// <summary>The ranked game the leaderboard server issued, by its id.</summary>
-public sealed record ReplayGame(int Line, string Id) : ReplayEntry(Line);
-
 /// <summary>A whole-number preference set before the game starts.</summary>
 public sealed record ReplayPref(int Line, string Key, int Value) : ReplayEntry(Line);

@@ -59,8 +59,6 @@ public sealed class ReplayPlayer(World world, Action runFrame)
             world.Prefs.SetInt(pref.Key, pref.Value);
             return null;
         }
-        if (entry is ReplayGame)
-            return started ? $"{Where(entry)}the game's id comes before the game starts" : null;
         if (Ended) return $"{Where(entry)}the game has ended";
         if (!started && Start() is { } notStarted) return notStarted;
         switch (entry)

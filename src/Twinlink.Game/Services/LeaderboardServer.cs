@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
 
@@ -83,15 +84,9 @@ public sealed record PlayerStanding(ServerEntry Entry) : IServerAnswer
 /// server stops taking it.</summary>
 public sealed record IssuedGame(string Game, int Seed, string Board, DateTimeOffset Expires) : IServerAnswer
 {
-    /// <summary>The longest game id a server may give.</summary>
-    public const int MaxIdLength = 64;
-
-    /// <summary>True when the id is 1 to <see cref="MaxIdLength"/> base64url characters, so it goes on a replay's line
-    /// as it is.</summary>
-    public bool IsComplete => Game is { Length: > 0 and <= MaxIdLength } && Game.All(IsIdCharacter)
+    /// <summary>True when the id is one a replay's game line may hold as it is.</summary>
+    public bool IsComplete => Game is not null && ReplayScript.ParseGame(Game, out _) == Game
                               && !string.IsNullOrEmpty(Board);
-
-    private static bool IsIdCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
 }
 
 /// <summary>

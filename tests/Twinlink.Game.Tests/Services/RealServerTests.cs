@@ -12,6 +12,7 @@ using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 using Twinlink.Leaderboard;
+using Twinlink.Leaderboard.Storage;
 using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.Game.Tests.Services;
@@ -175,27 +176,16 @@ public sealed class RealServerTests : IDisposable
         Assert.DoesNotContain("\"error\"", answers.ToString());
     }
 
-    /// <summary>Carries the game's requests to the server in process: a compressed body is inflated first, and a
-    /// server with no <c>POST /v1/games</c> has a game issued here, with a seed of its own.</summary>
+    /// <summary>Carries the game's requests to the server in process, inflating a compressed body first.</summary>
     private sealed class Transport : DelegatingHandler
     {
-        private int issued;
-
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request,
             CancellationToken cancel)
         {
-            var body = request.Content is { } content ? await FakeLeaderboard.BodyAsync(content, cancel) : "";
-            if (request.Content is not null)
-                request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
-            var answer = await base.SendAsync(request, cancel);
-            if (answer.StatusCode != System.Net.HttpStatusCode.NotFound || request.RequestUri!.AbsolutePath != "/v1/games")
-                return answer;
-            var n = Interlocked.Increment(ref issued);
-            return FakeLeaderboard.Json(System.Net.HttpStatusCode.Created, new
-            {
-                game = $"game-{n}", seed = 100 + n, board = (string?)System.Text.Json.Nodes.JsonNode.Parse(body)?["board"],
-                expires = "2027-01-02T23:00:00.000Z",
-            });
+            if (request.Content is { } content && content.Headers.ContentEncoding.Contains("gzip"))
+                request.Content = new StringContent(await FakeLeaderboard.BodyAsync(content, cancel),
+                    System.Text.Encoding.UTF8, "application/json");
+            return await base.SendAsync(request, cancel);
         }
     }
 
@@ -211,6 +201,7 @@ public sealed class RealServerTests : IDisposable
             builder.ConfigureTestServices(services =>
             {
                 if (!checkReplays) services.AddSingleton<IReplayVerifier>(new WordReplays());
+                if (!checkReplays) services.AddSingleton<IIssuedGameStore>(new AnyGame());
                 services.Configure<LeaderboardSettings>(s =>
                 {
                     s.TopCacheMilliseconds = 0;
@@ -224,6 +215,16 @@ public sealed class RealServerTests : IDisposable
             base.Dispose(disposing);
             if (disposing && data.Exists) data.Delete(recursive: true);
         }
+    }
+
+    /// <summary>Takes every post as the one post of a game the server issued, for the word replays, which hold no game
+    /// line.</summary>
+    private sealed class AnyGame : IIssuedGameStore
+    {
+        public Task IssueGameAsync(Twinlink.Leaderboard.Storage.IssuedGame game) => Task.CompletedTask;
+
+        public Task<ClaimResult> ClaimGameAsync(string? game, long player, string board, int seed, DateTimeOffset at,
+            GameReview review) => Task.FromResult(ClaimResult.Claimed);
     }
 
     /// <summary>Takes the replay "BOARD SCORE" as a game that reached SCORE on BOARD, and refuses "refuse REASON".</summary>
