@@ -31,7 +31,7 @@ public sealed class RealServerTests : IDisposable
             leaderboard: Connection(server), dataDir: dataDir);
 
     private static LeaderboardConnection Connection(Server to) =>
-        new(to.Server.BaseAddress, new Transport { InnerHandler = to.Server.CreateHandler() });
+        new(to.Server.BaseAddress, to.Server.CreateHandler());
 
     private static ScoreBoard Leaderboard(TestGame game) => GameWorld.Of(game.World).Leaderboard;
 
@@ -174,19 +174,6 @@ public sealed class RealServerTests : IDisposable
         var answers = new StringWriter();
         new ScriptDriver(game.Host, GameScript.Schema, new StringReader(string.Join('\n', lines)), answers).Run();
         Assert.DoesNotContain("\"error\"", answers.ToString());
-    }
-
-    /// <summary>Carries the game's requests to the server in process, inflating a compressed body first.</summary>
-    private sealed class Transport : DelegatingHandler
-    {
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request,
-            CancellationToken cancel)
-        {
-            if (request.Content is { } content && content.Headers.ContentEncoding.Contains("gzip"))
-                request.Content = new StringContent(await FakeLeaderboard.BodyAsync(content, cancel),
-                    System.Text.Encoding.UTF8, "application/json");
-            return await base.SendAsync(request, cancel);
-        }
     }
 
     /// <param name="checkReplays">Check replays by playing them, as the server does, rather than with
