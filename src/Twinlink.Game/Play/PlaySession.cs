@@ -41,6 +41,9 @@ public abstract partial class PlaySession : Component
     // The wait behind a cleared level's banner, before the next board.
     private Routine? hold;
 
+    // Set while the time has run out during a removal: what runs once that removal has completed and the game ended.
+    private Action? afterTimeUp;
+
     public int level = 1;
     public Label? lbMoney;
     public Label? lbLevel;
@@ -150,6 +153,7 @@ public abstract partial class PlaySession : Component
 
     protected override void OnDestroy()
     {
+        EndTimedOut();
         replays?.End(ReplayFormat.Left);
         if (World.Events.ArrowKeys == this) World.Events.ArrowKeys = null;
     }
@@ -350,11 +354,35 @@ public abstract partial class PlaySession : Component
     protected abstract Mode PlayedMode { get; }
 
     /// <summary>Posts the game that has just ended, with its board, score and replay, to the leaderboard; a game
-    /// played back from a replay is not posted again.</summary>
+    /// played back from a replay is not posted again. A game whose last removal is still running is posted once it
+    /// has ended.</summary>
     public void PostGame()
     {
+        if (afterTimeUp is { } then)
+        {
+            afterTimeUp = then + PostGame;
+            return;
+        }
         if (replays is { Playing: false, Finished: { } game })
-            leaderboard?.PostToLeaderBoard(game.Board, game.Score, game.Text);
+            leaderboard?.PostToLeaderBoard(game);
+    }
+
+    /// <summary>The time is up: the game ends, then <paramref name="then"/> runs. A pair whose removal is running still
+    /// counts: the game ends when its removal has completed, so the replay's end, the post and the score lists all
+    /// have the score it brought.</summary>
+    protected void TimeUp(Action then)
+    {
+        afterTimeUp = then;
+        if (removing is null) EndTimedOut();
+    }
+
+    // Ends a game whose time ran out, if one waits to end.
+    private void EndTimedOut()
+    {
+        if (afterTimeUp is not { } then) return;
+        afterTimeUp = null;
+        replays?.End(ReplayFormat.TimeOut);
+        then();
     }
 
     /// <summary>The two numbers the record keeps for hints and reshuffles.</summary>
@@ -442,6 +470,7 @@ public abstract partial class PlaySession : Component
     /// selection and the lines shown go with it.</summary>
     protected void StopRemoval()
     {
+        EndTimedOut();
         StopAllCoroutines();
         hold = null;
         CanClick = true;
@@ -499,6 +528,7 @@ public abstract partial class PlaySession : Component
         var effect = RemovalEffect(first, sender);
         while (effect.MoveNext()) yield return effect.Current;
         CompleteRemoval(first, sender);
+        EndTimedOut();
     }
 
     // The score grows, the cells empty, the tiles slide where the board slides them, the views go, the hint marks end,
