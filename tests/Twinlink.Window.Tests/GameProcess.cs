@@ -12,10 +12,15 @@ internal sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _errors = new();
     private readonly string _dataDir;
+    private readonly bool _ownDataDir;
 
-    public GameProcess(string display)
+    /// <summary>Starts the program on <paramref name="display"/> (or without a window when
+    /// <paramref name="headless"/>), keeping its files in <paramref name="dataDir"/> (left in place at the end), or in
+    /// a folder of its own that goes at the end.</summary>
+    public GameProcess(string display, string? dataDir = null, bool headless = false)
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), $"twinlink-window-{Guid.NewGuid():N}");
+        _ownDataDir = dataDir is null;
+        _dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), $"twinlink-window-{Guid.NewGuid():N}");
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList =
@@ -28,6 +33,7 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             Environment = { ["DISPLAY"] = display },
         };
+        if (headless) start.ArgumentList.Add("--headless");
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) =>
         {
@@ -78,6 +84,15 @@ internal sealed class GameProcess : IDisposable
         throw new Xunit.Sdk.XunitException($"the scene {scene} never came; the program said:\n{Errors}");
     }
 
+    /// <summary>Waits for the program to end by itself and returns its exit code; fails after 30 s.</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(AnswerTimeout))
+            throw new Xunit.Sdk.XunitException($"the program did not end; it said:\n{Errors}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     public void Dispose()
     {
         try
@@ -90,6 +105,7 @@ internal sealed class GameProcess : IDisposable
         }
         if (!_process.WaitForExit(10_000)) _process.Kill(entireProcessTree: true);
         _process.Dispose();
+        if (!_ownDataDir) return;
         try
         {
             Directory.Delete(_dataDir, recursive: true);
