@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Serialization;
-using Twinlink.Game;
 using Twinlink.Game.Classical;
-using Twinlink.Game.Scenes;
 
 namespace Twinlink.Benchmarks;
 
@@ -21,13 +19,7 @@ public class SaveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "twinlink-bench-" + Guid.NewGuid().ToString("N"));
-        var services = new HostServices(new DataPaths(_folder, _folder), seed: 1, HostServices.DefaultAssetsRoot,
-            logToStandardError: false, logToFile: false);
-        _host = new HeadlessHost(services);
-        TwinlinkGame.Attach(_host.World);
-        _host.Boot(TwinlinkGame.Register, GameScenes.GamePlay);
-        _host.RunFrames(2);
+        _host = HeadlessPlay.Start(out _folder);
         _game = _host.World.AllComponents.OfType<GameClassical>().Single();
         _host.RunFrames(60);
     }
