@@ -352,7 +352,8 @@ public sealed unsafe class RaylibHost : GameHost
     private void OnDisplayLost()
     {
         Log.Error($"The display went away; the game is saved and Twinlink exits with code {DisplayLostExitCode}.");
-        World.NotifyQuit();
+        // After a close the game has heard of the quit and saved already.
+        if (!_closed) World.NotifyQuit();
         DisplayLost?.Invoke();
         Services.Dispose();
         Environment.Exit(DisplayLostExitCode);

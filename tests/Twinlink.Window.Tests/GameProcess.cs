@@ -21,12 +21,15 @@ internal sealed class GameProcess : IDisposable
     {
         _ownDataDir = dataDir is null;
         _dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), $"twinlink-window-{Guid.NewGuid():N}");
-        var start = new ProcessStartInfo("dotnet")
+        // Through env, which puts every signal back to its default and then becomes the program (same process id):
+        // a test run started in the background or under nohup ignores SIGINT or SIGHUP, and a program started from
+        // it would inherit that, as a program started from a terminal does not.
+        var start = new ProcessStartInfo("env")
         {
             ArgumentList =
             {
-                Path.Combine(AppContext.BaseDirectory, "Twinlink.dll"), "--data-dir", _dataDir, "--seed", "1",
-                "--script", "-",
+                "--default-signal", "dotnet", Path.Combine(AppContext.BaseDirectory, "Twinlink.dll"), "--data-dir",
+                _dataDir, "--seed", "1", "--script", "-",
             },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
