@@ -347,10 +347,15 @@ public sealed unsafe class RaylibHost : GameHost
     /// closes and the process ends with <see cref="DisplayLostExitCode"/>: the last things to write to files.</summary>
     public event Action? DisplayLost;
 
+    private int _displayLost;
+
     // The display went away between two frames (the X library calls this from a poll or a buffer swap): the game saves
     // as on a window close, without its last frame, which would draw. Nothing here may touch the display.
     private void OnDisplayLost()
     {
+        // Another thread that meets the lost display (the waker's empty event) waits for the first one's exit: were it
+        // to return, the X library would end the process with its own code.
+        if (Interlocked.Exchange(ref _displayLost, 1) == 1) Thread.Sleep(Timeout.Infinite);
         Log.Error($"The display went away; the game is saved and Twinlink exits with code {DisplayLostExitCode}.");
         // After a close the game has heard of the quit and saved already.
         if (!_closed) World.NotifyQuit();
