@@ -37,6 +37,10 @@ public sealed unsafe class RaylibHost : GameHost
 
     private const double DueTolerance = 0.001;
 
+    /// <summary>The exit code when the display goes away under the window (EX_TEMPFAIL: the game is saved and can
+    /// go on once a display is back).</summary>
+    public const int DisplayLostExitCode = 75;
+
     private static readonly RColor BarColor = new(10, 12, 18, 255);
 
     private readonly bool _scripted;
@@ -88,6 +92,7 @@ public sealed unsafe class RaylibHost : GameHost
         RL.SetTargetFPS(scripted ? 0 : 60);
         if (app.Icon is { } icon) SetIcon(Path.Combine(services.AssetsRoot, icon));
         _glfw = GlfwBridge.TryAttach(glfw);
+        LostDisplay.Watch(OnDisplayLost);
         _input = new WindowInput(_glfw);
         _renderer = new RaylibRenderer(services.AssetsRoot, fonts, Log);
         World.Renderer = _renderer;
@@ -151,7 +156,7 @@ public sealed unsafe class RaylibHost : GameHost
             if (_closeClicked)
             {
                 _closed = true;
-                Log.Info("The window was closed.");
+                Log.Info(CloseReason ?? "The window was closed.");
                 return;
             }
             if (controls.GetKeyDown(Input.Key.Space) || controls.GetKeyDown(Input.Key.P)) paused = !paused;
@@ -299,7 +304,7 @@ public sealed unsafe class RaylibHost : GameHost
             _focused = focused;
             if (tellGame) Notify(World.NotifyFocus, focused);
         }
-        if (RL.WindowShouldClose()) _closeClicked = true;
+        if (RL.WindowShouldClose() || CloseAsked) _closeClicked = true;
         _memory?.Track(RL.GetTime());
     }
 
@@ -332,10 +337,31 @@ public sealed unsafe class RaylibHost : GameHost
     private void Quit(double delta)
     {
         _closeClicked = false;
-        World.NotifyQuit();
-        World.RunFrame(delta);
+        Quit(delta, CloseReason ?? "The window was closed.");
         _closed = true;
-        Log.Info("The window was closed.");
+    }
+
+    protected override void WakeUp() => _glfw?.WakeIn(0);
+
+    /// <summary>Raised when the display has gone away, after the game has heard of the quit and saved, before the log
+    /// closes and the process ends with <see cref="DisplayLostExitCode"/>: the last things to write to files.</summary>
+    public event Action? DisplayLost;
+
+    private int _displayLost;
+
+    // The display went away between two frames (the X library calls this from a poll or a buffer swap): the game saves
+    // as on a window close, without its last frame, which would draw. Nothing here may touch the display.
+    private void OnDisplayLost()
+    {
+        // Another thread that meets the lost display (the waker's empty event) waits for the first one's exit: were it
+        // to return, the X library would end the process with its own code.
+        if (Interlocked.Exchange(ref _displayLost, 1) == 1) Thread.Sleep(Timeout.Infinite);
+        Log.Error($"The display went away; the game is saved and Twinlink exits with code {DisplayLostExitCode}.");
+        // After a close the game has heard of the quit and saved already.
+        if (!_closed) World.NotifyQuit();
+        DisplayLost?.Invoke();
+        Services.Dispose();
+        Environment.Exit(DisplayLostExitCode);
     }
 
     private void Draw(double waitAfter)

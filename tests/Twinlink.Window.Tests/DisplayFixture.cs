@@ -22,7 +22,27 @@ public sealed class DisplayFixture : IDisposable
             SkipReason = "no display: $DISPLAY is not set and Xvfb is not installed";
             return;
         }
-        for (var n = FirstNumber; n <= LastNumber && Display is null; n++)
+        _server = StartServer(xvfb, out var number);
+        Display = number;
+        if (Display is null) SkipReason = "Xvfb did not start on any free display number";
+    }
+
+    /// <summary>The display to open windows on, or null when there is none.</summary>
+    public string? Display { get; }
+
+    /// <summary>Why the tests cannot run, or null.</summary>
+    public string? SkipReason { get; }
+
+    public void Dispose()
+    {
+        if (_server is not null) Stop(_server);
+    }
+
+    /// <summary>Starts a private Xvfb server (<paramref name="xvfb"/>) on the first free display number; null (and
+    /// no <paramref name="display"/>) when none starts.</summary>
+    internal static Process? StartServer(string xvfb, out string? display)
+    {
+        for (var n = FirstNumber; n <= LastNumber; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
             var server = Process.Start(new ProcessStartInfo(xvfb)
@@ -43,25 +63,15 @@ public sealed class DisplayFixture : IDisposable
                 Stop(server);
                 continue;
             }
-            _server = server;
-            Display = $":{n}";
+            display = $":{n}";
+            return server;
         }
-        if (Display is null) SkipReason = "Xvfb did not start on any free display number";
-    }
-
-    /// <summary>The display to open windows on, or null when there is none.</summary>
-    public string? Display { get; }
-
-    /// <summary>Why the tests cannot run, or null.</summary>
-    public string? SkipReason { get; }
-
-    public void Dispose()
-    {
-        if (_server is not null) Stop(_server);
+        display = null;
+        return null;
     }
 
     /// <summary>Asks the server to end (so it removes its socket and lock file), then insists.</summary>
-    private static void Stop(Process server)
+    internal static void Stop(Process server)
     {
         if (!server.HasExited)
         {

@@ -53,6 +53,7 @@ public abstract partial class PlaySession
         Show(lbMoney, currentMoney);
         tweenA = MarkHint(r.HintA);
         tweenB = MarkHint(r.HintB);
+        KeepProgress();
         return true;
     }
 
@@ -72,6 +73,7 @@ public abstract partial class PlaySession
         DropView(second);
         currentMoney = ScoreData.Add(currentMoney, r.Score);
         Show(lbMoney, currentMoney);
+        KeepProgress();
         return true;
     }
 

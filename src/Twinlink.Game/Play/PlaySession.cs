@@ -505,6 +505,14 @@ public abstract partial class PlaySession : Component
     /// <summary>Saves the game in play under <see cref="playScene"/>.</summary>
     protected void SaveGameInPlay() => gameState.Saves.Save(GetData(), playScene);
 
+    /// <summary>After each removal, undo and redo that leaves tiles on the board the game is saved, so that a program
+    /// ended without a word (a lost display, a crash) keeps it; a cleared board is saved when the next level starts.
+    /// A session without a game state (a board alone) keeps nothing.</summary>
+    private void KeepProgress()
+    {
+        if (gameState is not null) SaveGameInPlay();
+    }
+
     /// <summary>A new view that sends its taps here and shows its pictures from <see cref="sprites"/>.</summary>
     private Piece TakeView()
     {
@@ -552,7 +560,11 @@ public abstract partial class PlaySession : Component
         ClearHints();
         CanClick = true;
         history.Done(new Removal(a, idA, b, idB, slides, currentMoney - before, hintA, hintB));
-        if (!checkFinish()) return;
+        if (!checkFinish())
+        {
+            KeepProgress();
+            return;
+        }
         replays?.LevelCleared(level, currentMoney);
         ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney), LevelHoldSeconds);
         CanClick = false;

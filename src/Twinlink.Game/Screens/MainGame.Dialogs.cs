@@ -159,7 +159,6 @@ public sealed partial class MainGame
     private void Restart()
     {
         ads?.DestroyBanner();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
         board?.Restart();
         restartBoard?.Invoke();
         if (Away) return;
@@ -169,7 +168,6 @@ public sealed partial class MainGame
 
     private void Exit()
     {
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
         if (board is not null) gameState.Saves.Save(board.SavedRecord(), boardScene);
         ads?.ShowInterstitial();
         StopMusicAndLoadMenu();
