@@ -120,10 +120,10 @@ public sealed class Piece : Component, ITileView
         else GameObject.Destroy();
     }
 
-    /// <summary>A tap: to the board controller while it takes taps.</summary>
+    /// <summary>A tap: to the board controller, which takes it now or once a running removal completes.</summary>
     public void btn_Click()
     {
-        if (board.Alive() && board!.CanClick) board.Piece_Click(this);
+        if (board.Alive()) board!.TakeTap(this);
     }
 
     public override string ToString() => $"({X},{Y},{Id})";

@@ -75,18 +75,21 @@ public abstract partial class PlaySession
         return true;
     }
 
-    // A removal still running ends at once, its line and effect with it, and counts as done.
+    // A removal still running ends at once, its line and effect with it, and counts as done; so does each removal
+    // that the taps waiting for it start.
     private void CompleteRunningRemoval()
     {
-        if (removing is not { } pair) return;
-        StopCoroutine(removal);
-        foreach (var routine in lineRoutines) StopCoroutine(routine);
-        lineRoutines.Clear();
-        foreach (var segment in lines) DropLine(segment);
-        lines.Clear();
-        Tweens.Complete(pair.First.Transform);
-        Tweens.Complete(pair.Sender.Transform);
-        CompleteRemoval(pair.First, pair.Sender);
+        while (removing is { } pair)
+        {
+            StopCoroutine(removal);
+            foreach (var routine in lineRoutines) StopCoroutine(routine);
+            lineRoutines.Clear();
+            foreach (var segment in lines) DropLine(segment);
+            lines.Clear();
+            Tweens.Complete(pair.First.Transform);
+            Tweens.Complete(pair.Sender.Transform);
+            CompleteRemoval(pair.First, pair.Sender);
+        }
     }
 
     private void PrepareHistoryStep()

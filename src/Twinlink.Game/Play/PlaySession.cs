@@ -38,6 +38,10 @@ public abstract partial class PlaySession : Component
     private (Piece First, Piece Sender)? removing;
     private Routine? removal;
 
+    // Taps that came while a pair was being removed, in order: a tile, or null for a tap that drops the selection.
+    // They are applied as soon as the removal completes.
+    private readonly Queue<Piece?> pendingTaps = new();
+
     // The wait behind a cleared level's banner, before the next board.
     private Routine? hold;
 
@@ -204,9 +208,18 @@ public abstract partial class PlaySession : Component
         return TapOutcome.Refused;
     }
 
-    /// <summary>Drops the selection, if any; nothing while a pair is being removed.</summary>
+    /// <summary>A tap on a tile view: taken at once while the board takes taps; while a pair is being removed it waits
+    /// for the removal to complete; behind a cleared level's banner it is thrown away.</summary>
+    public void TakeTap(Piece sender)
+    {
+        if (CanClick) Piece_Click(sender);
+        else if (removing is not null) pendingTaps.Enqueue(sender);
+    }
+
+    /// <summary>Drops the selection, if any; while a pair is being removed, once the removal completes.</summary>
     public void Deselect()
     {
+        if (!CanClick && removing is not null) pendingTaps.Enqueue(null);
         if (!CanClick || !lastClick.Alive()) return;
         ShowSelected(lastClick!, false);
         lastClick = null;
@@ -447,6 +460,7 @@ public abstract partial class PlaySession : Component
         CanClick = true;
         lastClick = null;
         removing = null;
+        pendingTaps.Clear();
         lines.Clear();
         lineRoutines.Clear();
         history.Clear();
@@ -522,11 +536,26 @@ public abstract partial class PlaySession : Component
         ClearHints();
         CanClick = true;
         history.Done(new Removal(a, idA, b, idB, slides, currentMoney - before, hintA, hintB));
-        if (!checkFinish()) return;
+        if (!checkFinish())
+        {
+            ApplyPendingTaps();
+            return;
+        }
+        pendingTaps.Clear();
         replays?.LevelCleared(level, currentMoney);
         ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney), LevelHoldSeconds);
         CanClick = false;
         hold = StartCoroutine(HoldThenFinish());
+    }
+
+    // The taps that waited for the removal, in order, until one starts the next removal: the rest wait for that one.
+    private void ApplyPendingTaps()
+    {
+        while (removing is null && pendingTaps.TryDequeue(out var tap))
+        {
+            if (tap is null) Deselect();
+            else Piece_Click(tap);
+        }
     }
 
     // The cleared board stays empty behind its banner for a moment; then the next level comes in.
