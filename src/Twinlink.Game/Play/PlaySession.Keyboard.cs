@@ -33,6 +33,7 @@ public abstract partial class PlaySession : IArrowKeyTaker
 
     protected override void Update()
     {
+        ShowHistoryButtons();
         if (Input.PointerUsed || World.Events.KeyboardFocus is not null) HideCursor();
         if (State != MainGameState.PLAYING || World.Events.Focused is not null || Board.colPiece == 0)
         {

@@ -21,8 +21,21 @@ public abstract partial class PlaySession
     // The tile shaken last by a wrong pair, while its shake may still run.
     private Piece? shaken;
 
+    // The looks of the undo and redo buttons, and what they show: grey when there is nothing to take back or redo.
+    private OfferLook? undoLook, redoLook;
+    private (bool Undo, bool Redo)? historyShown;
+
+    /// <summary>The undo and redo buttons, if the scene has them; set by the scene builder.</summary>
+    public UIButton? btnUndo, btnRedo;
+
     /// <summary>The removals of this level that can be taken back and made again.</summary>
     public RemovalHistory History => history;
+
+    /// <summary>Whether an undo would take something back now: a removal done, or one still running.</summary>
+    public bool CanUndo => !Holding && (history.UndoCount > 0 || removing is not null);
+
+    /// <summary>Whether a redo would make something again now (a running removal ends what could be).</summary>
+    public bool CanRedo => !Holding && removing is null && history.RedoCount > 0;
 
     /// <summary>The undo button (and Ctrl+Z): takes back the last removal, or plays the miss sound when there is none.</summary>
     public void BtnUndoClick()
@@ -90,6 +103,16 @@ public abstract partial class PlaySession
             Tweens.Complete(pair.Sender.Transform);
             CompleteRemoval(pair.First, pair.Sender);
         }
+    }
+
+    // The undo and redo buttons turn grey when there is nothing for them, and take their colours back when there is.
+    private void ShowHistoryButtons()
+    {
+        var now = (CanUndo, CanRedo);
+        if (historyShown == now) return;
+        historyShown = now;
+        if (btnUndo.Alive()) (undoLook ??= new OfferLook(btnUndo!, sound)).Show(now.CanUndo);
+        if (btnRedo.Alive()) (redoLook ??= new OfferLook(btnRedo!, sound)).Show(now.CanRedo);
     }
 
     private void PrepareHistoryStep()

@@ -160,6 +160,39 @@ public sealed class FeedbackTests
         Assert.Equal(matrix, game.Game.Matrix);
     }
 
+    /// <summary>Undo and Redo are grey while there is nothing to take back or make again: at the start, Redo after a
+    /// new removal, Undo once everything is taken back, both behind a cleared level's banner; a grey one answers a
+    /// press with the miss sound alone.</summary>
+    [Fact]
+    public void Undo_and_redo_are_grey_when_there_is_nothing_for_them()
+    {
+        using var game = new ClassicalGame();
+        var g = game.Game;
+        (bool Undo, bool Redo) Shown() => (g.btnUndo!.isEnable, g.btnRedo!.isEnable);
+        Assert.Equal((false, false), Shown());
+
+        game.TapAMove();
+        game.Frames(1);
+        Assert.Equal((true, false), Shown());
+        game.Seconds(0.6);
+        Assert.Equal((true, false), Shown());
+
+        game.World.Events.ClickDirect(g.btnRedo!);
+        game.Seconds(0.5);
+        Assert.Equal(20, g.currentMoney);
+
+        game.World.Events.ClickDirect(g.btnUndo!);
+        game.Seconds(0.5);
+        Assert.Equal((0, (false, true)), (g.currentMoney, Shown()));
+
+        game.ArrangeOnly((0, 0), (1, 0));
+        game.Tap(0, 0);
+        game.Tap(1, 0);
+        game.Seconds(0.6);
+        Assert.True(g.Holding);
+        Assert.Equal((false, false), Shown());
+    }
+
     [Fact]
     public void Holding_shift_over_a_tile_lights_every_tile_with_its_picture()
     {
