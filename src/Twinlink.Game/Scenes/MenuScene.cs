@@ -112,7 +112,8 @@ public static class MenuScene
 
         BuildTitle(b, root);
 
-        Ui.Button(b, root, nameof(MenuScript.BtnStartClick), menu.BtnStartClick, "Play", PlayPos, PlaySize);
+        menu.playButton = Ui.Button(b, root, nameof(MenuScript.BtnStartClick), menu.BtnStartClick, "Play", PlayPos,
+            PlaySize);
         var resume = Ui.Button(b, root, nameof(MenuScript.btnContinue_Click), menu.btnContinue_Click, "Continue",
             ContinuePos, SecondRowSize, ButtonStyle.Secondary);
         menu.continueLook = resume.AddComponent<CanvasGroup>();

@@ -34,6 +34,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     /// <summary>The continue button, drawn faded while there is no saved classical game.</summary>
     public CanvasGroup? continueLook;
 
+    /// <summary>The play button, which has the keyboard focus when the menu opens with no saved classical game.</summary>
+    public UIButton? playButton;
+
     /// <summary>The free-board dialog's continue button, which takes clicks only while a free-board game is saved.</summary>
     public UIButton? freeContinue;
 
@@ -51,7 +54,15 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         SoundManager.StopAudio(sound?.MenuGamePlayBG);
         if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(sound?.MenuMainBG);
         ads?.ShowBanner();
-        if (continueLook is not null) continueLook.Alpha = Look(gameState.Saves.HasSave(PlayScene));
+        var saved = gameState.Saves.HasSave(PlayScene);
+        if (continueLook is not null)
+        {
+            continueLook.Alpha = Look(saved);
+            if (continueLook.GetComponent<UIButton>() is { } resume) resume.ShownOff = !saved;
+        }
+        // Enter goes on with the saved game, or starts one.
+        var first = saved ? continueLook?.GetComponent<UIButton>() : playButton;
+        if (first is not null) World.Events.SetKeyboardFocus(first);
         if (freeContinue is not null) freeContinue.Interactable = gameState.Saves.HasSave(FreeBoardScene);
         if (freeContinue?.GetComponent<CanvasGroup>() is { } freeLook)
             freeLook.Alpha = Look(gameState.Saves.HasSave(FreeBoardScene));
