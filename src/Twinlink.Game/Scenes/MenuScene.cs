@@ -138,6 +138,10 @@ public static class MenuScene
 
         menu.highScoreWindows = BuildHighScores(b, root, menu);
         menu.freeBoardWindows = BuildFreeBoard(b, root, menu);
+        // Over the free-board dialog, whose modes ask it too.
+        menu.newGameQuestion = QuestionWindow.Build(b, root, nameof(MenuScript.newGameQuestion), "newGameText",
+            "newGameDetail", (nameof(MenuScript.BtnNewGameYesClick), menu.BtnNewGameYesClick),
+            (nameof(MenuScript.BtnNewGameNoClick), menu.BtnNewGameNoClick));
         (menu.objNoti, menu.txtNoti) = Ui.Notice(b, root);
     }
 

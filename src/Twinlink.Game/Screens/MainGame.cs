@@ -39,6 +39,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public GameObject? confirmWindows;
     public Label? confirmQuestion;
     public Label? confirmDetail;
+
+    /// <summary>The question's No, which has the keyboard focus when a question opens.</summary>
+    public UIButton? confirmNo;
     public CanvasGroup? panelPause;
     public CanvasGroup? panelFinish;
     public CanvasGroup? panelRateUs;

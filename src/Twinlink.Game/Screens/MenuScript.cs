@@ -4,11 +4,13 @@ using System.Text.Json.Nodes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Screens;
@@ -20,6 +22,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 {
     public const string FreeBoardScene = "FreeBoard";
     public const string PlayScene = "GamePlay";
+
+    /// <summary>What the menu asks before a new game takes the place of a saved one.</summary>
+    public const string NewGameQuestion = "Start a new game?";
 
     /// <summary>The world's settings, saved game, high scores and start mode; set by the scene builder.</summary>
     public GameState gameState = null!;
@@ -42,6 +47,12 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     public GameObject? highScoreWindows;
     public GameObject? freeBoardWindows;
+
+    /// <summary>The question asked before a new game replaces a saved one.</summary>
+    public QuestionWindow? newGameQuestion;
+
+    // What a yes to the new-game question starts.
+    private Action? startOnYes;
 
     /// <summary>The rows of the two high-score columns, best first: rank, name and score in each label.</summary>
     public HighScoreColumn? easyColumn;
@@ -73,7 +84,8 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         base.Update();
         if (Input.GetKeyDown(Key.Escape))
         {
-            if (highScoreWindows is { ActiveSelf: true }) BtnHighScoreClose();
+            if (newGameQuestion?.Window is { ActiveSelf: true }) BtnNewGameNoClick();
+            else if (highScoreWindows is { ActiveSelf: true }) BtnHighScoreClose();
             else if (freeBoardWindows is { ActiveSelf: true }) BtnFreeBoardClose();
             return;
         }
@@ -81,11 +93,23 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         if (Input.GetKeyDown(Key.S)) BtnSoundClick();
     }
 
-    public void BtnStartClick()
+    /// <summary>Starts a classical game; over a saved one, only once the player says yes.</summary>
+    public void BtnStartClick() => StartNewGame(PlayScene, () =>
     {
         StopMusic();
         Scenes.LoadScene(PlayScene);
+    });
+
+    /// <summary>The new-game question's yes: the new game starts and the saved one is gone.</summary>
+    public void BtnNewGameYesClick()
+    {
+        var start = startOnYes;
+        CloseNewGameQuestion();
+        start?.Invoke();
     }
+
+    /// <summary>The new-game question's no (also the back key): the saved game stays, and the menu with it.</summary>
+    public void BtnNewGameNoClick() => CloseNewGameQuestion();
 
     /// <summary>Continues the saved classical game.</summary>
     public void btnContinue_Click() => Continue(PlayScene);
@@ -165,12 +189,44 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         Scenes.LoadScene(scene);
     }
 
-    private void StartFreeBoard(Mode mode)
+    private void StartFreeBoard(Mode mode) => StartNewGame(FreeBoardScene, () =>
     {
         gameState.StartMode.FreeMode = mode;
         StopMusic();
         Scenes.LoadScene(FreeBoardScene);
+    });
+
+    // A new game on the board of the scene starts at once when that board has no saved game; else the menu asks
+    // first, with No focused, and says which level would be lost.
+    private void StartNewGame(string scene, Action start)
+    {
+        if (!gameState.Saves.HasSave(scene) || newGameQuestion is not { } question)
+        {
+            start();
+            return;
+        }
+        startOnYes = start;
+        question.Question.Text = NewGameQuestion;
+        question.Detail.Text = SavedLevel(scene) is { } level
+            ? $"Your saved game at level {level.ToString(CultureInfo.InvariantCulture)} will be lost."
+            : "Your saved game will be lost.";
+        question.Window.SetActive(true);
+        World.Events.SetKeyboardFocus(question.No);
     }
+
+    private void CloseNewGameQuestion()
+    {
+        startOnYes = null;
+        newGameQuestion?.Window.SetActive(false);
+    }
+
+    // The level of the saved game of the scene's board, read without judging the record (the game does that when it
+    // continues); null when the record says none.
+    private int? SavedLevel(string scene) =>
+        gameState.Saves.StoredRecord(scene) is { } text && JsonRecord.TryRead<UserData>(text, out var data, out _)
+        && data is { Level: > 0 }
+            ? data.Level
+            : null;
 
     private void StopMusic()
     {

@@ -157,6 +157,8 @@ public class MenuTests
         for (var i = 0; i < 2; i++)
         {
             game.Click("BtnStartClick");
+            // The game left the first time is kept: a new one takes its place only once the player says yes.
+            if (i > 0) game.Click("BtnNewGameYesClick");
             game.Click("btnMenuPause_Click");
             game.Click("btnMenuExit_Click");
             Assert.Equal("Menu", game.Scene);
