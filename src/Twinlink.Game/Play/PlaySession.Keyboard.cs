@@ -10,8 +10,8 @@ namespace Twinlink.Game.Play;
 
 /// <summary>The board's own input besides the tap on a tile: the keyboard cursor (the arrows move it over every cell,
 /// wrapping at the edges; Enter or Space taps the tile under it as a click does; it shows when a key moves it and
-/// hides on mouse use), Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z) for undo and redo, a press on an empty cell, beside the
-/// tiles or with the right button that drops the selection, Shift or the middle button lighting every tile with the
+/// hides on mouse use), Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z) for undo and redo, a press on an empty cell or anywhere
+/// else off the tiles that is not a control, or with the right button that drops the selection, Shift or the middle button lighting every tile with the
 /// picture under the pointer (or the cursor), and the banner over the board.</summary>
 public abstract partial class PlaySession : IArrowKeyTaker
 {
@@ -107,26 +107,15 @@ public abstract partial class PlaySession : IArrowKeyTaker
             Deselect();
     }
 
+    // A press that reaches no control (an empty cell, beside the tiles, anywhere off the board) drops the selection.
     private void DeselectOnPressesBesideTiles()
     {
         var events = Input.PointerEvents;
         for (int i = 0; i < events.Count; i++)
         {
-            if (events[i].Action == PointerAction.Down && World.Events.SelectableAt(events[i].Position) is null
-                && OnBoardArea(events[i].Position))
+            if (events[i].Action == PointerAction.Down && World.Events.SelectableAt(events[i].Position) is null)
                 Deselect();
         }
-    }
-
-    // Within the cells and the ring of one cell around them.
-    private bool OnBoardArea(Vector2 position)
-    {
-        if (!Matrix3x2.Invert(Transform.WorldMatrix, out var inverse)) return false;
-        var p = Vector2.Transform(position, inverse);
-        var low = PointPosition(new Point(-1, -1));
-        var high = PointPosition(new Point(Board.colPiece, Board.rowPiece));
-        var half = new Vector2(Layout.pieceWidth, Layout.pieceHeight) / 2;
-        return p.X >= low.X - half.X && p.X <= high.X + half.X && p.Y >= low.Y - half.Y && p.Y <= high.Y + half.Y;
     }
 
     // The picture under the cursor while it shows, else under the pointer; -1 for none.

@@ -9,7 +9,8 @@ namespace Twinlink.Game.Tests.ClassicalPlay;
 /// stuck board and the cleared level announced, spent offers shown grey, tiles of one picture lit.</summary>
 public sealed class FeedbackTests
 {
-    public static TheoryData<string> DeselectWays => ["the selected tile", "an empty cell", "beside the tiles", "the right button"];
+    public static TheoryData<string> DeselectWays =>
+        ["the selected tile", "an empty cell", "beside the tiles", "far off the board", "the right button"];
 
     [Theory]
     [MemberData(nameof(DeselectWays))]
@@ -28,6 +29,7 @@ public sealed class FeedbackTests
             case "the selected tile": game.Tap(0, 0); break;
             case "an empty cell": Press(game, game.Game.PointPosition(new Point(5, 3))); break;
             case "beside the tiles": Press(game, game.Game.PointPosition(new Point(16, 4))); break;
+            case "far off the board": Press(game, new Vector2(-636, -300)); break;
             default:
                 game.World.Input.PressButton(PointerButton.Right);
                 game.Frames(1);
