@@ -11,8 +11,8 @@ namespace Twinlink.Game.Play;
 /// <summary>The board's own input besides the tap on a tile: the keyboard cursor (the arrows move it over every cell,
 /// wrapping at the edges; Enter or Space taps the tile under it as a click does; it shows when a key moves it and
 /// hides on mouse use), Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z) for undo and redo, a press on an empty cell or anywhere
-/// else off the tiles that is not a control, or with the right button that drops the selection, Shift or the middle button lighting every tile with the
-/// picture under the pointer (or the cursor), and the banner over the board.</summary>
+/// else off the tiles that is not a control, or with the right button that drops the selection, Shift or the middle
+/// button lighting every tile with the picture under the pointer (or the cursor), and the banner over the board.</summary>
 public abstract partial class PlaySession : IArrowKeyTaker
 {
     // The cursor first shows at the top left.
