@@ -22,6 +22,9 @@ public sealed class Piece : Component, ITileView
 
     /// <summary>Lit as one of the tiles with the picture the player asks about (Shift or the middle button).</summary>
     public bool IsLit { get; private set; }
+
+    /// <summary>Flashing red as one of a wrong pair.</summary>
+    public bool IsWrong { get; private set; }
     public Image? ObjSelected;
     public Image? Avatar;
     public Image? thisSprite;
@@ -66,6 +69,7 @@ public sealed class Piece : Component, ITileView
     public void SetImage(int index, int height)
     {
         IsLit = false;
+        IsWrong = false;
         ShowHighlight(false);
         if (Avatar is null) return;
         Id = index;
@@ -94,6 +98,14 @@ public sealed class Piece : Component, ITileView
     {
         if (IsLit == lit) return;
         IsLit = lit;
+        look?.Refresh();
+    }
+
+    /// <summary>Starts or ends the red flash of a wrong pair.</summary>
+    public void SetWrong(bool wrong)
+    {
+        if (IsWrong == wrong) return;
+        IsWrong = wrong;
         look?.Refresh();
     }
 

@@ -1,4 +1,6 @@
+using System.Collections;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Timing;
 using Twinlink.Engine.Tweening;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
@@ -18,8 +20,12 @@ public abstract partial class PlaySession
 
     private readonly RemovalHistory history = new();
 
-    // The tile shaken last by a wrong pair, while its shake may still run.
-    private Piece? shaken;
+    /// <summary>How long both tiles of a wrong pair show red.</summary>
+    public const float WrongFlashSeconds = 0.4f;
+
+    // The tiles of the last wrong pair, while their shake and flash may still run, and the routine that ends the flash.
+    private readonly List<Piece> shaken = new(2);
+    private Routine? flash;
 
     // The looks of the undo and redo buttons, and what they show: grey when there is nothing to take back or redo.
     private OfferLook? undoLook, redoLook;
@@ -140,23 +146,43 @@ public abstract partial class PlaySession
 
     private static Point? HintCell(Piece? view) => view.Alive() ? new Point(view!.X, view.Y) : null;
 
-    // A wrong pair: the second tile shakes sideways about its place and comes to rest there.
-    private void Shake(Piece view)
+    // A wrong pair: both tiles flash red and shake sideways about their places, and come to rest there.
+    private void ShowWrongPair(Piece first, Piece second)
     {
         SettleShake();
-        var t = view.Transform;
-        float x = PieceLocation[view.X, view.Y].X;
-        Tweens.Sequence(t)
-            .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
-            .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
-            .Append(t.TweenLocalX(x, ShakeStep));
-        shaken = view;
+        foreach (var view in (ReadOnlySpan<Piece>)[first, second])
+        {
+            var t = view.Transform;
+            float x = PieceLocation[view.X, view.Y].X;
+            Tweens.Sequence(t)
+                .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
+                .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
+                .Append(t.TweenLocalX(x, ShakeStep));
+            view.SetWrong(true);
+            shaken.Add(view);
+        }
+        flash = StartCoroutine(EndFlashLater());
     }
 
-    // A shake still running ends at the tile's place, before tiles move between slots.
+    private IEnumerator EndFlashLater()
+    {
+        yield return Wait.Seconds(WrongFlashSeconds);
+        flash = null;
+        foreach (var view in shaken)
+            if (view.Alive()) view.SetWrong(false);
+    }
+
+    // A shake still running ends at the tiles' places, before tiles move between slots; their flash ends with it.
     private void SettleShake()
     {
-        if (shaken.Alive()) Tweens.Complete(shaken!.Transform);
-        shaken = null;
+        if (flash is not null) StopCoroutine(flash);
+        flash = null;
+        foreach (var view in shaken)
+        {
+            if (!view.Alive()) continue;
+            Tweens.Complete(view.Transform);
+            view.SetWrong(false);
+        }
+        shaken.Clear();
     }
 }

@@ -160,8 +160,8 @@ public abstract partial class PlaySession : Component
 
     /// <summary>A tap on a tile: selects it, drops the selection when it is the selected tile, moves the selection to
     /// a tile with another picture, or, on a second tile with the same picture that a path joins, starts the removal
-    /// of the pair. A wrong pair (another picture, or no path) shakes the second tile with the miss sound. A tile
-    /// already removed takes no tap: it drops the selection as an empty cell does.</summary>
+    /// of the pair. A wrong pair (another picture, or no path) flashes both tiles red and shakes them, with the miss
+    /// sound. A tile already removed takes no tap: it drops the selection as an empty cell does.</summary>
     public void Piece_Click(Piece sender)
     {
         if (!IsOnBoard(sender))
@@ -178,7 +178,7 @@ public abstract partial class PlaySession : Component
             TapOutcome.Removed => sound?.Match,
             _ => sound?.NotMatch,
         });
-        if (outcome is TapOutcome.MovedSelection or TapOutcome.Refused) Shake(sender);
+        if (outcome is TapOutcome.MovedSelection or TapOutcome.Refused) ShowWrongPair(first!, sender);
         if (outcome == TapOutcome.Removed) StartRemoval(first!, sender);
     }
 

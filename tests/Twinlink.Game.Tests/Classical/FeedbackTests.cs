@@ -60,24 +60,36 @@ public sealed class FeedbackTests
         { [(2, 2), (4, 4)], (4, 4) },
     };
 
+    /// <summary>Another picture, or the same picture with no path: both tiles shake and show red; the shake ends at
+    /// their places, and the red a moment later.</summary>
     [Theory]
     [MemberData(nameof(WrongPairs))]
-    public void A_wrong_pair_shakes_the_second_tile_and_it_comes_to_rest(
+    public void A_wrong_pair_shakes_and_flashes_both_tiles_and_they_come_to_rest(
         (int X, int Y)[] pair, (int X, int Y) second)
     {
         using var game = new ClassicalGame();
         game.ArrangeFull(pair);
-        var view = game.Game.PicturePiece[second.X, second.Y];
-        var place = game.Game.PieceLocation[second.X, second.Y].X;
+        var views = new[] { pair[0], second }.Select(c => game.Game.PicturePiece[c.X, c.Y]).ToArray();
+        var places = new[] { pair[0], second }.Select(c => game.Game.PieceLocation[c.X, c.Y].X).ToArray();
+        var face = views[0].GetComponent<Classical.TileButton>()!.Face!;
+        var (faceColor, edge) = (face.Color, face.OutlineColor);
 
         game.Tap(pair[0].X, pair[0].Y);
         game.Tap(second.X, second.Y);
         game.Frames(2);
 
-        Assert.NotEqual(place, view.Transform.LocalX);
-        Assert.InRange(view.Transform.LocalX, place - PlaySession.ShakeDistance, place + PlaySession.ShakeDistance);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.NotEqual(places[i], views[i].Transform.LocalX);
+            Assert.InRange(views[i].Transform.LocalX, places[i] - PlaySession.ShakeDistance, places[i] + PlaySession.ShakeDistance);
+            Assert.True(views[i].IsWrong);
+        }
+        Assert.Equal((Classical.TileButton.FaceWrongColor, Classical.TileButton.WrongOutline), (face.Color, face.OutlineColor));
         game.Seconds(4 * PlaySession.ShakeStep + 0.05);
-        Assert.Equal(place, view.Transform.LocalX);
+        Assert.Equal(places, views.Select(v => v.Transform.LocalX));
+        game.Seconds(PlaySession.WrongFlashSeconds);
+        Assert.DoesNotContain(views, v => v.IsWrong);
+        Assert.Equal((faceColor, edge), (face.Color, face.OutlineColor));
     }
 
     [Fact]
