@@ -165,7 +165,6 @@ public static class ClassicalBoardLayout
         var slider = timeBar.GameObject.AddComponent<Slider>();
         slider.BackgroundColor = Theme.TimeBarTrack;
         slider.FillColor = Theme.TimeBarFill;
-        slider.LowColor = Theme.Danger;
         slider.CornerRadius = TimeBarCorner;
         var time = Ui.Label(b, parent, nameof(TimerCount.timeLabel), "",
             TimeTextPos, TimeTextSize, TimeTextFont, FontStyle.Title, Theme.TextLight, TextAlign.Left);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinlink.Engine.Input;
 using Twinlink.Game.Board;
+using Twinlink.Game.Classical;
 using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.ClassicalPlay;
@@ -205,6 +206,30 @@ public sealed class FeedbackTests
         game.Seconds(0.6);
         Assert.True(g.Holding);
         Assert.Equal((false, false), Shown());
+    }
+
+    /// <summary>From 30 seconds left the time bar and the time turn red, and the time swells and settles at each
+    /// second; a new level's full time takes the usual colours back.</summary>
+    [Fact]
+    public void The_last_thirty_seconds_show_red_and_the_time_pulses()
+    {
+        using var game = new ClassicalGame();
+        var timer = game.Parts.Timer;
+        var (bar, time) = (timer.progressBar!, timer.timeLabel!);
+        var (barColor, timeColor) = (bar.FillColor, time.Color);
+        timer.SetTime(31);
+        game.Seconds(0.5);
+        Assert.Equal((barColor, timeColor, 1f), (bar.FillColor, time.Color, time.Transform.LocalScale.X));
+
+        game.Seconds(0.5 + TimerCount.PulseUp);
+        Assert.Equal("0:30", time.Text);
+        Assert.Equal((TimerCount.WarningColor, TimerCount.WarningColor), (bar.FillColor, time.Color));
+        Assert.True(time.Transform.LocalScale.X > 1.1f, $"the time stands at scale {time.Transform.LocalScale.X}");
+        game.Seconds(TimerCount.PulseDown + 0.05);
+        Assert.Equal(1f, time.Transform.LocalScale.X);
+
+        timer.ResetTime(2);
+        Assert.Equal((barColor, timeColor, 1f), (bar.FillColor, time.Color, time.Transform.LocalScale.X));
     }
 
     [Fact]
