@@ -15,6 +15,9 @@ namespace Twinlink.Game.Play;
 /// button lighting every tile with the picture under the pointer (or the cursor), and the banner over the board.</summary>
 public abstract partial class PlaySession : IArrowKeyTaker
 {
+    // The space between the top row and a banner above it.
+    private const float BannerGap = 2f;
+
     // The cursor first shows at the top left.
     private Point cursor = new(0, int.MaxValue);
     private bool cursorShown;
@@ -57,11 +60,24 @@ public abstract partial class PlaySession : IArrowKeyTaker
         if (cursorShown) PlaceCursor();
     }
 
-    /// <summary>Shows <paramref name="text"/> over the board for <paramref name="seconds"/>.</summary>
+    /// <summary>Shows <paramref name="text"/> across the middle of the board for <paramref name="seconds"/>.</summary>
     public void ShowBanner(string text, float seconds = BoardBanner.Seconds)
     {
         banner ??= BoardOverlays.Banner(this);
-        banner.Show(text, seconds);
+        banner.Show(text, seconds, Transform.LocalPosition, BoardOverlays.BannerSize, BoardOverlays.BannerFont);
+    }
+
+    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> on a lower strip whose bottom edge lies
+    /// just above the top row, over the frame's edge, so that no tile of the board in play is hidden.</summary>
+    public void ShowBannerAboveTiles(string text, float seconds = BoardBanner.Seconds)
+    {
+        banner ??= BoardOverlays.Banner(this);
+        var scale = Transform.LocalScale;
+        var top = Layout.PositionOf(0, Board.rowPiece - 1).Y + Layout.pieceHeight / 2;
+        var middle = (Layout.PositionOf(0, 0).X + Layout.PositionOf(Board.colPiece - 1, 0).X) / 2;
+        var size = BoardOverlays.EdgeBannerSize;
+        var at = Transform.LocalPosition + new Vector3(middle * scale.X, top * scale.Y + size.Y / 2 + BannerGap, 0);
+        banner.Show(text, seconds, at, size, BoardOverlays.EdgeBannerFont);
     }
 
     private void MoveCursor()

@@ -236,7 +236,7 @@ public abstract partial class PlaySession : Component
         if (!board.CanEat())
         {
             OnStuck();
-            ShowBanner(StuckText);
+            ShowBannerAboveTiles(StuckText);
             BoardStuck?.Invoke();
             if (!board.ReshuffleUntilMove()) Log.Info("No arrangement of the tiles left on the board holds a move.");
             ShowChanged();

@@ -97,8 +97,12 @@ public sealed class FeedbackTests
     public void A_board_left_stuck_by_a_removal_says_so_and_reshuffles_into_a_move()
     {
         using var game = new ClassicalGame();
-        // Two pictures crossed in a square take each other's way; the pair at the bottom left is the only move.
-        var ids = new Dictionary<(int, int), int> { [(5, 3)] = 1, [(6, 4)] = 1, [(6, 3)] = 2, [(5, 4)] = 2, [(0, 0)] = 3, [(1, 0)] = 3 };
+        // Two pictures crossed in a square take each other's way; the pair at the bottom left is the only move. Two
+        // single tiles stand in the top row.
+        var ids = new Dictionary<(int, int), int>
+        {
+            [(5, 3)] = 1, [(6, 4)] = 1, [(6, 3)] = 2, [(5, 4)] = 2, [(0, 0)] = 3, [(1, 0)] = 3, [(0, 7)] = 4, [(15, 7)] = 5,
+        };
         game.Arrange((x, y) => ids.GetValueOrDefault((x, y), -1));
         var stuck = 0;
         game.Game.BoardStuck += () => stuck++;
@@ -111,6 +115,15 @@ public sealed class FeedbackTests
         Assert.True(game.Game.Banner!.GameObject.ActiveSelf);
         Assert.Equal(PlaySession.StuckText, game.Game.Banner.lbBanner!.Text);
         Assert.True(game.Game.Board.CanEat());
+        // The banner hides no tile of the board, which stays in play.
+        var strip = game.Game.Banner.Transform;
+        var stripHalf = strip.Size.Y / 2 * strip.WorldMatrix.M22;
+        foreach (var tile in game.Game.PicturePiece.Cast<Classical.Piece>().Where(p => p.GameObject.ActiveInHierarchy))
+        {
+            var tileHalf = tile.Transform.Size.Y / 2 * tile.Transform.WorldMatrix.M22;
+            var apart = MathF.Abs(tile.Transform.WorldCenter.Y - strip.WorldCenter.Y);
+            Assert.True(apart >= stripHalf + tileHalf - 0.5f, $"the banner covers the tile at ({tile.X}, {tile.Y})");
+        }
         game.Seconds(BoardBanner.Seconds);
         Assert.False(game.Game.Banner.GameObject.ActiveSelf);
     }
