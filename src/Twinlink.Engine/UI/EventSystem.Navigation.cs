@@ -37,9 +37,11 @@ public sealed partial class EventSystem
     /// <summary>What takes the arrow keys while no dialog is open, or null.</summary>
     public IArrowKeyTaker? ArrowKeys { get; set; }
 
-    /// <summary>Puts the keyboard focus on <paramref name="control"/> (null ends it) and shows its ring.</summary>
+    /// <summary>Puts the keyboard focus on <paramref name="control"/> (null ends it) and shows its ring; a text field
+    /// that gets it takes typing at once.</summary>
     public void SetKeyboardFocus(Selectable? control)
     {
+        if (control is InputField { IsInteractable: true } field) field.Focus();
         if (_keyboardFocus == control) return;
         _keyboardFocus = control;
         world.Invalidate();

@@ -83,7 +83,7 @@ public static class GamePlayScene
         public static readonly Vector2 ScorePos = new(0, 118);
         public static readonly Vector2 ScoreSize = new(260, 62);
         public const float ScoreFont = 44;
-        public static readonly Vector2 NameCaptionPos = new(0, 62);
+        public static readonly Vector2 NameCaptionPos = new(0, 72);
         public static readonly Vector2 NameCaptionSize = new(520, 32);
         public const float NameCaptionFont = 22;
         public static readonly Vector2 NamePos = new(0, 14);

@@ -46,7 +46,7 @@ public static class LeaderboardScreen
 
     // The name and the buttons, in the right column.
     private const float SideX = 320;
-    private static readonly Vector2 NameCaptionPos = new(SideX, 150);
+    private static readonly Vector2 NameCaptionPos = new(SideX, 162);
     private static readonly Vector2 SideSize = new(340, 34);
     private const float CaptionFont = 24;
     private static readonly Vector2 NameFieldPos = new(SideX, 100);

@@ -91,7 +91,12 @@ public sealed class LeaderboardWindow : Component
                 RenameOutcome.BadName => BadNameText,
                 _ => UnreachableText,
             });
-            if (outcome != RenameOutcome.Renamed) return;
+            if (outcome != RenameOutcome.Renamed)
+            {
+                // A refused name stays in the field, in edit, for the player to change.
+                if (lbPlayerName.Alive()) World.Events.SetKeyboardFocus(lbPlayerName);
+                return;
+            }
             lbPlayerName.Text = client.UserName;
             Load();
         });

@@ -335,6 +335,8 @@ public class OnlineLeaderboardTests
         Click(game, window, nameof(LeaderboardWindow.BtnLeaderboardRename));
         Assert.True(game.FramesUntil(() => window.lbRenameMessage!.Text == LeaderboardWindow.TakenText("Zed")));
         Assert.Equal(Me, Leaderboard(game).Client.UserName);
+        // The refused name stays in the field, which takes typing again at once.
+        Assert.True(window.lbPlayerName.IsFocused);
 
         window.lbPlayerName.Text = "  Quinn ";
         Click(game, window, nameof(LeaderboardWindow.BtnLeaderboardRename));
