@@ -87,7 +87,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public SoundManager? sound;
     public AdsScript? ads;
-    public ScoreBoard? leaderboard;
 
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";

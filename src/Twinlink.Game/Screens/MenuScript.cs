@@ -31,7 +31,6 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     public SoundManager? sound;
     public AdsScript? ads;
-    public ScoreBoard? leaderboard;
 
     public GameObject? SoundOff;
     public GameObject? MusicOff;

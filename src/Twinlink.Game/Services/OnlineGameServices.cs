@@ -82,7 +82,7 @@ public sealed class OnlineGameServices : IGameServicesClient
         done(IsSignedIn);
     }
 
-    public void ReportScore(string board, long score, string replay, Action<bool> done)
+    public void ReportScore(string board, long score, string replay, Action<PostOutcome> done)
     {
         if (!local.Keep(board, score, UserName)) log.Error("The score could not be kept on this computer.");
         Run(() => WithPlayerAsync(p => server.PostScoreAsync(p.Token, board, replay)), result =>
@@ -91,7 +91,8 @@ public sealed class OnlineGameServices : IGameServicesClient
                 log.Info($"The leaderboard ranks the score {Number(result.Value!.Score)} at {Number(result.Value.Rank)} on {board}");
             else if (result.Status == ServerStatus.Unreachable) LogUnreachable(result, "the score is kept on this computer");
             else log.Error($"The leaderboard refused the score: {result.Reason}");
-            done(result.IsOk);
+            done(result.IsOk ? new PostOutcome(PostKind.Posted, result.Value!.Rank)
+                : new PostOutcome(result.Status == ServerStatus.Unreachable ? PostKind.Unreachable : PostKind.Refused));
         });
     }
 

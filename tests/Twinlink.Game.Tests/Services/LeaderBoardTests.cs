@@ -277,7 +277,8 @@ public class LeaderBoardTests
             yield break;
         }
 
-        public void ReportScore(string board, long score, string replay, Action<bool> done) => done(false);
+        public void ReportScore(string board, long score, string replay, Action<PostOutcome> done) =>
+            done(new PostOutcome(PostKind.Refused));
         public void LoadStandings(string board, Action<Standings> done) => done(new Standings([], null, null));
         public void Rename(string name, Action<RenameOutcome> done) => done(RenameOutcome.Unreachable);
         public void ShowLeaderboardUI(string board) { }

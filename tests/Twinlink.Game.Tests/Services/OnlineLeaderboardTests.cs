@@ -39,6 +39,11 @@ public class OnlineLeaderboardTests
 
     private static string Stored(TestGame game) => game.World.Prefs.GetString(OnlineGameServices.PlayerKey);
 
+    // The screen the player is on says what became of the post, on its notice line.
+    private static bool Told(TestGame game, string note) =>
+        game.FramesUntil(() => game.World.AllComponents.OfType<NoticeScreen>()
+            .Any(n => n.IsAlive && n.objNoti is { ActiveSelf: true } && n.txtNoti?.Text == note));
+
     [Fact]
     public void The_player_registers_once_and_later_starts_post_with_the_kept_token()
     {
@@ -167,6 +172,7 @@ public class OnlineLeaderboardTests
         else ((GameBoard)session).TimeIsOut();
 
         Assert.True(Logged(game, ScoreBoard.Posted));
+        Assert.True(Told(game, "Posted — rank 1 on the leaderboard"));
         var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
         Assert.StartsWith($"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} ", replay);
         Assert.EndsWith($"score {session.currentMoney} {ReplayFormat.TimeOut}", replay.TrimEnd());
@@ -221,6 +227,7 @@ public class OnlineLeaderboardTests
         Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 420, "420");
 
         Assert.True(Logged(game, ScoreBoard.NotPosted));
+        Assert.True(Told(game, "Kept on this computer: the leaderboard refused the score"));
         Assert.Contains("The leaderboard refused the score: the replay ends at 380, not 420", game.Log);
         Assert.Equal([420L], Local(game).LoadScores(LeaderboardBoards.Classical).Select(e => e.Score));
     }
@@ -275,6 +282,7 @@ public class OnlineLeaderboardTests
 
         Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 75, "75");
         Assert.True(Logged(game, ScoreBoard.NotPosted));
+        Assert.True(Told(game, "Kept on this computer: the leaderboard could not be reached"));
         Assert.DoesNotContain(ScoreBoard.Posted, game.Log);
 
         Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
