@@ -329,6 +329,27 @@ public class OnlineLeaderboardTests
     }
 
     [Fact]
+    public void The_players_own_line_among_the_best_is_marked()
+    {
+        var fake = new FakeLeaderboard();
+        for (var i = 1; i <= 3; i++) fake.Seed(LeaderboardBoards.Classical, $"Rival {i}", 100 * i);
+        using var game = Boot(fake);
+        Assert.True(SignedIn(game));
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 250, "250");
+        Assert.True(Logged(game, ScoreBoard.Posted));
+
+        Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
+        var window = Window(game);
+        Assert.True(game.FramesUntil(() => window.lines[3].Root.ActiveSelf));
+
+        var marked = window.lines.Where(l => l.Root.ActiveSelf && l.Mark!.ActiveSelf).ToList();
+        Assert.Equal([("2.", Me)], marked.Select(l => (l.Rank.Text, l.Name.Text)));
+        Assert.Equal(FontStyle.BodyBold, marked[0].Name.Font);
+        Assert.Equal(FontStyle.Body, window.lines[0].Name.Font);
+        Assert.False(window.ownLine!.Root.ActiveSelf);
+    }
+
+    [Fact]
     public void A_new_name_is_asked_for_on_the_screen_and_a_taken_one_says_so()
     {
         var fake = new FakeLeaderboard();
