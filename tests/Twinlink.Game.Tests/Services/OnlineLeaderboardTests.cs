@@ -307,46 +307,34 @@ public class OnlineLeaderboardTests
         Assert.True(Leaderboard(game).Client.IsSignedIn);
     }
 
-    [Fact]
-    public void The_screen_shows_the_top_ten_and_the_players_own_place_below_them()
+    /// <summary>The best ten, with the player's own line marked among them (a band, the name in bold), or shown on
+    /// its own line below them when it is not among them.</summary>
+    [Theory]
+    [InlineData(12, 5, "13.", false)]
+    [InlineData(3, 250, "2.", true)]
+    public void The_screen_shows_the_top_ten_and_the_players_own_place(int rivals, long score, string rank, bool among)
     {
         var fake = new FakeLeaderboard();
-        for (var i = 1; i <= 12; i++) fake.Seed(LeaderboardBoards.Classical, $"Rival {i}", 1000 - i);
+        for (var i = 1; i <= rivals; i++) fake.Seed(LeaderboardBoards.Classical, $"Rival {i}", 100 * i);
         using var game = Boot(fake);
         Assert.True(SignedIn(game));
-        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 5, "5");
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, score, $"{score}");
         Assert.True(Logged(game, ScoreBoard.Posted));
 
         Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
         var window = Window(game);
         Assert.Equal(LeaderboardWindow.LoadingText, window.lbStandingsNote!.Text);
-        Assert.True(game.FramesUntil(() => window.ownLine!.Root.ActiveSelf));
+        Assert.True(game.FramesUntil(() => window.lbStandingsNote.Text == ""));
 
-        Assert.Equal([.. Enumerable.Range(1, 10).Select(i => $"{i}.")], Shown(window, "Rank").Take(10));
-        Assert.Equal("Rival 1", window.lines[0].Name.Text);
-        Assert.Equal(("13.", Me, "5"), (window.ownLine!.Rank.Text, window.ownLine.Name.Text, window.ownLine.Score.Text));
-        Assert.Equal("", window.lbStandingsNote.Text);
-    }
-
-    [Fact]
-    public void The_players_own_line_among_the_best_is_marked()
-    {
-        var fake = new FakeLeaderboard();
-        for (var i = 1; i <= 3; i++) fake.Seed(LeaderboardBoards.Classical, $"Rival {i}", 100 * i);
-        using var game = Boot(fake);
-        Assert.True(SignedIn(game));
-        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 250, "250");
-        Assert.True(Logged(game, ScoreBoard.Posted));
-
-        Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
-        var window = Window(game);
-        Assert.True(game.FramesUntil(() => window.lines[3].Root.ActiveSelf));
-
-        var marked = window.lines.Where(l => l.Root.ActiveSelf && l.Mark!.ActiveSelf).ToList();
-        Assert.Equal([("2.", Me)], marked.Select(l => (l.Rank.Text, l.Name.Text)));
-        Assert.Equal(FontStyle.BodyBold, marked[0].Name.Font);
+        var shown = Math.Min(rivals + 1, 10);
+        Assert.Equal([.. Enumerable.Range(1, shown).Select(i => $"{i}.")], Shown(window, "Rank").Take(shown));
+        Assert.Equal($"Rival {rivals}", window.lines[0].Name.Text);
+        var marked = window.lines.Where(l => l.Root.ActiveSelf && l.Mark!.ActiveSelf)
+            .Select(l => (l.Rank.Text, l.Name.Text, l.Name.Font));
+        Assert.Equal(among ? [(rank, Me, FontStyle.BodyBold)] : [], marked);
         Assert.Equal(FontStyle.Body, window.lines[0].Name.Font);
-        Assert.False(window.ownLine!.Root.ActiveSelf);
+        Assert.Equal(!among, window.ownLine!.Root.ActiveSelf);
+        if (!among) Assert.Equal((rank, Me, $"{score}"), (window.ownLine.Rank.Text, window.ownLine.Name.Text, window.ownLine.Score.Text));
     }
 
     [Fact]
