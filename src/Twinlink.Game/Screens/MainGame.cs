@@ -45,6 +45,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public GameObject? confirmWindows;
     public Label? confirmQuestion;
     public Label? confirmDetail;
+
+    /// <summary>The question's No, which has the keyboard focus when a question opens.</summary>
+    public UIButton? confirmNo;
     public CanvasGroup? panelPause;
     public CanvasGroup? panelFinish;
     public CanvasGroup? panelRateUs;
@@ -93,7 +96,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public SoundManager? sound;
     public AdsScript? ads;
-    public ScoreBoard? leaderboard;
 
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
