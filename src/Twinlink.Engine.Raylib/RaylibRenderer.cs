@@ -270,27 +270,33 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Each letter's own glyph, or the '?' standing for one no face has, left to right from
-    /// <paramref name="at"/> (the line's top left); a letter whose glyph has no advance (a mark over or under the
-    /// letter before it) moves the pen on by nothing.</summary>
-    private void DrawGlyphs(FontCache.Atlas face, string text, Vector2 at, float size, Raylib_cs.Color tint)
+    /// <paramref name="at"/> (the line's top left). A letter whose glyph has no advance (a mark over or under the letter
+    /// before it) moves the pen on by nothing; one drawn to the right of the pen, which its face would place by its
+    /// anchors (Hebrew and Arabic marks), is centred over the letter before it instead.</summary>
+    private static void DrawGlyphs(FontCache.Atlas face, string text, Vector2 at, float size, Raylib_cs.Color tint)
     {
         var font = face.Font;
         var scale = size / font.BaseSize;
         var pad = font.GlyphPadding;
+        var before = 0f;
         foreach (var rune in text.EnumerateRunes())
         {
             var i = face.GlyphOf(rune.Value, out _);
             if (i < 0) continue;
             var glyph = font.Glyphs[i];
             var room = font.Recs[i];
+            var left = at.X + glyph.OffsetX * scale;
+            if (glyph.AdvanceX == 0 && glyph.OffsetX >= 0) left = at.X - (before + room.Width * scale) / 2f;
             if (rune.Value != ' ')
             {
                 var source = new Rectangle(room.X - pad, room.Y - pad, room.Width + 2 * pad, room.Height + 2 * pad);
-                var target = new Rectangle(at.X + (glyph.OffsetX - pad) * scale, at.Y + (glyph.OffsetY - pad) * scale,
+                var target = new Rectangle(left - pad * scale, at.Y + (glyph.OffsetY - pad) * scale,
                     source.Width * scale, source.Height * scale);
                 RL.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, tint);
             }
-            at.X += glyph.AdvanceX * scale;
+            if (glyph.AdvanceX == 0) continue;
+            before = glyph.AdvanceX * scale;
+            at.X += before;
         }
     }
 

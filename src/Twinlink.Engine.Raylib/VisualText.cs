@@ -24,14 +24,21 @@ internal static class VisualText
     private static bool IsRightToLeft(int c) => c is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF
         or >= 0xFE70 and <= 0xFEFF;
 
-    /// <summary>Turns round each run that starts and ends with a right-to-left letter (with what stands between), by
-    /// whole letters with their marks; digits in it keep their own order.</summary>
+    /// <summary>A line whose first letter reads right to left is turned round whole, its left-to-right runs (Latin words,
+    /// numbers) kept in their order; in any other line each run that starts and ends with a right-to-left letter (with
+    /// what stands between) is turned round. Letters move with their marks.</summary>
     private static string Reorder(string text)
     {
         var parts = new List<string>();
         var elements = StringInfo.GetTextElementEnumerator(text);
         while (elements.MoveNext()) parts.Add(elements.GetTextElement());
         var result = new StringBuilder(text.Length);
+        var first = parts.FindIndex(p => char.IsLetter(p, 0));
+        if (IsRightToLeft(parts[first][0]))
+        {
+            AppendTurned(parts, 0, parts.Count - 1, result);
+            return result.ToString();
+        }
         var i = 0;
         while (i < parts.Count)
         {
@@ -44,22 +51,34 @@ internal static class VisualText
             for (var j = i; j < parts.Count; j++)
                 if (IsRightToLeft(parts[j][0])) end = j;
                 else if (char.IsLetter(parts[j], 0)) break;
-            for (var j = end; j >= i;)
-            {
-                if (!char.IsDigit(parts[j], 0))
-                {
-                    result.Append(parts[j--]);
-                    continue;
-                }
-                var first = j;
-                while (first > i && char.IsDigit(parts[first - 1], 0)) first--;
-                for (var k = first; k <= j; k++) result.Append(parts[k]);
-                j = first - 1;
-            }
+            AppendTurned(parts, i, end, result);
             i = end + 1;
         }
         return result.ToString();
     }
+
+    /// <summary>Appends <paramref name="parts"/> from <paramref name="last"/> back to <paramref name="first"/>, each
+    /// left-to-right run in it (from a left-to-right letter or digit to the last before a right-to-left letter) in its
+    /// own order.</summary>
+    private static void AppendTurned(List<string> parts, int first, int last, StringBuilder result)
+    {
+        for (var j = last; j >= first;)
+        {
+            if (!IsLeftToRight(parts[j]))
+            {
+                result.Append(parts[j--]);
+                continue;
+            }
+            var start = j;
+            while (start > first && !IsRightToLeft(parts[start - 1][0])) start--;
+            while (!IsLeftToRight(parts[start])) start++;
+            for (var k = start; k <= j; k++) result.Append(parts[k]);
+            j = start - 1;
+        }
+    }
+
+    private static bool IsLeftToRight(string part) =>
+        char.IsDigit(part, 0) || (char.IsLetter(part, 0) && !IsRightToLeft(part[0]));
 
     /// <summary>The Arabic letters that have presentation forms in U+FE80–U+FEF4, in that block's order, each with how
     /// many forms it has there: 4 (isolated, final, initial, medial: it joins on both sides), 2 (isolated, final: it

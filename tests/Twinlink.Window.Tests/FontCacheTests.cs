@@ -56,39 +56,42 @@ public sealed class FontCacheTests(DisplayFixture display)
         Assert.Empty(window.Lines.Drain());
     }
 
-    /// <summary>Names in the scripts the bundled faces hold, with the fallback faces' scripts.</summary>
-    public static TheoryData<string, string> Names => new()
-    {
-        { "Cyrillic", "Дмитрий Шостакович" }, { "Greek", "Ελένη Παπαδοπούλου" }, { "Vietnamese", "Nguyễn Thị Ánh" },
-        { "Chinese", "王小明" }, { "Japanese", "さくら カタカナ 東京" }, { "Korean", "김민준" },
-        { "Arabic", "محمد سلام" }, { "Hebrew", "שָׁלוֹם דוד" }, { "Devanagari", "अर्जुन शर्मा" }, { "Thai", "สมชาย ใจดี" },
-    };
+    /// <summary>Names in the scripts the bundled faces hold, and in the fallback faces' scripts.</summary>
+    private static readonly (string Script, string Name)[] Names =
+    [
+        ("Cyrillic", "Дмитрий Шостакович"), ("Greek", "Ελένη Παπαδοπούλου"), ("Vietnamese", "Nguyễn Thị Ánh"),
+        ("Chinese", "王小明"), ("Japanese", "さくら カタカナ 東京"), ("Korean", "김민준"),
+        ("Arabic", "محمد سلام"), ("Hebrew", "שָׁלוֹם דוד"), ("Devanagari", "अर्जुन शर्मा"), ("Thai", "สมชาย ใจดี"),
+    ];
 
-    [SkippableTheory]
-    [MemberData(nameof(Names))]
-    public void Every_letter_of_a_name_is_drawn_as_itself_on_the_baseline_at_small_and_large_sizes(string script,
-        string name)
+    /// <summary>All scripts in one window: each window opened and closed is one more chance for the display's driver
+    /// to bring the test process down.</summary>
+    [SkippableFact]
+    public void Every_letter_of_a_name_is_drawn_as_itself_on_the_baseline_at_small_and_large_sizes()
     {
         Needs.Met(display.SkipReason);
         using var window = new HiddenWindow(display.Display!, "fonts");
-        using var fonts = new FontCache(HiddenWindow.Assets, FontStyle.Table, window.Log);
-        var shown = VisualText.Of(name);
-        foreach (var (role, pixels) in new[] { (FontStyle.Body, 24), (FontStyle.Title, 24), (FontStyle.BodyBold, 96) })
+        foreach (var (script, name) in Names)
         {
-            var atlas = fonts.Get(role, pixels, "x" + shown);
-            var font = atlas.Font;
-            var baseline = RL.GetGlyphInfo(font, 'x').OffsetY + RL.GetGlyphAtlasRec(font, 'x').Height;
-            foreach (var rune in shown.EnumerateRunes())
+            using var fonts = new FontCache(HiddenWindow.Assets, FontStyle.Table, window.Log);
+            var shown = VisualText.Of(name);
+            foreach (var (role, pixels) in new[] { (FontStyle.Body, 24), (FontStyle.Title, 24), (FontStyle.BodyBold, 96) })
             {
-                atlas.GlyphOf(rune.Value, out var own);
-                Assert.True(own, $"{script} '{rune}' ({role}, {pixels} px) is drawn as '?'");
-                if (rune.Value == ' ') continue;
-                var room = RL.GetGlyphAtlasRec(font, rune.Value);
-                Assert.True(room.Width > 0 && room.Height > 0, $"{script} '{rune}' has no picture");
-                // A letter from a fallback face stands on the face's baseline, and is of a like size.
-                var bottom = RL.GetGlyphInfo(font, rune.Value).OffsetY + room.Height;
-                if (!IsMark(rune)) Assert.InRange(bottom, baseline - pixels * 0.35f, baseline + pixels * 0.35f);
-                Assert.InRange(room.Height, 1, pixels * 1.6f);
+                var atlas = fonts.Get(role, pixels, "x" + shown);
+                var font = atlas.Font;
+                var baseline = RL.GetGlyphInfo(font, 'x').OffsetY + RL.GetGlyphAtlasRec(font, 'x').Height;
+                foreach (var rune in shown.EnumerateRunes())
+                {
+                    atlas.GlyphOf(rune.Value, out var own);
+                    Assert.True(own, $"{script} '{rune}' ({role}, {pixels} px) is drawn as '?'");
+                    if (rune.Value == ' ') continue;
+                    var room = RL.GetGlyphAtlasRec(font, rune.Value);
+                    Assert.True(room.Width > 0 && room.Height > 0, $"{script} '{rune}' has no picture");
+                    // A letter from a fallback face stands on the face's baseline, and is of a like size.
+                    var bottom = RL.GetGlyphInfo(font, rune.Value).OffsetY + room.Height;
+                    if (!IsMark(rune)) Assert.InRange(bottom, baseline - pixels * 0.35f, baseline + pixels * 0.35f);
+                    Assert.InRange(room.Height, 1, pixels * 1.6f);
+                }
             }
         }
         Assert.Empty(window.Lines.Drain());

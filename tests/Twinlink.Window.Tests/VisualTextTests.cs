@@ -10,6 +10,8 @@ public sealed class VisualTextTests
         { "Hebrew is turned round", "שלום", "םולש" },
         { "a left-to-right line keeps its order around a right-to-left run", "Player שלום 42", "Player םולש 42" },
         { "numbers in a run keep their own order", "שלום 42 עולם", "םלוע 42 םולש" },
+        { "a line that starts right to left reads right to left", "דוד 42", "42 דוד" },
+        { "its left-to-right words keep their order", "דוד Bo Li 7!", "!Bo Li 7 דוד" },
         { "marks stay with their letters", "שָׁלוֹם", "ם" + "וֹ" + "ל" + "שָׁ" },
         // meem initial, hah medial, meem medial, dal final; drawn from the last.
         { "Arabic letters join", "محمد", "\uFEAA\uFEE4\uFEA4\uFEE3" },
