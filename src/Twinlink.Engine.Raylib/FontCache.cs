@@ -36,6 +36,9 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
     private readonly HashSet<(string File, int Pixels)> _used = new();
     private readonly Dictionary<FontRole, string?> _files = new();
     private readonly Dictionary<string, FontFile?> _faces = new();
+
+    /// <summary>Files read since the last frame ended, kept to rasterise from in the frame that read them.</summary>
+    private readonly Dictionary<string, FaceData> _read = new();
     private readonly HashSet<int> _unknown = new();
     private float _pixelsPerUnit = 1f;
     private bool _scaleChanged;
@@ -91,13 +94,20 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
         FontFile? face = null;
         try
         {
-            face = FontFile.Read(file);
+            face = FontFile.Parse(file, Data(file).Span);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log.Error($"Font {file} cannot be read ({e.Message}).");
         }
         return _faces[file] = face;
+    }
+
+    /// <summary>The bytes of <paramref name="file"/>, read once a frame.</summary>
+    private FaceData Data(string file)
+    {
+        if (!_read.TryGetValue(file, out var data)) _read[file] = data = FaceData.Read(file);
+        return data;
     }
 
     /// <summary>The first face that has <paramref name="letter"/>: <paramref name="main"/>, else a fallback (each read
@@ -137,7 +147,14 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
         // The main face first, so that a file it cannot read leaves nothing to free but the array.
         foreach (var (source, list) in bySource.OrderBy(s => s.Key != main))
         {
-            var loaded = Rasterise(main, source, pixels, list);
+            GlyphInfo* loaded = null;
+            try
+            {
+                loaded = Rasterise(main, source, Data(source.Path), pixels, list);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+            }
             if (loaded == null)
             {
                 if (source == main)
@@ -170,26 +187,16 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
     /// <summary>The glyphs of <paramref name="letters"/> in <paramref name="source"/>, its em as large as the main
     /// face's at <paramref name="pixels"/> and its baseline where the main face's is; null when the file cannot be
     /// read.</summary>
-    private static GlyphInfo* Rasterise(FontFile main, FontFile source, int pixels, List<int> letters)
+    private static GlyphInfo* Rasterise(FontFile main, FontFile source, FaceData data, int pixels, List<int> letters)
     {
-        byte[] data;
-        try
-        {
-            data = FontFile.ReadBytes(source.Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            return null;
-        }
         // raylib sizes a face by its ascent plus descent, and sets each glyph below the top by the ascent.
         var em = pixels / (main.Ascent + main.Descent);
         var size = source == main ? pixels : Math.Max(1, (int)MathF.Round(em * (source.Ascent + source.Descent)));
         var shift = (int)(main.Ascent * em) - (int)(source.Ascent * size / (source.Ascent + source.Descent));
         var codepoints = letters.ToArray();
         GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
         fixed (int* points = codepoints)
-            glyphs = RL.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
+            glyphs = RL.LoadFontData(data.Pointer, data.Length, size, points, codepoints.Length, FontType.Default);
         if (glyphs != null && shift != 0)
             for (var i = 0; i < codepoints.Length; i++) glyphs[i].OffsetY += shift;
         return glyphs;
@@ -276,12 +283,20 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
             _scaleChanged = false;
         }
         _used.Clear();
+        FreeRead();
     }
 
     public void Dispose()
     {
         foreach (var atlas in _loaded.Values) RL.UnloadFont(atlas.Font);
         _loaded.Clear();
+        FreeRead();
+    }
+
+    private void FreeRead()
+    {
+        foreach (var data in _read.Values) data.Dispose();
+        _read.Clear();
     }
 
     private string? FileFor(FontRole role)

@@ -1,11 +1,9 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 
 namespace Twinlink.Engine.Raylib;
 
-/// <summary>A TrueType face on disk, plain or Brotli-compressed (a name ending in ".br"): which letters its character
-/// map gives a glyph, and its line's ascent and descent as raylib sizes glyphs by them (the horizontal header's, in
-/// units of the em).</summary>
+/// <summary>A TrueType face: which letters its character map gives a glyph, and its line's ascent and descent as raylib
+/// sizes glyphs by them (the horizontal header's, in units of the em).</summary>
 internal sealed class FontFile
 {
     /// <summary>Sorted, disjoint ranges of letters that have a glyph.</summary>
@@ -41,22 +39,9 @@ internal sealed class FontFile
         return false;
     }
 
-    /// <summary>The file's bytes as a face, decompressed when the file is.</summary>
-    public static byte[] ReadBytes(string path)
-    {
-        if (!path.EndsWith(".br", StringComparison.Ordinal)) return File.ReadAllBytes(path);
-        using var file = File.OpenRead(path);
-        using var brotli = new BrotliStream(file, CompressionMode.Decompress);
-        using var plain = new MemoryStream();
-        brotli.CopyTo(plain);
-        return plain.ToArray();
-    }
-
-    /// <summary>The face in <paramref name="path"/>; a file that cannot be read or is no face throws
-    /// <see cref="InvalidDataException"/> or an <see cref="IOException"/>.</summary>
-    public static FontFile Read(string path) => Parse(path, ReadBytes(path));
-
-    internal static FontFile Parse(string path, ReadOnlySpan<byte> face)
+    /// <summary>The face in <paramref name="face"/>, the bytes of <paramref name="path"/>; bytes that are no face
+    /// throw <see cref="InvalidDataException"/>.</summary>
+    public static FontFile Parse(string path, ReadOnlySpan<byte> face)
     {
         try
         {
