@@ -25,9 +25,7 @@ internal sealed unsafe class FaceData : IDisposable
     public static FaceData Read(string path)
     {
         using var file = File.OpenRead(path);
-        Stream source = path.EndsWith(".br", StringComparison.Ordinal)
-            ? new BrotliStream(file, CompressionMode.Decompress)
-            : file;
+        var source = path.EndsWith(".br", StringComparison.Ordinal) ? Decompressing(file) : file;
         using var _ = source;
         var capacity = (int)Math.Clamp(file.Length * 3, 4096, int.MaxValue / 2);
         var bytes = (byte*)RL.MemAlloc((uint)capacity);
@@ -60,6 +58,9 @@ internal sealed unsafe class FaceData : IDisposable
         }
         return new FaceData(bytes, length);
     }
+
+    /// <summary>Apart, so that the compression library is loaded only when a compressed face is read.</summary>
+    private static Stream Decompressing(Stream file) => new BrotliStream(file, CompressionMode.Decompress);
 
     public void Dispose()
     {

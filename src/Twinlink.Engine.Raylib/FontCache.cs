@@ -126,7 +126,9 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
     /// it; null when the main face's file cannot be read.</summary>
     private Atlas? Load(FontFile main, int pixels, HashSet<int> letters, bool latin)
     {
-        var bySource = new Dictionary<FontFile, List<int>>();
+        // The main face first, so that a file it cannot read leaves nothing to free but the array. No LINQ here: it
+        // would be compiled at start-up for the menu's first atlas.
+        var bySource = new List<(FontFile Source, List<int> Letters)> { (main, []) };
         var absent = new HashSet<int>();
         foreach (var letter in letters)
         {
@@ -135,18 +137,18 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
                 absent.Add(letter);
                 continue;
             }
-            if (!bySource.TryGetValue(source, out var list)) bySource[source] = list = [];
-            list.Add(letter);
+            var i = bySource.FindIndex(s => s.Source == source);
+            if (i < 0) bySource.Add((source, [letter]));
+            else bySource[i].Letters.Add(letter);
         }
-        if (absent.Count > 0 && !letters.Contains(Replacement))
-            (bySource.TryGetValue(main, out var own) ? own : bySource[main] = []).Add(Replacement);
-        var count = bySource.Values.Sum(l => l.Count);
-        var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(Math.Max(1, count) * sizeof(GlyphInfo)));
+        if (absent.Count > 0 && !letters.Contains(Replacement)) bySource[0].Letters.Add(Replacement);
+        var count = letters.Count + 1;
+        var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         var index = new Dictionary<int, int>(count);
         var at = 0;
-        // The main face first, so that a file it cannot read leaves nothing to free but the array.
-        foreach (var (source, list) in bySource.OrderBy(s => s.Key != main))
+        foreach (var (source, list) in bySource)
         {
+            if (list.Count == 0) continue;
             GlyphInfo* loaded = null;
             try
             {
