@@ -39,12 +39,19 @@ internal sealed class FontFile
         return false;
     }
 
-    /// <summary>The face in <paramref name="face"/>, the bytes of <paramref name="path"/>; bytes that are no face
-    /// throw <see cref="InvalidDataException"/>.</summary>
+    /// <summary>The face in <paramref name="face"/>, the bytes of <paramref name="path"/>; bytes that are no face, or
+    /// one whose tables do not all lie in them, throw <see cref="InvalidDataException"/>.</summary>
     public static FontFile Parse(string path, ReadOnlySpan<byte> face)
     {
         try
         {
+            // A face cut short would have the rasteriser read past its end.
+            for (var i = 0; i < U16(face, 4); i++)
+            {
+                var record = face.Slice(12 + 16 * i, 16);
+                if ((long)U32(record, 8) + U32(record, 12) > face.Length)
+                    throw new InvalidDataException("it is cut short");
+            }
             var head = Table(face, "head");
             var hhea = Table(face, "hhea");
             float em = U16(head, 18);
