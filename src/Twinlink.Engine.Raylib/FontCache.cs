@@ -62,11 +62,11 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
         if (FileFor(role) is not { } file) return Atlas.Builtin;
         var key = (file, Math.Clamp((int)MathF.Round(designSize * _pixelsPerUnit), MinPixels, MaxPixels));
         _used.Add(key);
+        if (_loaded.TryGetValue(key, out var known) && known.Holds(text)) return known;
         var letters = new HashSet<int>();
         var latin = key.Item2 < LargeFrom && NeedsLatin(text);
-        if (_loaded.TryGetValue(key, out var known))
+        if (known is not null)
         {
-            if (known.Holds(text)) return known;
             RL.UnloadFont(known.Font);
             _loaded.Remove(key);
             letters.UnionWith(known.Letters);

@@ -30,6 +30,10 @@ public sealed class FontCacheTests(DisplayFixture display)
 
         var again = fonts.Get(FontStyle.Body, 30, "Zoe").Font;
         Assert.Equal(named.Texture.Id, again.Texture.Id);
+        // Every text of every frame asks for its atlas: one that holds it costs nothing.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        fonts.Get(FontStyle.Body, 30, "Zoë");
+        Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread());
         Assert.Empty(window.Lines.Drain());
     }
 
