@@ -75,11 +75,10 @@ public sealed unsafe class RaylibHost : GameHost
         _scripted = scripted;
         RaylibLog.Attach(Log);
         NativeHeap.MapLargeBlocksApart();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
-                          | ConfigFlags.AlwaysRunWindow);
         var glfw = GlfwBridge.Find(Log);
-        RL.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, app.WindowTitle);
-        if (!RL.IsWindowReady())
+        if (!WindowOpening.Open(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, app.WindowTitle,
+                ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
+                | ConfigFlags.AlwaysRunWindow, Log))
         {
             _audio?.Dispose();
             throw new InvalidOperationException(
