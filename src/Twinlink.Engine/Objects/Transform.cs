@@ -62,12 +62,11 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{GameObject.Name} cannot be put under itself.");
         var world = GameObject.World;
-        var wasActive = GameObject.ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         world.Invalidate();
-        if (wasActive != GameObject.ActiveInHierarchy) world.RefreshActivation(GameObject);
+        if (GameObject.UpdateActiveInHierarchy()) world.RefreshActivation(GameObject);
     }
 
     public void SetAsLastSibling()
