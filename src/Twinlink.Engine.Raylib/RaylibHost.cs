@@ -114,7 +114,9 @@ public sealed unsafe class RaylibHost : GameHost
     /// one (at most <see cref="MaxCatchUpSteps"/>), then draws once. Input waits for the next step.</summary>
     public void RunInteractive()
     {
-        _pacer = new StepPacer(RL.GetTime(), FixedStep, MaxCatchUpSteps);
+        // The pacer starts a step back, so the first pass runs a step before it draws: the first frame shows the scene
+        // the game set up, not an empty canvas.
+        _pacer = new StepPacer(RL.GetTime() - FixedStep, FixedStep, MaxCatchUpSteps);
         while (!_closed)
         {
             Pump();
@@ -396,7 +398,8 @@ public sealed unsafe class RaylibHost : GameHost
         RL.EndDrawing();
         World.ClearDirty();
         _redraw = false;
-        if (_shown) return;
+        // The first frame that draws something: until the scene has content there is nothing to see.
+        if (_shown || _renderer.Commands == 0) return;
         _shown = true;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info($"The first frame is shown, {since.TotalSeconds:F2} s after the program started.");

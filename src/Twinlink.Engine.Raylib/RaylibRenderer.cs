@@ -95,6 +95,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Starts recording a walk.</summary>
+    /// <summary>How many draw commands the last frame recorded.</summary>
+    internal int Commands => _frame.Count;
+
     internal void BeginFrame()
     {
         (_frame, _shown) = (_shown, _frame);
