@@ -48,6 +48,9 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
 
+    /// <summary>A copy of the object's <see cref="GameObject.ActiveInHierarchy"/>, which the object keeps up to date.</summary>
+    internal bool InActiveObject;
+
     // What the component's type declares of its own, found once per type: the frame loop calls no Start or Update a
     // type leaves to this class.
     private Overrides _overrides;
@@ -95,7 +98,7 @@ public abstract class Component
     }
 
     /// <summary>Enabled, alive, and its object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && InActiveObject;
 
     public string Name => GameObject.Name;
 

@@ -36,7 +36,18 @@ public sealed class GameObject
 
     /// <summary>Switched on, alive, and so are all its parents. Kept as a flag, set again for the subtree whenever
     /// one of these changes, for it is asked of every component every frame.</summary>
-    public bool ActiveInHierarchy { get; private set; } = true;
+    public bool ActiveInHierarchy
+    {
+        get => _activeInHierarchy;
+        private set
+        {
+            _activeInHierarchy = value;
+            // Each component keeps a copy, so the frame loop asks it of the component alone.
+            foreach (var c in _components) c.InActiveObject = value;
+        }
+    }
+
+    private bool _activeInHierarchy = true;
 
     public void SetActive(bool active)
     {
@@ -69,6 +80,7 @@ public sealed class GameObject
     public void Attach(Component component)
     {
         component.GameObject = this;
+        component.InActiveObject = _activeInHierarchy;
         _components.Add(component);
         World.OnComponentAdded(component);
     }
