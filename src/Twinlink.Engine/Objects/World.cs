@@ -280,6 +280,18 @@ public sealed class World
         c.GameObject.RemoveComponent(c);
     }
 
+    /// <summary>Destroys every object of the world at once, the scene's and those kept alive, each component's
+    /// <c>OnDisable</c> and <c>OnDestroy</c> running as at the end of a frame: a world that is done with lets go of
+    /// whatever outside it still refers to its components.</summary>
+    public void DestroyAll()
+    {
+        var roots = new List<Transform>(2);
+        Scenes.CollectRoots(roots);
+        foreach (var root in roots)
+            foreach (var child in root.Children.ToArray()) child.GameObject.Destroy();
+        FlushDestroyed();
+    }
+
     /// <summary>Tells every live component that listens: the window lost or regained the focus.</summary>
     public void NotifyFocus(bool hasFocus)
     {

@@ -77,6 +77,12 @@ public sealed class GameClassical : PlaySession
         if (Prefs.HasKey("CurrentLevel")) level = Prefs.GetInt("CurrentLevel", level);
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Start()
     {
         ads?.DestroyBanner();
@@ -228,13 +234,6 @@ public sealed class GameClassical : PlaySession
         currentReset--;
         ShowCounters();
         Reshuffle();
-    }
-
-    /// <summary>One more hint (a watched video).</summary>
-    public void RewardVideo()
-    {
-        currentSearch++;
-        ShowCounters();
     }
 
     protected override (int Search, int Reset) SavedOffers() => (currentSearch, currentReset);

@@ -28,6 +28,11 @@ public sealed class ObjectPoolManager : Component
         Lines = new ObjectPool(World, PrfLine ?? throw new InvalidOperationException("The line template PrfLine is not set."), Transform, LinesReady);
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>A tile view from the pool, as the last child of <paramref name="parent"/>; it goes back here.</summary>
     public Piece TakePiece(Transform parent)
     {

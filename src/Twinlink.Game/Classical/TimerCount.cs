@@ -43,6 +43,11 @@ public sealed class TimerCount : Component
         currentTime = countTime;
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>The full time again; every level gets the same.</summary>
     public void ResetTime(int level) => Restart(countTime);
 

@@ -86,6 +86,12 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         }
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Start()
     {
         Prefs.SetFloat("boardX", boardX);

@@ -343,6 +343,4 @@ internal sealed class ClassicalFrame(GameClassical controller) : IFramedBoard
     }
 
     public UserData SavedRecord() => controller.GetData();
-
-    public void AddHint() => controller.RewardVideo();
 }

@@ -3,7 +3,7 @@ using Twinlink.Game.Persistence;
 namespace Twinlink.Game.Screens;
 
 /// <summary>What the play shell needs of the board it frames: the score the finish window shows and posts, a new game
-/// for the pause dialog's restart, the record that leaving keeps for the menu's continue, and one more hint.</summary>
+/// for the pause dialog's restart and the record that leaving keeps for the menu's continue.</summary>
 public interface IFramedBoard
 {
     /// <summary>The score of the game in play.</summary>
@@ -14,7 +14,4 @@ public interface IFramedBoard
 
     /// <summary>The game in play as the saved game the menu's continue restores.</summary>
     UserData SavedRecord();
-
-    /// <summary>Grants one more hint (a watched video).</summary>
-    void AddHint();
 }

@@ -112,6 +112,12 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(sound?.MenuGamePlayBG);
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>The play-scene state, read from what is shown: <see cref="MainGameState.FINISH"/> once the time is
     /// up, else <see cref="MainGameState.PAUSE"/> while a window shows (a dialog of the scene, the notice aside) and
     /// <see cref="MainGameState.PLAYING"/> when none does. Setting <see cref="MainGameState.FINISH"/> ends the game;
@@ -236,10 +242,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         btnMenuPause_Click();
         leaderboard?.ShowLeaderBoardUI(session?.BoardName ?? LeaderboardBoards.Classical);
     }
-
-    public void btnWatchVideo_Click() { }
-
-    public void AddOneSearchPoint() => board?.AddHint();
 
     /// <summary>Closing the window during play keeps the game, as the exit button does.</summary>
     public void OnApplicationQuit()

@@ -115,11 +115,6 @@ public sealed class NewGameTests
         Assert.Same(a, game.Game.tweenA);
         Assert.Same(b, game.Game.tweenB);
         Assert.True(a.HighlightShown && b.HighlightShown);
-
-        game.Game.RewardVideo();
-        game.Shell.btnMenuPause_Click();
-        game.Key(Engine.Input.Key.H);
-        Assert.Equal(1, game.Game.currentSearch);
     }
 
     [Fact]
