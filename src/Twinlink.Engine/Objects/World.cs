@@ -195,7 +195,7 @@ public sealed class World
     }
 
     /// <summary>Runs one frame of the loop after the host has advanced nothing yet: advances the clock by
-    /// <paramref name="delta"/> unscaled seconds, then input, updates, routines, tweens, audio, destruction and the
+    /// <paramref name="delta"/> unscaled seconds, then input, updates, the key stack, routines, tweens, audio, destruction and the
     /// scene switch.</summary>
     public void RunFrame(double delta)
     {
@@ -203,6 +203,7 @@ public sealed class World
         InputRecorder?.Frame(Input);
         Events.Process(Input);
         UpdateComponents();
+        Events.RouteKeys(Input);
         Routines.Tick();
         Scheduler.Tick();
         Tweens.Tick();

@@ -91,12 +91,18 @@ public sealed class GameClassical : PlaySession
         else InitNewGame(false);
     }
 
-    protected override void Update()
+    protected override bool OfferHint()
     {
-        base.Update();
-        if (!shell.Alive() || State != MainGameState.PLAYING || World.Events.Focused is not null) return;
-        if (Input.GetKeyDown(Engine.Input.Key.H)) BtnSearch_Clicked();
-        if (Input.GetKeyDown(Engine.Input.Key.R)) BtnReset_Clicked();
+        if (!shell.Alive()) return false;
+        BtnSearch_Clicked();
+        return true;
+    }
+
+    protected override bool OfferReshuffle()
+    {
+        if (!shell.Alive()) return false;
+        BtnReset_Clicked();
+        return true;
     }
 
     /// <summary>Starts a level: a fresh board of the configured size, the full time, and a save. Without

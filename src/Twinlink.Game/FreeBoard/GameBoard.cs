@@ -104,8 +104,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         else InitNewGame();
     }
 
-    /// <summary>While the game is on: the end of the level time finishes the game; H asks for a hint and R for a
-    /// reshuffle, through the countdown buttons.</summary>
+    /// <summary>While the game is on: the end of the level time finishes the game.</summary>
     protected override void Update()
     {
         if (State != MainGameState.PLAYING) return;
@@ -115,9 +114,19 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
             return;
         }
         base.Update();
-        if (World.Events.Focused is not null) return;
-        if (Input.GetKeyDown(Key.H)) cdFind?.Search_Click();
-        if (Input.GetKeyDown(Key.R)) cdReset?.Reset_Click();
+    }
+
+    // H asks for a hint and R for a reshuffle, through the countdown buttons.
+    protected override bool OfferHint()
+    {
+        cdFind?.Search_Click();
+        return cdFind is not null;
+    }
+
+    protected override bool OfferReshuffle()
+    {
+        cdReset?.Reset_Click();
+        return cdReset is not null;
     }
 
     /// <summary>Restores the saved game with its difficulty. A saved game that cannot be read or is not a game of this

@@ -34,24 +34,51 @@ public abstract partial class PlaySession : IArrowKeyTaker
     protected override void Update()
     {
         if (Input.PointerUsed || World.Events.KeyboardFocus is not null) HideCursor();
-        if (State != MainGameState.PLAYING || World.Events.Focused is not null || Board.colPiece == 0)
+        if (!InPlay)
         {
             LightPicture(-1);
             return;
         }
         if (Input.GetButtonDown(PointerButton.Right)) Deselect();
         DeselectOnPressesBesideTiles();
-        if (Input.Ctrl && Input.GetKeyDown(Key.Z))
+        ShowFocus();
+    }
+
+    // The game is in play, no field is being edited and the board has cells.
+    private bool InPlay => State == MainGameState.PLAYING && World.Events.Focused is null && Board.colPiece != 0;
+
+    // The board's keys on the key stack: undo and redo, the cursor and its tap, the hint and the reshuffle.
+    private bool BoardKey(Key key)
+    {
+        if (!InPlay) return false;
+        switch (key)
         {
-            if (Input.Shift) BtnRedoClick();
-            else BtnUndoClick();
+            case Key.Z when Input.Ctrl && Input.Shift:
+            case Key.Y when Input.Ctrl:
+                BtnRedoClick();
+                return true;
+            case Key.Z when Input.Ctrl:
+                BtnUndoClick();
+                return true;
+            case Key.Left or Key.Right or Key.Up or Key.Down:
+                MoveCursor(key);
+                ShowFocus();
+                return true;
+            case Key.Enter or Key.Space when cursorShown:
+                TapAtCursor();
+                return true;
+            case Key.H:
+                return OfferHint();
+            case Key.R:
+                return OfferReshuffle();
+            default:
+                return false;
         }
-        else if (Input.Ctrl && Input.GetKeyDown(Key.Y))
-        {
-            BtnRedoClick();
-        }
-        MoveCursor();
-        if (cursorShown && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) TapAtCursor();
+    }
+
+    // Shift or the middle button lights the picture in focus; the cursor stands over its cell.
+    private void ShowFocus()
+    {
         LightPicture(Input.Shift || Input.GetButton(PointerButton.Middle) ? PictureInFocus() : -1);
         if (cursorShown) PlaceCursor();
     }
@@ -63,11 +90,10 @@ public abstract partial class PlaySession : IArrowKeyTaker
         banner.Show(text, seconds);
     }
 
-    private void MoveCursor()
+    private void MoveCursor(Key arrow)
     {
-        int dx = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
-        int dy = (Input.GetKeyDown(Key.Up) ? 1 : 0) - (Input.GetKeyDown(Key.Down) ? 1 : 0);
-        if (dx == 0 && dy == 0) return;
+        int dx = arrow == Key.Right ? 1 : arrow == Key.Left ? -1 : 0;
+        int dy = arrow == Key.Up ? 1 : arrow == Key.Down ? -1 : 0;
         int cols = Board.colPiece, rows = Board.rowPiece;
         cursor = cursorShown
             ? new Point((cursor.X + dx + cols) % cols, (cursor.Y + dy + rows) % rows)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Timing;
@@ -146,6 +147,7 @@ public abstract partial class PlaySession : Component
     {
         board = new BoardRules(new WorldRandom(GameRandom));
         World.Events.ArrowKeys = this;
+        World.Events.AddKeyHandler(GameObject, KeyLayer.Board, BoardKey);
     }
 
     protected override void OnDestroy()
@@ -231,6 +233,12 @@ public abstract partial class PlaySession : Component
         OnBoardLeftWithTiles();
         return false;
     }
+
+    /// <summary>H: the board's hint, as its button offers it; false when the board offers none now.</summary>
+    protected abstract bool OfferHint();
+
+    /// <summary>R: the board's reshuffle, as its button offers it; false when the board offers none now.</summary>
+    protected abstract bool OfferReshuffle();
 
     /// <summary>After a cleared board: the next level.</summary>
     public abstract void FinishGame();

@@ -108,6 +108,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     protected override void Awake()
     {
         Instance = this;
+        AddKeyHandlers();
         SoundManager.StopAudio(sound?.MenuMainBG);
         if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(sound?.MenuGamePlayBG);
     }
@@ -135,36 +136,64 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         Platform.SleepTimeout = SleepTimeout.NeverSleep;
     }
 
-    /// <summary>The back key acts on the window on top: it slides the rating or the pause window out, leaves a
-    /// finished game, and pauses a game in play. A window already sliding out is closed, so the press goes to what
+    /// <summary>Puts the shell's keys on the key stack. The back key acts on the window on top: the question says
+    /// no (and takes every key while it is asked), the rating or the pause window slides out; under no window it leaves
+    /// a finished game and pauses a game in play. A window already sliding out is closed, so the press goes to what
     /// lies under it: the pause window the rating goes back to closes as well, and a game whose pause window slides
     /// out pauses again. P pauses and resumes; M and S switch music and sound.</summary>
-    protected override void Update()
+    private void AddKeyHandlers()
     {
-        base.Update();
-        if (Asking)
-        {
-            if (Input.GetKeyDown(Key.Escape)) BtnConfirmNoClick();
-            return;
-        }
-        if (Input.GetKeyDown(Key.Escape))
+        var events = World.Events;
+        if (confirmWindows is not null) events.AddKeyHandler(confirmWindows, KeyLayer.Window, QuestionKey);
+        if (rateUsWindows is not null) events.AddBackHandler(rateUsWindows, BackFromRating);
+        if (pauseWindows is not null) events.AddBackHandler(pauseWindows, BackFromPause);
+        events.AddKeyHandler(GameObject, KeyLayer.Screen, ScreenKey);
+    }
+
+    private bool QuestionKey(Key key)
+    {
+        if (key == Key.Escape) BtnConfirmNoClick();
+        return true;
+    }
+
+    private void BackFromRating()
+    {
+        if (IsClosing(panelRateUs)) backAfterRating = true;
+        else ClickCancel();
+    }
+
+    private void BackFromPause()
+    {
+        if (IsClosing(panelPause)) btnMenuPause_Click();
+        else btnMenuResume_Click();
+    }
+
+    private bool ScreenKey(Key key)
+    {
+        if (key == Key.Escape)
         {
             if (finished) btnFinishNo_Click();
-            else if (IsClosing(panelRateUs)) backAfterRating = true;
-            else if (rateUsWindows is { ActiveSelf: true }) ClickCancel();
-            else if (IsClosing(panelPause)) btnMenuPause_Click();
-            else if (pauseWindows is { ActiveSelf: true }) btnMenuResume_Click();
             else btnMenuPause_Click();
-            return;
+            return true;
         }
-        if (World.Events.Focused is not null) return;
-        if (Input.GetKeyDown(Key.P))
+        if (World.Events.Focused is not null) return false;
+        switch (key)
         {
-            if (mainGameState == MainGameState.PLAYING || IsClosing(panelPause)) btnMenuPause_Click();
-            else btnMenuResume_Click();
+            case Key.P when mainGameState == MainGameState.PLAYING || IsClosing(panelPause):
+                btnMenuPause_Click();
+                return true;
+            case Key.P:
+                btnMenuResume_Click();
+                return true;
+            case Key.M:
+                BtnMusicClick();
+                return true;
+            case Key.S:
+                BtnSoundClick();
+                return true;
+            default:
+                return false;
         }
-        if (Input.GetKeyDown(Key.M)) BtnMusicClick();
-        if (Input.GetKeyDown(Key.S)) BtnSoundClick();
     }
 
     /// <summary>Opens the pause window over a game in play, or slides it back in while it is sliding out.</summary>

@@ -57,17 +57,20 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
             freeLook.Alpha = Look(gameState.Saves.HasSave(FreeBoardScene));
     }
 
-    protected override void Update()
+    /// <summary>The back key closes the high scores or the free-board dialog, the one on top; M and S switch music
+    /// and sound.</summary>
+    protected override void Awake()
     {
-        base.Update();
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            if (highScoreWindows is { ActiveSelf: true }) BtnHighScoreClose();
-            else if (freeBoardWindows is { ActiveSelf: true }) BtnFreeBoardClose();
-            return;
-        }
-        if (Input.GetKeyDown(Key.M)) BtnMusicClick();
-        if (Input.GetKeyDown(Key.S)) BtnSoundClick();
+        if (highScoreWindows is not null) World.Events.AddBackHandler(highScoreWindows, BtnHighScoreClose);
+        if (freeBoardWindows is not null) World.Events.AddBackHandler(freeBoardWindows, BtnFreeBoardClose);
+        World.Events.AddKeyHandler(GameObject, KeyLayer.Screen, SwitchKey);
+    }
+
+    private bool SwitchKey(Key key)
+    {
+        if (key == Key.M) BtnMusicClick();
+        else if (key == Key.S) BtnSoundClick();
+        return key is Key.M or Key.S;
     }
 
     public void BtnStartClick()
