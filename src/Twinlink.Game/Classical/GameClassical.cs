@@ -21,7 +21,7 @@ namespace Twinlink.Game.Classical;
 /// board may add to. Starts a level or continues the saved game, and ends the game when the time is up; the play
 /// itself is the <see cref="PlaySession"/>'s.
 /// </summary>
-public sealed class GameClassical : PlaySession
+public sealed class GameClassical : PlaySession, IBoardLook
 {
     public static GameClassical? Instance;
 
@@ -29,14 +29,14 @@ public sealed class GameClassical : PlaySession
 
     /// <summary>The pools the tile views and line segments come from.</summary>
     public ObjectPoolManager? pools;
-    public int scoreAdd = 20;
-    public int maxRowPiece = 8;
-    public int maxColPiece = 16;
-    public int maxPictureNum = 35;
-    public int pieceWidth = (int)TileLayout.ClassicalTileSize.X;
-    public int pieceHeight = (int)TileLayout.ClassicalTileSize.Y;
-    public float padding = -4f;
-    public float lineTime = 0.5f;
+    public int scoreAdd => Settings.ScorePerPair;
+    public int maxRowPiece => Settings.MaxRows;
+    public int maxColPiece => Settings.MaxCols;
+    public int maxPictureNum => Settings.Pictures;
+    public int pieceWidth => (int)Settings.TileSize.X;
+    public int pieceHeight => (int)Settings.TileSize.Y;
+    public float padding => Settings.Padding;
+    public float lineTime => Settings.LineSeconds;
     public int ofsetLine = 10;
     public int ofsetBack = 10;
     private readonly int maxSearch = 1;
@@ -53,16 +53,18 @@ public sealed class GameClassical : PlaySession
     private bool highScoreSaved;
 
     /// <summary>Hints left.</summary>
-    public int currentSearch { get; private set; }
+    public int currentSearch
+    {
+        get => Rules.Hints;
+        private set => Rules.Hints = value;
+    }
 
     /// <summary>Reshuffles left.</summary>
-    public int currentReset { get; private set; }
-
-    protected override int ScorePerPair => scoreAdd;
-
-    protected override float LineSeconds => lineTime;
-
-    protected override bool Slides => true;
+    public int currentReset
+    {
+        get => Rules.Reshuffles;
+        private set => Rules.Reshuffles = value;
+    }
 
     protected override Mode PlayedMode => gameState.StartMode.Mode;
 
@@ -72,6 +74,9 @@ public sealed class GameClassical : PlaySession
     {
         base.Awake();
         Instance = this;
+        Look = this;
+        Rules.Stuck += () => SoundManager.PlayAudio(sound?.NoMove);
+        TilesLeft += () => CheckShowAds();
         currentSearch = maxSearch;
         currentReset = maxReset;
         if (Prefs.HasKey("CurrentLevel")) level = Prefs.GetInt("CurrentLevel", level);
@@ -250,11 +255,7 @@ public sealed class GameClassical : PlaySession
         state["reset"] = currentReset;
     }
 
-    protected override void OnStuck() => SoundManager.PlayAudio(sound?.NoMove);
-
-    protected override void OnBoardLeftWithTiles() => CheckShowAds();
-
-    protected override Piece MakeView()
+    Piece IBoardLook.MakeView()
     {
         var pool = pools ?? throw new InvalidOperationException("The play scene has no ObjectPoolManager.");
         var view = pool.TakePiece(Transform);
@@ -264,24 +265,23 @@ public sealed class GameClassical : PlaySession
         return view;
     }
 
-    protected override void DropView(Piece view) => view.RecyclePiece(0f);
+    void IBoardLook.DropView(Piece view) => view.RecyclePiece(0f);
 
-    // Both tiles shrink for lineTime while the board takes no tap.
-    protected override IEnumerator RemovalEffect(Piece first, Piece sender)
+    // Both tiles shrink for lineTime (while the board takes no tap).
+    IEnumerator IBoardLook.RemovalEffect(Piece first, Piece sender)
     {
-        CanClick = false;
         first.Transform.TweenScale(Vector3.Zero, lineTime);
         sender.Transform.TweenScale(Vector3.Zero, lineTime);
         yield return Engine.Timing.Wait.Seconds(lineTime);
     }
 
-    protected override void DropViews(Piece first, Piece sender)
+    void IBoardLook.DropViews(Piece first, Piece sender)
     {
         first.RecyclePiece(0f);
         sender.RecyclePiece(0f);
     }
 
-    protected override GameObject? TakeLine()
+    GameObject? IBoardLook.TakeLine()
     {
         var segment = pools?.Lines.Take(Transform);
         segment?.Transform.SetParent(Transform);
@@ -290,7 +290,7 @@ public sealed class GameClassical : PlaySession
 
     // The segment is ofsetLine longer than the span; one that reaches the ring is drawn ofsetBack shorter and drawn
     // back toward the board, and one along the ring is moved in by ofsetBack.
-    protected override void ShapeLine(Transform rect, Point s, Point f, Vector3 posStart, Vector3 posFinish)
+    void IBoardLook.ShapeLine(Transform rect, Point s, Point f, Vector3 posStart, Vector3 posFinish)
     {
         rect.LocalPosition = new Vector3((posStart.X + posFinish.X) * 0.5f, (posStart.Y + posFinish.Y) * 0.5f, 0f);
         var size = rect.Size;
@@ -316,7 +316,7 @@ public sealed class GameClassical : PlaySession
         if (s.X != f.X) rect.LocalRotation = 90f;
     }
 
-    protected override void DropLine(GameObject segment) => pools?.Lines.Return(segment);
+    void IBoardLook.DropLine(GameObject segment) => pools?.Lines.Return(segment);
 
     private int LevelTime() => (int)(timer?.countTime ?? SaveLimits.Widest.MaxTime);
 

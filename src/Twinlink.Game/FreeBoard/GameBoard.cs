@@ -25,15 +25,15 @@ namespace Twinlink.Game.FreeBoard;
 /// reshuffle sit on two countdown buttons. Tile views are made from a template for every level and destroyed when
 /// removed. The play itself is the <see cref="PlaySession"/>'s.
 /// </summary>
-public sealed class GameBoard : PlaySession, IApplicationEvents
+public sealed class GameBoard : PlaySession, IApplicationEvents, IBoardLook
 {
     public static GameBoard? Instance;
 
     private int maxRowPiece = 9;
     private int maxColPiece = 16;
-    public int maxPictureNum = 35;
-    public int pieceSize = 70;
-    public float padding = 2;
+    public int maxPictureNum => Settings.Pictures;
+    public int pieceSize => (int)Settings.TileSize.X;
+    public float padding => Settings.Padding;
     public GameObject? finishConfirm;
     public Label? uiPanel;
     public CountdownButton? cdFind;
@@ -48,7 +48,6 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     public float boardY;
     private float currentScale;
     public Prefab? prbLine;
-    private readonly float lineTime = 0.1f;
 
     /// <summary>Optional: a panel beside the board that is fitted around the tiles of every level.</summary>
     public Transform? boardFrame;
@@ -62,7 +61,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     /// <summary>Room between the tiles and the edge of <see cref="boardFrame"/>.</summary>
     public const float FrameMargin = 16f;
 
-    public GameBoard() => level = 10;
+    public GameBoard() => StartLevel = 10;
 
     /// <summary>The most rows and columns a board may have in this game's difficulty.</summary>
     public (int Rows, int Cols) Maxima => (maxRowPiece, maxColPiece);
@@ -74,10 +73,12 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
 
     protected override void Awake()
     {
+        SetMaxima();
+        Settings = BoardSettings.Free(maxColPiece, maxRowPiece);
         base.Awake();
         Instance = this;
+        Look = this;
         Board.PathFound = TracePath;
-        SetMaxima();
         foreach (var button in new[] { cdFind, cdReset })
         {
             if (button is null) continue;
@@ -272,14 +273,6 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         _ => ReplayFormat.FreeHard,
     };
 
-    protected override int ScorePerPair => 1;
-
-    protected override float TileScale => currentScale;
-
-    protected override bool Slides => false;
-
-    protected override float LineSeconds => lineTime;
-
     // Whole seconds of cooldown left; a ready button (or one not started yet) has none.
     protected override (int Search, int Reset) SavedOffers() => (Cooldown(cdFind), Cooldown(cdReset));
 
@@ -289,28 +282,29 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         state["reset"] = MathF.Max(0, cdReset?.currentTime ?? 0);
     }
 
-    protected override Piece MakeView()
+    Piece IBoardLook.MakeView()
     {
         var obj = Instantiate(piece!, Transform);
         obj.Transform.LocalScale = new Vector3(currentScale, currentScale, 1);
         return obj.GetComponent<Piece>()!;
     }
 
-    protected override void DropView(Piece view) => view.GameObject.Destroy();
+    void IBoardLook.DropView(Piece view) => view.GameObject.Destroy();
 
-    protected override IEnumerator RemovalEffect(Piece first, Piece sender)
+    IEnumerator IBoardLook.RemovalEffect(Piece first, Piece sender)
     {
         yield break;
     }
 
     // The removed tiles stay visible for the line's time.
-    protected override void DropViews(Piece first, Piece sender) => StartCoroutine(DestroyAfter(lineTime, first.GameObject, sender.GameObject));
+    void IBoardLook.DropViews(Piece first, Piece sender) =>
+        StartCoroutine(DestroyAfter(Settings.LineSeconds, first.GameObject, sender.GameObject));
 
-    protected override GameObject? TakeLine() => Instantiate(prbLine!, Transform);
+    GameObject? IBoardLook.TakeLine() => Instantiate(prbLine!, Transform);
 
     // The segment stands at the midpoint shifted by the padding, turned for a horizontal segment, and reaches from one
     // point to the other and half its thickness beyond each.
-    protected override void ShapeLine(Transform rect, Point start, Point finish, Vector3 posStart, Vector3 posFinish)
+    void IBoardLook.ShapeLine(Transform rect, Point start, Point finish, Vector3 posStart, Vector3 posFinish)
     {
         var shift = new Vector3(padding, padding, padding);
         posStart += shift;
@@ -320,7 +314,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         rect.Size = rect.Size with { Y = Vector3.Distance(posStart, posFinish) + rect.Size.X };
     }
 
-    protected override void DropLine(GameObject segment) => segment.Destroy();
+    void IBoardLook.DropLine(GameObject segment) => segment.Destroy();
 
     private static int Cooldown(CountdownButton? button) => Math.Max(0, (int)(button?.currentTime ?? 0));
 
@@ -364,6 +358,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         currentScale = MathF.Min(
             boardWidth / ((float)(pieceSize * colPiece) + (colPiece - 1) * padding),
             boardHeight / ((float)(rowPiece * pieceSize) + padding * (rowPiece - 1)));
+        TileScale = currentScale;
         Layout.pieceWidth = Layout.pieceHeight = currentScale * pieceSize;
         Layout.padding = padding * currentScale;
         Layout.ComputeStart(colPiece, rowPiece);

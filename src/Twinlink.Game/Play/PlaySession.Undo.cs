@@ -16,13 +16,11 @@ public abstract partial class PlaySession
     public const float ShakeDistance = 6f;
     public const float ShakeStep = 0.05f;
 
-    private readonly RemovalHistory history = new();
-
     // The tile shaken last by a wrong pair, while its shake may still run.
     private Piece? shaken;
 
     /// <summary>The removals of this level that can be taken back and made again.</summary>
-    public RemovalHistory History => history;
+    public RemovalHistory History => state.History;
 
     /// <summary>The undo button (and Ctrl+Z): takes back the last removal, or plays the miss sound when there is none.</summary>
     public void BtnUndoClick()
@@ -43,13 +41,12 @@ public abstract partial class PlaySession
     {
         if (Holding) return false;
         CompleteRunningRemoval();
-        if (!history.TryUndo(out var r)) return false;
+        if (History.UndoCount == 0) return false;
         PrepareHistoryStep();
-        board.Unslide(r.Slides);
+        state.Undo(out var r);
         Views.UnapplySlides(r.Slides);
         PutBack(r.First, r.FirstId);
         PutBack(r.Second, r.SecondId);
-        currentMoney = ScoreData.Add(currentMoney, -r.Score);
         Show(lbMoney, currentMoney);
         tweenA = MarkHint(r.HintA);
         tweenB = MarkHint(r.HintB);
@@ -61,16 +58,14 @@ public abstract partial class PlaySession
     {
         if (Holding) return false;
         CompleteRunningRemoval();
-        if (!history.TryRedo(out var r)) return false;
+        if (History.RedoCount == 0) return false;
         PrepareHistoryStep();
+        state.Redo(out var r);
         var first = PicturePiece[r.First.X, r.First.Y];
         var second = PicturePiece[r.Second.X, r.Second.Y];
-        HavePoint(r.First.X, r.First.Y, r.Second.X, r.Second.Y);
-        board.Reslide(r.Slides);
         Views.ApplySlides(r.Slides);
-        DropView(first);
-        DropView(second);
-        currentMoney = ScoreData.Add(currentMoney, r.Score);
+        Look.DropView(first);
+        Look.DropView(second);
         Show(lbMoney, currentMoney);
         return true;
     }
@@ -82,7 +77,7 @@ public abstract partial class PlaySession
         StopCoroutine(removal);
         foreach (var routine in lineRoutines) StopCoroutine(routine);
         lineRoutines.Clear();
-        foreach (var segment in lines) DropLine(segment);
+        foreach (var segment in lines) Look.DropLine(segment);
         lines.Clear();
         Tweens.Complete(pair.First.Transform);
         Tweens.Complete(pair.Sender.Transform);
@@ -96,9 +91,9 @@ public abstract partial class PlaySession
         SettleShake();
     }
 
+    // The view of a tile put back on the board.
     private void PutBack(Point cell, int id)
     {
-        board.PutBack(cell.X, cell.Y, id);
         var view = TakeView();
         Views.PutBack(cell.X, cell.Y, view, Layout);
         view.SetImage(id, scaleHeight);
@@ -111,8 +106,6 @@ public abstract partial class PlaySession
         view.PlaySelectedAnim();
         return view;
     }
-
-    private static Point? HintCell(Piece? view) => view.Alive() ? new Point(view!.X, view.Y) : null;
 
     // A wrong pair: the second tile shakes sideways about its place and comes to rest there.
     private void Shake(Piece view)

@@ -17,11 +17,11 @@ using Twinlink.Game.Services;
 namespace Twinlink.Game.Play;
 
 /// <summary>
-/// One game on a board, as both board controllers play it: the board model and its tile views, the tap that selects,
-/// moves the selection or removes a pair, the removal with its connection line, the hint and the reshuffle, the finish
-/// check, the saved record and the state dump. A board controller derives from it and describes only what is its own:
-/// its size and layout, how it makes and drops tile views, the removal effect, the score per pair, the line's shape,
-/// the next level, and how it offers hints and reshuffles.
+/// One game on a board, as both board controllers play it: it keeps the rules of play (<see cref="PlayState"/>) in
+/// step with the tile views, the connection line, the shake of a wrong pair and the banners, and hands the end of a
+/// game, the saved record and the state dump on. A board controller derives from it and describes only what is its
+/// own: its <see cref="BoardSettings"/>, its <see cref="IBoardLook"/>, its layout, the next level, and how it offers
+/// hints and reshuffles.
 /// </summary>
 public abstract partial class PlaySession : Component
 {
@@ -33,7 +33,7 @@ public abstract partial class PlaySession : Component
 
     private readonly List<GameObject> lines = [];
     private readonly List<Routine> lineRoutines = [];
-    private BoardRules board = null!;
+    private PlayState state = null!;
 
     // The pair whose removal is running, and its routine.
     private (Piece First, Piece Sender)? removing;
@@ -42,11 +42,9 @@ public abstract partial class PlaySession : Component
     // The wait behind a cleared level's banner, before the next board.
     private Routine? hold;
 
-    public int level = 1;
     public Label? lbMoney;
     public Label? lbLevel;
     public InputField? lbName;
-    public int currentMoney;
     public bool CanClick = true;
 
     /// <summary>A cleared level's banner shows and the next board waits behind it: the board takes no tap, no hint,
@@ -89,8 +87,29 @@ public abstract partial class PlaySession : Component
     /// <c>free-hard</c>.</summary>
     public abstract string BoardName { get; }
 
+    /// <summary>What this board's play differs in; set by the controller before it awakes.</summary>
+    public BoardSettings Settings { get; protected set; } = BoardSettings.Classical;
+
+    /// <summary>How this board's tiles, removals and lines look; set by the controller when it awakes.</summary>
+    protected IBoardLook Look { get; set; } = null!;
+
+    /// <summary>The rules of this game.</summary>
+    public PlayState Rules => state;
+
     /// <summary>The board model: the id grid, path search, move finder, generation and sliding.</summary>
-    public BoardRules Board => board;
+    public BoardRules Board => state.Board;
+
+    public int level
+    {
+        get => state.Level;
+        set => state.Level = value;
+    }
+
+    public int currentMoney
+    {
+        get => state.Score;
+        set => state.Score = value;
+    }
 
     /// <summary>The tile views and their laid-out positions.</summary>
     protected TileGrid<Piece> Views { get; } = new();
@@ -102,22 +121,26 @@ public abstract partial class PlaySession : Component
 
     public Vector3[,] PieceLocation => Views.PieceLocation;
 
-    public int[,] Matrix => board.Matrix;
+    public int[,] Matrix => Board.Matrix;
 
-    public int[,] CacularMatrix => board.CacularMatrix;
+    public int[,] CacularMatrix => Board.CacularMatrix;
 
-    public List<int> LimitPicture => board.LimitPicture;
+    public List<int> LimitPicture => Board.LimitPicture;
 
-    public List<int> AutoRand => board.AutoRand;
+    public List<int> AutoRand => Board.AutoRand;
 
     /// <summary>The path of the most recent search, first tile to second, in view coordinates; empty after a failed search.</summary>
-    public IReadOnlyList<Point> lstLinePoint => board.lstLinePoint;
+    public IReadOnlyList<Point> lstLinePoint => Board.lstLinePoint;
 
     /// <summary>The tile tapped first and waiting for its partner, or null.</summary>
     public Piece? lastClick { get; set; }
 
     /// <summary>Set by the finish check when the board holds no tile.</summary>
-    public bool isWin { get; set; }
+    public bool isWin
+    {
+        get => state.IsWin;
+        set => state.IsWin = value;
+    }
 
     /// <summary>The tile height passed with every picture change; 0 keeps each view's height.</summary>
     public int scaleHeight { get; set; }
@@ -128,24 +151,29 @@ public abstract partial class PlaySession : Component
     /// <summary>The second tile of the hint currently shown, or null.</summary>
     public Piece? tweenB { get; set; }
 
-    /// <summary>Points for one removed pair.</summary>
-    protected abstract int ScorePerPair { get; }
-
-    /// <summary>How long each segment of the connection line shows.</summary>
-    protected abstract float LineSeconds { get; }
-
-    /// <summary>Whether the tiles slide by the level after a removal.</summary>
-    protected abstract bool Slides { get; }
+    /// <summary>The level the game holds from its creation until it starts.</summary>
+    protected int StartLevel { get; init; } = 1;
 
     /// <summary>The scale of the views on this board; the selected look is drawn at this scale.</summary>
-    protected virtual float TileScale => 1f;
+    protected float TileScale { get; set; } = 1f;
 
     /// <summary>Raised when the finish check finds no pair that can go, before the board reshuffles itself.</summary>
     public event Action? BoardStuck;
 
+    /// <summary>Raised when the finish check leaves tiles on the board, after any reshuffle.</summary>
+    protected event Action? TilesLeft;
+
     protected override void Awake()
     {
-        board = new BoardRules(new WorldRandom(GameRandom));
+        state = new PlayState(new WorldRandom(GameRandom), Settings) { Level = StartLevel };
+        state.Stuck += () =>
+        {
+            ShowBanner(StuckText);
+            BoardStuck?.Invoke();
+        };
+        state.Unsolvable += () => Log.Info("No arrangement of the tiles left on the board holds a move.");
+        state.Changed += cells => Views.ShowIds(cells, Matrix, scaleHeight);
+        state.Refused += cell => Shake(PicturePiece[cell.X, cell.Y]);
         World.Events.ArrowKeys = this;
         World.Events.AddKeyHandler(GameObject, KeyLayer.Board, BoardKey);
     }
@@ -176,34 +204,33 @@ public abstract partial class PlaySession : Component
             TapOutcome.Removed => sound?.Match,
             _ => sound?.NotMatch,
         });
-        if (outcome is TapOutcome.MovedSelection or TapOutcome.Refused) Shake(sender);
         if (outcome == TapOutcome.Removed) StartRemoval(first!, sender);
     }
 
     /// <summary>The tap's step of the selection: what it did, with the looks of the selection updated.</summary>
     public TapOutcome Tap(Piece sender)
     {
-        var first = lastClick;
-        if (!first.Alive())
+        var first = lastClick.Alive() ? lastClick : null;
+        if (first is null) state.Deselect();
+        var outcome = state.Tap(new Point(sender.X, sender.Y));
+        switch (outcome)
         {
-            Select(sender);
-            return TapOutcome.Selected;
+            case TapOutcome.Selected:
+                Select(sender);
+                break;
+            case TapOutcome.Deselected:
+                Deselect();
+                break;
+            case TapOutcome.MovedSelection:
+                ShowSelected(first!, false);
+                Select(sender);
+                break;
+            case TapOutcome.Refused:
+                ShowSelected(first!, false);
+                lastClick = null;
+                break;
         }
-        if (sender.X == first!.X && sender.Y == first.Y)
-        {
-            Deselect();
-            return TapOutcome.Deselected;
-        }
-        if (sender.Id != first.Id)
-        {
-            ShowSelected(first, false);
-            Select(sender);
-            return TapOutcome.MovedSelection;
-        }
-        if (min_way(first.X, first.Y, sender.X, sender.Y)) return TapOutcome.Removed;
-        ShowSelected(first, false);
-        lastClick = null;
-        return TapOutcome.Refused;
+        return outcome;
     }
 
     /// <summary>Drops the selection, if any; nothing while a pair is being removed.</summary>
@@ -212,25 +239,14 @@ public abstract partial class PlaySession : Component
         if (!CanClick || !lastClick.Alive()) return;
         ShowSelected(lastClick!, false);
         lastClick = null;
+        state.Deselect();
     }
 
     /// <summary>True when the board is empty; otherwise makes sure a removable pair exists (reshuffling if needed).</summary>
     public bool checkFinish()
     {
-        if (board.IsEmpty())
-        {
-            isWin = true;
-            return true;
-        }
-        if (!board.CanEat())
-        {
-            OnStuck();
-            ShowBanner(StuckText);
-            BoardStuck?.Invoke();
-            if (!board.ReshuffleUntilMove()) Log.Info("No arrangement of the tiles left on the board holds a move.");
-            ShowChanged();
-        }
-        OnBoardLeftWithTiles();
+        if (state.CheckFinish()) return true;
+        TilesLeft?.Invoke();
         return false;
     }
 
@@ -248,38 +264,30 @@ public abstract partial class PlaySession : Component
     public void SearchPiece()
     {
         if (Holding) return;
-        if (board.FindMove(out var move))
-        {
-            tweenA = PicturePiece[move.First.X, move.First.Y];
-            tweenB = PicturePiece[move.Second.X, move.Second.Y];
-            tweenA.PlaySelectedAnim();
-            tweenB.PlaySelectedAnim();
-            return;
-        }
-        board.ReshuffleUntilMove();
-        ShowChanged();
+        if (state.FindHint() is not { } hint) return;
+        tweenA = MarkHint(hint.First);
+        tweenB = MarkHint(hint.Second);
     }
 
     /// <summary>The reshuffle: at least once, and until the board holds a move.</summary>
     public void Reshuffle()
     {
         if (Holding) return;
-        board.Reshuffle();
-        ShowChanged();
+        state.Reshuffle();
     }
 
-    public bool min_way(int X1, int Y1, int X2, int Y2) => board.min_way(X1, Y1, X2, Y2);
+    public bool min_way(int X1, int Y1, int X2, int Y2) => Board.min_way(X1, Y1, X2, Y2);
 
-    public void HavePoint(int x1, int y1, int x2, int y2) => board.HavePoint(x1, y1, x2, y2);
+    public void HavePoint(int x1, int y1, int x2, int y2) => Board.HavePoint(x1, y1, x2, y2);
 
-    public List<Point> LstPoint() => board.LstPoint();
+    public List<Point> LstPoint() => Board.LstPoint();
 
-    public bool CanEat() => board.CanEat();
+    public bool CanEat() => Board.CanEat();
 
     /// <summary>True when the board holds a move; otherwise reshuffles once and returns false.</summary>
     public bool HasItemToEat()
     {
-        bool found = board.HasItemToEat();
+        bool found = Board.HasItemToEat();
         ShowChanged();
         return found;
     }
@@ -293,21 +301,7 @@ public abstract partial class PlaySession : Component
             StopCoroutine(hold);
             EndHold();
         }
-        var (search, reset) = SavedOffers();
-        var data = new UserData
-        {
-            Row = board.rowPiece,
-            Col = board.colPiece,
-            Level = level,
-            Coint = currentMoney,
-            Time = (int)(timer?.currentTime ?? 0f),
-            ModeEasy = StartMode.ModeCode(PlayedMode),
-            SearchTime = search,
-            ResetTime = reset,
-        };
-        data.SetPicturePiece(PicturePiece);
-        data.SetMatrix(Matrix);
-        return data;
+        return state.Record(PicturePiece, (int)(timer?.currentTime ?? 0f), StartMode.ModeCode(PlayedMode), SavedOffers());
     }
 
     /// <summary>Shows the path of the last search, one segment per pair of consecutive points, all at once.</summary>
@@ -321,23 +315,23 @@ public abstract partial class PlaySession : Component
     /// <summary>Shows one segment of the path between two points for the board's line time, shaped by the board.</summary>
     public IEnumerator DrawLine(Point pointStart, Point pointFinish)
     {
-        var segment = TakeLine();
+        var segment = Look.TakeLine();
         if (segment is null) yield break;
         var rect = segment.Transform;
         rect.LocalScale = Vector3.One;
         rect.LocalRotation = 0f;
-        ShapeLine(rect, pointStart, pointFinish, PointPosition(pointStart), PointPosition(pointFinish));
+        Look.ShapeLine(rect, pointStart, pointFinish, PointPosition(pointStart), PointPosition(pointFinish));
         lines.Add(segment);
-        yield return Wait.Seconds(LineSeconds);
+        yield return Wait.Seconds(Settings.LineSeconds);
         lines.Remove(segment);
-        DropLine(segment);
+        Look.DropLine(segment);
     }
 
     /// <summary>Where a path point lies in the controller's space: a cell's laid-out position, or one tile pitch
     /// beyond the nearest cell for a point on the ring.</summary>
     public Vector3 PointPosition(Point point)
     {
-        int cols = board.colPiece, rows = board.rowPiece;
+        int cols = Board.colPiece, rows = Board.rowPiece;
         if (point.X >= 0 && point.X < cols && point.Y >= 0 && point.Y < rows) return PieceLocation[point.X, point.Y];
         int a = Math.Clamp(point.X, 0, cols - 1), b = Math.Clamp(point.Y, 0, rows - 1);
         float pitchX = Layout.pieceWidth + Layout.padding, pitchY = Layout.pieceHeight + Layout.padding;
@@ -368,41 +362,11 @@ public abstract partial class PlaySession : Component
     /// <summary>The two numbers the record keeps for hints and reshuffles.</summary>
     protected abstract (int Search, int Reset) SavedOffers();
 
-    /// <summary>A new view for the board, as a child of the controller.</summary>
-    protected abstract Piece MakeView();
-
-    /// <summary>A view whose tile left the board goes away.</summary>
-    protected abstract void DropView(Piece view);
-
-    /// <summary>What a pair does on screen before it leaves the board (the connection line already shows).</summary>
-    protected abstract IEnumerator RemovalEffect(Piece first, Piece sender);
-
-    /// <summary>The two views of a removed pair go away.</summary>
-    protected abstract void DropViews(Piece first, Piece sender);
-
-    /// <summary>A line segment to show, as a child of the controller, or null when there is none.</summary>
-    protected abstract GameObject? TakeLine();
-
-    /// <summary>Places, turns and sizes a segment between two path points at the given positions.</summary>
-    protected abstract void ShapeLine(Transform rect, Point start, Point finish, Vector3 posStart, Vector3 posFinish);
-
-    protected abstract void DropLine(GameObject segment);
-
-    /// <summary>Called by the finish check when no pair can go, before the reshuffle.</summary>
-    protected virtual void OnStuck()
-    {
-    }
-
-    /// <summary>Called by the finish check when tiles are left, after any reshuffle.</summary>
-    protected virtual void OnBoardLeftWithTiles()
-    {
-    }
-
     /// <summary>Lays the views of a new board out and fills it: for Y from the top row down (or from the bottom row
     /// up) and X from the left (or the right) a view per cell, then the ids until a move exists.</summary>
     protected void FillNewBoard(bool topRowFirst)
     {
-        int cols = board.colPiece, rows = board.rowPiece;
+        int cols = Board.colPiece, rows = Board.rowPiece;
         Views.Allocate(cols, rows);
         Layout.ComputeStart(cols, rows);
         for (int i = 0; i < rows; i++)
@@ -414,7 +378,7 @@ public abstract partial class PlaySession : Component
                 Views.Put(x, y, TakeView(), Layout);
             }
         }
-        board.FillBoard();
+        Board.FillBoard();
         ShowChanged();
     }
 
@@ -422,8 +386,8 @@ public abstract partial class PlaySession : Component
     /// its saved id; then empty cells drop their views and the others show their ids.</summary>
     protected void RestoreBoard(UserData data)
     {
-        board.RestoreBoard(data.Col, data.Row, data.GetMatrix());
-        int cols = board.colPiece, rows = board.rowPiece;
+        Board.RestoreBoard(data.Col, data.Row, data.GetMatrix());
+        int cols = Board.colPiece, rows = Board.rowPiece;
         Views.Allocate(cols, rows);
         Layout.ComputeStart(cols, rows);
         for (int y = 0; y < rows; y++)
@@ -439,8 +403,8 @@ public abstract partial class PlaySession : Component
         {
             for (int y = 0; y < rows; y++)
             {
-                int id = board.IdAt(x, y);
-                if (id == -1) DropView(PicturePiece[x, y]);
+                int id = Board.IdAt(x, y);
+                if (id == -1) Look.DropView(PicturePiece[x, y]);
                 else PicturePiece[x, y].SetImage(id, scaleHeight);
             }
         }
@@ -457,7 +421,7 @@ public abstract partial class PlaySession : Component
         removing = null;
         lines.Clear();
         lineRoutines.Clear();
-        history.Clear();
+        state.Reset();
     }
 
     protected void ShowLevelAndScore()
@@ -487,7 +451,7 @@ public abstract partial class PlaySession : Component
     /// <summary>A new view that sends its taps here and shows its pictures from <see cref="sprites"/>.</summary>
     private Piece TakeView()
     {
-        var view = MakeView();
+        var view = Look.MakeView();
         view.board = this;
         view.sprites = sprites;
         return view;
@@ -504,7 +468,8 @@ public abstract partial class PlaySession : Component
     private IEnumerator EatEffect(Piece first, Piece sender)
     {
         DrawEatLine();
-        var effect = RemovalEffect(first, sender);
+        if (Settings.TapsWaitForRemoval) CanClick = false;
+        var effect = Look.RemovalEffect(first, sender);
         while (effect.MoveNext()) yield return effect.Current;
         CompleteRemoval(first, sender);
     }
@@ -516,20 +481,13 @@ public abstract partial class PlaySession : Component
     {
         removing = null;
         SettleShake();
-        Point a = new(first.X, first.Y), b = new(sender.X, sender.Y);
-        int idA = board.IdAt(a.X, a.Y), idB = board.IdAt(b.X, b.Y);
-        var (hintA, hintB) = (HintCell(tweenA), HintCell(tweenB));
-        int before = currentMoney;
-        currentMoney = ScoreData.Add(currentMoney, ScorePerPair);
+        var removal = state.CompleteRemoval();
         Show(lbMoney, currentMoney);
-        HavePoint(a.X, a.Y, b.X, b.Y);
-        Slide[] slides = Slides ? [.. board.MoveAfterEated(level, a, b)] : [];
-        Views.ApplySlides(slides);
-        DropViews(first, sender);
+        Views.ApplySlides(removal.Slides);
+        Look.DropViews(first, sender);
         lastClick = null;
         ClearHints();
         CanClick = true;
-        history.Done(new Removal(a, idA, b, idB, slides, currentMoney - before, hintA, hintB));
         if (!checkFinish()) return;
         replays?.LevelCleared(level, currentMoney);
         ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney), LevelHoldSeconds);
@@ -557,20 +515,17 @@ public abstract partial class PlaySession : Component
         tweenA = null;
         if (tweenB.Alive()) tweenB!.DisableAnimation();
         tweenB = null;
+        state.ClearHint();
     }
 
     /// <summary>The views of the cells that took new ids show them; a board whose ids moved has no removals to take
     /// back.</summary>
-    protected void ShowChanged()
-    {
-        if (board.Changed.Count > 0) history.Clear();
-        Views.ShowIds(board.Changed, Matrix, scaleHeight);
-    }
+    protected void ShowChanged() => state.BoardChanged();
 
     // A view of this board whose tile is still there: a removed tile may stay visible for a moment but takes no tap.
     private bool IsOnBoard(Piece view) =>
         view.X >= 0 && view.X < PicturePiece.GetLength(0) && view.Y >= 0 && view.Y < PicturePiece.GetLength(1)
-        && PicturePiece[view.X, view.Y] == view && board.IdAt(view.X, view.Y) != -1;
+        && PicturePiece[view.X, view.Y] == view && Board.IdAt(view.X, view.Y) != -1;
 
     private void Select(Piece view)
     {
