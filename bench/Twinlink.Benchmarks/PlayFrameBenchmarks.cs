@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
+using Twinlink.Game.Play;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 using Twinlink.Game;
-using Twinlink.Game.Classical;
 using Twinlink.Game.Scenes;
 
 namespace Twinlink.Benchmarks;

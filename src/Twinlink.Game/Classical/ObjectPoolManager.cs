@@ -1,5 +1,6 @@
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Pooling;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Classical;
 
@@ -39,11 +40,9 @@ public sealed class ObjectPoolManager : Component
         var view = Pieces.Take(parent);
         view.Transform.SetAsLastSibling();
         var piece = view.GetComponent<Piece>() ?? throw new InvalidOperationException("The tile template has no Piece.");
-        piece.pool = this;
+        piece.pool = Pieces;
         return piece;
     }
-
-    public void ReturnPiece(GameObject view) => Pieces.Return(view);
 
     /// <summary>Every tile view and line segment handed out goes back.</summary>
     public void ReturnAll()

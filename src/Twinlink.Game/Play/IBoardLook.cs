@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Twinlink.Engine.Objects;
 using Twinlink.Game.Board;
-using Twinlink.Game.Classical;
 
 namespace Twinlink.Game.Play;
 

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
-using Twinlink.Game.Classical;
 
 namespace Twinlink.Game.Play;
 

@@ -3,7 +3,6 @@ using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Board;
-using Twinlink.Game.Classical;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Play;

@@ -1,10 +1,10 @@
 using System.Numerics;
+using Twinlink.Game.Play;
 using Twinlink.Engine.Animation;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
-using Twinlink.Game.Classical;
 using Twinlink.Game.Content;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinlink.Game.Play;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;

@@ -169,12 +169,12 @@ public sealed class FeedbackTests
         game.World.Input.Shift = true;
         game.Frames(1);
 
-        var lit = game.Game.PicturePiece.Cast<Classical.Piece>().Where(p => p.IsLit).Select(p => (p.X, p.Y));
+        var lit = game.Game.PicturePiece.Cast<Game.Play.Piece>().Where(p => p.IsLit).Select(p => (p.X, p.Y));
         Assert.Equal([(0, 0), (15, 7)], lit.Order());
 
         game.World.Input.Shift = false;
         game.Frames(1);
-        Assert.DoesNotContain(game.Game.PicturePiece.Cast<Classical.Piece>(), p => p.IsLit);
+        Assert.DoesNotContain(game.Game.PicturePiece.Cast<Game.Play.Piece>(), p => p.IsLit);
     }
 
     private static void Press(ClassicalGame game, Vector3 local)

@@ -1,3 +1,4 @@
+using Twinlink.Game.Play;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;

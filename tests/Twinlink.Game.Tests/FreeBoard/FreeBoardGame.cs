@@ -1,6 +1,6 @@
+using Twinlink.Game.Play;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
-using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;

@@ -3,7 +3,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Play;
 using Twinlink.Game.Screens;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
 /// <summary>The level timer: counts whole steps down for the time the game has been playing, the first step one step
 /// of play after it starts or is set, shows the fraction left on the time bar and reports the end of the time once.
