@@ -96,18 +96,14 @@ public sealed class GameClassical : PlaySession, IBoardLook
         else InitNewGame(false);
     }
 
-    protected override bool OfferHint()
+    public override void OfferHint()
     {
-        if (!shell.Alive()) return false;
-        BtnSearch_Clicked();
-        return true;
+        if (shell.Alive()) BtnSearch_Clicked();
     }
 
-    protected override bool OfferReshuffle()
+    public override void OfferReshuffle()
     {
-        if (!shell.Alive()) return false;
-        BtnReset_Clicked();
-        return true;
+        if (shell.Alive()) BtnReset_Clicked();
     }
 
     /// <summary>Starts a level: a fresh board of the configured size, the full time, and a save. Without

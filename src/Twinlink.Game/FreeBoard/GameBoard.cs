@@ -104,30 +104,24 @@ public sealed class GameBoard : PlaySession, IApplicationEvents, IBoardLook
         else InitNewGame();
     }
 
-    /// <summary>While the game is on: the end of the level time finishes the game.</summary>
+    /// <summary>While the game is on: the end of the level time finishes the game; the board's input is heard only
+    /// while the game is on.</summary>
     protected override void Update()
     {
+        InputOpen = false;
         if (State != MainGameState.PLAYING) return;
         if (timer.Alive() && timer!.currentTime <= 0)
         {
             TimeIsOut();
             return;
         }
-        base.Update();
+        InputOpen = true;
     }
 
     // H asks for a hint and R for a reshuffle, through the countdown buttons.
-    protected override bool OfferHint()
-    {
-        cdFind?.Search_Click();
-        return cdFind is not null;
-    }
+    public override void OfferHint() => cdFind?.Search_Click();
 
-    protected override bool OfferReshuffle()
-    {
-        cdReset?.Reset_Click();
-        return cdReset is not null;
-    }
+    public override void OfferReshuffle() => cdReset?.Reset_Click();
 
     /// <summary>Restores the saved game with its difficulty. A saved game that cannot be read or is not a game of this
     /// board (larger than its largest size, other pictures, numbers out of range) is kept aside and a new game starts

@@ -31,6 +31,8 @@ public abstract partial class PlaySession : Component
     public const float LevelHoldSeconds = 1.2f;
 
     private readonly List<GameObject> lines = [];
+    private BoardInput input = null!;
+    private BoardBanner? banner;
     private readonly List<Routine> lineRoutines = [];
     private PlayState state = null!;
 
@@ -114,7 +116,26 @@ public abstract partial class PlaySession : Component
     protected TileGrid<Piece> Views { get; } = new();
 
     /// <summary>Where this board's tile views stand.</summary>
-    protected TileLayout Layout { get; } = new();
+    public TileLayout Layout { get; } = new();
+
+    /// <summary>The cell under the keyboard cursor (view coordinates), or null while it is hidden.</summary>
+    public Point? Cursor => input.Cursor;
+
+    /// <summary>The banner over the board (a cleared level, a stuck board), once it has shown.</summary>
+    public BoardBanner? Banner => banner;
+
+    /// <summary>Whether the board's input is heard at all; a board shuts it while its own time is up.</summary>
+    public bool InputOpen { get; protected set; } = true;
+
+    /// <summary>The game is in play: no window shows and the time has not run out.</summary>
+    public bool InPlayState => State == MainGameState.PLAYING;
+
+    /// <summary>Shows <paramref name="text"/> over the board for <paramref name="seconds"/>.</summary>
+    public void ShowBanner(string text, float seconds = BoardBanner.Seconds)
+    {
+        banner ??= BoardOverlays.Banner(this);
+        banner.Show(text, seconds);
+    }
 
     public Piece[,] PicturePiece => Views.PicturePiece;
 
@@ -173,14 +194,12 @@ public abstract partial class PlaySession : Component
         state.Unsolvable += () => Log.Info("No arrangement of the tiles left on the board holds a move.");
         state.Changed += cells => Views.ShowIds(cells, Matrix, scaleHeight);
         state.Refused += cell => Shake(PicturePiece[cell.X, cell.Y]);
-        World.Events.ArrowKeys = this;
-        World.Events.AddKeyHandler(GameObject, KeyLayer.Board, BoardKey);
+        input = GetComponent<BoardInput>() ?? GameObject.AddComponent<BoardInput>();
     }
 
     protected override void OnDestroy()
     {
         replays?.End(ReplayFormat.Left);
-        if (World.Events.ArrowKeys == this) World.Events.ArrowKeys = null;
     }
 
     /// <summary>A tap on a tile: selects it, drops the selection when it is the selected tile, moves the selection to
@@ -249,11 +268,11 @@ public abstract partial class PlaySession : Component
         return false;
     }
 
-    /// <summary>H: the board's hint, as its button offers it; false when the board offers none now.</summary>
-    protected abstract bool OfferHint();
+    /// <summary>H: the board's hint, as its button offers it.</summary>
+    public abstract void OfferHint();
 
-    /// <summary>R: the board's reshuffle, as its button offers it; false when the board offers none now.</summary>
-    protected abstract bool OfferReshuffle();
+    /// <summary>R: the board's reshuffle, as its button offers it.</summary>
+    public abstract void OfferReshuffle();
 
     /// <summary>After a cleared board: the next level.</summary>
     public abstract void FinishGame();
@@ -522,7 +541,7 @@ public abstract partial class PlaySession : Component
     protected void ShowChanged() => state.BoardChanged();
 
     // A view of this board whose tile is still there: a removed tile may stay visible for a moment but takes no tap.
-    private bool IsOnBoard(Piece view) =>
+    internal bool IsOnBoard(Piece view) =>
         view.X >= 0 && view.X < PicturePiece.GetLength(0) && view.Y >= 0 && view.Y < PicturePiece.GetLength(1)
         && PicturePiece[view.X, view.Y] == view && Board.IdAt(view.X, view.Y) != -1;
 

@@ -81,6 +81,7 @@ public static class FreeBoardScene
         var boardObject = b.Create(nameof(GameBoard), area);
         boardObject.Transform.LocalPosition = new Vector3(BoardCentre, 0);
         var board = boardObject.AddComponent<GameBoard>();
+        boardObject.AddComponent<BoardInput>();
         board.boardX = BoardCentre.X;
         board.boardY = BoardCentre.Y;
         board.boardWidth = BoardWidth;

@@ -3,48 +3,58 @@ using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Board;
-using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Play;
 
-/// <summary>The board's own input besides the tap on a tile: the keyboard cursor (the arrows move it over every cell,
-/// wrapping at the edges; Enter or Space taps the tile under it as a click does; it shows when a key moves it and
-/// hides on mouse use), Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z) for undo and redo, a press on an empty cell, beside the
-/// tiles or with the right button that drops the selection, Shift or the middle button lighting every tile with the
-/// picture under the pointer (or the cursor), and the banner over the board.</summary>
-public abstract partial class PlaySession : IArrowKeyTaker
+/// <summary>The board's input besides the tap on a tile, beside the board it drives on the same element: the keyboard
+/// cursor (the arrows move it over every cell, wrapping at the edges; Enter or Space taps the tile under it as a click
+/// does; it shows when a key moves it and hides on mouse use), Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z) for undo and
+/// redo, H and R for the hint and the reshuffle as the board offers them, a press on an empty cell, beside the tiles
+/// or with the right button that drops the selection, and Shift or the middle button lighting every tile with the
+/// picture under the pointer (or the cursor). Its keys are on the key stack's board layer.</summary>
+public sealed class BoardInput : Component, IArrowKeyTaker
 {
     // The cursor first shows at the top left.
     private Point cursor = new(0, int.MaxValue);
     private bool cursorShown;
     private GameObject? cursorFrame;
-    private BoardBanner? banner;
     private int litId = -1;
+    private PlaySession board = null!;
 
     /// <summary>The cell under the keyboard cursor (view coordinates), or null while it is hidden.</summary>
     public Point? Cursor => cursorShown ? cursor : null;
 
-    /// <summary>The banner over the board (a cleared level, a stuck board), once it has shown.</summary>
-    public BoardBanner? Banner => banner;
-
     /// <summary>The board takes the arrows while the game is in play with no window over it.</summary>
-    public bool TakesArrowKeys => IsActiveAndEnabled && State == MainGameState.PLAYING;
+    public bool TakesArrowKeys => IsActiveAndEnabled && board.InPlayState;
+
+    protected override void Awake()
+    {
+        board = GetComponent<PlaySession>() ?? throw new InvalidOperationException("The board input has no board.");
+        World.Events.ArrowKeys = this;
+        World.Events.AddKeyHandler(GameObject, KeyLayer.Board, BoardKey);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.Events.ArrowKeys == this) World.Events.ArrowKeys = null;
+    }
 
     protected override void Update()
     {
+        if (!board.InputOpen) return;
         if (Input.PointerUsed || World.Events.KeyboardFocus is not null) HideCursor();
         if (!InPlay)
         {
             LightPicture(-1);
             return;
         }
-        if (Input.GetButtonDown(PointerButton.Right)) Deselect();
+        if (Input.GetButtonDown(PointerButton.Right)) board.Deselect();
         DeselectOnPressesBesideTiles();
         ShowFocus();
     }
 
     // The game is in play, no field is being edited and the board has cells.
-    private bool InPlay => State == MainGameState.PLAYING && World.Events.Focused is null && Board.colPiece != 0;
+    private bool InPlay => board.InPlayState && World.Events.Focused is null && board.Board.colPiece != 0;
 
     // The board's keys on the key stack: undo and redo, the cursor and its tap, the hint and the reshuffle.
     private bool BoardKey(Key key)
@@ -54,10 +64,10 @@ public abstract partial class PlaySession : IArrowKeyTaker
         {
             case Key.Z when Input.Ctrl && Input.Shift:
             case Key.Y when Input.Ctrl:
-                BtnRedoClick();
+                board.BtnRedoClick();
                 return true;
             case Key.Z when Input.Ctrl:
-                BtnUndoClick();
+                board.BtnUndoClick();
                 return true;
             case Key.Left or Key.Right or Key.Up or Key.Down:
                 MoveCursor(key);
@@ -67,9 +77,11 @@ public abstract partial class PlaySession : IArrowKeyTaker
                 TapAtCursor();
                 return true;
             case Key.H:
-                return OfferHint();
+                board.OfferHint();
+                return true;
             case Key.R:
-                return OfferReshuffle();
+                board.OfferReshuffle();
+                return true;
             default:
                 return false;
         }
@@ -82,18 +94,11 @@ public abstract partial class PlaySession : IArrowKeyTaker
         if (cursorShown) PlaceCursor();
     }
 
-    /// <summary>Shows <paramref name="text"/> over the board for <paramref name="seconds"/>.</summary>
-    public void ShowBanner(string text, float seconds = BoardBanner.Seconds)
-    {
-        banner ??= BoardOverlays.Banner(this);
-        banner.Show(text, seconds);
-    }
-
     private void MoveCursor(Key arrow)
     {
         int dx = arrow == Key.Right ? 1 : arrow == Key.Left ? -1 : 0;
         int dy = arrow == Key.Up ? 1 : arrow == Key.Down ? -1 : 0;
-        int cols = Board.colPiece, rows = Board.rowPiece;
+        int cols = board.Board.colPiece, rows = board.Board.rowPiece;
         cursor = cursorShown
             ? new Point((cursor.X + dx + cols) % cols, (cursor.Y + dy + rows) % rows)
             : new Point(Math.Min(cursor.X, cols - 1), Math.Min(cursor.Y, rows - 1));
@@ -115,9 +120,9 @@ public abstract partial class PlaySession : IArrowKeyTaker
     {
         var t = cursorFrame!.Transform;
         var scale = Transform.LocalScale;
-        var cell = Layout.PositionOf(cursor.X, cursor.Y);
+        var cell = board.Layout.PositionOf(cursor.X, cursor.Y);
         t.LocalPosition = Transform.LocalPosition + new Vector3(cell.X * scale.X, cell.Y * scale.Y, 0);
-        t.Size = new Vector2(Layout.pieceWidth * scale.X, Layout.pieceHeight * scale.Y) - new Vector2(6);
+        t.Size = new Vector2(board.Layout.pieceWidth * scale.X, board.Layout.pieceHeight * scale.Y) - new Vector2(6);
         t.Children[0].Size = t.Size + new Vector2(2 * BoardOverlays.CursorWidth);
         t.SetAsLastSibling();
     }
@@ -125,10 +130,10 @@ public abstract partial class PlaySession : IArrowKeyTaker
     // Enter or Space: a click on the tile under the cursor, or on its empty cell.
     private void TapAtCursor()
     {
-        if (TileAt(cursor.X, cursor.Y)?.GetComponent<Selectable>() is { } tile && Board.IdAt(cursor.X, cursor.Y) != -1)
+        if (board.TileAt(cursor.X, cursor.Y)?.GetComponent<Selectable>() is { } tile && board.Board.IdAt(cursor.X, cursor.Y) != -1)
             World.Events.ClickDirect(tile);
         else
-            Deselect();
+            board.Deselect();
     }
 
     private void DeselectOnPressesBesideTiles()
@@ -138,7 +143,7 @@ public abstract partial class PlaySession : IArrowKeyTaker
         {
             if (events[i].Action == PointerAction.Down && World.Events.SelectableAt(events[i].Position) is null
                 && OnBoardArea(events[i].Position))
-                Deselect();
+                board.Deselect();
         }
     }
 
@@ -147,28 +152,28 @@ public abstract partial class PlaySession : IArrowKeyTaker
     {
         if (!Matrix3x2.Invert(Transform.WorldMatrix, out var inverse)) return false;
         var p = Vector2.Transform(position, inverse);
-        var low = PointPosition(new Point(-1, -1));
-        var high = PointPosition(new Point(Board.colPiece, Board.rowPiece));
-        var half = new Vector2(Layout.pieceWidth, Layout.pieceHeight) / 2;
+        var low = board.PointPosition(new Point(-1, -1));
+        var high = board.PointPosition(new Point(board.Board.colPiece, board.Board.rowPiece));
+        var half = new Vector2(board.Layout.pieceWidth, board.Layout.pieceHeight) / 2;
         return p.X >= low.X - half.X && p.X <= high.X + half.X && p.Y >= low.Y - half.Y && p.Y <= high.Y + half.Y;
     }
 
     // The picture under the cursor while it shows, else under the pointer; -1 for none.
     private int PictureInFocus()
     {
-        if (cursorShown) return Board.IdAt(cursor.X, cursor.Y);
+        if (cursorShown) return board.Board.IdAt(cursor.X, cursor.Y);
         var pointer = Input.PointerPosition;
         if (float.IsNaN(pointer.X) || World.Events.SelectableAt(pointer)?.GetComponent<Piece>() is not { } view) return -1;
-        return IsOnBoard(view) ? Board.IdAt(view.X, view.Y) : -1;
+        return board.IsOnBoard(view) ? board.Board.IdAt(view.X, view.Y) : -1;
     }
 
     private void LightPicture(int id)
     {
         if (id == -1 && litId == -1) return;
         litId = id;
-        foreach (var view in PicturePiece)
+        foreach (var view in board.PicturePiece)
         {
-            if (view.Alive()) view.SetLit(id != -1 && IsOnBoard(view) && view.Id == id);
+            if (view.Alive()) view.SetLit(id != -1 && board.IsOnBoard(view) && view.Id == id);
         }
     }
 }
