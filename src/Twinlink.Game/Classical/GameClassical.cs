@@ -165,6 +165,13 @@ public sealed class GameClassical : PlaySession, IBoardLook
         RestoreBoard(data);
     }
 
+    /// <summary>A new game from level 1 (the pause dialog's restart).</summary>
+    public override void Restart()
+    {
+        level = 1;
+        InitNewGame(false);
+    }
+
     /// <summary>Shows the banner when the middle of the bottom row is free (always on boards under 7 columns).</summary>
     public bool CheckShowAds()
     {

@@ -24,7 +24,7 @@ namespace Twinlink.Game.FreeBoard;
 /// reshuffle sit on two countdown buttons. Tile views are made from a template for every level and destroyed when
 /// removed. The play itself is the <see cref="PlaySession"/>'s.
 /// </summary>
-public sealed class GameBoard : PlaySession, IApplicationEvents, IBoardLook
+public sealed class GameBoard : PlaySession, IBoardLook
 {
     public static GameBoard? Instance;
 
@@ -201,7 +201,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents, IBoardLook
     }
 
     /// <summary>A new game from level 1 (the pause dialog's restart).</summary>
-    public void Restart()
+    public override void Restart()
     {
         level = 1;
         InitNewGame();
@@ -249,12 +249,6 @@ public sealed class GameBoard : PlaySession, IApplicationEvents, IBoardLook
     {
         Board.Swap(new Point(source.X + 1, source.Y + 1), new Point(target.X + 1, target.Y + 1));
         ShowChanged();
-    }
-
-    /// <summary>Closing the window during play keeps the game, as leaving for the menu does.</summary>
-    public void OnApplicationQuit()
-    {
-        if (State != MainGameState.FINISH) SaveGame();
     }
 
     protected override Mode PlayedMode => gameState.StartMode.FreeMode;

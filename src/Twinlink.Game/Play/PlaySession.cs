@@ -22,7 +22,7 @@ namespace Twinlink.Game.Play;
 /// own: its <see cref="BoardSettings"/>, its <see cref="IBoardLook"/>, its layout, the next level, and how it offers
 /// hints and reshuffles.
 /// </summary>
-public abstract partial class PlaySession : Component
+public abstract partial class PlaySession : Component, IPlayBoard
 {
     /// <summary>What the board says when it reshuffles itself because no pair can go.</summary>
     public const string StuckText = "No more moves — shuffling";
@@ -273,6 +273,15 @@ public abstract partial class PlaySession : Component
 
     /// <summary>R: the board's reshuffle, as its button offers it.</summary>
     public abstract void OfferReshuffle();
+
+    public int Score => currentMoney;
+
+    public bool AsksBeforeLeaving => Settings.AsksBeforeLeaving;
+
+    /// <summary>Starts a new game at level 1.</summary>
+    public abstract void Restart();
+
+    public UserData SavedRecord() => GetData();
 
     /// <summary>After a cleared board: the next level.</summary>
     public abstract void FinishGame();

@@ -111,8 +111,6 @@ public static class FreeBoardScene
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
             MenuPos, MenuSize, ButtonStyle.Secondary);
         var shell = GamePlayScene.BuildShell(b, state, mainBoard, board, GameScenes.FreeBoard, timer).Game;
-        shell.restartBoard = board.Restart;
-        shell.leaveBoard = board.SaveGame;
         BuildFinishConfirm(b, board, shell);
     }
 

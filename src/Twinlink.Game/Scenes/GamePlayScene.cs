@@ -119,7 +119,6 @@ public static class GamePlayScene
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
         var shell = BuildShell(b, state, mainBoard, parts.Controller, GameScenes.GamePlay, parts.Timer);
-        shell.Game.board = new ClassicalFrame(parts.Controller);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
         save._onClick.AddListener(parts.Controller.SaveHighScore);
@@ -191,7 +190,7 @@ public static class GamePlayScene
         board.sound = kept.Sound;
         board.ads = kept.Ads;
         board.leaderboard = kept.Leaderboard;
-        shell.session = board;
+        shell.board = board;
         board.replays = kept.Replays;
         timer.shell = shell;
         board.gameRandom = kept.Replays.StartGame(board);
@@ -330,17 +329,3 @@ public static class GamePlayScene
 /// <summary>What <see cref="GamePlayScene.BuildShell"/> made that the board layout wires to its controller: the
 /// shell, the finish window's name field, and its "Save score" button (no listener yet).</summary>
 public sealed record PlayShell(MainGame Game, InputField NameField, UIButton SaveScoreButton);
-
-/// <summary>The classical controller as the play shell frames it.</summary>
-internal sealed class ClassicalFrame(GameClassical controller) : IFramedBoard
-{
-    public int Score => controller.currentMoney;
-
-    public void Restart()
-    {
-        controller.level = 1;
-        controller.InitNewGame(false);
-    }
-
-    public UserData SavedRecord() => controller.GetData();
-}

@@ -156,7 +156,6 @@ public sealed partial class MainGame
         ads?.DestroyBanner();
         Platform.SleepTimeout = SleepTimeout.NeverSleep;
         board?.Restart();
-        restartBoard?.Invoke();
         if (Away) return;
         pauseWindows?.SetActive(false);
         RestoreBoardAtOnce();

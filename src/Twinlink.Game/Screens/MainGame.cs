@@ -62,22 +62,13 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     /// <summary>The world's settings, saved game and start mode; set by the scene builder.</summary>
     public GameState gameState = null!;
 
-    /// <summary>The board whose game the restart, the exit, the finish window and closing the window act on; none for
-    /// a board whose scene binds those buttons to its own handlers.</summary>
-    public IFramedBoard? board;
-
-    /// <summary>The board controller of the scene, whose game the finish window's yes posts and whose board the
-    /// leaderboard button shows; set by the scene builder.</summary>
-    public PlaySession? session;
+    /// <summary>The board whose game the restart, the exit, the finish window, the leaderboard button and closing the
+    /// window act on; set by the scene builder.</summary>
+    public IPlayBoard? board;
 
     /// <summary>The play scene whose board's saved game the exit and closing the window keep and the finish window's
     /// no deletes; set by the scene builder of a board other than the classical one.</summary>
     public string boardScene = GameScenes.GamePlay;
-
-    /// <summary>What a board whose scene binds no <see cref="board"/> does once a restart is confirmed, and before a
-    /// confirmed exit leaves it for the menu (keeping its game); with a leave step set, the exit asks first.</summary>
-    public Action? restartBoard;
-    public Action? leaveBoard;
 
     /// <summary>The level timer's seconds left, or null without a timer.</summary>
     public Func<float?>? levelTime;
@@ -223,22 +214,18 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         if (IsOpen(pauseWindows, panelPause)) Confirm(RestartQuestion, RestartDetail, Restart);
     }
 
-    /// <summary>Keeps the game and opens the menu; a board with its own leave step asks first. A click under an open
+    /// <summary>Keeps the game and opens the menu; a board that asks before leaving asks first. A click under an open
     /// question does nothing.</summary>
     public void btnMenuExit_Click()
     {
         if (Asking) return;
-        if (leaveBoard is null) Exit();
-        else ConfirmLeave(() =>
-        {
-            leaveBoard();
-            Exit();
-        });
+        if (board is { AsksBeforeLeaving: true }) ConfirmLeave(Exit);
+        else Exit();
     }
 
     public void btnFinishYes_Click()
     {
-        session?.PostGame();
+        board?.PostGame();
         SoundManager.StopAudio(sound?.MenuMainBG);
         Scenes.LoadScene("Menu");
     }
@@ -269,7 +256,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void BtnLeaderboard()
     {
         btnMenuPause_Click();
-        leaderboard?.ShowLeaderBoardUI(session?.BoardName ?? LeaderboardBoards.Classical);
+        leaderboard?.ShowLeaderBoardUI(board?.BoardName ?? LeaderboardBoards.Classical);
     }
 
     /// <summary>Closing the window during play keeps the game, as the exit button does.</summary>
