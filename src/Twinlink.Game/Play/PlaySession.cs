@@ -52,37 +52,45 @@ public abstract partial class PlaySession : Component, IPlayBoard
     /// reshuffle, undo or redo, and the level time stands still.</summary>
     public bool Holding => hold is not null;
 
-    /// <summary>The world's settings, saved game, high scores and start mode; set by the scene builder.</summary>
-    public GameState gameState = null!;
+    /// <summary>The world's settings, saved game, high scores and start mode.</summary>
+    public GameState gameState { get; private set; } = null!;
 
-    /// <summary>The play scene the saved game names, so the menu's continue opens this board; set by the scene
-    /// builder.</summary>
-    public string playScene = "";
+    /// <summary>The play scene the saved game names, so the menu's continue opens this board.</summary>
+    public string playScene { get; private set; } = "";
 
     /// <summary>The shell whose state says whether the game is in play; without one the game is always in play.</summary>
-    public MainGame? shell;
+    public MainGame? shell { get; private set; }
 
     /// <summary>The level timer, if the scene has one.</summary>
-    public TimerCount? timer;
+    public TimerCount? timer { get; private set; }
 
     /// <summary>The sprite table the tile views show their pictures from.</summary>
     public SprirePice? sprites;
 
-    public SoundManager? sound;
-    public AdsScript? ads;
+    public SoundManager? sound { get; private set; }
 
-    /// <summary>The world's leaderboard, which a finished game is posted to; set by the scene builder.</summary>
-    public ScoreBoard? leaderboard;
-    /// <summary>The world's replay recorder, told of cleared levels and of the end of the game; set by the scene
-    /// builder.</summary>
-    public ReplayRecorder? replays;
+    public AdsScript? ads { get; private set; }
 
-    /// <summary>The game's own random source, from which everything random in the game draws; set by the scene
-    /// builder when the game starts (the world's source without one).</summary>
-    public RandomSource? gameRandom;
+    /// <summary>The world's leaderboard, which a finished game is posted to.</summary>
+    public ScoreBoard? leaderboard { get; private set; }
+
+    /// <summary>The world's replay recorder, told of cleared levels and of the end of the game.</summary>
+    public ReplayRecorder? replays { get; private set; }
+
+    // The game's own random source, from which everything random in the game draws (the world's without a recorder).
+    private RandomSource? gameRandom;
 
     /// <summary>The random source of this game.</summary>
     protected RandomSource GameRandom => gameRandom ?? Random;
+
+    /// <summary>Takes what the play scene hands the board, before the board awakes; the game starts in the world's
+    /// replay recorder, which gives it its own random source.</summary>
+    public void Use(PlayContext context)
+    {
+        (gameState, playScene, shell, timer) = (context.State, context.PlayScene, context.Shell, context.Timer);
+        (sound, ads, leaderboard, replays) = (context.Sound, context.Ads, context.Leaderboard, context.Replays);
+        gameRandom = replays?.StartGame(this);
+    }
 
     /// <summary>The board a replay names this game by: <c>classical</c>, <c>free-easy</c>, <c>free-normal</c> or
     /// <c>free-hard</c>.</summary>

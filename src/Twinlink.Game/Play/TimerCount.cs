@@ -19,10 +19,13 @@ public sealed class TimerCount : Component
     public Slider? progressBar;
 
     /// <summary>The shell whose state says whether the game is in play; the time stands without one.</summary>
-    public MainGame? shell;
+    public MainGame? shell { get; private set; }
 
     /// <summary>The board whose level this times; the time stands still while it holds the next level back.</summary>
-    public PlaySession? board;
+    public PlaySession? board { get; private set; }
+
+    /// <summary>Takes the shell and the board of the play scene, before the timer awakes.</summary>
+    public void Use(PlayContext context, PlaySession timed) => (shell, board) = (context.Shell, timed);
 
     /// <summary>Called on every step that finds the time up.</summary>
     public Action? timeIsOut;

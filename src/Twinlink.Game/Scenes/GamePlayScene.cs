@@ -182,19 +182,11 @@ public static class GamePlayScene
     /// advertising hooks.</summary>
     public static void HandOver(PlaySession board, TimerCount timer, MainGame shell, GameWorld kept, string playScene)
     {
-        board.gameState = kept.State;
-        board.playScene = playScene;
-        shell.boardScene = playScene;
-        board.shell = shell;
-        board.timer = timer;
-        board.sound = kept.Sound;
-        board.ads = kept.Ads;
-        board.leaderboard = kept.Leaderboard;
-        shell.board = board;
-        board.replays = kept.Replays;
-        timer.shell = shell;
-        board.gameRandom = kept.Replays.StartGame(board);
-        timer.board = board;
+        var context = new PlayContext(kept.State, playScene, shell, timer, kept.Sound, kept.Ads, kept.Leaderboard,
+            kept.Replays);
+        board.Use(context);
+        timer.Use(context, board);
+        shell.Frame(board, playScene);
     }
 
     private static void BuildPause(SceneBuilder b, Transform root, MainGame game)

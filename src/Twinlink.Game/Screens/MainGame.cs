@@ -63,12 +63,16 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public GameState gameState = null!;
 
     /// <summary>The board whose game the restart, the exit, the finish window, the leaderboard button and closing the
-    /// window act on; set by the scene builder.</summary>
-    public IPlayBoard? board;
+    /// window act on.</summary>
+    public IPlayBoard? board { get; private set; }
 
     /// <summary>The play scene whose board's saved game the exit and closing the window keep and the finish window's
-    /// no deletes; set by the scene builder of a board other than the classical one.</summary>
-    public string boardScene = GameScenes.GamePlay;
+    /// no deletes.</summary>
+    public string boardScene { get; private set; } = GameScenes.GamePlay;
+
+    /// <summary>Frames <paramref name="framed"/>, whose saved game <paramref name="scene"/> names; the scene builder
+    /// hands it over before the shell awakes.</summary>
+    public void Frame(IPlayBoard framed, string scene) => (board, boardScene) = (framed, scene);
 
     /// <summary>The level timer's seconds left, or null without a timer.</summary>
     public Func<float?>? levelTime;
