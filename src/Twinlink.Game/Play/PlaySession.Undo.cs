@@ -12,12 +12,6 @@ namespace Twinlink.Game.Play;
 /// level ends the history; the level time runs on. A removal still running completes first.</summary>
 public abstract partial class PlaySession
 {
-    public const float ShakeDistance = 6f;
-    public const float ShakeStep = 0.05f;
-
-    // The tile shaken last by a wrong pair, while its shake may still run.
-    private Piece? shaken;
-
     /// <summary>The removals of this level that can be taken back and made again.</summary>
     public RemovalHistory History => state.History;
 
@@ -47,8 +41,8 @@ public abstract partial class PlaySession
         PutBack(r.First, r.FirstId);
         PutBack(r.Second, r.SecondId);
         Show(lbMoney, currentMoney);
-        tweenA = MarkHint(r.HintA);
-        tweenB = MarkHint(r.HintB);
+        tweenA = view.MarkHint(r.HintA);
+        tweenB = view.MarkHint(r.HintB);
         return true;
     }
 
@@ -74,10 +68,7 @@ public abstract partial class PlaySession
     {
         if (removing is not { } pair) return;
         StopCoroutine(removal);
-        foreach (var routine in lineRoutines) StopCoroutine(routine);
-        lineRoutines.Clear();
-        foreach (var segment in lines) Look.DropLine(segment);
-        lines.Clear();
+        view.DropLines();
         Tweens.Complete(pair.First.Transform);
         Tweens.Complete(pair.Sender.Transform);
         CompleteRemoval(pair.First, pair.Sender);
@@ -87,42 +78,14 @@ public abstract partial class PlaySession
     {
         Deselect();
         ClearHints();
-        SettleShake();
+        view.SettleShake();
     }
 
     // The view of a tile put back on the board.
     private void PutBack(Point cell, int id)
     {
-        var view = TakeView();
-        Views.PutBack(cell.X, cell.Y, view, Layout);
-        view.SetImage(id, scaleHeight);
-    }
-
-    private Piece? MarkHint(Point? cell)
-    {
-        if (cell is not { } c) return null;
-        var view = PicturePiece[c.X, c.Y];
-        view.PlaySelectedAnim();
-        return view;
-    }
-
-    // A wrong pair: the second tile shakes sideways about its place and comes to rest there.
-    private void Shake(Piece view)
-    {
-        SettleShake();
-        var t = view.Transform;
-        float x = PieceLocation[view.X, view.Y].X;
-        Tweens.Sequence(t)
-            .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
-            .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
-            .Append(t.TweenLocalX(x, ShakeStep));
-        shaken = view;
-    }
-
-    // A shake still running ends at the tile's place, before tiles move between slots.
-    private void SettleShake()
-    {
-        if (shaken.Alive()) Tweens.Complete(shaken!.Transform);
-        shaken = null;
+        var tile = view.TakeView();
+        Views.PutBack(cell.X, cell.Y, tile, Layout);
+        tile.SetImage(id, scaleHeight);
     }
 }

@@ -30,10 +30,8 @@ public abstract partial class PlaySession : Component, IPlayBoard
     /// <summary>How long a cleared level's banner holds the next board back.</summary>
     public const float LevelHoldSeconds = 1.2f;
 
-    private readonly List<GameObject> lines = [];
     private BoardInput input = null!;
-    private BoardBanner? banner;
-    private readonly List<Routine> lineRoutines = [];
+    private BoardView view = null!;
     private PlayState state = null!;
 
     // The pair whose removal is running, and its routine.
@@ -100,7 +98,14 @@ public abstract partial class PlaySession : Component, IPlayBoard
     public BoardSettings Settings { get; protected set; } = BoardSettings.Classical;
 
     /// <summary>How this board's tiles, removals and lines look; set by the controller when it awakes.</summary>
-    protected IBoardLook Look { get; set; } = null!;
+    protected IBoardLook Look
+    {
+        get => view.Look;
+        set => view.Look = value;
+    }
+
+    /// <summary>What the board shows of its game.</summary>
+    public BoardView View => view;
 
     /// <summary>The rules of this game.</summary>
     public PlayState Rules => state;
@@ -121,16 +126,16 @@ public abstract partial class PlaySession : Component, IPlayBoard
     }
 
     /// <summary>The tile views and their laid-out positions.</summary>
-    protected TileGrid<Piece> Views { get; } = new();
+    protected TileGrid<Piece> Views => view.Grid;
 
     /// <summary>Where this board's tile views stand.</summary>
-    public TileLayout Layout { get; } = new();
+    public TileLayout Layout => view.Layout;
 
     /// <summary>The cell under the keyboard cursor (view coordinates), or null while it is hidden.</summary>
     public Point? Cursor => input.Cursor;
 
     /// <summary>The banner over the board (a cleared level, a stuck board), once it has shown.</summary>
-    public BoardBanner? Banner => banner;
+    public BoardBanner? Banner => view.Banner;
 
     /// <summary>Whether the board's input is heard at all; a board shuts it while its own time is up.</summary>
     public bool InputOpen { get; protected set; } = true;
@@ -139,11 +144,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
     public bool InPlayState => State == MainGameState.PLAYING;
 
     /// <summary>Shows <paramref name="text"/> over the board for <paramref name="seconds"/>.</summary>
-    public void ShowBanner(string text, float seconds = BoardBanner.Seconds)
-    {
-        banner ??= BoardOverlays.Banner(this);
-        banner.Show(text, seconds);
-    }
+    public void ShowBanner(string text, float seconds = BoardBanner.Seconds) => view.ShowBanner(text, seconds);
 
     public Piece[,] PicturePiece => Views.PicturePiece;
 
@@ -171,7 +172,11 @@ public abstract partial class PlaySession : Component, IPlayBoard
     }
 
     /// <summary>The tile height passed with every picture change; 0 keeps each view's height.</summary>
-    public int scaleHeight { get; set; }
+    public int scaleHeight
+    {
+        get => view.ScaleHeight;
+        set => view.ScaleHeight = value;
+    }
 
     /// <summary>The first tile of the hint currently shown, or null.</summary>
     public Piece? tweenA { get; set; }
@@ -183,7 +188,11 @@ public abstract partial class PlaySession : Component, IPlayBoard
     protected int StartLevel { get; init; } = 1;
 
     /// <summary>The scale of the views on this board; the selected look is drawn at this scale.</summary>
-    protected float TileScale { get; set; } = 1f;
+    protected float TileScale
+    {
+        get => view.TileScale;
+        set => view.TileScale = value;
+    }
 
     /// <summary>Raised when the finish check finds no pair that can go, before the board reshuffles itself.</summary>
     public event Action? BoardStuck;
@@ -193,6 +202,8 @@ public abstract partial class PlaySession : Component, IPlayBoard
 
     protected override void Awake()
     {
+        view = GetComponent<BoardView>() ?? GameObject.AddComponent<BoardView>();
+        view.Show(this);
         state = new PlayState(new WorldRandom(GameRandom), Settings) { Level = StartLevel };
         state.Stuck += () =>
         {
@@ -200,8 +211,8 @@ public abstract partial class PlaySession : Component, IPlayBoard
             BoardStuck?.Invoke();
         };
         state.Unsolvable += () => Log.Info("No arrangement of the tiles left on the board holds a move.");
-        state.Changed += cells => Views.ShowIds(cells, Matrix, scaleHeight);
-        state.Refused += cell => Shake(PicturePiece[cell.X, cell.Y]);
+        state.Changed += view.ShowIds;
+        state.Refused += cell => view.Shake(PicturePiece[cell.X, cell.Y]);
         input = GetComponent<BoardInput>() ?? GameObject.AddComponent<BoardInput>();
     }
 
@@ -248,11 +259,11 @@ public abstract partial class PlaySession : Component, IPlayBoard
                 Deselect();
                 break;
             case TapOutcome.MovedSelection:
-                ShowSelected(first!, false);
+                view.ShowSelected(first!, false);
                 Select(sender);
                 break;
             case TapOutcome.Refused:
-                ShowSelected(first!, false);
+                view.ShowSelected(first!, false);
                 lastClick = null;
                 break;
         }
@@ -263,7 +274,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
     public void Deselect()
     {
         if (!CanClick || !lastClick.Alive()) return;
-        ShowSelected(lastClick!, false);
+        view.ShowSelected(lastClick!, false);
         lastClick = null;
         state.Deselect();
     }
@@ -300,8 +311,8 @@ public abstract partial class PlaySession : Component, IPlayBoard
     {
         if (Holding) return;
         if (state.FindHint() is not { } hint) return;
-        tweenA = MarkHint(hint.First);
-        tweenB = MarkHint(hint.Second);
+        tweenA = view.MarkHint(hint.First);
+        tweenB = view.MarkHint(hint.Second);
     }
 
     /// <summary>The reshuffle: at least once, and until the board holds a move.</summary>
@@ -340,48 +351,17 @@ public abstract partial class PlaySession : Component, IPlayBoard
     }
 
     /// <summary>Shows the path of the last search, one segment per pair of consecutive points, all at once.</summary>
-    public void DrawEatLine()
-    {
-        var points = lstLinePoint.ToArray();
-        lineRoutines.RemoveAll(static r => !r.IsRunning);
-        for (int i = 0; i < points.Length - 1; i++) lineRoutines.Add(StartCoroutine(DrawLine(points[i], points[i + 1])));
-    }
+    public void DrawEatLine() => view.DrawEatLine();
 
     /// <summary>Shows one segment of the path between two points for the board's line time, shaped by the board.</summary>
-    public IEnumerator DrawLine(Point pointStart, Point pointFinish)
-    {
-        var segment = Look.TakeLine();
-        if (segment is null) yield break;
-        var rect = segment.Transform;
-        rect.LocalScale = Vector3.One;
-        rect.LocalRotation = 0f;
-        Look.ShapeLine(rect, pointStart, pointFinish, PointPosition(pointStart), PointPosition(pointFinish));
-        lines.Add(segment);
-        yield return Wait.Seconds(Settings.LineSeconds);
-        lines.Remove(segment);
-        Look.DropLine(segment);
-    }
+    public IEnumerator DrawLine(Point pointStart, Point pointFinish) => view.DrawLine(pointStart, pointFinish);
 
-    /// <summary>Where a path point lies in the controller's space: a cell's laid-out position, or one tile pitch
-    /// beyond the nearest cell for a point on the ring.</summary>
-    public Vector3 PointPosition(Point point)
-    {
-        int cols = Board.colPiece, rows = Board.rowPiece;
-        if (point.X >= 0 && point.X < cols && point.Y >= 0 && point.Y < rows) return PieceLocation[point.X, point.Y];
-        int a = Math.Clamp(point.X, 0, cols - 1), b = Math.Clamp(point.Y, 0, rows - 1);
-        float pitchX = Layout.pieceWidth + Layout.padding, pitchY = Layout.pieceHeight + Layout.padding;
-        float dx = point.X == -1 ? -pitchX : point.X == cols ? pitchX : 0f;
-        float dy = point.Y == -1 ? -pitchY : point.Y == rows ? pitchY : 0f;
-        return PieceLocation[a, b] + new Vector3(dx, dy, 0f);
-    }
+    /// <summary>Where a path point lies in the board's space: a cell's laid-out position, or one tile pitch beyond the
+    /// nearest cell for a point on the ring.</summary>
+    public Vector3 PointPosition(Point point) => view.PointPosition(point);
 
     /// <summary>The tile view standing at view coordinates (x, y), or null.</summary>
-    public GameObject? TileAt(int x, int y)
-    {
-        var grid = PicturePiece;
-        if (x < 0 || y < 0 || x >= grid.GetLength(0) || y >= grid.GetLength(1)) return null;
-        return grid[x, y].Alive() ? grid[x, y].GameObject : null;
-    }
+    public GameObject? TileAt(int x, int y) => view.TileAt(x, y);
 
     /// <summary>The start mode the record and the high-score list of this game name.</summary>
     protected abstract Mode PlayedMode { get; }
@@ -410,7 +390,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
             for (int j = 0; j < cols; j++)
             {
                 int x = topRowFirst ? j : cols - 1 - j;
-                Views.Put(x, y, TakeView(), Layout);
+                Views.Put(x, y, view.TakeView(), Layout);
             }
         }
         Board.FillBoard();
@@ -429,9 +409,9 @@ public abstract partial class PlaySession : Component, IPlayBoard
         {
             for (int x = cols - 1; x >= 0; x--)
             {
-                var view = TakeView();
-                view.Id = data.PicPiece[y * cols + x].Id;
-                Views.Put(x, y, view, Layout);
+                var tile = view.TakeView();
+                tile.Id = data.PicPiece[y * cols + x].Id;
+                Views.Put(x, y, tile, Layout);
             }
         }
         for (int x = 0; x < cols; x++)
@@ -454,8 +434,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
         CanClick = true;
         lastClick = null;
         removing = null;
-        lines.Clear();
-        lineRoutines.Clear();
+        view.ForgetLines();
         state.Reset();
     }
 
@@ -483,15 +462,6 @@ public abstract partial class PlaySession : Component, IPlayBoard
     /// <summary>Saves the game in play under <see cref="playScene"/>.</summary>
     protected void SaveGameInPlay() => gameState.Saves.Save(GetData(), playScene);
 
-    /// <summary>A new view that sends its taps here and shows its pictures from <see cref="sprites"/>.</summary>
-    private Piece TakeView()
-    {
-        var view = Look.MakeView();
-        view.board = this;
-        view.sprites = sprites;
-        return view;
-    }
-
     private void StartRemoval(Piece first, Piece sender)
     {
         removing = (first, sender);
@@ -502,7 +472,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
     // The line shows and the board's removal effect runs; then the removal completes.
     private IEnumerator EatEffect(Piece first, Piece sender)
     {
-        DrawEatLine();
+        view.DrawEatLine();
         if (Settings.TapsWaitForRemoval) CanClick = false;
         var effect = Look.RemovalEffect(first, sender);
         while (effect.MoveNext()) yield return effect.Current;
@@ -515,7 +485,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
     private void CompleteRemoval(Piece first, Piece sender)
     {
         removing = null;
-        SettleShake();
+        view.SettleShake();
         var removal = state.CompleteRemoval();
         Show(lbMoney, currentMoney);
         Views.ApplySlides(removal.Slides);
@@ -562,17 +532,9 @@ public abstract partial class PlaySession : Component, IPlayBoard
         view.X >= 0 && view.X < PicturePiece.GetLength(0) && view.Y >= 0 && view.Y < PicturePiece.GetLength(1)
         && PicturePiece[view.X, view.Y] == view && Board.IdAt(view.X, view.Y) != -1;
 
-    private void Select(Piece view)
+    private void Select(Piece tile)
     {
-        lastClick = view;
-        ShowSelected(view, true);
-    }
-
-    // The view's own look sets an unscaled size; the board's scale goes back on top of it.
-    private void ShowSelected(Piece view, bool selected)
-    {
-        view.SetSelected(selected);
-        var scale = view.Transform.LocalScale;
-        view.Transform.LocalScale = new Vector3(scale.X * TileScale, scale.Y * TileScale, 1);
+        lastClick = tile;
+        view.ShowSelected(tile, true);
     }
 }

@@ -73,8 +73,8 @@ public sealed class FeedbackTests
         game.Frames(2);
 
         Assert.NotEqual(place, view.Transform.LocalX);
-        Assert.InRange(view.Transform.LocalX, place - PlaySession.ShakeDistance, place + PlaySession.ShakeDistance);
-        game.Seconds(4 * PlaySession.ShakeStep + 0.05);
+        Assert.InRange(view.Transform.LocalX, place - BoardView.ShakeDistance, place + BoardView.ShakeDistance);
+        game.Seconds(4 * BoardView.ShakeStep + 0.05);
         Assert.Equal(place, view.Transform.LocalX);
     }
 
