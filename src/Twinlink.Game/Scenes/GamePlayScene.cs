@@ -74,20 +74,11 @@ public static class GamePlayScene
     private static class Finish
     {
         public static readonly Vector2 PanelSize = new(600, 560);
-        public static readonly Vector2 TitlePos = new(0, 222);
-        public static readonly Vector2 TitleSize = new(520, 70);
-        public const float TitleFont = 56;
-        public static readonly Vector2 ScoreCaptionPos = new(0, 165);
-        public static readonly Vector2 ScoreCaptionSize = new(400, 32);
-        public const float ScoreCaptionFont = 24;
+        public static readonly FinishDialog.Places Places = new(new(0, 222), new(520, 70), new(0, 165), new(400, 32),
+            new(0, 62), new(520, 32), new(0, 14), new(380, 60));
         public static readonly Vector2 ScorePos = new(0, 118);
         public static readonly Vector2 ScoreSize = new(260, 62);
         public const float ScoreFont = 44;
-        public static readonly Vector2 NameCaptionPos = new(0, 62);
-        public static readonly Vector2 NameCaptionSize = new(520, 32);
-        public const float NameCaptionFont = 22;
-        public static readonly Vector2 NamePos = new(0, 14);
-        public static readonly Vector2 NameSize = new(380, 60);
         public static readonly Vector2 SavePos = new(0, -66);
         public static readonly Vector2 SaveSize = new(300, 62);
         public static readonly Vector2 DividerPos = new(0, -118);
@@ -261,20 +252,16 @@ public static class GamePlayScene
         var panel = HiddenPanel(b, dialog.Transform, nameof(MainGame.panelFinish), Finish.PanelSize);
         game.panelFinish = panel;
         var t = panel.Transform;
-        Ui.Label(b, t, "Title", "Time's up!", Finish.TitlePos, Finish.TitleSize, Finish.TitleFont, FontStyle.Title,
-            Theme.Danger);
-        Ui.Label(b, t, "ScoreCaption", "Your score", Finish.ScoreCaptionPos, Finish.ScoreCaptionSize,
-            Finish.ScoreCaptionFont, FontStyle.Body, Theme.TextDarkMuted);
-        var score = Ui.TextField(b, t, nameof(MainGame.inputScore), Finish.ScorePos, Finish.ScoreSize);
-        score.Font = FontStyle.Title;
-        score.FontSize = Finish.ScoreFont;
-        score.Background = Theme.Panel;
-        score.TextColor = Theme.TextDark;
-        score.Interactable = false;
-        game.inputScore = score;
-        Ui.Label(b, t, "NameCaption", "Enter your name for the high scores", Finish.NameCaptionPos,
-            Finish.NameCaptionSize, Finish.NameCaptionFont, FontStyle.Body, Theme.TextDarkMuted);
-        var name = Ui.NameField(b, t, nameof(GameClassical.lbName), Finish.NamePos, Finish.NameSize);
+        var name = FinishDialog.Build(b, t, Finish.Places, at =>
+        {
+            var score = Ui.TextField(b, at, nameof(MainGame.inputScore), Finish.ScorePos, Finish.ScoreSize);
+            score.Font = FontStyle.Title;
+            score.FontSize = Finish.ScoreFont;
+            score.Background = Theme.Panel;
+            score.TextColor = Theme.TextDark;
+            score.Interactable = false;
+            game.inputScore = score;
+        });
         var save = Ui.Button(b, t, nameof(GameClassical.SaveHighScore), null, SaveScoreButton.ReadyText,
             Finish.SavePos, Finish.SaveSize, ButtonStyle.Secondary);
         name.SubmitButton = save;
