@@ -50,8 +50,6 @@ public sealed class GameClassical : PlaySession, IBoardLook
     private OfferLook? searchLook;
     private OfferLook? resetLook;
 
-    private bool highScoreSaved;
-
     /// <summary>Hints left.</summary>
     public int currentSearch
     {
@@ -77,6 +75,8 @@ public sealed class GameClassical : PlaySession, IBoardLook
         Look = this;
         Rules.Stuck += () => SoundManager.PlayAudio(sound?.NoMove);
         TilesLeft += () => CheckShowAds();
+        HighScoreSaved += score =>
+            Log.Info("Save Hight score, name: " + score.Name + ", score: " + Text(score.Score));
         currentSearch = maxSearch;
         currentReset = maxReset;
         if (Prefs.HasKey("CurrentLevel")) level = Prefs.GetInt("CurrentLevel", level);
@@ -113,7 +113,6 @@ public sealed class GameClassical : PlaySession, IBoardLook
         ads?.HideBanner();
         StopRemoval();
         if (Transform.ChildCount > 0) pools?.ReturnAll();
-        highScoreSaved = false;
         if (!keepScore) currentMoney = 0;
         if (level == 1)
         {
@@ -148,7 +147,6 @@ public sealed class GameClassical : PlaySession, IBoardLook
         }
         StopRemoval();
         foreach (var child in Transform.Children.ToArray()) child.GameObject.Destroy();
-        highScoreSaved = false;
         currentMoney = data.Coint;
         currentSearch = data.SearchTime;
         currentReset = data.ResetTime;
@@ -195,29 +193,11 @@ public sealed class GameClassical : PlaySession, IBoardLook
         InitNewGame(true);
     }
 
-    /// <summary>The time is up: the game ends and the finish window opens.</summary>
-    public void TimeIsOut()
+    /// <summary>The end of the game: the finish window opens, and an advertisement shows.</summary>
+    protected override void ShowFinish()
     {
-        SetState(MainGameState.FINISH);
-        replays?.End(ReplayFormat.TimeOut);
         if (shell.Alive()) shell!.ShowFinishWindows();
         ads?.ShowInterstitial();
-    }
-
-    /// <summary>Enters the score under the name typed in <see cref="PlaySession.lbName"/> into the list of the start
-    /// mode, once per game; the finished game can no longer be continued.</summary>
-    public void SaveHighScore()
-    {
-        if (highScoreSaved)
-        {
-            Log.Info("The score of this game is already in the high-score list.");
-            return;
-        }
-        highScoreSaved = true;
-        gameState.Saves.DeleteSave();
-        var scoreData = new ScoreData(lbName?.Text ?? "", currentMoney) { Replay = replays?.Finished?.FileName };
-        Log.Info("Save Hight score, name: " + scoreData.Name + ", score: " + Text(scoreData.Score));
-        gameState.Saves.SaveHighScore(scoreData, gameState.StartMode.ModeCode());
     }
 
     /// <summary>The hint button: spends a hint and marks a removable pair; with none left it only plays the miss

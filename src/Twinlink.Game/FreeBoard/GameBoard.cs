@@ -184,11 +184,9 @@ public sealed class GameBoard : PlaySession, IBoardLook
         InitNewGame();
     }
 
-    /// <summary>Ends the game: the finish dialog shows, and the game is posted to the leaderboard.</summary>
-    public void TimeIsOut()
+    /// <summary>The end of the game: it is posted to the leaderboard, and the finish dialog shows with the score.</summary>
+    protected override void ShowFinish()
     {
-        SetState(MainGameState.FINISH);
-        replays?.End(ReplayFormat.TimeOut);
         PostGame();
         Show(lbFinalScore, currentMoney);
         if (!finishConfirm.Alive()) return;
@@ -230,13 +228,6 @@ public sealed class GameBoard : PlaySession, IBoardLook
         if (State != MainGameState.FINISH) SaveGame();
         if (ads.Alive()) ads!.ShowInterstitial();
         LoadMenu();
-    }
-
-    public void SaveHighScore()
-    {
-        gameState.Saves.DeleteSave(playScene);
-        var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney) { Replay = replays?.Finished?.FileName };
-        gameState.Saves.SaveHighScore(score, StartMode.ModeCode(PlayedMode));
     }
 
     public void SwapItem(List<Point> list)

@@ -38,6 +38,9 @@ public abstract partial class PlaySession : Component, IPlayBoard
     private (Piece First, Piece Sender)? removing;
     private Routine? removal;
 
+    // The score of this board's game has gone into the high-score list.
+    private bool highScoreSaved;
+
     // The wait behind a cleared level's banner, before the next board.
     private Routine? hold;
 
@@ -366,6 +369,38 @@ public abstract partial class PlaySession : Component, IPlayBoard
     /// <summary>The start mode the record and the high-score list of this game name.</summary>
     protected abstract Mode PlayedMode { get; }
 
+    /// <summary>The time is up: the game ends, for either board, in one flow: it stops being in play, the replay
+    /// ends, and the board's finish shows; the finish goes on with <see cref="SaveHighScore"/>, <see cref="PostGame"/>
+    /// and the shell's answers.</summary>
+    public void TimeIsOut()
+    {
+        SetState(MainGameState.FINISH);
+        replays?.End(ReplayFormat.TimeOut);
+        ShowFinish();
+    }
+
+    /// <summary>What the board shows when its time is up.</summary>
+    protected abstract void ShowFinish();
+
+    /// <summary>Enters the score under the name typed in <see cref="lbName"/> into the list of the start mode, once
+    /// per game; the finished game can no longer be continued.</summary>
+    public void SaveHighScore()
+    {
+        if (highScoreSaved)
+        {
+            Log.Info("The score of this game is already in the high-score list.");
+            return;
+        }
+        highScoreSaved = true;
+        gameState.Saves.DeleteSave(playScene);
+        var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney) { Replay = replays?.Finished?.FileName };
+        HighScoreSaved?.Invoke(score);
+        gameState.Saves.SaveHighScore(score, StartMode.ModeCode(PlayedMode));
+    }
+
+    /// <summary>Raised when the score of the finished game goes into the high-score list.</summary>
+    protected event Action<ScoreData>? HighScoreSaved;
+
     /// <summary>Posts the game that has just ended, with its board, score and replay, to the leaderboard; a game
     /// played back from a replay is not posted again.</summary>
     public void PostGame()
@@ -430,6 +465,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
     protected void StopRemoval()
     {
         StopAllCoroutines();
+        highScoreSaved = false;
         hold = null;
         CanClick = true;
         lastClick = null;
