@@ -1,9 +1,6 @@
-using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Twinlink.Engine.Objects;
-using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
@@ -21,7 +18,7 @@ namespace Twinlink.Game.Classical;
 /// board may add to. Starts a level or continues the saved game, and ends the game when the time is up; the play
 /// itself is the <see cref="PlaySession"/>'s.
 /// </summary>
-public sealed class GameClassical : PlaySession, IBoardLook
+public sealed class GameClassical : PlaySession
 {
     public static GameClassical? Instance;
 
@@ -72,7 +69,7 @@ public sealed class GameClassical : PlaySession, IBoardLook
     {
         base.Awake();
         Instance = this;
-        Look = this;
+        Look = new ClassicalLook(this);
         Rules.Stuck += () => SoundManager.PlayAudio(sound?.NoMove);
         TilesLeft += () => CheckShowAds();
         HighScoreSaved += score =>
@@ -237,69 +234,6 @@ public sealed class GameClassical : PlaySession, IBoardLook
         state["search"] = currentSearch;
         state["reset"] = currentReset;
     }
-
-    Piece IBoardLook.MakeView()
-    {
-        var pool = pools ?? throw new InvalidOperationException("The play scene has no ObjectPoolManager.");
-        var view = pool.TakePiece(Transform);
-        Tweens.Kill(view.Transform);
-        if (view.IsSelected) view.SetSelected(false);
-        view.Transform.LocalScale = Vector3.One;
-        return view;
-    }
-
-    void IBoardLook.DropView(Piece view) => view.RecyclePiece(0f);
-
-    // Both tiles shrink for lineTime (while the board takes no tap).
-    IEnumerator IBoardLook.RemovalEffect(Piece first, Piece sender)
-    {
-        first.Transform.TweenScale(Vector3.Zero, lineTime);
-        sender.Transform.TweenScale(Vector3.Zero, lineTime);
-        yield return Engine.Timing.Wait.Seconds(lineTime);
-    }
-
-    void IBoardLook.DropViews(Piece first, Piece sender)
-    {
-        first.RecyclePiece(0f);
-        sender.RecyclePiece(0f);
-    }
-
-    GameObject? IBoardLook.TakeLine()
-    {
-        var segment = pools?.Lines.Take(Transform);
-        segment?.Transform.SetParent(Transform);
-        return segment;
-    }
-
-    // The segment is ofsetLine longer than the span; one that reaches the ring is drawn ofsetBack shorter and drawn
-    // back toward the board, and one along the ring is moved in by ofsetBack.
-    void IBoardLook.ShapeLine(Transform rect, Point s, Point f, Vector3 posStart, Vector3 posFinish)
-    {
-        rect.LocalPosition = new Vector3((posStart.X + posFinish.X) * 0.5f, (posStart.Y + posFinish.Y) * 0.5f, 0f);
-        var size = rect.Size;
-        double dx = posFinish.X - posStart.X, dy = posFinish.Y - posStart.Y;
-        size.Y = ofsetLine + (int)Math.Sqrt(dx * dx + dy * dy);
-        rect.Size = size;
-
-        int colPiece = Board.colPiece, rowPiece = Board.rowPiece;
-        float half = ofsetBack / 2;
-        Vector3 shift;
-        bool shorten;
-        if (s.X == f.X && (s.Y == -1 || f.Y == -1)) (shift, shorten) = (new Vector3(0, half, 0), true);
-        else if (s.Y == f.Y && f.Y == -1) (shift, shorten) = (new Vector3(0, ofsetBack, 0), false);
-        else if (s.X == f.X && (s.Y == rowPiece || f.Y == rowPiece)) (shift, shorten) = (new Vector3(0, -half, 0), true);
-        else if (s.Y == f.Y && f.Y == rowPiece) (shift, shorten) = (new Vector3(0, -ofsetBack, 0), false);
-        else if (s.Y == f.Y && (s.X == -1 || f.X == -1)) (shift, shorten) = (new Vector3(half, 0, 0), true);
-        else if (s.X == f.X && f.X == -1) (shift, shorten) = (new Vector3(ofsetBack, 0, 0), false);
-        else if (s.Y == f.Y && (s.X == colPiece || f.X == colPiece)) (shift, shorten) = (new Vector3(-half, 0, 0), true);
-        else if (s.X == f.X && f.X == colPiece) (shift, shorten) = (new Vector3(-ofsetBack, 0, 0), false);
-        else (shift, shorten) = (Vector3.Zero, false);
-        rect.LocalPosition += shift;
-        if (shorten) rect.Size = size with { Y = size.Y - ofsetBack };
-        if (s.X != f.X) rect.LocalRotation = 90f;
-    }
-
-    void IBoardLook.DropLine(GameObject segment) => pools?.Lines.Return(segment);
 
     private int LevelTime() => (int)(timer?.countTime ?? SaveLimits.Widest.MaxTime);
 

@@ -1,10 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Twinlink.Engine.Hosting;
-using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
-using Twinlink.Engine.Timing;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
@@ -24,7 +20,7 @@ namespace Twinlink.Game.FreeBoard;
 /// reshuffle sit on two countdown buttons. Tile views are made from a template for every level and destroyed when
 /// removed. The play itself is the <see cref="PlaySession"/>'s.
 /// </summary>
-public sealed class GameBoard : PlaySession, IBoardLook
+public sealed class GameBoard : PlaySession
 {
     public static GameBoard? Instance;
 
@@ -76,7 +72,7 @@ public sealed class GameBoard : PlaySession, IBoardLook
         Settings = BoardSettings.Free(maxColPiece, maxRowPiece);
         base.Awake();
         Instance = this;
-        Look = this;
+        Look = new FreeBoardLook(this);
         Board.PathFound = TracePath;
         foreach (var button in new[] { cdFind, cdReset })
         {
@@ -260,40 +256,6 @@ public sealed class GameBoard : PlaySession, IBoardLook
         state["reset"] = MathF.Max(0, cdReset?.currentTime ?? 0);
     }
 
-    Piece IBoardLook.MakeView()
-    {
-        var obj = Instantiate(piece!, Transform);
-        obj.Transform.LocalScale = new Vector3(currentScale, currentScale, 1);
-        return obj.GetComponent<Piece>()!;
-    }
-
-    void IBoardLook.DropView(Piece view) => view.GameObject.Destroy();
-
-    IEnumerator IBoardLook.RemovalEffect(Piece first, Piece sender)
-    {
-        yield break;
-    }
-
-    // The removed tiles stay visible for the line's time.
-    void IBoardLook.DropViews(Piece first, Piece sender) =>
-        StartCoroutine(DestroyAfter(Settings.LineSeconds, first.GameObject, sender.GameObject));
-
-    GameObject? IBoardLook.TakeLine() => Instantiate(prbLine!, Transform);
-
-    // The segment stands at the midpoint shifted by the padding, turned for a horizontal segment, and reaches from one
-    // point to the other and half its thickness beyond each.
-    void IBoardLook.ShapeLine(Transform rect, Point start, Point finish, Vector3 posStart, Vector3 posFinish)
-    {
-        var shift = new Vector3(padding, padding, padding);
-        posStart += shift;
-        posFinish += shift;
-        rect.LocalPosition = new Vector3((posStart.X + posFinish.X) * 0.5f, (posStart.Y + posFinish.Y) * 0.5f, 0);
-        if (start.X != finish.X) rect.LocalRotation = 90;
-        rect.Size = rect.Size with { Y = Vector3.Distance(posStart, posFinish) + rect.Size.X };
-    }
-
-    void IBoardLook.DropLine(GameObject segment) => segment.Destroy();
-
     private static int Cooldown(CountdownButton? button) => Math.Max(0, (int)(button?.currentTime ?? 0));
 
     // A continued game keeps the largest maxima, so that a game of any difficulty can be read.
@@ -357,13 +319,6 @@ public sealed class GameBoard : PlaySession, IBoardLook
     {
         StopRemoval();
         foreach (var child in Transform.Children) child.GameObject.Destroy();
-    }
-
-    private IEnumerator DestroyAfter(float seconds, GameObject a, GameObject b)
-    {
-        yield return Wait.Seconds(seconds);
-        a.Destroy();
-        b.Destroy();
     }
 
     private void TracePath(Path path)

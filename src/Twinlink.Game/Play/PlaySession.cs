@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Timing;
