@@ -215,12 +215,14 @@ public abstract partial class PlaySession : Component, IPlayBoard
         state.Unsolvable += () => Log.Info("No arrangement of the tiles left on the board holds a move.");
         state.Changed += view.ShowIds;
         state.Refused += cell => view.Shake(PicturePiece[cell.X, cell.Y]);
+        state.Cleared += (level, score) => replays?.LevelCleared(level, score);
+        state.Finished += ending => replays?.End(ending);
         input = GetComponent<BoardInput>() ?? GameObject.AddComponent<BoardInput>();
     }
 
     protected override void OnDestroy()
     {
-        replays?.End(ReplayFormat.Left);
+        state.Finish(ReplayFormat.Left);
     }
 
     /// <summary>A tap on a tile: selects it, drops the selection when it is the selected tile, moves the selection to
@@ -374,7 +376,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
-        replays?.End(ReplayFormat.TimeOut);
+        state.Finish(ReplayFormat.TimeOut);
         ShowFinish();
     }
 
@@ -529,7 +531,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
         ClearHints();
         CanClick = true;
         if (!checkFinish()) return;
-        replays?.LevelCleared(level, currentMoney);
+        state.LevelCleared();
         ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney), LevelHoldSeconds);
         CanClick = false;
         hold = StartCoroutine(HoldThenFinish());
