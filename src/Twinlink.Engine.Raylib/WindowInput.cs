@@ -102,7 +102,7 @@ internal sealed class WindowInput(GlfwBridge? glfw)
         }
         foreach (var (isDown, at) in _buttons)
         {
-            _lastPointer = box.ToDesign(at);
+            _lastPointer = DesignPoint(box, at);
             input.Pointer(isDown ? PointerAction.Down : PointerAction.Up, _lastPointer);
             any = true;
         }
@@ -114,7 +114,7 @@ internal sealed class WindowInput(GlfwBridge? glfw)
             else continue;
             any = true;
         }
-        var position = box.ToDesign(RL.GetMousePosition());
+        var position = DesignPoint(box, RL.GetMousePosition());
         if (onScreen && position != _lastPointer)
         {
             input.Pointer(PointerAction.Move, position);
@@ -130,6 +130,10 @@ internal sealed class WindowInput(GlfwBridge? glfw)
         _onScreen = onScreen;
         return any;
     }
+
+    // The pointer in whole design units, all the game tells apart: a replay writes these as they are, and a pointer
+    // that moves within one unit moves nowhere.
+    private static Vector2 DesignPoint(in Letterbox box, Vector2 screen) => Vector2.Round(box.ToDesign(screen));
 
     private static Dictionary<KeyboardKey, Key> BuildKeyMap()
     {

@@ -132,15 +132,15 @@ internal static class Program
     /// step by step. Either way in memory: nothing is read from or written to the data folder.</summary>
     private static int PlayReplay(CommandLine options, string file)
     {
+        if (ReplayFiles.ReadText(file, out var problem) is not { } text)
+        {
+            Console.Error.WriteLine($"twinlink: cannot read the replay \"{file}\": {problem}");
+            return ExitNoInput;
+        }
         ReplayScript script;
         try
         {
-            script = ReplayScript.Parse(File.ReadAllText(file));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"twinlink: cannot read the replay \"{file}\": {e.Message}");
-            return ExitNoInput;
+            script = ReplayScript.Parse(text);
         }
         catch (ReplayRefusedException e)
         {

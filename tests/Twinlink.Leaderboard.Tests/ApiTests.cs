@@ -27,9 +27,9 @@ public sealed class ApiTests
         var (ann, annToken) = await server.Register(client, "Ann");
         var (bob, bobToken) = await server.Register(client, "Bob");
 
-        var first = await Posted(client, annToken, "classical", "classical 300");
-        var rival = await Posted(client, bobToken, "classical", "classical 500");
-        var lower = await Posted(client, annToken, "classical", "classical 200");
+        var first = await Posted(client, annToken, "classical", await server.Issued(client, annToken, "classical", 300));
+        var rival = await Posted(client, bobToken, "classical", await server.Issued(client, bobToken, "classical", 500));
+        var lower = await Posted(client, annToken, "classical", await server.Issued(client, annToken, "classical", 200));
 
         Assert.Equal((300, 1, 300), (first.GetProperty("score").GetInt64(), first.GetProperty("rank").GetInt64(), first.GetProperty("best").GetInt64()));
         Assert.Equal(1, rival.GetProperty("rank").GetInt64());
@@ -86,6 +86,34 @@ public sealed class ApiTests
         Assert.Empty((await Json(await client.GetAsync("/v1/leaderboards/classical"))).GetProperty("entries").EnumerateArray());
     }
 
+    [Fact]
+    public async Task A_game_is_issued_to_a_player_with_a_fresh_seed_and_an_expiry()
+    {
+        using var server = new ServerFactory(s => (s.GameMinutes, s.GamesPerPlayer) = (90, 3));
+        var client = server.CreateClient();
+        var (_, token) = await server.Register(client, "Ann");
+
+        var answers = new List<JsonElement>();
+        for (var i = 0; i < 3; i++)
+        {
+            var response = await ServerFactory.Issue(client, token, new { board = "free-hard" });
+            Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+            answers.Add(await Json(response));
+        }
+
+        Assert.All(answers, a => Assert.Equal(("free-hard", "2026-12-24T13:30:00.000Z"),
+            (a.GetProperty("board").GetString(), a.GetProperty("expires").GetString())));
+        Assert.All(answers, a => Assert.Matches("^[A-Za-z0-9_-]{1,64}$", a.GetProperty("game").GetString()));
+        Assert.Equal(3, answers.Select(a => a.GetProperty("game").GetString()).Distinct().Count());
+        Assert.Equal(3, answers.Select(a => a.GetProperty("seed").GetInt32()).Distinct().Count());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ServerFactory.Issue(client, null, new { board = "classical" })).StatusCode);
+        var (_, bob) = await server.Register(client, "Bob");
+        Assert.Equal(HttpStatusCode.BadRequest, (await ServerFactory.Issue(client, bob, new { board = "chess" })).StatusCode);
+        var over = await ServerFactory.Issue(client, token, new { board = "classical" });
+        Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
+        Assert.NotNull(over.Headers.RetryAfter);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -103,18 +131,20 @@ public sealed class ApiTests
         var response = await client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-        Assert.Equal(201, (int)(await ServerFactory.Post(client, token, new { board = "classical", replay = "classical 10" })).StatusCode);
+        var replay = await server.Issued(client, token, "classical", 10);
+        Assert.Equal(201, (int)(await ServerFactory.Post(client, token, new { board = "classical", replay })).StatusCode);
     }
 
     [Fact]
-    public async Task Names_are_checked_and_unique_in_any_case_on_register_and_rename()
+    public async Task Names_are_checked_and_unique_in_any_case_or_look_on_register_and_rename()
     {
         using var server = new ServerFactory();
         var client = server.CreateClient();
         var (ann, annToken) = await server.Register(client, "  Ann  ");
         var (_, bobToken) = await server.Register(client, "Bob");
 
-        foreach (var (name, status) in new[] { ("ANN", 409), ("ann", 409), ("", 400), ("   ", 400), ("a\u0007b", 400), ("line\nbreak", 400), (new string('x', 17), 400) })
+        foreach (var (name, status) in new[] { ("ANN", 409), ("ann", 409), ("", 400), ("   ", 400), ("a\u0007b", 400), ("line\nbreak", 400), (new string('x', 17), 400),
+                     ("\u0410nn", 409), ("\uFF21\uFF4E\uFF4E", 409), ("Ann\u200B", 400) })
             Assert.Equal((name, status), (name, (int)(await client.PostAsJsonAsync("/v1/players", new { name })).StatusCode));
         foreach (var raw in new[] { "{name:", """{"name":"\ud800x"}""" })
             Assert.Equal((raw, HttpStatusCode.BadRequest), (raw, (await client.PostAsync("/v1/players", new StringContent(raw, Encoding.UTF8, "application/json"))).StatusCode));
@@ -133,7 +163,7 @@ public sealed class ApiTests
         var answer = await Json(renamed);
         Assert.Equal((ann, "ANN"), (answer.GetProperty("id").GetString(), answer.GetProperty("name").GetString()));
 
-        await Posted(client, annToken, "classical", "classical 5");
+        await Posted(client, annToken, "classical", await server.Issued(client, annToken, "classical", 5));
         var entry = (await Json(await client.GetAsync("/v1/leaderboards/classical"))).GetProperty("entries")[0];
         Assert.Equal("ANN", entry.GetProperty("name").GetString());
     }
@@ -147,15 +177,16 @@ public sealed class ApiTests
         var client = server.CreateClient();
         var (_, ann) = await server.Register(client, "Ann");
         var (_, bob) = await server.Register(client, "Bob");
-        var post = new { board = "classical", replay = "classical 10" };
+        async Task<HttpResponseMessage> Post(string token) =>
+            await ServerFactory.Post(client, token, new { board = "classical", replay = await server.Issued(client, token, "classical", 10) });
 
-        Assert.Equal(201, (int)(await ServerFactory.Post(client, ann, post)).StatusCode);
-        Assert.Equal(201, (int)(await ServerFactory.Post(client, ann, post)).StatusCode);
-        var refused = await ServerFactory.Post(client, ann, post);
+        Assert.Equal(201, (int)(await Post(ann)).StatusCode);
+        Assert.Equal(201, (int)(await Post(ann)).StatusCode);
+        var refused = await Post(ann);
 
         Assert.Equal(429, (int)refused.StatusCode);
         Assert.True(refused.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), refused.Headers.RetryAfter?.ToString());
-        Assert.Equal(othersGoOn ? 201 : 429, (int)(await ServerFactory.Post(client, bob, post)).StatusCode);
+        Assert.Equal(othersGoOn ? 201 : 429, (int)(await Post(bob)).StatusCode);
     }
 
     [Fact]
@@ -178,11 +209,11 @@ public sealed class ApiTests
         using var server = new ServerFactory(s => (s.VerifyWorkers, s.VerifyQueue) = (1, 1));
         var client = server.CreateClient();
         var (_, token) = await server.Register(client, "Ann");
-        var hold = new { board = "classical", replay = "hold" };
+        async Task<object> Hold() => new { board = "classical", replay = "hold " + await server.Issued(client, token, "classical", 1) };
 
-        var running = ServerFactory.Post(client, token, hold);
+        var running = ServerFactory.Post(client, token, await Hold());
         Assert.True(await server.Verifier.Holding.WaitAsync(TimeSpan.FromSeconds(10)));
-        var both = new[] { ServerFactory.Post(client, token, hold), ServerFactory.Post(client, token, hold) };
+        var both = new[] { ServerFactory.Post(client, token, await Hold()), ServerFactory.Post(client, token, await Hold()) };
         var refused = await Task.WhenAny(both);
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await refused).StatusCode);
@@ -216,7 +247,10 @@ public sealed class ApiTests
         using var server = new ServerFactory();
         var client = server.CreateClient();
         for (var i = 0; i < 12; i++)
-            await Posted(client, (await server.Register(client, $"p{i}")).Token, "free-hard", $"free-hard {i * 10}");
+        {
+            var (_, token) = await server.Register(client, $"p{i}");
+            await Posted(client, token, "free-hard", await server.Issued(client, token, "free-hard", i * 10));
+        }
 
         var three = (await Json(await client.GetAsync("/v1/leaderboards/free-hard?top=3"))).GetProperty("entries");
         var fallback = (await Json(await client.GetAsync("/v1/leaderboards/free-hard"))).GetProperty("entries");
@@ -237,7 +271,7 @@ public sealed class ApiTests
         var (bob, _) = await server.Register(client, "Bob");
         var (_, cyd) = await server.Register(client, "Cyd");
 
-        await Posted(client, ann, "classical", "classical 10");
+        await Posted(client, ann, "classical", await server.Issued(client, ann, "classical", 10));
         Assert.Equal(["Ann"], await Names());
         await store.SubmitAsync("classical", long.Parse(bob), 20, server.Clock.GetUtcNow());
         server.Clock.Advance(TimeSpan.FromMilliseconds(499));
@@ -245,7 +279,7 @@ public sealed class ApiTests
         server.Clock.Advance(TimeSpan.FromMilliseconds(1));
         Assert.Equal(["Bob", "Ann"], await Names());
 
-        await Posted(client, cyd, "classical", "classical 30");
+        await Posted(client, cyd, "classical", await server.Issued(client, cyd, "classical", 30));
         Assert.Equal(["Cyd", "Bob", "Ann"], await Names());
         using var rename = new HttpRequestMessage(HttpMethod.Put, "/v1/players/me/name") { Content = JsonContent.Create(new { name = "Ada" }) };
         rename.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ann);

@@ -11,6 +11,10 @@ public abstract class StoreContractTests
 
     protected abstract Task<ILeaderboardStore> NewStore();
 
+    /// <summary>A store written as the server did before names had skeletons, holding players of
+    /// <paramref name="names"/> (ids from 1), opened by the store of today.</summary>
+    protected abstract Task<ILeaderboardStore> StoreWrittenBeforeSkeletons(params string[] names);
+
     private static DateTimeOffset At(int seconds) => T0.AddSeconds(seconds);
 
     private static async Task<long> Player(ILeaderboardStore store, string name) =>
@@ -35,6 +39,63 @@ public abstract class StoreContractTests
             top.Select(e => (e.Rank, e.Player, e.Name, e.Score, e.At)));
         Assert.Equal([b, c], (await store.TopAsync("classical", 2)).Select(e => e.Player));
         Assert.Empty(await store.TopAsync("free-easy", 10));
+    }
+
+    [SkippableFact]
+    public async Task A_name_drawn_like_a_taken_one_is_taken_on_register_and_rename()
+    {
+        await using var store = await NewStore();
+        var ann = await Player(store, "Ann");
+        var bob = await Player(store, "Bob");
+
+        Assert.Null(await store.AddPlayerAsync("\u0410nn", [1]));
+        Assert.Null(await store.AddPlayerAsync("\uFF21\uFF2E\uFF2E", [1]));
+        Assert.Equal(RenameResult.Taken, await store.RenameAsync(bob, "\u0410NN"));
+        Assert.Equal(RenameResult.Renamed, await store.RenameAsync(bob, "B0b"));
+        Assert.Equal(RenameResult.Renamed, await store.RenameAsync(ann, "Cyd"));
+        Assert.NotNull(await store.AddPlayerAsync("\u0410nn", [1]));
+        Assert.Null(await store.AddPlayerAsync("BOB", [1]));
+    }
+
+    [SkippableFact]
+    public async Task Names_stored_before_skeletons_reserve_theirs_and_alike_ones_are_all_kept()
+    {
+        await using var store = await StoreWrittenBeforeSkeletons("Ann", "\u0410nn", "Bob");
+
+        Assert.Equal(("Ann", "\u0410nn", "Bob"), ((await store.FindPlayerAsync(1))?.Name, (await store.FindPlayerAsync(2))?.Name, (await store.FindPlayerAsync(3))?.Name));
+        Assert.Null(await store.AddPlayerAsync("\uFF21nn", [1]));
+        Assert.Null(await store.AddPlayerAsync("B0B", [1]));
+        Assert.Equal(RenameResult.Renamed, await store.RenameAsync(2, "\u0410NN"));
+        Assert.Equal(RenameResult.Renamed, await store.RenameAsync(1, "Cyd"));
+        Assert.Null(await store.AddPlayerAsync("ANN", [1]));
+        Assert.Equal(RenameResult.Renamed, await store.RenameAsync(2, "Dee"));
+        Assert.NotNull(await store.AddPlayerAsync("ANN", [1]));
+    }
+
+    [SkippableFact]
+    public async Task An_issued_game_is_claimed_once_by_its_player_for_its_board_and_seed_before_it_expires()
+    {
+        await using var store = await NewStore();
+        var games = (IIssuedGameStore)store;
+        var ann = await Player(store, "ann");
+        var bob = await Player(store, "bob");
+        await games.IssueGameAsync(new IssuedGame("g1", ann, "classical", -5, At(0), At(60)));
+        var review = new GameReview(300, 3600, 12.5, null);
+
+        Assert.Equal(
+            [ClaimResult.NotIssued, ClaimResult.NotIssued, ClaimResult.OtherPlayer, ClaimResult.OtherBoard, ClaimResult.OtherSeed,
+             ClaimResult.Expired, ClaimResult.Claimed, ClaimResult.AlreadyPosted, ClaimResult.OtherPlayer],
+            [
+                await games.ClaimGameAsync("g2", ann, "classical", -5, At(1), review),
+                await games.ClaimGameAsync(null, ann, "classical", -5, At(1), review),
+                await games.ClaimGameAsync("g1", bob, "classical", -5, At(1), review),
+                await games.ClaimGameAsync("g1", ann, "free-easy", -5, At(1), review),
+                await games.ClaimGameAsync("g1", ann, "classical", 5, At(1), review),
+                await games.ClaimGameAsync("g1", ann, "classical", -5, At(61), review),
+                await games.ClaimGameAsync("g1", ann, "classical", -5, At(60), review),
+                await games.ClaimGameAsync("g1", ann, "classical", -5, At(2), review),
+                await games.ClaimGameAsync("g1", bob, "classical", -5, At(2), review),
+            ]);
     }
 
     [SkippableFact]
@@ -80,6 +141,26 @@ public abstract class StoreContractTests
         Assert.Equal(Enumerable.Range(rank - above, above).Select(r => ((long)r, ids[r - 1])), around.Above.Select(e => (e.Rank, e.Player)));
         Assert.Equal(Enumerable.Range(rank + 1, below).Select(r => ((long)r, ids[r - 1])), around.Below.Select(e => (e.Rank, e.Player)));
         Assert.Equal($"p{rank - 1}", around.Entry.Name);
+    }
+
+    [SkippableFact]
+    public async Task Players_tied_on_score_and_millisecond_each_read_their_own_rank()
+    {
+        await using var store = await NewStore();
+        var ids = new List<long>();
+        for (var i = 0; i < 30; i++)
+        {
+            ids.Add(await Player(store, $"t{i}"));
+            await store.SubmitAsync("classical", ids[i], 500, At(0).AddTicks(i * 1000));
+        }
+
+        Assert.Equal(ids, (await store.TopAsync("classical", 30)).Select(e => e.Player));
+        for (var i = 0; i < ids.Count; i++)
+        {
+            var around = await store.AroundAsync("classical", ids[i], 5);
+            Assert.Equal((i + 1L, ids[i], $"t{i}"), (around!.Entry.Rank, around.Entry.Player, around.Entry.Name));
+            Assert.Equal(ids.Take(i).TakeLast(5), around.Above.Select(e => e.Player));
+        }
     }
 
     [SkippableFact]
@@ -150,6 +231,55 @@ public sealed class SqliteStoreTests : StoreContractTests, IDisposable
 
     protected override Task<ILeaderboardStore> NewStore() => Task.FromResult<ILeaderboardStore>(SqliteLeaderboardStore.Open(_folder.FullName));
 
+    protected override Task<ILeaderboardStore> StoreWrittenBeforeSkeletons(params string[] names)
+    {
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder.FullName, SqliteLeaderboardStore.FileName)};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE players (id INTEGER PRIMARY KEY, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE, token_hash BLOB NOT NULL);"
+                + string.Concat(names.Select((_, i) => $"INSERT INTO players (name, name_key, token_hash) VALUES ($n{i}, $k{i}, x'01');"));
+            for (var i = 0; i < names.Length; i++)
+            {
+                command.Parameters.AddWithValue($"$n{i}", names[i]);
+                command.Parameters.AddWithValue($"$k{i}", PlayerNames.Key(names[i]));
+            }
+            command.ExecuteNonQuery();
+        }
+        return NewStore();
+    }
+
+    public enum Unwritable { NewerFormat, ReadOnlyFile }
+
+    /// <summary>A database this SQLite can read but not write, made so either by a newer file format (bytes 18 and
+    /// 19 of its header give the format it may write and read) or by the file's own permissions (which do not stop
+    /// root).</summary>
+    [SkippableTheory]
+    [InlineData(Unwritable.NewerFormat)]
+    [InlineData(Unwritable.ReadOnlyFile)]
+    public async Task A_database_that_cannot_be_written_is_refused_at_opening(Unwritable how)
+    {
+        await using (var store = SqliteLeaderboardStore.Open(_folder.FullName))
+            await store.AddPlayerAsync("Keeps", [1, 2, 3]);
+        var path = Path.Combine(_folder.FullName, SqliteLeaderboardStore.FileName);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
+        if (how == Unwritable.NewerFormat)
+        {
+            await using var file = File.Open(path, FileMode.Open, FileAccess.ReadWrite);
+            file.Position = 18;
+            file.WriteByte(3);
+        }
+        else
+        {
+            Skip.If(Environment.UserName == "root", "root writes a read-only file all the same");
+            if (OperatingSystem.IsWindows()) throw new SkipException("the file's Unix permissions are not kept here");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+
+        Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => SqliteLeaderboardStore.Open(_folder.FullName));
+    }
+
     [Fact]
     public async Task What_is_stored_survives_reopening()
     {
@@ -188,5 +318,25 @@ public sealed class RedisStoreTests(RedisServerFixture server) : StoreContractTe
     {
         Needs.Met(server.Missing);
         return await RedisLeaderboardStore.ConnectAsync(server.Redis!.Address, "test" + Guid.NewGuid().ToString("N"));
+    }
+
+    protected override async Task<ILeaderboardStore> StoreWrittenBeforeSkeletons(params string[] names)
+    {
+        Needs.Met(server.Missing);
+        var prefix = "test" + Guid.NewGuid().ToString("N");
+        await using (var connection = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(server.Redis!.Address.Authority))
+        {
+            var db = connection.GetDatabase();
+            for (var i = 0; i < names.Length; i++)
+            {
+                var id = i + 1;
+                await db.HashSetAsync(prefix + ":{players}:by-key", PlayerNames.Key(names[i]), id);
+                await db.HashSetAsync(prefix + ":{players}:name", id, names[i]);
+                await db.HashSetAsync(prefix + ":{players}:key", id, PlayerNames.Key(names[i]));
+                await db.HashSetAsync(prefix + ":{players}:token", id, new byte[] { 1 });
+            }
+            await db.StringSetAsync(prefix + ":{players}:seq", names.Length);
+        }
+        return await RedisLeaderboardStore.ConnectAsync(server.Redis!.Address, prefix);
     }
 }

@@ -190,10 +190,15 @@ public sealed class GameClassical : PlaySession
         InitNewGame(true);
     }
 
-    /// <summary>The end of the game: the finish window opens, and an advertisement shows.</summary>
-    protected override void ShowFinish()
+    /// <summary>Once the game has ended: the finish window opens.</summary>
+    protected override void AfterEnd()
     {
         if (shell.Alive()) shell!.ShowFinishWindows();
+    }
+
+    /// <summary>The time is up: an advertisement shows.</summary>
+    protected override void ShowFinish()
+    {
         ads?.ShowInterstitial();
     }
 

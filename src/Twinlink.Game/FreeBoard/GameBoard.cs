@@ -180,11 +180,16 @@ public sealed class GameBoard : PlaySession
         InitNewGame();
     }
 
-    /// <summary>The end of the game: it is posted to the leaderboard, and the finish dialog shows with the score.</summary>
-    protected override void ShowFinish()
+    /// <summary>Once the game has ended: it is posted to the leaderboard, and the finish dialog shows its score.</summary>
+    protected override void AfterEnd()
     {
         PostGame();
         Show(lbFinalScore, currentMoney);
+    }
+
+    /// <summary>The time is up: the finish dialog shows.</summary>
+    protected override void ShowFinish()
+    {
         if (!finishConfirm.Alive()) return;
         finishConfirm!.SetActive(true);
         if (finishConfirm.Transform.Find("Panel") is { } panel)

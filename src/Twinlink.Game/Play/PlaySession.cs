@@ -43,6 +43,9 @@ public abstract partial class PlaySession : Component, IPlayBoard
     // The wait behind a cleared level's banner, before the next board.
     private Routine? hold;
 
+    // Set while the time has run out during a removal: what runs once that removal has completed and the game ended.
+    private Action? afterTimeUp;
+
     public Label? lbMoney;
     public Label? lbLevel;
     public InputField? lbName;
@@ -222,6 +225,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
 
     protected override void OnDestroy()
     {
+        EndTimedOut();
         state.Finish(ReplayFormat.Left);
     }
 
@@ -306,6 +310,8 @@ public abstract partial class PlaySession : Component, IPlayBoard
 
     public UserData SavedRecord() => GetData();
 
+    public FinishedReplay? Finished => replays?.Finished;
+
     /// <summary>After a cleared board: the next level.</summary>
     public abstract void FinishGame();
 
@@ -370,18 +376,21 @@ public abstract partial class PlaySession : Component, IPlayBoard
     /// <summary>The start mode the record and the high-score list of this game name.</summary>
     protected abstract Mode PlayedMode { get; }
 
-    /// <summary>The time is up: the game ends, for either board, in one flow: it stops being in play, the replay
-    /// ends, and the board's finish shows; the finish goes on with <see cref="SaveHighScore"/>, <see cref="PostGame"/>
-    /// and the shell's answers.</summary>
+    /// <summary>The time is up: the game ends, for either board, in one flow: it stops being in play, the board's
+    /// finish shows, and once a removal still running has completed the replay ends and the board's finish goes on;
+    /// from there the player keeps the score (<see cref="SaveHighScore"/>) and posts it (<see cref="PostGame"/>).</summary>
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
-        state.Finish(ReplayFormat.TimeOut);
+        TimeUp(AfterEnd);
         ShowFinish();
     }
 
-    /// <summary>What the board shows when its time is up.</summary>
+    /// <summary>What the board shows as soon as its time is up.</summary>
     protected abstract void ShowFinish();
+
+    /// <summary>What the board does once its game has ended (after the pair being removed as the time ran out).</summary>
+    protected abstract void AfterEnd();
 
     /// <summary>Enters the score under the name typed in <see cref="lbName"/> into the list of the start mode, once
     /// per game; the finished game can no longer be continued.</summary>
@@ -403,11 +412,35 @@ public abstract partial class PlaySession : Component, IPlayBoard
     protected event Action<ScoreData>? HighScoreSaved;
 
     /// <summary>Posts the game that has just ended, with its board, score and replay, to the leaderboard; a game
-    /// played back from a replay is not posted again.</summary>
+    /// played back from a replay is not posted again. A game whose last removal is still running is posted once it
+    /// has ended.</summary>
     public void PostGame()
     {
+        if (afterTimeUp is { } then)
+        {
+            afterTimeUp = then + PostGame;
+            return;
+        }
         if (replays is { Playing: false, Finished: { } game })
-            leaderboard?.PostToLeaderBoard(game.Board, game.Score, game.Text);
+            leaderboard?.PostToLeaderBoard(game);
+    }
+
+    /// <summary>The time is up: the game ends, then <paramref name="then"/> runs. A pair whose removal is running still
+    /// counts: the game ends when its removal has completed, so the replay's end, the post and the score lists all
+    /// have the score it brought.</summary>
+    private void TimeUp(Action then)
+    {
+        afterTimeUp = then;
+        if (removing is null) EndTimedOut();
+    }
+
+    // Ends a game whose time ran out, if one waits to end.
+    private void EndTimedOut()
+    {
+        if (afterTimeUp is not { } then) return;
+        afterTimeUp = null;
+        state.Finish(ReplayFormat.TimeOut);
+        then();
     }
 
     /// <summary>The two numbers the record keeps for hints and reshuffles.</summary>
@@ -465,6 +498,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
     /// selection and the lines shown go with it.</summary>
     protected void StopRemoval()
     {
+        EndTimedOut();
         StopAllCoroutines();
         highScoreSaved = false;
         hold = null;
@@ -514,6 +548,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
         var effect = Look.RemovalEffect(first, sender);
         while (effect.MoveNext()) yield return effect.Current;
         CompleteRemoval(first, sender);
+        EndTimedOut();
     }
 
     // The score grows, the cells empty, the tiles slide where the board slides them, the views go, the hint marks end,

@@ -2,19 +2,28 @@ using System.Globalization;
 
 namespace Twinlink.Game.Replays;
 
-/// <summary>A replay read from its text: the header and the commands after it, in order.</summary>
-public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry> entries)
+/// <summary>A replay read from its text: the header, the id of the game a server issued for it (its <c>game</c> line,
+/// directly after the header), and the commands after them, in order.</summary>
+public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry> entries, string? game = null)
 {
+    /// <summary>The longest id of an issued game.</summary>
+    public const int MaxGameIdLength = 64;
+
     public ReplayHeader Header { get; } = header;
     public IReadOnlyList<ReplayEntry> Entries { get; } = entries;
+
+    /// <summary>The id of the game the server issued, or null for a game played without one.</summary>
+    public string? Game { get; } = game;
 
     /// <summary>The end command, or null when the replay has none.</summary>
     public ReplayEnd? End => Entries.OfType<ReplayEnd>().LastOrDefault();
 
-    /// <summary>Reads a whole replay; throws <see cref="ReplayRefusedException"/> saying what is wrong and where.</summary>
-    public static ReplayScript Parse(string text)
+    /// <summary>Reads a whole replay; throws <see cref="ReplayRefusedException"/> saying what is wrong and where.
+    /// <paramref name="gameVersions"/> are the game versions taken besides this game's own.</summary>
+    public static ReplayScript Parse(string text, IReadOnlyCollection<string>? gameVersions = null)
     {
         ReplayHeader? header = null;
+        string? game = null;
         var entries = new List<ReplayEntry>();
         var (number, lastStep) = (0, 0);
         using var reader = new StringReader(text);
@@ -29,7 +38,15 @@ public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry>
             {
                 if (command != "replay")
                     throw new ReplayRefusedException("This is not a replay: its first command is not \"replay\".");
-                header = ParseHeader(rest, out var error) ?? throw new ReplayRefusedException($"line {number}: {error}");
+                header = ParseHeader(rest, out var error, gameVersions)
+                         ?? throw new ReplayRefusedException($"line {number}: {error}");
+                continue;
+            }
+            if (command == "game")
+            {
+                if (entries.Count > 0 || game is not null)
+                    throw new ReplayRefusedException($"line {number}: the game line comes directly after the header");
+                game = ParseGame(rest, out var wrong) ?? throw new ReplayRefusedException($"line {number}: {wrong}");
                 continue;
             }
             var entry = ParseEntry(number, command, rest, out var problem)
@@ -45,23 +62,37 @@ public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry>
             entries.Add(entry);
         }
         if (header is null) throw new ReplayRefusedException("This is not a replay: it holds no \"replay\" header.");
-        return new ReplayScript(header, entries);
+        return new ReplayScript(header, entries, game);
     }
 
+    /// <summary>The id of a <c>game GAME-ID</c> line, or null with the reason in <paramref name="error"/>: 1 to
+    /// <see cref="MaxGameIdLength"/> base64url characters.</summary>
+    public static string? ParseGame(string rest, out string? error)
+    {
+        var id = rest.Trim();
+        error = null;
+        if (id.Length is > 0 and <= MaxGameIdLength && id.All(IsIdChar)) return id;
+        error = $"the game line names a game id of 1 to {MaxGameIdLength} letters, digits, '-' and '_'";
+        return null;
+    }
+
+    private static bool IsIdChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
+
     /// <summary>The header from the words after <c>replay</c>, or null with the reason in <paramref name="error"/>.
-    /// An unknown format or game version is refused here.</summary>
-    public static ReplayHeader? ParseHeader(string rest, out string? error)
+    /// An unknown format is refused here, and so is a game version that is neither this game's own nor one of
+    /// <paramref name="gameVersions"/>.</summary>
+    public static ReplayHeader? ParseHeader(string rest, out string? error, IReadOnlyCollection<string>? gameVersions = null)
     {
         var words = rest.Split(' ', 5, StringSplitOptions.RemoveEmptyEntries);
         error = null;
         if (words.Length < 4)
             error = "the replay header needs a format, a game version, a board and a seed, "
-                    + "for example \"replay 1 0.1.0 classical 12345\"";
+                    + "for example \"replay 2 0.1.0 classical 12345\"";
         else if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var format))
             error = $"the replay format \"{words[0]}\" is not a number";
         else if (format != ReplayFormat.Version)
             error = $"the replay format {words[0]} is unknown; this game reads format {ReplayFormat.Version}";
-        else if (words[1] != ReplayFormat.GameVersion)
+        else if (words[1] != ReplayFormat.GameVersion && gameVersions?.Contains(words[1]) != true)
             error = $"the replay was recorded by Twinlink {words[1]}; this is Twinlink {ReplayFormat.GameVersion}";
         else if (!ReplayFormat.Boards.Contains(words[2]))
             error = $"the board \"{words[2]}\" is unknown; a replay names one of {string.Join(", ", ReplayFormat.Boards)}";

@@ -271,7 +271,7 @@ public static class GamePlayScene
         saved.txtSaveScore = save.GameObject.Find("Text")!.GetComponent<Label>();
         saved.nameField = name;
         Ui.Image(b, t, "Divider", Finish.DividerPos, Finish.DividerSize, Theme.PanelEdge).RaycastTarget = false;
-        Ui.Label(b, t, "PostCaption", "Post your score to the leaderboard?", Finish.PostCaptionPos,
+        game.postCaption = Ui.Label(b, t, "PostCaption", MainGame.PostQuestion, Finish.PostCaptionPos,
             Finish.PostCaptionSize, Finish.PostCaptionFont, FontStyle.BodyBold, Theme.TextDark);
         Ui.Button(b, t, nameof(MainGame.btnFinishYes_Click), game.btnFinishYes_Click, "Yes", Finish.YesPos,
             Finish.AnswerSize);

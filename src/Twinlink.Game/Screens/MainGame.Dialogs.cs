@@ -3,6 +3,7 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Platform;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Screens;
 
@@ -55,6 +56,10 @@ public sealed partial class MainGame
         }
         if (inputScore is not null && board is not null)
             inputScore.Text = board.Score.ToString(CultureInfo.InvariantCulture);
+        if (postCaption is not null)
+            postCaption.Text = leaderboard?.Client is OnlineGameServices && board?.Finished is { Game: null }
+                ? KeepQuestion
+                : PostQuestion;
     }
 
     /// <summary>Opens the rating window in place of the open pause window (a click that comes late, after the pause

@@ -30,6 +30,12 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public const string LeaveQuestion = "Leave this board for the menu?";
     public const string LeaveDetail = "Its game is kept: Continue brings it back.";
 
+    /// <summary>The finish window's question, and its words for a game the leaderboard server did not issue (a server
+    /// is set, but it could not be reached when the game started, or the game was continued), which is kept on this
+    /// computer only.</summary>
+    public const string PostQuestion = "Post your score to the leaderboard?";
+    public const string KeepQuestion = "Keep your score on this computer?";
+
     /// <summary>The shell of the play scene, for the board controllers; set when the shell is made.</summary>
     public static MainGame? Instance;
 
@@ -51,6 +57,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public GameObject? star_4;
     public GameObject? star_5;
     public InputField? inputScore;
+
+    /// <summary>The finish window's question above its yes and no.</summary>
+    public Label? postCaption;
 
     /// <summary>The pause dialog's own switch markers, kept in step with <see cref="MusicOff"/> and
     /// <see cref="SoundOff"/>.</summary>

@@ -9,6 +9,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Screens;
@@ -73,11 +74,11 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         return key is Key.M or Key.S;
     }
 
-    public void BtnStartClick()
-    {
-        StopMusic();
-        Scenes.LoadScene(PlayScene);
-    }
+    /// <summary>True while a new game waits for the leaderboard server to issue it; the menu starts no other game
+    /// meanwhile.</summary>
+    public bool Starting { get; private set; }
+
+    public void BtnStartClick() => StartNew(PlayScene, ReplayFormat.Classical);
 
     /// <summary>Continues the saved classical game.</summary>
     public void btnContinue_Click() => Continue(PlayScene);
@@ -159,9 +160,34 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     private void StartFreeBoard(Mode mode)
     {
+        if (Starting) return;
         gameState.StartMode.FreeMode = mode;
+        StartNew(FreeBoardScene, mode switch
+        {
+            Mode.Normal => ReplayFormat.FreeNormal,
+            Mode.Hard => ReplayFormat.FreeHard,
+            _ => ReplayFormat.FreeEasy,
+        });
+    }
+
+    // A new game of a board: ranked when the leaderboard server issues one, else played from a seed of its own. The
+    // board opens as soon as the answer (or its absence) is there; without a server that is at once.
+    private void StartNew(string scene, string board)
+    {
+        if (Starting) return;
+        Starting = true;
         StopMusic();
-        Scenes.LoadScene(FreeBoardScene);
+        if (leaderboard is null)
+        {
+            Scenes.LoadScene(scene);
+            return;
+        }
+        leaderboard.Client.IssueGame(board, issued =>
+        {
+            if (!this.Alive()) return;
+            if (issued is not null) GameWorld.Of(World).Replays.RankNext(issued.Game, issued.Seed);
+            Scenes.LoadScene(scene);
+        });
     }
 
     private void StopMusic()

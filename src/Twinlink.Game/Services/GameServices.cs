@@ -6,6 +6,7 @@ using Twinlink.Engine.Storage;
 using Twinlink.Engine.Timing;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
 
@@ -44,9 +45,14 @@ public interface IGameServicesClient
     /// <summary>A timed routine that signs the player in and ends by calling <paramref name="done"/> with the outcome.</summary>
     IEnumerator SignIn(Action<bool> done);
 
-    /// <summary>Posts a finished game of <paramref name="board"/> (one of <see cref="LeaderboardBoards"/>) with its
-    /// score and replay; <paramref name="done"/> hears whether the leaderboard took it.</summary>
-    void ReportScore(string board, long score, string replay, Action<bool> done);
+    /// <summary>Asks for a ranked game of <paramref name="board"/> before it starts; <paramref name="done"/> hears the
+    /// game, or null when there is none to be had (no server, or it did not answer in time), and the game is played
+    /// from a seed of its own.</summary>
+    void IssueGame(string board, Action<IssuedGame?> done);
+
+    /// <summary>Posts a finished game (its board, one of <see cref="LeaderboardBoards"/>, its score and replay);
+    /// <paramref name="done"/> hears whether the leaderboard took it.</summary>
+    void ReportScore(FinishedReplay game, Action<bool> done);
 
     /// <summary>Reads the best <see cref="LeaderboardBoards.Shown"/> scores of <paramref name="board"/> and the
     /// player's own place.</summary>
@@ -115,8 +121,10 @@ public sealed class DesktopGameServices(
         done(true);
     }
 
-    public void ReportScore(string board, long score, string replay, Action<bool> done) =>
-        done(Keep(board, score, UserName));
+    /// <summary>Without a server there are no ranked games: every game is played from a seed of its own.</summary>
+    public void IssueGame(string board, Action<IssuedGame?> done) => done(null);
+
+    public void ReportScore(FinishedReplay game, Action<bool> done) => done(Keep(game.Board, game.Score, UserName));
 
     /// <summary>Keeps <paramref name="score"/> of <paramref name="name"/> in <paramref name="board"/>; false when the
     /// store could not be written.</summary>

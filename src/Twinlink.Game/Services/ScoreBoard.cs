@@ -1,4 +1,5 @@
 using Twinlink.Engine.Diagnostics;
+using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
 
@@ -13,9 +14,9 @@ public sealed class ScoreBoard(IGameServicesClient client, Log log)
     /// <summary>The game-services client.</summary>
     public IGameServicesClient Client { get; set; } = client;
 
-    /// <summary>Posts a finished game of <paramref name="board"/>; the log says how it ended.</summary>
-    public void PostToLeaderBoard(string board, long newScore, string replay) =>
-        Client.ReportScore(board, newScore, replay, success => log.Info(success ? Posted : NotPosted));
+    /// <summary>Posts a finished game; the log says how it ended.</summary>
+    public void PostToLeaderBoard(FinishedReplay game) =>
+        Client.ReportScore(game, success => log.Info(success ? Posted : NotPosted));
 
     public void ShowLeaderBoardUI(string board) => Client.ShowLeaderboardUI(board);
 }

@@ -19,6 +19,7 @@ internal static class Endpoints
         app.MapPost("/v1/scores", PostScore);
         app.MapGet("/v1/leaderboards/{board}", Top);
         app.MapGet("/v1/leaderboards/{board}/players/{id}", Around);
+        Games.Map(app);
     }
 
     private static async Task<IResult> Register(HttpRequest request, ILeaderboardStore store, ILogger<Program> log)
@@ -56,40 +57,56 @@ internal static class Endpoints
         return Results.Json(new { id = Id(id), name });
     }
 
-    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, TopCache tops, VerificationPool pool,
-        IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<Program> log)
+    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, IIssuedGameStore games, TopCache tops,
+        VerificationPool pool, Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<Program> log)
     {
         var player = await Authenticate(request, store);
         if (player is null) return Unauthorized();
         var (body, refusal) = await Json.ReadAsync<ScoreBody>(request, settings.Value.MaxBodyBytes);
         if (body is null) return refusal!;
-        if (!Boards.IsKnown(body.Board)) return Json.Error(400, "unknown board; boards are " + string.Join(", ", Boards.All));
+        if (!Boards.IsKnown(body.Board)) return Json.Error(400, Boards.Unknown);
         if (string.IsNullOrEmpty(body.Replay)) return Json.Error(400, "the body has no replay");
 
-        var verification = pool.TryVerify(body.Replay, request.HttpContext.RequestAborted);
+        var steps = ReplayCost.Steps(body.Replay);
+        var ticket = admission.TryAdmit(player.Id, Limits.AddressKey(request.HttpContext), steps, out var wait);
+        if (ticket is null) return Json.Retry(429, "too many posts or replayed steps in this window; try again later", wait);
+        var verification = pool.TryVerify(body.Replay, steps, request.HttpContext.RequestAborted);
         if (verification is null)
         {
-            request.HttpContext.Response.Headers.RetryAfter = "1";
-            return Json.Error(503, "too many replays are waiting to be verified");
+            ticket.Refund();
+            return Json.Retry(503, "too many replays are waiting to be verified", TimeSpan.FromSeconds(1));
         }
-        VerifiedReplay game;
         try
         {
-            game = await verification;
+            var game = await verification;
+            if (game.Board != body.Board)
+            {
+                log.LogInformation("Refused a replay from player {Id}: it plays {Played}, not {Claimed}", player.Id, game.Board, body.Board);
+                return Json.Error(422, $"the replay plays the board {game.Board}, not {body.Board}");
+            }
+            var now = clock.GetUtcNow();
+            if (await Games.ClaimAsync(games, player.Id, body.Board!, game, now) is { } unclaimed)
+            {
+                var reason = Refusals.Clean(unclaimed);
+                log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, reason);
+                return Json.Error(422, reason);
+            }
+            var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
+            tops.Posted(body.Board!, standing.Rank);
+            return Results.Json(new { score = game.Score, rank = standing.Rank, best = standing.Best }, statusCode: 201);
         }
         catch (ReplayRejectedException e)
         {
-            log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, e.Message);
-            return Json.Error(422, e.Message);
+            var reason = Refusals.Clean(e.Message);
+            log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, reason);
+            return Json.Error(422, reason);
         }
-        if (game.Board != body.Board)
+        catch
         {
-            log.LogInformation("Refused a replay from player {Id}: it plays {Played}, not {Claimed}", player.Id, game.Board, body.Board);
-            return Json.Error(422, $"the replay plays the board {game.Board}, not {body.Board}");
+            // A post the server could not take (a store away, a client gone) does not count against its player.
+            ticket.Refund();
+            throw;
         }
-        var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, clock.GetUtcNow());
-        tops.Posted(body.Board!, standing.Rank);
-        return Results.Json(new { score = game.Score, rank = standing.Rank, best = standing.Best }, statusCode: 201);
     }
 
     private static async Task<IResult> Top(string board, string? top, TopCache tops)
@@ -118,7 +135,7 @@ internal static class Endpoints
     }
 
     /// <summary>The player whose token the request carries as <c>Authorization: Bearer TOKEN</c>, or null.</summary>
-    private static async Task<PlayerRecord?> Authenticate(HttpRequest request, ILeaderboardStore store)
+    internal static async Task<PlayerRecord?> Authenticate(HttpRequest request, ILeaderboardStore store)
     {
         var header = request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
@@ -129,7 +146,7 @@ internal static class Endpoints
         return player is not null && Tokens.Matches(secret, player.TokenHash) ? player : null;
     }
 
-    private static IResult Unauthorized() => new UnauthorizedAnswer();
+    internal static IResult Unauthorized() => new UnauthorizedAnswer();
 
     private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
 

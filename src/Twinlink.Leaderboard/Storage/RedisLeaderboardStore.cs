@@ -8,26 +8,37 @@ namespace Twinlink.Leaderboard.Storage;
 /// so each script below touches a single slot. A board is a sorted set whose score is the negated points and whose
 /// member is the time of the best (13 digits of Unix milliseconds) then the player id (19 digits): Redis orders equal
 /// scores by member, so the set's order is points high to low, then earlier, then lower id, and a rank is ZRANK.</summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGameStore
 {
     private const int TimeDigits = 13;
     private const int IdDigits = 19;
 
     private const string AddPlayerScript = """
         if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 1 then return false end
+        if tonumber(redis.call('HGET', KEYS[6], ARGV[4]) or '0') > 0 then return false end
         local id = redis.call('INCR', KEYS[5])
         redis.call('HSET', KEYS[1], ARGV[1], id)
         redis.call('HSET', KEYS[2], id, ARGV[2])
         redis.call('HSET', KEYS[3], id, ARGV[1])
         redis.call('HSET', KEYS[4], id, ARGV[3])
+        redis.call('HINCRBY', KEYS[6], ARGV[4], 1)
+        redis.call('HSET', KEYS[7], id, ARGV[4])
         return id
         """;
 
+    // A player keeps its own skeleton (a change of case only); any other held by a player is taken.
     private const string RenameScript = """
         local old = redis.call('HGET', KEYS[3], ARGV[1])
         if not old then return -1 end
         local owner = redis.call('HGET', KEYS[1], ARGV[3])
         if owner and owner ~= ARGV[1] then return -2 end
+        local was = redis.call('HGET', KEYS[6], ARGV[1])
+        if was ~= ARGV[4] then
+            if tonumber(redis.call('HGET', KEYS[5], ARGV[4]) or '0') > 0 then return -2 end
+            if was and redis.call('HINCRBY', KEYS[5], was, -1) <= 0 then redis.call('HDEL', KEYS[5], was) end
+            redis.call('HINCRBY', KEYS[5], ARGV[4], 1)
+            redis.call('HSET', KEYS[6], ARGV[1], ARGV[4])
+        end
         redis.call('HDEL', KEYS[1], old)
         redis.call('HSET', KEYS[1], ARGV[3], ARGV[1])
         redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
@@ -76,7 +87,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     private readonly ConnectionMultiplexer _connection;
     private readonly IDatabase _db;
-    private readonly RedisKey _seq, _byKey, _names, _keyOf, _tokens, _versions;
+    private readonly RedisKey _seq, _byKey, _names, _keyOf, _tokens, _versions, _bySkeleton, _skeletonOf;
     private readonly string _prefix;
 
     private RedisLeaderboardStore(ConnectionMultiplexer connection, string prefix)
@@ -90,6 +101,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _keyOf = prefix + ":{players}:key";
         _tokens = prefix + ":{players}:token";
         _versions = prefix + ":{players}:name-version";
+        _bySkeleton = prefix + ":{players}:by-skeleton";
+        _skeletonOf = prefix + ":{players}:skeleton";
     }
 
     /// <summary>Connects to <c>redis://HOST:PORT</c>; every key starts with <paramref name="prefix"/>. A server that
@@ -120,8 +133,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async Task<long?> AddPlayerAsync(string name, byte[] tokenHash)
     {
-        var id = await _db.ScriptEvaluateAsync(AddPlayerScript, [_byKey, _names, _keyOf, _tokens, _seq],
-            [PlayerNames.Key(name), name, tokenHash]);
+        await SkeletonsAsync();
+        var id = await _db.ScriptEvaluateAsync(AddPlayerScript, [_byKey, _names, _keyOf, _tokens, _seq, _bySkeleton, _skeletonOf],
+            [PlayerNames.Key(name), name, tokenHash, PlayerNames.Skeleton(name)]);
         return id.IsNull ? null : (long)id;
     }
 
@@ -134,7 +148,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async Task<RenameResult> RenameAsync(long id, string name)
     {
-        var version = (long)await _db.ScriptEvaluateAsync(RenameScript, [_byKey, _names, _keyOf, _versions], [id, name, PlayerNames.Key(name)]);
+        await SkeletonsAsync();
+        var version = (long)await _db.ScriptEvaluateAsync(RenameScript, [_byKey, _names, _keyOf, _versions, _bySkeleton, _skeletonOf],
+            [id, name, PlayerNames.Key(name), PlayerNames.Skeleton(name)]);
         if (version < 0) return version == -1 ? RenameResult.NoPlayer : RenameResult.Taken;
         await Task.WhenAll(Boards.All.Select(board => _db.ScriptEvaluateAsync(CopyNameScript, [NameKey(board)], [id, version, name])));
         return RenameResult.Renamed;
@@ -166,7 +182,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             if (await _db.SortedSetRankAsync(OrderKey(board), member) is not { } rank) continue;
             var from = Math.Max(0, rank - reach);
             var range = await _db.SortedSetRangeByRankWithScoresAsync(OrderKey(board), from, rank + reach);
-            var mine = Array.FindIndex(range, e => e.Element == member);
+            // Compared as text: RedisValue's == takes two digit strings for numbers, and 32 digits as a double cannot
+            // tell two players with the same score in the same millisecond apart.
+            var mine = Array.FindIndex(range, e => string.Equals((string?)e.Element, (string?)member, StringComparison.Ordinal));
             if (mine < 0) continue;
             var names = await _db.HashGetAsync(NameKey(board), range.Select(e => (RedisValue)Parse((string)e.Element!).Player).ToArray());
             var entries = range.Select((e, i) =>
@@ -181,8 +199,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async Task<IReadOnlyList<long>> AddManyAsync(IReadOnlyList<SeedPlayer> players)
     {
+        await SkeletonsAsync();
         var keys = players.Select(p => (RedisValue)PlayerNames.Key(p.Name)).ToArray();
-        if (keys.Distinct().Count() != keys.Length || (await _db.HashGetAsync(_byKey, keys)).Any(v => !v.IsNull))
+        var skeletons = players.Select(p => (RedisValue)PlayerNames.Skeleton(p.Name)).ToArray();
+        if (keys.Distinct().Count() != keys.Length || skeletons.Distinct().Count() != skeletons.Length
+            || (await _db.HashGetAsync(_byKey, keys)).Any(v => !v.IsNull)
+            || (await _db.HashGetAsync(_bySkeleton, skeletons)).Any(v => !v.IsNull))
             throw new InvalidOperationException("a name to add is taken");
         var last = await _db.StringIncrementAsync(_seq, players.Count);
         var ids = Enumerable.Range(0, players.Count).Select(i => last - players.Count + 1 + i).ToArray();
@@ -192,6 +214,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             _db.HashSetAsync(_names, players.Select((p, i) => new HashEntry(ids[i], p.Name)).ToArray()),
             _db.HashSetAsync(_keyOf, keys.Select((k, i) => new HashEntry(ids[i], k)).ToArray()),
             _db.HashSetAsync(_tokens, players.Select((p, i) => new HashEntry(ids[i], p.TokenHash)).ToArray()),
+            _db.HashSetAsync(_bySkeleton, skeletons.Select(k => new HashEntry(k, 1)).ToArray()),
+            _db.HashSetAsync(_skeletonOf, skeletons.Select((k, i) => new HashEntry(ids[i], k)).ToArray()),
         };
         foreach (var group in players.Select((p, i) => (p, Id: ids[i])).GroupBy(x => x.p.Board))
         {

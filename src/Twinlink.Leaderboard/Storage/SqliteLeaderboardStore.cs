@@ -7,7 +7,7 @@ namespace Twinlink.Leaderboard.Storage;
 /// writes go one at a time through a lock so they never wait on SQLite's own busy handler. A rank is a count over
 /// the board's order index, so it costs time in proportion to the rank: the Redis store is the one for big boards.
 /// Reads run on several connections at once beside the one writer.</summary>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedGameStore
 {
     public const string FileName = "leaderboard.db";
 
@@ -30,11 +30,17 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private const string Entry = "SELECT s.player, p.name, s.score, s.at FROM scores s JOIN players p ON p.id = s.player ";
 
     private const string InsertPlayer = """
-        INSERT INTO players (name, name_key, token_hash) VALUES ($name, $key, $hash)
+        INSERT INTO players (name, name_key, name_skeleton, token_hash)
+        SELECT $name, $key, $skeleton, $hash WHERE NOT EXISTS (SELECT 1 FROM players WHERE name_skeleton = $skeleton)
         ON CONFLICT (name_key) DO NOTHING RETURNING id
         """;
     private const string SelectPlayer = "SELECT name, token_hash FROM players WHERE id = $id";
-    private const string UpdateName = "UPDATE players SET name = $name, name_key = $key WHERE id = $id";
+    private const string UpdateName = """
+        UPDATE players SET name = $name, name_key = $key, name_skeleton = $skeleton
+        WHERE id = $id
+          AND (name_skeleton = $skeleton OR NOT EXISTS (SELECT 1 FROM players WHERE name_skeleton = $skeleton AND id != $id))
+        """;
+    private const string PlayerExists = "SELECT count(*) FROM players WHERE id = $id";
     private const string UpsertScore = """
         INSERT INTO scores (board, player, score, at) VALUES ($board, $player, $score, $at)
         ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at = excluded.at
@@ -73,14 +79,29 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         };
         var store = new SqliteLeaderboardStore(builder.ToString());
         var session = store.NewSession();
-        session.Execute(Schema);
+        try
+        {
+            session.Execute(Schema);
+            session.Execute(GamesSchema);
+            AddSkeletons(session);
+            // A database that can be read but not written (a read-only file or folder, a newer format) would start a
+            // server that refuses every post: a write that is rolled back finds it out now.
+            var version = session.Scalar("PRAGMA user_version");
+            session.Execute($"BEGIN IMMEDIATE; PRAGMA user_version = {version}; ROLLBACK;");
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
         store._idle.Add(session);
         return store;
     }
 
     public Task<long?> AddPlayerAsync(string name, byte[] tokenHash) => Write(session =>
     {
-        var id = session.Scalar(InsertPlayer, ("$name", name), ("$key", PlayerNames.Key(name)), ("$hash", tokenHash));
+        var id = session.Scalar(InsertPlayer, ("$name", name), ("$key", PlayerNames.Key(name)),
+            ("$skeleton", PlayerNames.Skeleton(name)), ("$hash", tokenHash));
         return id is null ? (long?)null : (long)id;
     });
 
@@ -94,8 +115,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     {
         try
         {
-            var changed = session.NonQuery(UpdateName, ("$name", name), ("$key", PlayerNames.Key(name)), ("$id", id));
-            return changed == 0 ? RenameResult.NoPlayer : RenameResult.Renamed;
+            var changed = session.NonQuery(UpdateName, ("$name", name), ("$key", PlayerNames.Key(name)),
+                ("$skeleton", PlayerNames.Skeleton(name)), ("$id", id));
+            if (changed > 0) return RenameResult.Renamed;
+            return (long)session.Scalar(PlayerExists, ("$id", id))! == 0 ? RenameResult.NoPlayer : RenameResult.Taken;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 19)
         {
@@ -148,7 +171,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            ids[i] = (long)(session.Scalar(InsertPlayer, ("$name", p.Name), ("$key", PlayerNames.Key(p.Name)), ("$hash", p.TokenHash))
+            ids[i] = (long)(session.Scalar(InsertPlayer, ("$name", p.Name), ("$key", PlayerNames.Key(p.Name)),
+                    ("$skeleton", PlayerNames.Skeleton(p.Name)), ("$hash", p.TokenHash))
                 ?? throw new InvalidOperationException($"the name {p.Name} is taken"));
             session.NonQuery(UpsertScore, ("$board", p.Board), ("$player", ids[i]), ("$score", p.Score), ("$at", p.At.ToUnixTimeMilliseconds()));
         }

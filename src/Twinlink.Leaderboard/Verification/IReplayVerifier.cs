@@ -9,6 +9,8 @@ public interface IReplayVerifier
     VerifiedReplay Verify(string replay, CancellationToken cancel);
 }
 
-public sealed record VerifiedReplay(string Board, long Score);
+/// <summary>What a replay reached: its board and score, the seed it played, the issued game it names (null for
+/// none), and the figures a later review of its score would look at.</summary>
+public sealed record VerifiedReplay(string Board, long Score, int Seed = 0, string? Game = null, Storage.GameReview? Review = null);
 
 public sealed class ReplayRejectedException(string reason) : Exception(reason);

@@ -270,7 +270,8 @@ public class LeaderBoardTests
             yield break;
         }
 
-        public void ReportScore(string board, long score, string replay, Action<bool> done) => done(false);
+        public void IssueGame(string board, Action<IssuedGame?> done) => done(null);
+        public void ReportScore(Twinlink.Game.Replays.FinishedReplay game, Action<bool> done) => done(false);
         public void LoadStandings(string board, Action<Standings> done) => done(new Standings([], null, null));
         public void Rename(string name, Action<RenameOutcome> done) => done(RenameOutcome.Unreachable);
         public void ShowLeaderboardUI(string board) { }

@@ -1,0 +1,19 @@
+using Twinlink.Leaderboard.Storage;
+
+namespace Twinlink.LeaderboardLoad;
+
+/// <summary>The store's issued games, where every post's game is issued to its poster just before it is claimed:
+/// the load posts one recorded replay many times, and each post still costs the store what a real game costs it
+/// (the issue, then the claim).</summary>
+internal sealed class LoadGames(IIssuedGameStore store, TimeProvider clock) : IIssuedGameStore
+{
+    public Task IssueGameAsync(IssuedGame game) => store.IssueGameAsync(game);
+
+    public async Task<ClaimResult> ClaimGameAsync(string? game, long player, string board, int seed, DateTimeOffset at, GameReview review)
+    {
+        var now = clock.GetUtcNow();
+        var issued = new IssuedGame(Guid.NewGuid().ToString("N"), player, board, seed, now, now.AddHours(1));
+        await store.IssueGameAsync(issued);
+        return await store.ClaimGameAsync(issued.Id, player, board, seed, at, review);
+    }
+}

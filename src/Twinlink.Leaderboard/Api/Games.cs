@@ -1,0 +1,52 @@
+using System.Buffers.Binary;
+using System.Buffers.Text;
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Options;
+using Twinlink.Leaderboard.Storage;
+
+namespace Twinlink.Leaderboard.Api;
+
+/// <summary>Ranked games the server issues: <c>POST /v1/games {"board"}</c> with the token answers the game's id, the
+/// seed it plays (from a cryptographic source, so no one can search boards ahead) and when it expires. A score post
+/// is taken only for a game issued to the same player, for its board and seed, once, before it expires.</summary>
+internal static class Games
+{
+    public static void Map(WebApplication app) => app.MapPost("/v1/games", Issue);
+
+    private static async Task<IResult> Issue(HttpRequest request, ILeaderboardStore players, IIssuedGameStore games,
+        Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock)
+    {
+        var player = await Endpoints.Authenticate(request, players);
+        if (player is null) return Endpoints.Unauthorized();
+        if (!admission.TryIssueGame(player.Id, out var wait))
+            return Json.Retry(429, "too many games were asked for in this window; try again later", wait);
+        var (body, refusal) = await Json.ReadAsync<GameBody>(request, Json.MaxNameBodyBytes);
+        if (body is null) return refusal!;
+        if (!Boards.IsKnown(body.Board)) return Json.Error(400, Boards.Unknown);
+        var now = DateTimeOffset.FromUnixTimeMilliseconds(clock.GetUtcNow().ToUnixTimeMilliseconds());
+        var game = new IssuedGame(Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16)), player.Id, body.Board!,
+            BinaryPrimitives.ReadInt32LittleEndian(RandomNumberGenerator.GetBytes(4)), now,
+            now.AddMinutes(settings.Value.GameMinutes));
+        await games.IssueGameAsync(game);
+        return Results.Json(new
+        {
+            game = game.Id,
+            seed = game.Seed,
+            board = game.Board,
+            expires = Json.Time(game.Expires),
+        }, statusCode: 201);
+    }
+
+    /// <summary>Claims the issued game <paramref name="verified"/> names for <paramref name="player"/>: null when it
+    /// was claimed, else the refusal to answer.</summary>
+    public static async Task<string?> ClaimAsync(IIssuedGameStore games, long player, string board,
+        Verification.VerifiedReplay verified, DateTimeOffset at)
+    {
+        var review = verified.Review ?? new GameReview(verified.Score, 0, 0, null);
+        var result = await games.ClaimGameAsync(verified.Game, player, board, verified.Seed, at, review);
+        return result == ClaimResult.Claimed ? null : IssuedGames.Reason(result);
+    }
+}
+
+internal sealed record GameBody(string? Board);
