@@ -54,7 +54,7 @@ public static class FreeBoardScene
     private static readonly Vector2 ToMenuPos = new(118, -150);
     private static readonly Vector2 ToMenuSize = new(200, 66);
 
-    public static void Build(SceneBuilder b, GameState state)
+    public static void Build(SceneBuilder b)
     {
         var mainBoard = GamePlayScene.BuildGround(b);
         var area = mainBoard.Transform;
@@ -101,7 +101,7 @@ public static class FreeBoardScene
         // Before the shell, so that its dialogs' dim layers lie over the menu button.
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
             MenuPos, MenuSize, ButtonStyle.Secondary);
-        var shell = GamePlayScene.BuildShell(b, state, mainBoard, board, GameScenes.FreeBoard, timer).Game;
+        var shell = GamePlayScene.BuildShell(b, mainBoard, board, GameScenes.FreeBoard, timer).Game;
         BuildFinishConfirm(b, board, shell);
     }
 

@@ -105,11 +105,11 @@ public static class GamePlayScene
         public static readonly Vector2 AnswerSize = new(190, 64);
     }
 
-    public static void Build(SceneBuilder b, GameState state)
+    public static void Build(SceneBuilder b)
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, state, mainBoard, parts.Controller, GameScenes.GamePlay, parts.Timer);
+        var shell = BuildShell(b, mainBoard, parts.Controller, GameScenes.GamePlay, parts.Timer);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
         save._onClick.AddListener(parts.Controller.SaveHighScore);
@@ -130,18 +130,13 @@ public static class GamePlayScene
     /// <summary>Builds the shell of a play screen over <paramref name="mainBoard"/>: the <see cref="MainGame"/> with
     /// every dialog it drives, the level time of <paramref name="timer"/>, and the world's sound manager and services;
     /// <paramref name="board"/> and the timer get what <see cref="HandOver"/> gives them.</summary>
-    public static PlayShell BuildShell(SceneBuilder b, GameState state, CanvasGroup mainBoard, PlaySession board,
+    public static PlayShell BuildShell(SceneBuilder b, CanvasGroup mainBoard, PlaySession board,
         string playScene, TimerCount timer)
     {
         var root = b.Root;
         var kept = GameWorld.Of(b.World);
         var game = b.Create(nameof(MainGame)).AddComponent<MainGame>();
-        game.gameState = state;
         game.mainBoard = mainBoard;
-        game.levelTime = () => timer.Alive() ? timer.currentTime : null;
-        game.sound = kept.Sound;
-        game.ads = kept.Ads;
-        game.leaderboard = kept.Leaderboard;
         HandOver(board, timer, game, kept, playScene);
 
         Ui.Label(b, root, "Shortcuts", BoardShortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,
@@ -177,7 +172,7 @@ public static class GamePlayScene
             kept.Replays);
         board.Use(context);
         timer.Use(context, board);
-        shell.Frame(board, playScene);
+        shell.Use(context, board);
     }
 
     private static void BuildPause(SceneBuilder b, Transform root, MainGame game)

@@ -68,8 +68,8 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public int starRate;
 
-    /// <summary>The world's settings, saved game and start mode; set by the scene builder.</summary>
-    public GameState gameState = null!;
+    /// <summary>The world's settings, saved game and start mode.</summary>
+    public GameState gameState { get; private set; } = null!;
 
     /// <summary>The board whose game the restart, the exit, the finish window, the leaderboard button and closing the
     /// window act on.</summary>
@@ -79,16 +79,23 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     /// no deletes.</summary>
     public string boardScene { get; private set; } = GameScenes.GamePlay;
 
-    /// <summary>Frames <paramref name="framed"/>, whose saved game <paramref name="scene"/> names; the scene builder
-    /// hands it over before the shell awakes.</summary>
-    public void Frame(IPlayBoard framed, string scene) => (board, boardScene) = (framed, scene);
+    /// <summary>Takes what the play scene hands the shell, before the shell awakes: the board it frames, and from the
+    /// scene's context the world's state, the play scene the saved game names, the level timer, and the world's sound
+    /// manager and services.</summary>
+    public void Use(PlayContext context, IPlayBoard framed)
+    {
+        (board, boardScene, gameState, timer) = (framed, context.PlayScene, context.State, context.Timer);
+        (sound, ads, leaderboard) = (context.Sound, context.Ads, context.Leaderboard);
+    }
 
-    /// <summary>The level timer's seconds left, or null without a timer.</summary>
-    public Func<float?>? levelTime;
+    // The level timer, whose seconds left the dump shows.
+    private TimerCount? timer;
 
-    public SoundManager? sound;
-    public AdsScript? ads;
-    public ScoreBoard? leaderboard;
+    public SoundManager? sound { get; private set; }
+
+    public AdsScript? ads { get; private set; }
+
+    public ScoreBoard? leaderboard { get; private set; }
 
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
@@ -301,7 +308,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     {
         state["state"] = mainGameState.ToString();
         state["mode"] ??= gameState.StartMode.Mode.ToString();
-        state["time"] = levelTime?.Invoke();
+        state["time"] = timer.Alive() ? timer!.currentTime : null;
         state["canClick"] = mainGameState == MainGameState.PLAYING && (bool?)state["canClick"] != false;
     }
 

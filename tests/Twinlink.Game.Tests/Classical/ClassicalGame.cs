@@ -132,7 +132,6 @@ internal sealed class ClassicalGame : IDisposable
         Parts = ClassicalBoardLayout.Build(b, board.Transform);
         var shell = b.Create(nameof(MainGame)).AddComponent<MainGame>();
         Shell = shell;
-        shell.gameState = World.State();
         GamePlayScene.HandOver(Parts.Controller, Parts.Timer, shell, GameWorld.Of(World), GameScenes.GamePlay);
         FinishWindow = b.Create("finishWindows");
         FinishWindow.SetActive(false);
