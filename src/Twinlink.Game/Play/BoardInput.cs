@@ -9,9 +9,10 @@ namespace Twinlink.Game.Play;
 /// <summary>The board's input besides the tap on a tile, beside the board it drives on the same element: the keyboard
 /// cursor (the arrows move it over every cell, wrapping at the edges; Enter or Space taps the tile under it as a click
 /// does; it shows when a key moves it and hides on mouse use), Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z) for undo and
-/// redo, H and R for the hint and the reshuffle as the board offers them, a press on an empty cell, beside the tiles
-/// or with the right button that drops the selection, and Shift or the middle button lighting every tile with the
-/// picture under the pointer (or the cursor). Its keys are on the key stack's board layer.</summary>
+/// redo, H and R for the hint and the reshuffle as the board offers them, a press on an empty cell or anywhere else
+/// off the tiles that is not a control, or with the right button, that drops the selection, Shift or the middle button
+/// lighting every tile with the picture under the pointer (or the cursor), and the undo and redo buttons kept grey
+/// while there is nothing for them. Its keys are on the key stack's board layer.</summary>
 public sealed class BoardInput : Component, IArrowKeyTaker
 {
     // The cursor first shows at the top left.
@@ -42,6 +43,7 @@ public sealed class BoardInput : Component, IArrowKeyTaker
     protected override void Update()
     {
         if (!board.InputOpen) return;
+        board.ShowHistoryButtons();
         if (Input.PointerUsed || World.Events.KeyboardFocus is not null) HideCursor();
         if (!InPlay)
         {
@@ -136,26 +138,15 @@ public sealed class BoardInput : Component, IArrowKeyTaker
             board.Deselect();
     }
 
+    // A press that reaches no control (an empty cell, beside the tiles, anywhere off the board) drops the selection.
     private void DeselectOnPressesBesideTiles()
     {
         var events = Input.PointerEvents;
         for (int i = 0; i < events.Count; i++)
         {
-            if (events[i].Action == PointerAction.Down && World.Events.SelectableAt(events[i].Position) is null
-                && OnBoardArea(events[i].Position))
+            if (events[i].Action == PointerAction.Down && World.Events.SelectableAt(events[i].Position) is null)
                 board.Deselect();
         }
-    }
-
-    // Within the cells and the ring of one cell around them.
-    private bool OnBoardArea(Vector2 position)
-    {
-        if (!Matrix3x2.Invert(Transform.WorldMatrix, out var inverse)) return false;
-        var p = Vector2.Transform(position, inverse);
-        var low = board.PointPosition(new Point(-1, -1));
-        var high = board.PointPosition(new Point(board.Board.colPiece, board.Board.rowPiece));
-        var half = new Vector2(board.Layout.pieceWidth, board.Layout.pieceHeight) / 2;
-        return p.X >= low.X - half.X && p.X <= high.X + half.X && p.Y >= low.Y - half.Y && p.Y <= high.Y + half.Y;
     }
 
     // The picture under the cursor while it shows, else under the pointer; -1 for none.

@@ -16,13 +16,20 @@ public sealed class BoardView : Component
     public const float ShakeDistance = 6f;
     public const float ShakeStep = 0.05f;
 
+    /// <summary>How long both tiles of a wrong pair show red.</summary>
+    public const float WrongFlashSeconds = 0.4f;
+
+    // The space between the top row and a banner above it.
+    private const float BannerGap = 2f;
+
     private readonly List<GameObject> lines = [];
     private readonly List<Routine> lineRoutines = [];
     private PlaySession board = null!;
     private BoardBanner? banner;
 
-    // The tile shaken last by a wrong pair, while its shake may still run.
-    private Piece? shaken;
+    // The tiles of the last wrong pair, while their shake and flash may still run, and the routine that ends the flash.
+    private readonly List<Piece> shaken = new(2);
+    private Routine? flash;
 
     /// <summary>The tile views and their laid-out positions.</summary>
     public TileGrid<Piece> Grid { get; } = new();
@@ -118,11 +125,24 @@ public sealed class BoardView : Component
         return grid[x, y].Alive() ? grid[x, y].GameObject : null;
     }
 
-    /// <summary>Shows <paramref name="text"/> over the board for <paramref name="seconds"/>.</summary>
+    /// <summary>Shows <paramref name="text"/> across the middle of the board for <paramref name="seconds"/>.</summary>
     public void ShowBanner(string text, float seconds = BoardBanner.Seconds)
     {
         banner ??= BoardOverlays.Banner(this);
-        banner.Show(text, seconds);
+        banner.Show(text, seconds, Transform.LocalPosition, BoardOverlays.BannerSize, BoardOverlays.BannerFont);
+    }
+
+    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> on a lower strip whose bottom edge lies
+    /// just above the top row, over the frame's edge, so that no tile of the board in play is hidden.</summary>
+    public void ShowBannerAboveTiles(string text, float seconds = BoardBanner.Seconds)
+    {
+        banner ??= BoardOverlays.Banner(this);
+        var scale = Transform.LocalScale;
+        var top = Layout.PositionOf(0, board.Board.rowPiece - 1).Y + Layout.pieceHeight / 2;
+        var middle = (Layout.PositionOf(0, 0).X + Layout.PositionOf(board.Board.colPiece - 1, 0).X) / 2;
+        var size = BoardOverlays.EdgeBannerSize;
+        var at = Transform.LocalPosition + new Vector3(middle * scale.X, top * scale.Y + size.Y / 2 + BannerGap, 0);
+        banner.Show(text, seconds, at, size, BoardOverlays.EdgeBannerFont);
     }
 
     /// <summary>The selected look or the normal one: the view's own look sets an unscaled size, and the board's scale
@@ -143,27 +163,49 @@ public sealed class BoardView : Component
         return view;
     }
 
-    /// <summary>A wrong pair: the second tile shakes sideways about its place and comes to rest there.</summary>
-    public void Shake(Piece view)
+    /// <summary>A wrong pair: both tiles flash red and shake sideways about their places, and come to rest there.</summary>
+    public void ShowWrongPair(Piece first, Piece second)
     {
         SettleShake();
-        var t = view.Transform;
-        float x = Grid.PieceLocation[view.X, view.Y].X;
-        Tweens.Sequence(t)
-            .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
-            .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
-            .Append(t.TweenLocalX(x, ShakeStep));
-        shaken = view;
+        foreach (var view in (ReadOnlySpan<Piece>)[first, second])
+        {
+            var t = view.Transform;
+            float x = Grid.PieceLocation[view.X, view.Y].X;
+            Tweens.Sequence(t)
+                .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
+                .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
+                .Append(t.TweenLocalX(x, ShakeStep));
+            view.SetWrong(true);
+            shaken.Add(view);
+        }
+        flash = StartCoroutine(EndFlashLater());
     }
 
-    /// <summary>A shake still running ends at the tile's place, before tiles move between slots.</summary>
+    private IEnumerator EndFlashLater()
+    {
+        yield return Wait.Seconds(WrongFlashSeconds);
+        flash = null;
+        foreach (var view in shaken)
+            if (view.Alive()) view.SetWrong(false);
+    }
+
+    /// <summary>A shake still running ends at the tiles' places, before tiles move between slots; their flash ends
+    /// with it.</summary>
     public void SettleShake()
     {
-        if (shaken.Alive()) Tweens.Complete(shaken!.Transform);
-        shaken = null;
+        if (flash is not null) StopCoroutine(flash);
+        flash = null;
+        foreach (var view in shaken)
+        {
+            if (!view.Alive()) continue;
+            Tweens.Complete(view.Transform);
+            view.SetWrong(false);
+        }
+        shaken.Clear();
     }
 
-    /// <summary>Every tile as the dump lists it: cell, id, shown, selected, hinted and scale.</summary>
+    /// <summary>Every tile as the dump lists it: cell, id, shown, selected, hinted, flashing as a wrong pair, and
+    /// scale.</summary>
     public JsonArray TilesNode()
     {
         var grid = Grid.PicturePiece;
@@ -183,6 +225,7 @@ public sealed class BoardView : Component
                     ["active"] = alive && view.GameObject.ActiveInHierarchy,
                     ["selected"] = alive && view.IsSelected,
                     ["hinted"] = alive && view.HighlightShown && !view.IsSelected,
+                    ["wrong"] = alive && view.IsWrong,
                     ["scale"] = new JsonArray(scale.X, scale.Y),
                 });
             }

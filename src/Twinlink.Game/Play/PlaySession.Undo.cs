@@ -1,4 +1,6 @@
+using System.Collections;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Timing;
 using Twinlink.Engine.Tweening;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
@@ -12,8 +14,21 @@ namespace Twinlink.Game.Play;
 /// level ends the history; the level time runs on. A removal still running completes first.</summary>
 public abstract partial class PlaySession
 {
+    // The looks of the undo and redo buttons, and what they show: grey when there is nothing to take back or redo.
+    private OfferLook? undoLook, redoLook;
+    private (bool Undo, bool Redo)? historyShown;
+
+    /// <summary>The undo and redo buttons, if the scene has them; set by the scene builder.</summary>
+    public UIButton? btnUndo, btnRedo;
+
     /// <summary>The removals of this level that can be taken back and made again.</summary>
     public RemovalHistory History => state.History;
+
+    /// <summary>Whether an undo would take something back now: a removal done, or one still running.</summary>
+    public bool CanUndo => !Holding && (History.UndoCount > 0 || removing is not null);
+
+    /// <summary>Whether a redo would make something again now (a running removal ends what could be).</summary>
+    public bool CanRedo => !Holding && removing is null && History.RedoCount > 0;
 
     /// <summary>The undo button (and Ctrl+Z): takes back the last removal, or plays the miss sound when there is none.</summary>
     public void BtnUndoClick()
@@ -43,6 +58,7 @@ public abstract partial class PlaySession
         Show(lbMoney, currentMoney);
         tweenA = view.MarkHint(r.HintA);
         tweenB = view.MarkHint(r.HintB);
+        KeepProgress();
         return true;
     }
 
@@ -60,18 +76,32 @@ public abstract partial class PlaySession
         Look.DropView(first);
         Look.DropView(second);
         Show(lbMoney, currentMoney);
+        KeepProgress();
         return true;
     }
 
-    // A removal still running ends at once, its line and effect with it, and counts as done.
+    // A removal still running ends at once, its line and effect with it, and counts as done; so does each removal
+    // that the taps waiting for it start.
     private void CompleteRunningRemoval()
     {
-        if (removing is not { } pair) return;
-        StopCoroutine(removal);
-        view.DropLines();
-        Tweens.Complete(pair.First.Transform);
-        Tweens.Complete(pair.Sender.Transform);
-        CompleteRemoval(pair.First, pair.Sender);
+        while (removing is { } pair)
+        {
+            StopCoroutine(removal);
+            view.DropLines();
+            Tweens.Complete(pair.First.Transform);
+            Tweens.Complete(pair.Sender.Transform);
+            CompleteRemoval(pair.First, pair.Sender);
+        }
+    }
+
+    // The undo and redo buttons turn grey when there is nothing for them, and take their colours back when there is.
+    internal void ShowHistoryButtons()
+    {
+        var now = (CanUndo, CanRedo);
+        if (historyShown == now) return;
+        historyShown = now;
+        if (btnUndo.Alive()) (undoLook ??= new OfferLook(btnUndo!, sound)).Show(now.CanUndo);
+        if (btnRedo.Alive()) (redoLook ??= new OfferLook(btnRedo!, sound)).Show(now.CanRedo);
     }
 
     private void PrepareHistoryStep()

@@ -40,6 +40,10 @@ public abstract partial class PlaySession : Component, IPlayBoard
     // The score of this board's game has gone into the high-score list.
     private bool highScoreSaved;
 
+    // Taps that came while a pair was being removed, in order: a tile, or null for a tap that drops the selection.
+    // They are applied as soon as the removal completes.
+    private readonly Queue<Piece?> pendingTaps = new();
+
     // The wait behind a cleared level's banner, before the next board.
     private Routine? hold;
 
@@ -212,12 +216,12 @@ public abstract partial class PlaySession : Component, IPlayBoard
         state = new PlayState(new WorldRandom(GameRandom), Settings) { Level = StartLevel };
         state.Stuck += () =>
         {
-            ShowBanner(StuckText);
+            view.ShowBannerAboveTiles(StuckText);
             BoardStuck?.Invoke();
         };
         state.Unsolvable += () => Log.Info("No arrangement of the tiles left on the board holds a move.");
         state.Changed += view.ShowIds;
-        state.Refused += cell => view.Shake(PicturePiece[cell.X, cell.Y]);
+        state.Refused += (first, second) => view.ShowWrongPair(PicturePiece[first.X, first.Y], PicturePiece[second.X, second.Y]);
         state.Cleared += (level, score) => replays?.LevelCleared(level, score);
         state.Finished += ending => replays?.End(ending);
         input = GetComponent<BoardInput>() ?? GameObject.AddComponent<BoardInput>();
@@ -231,8 +235,8 @@ public abstract partial class PlaySession : Component, IPlayBoard
 
     /// <summary>A tap on a tile: selects it, drops the selection when it is the selected tile, moves the selection to
     /// a tile with another picture, or, on a second tile with the same picture that a path joins, starts the removal
-    /// of the pair. A wrong pair (another picture, or no path) shakes the second tile with the miss sound. A tile
-    /// already removed takes no tap: it drops the selection as an empty cell does.</summary>
+    /// of the pair. A wrong pair (another picture, or no path) flashes both tiles red and shakes them, with the miss
+    /// sound. A tile already removed takes no tap: it drops the selection as an empty cell does.</summary>
     public void Piece_Click(Piece sender)
     {
         if (!IsOnBoard(sender))
@@ -278,9 +282,18 @@ public abstract partial class PlaySession : Component, IPlayBoard
         return outcome;
     }
 
-    /// <summary>Drops the selection, if any; nothing while a pair is being removed.</summary>
+    /// <summary>A tap on a tile view: taken at once while the board takes taps; while a pair is being removed it waits
+    /// for the removal to complete; behind a cleared level's banner it is thrown away.</summary>
+    public void TakeTap(Piece sender)
+    {
+        if (CanClick) Piece_Click(sender);
+        else if (removing is not null) pendingTaps.Enqueue(sender);
+    }
+
+    /// <summary>Drops the selection, if any; while a pair is being removed, once the removal completes.</summary>
     public void Deselect()
     {
+        if (!CanClick && removing is not null) pendingTaps.Enqueue(null);
         if (!CanClick || !lastClick.Alive()) return;
         view.ShowSelected(lastClick!, false);
         lastClick = null;
@@ -505,6 +518,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
         CanClick = true;
         lastClick = null;
         removing = null;
+        pendingTaps.Clear();
         view.ForgetLines();
         state.Reset();
     }
@@ -532,6 +546,14 @@ public abstract partial class PlaySession : Component, IPlayBoard
 
     /// <summary>Saves the game in play under <see cref="playScene"/>.</summary>
     protected void SaveGameInPlay() => gameState.Saves.Save(GetData(), playScene);
+
+    /// <summary>After each removal, undo and redo that leaves tiles on the board the game is saved, so that a program
+    /// ended without a word (a lost display, a crash) keeps it; a cleared board is saved when the next level starts.
+    /// A session without a game state (a board alone) keeps nothing.</summary>
+    private void KeepProgress()
+    {
+        if (gameState is not null) SaveGameInPlay();
+    }
 
     private void StartRemoval(Piece first, Piece sender)
     {
@@ -565,11 +587,29 @@ public abstract partial class PlaySession : Component, IPlayBoard
         lastClick = null;
         ClearHints();
         CanClick = true;
-        if (!checkFinish()) return;
+        if (!checkFinish())
+        {
+            KeepProgress();
+            // Once the time is up, the game ends with this removal: the taps that waited for it go unplayed.
+            if (afterTimeUp is null) ApplyPendingTaps();
+            else pendingTaps.Clear();
+            return;
+        }
+        pendingTaps.Clear();
         state.LevelCleared();
         ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney), LevelHoldSeconds);
         CanClick = false;
         hold = StartCoroutine(HoldThenFinish());
+    }
+
+    // The taps that waited for the removal, in order, until one starts the next removal: the rest wait for that one.
+    private void ApplyPendingTaps()
+    {
+        while (removing is null && pendingTaps.TryDequeue(out var tap))
+        {
+            if (tap is null) Deselect();
+            else Piece_Click(tap);
+        }
     }
 
     // The cleared board stays empty behind its banner for a moment; then the next level comes in.

@@ -48,8 +48,8 @@ public sealed class PlayState(IRandomRange random, BoardSettings settings)
     /// <summary>A removal has completed: the cells are empty, the tiles have slid, the points are in.</summary>
     public event Action<Removal>? Removed;
 
-    /// <summary>A wrong pair: the second tile (of another picture, or one no path reaches) was tapped.</summary>
-    public event Action<Point>? Refused;
+    /// <summary>A wrong pair: the selected tile, and the second one (of another picture, or one no path reaches).</summary>
+    public event Action<Point, Point>? Refused;
 
     /// <summary>The last pair of the level has gone: its level and score.</summary>
     public event Action<int, int>? Cleared;
@@ -85,7 +85,7 @@ public sealed class PlayState(IRandomRange random, BoardSettings settings)
         if (Board.IdAt(cell.X, cell.Y) != Board.IdAt(first.X, first.Y))
         {
             Selected = cell;
-            Refused?.Invoke(cell);
+            Refused?.Invoke(first, cell);
             return TapOutcome.MovedSelection;
         }
         if (Board.min_way(first.X, first.Y, cell.X, cell.Y))
@@ -94,7 +94,7 @@ public sealed class PlayState(IRandomRange random, BoardSettings settings)
             return TapOutcome.Removed;
         }
         Selected = null;
-        Refused?.Invoke(cell);
+        Refused?.Invoke(first, cell);
         return TapOutcome.Refused;
     }
 

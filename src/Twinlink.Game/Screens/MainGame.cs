@@ -45,6 +45,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public GameObject? confirmWindows;
     public Label? confirmQuestion;
     public Label? confirmDetail;
+
+    /// <summary>The question's No, which has the keyboard focus when a question opens.</summary>
+    public UIButton? confirmNo;
     public CanvasGroup? panelPause;
     public CanvasGroup? panelFinish;
     public CanvasGroup? panelRateUs;
@@ -95,8 +98,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public AdsScript? ads { get; private set; }
 
-    public ScoreBoard? leaderboard { get; private set; }
-
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
 
@@ -124,11 +125,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(sound?.MenuGamePlayBG);
     }
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (Instance == this) Instance = null;
-    }
 
     /// <summary>The play-scene state, read from what is shown: <see cref="MainGameState.FINISH"/> once the time is
     /// up, else <see cref="MainGameState.PAUSE"/> while a window shows (a dialog of the scene, the notice aside) and
@@ -144,7 +140,27 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     {
         ShowMusicSwitch();
         ShowSoundSwitch();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
+        KeepAwakeWhilePlaying();
+    }
+
+    // The screen stays awake while the game plays; a pause, a dialog, the finish and leaving give it back.
+    private void KeepAwakeWhilePlaying()
+    {
+        var wanted = mainGameState == MainGameState.PLAYING ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
+        if (Platform.SleepTimeout != wanted) Platform.SleepTimeout = wanted;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        KeepAwakeWhilePlaying();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Platform.SleepTimeout = SleepTimeout.SystemSetting;
+        if (Instance == this) Instance = null;
     }
 
     /// <summary>Puts the shell's keys on the key stack. The back key acts on the window on top: the question says
@@ -222,7 +238,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void btnMenuResume_Click()
     {
         ads?.DestroyBanner();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
         if (Away || !IsOpen(pauseWindows, panelPause)) return;
         HidePanel(panelPause);
     }

@@ -36,8 +36,8 @@ public sealed class PlayStateTests
         TapOutcome last, int[]? selected)
     {
         var state = Game(picture);
-        var refused = new List<Point>();
-        state.Refused += refused.Add;
+        var refused = new List<(Point, Point)>();
+        state.Refused += (first, second) => refused.Add((first, second));
 
         var outcome = TapOutcome.Selected;
         foreach (var tap in taps) outcome = state.Tap(new Point(tap[0], tap[1]));
@@ -45,7 +45,7 @@ public sealed class PlayStateTests
         Assert.Equal(last, outcome);
         Assert.Equal(selected is null ? null : new Point(selected[0], selected[1]), state.Selected);
         var wrong = last is TapOutcome.MovedSelection or TapOutcome.Refused;
-        Assert.Equal(wrong ? [new Point(taps[^1][0], taps[^1][1])] : [], refused);
+        Assert.Equal(wrong ? [(new Point(taps[^2][0], taps[^2][1]), new Point(taps[^1][0], taps[^1][1]))] : [], refused);
         Assert.Equal(last == TapOutcome.Removed, state.Removing is not null);
     }
 

@@ -29,6 +29,18 @@ public sealed partial class ReplayTests
         Assert.True(outcome.Score > 0);
     }
 
+    [Fact]
+    public void Taps_made_while_a_pair_is_removed_count_and_play_back_the_same()
+    {
+        var recorded = ReplayGames.Play(ReplayFormat.Classical, 10, ending: ReplayFormat.Left, overlap: true);
+
+        var (outcome, dump) = ReplayGames.Replay(recorded.Text);
+
+        Assert.Equal(200, recorded.Finished.Score);
+        Assert.Equal(recorded.FinalDump.ToJsonString(), dump.ToJsonString());
+        Assert.Equal(recorded.Finished.Score, outcome.Score);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
