@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Timing;
@@ -122,70 +121,14 @@ public abstract partial class PlaySession : Component, IPlayBoard
     /// <summary>The board model: the id grid, path search, move finder, generation and sliding.</summary>
     public BoardRules Board => state.Board;
 
-    public int level
-    {
-        get => state.Level;
-        set => state.Level = value;
-    }
-
-    public int currentMoney
-    {
-        get => state.Score;
-        set => state.Score = value;
-    }
-
-    /// <summary>The tile views and their laid-out positions.</summary>
-    protected TileGrid<Piece> Views => view.Grid;
-
-    /// <summary>Where this board's tile views stand.</summary>
-    public TileLayout Layout => view.Layout;
-
-    /// <summary>The cell under the keyboard cursor (view coordinates), or null while it is hidden.</summary>
-    public Point? Cursor => input.Cursor;
-
-    /// <summary>The banner over the board (a cleared level, a stuck board), once it has shown.</summary>
-    public BoardBanner? Banner => view.Banner;
-
     /// <summary>Whether the board's input is heard at all; a board shuts it while its own time is up.</summary>
     public bool InputOpen { get; protected set; } = true;
 
     /// <summary>The game is in play: no window shows and the time has not run out.</summary>
     public bool InPlayState => State == MainGameState.PLAYING;
 
-    /// <summary>Shows <paramref name="text"/> over the board for <paramref name="seconds"/>.</summary>
-    public void ShowBanner(string text, float seconds = BoardBanner.Seconds) => view.ShowBanner(text, seconds);
-
-    public Piece[,] PicturePiece => Views.PicturePiece;
-
-    public Vector3[,] PieceLocation => Views.PieceLocation;
-
-    public int[,] Matrix => Board.Matrix;
-
-    public int[,] CacularMatrix => Board.CacularMatrix;
-
-    public List<int> LimitPicture => Board.LimitPicture;
-
-    public List<int> AutoRand => Board.AutoRand;
-
-    /// <summary>The path of the most recent search, first tile to second, in view coordinates; empty after a failed search.</summary>
-    public IReadOnlyList<Point> lstLinePoint => Board.lstLinePoint;
-
     /// <summary>The tile tapped first and waiting for its partner, or null.</summary>
     public Piece? lastClick { get; set; }
-
-    /// <summary>Set by the finish check when the board holds no tile.</summary>
-    public bool isWin
-    {
-        get => state.IsWin;
-        set => state.IsWin = value;
-    }
-
-    /// <summary>The tile height passed with every picture change; 0 keeps each view's height.</summary>
-    public int scaleHeight
-    {
-        get => view.ScaleHeight;
-        set => view.ScaleHeight = value;
-    }
 
     /// <summary>The first tile of the hint currently shown, or null.</summary>
     public Piece? tweenA { get; set; }
@@ -195,13 +138,6 @@ public abstract partial class PlaySession : Component, IPlayBoard
 
     /// <summary>The level the game holds from its creation until it starts.</summary>
     protected int StartLevel { get; init; } = 1;
-
-    /// <summary>The scale of the views on this board; the selected look is drawn at this scale.</summary>
-    protected float TileScale
-    {
-        get => view.TileScale;
-        set => view.TileScale = value;
-    }
 
     /// <summary>Raised when the finish check finds no pair that can go, before the board reshuffles itself.</summary>
     public event Action? BoardStuck;
@@ -314,17 +250,6 @@ public abstract partial class PlaySession : Component, IPlayBoard
     /// <summary>R: the board's reshuffle, as its button offers it.</summary>
     public abstract void OfferReshuffle();
 
-    public int Score => currentMoney;
-
-    public bool AsksBeforeLeaving => Settings.AsksBeforeLeaving;
-
-    /// <summary>Starts a new game at level 1.</summary>
-    public abstract void Restart();
-
-    public UserData SavedRecord() => GetData();
-
-    public FinishedReplay? Finished => replays?.Finished;
-
     /// <summary>After a cleared board: the next level.</summary>
     public abstract void FinishGame();
 
@@ -345,119 +270,8 @@ public abstract partial class PlaySession : Component, IPlayBoard
         state.Reshuffle();
     }
 
-    public bool min_way(int X1, int Y1, int X2, int Y2) => Board.min_way(X1, Y1, X2, Y2);
-
-    public void HavePoint(int x1, int y1, int x2, int y2) => Board.HavePoint(x1, y1, x2, y2);
-
-    public List<Point> LstPoint() => Board.LstPoint();
-
-    public bool CanEat() => Board.CanEat();
-
-    /// <summary>True when the board holds a move; otherwise reshuffles once and returns false.</summary>
-    public bool HasItemToEat()
-    {
-        bool found = Board.HasItemToEat();
-        ShowChanged();
-        return found;
-    }
-
-    /// <summary>The saved form of the game now. While a cleared board holds the next level back, the next level comes
-    /// in first, so a game left behind the banner is kept at the level it goes on with.</summary>
-    public UserData GetData()
-    {
-        if (Holding)
-        {
-            StopCoroutine(hold);
-            EndHold();
-        }
-        return state.Record(PicturePiece, (int)(timer?.currentTime ?? 0f), StartMode.ModeCode(PlayedMode), SavedOffers());
-    }
-
-    /// <summary>Shows the path of the last search, one segment per pair of consecutive points, all at once.</summary>
-    public void DrawEatLine() => view.DrawEatLine();
-
-    /// <summary>Shows one segment of the path between two points for the board's line time, shaped by the board.</summary>
-    public IEnumerator DrawLine(Point pointStart, Point pointFinish) => view.DrawLine(pointStart, pointFinish);
-
-    /// <summary>Where a path point lies in the board's space: a cell's laid-out position, or one tile pitch beyond the
-    /// nearest cell for a point on the ring.</summary>
-    public Vector3 PointPosition(Point point) => view.PointPosition(point);
-
-    /// <summary>The tile view standing at view coordinates (x, y), or null.</summary>
-    public GameObject? TileAt(int x, int y) => view.TileAt(x, y);
-
     /// <summary>The start mode the record and the high-score list of this game name.</summary>
     protected abstract Mode PlayedMode { get; }
-
-    /// <summary>The time is up: the game ends, for either board, in one flow: it stops being in play, the board's
-    /// finish shows, and once a removal still running has completed the replay ends and the board's finish goes on;
-    /// from there the player keeps the score (<see cref="SaveHighScore"/>) and posts it (<see cref="PostGame"/>).</summary>
-    public void TimeIsOut()
-    {
-        SetState(MainGameState.FINISH);
-        TimeUp(AfterEnd);
-        ShowFinish();
-    }
-
-    /// <summary>What the board shows as soon as its time is up.</summary>
-    protected abstract void ShowFinish();
-
-    /// <summary>What the board does once its game has ended (after the pair being removed as the time ran out).</summary>
-    protected abstract void AfterEnd();
-
-    /// <summary>Enters the score under the name typed in <see cref="lbName"/> into the list of the start mode, once
-    /// per game; the finished game can no longer be continued.</summary>
-    public void SaveHighScore()
-    {
-        if (highScoreSaved)
-        {
-            Log.Info("The score of this game is already in the high-score list.");
-            return;
-        }
-        highScoreSaved = true;
-        gameState.Saves.DeleteSave(playScene);
-        var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney) { Replay = replays?.Finished?.FileName };
-        HighScoreSaved?.Invoke(score);
-        gameState.Saves.SaveHighScore(score, StartMode.ModeCode(PlayedMode));
-    }
-
-    /// <summary>Raised when the score of the finished game goes into the high-score list.</summary>
-    protected event Action<ScoreData>? HighScoreSaved;
-
-    /// <summary>Posts the game that has just ended, with its board, score and replay, to the leaderboard; a game
-    /// played back from a replay is not posted again. A game whose last removal is still running is posted once it
-    /// has ended.</summary>
-    public void PostGame()
-    {
-        if (afterTimeUp is { } then)
-        {
-            afterTimeUp = then + PostGame;
-            return;
-        }
-        if (replays is { Playing: false, Finished: { } game })
-            leaderboard?.PostToLeaderBoard(game);
-    }
-
-    /// <summary>The time is up: the game ends, then <paramref name="then"/> runs. A pair whose removal is running still
-    /// counts: the game ends when its removal has completed, so the replay's end, the post and the score lists all
-    /// have the score it brought.</summary>
-    private void TimeUp(Action then)
-    {
-        afterTimeUp = then;
-        if (removing is null) EndTimedOut();
-    }
-
-    // Ends a game whose time ran out, if one waits to end.
-    private void EndTimedOut()
-    {
-        if (afterTimeUp is not { } then) return;
-        afterTimeUp = null;
-        state.Finish(ReplayFormat.TimeOut);
-        then();
-    }
-
-    /// <summary>The two numbers the record keeps for hints and reshuffles.</summary>
-    protected abstract (int Search, int Reset) SavedOffers();
 
     /// <summary>Lays the views of a new board out and fills it: for Y from the top row down (or from the bottom row
     /// up) and X from the left (or the right) a view per cell, then the ids until a move exists.</summary>
@@ -543,17 +357,6 @@ public abstract partial class PlaySession : Component, IPlayBoard
 
     /// <summary>The state of the play scene; playing when there is no shell.</summary>
     protected MainGameState State => shell.Alive() ? shell!.mainGameState : MainGameState.PLAYING;
-
-    /// <summary>Saves the game in play under <see cref="playScene"/>.</summary>
-    protected void SaveGameInPlay() => gameState.Saves.Save(GetData(), playScene);
-
-    /// <summary>After each removal, undo and redo that leaves tiles on the board the game is saved, so that a program
-    /// ended without a word (a lost display, a crash) keeps it; a cleared board is saved when the next level starts.
-    /// A session without a game state (a board alone) keeps nothing.</summary>
-    private void KeepProgress()
-    {
-        if (gameState is not null) SaveGameInPlay();
-    }
 
     private void StartRemoval(Piece first, Piece sender)
     {
