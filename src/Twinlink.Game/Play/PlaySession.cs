@@ -52,7 +52,8 @@ public abstract partial class PlaySession : Component, IPlayBoard
     public Label? lbMoney;
     public Label? lbLevel;
     public InputField? lbName;
-    public bool CanClick = true;
+    /// <summary>Whether the board takes a tap now; not while a pair is being removed or a cleared level holds.</summary>
+    public bool CanClick { get; private set; } = true;
 
     /// <summary>A cleared level's banner shows and the next board waits behind it: the board takes no tap, no hint,
     /// reshuffle, undo or redo, and the level time stands still.</summary>
@@ -128,13 +129,13 @@ public abstract partial class PlaySession : Component, IPlayBoard
     public bool InPlayState => State == MainGameState.PLAYING;
 
     /// <summary>The tile tapped first and waiting for its partner, or null.</summary>
-    public Piece? lastClick { get; set; }
+    public Piece? lastClick { get; private set; }
 
     /// <summary>The first tile of the hint currently shown, or null.</summary>
-    public Piece? tweenA { get; set; }
+    public Piece? tweenA { get; private set; }
 
     /// <summary>The second tile of the hint currently shown, or null.</summary>
-    public Piece? tweenB { get; set; }
+    public Piece? tweenB { get; private set; }
 
     /// <summary>The level the game holds from its creation until it starts.</summary>
     protected int StartLevel { get; init; } = 1;
