@@ -389,14 +389,23 @@ public sealed unsafe class RaylibHost : GameHost
         Environment.Exit(DisplayLostExitCode);
     }
 
+    /// <summary>Brings the canvas up to date and shows it; when the canvas did not change and the window needs no
+    /// redraw of its own (a resize, an uncovering, the playback's lines), nothing is shown and the loop only polls.</summary>
     private void Draw(double waitAfter)
     {
+        var changed = RecordScene();
+        World.ClearDirty();
+        if (!changed && !_redraw && _shown)
+        {
+            // No swap paces this pass: a person's loop sleeps until its next step is due (or an event comes).
+            Poll(_scripted ? 0 : Math.Max(waitAfter, _pacer.UntilNext(RL.GetTime())));
+            return;
+        }
         PrepareWait(waitAfter);
         RL.BeginDrawing();
-        DrawScene();
+        ShowCanvas();
         DrawOverlay();
         RL.EndDrawing();
-        World.ClearDirty();
         _redraw = false;
         // The first frame that draws something: until the scene has content there is nothing to see.
         if (_shown || _renderer.Commands == 0) return;
@@ -409,12 +418,31 @@ public sealed unsafe class RaylibHost : GameHost
     /// left and right of the design area, or above and below it.</summary>
     private void DrawScene()
     {
+        RecordScene();
+        ShowCanvas();
+    }
+
+    /// <summary>The design area on the window, in whole screen units.</summary>
+    private (int X, int Y, int W, int H) Area()
+    {
         var area = _renderer.Box.Area;
         int x = (int)MathF.Round(area.X), y = (int)MathF.Round(area.Y);
-        int w = (int)MathF.Round(area.X + area.Z) - x, h = (int)MathF.Round(area.Y + area.W) - y;
+        return (x, y, (int)MathF.Round(area.X + area.Z) - x, (int)MathF.Round(area.Y + area.W) - y);
+    }
+
+    /// <summary>Walks the scene and redraws the canvas where it changed; true when any of it was redrawn.</summary>
+    private bool RecordScene()
+    {
+        var (x, y, w, h) = Area();
         _renderer.BeginFrame();
         SceneRenderer.Draw(World, _renderer);
-        _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h));
+        return _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h));
+    }
+
+    /// <summary>Copies the canvas over the window and draws the bars around the design area.</summary>
+    private void ShowCanvas()
+    {
+        var (x, y, w, h) = Area();
         DrawInScreenUnits();
         var canvas = _renderer.Canvas;
         // A copy, not a blend: the canvas is opaque.

@@ -105,14 +105,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Draws into the canvas, clipped to <paramref name="area"/> (whole pixels), what the recorded walk
-    /// changed since the last one; then lets go of fonts the walk did not use, and of the C heap's free memory.</summary>
-    internal void EndFrame(ScreenRect area)
+    /// changed since the last one; then lets go of fonts the walk did not use, and of the C heap's free memory. True
+    /// when any of the canvas was drawn again.</summary>
+    internal bool EndFrame(ScreenRect area)
     {
         _dirty.Clear();
         if (_wholeDirty) _dirty.Add(area);
         else _frame.Diff(_shown, _dirty);
         _wholeDirty = false;
-        if (_dirty.Rects.Count > 0 && _canvas.Id != 0)
+        var redrawn = _dirty.Rects.Count > 0 && _canvas.Id != 0;
+        if (redrawn)
         {
             RL.BeginTextureMode(_canvas);
             Rlgl.PushMatrix();
@@ -125,6 +127,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _fonts.EndFrame();
         _pictures.DecodeAhead();
         _heap.AfterFrame();
+        return redrawn;
     }
 
     private void Redraw(ScreenRect rect)
