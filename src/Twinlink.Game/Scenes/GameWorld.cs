@@ -2,6 +2,7 @@ using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
 using Twinlink.Game.Audio;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Services;
@@ -29,6 +30,9 @@ public sealed class GameWorld : Component
     /// desktop's own client.</summary>
     public ScoreBoard Leaderboard { get; private set; } = null!;
 
+    /// <summary>The daily challenge: its clock, the day's next game, the finished days and the streak.</summary>
+    public DailyGames Daily { get; private set; } = null!;
+
     /// <summary>The back key closes an open leaderboard screen before anything else sees it (the holder is made
     /// before every scene, so it is the first to hear the key, in a game and in a replay of one).</summary>
     protected override void Update()
@@ -49,6 +53,7 @@ public sealed class GameWorld : Component
         holder.Replays = new ReplayRecorder(world);
         world.InputRecorder = holder.Replays;
         holder.Leaderboard = new ScoreBoard(MakeClient(world, connection), world.Log);
+        holder.Daily = new DailyGames(world.Prefs, world.Log);
         return holder;
     }
 

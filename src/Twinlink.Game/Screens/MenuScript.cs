@@ -7,6 +7,7 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
@@ -28,6 +29,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     public SoundManager? sound;
     public AdsScript? ads;
     public ScoreBoard? leaderboard;
+
+    /// <summary>The daily challenge button.</summary>
+    public DailyButton? daily;
 
     public GameObject? SoundOff;
     public GameObject? MusicOff;
@@ -76,6 +80,22 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     public bool Starting { get; private set; }
 
     public void BtnStartClick() => StartNew(PlayScene, ReplayFormat.Classical);
+
+    /// <summary>Starts or continues today's daily challenge.</summary>
+    public void BtnDailyClick() => daily?.Play();
+
+    /// <summary>Opens <paramref name="scene"/> once <paramref name="ready"/> calls the step it is given; meanwhile the
+    /// menu starts no other game.</summary>
+    public void StartAfter(string scene, Action<Action> ready)
+    {
+        if (Starting) return;
+        Starting = true;
+        StopMusic();
+        ready(() =>
+        {
+            if (this.Alive()) Scenes.LoadScene(scene);
+        });
+    }
 
     /// <summary>Continues the saved classical game.</summary>
     public void btnContinue_Click() => Continue(PlayScene);

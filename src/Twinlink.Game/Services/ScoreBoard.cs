@@ -14,9 +14,14 @@ public sealed class ScoreBoard(IGameServicesClient client, Log log)
     /// <summary>The game-services client.</summary>
     public IGameServicesClient Client { get; set; } = client;
 
-    /// <summary>Posts a finished game; the log says how it ended.</summary>
-    public void PostToLeaderBoard(FinishedReplay game) =>
-        Client.ReportScore(game, success => log.Info(success ? Posted : NotPosted));
+    /// <summary>Posts a finished game; the log says how it ended, and <paramref name="then"/> hears whether the
+    /// leaderboard took it.</summary>
+    public void PostToLeaderBoard(FinishedReplay game, Action<bool>? then = null) =>
+        Client.ReportScore(game, success =>
+        {
+            log.Info(success ? Posted : NotPosted);
+            then?.Invoke(success);
+        });
 
     public void ShowLeaderBoardUI(string board) => Client.ShowLeaderboardUI(board);
 }
