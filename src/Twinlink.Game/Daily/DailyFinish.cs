@@ -47,8 +47,11 @@ public sealed class DailyFinish : Component
     public void Shown()
     {
         Say(shell.postCaption, Mark);
-        if (shell.finishWindows?.Find(nameof(MainGame.btnFinishYes_Click))?.Find("Text")?.GetComponent<Label>() is { } yes)
-            yes.Text = "Menu";
+        if (shell.finishWindows?.Find(nameof(MainGame.btnFinishYes_Click)) is { } yes)
+        {
+            yes.Transform.LocalX = 0;
+            if (yes.Find("Text")?.GetComponent<Label>() is { } caption) caption.Text = "Menu";
+        }
         shell.finishWindows?.Find(nameof(MainGame.btnFinishNo_Click))?.SetActive(false);
         if (replays.Playing || replays.Finished is not { } finished) return;
         daily.Finish(game.Day);
