@@ -60,7 +60,7 @@ public sealed class DailyFinish : Component
         else
             leaderboard.PostToLeaderBoard(finished, posted =>
             {
-                if (game.Kind == DailyKind.Ranked && !posted) Say(shell.postCaption, NotPostedText);
+                if (game.Kind == DailyKind.Ranked && posted.Kind != PostKind.Posted) Say(shell.postCaption, NotPostedText);
                 Load(finished);
             });
     }
@@ -70,7 +70,7 @@ public sealed class DailyFinish : Component
         {
             if (!IsAlive) return;
             var rank = standings.Rank ?? (game.Kind == DailyKind.Practice ? null : OwnRank(standings, finished.Score));
-            StandingLine.ShowAll(lines, ownLine, standings);
+            StandingLine.ShowAll(lines, ownLine, standings, leaderboard.Client.UserName);
             Say(lbDayEmpty, standings.Top.Count == 0 ? EmptyText : "");
             Say(lbDaySummary, (standings with { Rank = rank }).Summary);
             Say(lbDayNote, standings.Note ?? "");

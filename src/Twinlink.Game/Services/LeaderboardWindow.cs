@@ -5,21 +5,28 @@ using Twinlink.Game.Daily;
 
 namespace Twinlink.Game.Services;
 
-/// <summary>The labels of one line of the leaderboard screen.</summary>
-public sealed record StandingLine(GameObject Root, Label Rank, Label Name, Label Score)
+/// <summary>The labels of one line of the leaderboard screen, and the mark that shows the player's own line among the
+/// best (a band of the own line's colour, its name in bold).</summary>
+public sealed record StandingLine(GameObject Root, Label Rank, Label Name, Label Score, GameObject? Mark = null)
 {
-    /// <summary>Shows the best scores of <paramref name="standings"/> in <paramref name="lines"/> and the player's own
-    /// place, when it is not among them, in <paramref name="own"/>.</summary>
-    public static void ShowAll(StandingLine[] lines, StandingLine? own, Standings standings)
+    /// <summary>Shows the best scores of <paramref name="standings"/> in <paramref name="lines"/>, marking those under
+    /// <paramref name="name"/>, and the player's own place, when it is not among them, in <paramref name="own"/>.</summary>
+    public static void ShowAll(StandingLine[] lines, StandingLine? own, Standings standings, string name)
     {
-        for (var i = 0; i < lines.Length; i++) lines[i].Show(i < standings.Top.Count ? standings.Top[i] : null);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var row = i < standings.Top.Count ? standings.Top[i] : null;
+            lines[i].Show(row, own: row is not null && row.Name == name);
+        }
         own?.Show(standings.Own);
     }
 
-    public void Show(StandingRow? row)
+    public void Show(StandingRow? row, bool own = false)
     {
         Root.SetActive(row is not null);
         if (row is null) return;
+        Mark?.SetActive(own);
+        Name.Font = own ? FontStyle.BodyBold : FontStyle.Body;
         Rank.Text = row.Rank.ToString(CultureInfo.InvariantCulture) + ".";
         Name.Text = row.Name;
         Score.Text = row.Score.ToString(CultureInfo.InvariantCulture);
@@ -84,7 +91,7 @@ public sealed class LeaderboardWindow : Component
     public void Show(Standings standings)
     {
         if (!IsAlive) return;
-        StandingLine.ShowAll(lines, ownLine, standings);
+        StandingLine.ShowAll(lines, ownLine, standings, client.UserName);
         Say(lbNoStandings, standings.Top.Count == 0 ? EmptyText : "");
         Say(lbStandingsNote, standings.Note ?? (DailyChallenge.TryParseBoard(board, out _) ? standings.Summary : ""));
     }
@@ -114,7 +121,12 @@ public sealed class LeaderboardWindow : Component
                 RenameOutcome.BadName => BadNameText,
                 _ => UnreachableText,
             });
-            if (outcome != RenameOutcome.Renamed) return;
+            if (outcome != RenameOutcome.Renamed)
+            {
+                // A refused name stays in the field, in edit, for the player to change.
+                if (lbPlayerName.Alive()) World.Events.SetKeyboardFocus(lbPlayerName);
+                return;
+            }
             lbPlayerName.Text = client.UserName;
             Load();
         });

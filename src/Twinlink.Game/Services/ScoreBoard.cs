@@ -14,14 +14,26 @@ public sealed class ScoreBoard(IGameServicesClient client, Log log)
     /// <summary>The game-services client.</summary>
     public IGameServicesClient Client { get; set; } = client;
 
-    /// <summary>Posts a finished game; the log says how it ended, and <paramref name="then"/> hears whether the
-    /// leaderboard took it.</summary>
-    public void PostToLeaderBoard(FinishedReplay game, Action<bool>? then = null) =>
-        Client.ReportScore(game, success =>
+    // What became of the last post, until a screen tells the player.
+    private PostOutcome? untold;
+
+    /// <summary>Posts a finished game; the log says how it ended, and so does the next screen with a notice line
+    /// (<see cref="TakeUntold"/>); <paramref name="then"/> hears it too.</summary>
+    public void PostToLeaderBoard(FinishedReplay game, Action<PostOutcome>? then = null) =>
+        Client.ReportScore(game, outcome =>
         {
-            log.Info(success ? Posted : NotPosted);
-            then?.Invoke(success);
+            log.Info(outcome.Kept ? Posted : NotPosted);
+            untold = outcome;
+            then?.Invoke(outcome);
         });
+
+    /// <summary>What became of the last post, once: null when it is still on its way or was told already.</summary>
+    public PostOutcome? TakeUntold()
+    {
+        var outcome = untold;
+        untold = null;
+        return outcome;
+    }
 
     public void ShowLeaderBoardUI(string board) => Client.ShowLeaderboardUI(board);
 }
