@@ -42,6 +42,8 @@ public class DailyFlowTests
             ((DesktopGameServices)w.Client).LoadScores(Board).Select(e => e.Score));
         Assert.Equal(DesktopGameServices.DailyLocalNote, w.Text(nameof(DailyFinish.lbDayNote)));
         Assert.False(w.World.Prefs.HasKey(DailyGames.SaveKey));
+        session.SaveHighScore();
+        Assert.Equal("{\"kept\":1}", w.World.Prefs.GetString("save"));
 
         w.ToMenu();
         Assert.Equal(DailyButton.TakenText, w.Text(DailyButton.TryLine));
@@ -98,19 +100,34 @@ public class DailyFlowTests
         Assert.Single(server.RequestsTo("POST /v1/scores"));
     }
 
-    [Fact]
-    public void A_try_the_server_says_was_taken_elsewhere_is_practice_and_stays_off_every_board()
+    // The server took today's try elsewhere, before the menu asked it of the day (which then says so, and asks for no
+    // game) or after (the server answers 409), or it cannot issue a game at all.
+    [Theory]
+    [InlineData("taken before", DailyButton.TakenText, DailyFinish.TakenText, 0, 0)]
+    [InlineData("taken after", DailyButton.OpenText, DailyFinish.TakenText, 1, 0)]
+    [InlineData("unreachable", DailyButton.OpenText, DailyFinish.OfflineText, 1, 1)]
+    public void A_daily_game_the_server_did_not_issue_is_never_posted(string how, string menuSays, string finishSays,
+        int asked, int keptHere)
     {
         var server = new FakeLeaderboard();
+        if (how == "unreachable")
+            server.Answer = r => r.Method == HttpMethod.Post && r.RequestUri!.AbsolutePath == "/v1/games"
+                ? new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable)
+                : null;
+        if (how == "taken before") server.TakeDailyTry("p1");
         using var w = new DailyWorld(server);
-        server.TakeDailyTry("p1");
+        Assert.True(w.Game.FramesUntil(() => w.Daily.Server is not null));
+        w.Game.Frames(1);
+        Assert.Equal(menuSays, w.Text(DailyButton.TryLine));
+        if (how == "taken after") server.TakeDailyTry("p1");
 
         w.PlayDaily();
 
-        Assert.Equal(DailyFinish.TakenText, w.Finish());
+        Assert.Equal(finishSays, w.Finish());
+        Assert.DoesNotContain("\ngame ", Replay(w));
         Assert.Empty(server.RequestsTo("POST /v1/scores"));
-        Assert.Empty(((OnlineGameServices)w.Client).Local.LoadScores(Board));
-        Assert.Contains(w.Game.Log, l => l.StartsWith("Today's ranked try was already taken", StringComparison.Ordinal));
+        Assert.Equal(keptHere, ((OnlineGameServices)w.Client).Local.LoadScores(Board).Count);
+        Assert.Equal(asked, server.RequestsTo("POST /v1/games").Count);
     }
 
     [Fact]
