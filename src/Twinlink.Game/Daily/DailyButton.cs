@@ -23,8 +23,8 @@ public sealed class DailyButton : Component
     private static readonly Vector2 CaptionPos = new(0, 58);
     private static readonly Vector2 CaptionSize = new(300, 40);
     private const float CaptionFont = 30;
-    private const float FirstLineY = 20;
-    private const float LineStep = 27;
+    private const float FirstLineY = 2;
+    private const float LineStep = 24;
     private static readonly Vector2 LineSize = new(300, 26);
     private const float LineFont = 19;
 
