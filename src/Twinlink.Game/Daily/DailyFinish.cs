@@ -10,7 +10,7 @@ namespace Twinlink.Game.Daily;
 /// The daily game's end, on its finish window: the day counts as finished (for the streak and the day's ranked try),
 /// the saved game goes, the ranked try is posted and an offline try kept on this computer's daily board (a practice
 /// game goes on no board), the window says which it was, and the day's board shows beside it: the top ten, the
-/// player's rank and how many played. The finish window's yes then only goes back to the menu.
+/// player's rank and how many played. The finish window's one button goes back to the menu.
 /// </summary>
 public sealed class DailyFinish : Component
 {

@@ -27,22 +27,25 @@ public static class DailyScene
     private static readonly Vector2 SummaryPos = new(0, -222);
     private static readonly Vector2 NotePos = new(0, -254);
 
-    public static void Build(SceneBuilder b, GameState state)
+    public static void Build(SceneBuilder b)
     {
         var kept = GameWorld.Of(b.World);
+        var state = kept.State;
         var daily = kept.Daily;
         var game = daily.Next ?? new DailyGame(daily.Today, DailyKind.Offline);
         daily.Next = null;
         if (state.StartMode.Mode == Mode.Continue) game = game with { Kind = DailyKind.Practice, Continued = true };
-        var shell = GamePlayScene.Build(b, state, GameScenes.Daily, controller =>
+        var shell = GamePlayScene.Build(b, GameScenes.Daily, controller =>
         {
             if (game.Issued is { } issued) kept.Replays.RankNext(issued.Game, issued.Seed);
             else kept.Replays.SeedNext(game.Seed);
+            // Before it awakes: a day's game starts at level 1 whatever start level is set.
             controller.dayBoard = game.Board;
-            controller.level = 1;
         });
-        // The finish posts the day's game itself, so the finish window's yes posts nothing more.
-        shell.Game.session!.leaderboard = null;
+        // The finish posts the day's game itself: its one button, the yes, only goes back to the menu (as the no).
+        var yes = shell.Game.finishWindows!.Find(nameof(MainGame.btnFinishYes_Click))!.GetComponent<UIButton>()!;
+        yes._onClick.RemoveAllListeners();
+        yes._onClick.AddListener(shell.Game.btnFinishNo_Click);
         if (!kept.Replays.Playing) daily.SavingDay(game.Day);
 
         var finish = shell.Game.panelFinish!.Transform;

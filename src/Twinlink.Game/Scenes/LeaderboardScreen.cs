@@ -78,6 +78,7 @@ public static class LeaderboardScreen
             window.board = board;
             window.boards = LeaderboardBoards.Switched(GameWorld.Of(world).Daily.Today);
             Build(b, root.Transform, window);
+            world.Events.AddBackHandler(root, window.BtnLeaderboardClose);
             root.SetActive(true);
         });
         return window!;

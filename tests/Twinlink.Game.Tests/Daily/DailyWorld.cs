@@ -69,10 +69,11 @@ internal sealed class DailyWorld : IDisposable
         return Shell.postCaption!.Text;
     }
 
-    /// <summary>Leaves the finished game for the menu by the finish window's button.</summary>
+    /// <summary>Leaves the finished game for the menu by the finish window's one button.</summary>
     public void ToMenu()
     {
-        Shell.btnFinishYes_Click();
+        World.Events.ClickDirect(World.AllComponents.OfType<Selectable>()
+            .Single(c => c.IsAlive && c.IsActiveAndEnabled && c.GameObject.Name == nameof(MainGame.btnFinishYes_Click)));
         Assert.True(Game.FramesUntil(() => Game.Scene == GameScenes.Menu));
         Game.Frames(2);
     }
