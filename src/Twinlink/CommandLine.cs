@@ -28,9 +28,10 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
           --help             show this help and exit
           --version          show the version and exit
 
-        Files: preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink),
-        one replay a game in its replays/ folder,
-        the log and the window's place in $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink).
+        Files: on Linux, preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink),
+        one replay a game in its replays/ folder, the log and the window's place in
+        $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink). On Windows all of them are in
+        %LOCALAPPDATA%\Twinlink, on macOS in ~/Library/Application Support/Twinlink.
 
         Exit codes: 0 done (a replay: it verified); 2 a script command was refused; 64 bad arguments;
         65 the replay does not verify; 66 the script or replay cannot be read; 69 no display;
