@@ -18,20 +18,7 @@ repo=$(cd "$(dirname "$0")/../.." && pwd)
 out="$repo/packaging/icons"
 sizes=(16 22 24 32 48 64 128 256 512)
 
-for tool in rsvg-convert convert png2icns python3; do
-  command -v "$tool" >/dev/null || { echo "missing $tool (apt-get install -y librsvg2-bin imagemagick icnsutils)" >&2; exit 1; }
-done
-
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-
-if [[ -n "${EMOJI_DIR:-}" ]]; then
-  flat="$EMOJI_DIR"
-else
-  command -v npm >/dev/null || { echo "missing npm" >&2; exit 1; }
-  (cd "$work" && npm pack --silent fluentui-emoji@1.3.0 >/dev/null && tar xzf fluentui-emoji-1.3.0.tgz)
-  flat="$work/package/icons/flat"
-fi
+source "$repo/tools/assets/emoji.sh" "librsvg2-bin imagemagick icnsutils" rsvg-convert convert png2icns python3
 
 # The tile of make-tiles.sh (152 units a side, its shadow below it, the fox 120
 # units wide in the middle), drawn twice on 256 x 256: turned 8 degrees left at
