@@ -49,7 +49,7 @@ foreach (var kind in options.Stores)
     try
     {
         var seeded = await Seeder.SeedAsync(store, options.Players, options.Posters);
-        rows.AddRange(await Measure(kind, store, seeded, options));
+        rows.AddRange(options.Attack ? await Attack.RunAsync(kind, seeded, store, options) : await Measure(kind, store, seeded, options));
     }
     finally
     {
@@ -59,7 +59,9 @@ foreach (var kind in options.Stores)
     }
 }
 
-Table.Print(["store", "players", "request", "verifier", "requests", "per second", "p50 ms", "p99 ms"], rows);
+Table.Print(options.Attack
+    ? ["store", "phase", "who", "what", "figures"]
+    : ["store", "players", "request", "verifier", "requests", "per second", "p50 ms", "p99 ms"], rows);
 return 0;
 
 static async Task<List<string[]>> Measure(string kind, ILeaderboardStore store, Seeded seeded, LoadOptions options)

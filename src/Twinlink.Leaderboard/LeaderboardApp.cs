@@ -1,13 +1,9 @@
-using System.Globalization;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Twinlink.Leaderboard.Api;
 using Twinlink.Leaderboard.Storage;
-using StackExchange.Redis;
 using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.Leaderboard;
@@ -26,6 +22,13 @@ public static class LeaderboardApp
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
             builder.WebHost.UseUrls(DefaultUrl);
         builder.Services.AddOptions<LeaderboardSettings>().BindConfiguration("Leaderboard");
+        builder.WebHost.ConfigureKestrel((context, kestrel) =>
+            Limits.Connections(kestrel, context.Configuration.GetSection("Leaderboard").Get<LeaderboardSettings>() ?? new()));
+        // Kestrel logs each connection it closes over the cap: a flood of them would flood the log too.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        builder.Services.AddRequestDecompression();
+        builder.Services.AddSingleton<Admission>();
+        builder.Services.AddSingleton<StoreFaults>();
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ILeaderboardStore>(provider => OpenStore(provider.GetRequiredService<IConfiguration>()));
         builder.Services.TryAddSingleton(provider => (IIssuedGameStore)provider.GetRequiredService<ILeaderboardStore>());
@@ -35,16 +38,18 @@ public static class LeaderboardApp
             provider.GetRequiredService<IOptions<LeaderboardSettings>>().Value, provider.GetRequiredService<ILogger<VerificationPool>>()));
         builder.Services.AddRateLimiter(options =>
         {
-            options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PartitionedRateLimiter.Create<HttpContext, string>(ByPlayer),
-                PartitionedRateLimiter.Create<HttpContext, string>(ByAddress));
+            // By address only: a player's own posts are counted by Admission once its token is checked, so no text
+            // a client makes up becomes a key here.
+            options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ByAddress);
             options.OnRejected = Rejected;
         });
         services?.Invoke(builder.Services);
 
         var app = builder.Build();
-        app.UseExceptionHandler(failed => failed.Run(StoreFailed));
+        app.UseExceptionHandler(failed => failed.Run(Failed));
+        app.Use(app.Services.GetRequiredService<StoreFaults>().Handle);
         app.UseRateLimiter();
+        app.UseRequestDecompression();
         Endpoints.Map(app);
         return app;
     }
@@ -68,18 +73,9 @@ public static class LeaderboardApp
         return Path.Combine(home, "twinlink-leaderboard");
     }
 
-    /// <summary>A request that failed: 503 when the store cannot be reached (it may come back), 500 otherwise. The
+    /// <summary>A request that failed for a reason other than its store (<see cref="StoreFaults"/>): 500. The
     /// exception itself is logged by the handler.</summary>
-    private static Task StoreFailed(HttpContext context)
-    {
-        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-        if (error is RedisException or SqliteException)
-        {
-            context.Response.Headers.RetryAfter = "5";
-            return Json.Error(503, "the leaderboard store cannot be reached; try again later").ExecuteAsync(context);
-        }
-        return Json.Error(500, "the server failed to answer").ExecuteAsync(context);
-    }
+    private static Task Failed(HttpContext context) => Json.Error(500, "the server failed to answer").ExecuteAsync(context);
 
     private static bool IsScorePost(HttpRequest r) => HttpMethods.IsPost(r.Method) && r.Path == "/v1/scores";
 
@@ -88,18 +84,9 @@ public static class LeaderboardApp
     private static bool IsNameChange(HttpRequest r) =>
         (HttpMethods.IsPost(r.Method) && r.Path == "/v1/players") || (HttpMethods.IsPut(r.Method) && r.Path == "/v1/players/me/name");
 
-    /// <summary>Score posts per token: a player's own token always falls in the same window, and a made-up token
-    /// cannot use up a real player's.</summary>
-    private static RateLimitPartition<string> ByPlayer(HttpContext context) =>
-        IsScorePost(context.Request)
-            ? Window("player " + context.Request.Headers.Authorization, Settings(context).ScorePostsPerPlayer, context)
-            : IsGameIssue(context.Request)
-                ? Window("game " + context.Request.Headers.Authorization, Settings(context).GamesPerPlayer, context)
-                : RateLimitPartition.GetNoLimiter("");
-
     private static RateLimitPartition<string> ByAddress(HttpContext context)
     {
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var address = Limits.AddressKey(context);
         if (IsScorePost(context.Request)) return Window("post " + address, Settings(context).ScorePostsPerAddress, context);
         if (IsNameChange(context.Request)) return Window("name " + address, Settings(context).NameChangesPerAddress, context);
         return RateLimitPartition.GetNoLimiter("");
@@ -121,7 +108,7 @@ public static class LeaderboardApp
         var response = rejected.HttpContext.Response;
         var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter)
             ? retryAfter : TimeSpan.FromSeconds(Settings(rejected.HttpContext).RateWindowSeconds);
-        response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        response.Headers.RetryAfter = RetryAnswer.Seconds(wait);
         await Json.Error(429, "too many requests; try again later").ExecuteAsync(rejected.HttpContext);
     }
 }

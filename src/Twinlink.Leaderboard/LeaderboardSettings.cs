@@ -6,7 +6,7 @@ namespace Twinlink.Leaderboard;
 public sealed class LeaderboardSettings
 {
     /// <summary>The largest request body taken, in bytes; a larger one is answered 413.</summary>
-    public int MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
+    public int MaxBodyBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Replays verified at the same time.</summary>
     public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);
@@ -43,4 +43,17 @@ public sealed class LeaderboardSettings
     /// <summary>The game versions whose replays are checked, as versions that play by the same rules as this one;
     /// this server's own is always checked.</summary>
     public string[] GameVersions { get; set; } = [];
+
+    /// <summary>Connections open at once; more are closed as they come. Kept well below the process's limit of open
+    /// files, so a flood of idle connections cannot use up the handles the server needs for its own work.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Replayed steps of score posts in one window for one player token: the cost of checking them.</summary>
+    public long ReplayStepsPerPlayer { get; set; } = 2_000_000;
+
+    /// <summary>Replayed steps of score posts in one window from one address.</summary>
+    public long ReplayStepsPerAddress { get; set; } = 4_000_000;
+
+    /// <summary>Replays of at most this many steps are checked in the cheap lane, which costly ones never hold up.</summary>
+    public int CheapReplaySteps { get; set; } = 60_000;
 }

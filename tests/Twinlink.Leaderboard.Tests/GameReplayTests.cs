@@ -162,6 +162,14 @@ public sealed class GameReplayTests(RecordedGame game) : IClassFixture<RecordedG
         Assert.Equal((201, null), (status, error));
     }
 
+    [Fact]
+    public void The_cost_known_before_a_check_is_the_steps_it_plays()
+    {
+        var outcome = ReplayVerifier.Verify(game.Text, ReplayLimits.Default, CancellationToken.None);
+
+        Assert.Equal(outcome.Steps, Twinlink.Leaderboard.Verification.ReplayCost.Steps(game.Text));
+    }
+
     public static TheoryData<string> Tamperings => ["end score", "seed", "moved tap", "no end", "format", "left", "claimed board"];
 
     [Theory]

@@ -7,14 +7,17 @@ using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Twinlink.Leaderboard.Storage;
 using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.Leaderboard.Tests;
 
 /// <summary>The server in process over a SQLite store in a temporary folder, with <see cref="FakeVerifier"/> (or the
 /// game's own when <paramref name="gameVerifier"/>) and limits high enough not to get in the way unless a test sets
-/// them.</summary>
-public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, bool gameVerifier = false, string? store = null)
+/// them. With <paramref name="anyGame"/> every post is taken as the one post of a game the server issued, for tests
+/// of what comes before the claim.</summary>
+public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, bool gameVerifier = false, string? store = null,
+    bool anyGame = false)
     : WebApplicationFactory<Program>
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("twinlink-leaderboard-");
@@ -32,6 +35,7 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, 
         builder.ConfigureTestServices(services =>
         {
             if (!gameVerifier) services.AddSingleton<IReplayVerifier>(Verifier);
+            if (anyGame) services.AddSingleton<IIssuedGameStore>(new AnyGame());
             services.AddSingleton<TimeProvider>(Clock);
             services.Configure<LeaderboardSettings>(s =>
             {
@@ -124,8 +128,18 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
+/// <summary>Claims every game.</summary>
+public sealed class AnyGame : IIssuedGameStore
+{
+    public Task IssueGameAsync(IssuedGame game) => Task.CompletedTask;
+
+    public Task<ClaimResult> ClaimGameAsync(string? game, long player, string board, int seed, DateTimeOffset at,
+        GameReview review) => Task.FromResult(ClaimResult.Claimed);
+}
+
 /// <summary>Takes a replay "BOARD SCORE [GAME SEED]" as the game GAME with SEED that reached SCORE on BOARD, refuses
-/// "refuse REASON", and holds "hold REPLAY" until <see cref="Release"/>, then takes REPLAY.</summary>
+/// "refuse REASON" with all the text after "refuse ", and holds "hold [REPLAY]" until <see cref="Release"/>, then takes
+/// REPLAY. Only the first line is read otherwise: an "end STEP" line after it gives the post its cost.</summary>
 public sealed class FakeVerifier : IReplayVerifier
 {
     private readonly SemaphoreSlim _gate = new(0);
@@ -137,17 +151,17 @@ public sealed class FakeVerifier : IReplayVerifier
 
     public VerifiedReplay Verify(string replay, CancellationToken cancel)
     {
-        var words = replay.Split(' ', 2);
+        var words = replay.Split('\n')[0].Split(' ', 2);
         switch (words[0])
         {
             case "refuse":
-                throw new ReplayRejectedException(words[1]);
+                throw new ReplayRejectedException(replay["refuse ".Length..]);
             case "hold":
                 Holding.Release();
                 _gate.Wait(cancel);
-                return Verify(words[1], cancel);
+                return words.Length > 1 ? Verify(words[1], cancel) : new VerifiedReplay("classical", 1);
             default:
-                var parts = replay.Split(' ');
+                var parts = replay.Split('\n')[0].Split(' ');
                 return parts.Length == 4
                     ? new VerifiedReplay(parts[0], long.Parse(parts[1]), int.Parse(parts[3]), parts[2])
                     : new VerifiedReplay(parts[0], long.Parse(parts[1]));

@@ -144,6 +144,26 @@ public abstract class StoreContractTests
     }
 
     [SkippableFact]
+    public async Task Players_tied_on_score_and_millisecond_each_read_their_own_rank()
+    {
+        await using var store = await NewStore();
+        var ids = new List<long>();
+        for (var i = 0; i < 30; i++)
+        {
+            ids.Add(await Player(store, $"t{i}"));
+            await store.SubmitAsync("classical", ids[i], 500, At(0).AddTicks(i * 1000));
+        }
+
+        Assert.Equal(ids, (await store.TopAsync("classical", 30)).Select(e => e.Player));
+        for (var i = 0; i < ids.Count; i++)
+        {
+            var around = await store.AroundAsync("classical", ids[i], 5);
+            Assert.Equal((i + 1L, ids[i], $"t{i}"), (around!.Entry.Rank, around.Entry.Player, around.Entry.Name));
+            Assert.Equal(ids.Take(i).TakeLast(5), around.Above.Select(e => e.Player));
+        }
+    }
+
+    [SkippableFact]
     public async Task Around_is_null_for_a_player_without_a_score_on_the_board()
     {
         await using var store = await NewStore();
@@ -227,6 +247,37 @@ public sealed class SqliteStoreTests : StoreContractTests, IDisposable
             command.ExecuteNonQuery();
         }
         return NewStore();
+    }
+
+    public enum Unwritable { NewerFormat, ReadOnlyFile }
+
+    /// <summary>A database this SQLite can read but not write, made so either by a newer file format (bytes 18 and
+    /// 19 of its header give the format it may write and read) or by the file's own permissions (which do not stop
+    /// root).</summary>
+    [SkippableTheory]
+    [InlineData(Unwritable.NewerFormat)]
+    [InlineData(Unwritable.ReadOnlyFile)]
+    public async Task A_database_that_cannot_be_written_is_refused_at_opening(Unwritable how)
+    {
+        await using (var store = SqliteLeaderboardStore.Open(_folder.FullName))
+            await store.AddPlayerAsync("Keeps", [1, 2, 3]);
+        var path = Path.Combine(_folder.FullName, SqliteLeaderboardStore.FileName);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
+        if (how == Unwritable.NewerFormat)
+        {
+            await using var file = File.Open(path, FileMode.Open, FileAccess.ReadWrite);
+            file.Position = 18;
+            file.WriteByte(3);
+        }
+        else
+        {
+            Skip.If(Environment.UserName == "root", "root writes a read-only file all the same");
+            if (OperatingSystem.IsWindows()) throw new SkipException("the file's Unix permissions are not kept here");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+
+        Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => SqliteLeaderboardStore.Open(_folder.FullName));
     }
 
     [Fact]

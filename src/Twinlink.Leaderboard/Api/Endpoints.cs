@@ -58,7 +58,7 @@ internal static class Endpoints
     }
 
     private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, IIssuedGameStore games, TopCache tops,
-        VerificationPool pool, IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<Program> log)
+        VerificationPool pool, Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<Program> log)
     {
         var player = await Authenticate(request, store);
         if (player is null) return Unauthorized();
@@ -67,36 +67,46 @@ internal static class Endpoints
         if (!Boards.IsKnown(body.Board)) return Json.Error(400, Boards.Unknown);
         if (string.IsNullOrEmpty(body.Replay)) return Json.Error(400, "the body has no replay");
 
-        var verification = pool.TryVerify(body.Replay, request.HttpContext.RequestAborted);
+        var steps = ReplayCost.Steps(body.Replay);
+        var ticket = admission.TryAdmit(player.Id, Limits.AddressKey(request.HttpContext), steps, out var wait);
+        if (ticket is null) return Json.Retry(429, "too many posts or replayed steps in this window; try again later", wait);
+        var verification = pool.TryVerify(body.Replay, steps, request.HttpContext.RequestAborted);
         if (verification is null)
         {
-            request.HttpContext.Response.Headers.RetryAfter = "1";
-            return Json.Error(503, "too many replays are waiting to be verified");
+            ticket.Refund();
+            return Json.Retry(503, "too many replays are waiting to be verified", TimeSpan.FromSeconds(1));
         }
-        VerifiedReplay game;
         try
         {
-            game = await verification;
+            var game = await verification;
+            if (game.Board != body.Board)
+            {
+                log.LogInformation("Refused a replay from player {Id}: it plays {Played}, not {Claimed}", player.Id, game.Board, body.Board);
+                return Json.Error(422, $"the replay plays the board {game.Board}, not {body.Board}");
+            }
+            var now = clock.GetUtcNow();
+            if (await Games.ClaimAsync(games, player.Id, body.Board!, game, now) is { } unclaimed)
+            {
+                var reason = Refusals.Clean(unclaimed);
+                log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, reason);
+                return Json.Error(422, reason);
+            }
+            var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
+            tops.Posted(body.Board!, standing.Rank);
+            return Results.Json(new { score = game.Score, rank = standing.Rank, best = standing.Best }, statusCode: 201);
         }
         catch (ReplayRejectedException e)
         {
-            log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, e.Message);
-            return Json.Error(422, e.Message);
+            var reason = Refusals.Clean(e.Message);
+            log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, reason);
+            return Json.Error(422, reason);
         }
-        if (game.Board != body.Board)
+        catch
         {
-            log.LogInformation("Refused a replay from player {Id}: it plays {Played}, not {Claimed}", player.Id, game.Board, body.Board);
-            return Json.Error(422, $"the replay plays the board {game.Board}, not {body.Board}");
+            // A post the server could not take (a store away, a client gone) does not count against its player.
+            ticket.Refund();
+            throw;
         }
-        var now = clock.GetUtcNow();
-        if (await Games.ClaimAsync(games, player.Id, body.Board!, game, now) is { } unclaimed)
-        {
-            log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, unclaimed);
-            return Json.Error(422, unclaimed);
-        }
-        var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
-        tops.Posted(body.Board!, standing.Rank);
-        return Results.Json(new { score = game.Score, rank = standing.Rank, best = standing.Best }, statusCode: 201);
     }
 
     private static async Task<IResult> Top(string board, string? top, TopCache tops)

@@ -15,10 +15,12 @@ internal static class Games
     public static void Map(WebApplication app) => app.MapPost("/v1/games", Issue);
 
     private static async Task<IResult> Issue(HttpRequest request, ILeaderboardStore players, IIssuedGameStore games,
-        IOptions<LeaderboardSettings> settings, TimeProvider clock)
+        Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock)
     {
         var player = await Endpoints.Authenticate(request, players);
         if (player is null) return Endpoints.Unauthorized();
+        if (!admission.TryIssueGame(player.Id, out var wait))
+            return Json.Retry(429, "too many games were asked for in this window; try again later", wait);
         var (body, refusal) = await Json.ReadAsync<GameBody>(request, Json.MaxNameBodyBytes);
         if (body is null) return refusal!;
         if (!Boards.IsKnown(body.Board)) return Json.Error(400, Boards.Unknown);

@@ -37,6 +37,9 @@ internal static class Json
 
     public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 
+    /// <summary>An error that may pass: 429 or 503 with <c>Retry-After</c> in whole seconds, at least one.</summary>
+    public static IResult Retry(int status, string message, TimeSpan wait) => new RetryAnswer(Error(status, message), wait);
+
     public static object Entry(RankedEntry e) => new
     {
         rank = e.Rank,
@@ -51,6 +54,18 @@ internal static class Json
         at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     private static IResult TooLarge(int cap) => Error(413, $"the body is larger than {cap} bytes");
+}
+
+internal sealed class RetryAnswer(IResult error, TimeSpan wait) : IResult
+{
+    public Task ExecuteAsync(HttpContext context)
+    {
+        context.Response.Headers.RetryAfter = Seconds(wait);
+        return error.ExecuteAsync(context);
+    }
+
+    public static string Seconds(TimeSpan wait) =>
+        Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
 }
 
 internal sealed record NameBody(string? Name);

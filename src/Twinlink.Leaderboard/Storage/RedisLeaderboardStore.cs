@@ -182,7 +182,9 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
             if (await _db.SortedSetRankAsync(OrderKey(board), member) is not { } rank) continue;
             var from = Math.Max(0, rank - reach);
             var range = await _db.SortedSetRangeByRankWithScoresAsync(OrderKey(board), from, rank + reach);
-            var mine = Array.FindIndex(range, e => e.Element == member);
+            // Compared as text: RedisValue's == takes two digit strings for numbers, and 32 digits as a double cannot
+            // tell two players with the same score in the same millisecond apart.
+            var mine = Array.FindIndex(range, e => string.Equals((string?)e.Element, (string?)member, StringComparison.Ordinal));
             if (mine < 0) continue;
             var names = await _db.HashGetAsync(NameKey(board), range.Select(e => (RedisValue)Parse((string)e.Element!).Player).ToArray());
             var entries = range.Select((e, i) =>

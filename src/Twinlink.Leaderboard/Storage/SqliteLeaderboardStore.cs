@@ -79,9 +79,21 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
         };
         var store = new SqliteLeaderboardStore(builder.ToString());
         var session = store.NewSession();
-        session.Execute(Schema);
-        session.Execute(GamesSchema);
-        AddSkeletons(session);
+        try
+        {
+            session.Execute(Schema);
+            session.Execute(GamesSchema);
+            AddSkeletons(session);
+            // A database that can be read but not written (a read-only file or folder, a newer format) would start a
+            // server that refuses every post: a write that is rolled back finds it out now.
+            var version = session.Scalar("PRAGMA user_version");
+            session.Execute($"BEGIN IMMEDIATE; PRAGMA user_version = {version}; ROLLBACK;");
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
         store._idle.Add(session);
         return store;
     }

@@ -2,63 +2,94 @@ using System.Collections.Concurrent;
 
 namespace Twinlink.Leaderboard.Verification;
 
-/// <summary>A fixed set of worker threads of its own that verify replays from a bounded queue, so the request
-/// threads never carry a replay. A post that finds the queue full is turned away at once rather than waiting, so a
+/// <summary>A fixed set of worker threads of its own that verify replays from two bounded queues, so the request
+/// threads never carry a replay. A replay of at most <see cref="LeaderboardSettings.CheapReplaySteps"/> steps goes to
+/// the cheap lane, a longer one to the costly lane. Every worker takes a cheap replay first, and half of them (rounded
+/// down) take only cheap ones, so long replays never hold more than half the workers and a one-level game is checked
+/// at once however many long ones wait. A post that finds its lane's queue full is turned away at once rather than waiting, so a
 /// burst of posts costs no more than the workers can do.</summary>
 public sealed class VerificationPool : IDisposable
 {
-    private readonly BlockingCollection<Job> _queue;
+    private readonly BlockingCollection<Job> _cheap;
+    private readonly BlockingCollection<Job> _costly;
     private readonly Thread[] _workers;
     private readonly IReplayVerifier _verifier;
+    private readonly int _cheapSteps;
     private readonly ILogger<VerificationPool> _log;
 
     public VerificationPool(IReplayVerifier verifier, LeaderboardSettings settings, ILogger<VerificationPool> log)
     {
         _verifier = verifier;
         _log = log;
-        _queue = new BlockingCollection<Job>(settings.VerifyQueue);
+        _cheapSteps = settings.CheapReplaySteps;
+        _cheap = new BlockingCollection<Job>(settings.VerifyQueue);
+        _costly = new BlockingCollection<Job>(settings.VerifyQueue);
+        var cheapOnly = settings.VerifyWorkers / 2;
         _workers = Enumerable.Range(0, settings.VerifyWorkers)
-            .Select(i => new Thread(Work) { IsBackground = true, Name = $"Replay check {i + 1}" })
+            .Select(i => new Thread(i < cheapOnly ? WorkCheap : WorkAny) { IsBackground = true, Name = $"Replay check {i + 1}" })
             .ToArray();
         foreach (var worker in _workers) worker.Start();
     }
 
-    /// <summary>The verification of <paramref name="replay"/>, or null when the queue is full.</summary>
-    public Task<VerifiedReplay>? TryVerify(string replay, CancellationToken cancel)
+    /// <summary>The verification of <paramref name="replay"/>, which plays <paramref name="steps"/> steps, or null
+    /// when its lane's queue is full.</summary>
+    public Task<VerifiedReplay>? TryVerify(string replay, int steps, CancellationToken cancel)
     {
         var job = new Job(replay, cancel);
-        return _queue.TryAdd(job) ? job.Result.Task : null;
+        return (steps <= _cheapSteps ? _cheap : _costly).TryAdd(job) ? job.Result.Task : null;
     }
 
     public void Dispose()
     {
-        _queue.CompleteAdding();
+        _cheap.CompleteAdding();
+        _costly.CompleteAdding();
         foreach (var worker in _workers) worker.Join();
-        _queue.Dispose();
+        _cheap.Dispose();
+        _costly.Dispose();
     }
 
-    private void Work()
+    private void WorkCheap()
     {
-        foreach (var job in _queue.GetConsumingEnumerable())
+        foreach (var job in _cheap.GetConsumingEnumerable()) Run(job);
+    }
+
+    private void WorkAny()
+    {
+        BlockingCollection<Job>[] lanes = [_cheap, _costly];
+        while (true)
         {
-            if (job.Cancel.IsCancellationRequested)
-            {
-                job.Result.TrySetCanceled(job.Cancel);
-                continue;
-            }
+            // The lanes are tried in order, so a waiting cheap replay always goes first.
             try
             {
-                job.Result.TrySetResult(_verifier.Verify(job.Replay, job.Cancel));
+                BlockingCollection<Job>.TakeFromAny(lanes, out var job);
+                Run(job!);
             }
-            catch (Exception e) when (e is ReplayRejectedException or OperationCanceledException)
+            catch (ArgumentException) when (lanes.All(lane => lane.IsCompleted))
             {
-                job.Result.TrySetException(e);
+                return;
             }
-            catch (Exception e)
-            {
-                _log.LogError(e, "Verifying a replay failed");
-                job.Result.TrySetException(e);
-            }
+        }
+    }
+
+    private void Run(Job job)
+    {
+        if (job.Cancel.IsCancellationRequested)
+        {
+            job.Result.TrySetCanceled(job.Cancel);
+            return;
+        }
+        try
+        {
+            job.Result.TrySetResult(_verifier.Verify(job.Replay, job.Cancel));
+        }
+        catch (Exception e) when (e is ReplayRejectedException or OperationCanceledException)
+        {
+            job.Result.TrySetException(e);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Verifying a replay failed");
+            job.Result.TrySetException(e);
         }
     }
 
