@@ -33,7 +33,8 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
           On Linux, preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink), one
           replay a game in its replays/ folder, the log and the window's place in
           $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink). On Windows all of them are
-          in %LOCALAPPDATA%\Twinlink, on macOS in ~/Library/Application Support/Twinlink.
+          in %LOCALAPPDATA%\Twinlink; on macOS in ~/Library/Application Support/Twinlink, but the
+          log in ~/Library/Logs/Twinlink.
 
         Exit status:
           0 done (a replay: it verified); 2 a script command was refused; 64 bad arguments;

@@ -17,13 +17,16 @@ public enum FolderConvention
     /// <summary>Windows: everything in %LOCALAPPDATA%\Name, the folder of programs' data that stays on this
     /// computer.</summary>
     Windows,
-    /// <summary>macOS: everything in ~/Library/Application Support/Name.</summary>
+    /// <summary>macOS: data and the window's placement in ~/Library/Application Support/Name, the log in
+    /// ~/Library/Logs/Name.</summary>
     MacOS,
 }
 
 /// <summary>Where the game keeps its files: by default the desktop's folders, as <see cref="FolderConvention"/>
-/// says. A data folder given on the command line holds them all.</summary>
-public sealed record DataPaths(string DataDir, string LogDir, string LogFileName = DataPaths.DefaultLogFileName)
+/// says. A data folder given on the command line holds them all. The window's placement is kept in
+/// <paramref name="StateDir"/>, or beside the log when there is none.</summary>
+public sealed record DataPaths(string DataDir, string LogDir, string LogFileName = DataPaths.DefaultLogFileName,
+    string? StateDir = null)
 {
     /// <summary>The log file's name when none is given.</summary>
     public const string DefaultLogFileName = "game.log";
@@ -32,7 +35,7 @@ public sealed record DataPaths(string DataDir, string LogDir, string LogFileName
     public string LogFile => Path.Combine(LogDir, LogFileName);
 
     /// <summary>Where the window's size, place and fullscreen state are kept between starts.</summary>
-    public string WindowFile => Path.Combine(LogDir, "window.json");
+    public string WindowFile => Path.Combine(StateDir ?? LogDir, "window.json");
 
     /// <summary>The convention of the system this process runs on.</summary>
     public static FolderConvention SystemConvention =>
@@ -58,8 +61,9 @@ public sealed record DataPaths(string DataDir, string LogDir, string LogFileName
                 var windows = Path.Combine(local, app.Name);
                 return new DataPaths(windows, windows, app.LogFileName);
             case FolderConvention.MacOS:
-                var mac = Path.Combine(Home(env), "Library", "Application Support", app.Name);
-                return new DataPaths(mac, mac, app.LogFileName);
+                var library = Path.Combine(Home(env), "Library");
+                var support = Path.Combine(library, "Application Support", app.Name);
+                return new DataPaths(support, Path.Combine(library, "Logs", app.Name), app.LogFileName, support);
             default:
                 var data = Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(Home(env), ".local", "share");
                 var state = Absolute(env("XDG_STATE_HOME")) ?? Path.Combine(Home(env), ".local", "state");
