@@ -50,7 +50,20 @@ for px in "${sizes[@]}"; do
   rsvg-convert --width "$px" --height "$px" "$out/twinlink.svg" -o "$work/raw.png"
   convert "$work/raw.png" "${png_opts[@]}" "PNG32:$out/${px}x${px}.png"
 done
-convert "$out"/{16x16,24x24,32x32,48x48,64x64,256x256}.png "$out/twinlink.ico"
+# The Windows icon holds the sizes as PNG pictures, as Windows reads them since Vista: a tenth of the bytes of
+# uncompressed ones.
+python3 - "$out/twinlink.ico" "$out"/{16x16,24x24,32x32,48x48,64x64,256x256}.png <<'PY'
+import struct, sys
+pictures = [open(path, "rb").read() for path in sys.argv[2:]]
+head = struct.pack("<HHH", 0, 1, len(pictures))
+offset = len(head) + 16 * len(pictures)
+entries = b""
+for picture in pictures:
+    width, height = struct.unpack(">II", picture[16:24])
+    entries += struct.pack("<BBBBHHII", width % 256, height % 256, 0, 0, 1, 32, len(picture), offset)
+    offset += len(picture)
+open(sys.argv[1], "wb").write(head + entries + b"".join(pictures))
+PY
 png2icns "$out/twinlink.icns" "$out"/{16x16,32x32,48x48,128x128,256x256,512x512}.png >/dev/null
 
 echo "wrote $out/twinlink.svg, ${#sizes[@]} sizes, twinlink.ico and twinlink.icns"
