@@ -10,7 +10,18 @@ internal static class Load
     /// <summary>Sends requests from <paramref name="concurrency"/> loops until <paramref name="duration"/> has passed;
     /// each loop waits for its answer before the next request. A request that does not succeed counts as a failure and
     /// is left out of the latencies.</summary>
-    public static async Task<LoadResult> RunAsync(HttpClient client, Func<HttpRequestMessage> make, int concurrency, TimeSpan duration)
+    public static Task<LoadResult> RunAsync(HttpClient client, Func<HttpRequestMessage> make, int concurrency, TimeSpan duration) =>
+        RunAsync(async () =>
+        {
+            using var request = make();
+            using var response = await client.SendAsync(request);
+            await response.Content.ReadAsByteArrayAsync();
+            return response.IsSuccessStatusCode;
+        }, concurrency, duration);
+
+    /// <summary>Runs <paramref name="once"/> (true when it succeeded) from <paramref name="concurrency"/> loops until
+    /// <paramref name="duration"/> has passed.</summary>
+    public static async Task<LoadResult> RunAsync(Func<Task<bool>> once, int concurrency, TimeSpan duration)
     {
         var clock = Stopwatch.StartNew();
         var loops = Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
@@ -19,11 +30,8 @@ internal static class Load
             var failures = 0L;
             while (clock.Elapsed < duration)
             {
-                using var request = make();
                 var started = Stopwatch.GetTimestamp();
-                using var response = await client.SendAsync(request);
-                await response.Content.ReadAsByteArrayAsync();
-                if (response.IsSuccessStatusCode) latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (await once()) latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 else failures++;
             }
             return (latencies, failures);

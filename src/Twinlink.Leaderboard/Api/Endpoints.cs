@@ -115,8 +115,7 @@ internal static class Endpoints
         var count = DefaultTop;
         if (top is not null && (!int.TryParse(top, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxTop))
             return Json.Error(400, $"top is a whole number from 1 to {MaxTop}");
-        var entries = await tops.TopAsync(board, count);
-        return Results.Json(new { entries = entries.Select(Json.Entry) });
+        return Results.Bytes(await tops.TopBodyAsync(board, count), Json.ContentType);
     }
 
     private static async Task<IResult> Around(string board, string id, ILeaderboardStore store)

@@ -11,6 +11,9 @@ internal static class Json
     /// <summary>The largest body of a name request; scores take <see cref="LeaderboardSettings.MaxBodyBytes"/>.</summary>
     public const int MaxNameBodyBytes = 4096;
 
+    /// <summary>The content type of every answer, as <c>Results.Json</c> gives it.</summary>
+    public const string ContentType = "application/json; charset=utf-8";
+
     /// <summary>Reads a JSON body of at most <paramref name="cap"/> bytes: the value, or the answer to give instead
     /// (413 past the cap, 400 for anything that is not a JSON object of the right shape).</summary>
     public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpRequest request, int cap) where T : class
