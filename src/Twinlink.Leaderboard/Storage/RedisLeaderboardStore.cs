@@ -105,21 +105,44 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         _skeletonOf = prefix + ":{players}:skeleton";
     }
 
-    /// <summary>Connects to <c>redis://HOST:PORT</c>; every key starts with <paramref name="prefix"/>. A server that
-    /// cannot be reached yet is tried again in the background, and requests fail at once until it answers.</summary>
-    public static async Task<RedisLeaderboardStore> ConnectAsync(Uri address, string prefix = "tl")
+    /// <summary>Connects to <paramref name="address"/> (<see cref="RedisAddress"/>); every key starts with
+    /// <paramref name="prefix"/>.</summary>
+    public static Task<RedisLeaderboardStore> ConnectAsync(Uri address, string prefix = "tl") =>
+        ConnectAsync(RedisAddress.Parse(address.ToString()), prefix);
+
+    /// <summary>Connects with <paramref name="options"/>; every key starts with <paramref name="prefix"/>. A server
+    /// that cannot be reached yet is tried again in the background, and requests fail at once until it answers; a
+    /// server that turns the connection away (a wrong user or password, a TLS handshake that fails) throws
+    /// <see cref="RedisRefusedException"/>.</summary>
+    public static async Task<RedisLeaderboardStore> ConnectAsync(ConfigurationOptions options, string prefix = "tl")
     {
-        if (address.Scheme != "redis" || address.Port <= 0)
-            throw new ArgumentException($"a Redis store is named redis://HOST:PORT, not {address}", nameof(address));
-        var options = new ConfigurationOptions
+        var connection = await ConnectionMultiplexer.ConnectAsync(options);
+        try
         {
-            EndPoints = { { address.Host, address.Port } },
-            AbortOnConnectFail = false,
-            BacklogPolicy = BacklogPolicy.FailFast,
-            ConnectTimeout = 2000,
-            AsyncTimeout = 2000,
-        };
-        return new RedisLeaderboardStore(await ConnectionMultiplexer.ConnectAsync(options), prefix);
+            await connection.GetDatabase().PingAsync();
+        }
+        catch (Exception e) when (e is RedisServerException || Refusal(e) is not null)
+        {
+            await connection.DisposeAsync();
+            throw new RedisRefusedException($"the Redis store at {RedisAddress.Describe(options)} turned the connection away "
+                + $"({(e as RedisServerException)?.Message ?? "it refused to sign in, or TLS failed"}): check the user, the password and TLS of the store's address", e);
+        }
+        catch (RedisConnectionException)
+        {
+            // Not reachable yet: the connection keeps trying, and Connected tells.
+        }
+        return new RedisLeaderboardStore(connection, prefix);
+    }
+
+    /// <summary>True while the connection to the server is up.</summary>
+    public bool Connected => _connection.IsConnected;
+
+    /// <summary>The failure type of a connection that was turned away at its handshake, or null.</summary>
+    private static ConnectionFailureType? Refusal(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+            if (e is RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure } refused) return refused.FailureType;
+        return null;
     }
 
     /// <summary>The sorted set of a board.</summary>
