@@ -60,8 +60,8 @@ public static class LeaderboardApp
         Document.Add(builder.Services);
         services?.Invoke(builder.Services);
 
+        LeaderboardSettings.Check(builder.Configuration);
         var app = builder.Build();
-        LeaderboardSettings.Check(app.Configuration);
         // Forwarded headers are read only from the proxies named: with none named the middleware would believe anyone.
         if (app.Services.GetRequiredService<IOptions<LeaderboardSettings>>().Value.Proxies.Length > 0)
             app.UseForwardedHeaders();
@@ -95,7 +95,8 @@ public static class LeaderboardApp
             log.LogInformation("Leaderboard store: Redis at {Redis}", RedisAddress.Describe(options));
             var redis = RedisLeaderboardStore.ConnectAsync(options).GetAwaiter().GetResult();
             if (!redis.Connected)
-                log.LogWarning("The Redis store cannot be reached yet; requests are answered 503 until it answers");
+                log.LogWarning("The Redis store cannot be reached yet ({Fault}); requests are answered 503 until it answers",
+                    Refusals.Clean(redis.StartFault ?? "no answer"));
             return redis;
         }
         var folder = configuration["data-dir"] ?? DefaultDataDir();

@@ -17,3 +17,5 @@ internal sealed record EntryAnswer(long Rank, string Player, string Name, long S
 internal sealed record TopAnswer(IEnumerable<EntryAnswer> Entries);
 
 internal sealed record AroundAnswer(EntryAnswer Entry, IEnumerable<EntryAnswer> Above, IEnumerable<EntryAnswer> Below);
+
+internal sealed record HealthAnswer(string Status);

@@ -1,13 +1,11 @@
-using System.Text.Json;
-using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Twinlink.Leaderboard.Storage;
 
 namespace Twinlink.Leaderboard.Api;
 
-/// <summary><c>GET /healthz</c>: 200 <c>{"status": "healthy"}</c> while the store answers a read, else 503 with
-/// <c>{"error": …}</c>, within <see cref="Timeout"/>, so a load balancer or an orchestrator can tell a server that can
-/// take posts from one that cannot.</summary>
+/// <summary><c>GET /healthz</c>: 200 <c>{"status": "healthy"}</c> while the store answers a read within
+/// <see cref="Timeout"/>, else 503 with <c>{"error": …}</c> as every error, so a load balancer or an orchestrator can
+/// tell a server that can take posts from one that cannot.</summary>
 internal static class Health
 {
     public const string Path = "/healthz";
@@ -18,16 +16,16 @@ internal static class Health
         services.AddHealthChecks().AddCheck<StoreCheck>("store", timeout: Timeout);
 
     public static void Map(WebApplication app) =>
-        app.MapHealthChecks(Path, new HealthCheckOptions { ResponseWriter = Write }).WithTags("Operations");
+        app.MapGet(Path, Check).WithTags("Operations").WithSummary("Whether the server can reach its store")
+            .Produces<HealthAnswer>();
 
-    private static Task Write(HttpContext context, HealthReport report)
+    private static async Task<IResult> Check(HealthCheckService health, HttpContext context)
     {
-        context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
-        object body = report.Status == HealthStatus.Healthy
-            ? new { status = "healthy" }
-            : new { error = "the leaderboard store cannot be reached", status = "unhealthy" };
-        return JsonSerializer.SerializeAsync(context.Response.Body, body, JsonSerializerOptions.Web, context.RequestAborted);
+        var report = await health.CheckHealthAsync(context.RequestAborted);
+        return report.Status == HealthStatus.Healthy
+            ? Results.Json(new HealthAnswer("healthy"))
+            : Json.Error(503, "the leaderboard store cannot be reached");
     }
 
     /// <summary>Reads a player who is never given (ids start at 1): a round trip to the store and nothing more. A

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using StackExchange.Redis;
 
@@ -117,25 +118,43 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
     public static async Task<RedisLeaderboardStore> ConnectAsync(ConfigurationOptions options, string prefix = "tl")
     {
         var connection = await ConnectionMultiplexer.ConnectAsync(options);
-        try
+        // A handshake that fails may first show as a connection not made yet: asked again within the connect
+        // timeout, it tells a server that turned the connection away from one that is not there.
+        var asking = Stopwatch.StartNew();
+        RedisConnectionException? away = null;
+        while (true)
         {
-            await connection.GetDatabase().PingAsync();
+            try
+            {
+                await connection.GetDatabase().PingAsync();
+                break;
+            }
+            catch (Exception e) when (e is RedisServerException || Refusal(e) is not null)
+            {
+                await connection.DisposeAsync();
+                throw new RedisRefusedException($"the Redis store at {RedisAddress.Describe(options)} turned the connection away "
+                    + $"({(e as RedisServerException)?.Message ?? "it refused to sign in, or TLS failed"}): check the user, the password and TLS of the store's address", e);
+            }
+            catch (RedisConnectionException) when (asking.ElapsedMilliseconds < options.ConnectTimeout)
+            {
+                await Task.Delay(100);
+            }
+            catch (RedisConnectionException e)
+            {
+                // Not there yet (or a TLS handshake that failed in a way the client does not tell apart): the
+                // connection keeps trying, and Connected tells.
+                away = e;
+                break;
+            }
         }
-        catch (Exception e) when (e is RedisServerException || Refusal(e) is not null)
-        {
-            await connection.DisposeAsync();
-            throw new RedisRefusedException($"the Redis store at {RedisAddress.Describe(options)} turned the connection away "
-                + $"({(e as RedisServerException)?.Message ?? "it refused to sign in, or TLS failed"}): check the user, the password and TLS of the store's address", e);
-        }
-        catch (RedisConnectionException)
-        {
-            // Not reachable yet: the connection keeps trying, and Connected tells.
-        }
-        return new RedisLeaderboardStore(connection, prefix);
+        return new RedisLeaderboardStore(connection, prefix) { StartFault = away?.InnerException?.Message ?? away?.Message };
     }
 
     /// <summary>True while the connection to the server is up.</summary>
     public bool Connected => _connection.IsConnected;
+
+    /// <summary>Why the server could not be reached when the store was made, or null.</summary>
+    public string? StartFault { get; private init; }
 
     /// <summary>The failure type of a connection that was turned away at its handshake, or null.</summary>
     private static ConnectionFailureType? Refusal(Exception? e)
