@@ -163,6 +163,25 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task A_body_Kestrel_will_not_read_answers_its_own_status_in_the_error_shape()
+    {
+        await using var server = await RunningServer.StartAsync([], services =>
+            services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(k => k.Limits.MaxRequestBodySize = 10_000));
+        using var client = server.Client();
+        var token = await Register(client, "Ann");
+        var body = new StreamContent(new MemoryStream(new byte[20_000]));
+        body.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/scores") { Content = body };
+        request.Headers.TransferEncodingChunked = true;
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+
+        var answer = await client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
+        Assert.Equal("the request cannot be read", (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
+    }
+
+    [Fact]
     public async Task The_document_describes_every_route_with_its_answer_and_the_error_shape()
     {
         using var server = new ServerFactory();
@@ -223,8 +242,7 @@ public sealed class OperationsTests
             services.AddSingleton<IIssuedGameStore>(new AnyGame());
         });
         using var client = server.Client();
-        var registered = await client.PostAsJsonAsync("/v1/players", new { name = "Ann" });
-        var token = (await registered.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+        var token = await Register(client, "Ann");
         var post = ServerFactory.Post(client, token, new { board = "classical", replay = "hold classical 420" });
         Assert.True(await verifier.Holding.WaitAsync(TimeSpan.FromSeconds(10)));
 
@@ -243,6 +261,12 @@ public sealed class OperationsTests
         await stopping;
         var stored = await server.App.Services.GetRequiredService<ILeaderboardStore>().TopAsync("classical", 1);
         Assert.Equal(420, Assert.Single(stored).Score);
+    }
+
+    private static async Task<string> Register(HttpClient client, string name)
+    {
+        var registered = await client.PostAsJsonAsync("/v1/players", new { name });
+        return (await registered.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
     }
 
     /// <summary>The first result of <paramref name="attempt"/> that does not fail, trying for twenty seconds.</summary>
