@@ -92,8 +92,8 @@ public readonly record struct WindowPlacement(ScreenArea Window, bool Fullscreen
                 why = "it is not a JSON object";
                 return null;
             }
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v)
-                || v != FormatVersion)
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+                || !version.TryGetInt32(out var v) || v != FormatVersion)
             {
                 why = $"it is not version {FormatVersion} of the window file";
                 return null;

@@ -13,7 +13,7 @@ public sealed class LeaderboardSettings
 
     /// <summary>The largest request body taken, in bytes; a larger one is answered 413.</summary>
     [Bounds(1024, int.MaxValue)]
-    public int MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
+    public int MaxBodyBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Replays verified at the same time.</summary>
     [Bounds(1, 1024)]

@@ -175,12 +175,15 @@ public sealed class GameClassical : PlaySession
         InitNewGame(true);
     }
 
-    /// <summary>The time is up: the game ends and the finish window opens.</summary>
+    /// <summary>The time is up: the game ends (once a removal still running has completed) and the finish window
+    /// opens.</summary>
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
-        replays?.End(ReplayFormat.TimeOut);
-        if (shell.Alive()) shell!.ShowFinishWindows();
+        TimeUp(() =>
+        {
+            if (shell.Alive()) shell!.ShowFinishWindows();
+        });
         ads?.ShowInterstitial();
     }
 

@@ -179,9 +179,11 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     public void TimeIsOut()
     {
         SetState(MainGameState.FINISH);
-        replays?.End(ReplayFormat.TimeOut);
-        PostGame();
-        Show(lbFinalScore, currentMoney);
+        TimeUp(() =>
+        {
+            PostGame();
+            Show(lbFinalScore, currentMoney);
+        });
         if (!finishConfirm.Alive()) return;
         finishConfirm!.SetActive(true);
         if (finishConfirm.Transform.Find("Panel") is { } panel)

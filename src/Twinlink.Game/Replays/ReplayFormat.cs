@@ -19,7 +19,7 @@ namespace Twinlink.Game.Replays;
 public static class ReplayFormat
 {
     /// <summary>The replay format this game writes and reads.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const string Classical = "classical";
     public const string FreeEasy = "free-easy";

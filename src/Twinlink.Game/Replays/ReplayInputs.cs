@@ -11,19 +11,23 @@ namespace Twinlink.Game.Replays;
 internal static class ReplayInputs
 {
     /// <summary>The lines of one frame's input, in the order that gives the world the same input again: pointer
-    /// events, the other buttons, keys (a key held at the end of the frame goes down last), typed text and the
-    /// modifiers. <paramref name="mods"/> holds the modifiers last written and is brought up to date.</summary>
-    public static void Write(InputState input, ref (bool Ctrl, bool Alt, bool Shift) mods, List<string> into)
+    /// events (those <paramref name="trail"/> keeps), the other buttons, keys (a key held at the end of the frame goes
+    /// down last), typed text and the modifiers. <paramref name="mods"/> holds the modifiers last written and is brought
+    /// up to date; <paramref name="cursorShown"/> says whether the board's keyboard cursor shows.</summary>
+    public static void Write(InputState input, ref (bool Ctrl, bool Alt, bool Shift) mods, PointerTrail trail,
+        bool cursorShown, List<PointerEvent> pointer, List<string> into)
     {
+        trail.Write(input, cursorShown, pointer);
         // A frame without input, the most common, costs no allocation.
-        if (input.PointerEvents.Count == 0 && !input.PointerWasLost && input.ButtonsDown.Count == 0
+        if (pointer.Count == 0 && !input.PointerWasLost && input.ButtonsDown.Count == 0
             && input.ButtonsReleased.Count == 0 && input.KeysDown.Count == 0 && input.KeysReleased.Count == 0
             && input.Typed.Count == 0 && mods == (input.Ctrl, input.Alt, input.Shift)) return;
-        foreach (var e in input.PointerEvents)
+        foreach (var e in pointer)
         {
             var action = e.Action switch { PointerAction.Down => "down", PointerAction.Up => "up", _ => "move" };
             into.Add($"pointer {action} {ReplayFormat.Number(e.Position.X)} {ReplayFormat.Number(e.Position.Y)}");
         }
+        pointer.Clear();
         if (input.PointerWasLost) into.Add("pointer lost");
         foreach (var button in input.ButtonsDown)
             Press(input.ButtonsReleased.Contains(button), input.GetButton(button), $"button down {Name(button)}",

@@ -8,9 +8,11 @@ using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Replays;
 
-/// <summary>A finished game: its board, its final score, how it ended, its replay's text, and the name of the file in
-/// the replays folder that keeps it (null when none was written).</summary>
-public sealed record FinishedReplay(string Board, long Score, string Ending, string Text, string? FileName);
+/// <summary>A finished game: its board, its final score, how it ended, its replay's text, the name of the file in the
+/// replays folder that keeps it (null when none was written), and the id of the ranked game the leaderboard server
+/// issued for it (null for a game played without one, which stays on this computer).</summary>
+public sealed record FinishedReplay(string Board, long Score, string Ending, string Text, string? FileName,
+    string? Game = null);
 
 /// <summary>Records the replay of every game of one world: the header when a play scene starts its game, every input
 /// the world receives from then on stamped with its step, a check line for each cleared level and an end line. The
@@ -25,6 +27,8 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     public const int FlushSteps = 60;
 
     private readonly List<string> pending = [];
+    private readonly List<PointerEvent> pointer = [];
+    private readonly PointerTrail trail = new(world);
     private readonly Log log = world.Log;
     /// <summary>The lines not known to be on disk: all of them when there is no file.</summary>
     private StringBuilder? text;
@@ -32,6 +36,8 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     private PlaySession? session;
     private (bool Ctrl, bool Alt, bool Shift) mods;
     private int? presetSeed;
+    private (string Game, int Seed)? ranked;
+    private string? gameId;
 
     /// <summary>Makes the file of a game on a board in a data folder, or null when none can be made.</summary>
     internal Func<string, string, Log, ReplayFile?> CreateFile { get; set; } = ReplayFile.Create;
@@ -54,6 +60,9 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     /// <summary>The game finished last in this world, or null before one finished.</summary>
     public FinishedReplay? Finished { get; private set; }
 
+    /// <summary>The pruning of the replays folder after the last game, which runs on a worker.</summary>
+    internal Task Pruning { get; private set; } = Task.CompletedTask;
+
     /// <summary>The step at which the finished game ended.</summary>
     public int EndStep { get; private set; }
 
@@ -65,16 +74,24 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         Playing = true;
     }
 
-    /// <summary>A play scene starts the game of <paramref name="game"/>: a fresh seed is drawn (or the replay's taken)
-    /// and the header written. Returns the game's own random source, which everything random in the game draws from.</summary>
+    /// <summary>The next game is the ranked game <paramref name="id"/> that the leaderboard server issued: it plays
+    /// <paramref name="seed"/>, and its replay names the game on the line after the header.</summary>
+    public void RankNext(string id, int seed) => ranked = (id, seed);
+
+    /// <summary>A play scene starts the game of <paramref name="game"/>: a fresh seed is drawn (or the replay's or the
+    /// ranked game's taken) and the header written. Returns the game's own random source, which everything random in
+    /// the game draws from.</summary>
     public RandomSource StartGame(PlaySession game)
     {
         if (session is not null) End(ReplayFormat.Left);
-        var seed = presetSeed ?? world.Random.Range(int.MinValue, int.MaxValue);
+        var seed = presetSeed ?? ranked?.Seed ?? world.Random.Range(int.MinValue, int.MaxValue);
+        gameId = presetSeed is null ? ranked?.Game : null;
         presetSeed = null;
+        ranked = null;
         session = game;
         Step = 0;
         mods = default;
+        trail.Start();
         LastCheck = null;
         Finished = null;
         if (!Playing)
@@ -86,6 +103,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
                 ? game.gameState.Saves.StoredRecord(game.playScene)
                 : null;
             Add(ReplayFormat.Header(board, seed, saved));
+            if (gameId is { } id) Add($"game {id}");
             if (board == ReplayFormat.Classical && world.Prefs.HasKey(ReplayFormat.StartLevelKey))
                 Add($"setpref {ReplayFormat.StartLevelKey} int {ReplayFormat.Text(world.Prefs.GetInt(ReplayFormat.StartLevelKey))}");
         }
@@ -101,7 +119,8 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     }
 
     /// <summary>The game ended in the step running now (or, closed, before the next step): the end line is written,
-    /// the file closed and the folder pruned.</summary>
+    /// the file closed and the folder pruned (on a worker). A game whose time ran out during a removal ends once that
+    /// removal has completed (<see cref="PlaySession"/> waits for it), so the end line has the score the pair brought.</summary>
     public void End(string ending)
     {
         if (session is not { } game) return;
@@ -111,7 +130,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         EndStep = step;
         if (Playing)
         {
-            Finished = new FinishedReplay(game.BoardName, score, ending, "", null);
+            Finished = new FinishedReplay(game.BoardName, score, ending, "", null, gameId);
             return;
         }
         Add(ReplayFormat.End(step, score, ending));
@@ -127,9 +146,9 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
             }
         }
         file = null;
-        Finished = new FinishedReplay(game.BoardName, score, ending, text!.ToString(), name);
+        Finished = new FinishedReplay(game.BoardName, score, ending, text!.ToString(), name, gameId);
         text = null;
-        if (world.DataDir is { } dir) ReplayFiles.Prune(Path.Combine(dir, ReplayFiles.FolderName), log);
+        if (world.DataDir is { } dir) Pruning = ReplayFiles.PruneLater(Path.Combine(dir, ReplayFiles.FolderName), log);
     }
 
     /// <summary>Writes out what is buffered and lets the file go, ending no game (the program stops).</summary>
@@ -144,7 +163,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         if (session is null) return;
         if (!Playing)
         {
-            ReplayInputs.Write(input, ref mods, pending);
+            ReplayInputs.Write(input, ref mods, trail, session.Cursor is not null, pointer, pending);
             foreach (var line in pending) Add($"at {ReplayFormat.Text(Step)} {line}");
             pending.Clear();
             if (Step % FlushSteps == 0 && file is not null)

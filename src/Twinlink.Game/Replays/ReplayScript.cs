@@ -87,7 +87,7 @@ public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry>
         error = null;
         if (words.Length < 4)
             error = "the replay header needs a format, a game version, a board and a seed, "
-                    + "for example \"replay 1 0.1.0 classical 12345\"";
+                    + "for example \"replay 2 0.1.0 classical 12345\"";
         else if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var format))
             error = $"the replay format \"{words[0]}\" is not a number";
         else if (format != ReplayFormat.Version)

@@ -3,6 +3,7 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Platform;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Screens;
 
@@ -55,6 +56,10 @@ public sealed partial class MainGame
         }
         if (inputScore is not null && board is not null)
             inputScore.Text = board.Score.ToString(CultureInfo.InvariantCulture);
+        if (postCaption is not null)
+            postCaption.Text = leaderboard?.Client is OnlineGameServices && session?.replays?.Finished is { Game: null }
+                ? KeepQuestion
+                : PostQuestion;
     }
 
     /// <summary>Opens the rating window in place of the open pause window (a click that comes late, after the pause
@@ -134,13 +139,15 @@ public sealed partial class MainGame
         if (Away) btnMenuPause_Click();
     }
 
-    /// <summary>Shows the question over whatever shows, with <paramref name="yes"/> for its yes.</summary>
+    /// <summary>Shows the question over whatever shows, with <paramref name="yes"/> for its yes and the keyboard focus
+    /// on No, which loses nothing.</summary>
     private void Confirm(string question, string detail, Action yes)
     {
         if (confirmQuestion is not null) confirmQuestion.Text = question;
         if (confirmDetail is not null) confirmDetail.Text = detail;
         confirmed = yes;
         confirmWindows?.SetActive(true);
+        if (confirmNo is not null) World.Events.SetKeyboardFocus(confirmNo);
     }
 
     private void CloseConfirm()
@@ -154,7 +161,6 @@ public sealed partial class MainGame
     private void Restart()
     {
         ads?.DestroyBanner();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
         board?.Restart();
         restartBoard?.Invoke();
         if (Away) return;
@@ -164,7 +170,6 @@ public sealed partial class MainGame
 
     private void Exit()
     {
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
         if (board is not null) gameState.Saves.Save(board.SavedRecord(), boardScene);
         ads?.ShowInterstitial();
         StopMusicAndLoadMenu();

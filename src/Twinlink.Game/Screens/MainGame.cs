@@ -30,6 +30,12 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public const string LeaveQuestion = "Leave this board for the menu?";
     public const string LeaveDetail = "Its game is kept: Continue brings it back.";
 
+    /// <summary>The finish window's question, and its words for a game the leaderboard server did not issue (a server
+    /// is set, but it could not be reached when the game started, or the game was continued), which is kept on this
+    /// computer only.</summary>
+    public const string PostQuestion = "Post your score to the leaderboard?";
+    public const string KeepQuestion = "Keep your score on this computer?";
+
     /// <summary>The shell of the play scene, for the board controllers; set when the shell is made.</summary>
     public static MainGame? Instance;
 
@@ -39,6 +45,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public GameObject? confirmWindows;
     public Label? confirmQuestion;
     public Label? confirmDetail;
+
+    /// <summary>The question's No, which has the keyboard focus when a question opens.</summary>
+    public UIButton? confirmNo;
     public CanvasGroup? panelPause;
     public CanvasGroup? panelFinish;
     public CanvasGroup? panelRateUs;
@@ -51,6 +60,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public GameObject? star_4;
     public GameObject? star_5;
     public InputField? inputScore;
+
+    /// <summary>The finish window's question above its yes and no.</summary>
+    public Label? postCaption;
 
     /// <summary>The pause dialog's own switch markers, kept in step with <see cref="MusicOff"/> and
     /// <see cref="SoundOff"/>.</summary>
@@ -84,7 +96,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public SoundManager? sound;
     public AdsScript? ads;
-    public ScoreBoard? leaderboard;
 
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
@@ -126,7 +137,20 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     {
         ShowMusicSwitch();
         ShowSoundSwitch();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
+        KeepAwakeWhilePlaying();
+    }
+
+    // The screen stays awake while the game plays; a pause, a dialog, the finish and leaving give it back.
+    private void KeepAwakeWhilePlaying()
+    {
+        var wanted = mainGameState == MainGameState.PLAYING ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
+        if (Platform.SleepTimeout != wanted) Platform.SleepTimeout = wanted;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Platform.SleepTimeout = SleepTimeout.SystemSetting;
     }
 
     /// <summary>The back key acts on the window on top: it slides the rating or the pause window out, leaves a
@@ -136,6 +160,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     protected override void Update()
     {
         base.Update();
+        KeepAwakeWhilePlaying();
         if (Asking)
         {
             if (Input.GetKeyDown(Key.Escape)) BtnConfirmNoClick();
@@ -176,7 +201,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void btnMenuResume_Click()
     {
         ads?.DestroyBanner();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
         if (Away || !IsOpen(pauseWindows, panelPause)) return;
         HidePanel(panelPause);
     }

@@ -1,4 +1,5 @@
 using Twinlink.Engine.Objects;
+using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
 
@@ -26,8 +27,7 @@ public sealed class LeaderBoard : Component
     /// <summary>Signs the player in; whatever the outcome, the menu opens when the attempt ends.</summary>
     public void AuthenticateUser() => StartCoroutine(Client.SignIn(_ => Scenes.LoadScene("Menu")));
 
-    public void PostToLeaderBoard(string board, long newScore, string replay) =>
-        scoreBoard.PostToLeaderBoard(board, newScore, replay);
+    public void PostToLeaderBoard(FinishedReplay game) => scoreBoard.PostToLeaderBoard(game);
 
     public void ShowLeaderBoardUI(string board) => scoreBoard.ShowLeaderBoardUI(board);
 }

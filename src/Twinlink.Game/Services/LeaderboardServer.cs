@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.Globalization;
+using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Http.Json;
 using System.Text.Json;
+using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
 
@@ -78,12 +80,23 @@ public sealed record PlayerStanding(ServerEntry Entry) : IServerAnswer
     public bool IsComplete => Entry is { IsComplete: true };
 }
 
+/// <summary>A ranked game the server issued: its id, which the replay names, the seed to play, the board and when the
+/// server stops taking it.</summary>
+public sealed record IssuedGame(string Game, int Seed, string Board, DateTimeOffset Expires) : IServerAnswer
+{
+    /// <summary>True when the id is one a replay's game line may hold as it is.</summary>
+    public bool IsComplete => Game is not null && ReplayScript.ParseGame(Game, out _) == Game
+                              && !string.IsNullOrEmpty(Board);
+}
+
 /// <summary>
-/// The leaderboard server's HTTP interface: registering a player, renaming, posting a finished game's replay, and
-/// reading the best scores and a player's place on a board. Every call ends with a <see cref="ServerResult{T}"/> and
-/// never throws: a refused connection, no answer within <see cref="Timeout"/>, a 5xx or an unreadable answer all come
-/// back as <see cref="ServerStatus.Unreachable"/> (a score post has <see cref="PostTimeout"/>, as the server plays the
-/// game through to check it). Safe to use from any thread.
+/// The leaderboard server's HTTP interface: registering a player, renaming, asking for a ranked game, posting a
+/// finished game's replay, and reading the best scores and a player's place on a board. Every call ends with a
+/// <see cref="ServerResult{T}"/> and never throws: a refused connection, no answer within <see cref="Timeout"/>, a 5xx,
+/// a redirect (none is followed), an answer larger than <see cref="MaxAnswerBytes"/> or one that cannot be read all
+/// come back as <see cref="ServerStatus.Unreachable"/>. A score post has <see cref="PostTimeout"/>, as the server plays
+/// the game through to check it; it is sent compressed, and a 503 or 429 with <c>Retry-After</c> is tried again after
+/// that wait, up to <see cref="Retries"/> times and <see cref="MaxRetryWait"/> in all. Safe to use from any thread.
 /// </summary>
 public sealed class LeaderboardServer
 {
@@ -92,6 +105,15 @@ public sealed class LeaderboardServer
 
     /// <summary>How long a score post may take: the server checks the game by playing it.</summary>
     public static readonly TimeSpan DefaultPostTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The largest answer read; a larger one is refused unread.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
+
+    /// <summary>How many times a busy server's answer (503, 429) is waited out and the post sent again.</summary>
+    public const int Retries = 3;
+
+    /// <summary>The most a post waits, in all, for a busy server.</summary>
+    public static readonly TimeSpan MaxRetryWait = TimeSpan.FromSeconds(60);
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -106,10 +128,16 @@ public sealed class LeaderboardServer
         Timeout = timeout ?? DefaultTimeout;
         PostTimeout = postTimeout ?? DefaultPostTimeout;
         var root = address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
-        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = Timeout })
+        http = new HttpClient(handler ?? new SocketsHttpHandler
+        {
+            ConnectTimeout = Timeout,
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.None,
+        })
         {
             BaseAddress = root,
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
         };
     }
 
@@ -134,56 +162,135 @@ public sealed class LeaderboardServer
     }
 
     public Task<ServerResult<Registration>> RegisterAsync(string name) =>
-        SendAsync<Registration>(HttpMethod.Post, "v1/players", null, new { name }, Timeout);
+        SendAsync<Registration>(new Call(HttpMethod.Post, "v1/players", null, new { name }, Timeout));
 
     public Task<ServerResult<PlayerName>> RenameAsync(string token, string name) =>
-        SendAsync<PlayerName>(HttpMethod.Put, "v1/players/me/name", token, new { name }, Timeout);
+        SendAsync<PlayerName>(new Call(HttpMethod.Put, "v1/players/me/name", token, new { name }, Timeout));
+
+    /// <summary>Asks for a ranked game of <paramref name="board"/>, within <paramref name="timeout"/>.</summary>
+    public Task<ServerResult<IssuedGame>> IssueGameAsync(string token, string board, TimeSpan timeout) =>
+        SendAsync<IssuedGame>(new Call(HttpMethod.Post, "v1/games", token, new { board }, timeout));
 
     public Task<ServerResult<PostedScore>> PostScoreAsync(string token, string board, string replay) =>
-        SendAsync<PostedScore>(HttpMethod.Post, "v1/scores", token, new { board, replay }, PostTimeout);
+        SendAsync<PostedScore>(new Call(HttpMethod.Post, "v1/scores", token, new { board, replay }, PostTimeout,
+            Compressed: true, Retried: true));
 
     public Task<ServerResult<TopEntries>> TopAsync(string board, int top) =>
-        SendAsync<TopEntries>(HttpMethod.Get,
-            $"v1/leaderboards/{Uri.EscapeDataString(board)}?top={top.ToString(CultureInfo.InvariantCulture)}", null, null,
-            Timeout);
+        SendAsync<TopEntries>(new Call(HttpMethod.Get,
+            $"v1/leaderboards/{Uri.EscapeDataString(board)}?top={top.ToString(CultureInfo.InvariantCulture)}", null,
+            null, Timeout));
 
     public Task<ServerResult<PlayerStanding>> StandingAsync(string board, string playerId) =>
-        SendAsync<PlayerStanding>(HttpMethod.Get,
+        SendAsync<PlayerStanding>(new Call(HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(playerId)}", null, null,
-            Timeout);
+            Timeout));
 
-    private async Task<ServerResult<T>> SendAsync<T>(HttpMethod method, string path, string? token, object? body,
-        TimeSpan timeout) where T : IServerAnswer
+    // One request: what it asks, how long one try may take, whether its body goes compressed and whether a busy
+    // server's answer is waited out.
+    private sealed record Call(HttpMethod Method, string Path, string? Token, object? Body, TimeSpan Timeout,
+        bool Compressed = false, bool Retried = false);
+
+    private async Task<ServerResult<T>> SendAsync<T>(Call call) where T : IServerAnswer
     {
-        using var cancel = new CancellationTokenSource(timeout);
-        try
+        var body = call.Body is null ? null : JsonSerializer.SerializeToUtf8Bytes(call.Body, Json);
+        if (body is not null && call.Compressed) body = Gzip(body);
+        var waited = TimeSpan.Zero;
+        for (var attempt = 0; ; attempt++)
         {
-            using var request = new HttpRequestMessage(method, path);
-            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            if (body is not null) request.Content = JsonContent.Create(body, options: Json);
-            using var response = await http.SendAsync(request, cancel.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
-            {
-                var value = await response.Content.ReadFromJsonAsync<T>(Json, cancel.Token).ConfigureAwait(false);
-                return value is { IsComplete: true } ? ServerResult<T>.Ok(value) : Unreachable<T>("an incomplete answer");
-            }
-            return await FailureAsync<T>(response, cancel.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return Unreachable<T>($"no answer within {timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException)
-        {
-            return Unreachable<T>(e.Message);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            return Unreachable<T>("an answer that cannot be read");
+            var (result, retryAfter) = await TryAsync<T>(call, body).ConfigureAwait(false);
+            if (retryAfter is not { } wait || !call.Retried || attempt >= Retries || waited + wait > MaxRetryWait)
+                return result;
+            waited += wait;
+            await Task.Delay(wait).ConfigureAwait(false);
         }
     }
 
-    private static async Task<ServerResult<T>> FailureAsync<T>(HttpResponseMessage response, CancellationToken cancel)
+    // One try of the call, and the wait a busy server asked for when it answered 503 or 429.
+    private async Task<(ServerResult<T> Result, TimeSpan? RetryAfter)> TryAsync<T>(Call call, byte[]? body)
+        where T : IServerAnswer
+    {
+        using var cancel = new CancellationTokenSource(call.Timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(call.Method, call.Path);
+            if (call.Token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", call.Token);
+            if (body is not null)
+            {
+                request.Content = new ByteArrayContent(body);
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+                if (call.Compressed) request.Content.Headers.ContentEncoding.Add("gzip");
+            }
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
+                .ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (code is >= 300 and < 400)
+                return (Unreachable<T>($"a redirect ({code}), which the game does not follow"), null);
+            if (await ReadAnswerAsync(response, cancel.Token).ConfigureAwait(false) is not { } answer)
+                return (Unreachable<T>($"an answer larger than {MaxAnswerBytes} bytes"), null);
+            if (response.IsSuccessStatusCode)
+            {
+                var value = JsonSerializer.Deserialize<T>(answer, Json);
+                return (value is { IsComplete: true } ? ServerResult<T>.Ok(value) : Unreachable<T>("an incomplete answer"),
+                    null);
+            }
+            var busy = response.StatusCode is HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests;
+            return (Failure<T>(response, answer), busy ? RetryAfter(response) : null);
+        }
+        catch (OperationCanceledException)
+        {
+            return (Unreachable<T>(
+                $"no answer within {call.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"), null);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            return (Unreachable<T>(e.Message), null);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            return (Unreachable<T>("an answer that cannot be read"), null);
+        }
+    }
+
+    // The answer's body, or null when it is larger than the cap (said by its length, or found while reading).
+    private static async Task<byte[]?> ReadAnswerAsync(HttpResponseMessage response, CancellationToken cancel)
+    {
+        if (response.Content.Headers.ContentLength > MaxAnswerBytes) return null;
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxAnswerBytes + 1);
+        try
+        {
+            var length = 0;
+            while (length <= MaxAnswerBytes)
+            {
+                var read = await stream.ReadAsync(buffer.AsMemory(length, MaxAnswerBytes + 1 - length), cancel)
+                    .ConfigureAwait(false);
+                if (read == 0) return buffer[..length];
+                length += read;
+            }
+            return null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // How long the server asked to wait, as a number of seconds or a date; null when it did not say.
+    private static TimeSpan? RetryAfter(HttpResponseMessage response) => response.Headers.RetryAfter switch
+    {
+        { Delta: { } delta } => delta < TimeSpan.Zero ? TimeSpan.Zero : delta,
+        { Date: { } date } => date > DateTimeOffset.UtcNow ? date - DateTimeOffset.UtcNow : TimeSpan.Zero,
+        _ => null,
+    };
+
+    private static byte[] Gzip(byte[] body)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(body);
+        return packed.ToArray();
+    }
+
+    private static ServerResult<T> Failure<T>(HttpResponseMessage response, byte[] answer)
     {
         var code = (int)response.StatusCode;
         switch (response.StatusCode)
@@ -197,24 +304,21 @@ public sealed class LeaderboardServer
             case HttpStatusCode.RequestEntityTooLarge:
                 return new(ServerStatus.Refused, default, "the game's replay is too large");
             case HttpStatusCode.TooManyRequests:
-                var wait = response.Headers.RetryAfter?.Delta is { } delta
-                    ? $"; try again in {delta.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"
+                var wait = RetryAfter(response) is { } delta
+                    ? $"; try again in {Math.Ceiling(delta.TotalSeconds).ToString(CultureInfo.InvariantCulture)} s"
                     : "";
                 return new(ServerStatus.Refused, default, "too many requests" + wait);
         }
         if (code >= 500) return Unreachable<T>($"server error {code}");
-        var reason = await ErrorTextAsync(response, cancel).ConfigureAwait(false);
-        return new(ServerStatus.Refused, default, reason ?? $"refused with {code}");
+        return new(ServerStatus.Refused, default, ErrorText(answer) ?? $"refused with {code}");
     }
 
     // The "error" member of a refusal's answer, when it has one.
-    private static async Task<string?> ErrorTextAsync(HttpResponseMessage response, CancellationToken cancel)
+    private static string? ErrorText(byte[] answer)
     {
         try
         {
-            using var doc = await JsonDocument.ParseAsync(
-                await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false), cancellationToken: cancel)
-                .ConfigureAwait(false);
+            using var doc = JsonDocument.Parse(answer);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                    && doc.RootElement.TryGetProperty("error", out var error)
                    && error.ValueKind == JsonValueKind.String

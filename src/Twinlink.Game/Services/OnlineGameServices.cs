@@ -4,6 +4,7 @@ using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
 using Twinlink.Engine.Timing;
+using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
 
@@ -82,16 +83,42 @@ public sealed class OnlineGameServices : IGameServicesClient
         done(IsSignedIn);
     }
 
-    public void ReportScore(string board, long score, string replay, Action<bool> done)
+    /// <summary>Asks the server for a ranked game, giving up after <see cref="IssueTimeout"/> in all (a registration
+    /// first included): the board comes as soon as the answer, or the fallback to a seed of the game's own, is there.
+    /// The request waits for no other call of the player's unless the player must be registered first.</summary>
+    public void IssueGame(string board, Action<IssuedGame?> done) =>
+        Run(() => WithPlayerAsync(p => server.IssueGameAsync(p.Token, board, IssueTimeout)), result =>
+        {
+            if (result.IsOk && result.Value!.Board == board)
+            {
+                log.Info($"The leaderboard issued the ranked game {result.Value.Game} on {board}");
+                done(result.Value);
+                return;
+            }
+            if (result.IsOk) result = new(ServerStatus.Unreachable, null, $"a game for the board {result.Value!.Board}");
+            LogUnreachable(result, "this game is played without it and its score is kept on this computer");
+            done(null);
+        }, IssueTimeout, gated: player is null);
+
+    public void ReportScore(FinishedReplay game, Action<PostOutcome> done)
     {
+        var (board, score, replay) = (game.Board, game.Score, game.Text);
         if (!local.Keep(board, score, UserName)) log.Error("The score could not be kept on this computer.");
+        if (game.Game is null)
+        {
+            log.Info("The game was not issued by the leaderboard server (it could not be reached when the game "
+                     + "started, or the game was continued from a save); the score is kept on this computer.");
+            done(new PostOutcome(PostKind.Unranked));
+            return;
+        }
         Run(() => WithPlayerAsync(p => server.PostScoreAsync(p.Token, board, replay)), result =>
         {
             if (result.IsOk)
                 log.Info($"The leaderboard ranks the score {Number(result.Value!.Score)} at {Number(result.Value.Rank)} on {board}");
             else if (result.Status == ServerStatus.Unreachable) LogUnreachable(result, "the score is kept on this computer");
             else log.Error($"The leaderboard refused the score: {result.Reason}");
-            done(result.IsOk);
+            done(result.IsOk ? new PostOutcome(PostKind.Posted, result.Value!.Rank)
+                : new PostOutcome(result.Status == ServerStatus.Unreachable ? PostKind.Unreachable : PostKind.Refused));
         });
     }
 
@@ -144,11 +171,14 @@ public sealed class OnlineGameServices : IGameServicesClient
         return head.TrimEnd() + suffix;
     }
 
-    // Runs work off the main thread, one at a time, and hands its outcome to then on the main thread.
-    private void Run<T>(Func<Task<ServerResult<T>>> work, Action<ServerResult<T>> then)
+    // Runs work off the main thread, one at a time unless it need not wait for the others, and hands its outcome to
+    // then on the main thread; with a deadline, an outcome not there by then is handed over as no answer in time.
+    private void Run<T>(Func<Task<ServerResult<T>>> work, Action<ServerResult<T>> then, TimeSpan? deadline = null,
+        bool gated = true)
     {
         var task = Task.Run(async () =>
         {
+            if (!gated) return await work().ConfigureAwait(false);
             await gate.WaitAsync().ConfigureAwait(false);
             try
             {
@@ -159,17 +189,30 @@ public sealed class OnlineGameServices : IGameServicesClient
                 gate.Release();
             }
         });
-        routines.Start(null, HandBack(task, then));
+        routines.Start(null, HandBack(task, then, deadline));
     }
 
     /// <summary>How often, in seconds, a routine looks for the server's answer.</summary>
     private const float AnswerPoll = 0.1f;
 
-    private IEnumerator HandBack<T>(Task<ServerResult<T>> task, Action<ServerResult<T>> then)
+    /// <summary>The longest a new game waits for the server to issue it.</summary>
+    public static readonly TimeSpan IssueTimeout = TimeSpan.FromSeconds(2);
+
+    private IEnumerator HandBack<T>(Task<ServerResult<T>> task, Action<ServerResult<T>> then, TimeSpan? deadline)
     {
         // Looked at ten times a second, not every frame, so the window may sleep while the server thinks (a post
         // waits for the server to replay the game).
-        while (!task.IsCompleted) yield return Wait.SecondsRealtime(AnswerPoll);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            if (waited.Elapsed > deadline)
+            {
+                then(new ServerResult<T>(ServerStatus.Unreachable, default,
+                    $"no answer within {deadline.Value.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"));
+                yield break;
+            }
+            yield return Wait.SecondsRealtime(AnswerPoll);
+        }
         KeepPlayer();
         if (task.IsCompletedSuccessfully)
         {

@@ -1,4 +1,5 @@
 using Twinlink.Engine.Diagnostics;
+using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
 
@@ -13,9 +14,25 @@ public sealed class ScoreBoard(IGameServicesClient client, Log log)
     /// <summary>The game-services client.</summary>
     public IGameServicesClient Client { get; set; } = client;
 
-    /// <summary>Posts a finished game of <paramref name="board"/>; the log says how it ended.</summary>
-    public void PostToLeaderBoard(string board, long newScore, string replay) =>
-        Client.ReportScore(board, newScore, replay, success => log.Info(success ? Posted : NotPosted));
+    // What became of the last post, until a screen tells the player.
+    private PostOutcome? untold;
+
+    /// <summary>Posts a finished game; the log says how it ended, and so does the next screen with a notice line
+    /// (<see cref="TakeUntold"/>).</summary>
+    public void PostToLeaderBoard(FinishedReplay game) =>
+        Client.ReportScore(game, outcome =>
+        {
+            log.Info(outcome.Kept ? Posted : NotPosted);
+            untold = outcome;
+        });
+
+    /// <summary>What became of the last post, once: null when it is still on its way or was told already.</summary>
+    public PostOutcome? TakeUntold()
+    {
+        var outcome = untold;
+        untold = null;
+        return outcome;
+    }
 
     public void ShowLeaderBoardUI(string board) => Client.ShowLeaderboardUI(board);
 }

@@ -112,6 +112,34 @@ public sealed class ReplayFilesTests : IDisposable
     }
 
     [Fact]
+    public async Task Pruning_opens_no_fifo_device_or_huge_file_and_leaves_them_and_their_targets_alone()
+    {
+        Directory.CreateDirectory(Folder);
+        string[] kinds = ["link to /dev/zero", "fifo", "huge"];
+        var odd = kinds.Select(kind => Whole.ProgramTests.UnreadableFile(Folder, kind)).ToList();
+        var target = Path.Combine(_dir, "kept-elsewhere.replay");
+        Write("../kept-elsewhere.replay", ReplayFormat.Classical, 1, ended: true);
+        var link = Path.Combine(Folder, "link-to-a-replay.replay");
+        File.CreateSymbolicLink(link, target);
+        for (var minute = 0; minute < ReplayFiles.RecentKept + 1; minute++)
+            Write($"20260101-10{minute:00}00-000-free-easy.replay", ReplayFormat.FreeEasy, minute, ended: true);
+        var memory = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(memory);
+
+        await ReplayFiles.PruneLater(Folder, log).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.All(odd.Append(link), path => Assert.True(File.Exists(path) || new FileInfo(path).LinkTarget is not null));
+        Assert.True(File.Exists(target));
+        Assert.Equal(ReplayFiles.RecentKept, Directory.GetFiles(Folder, "2026*").Length);
+        var lines = memory.Entries.Select(e => e.Text).ToList();
+        Assert.Equal(4, lines.Count);
+        Assert.Contains(lines, line => line.Contains("huge.replay") && line.Contains("more than the"));
+        Assert.Contains(lines, line => line.Contains("fifo.replay") && line.Contains("not a regular file"));
+        Assert.Contains(lines, line => line.Contains("link-to-a-replay.replay") && line.Contains("it is a link"));
+    }
+
+    [Fact]
     public void A_high_score_names_its_replay_and_an_entry_without_one_is_stored_as_before()
     {
         var without = JsonRecord.Write(new ScoreData("Ann", 80));

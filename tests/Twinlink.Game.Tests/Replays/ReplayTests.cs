@@ -29,6 +29,18 @@ public sealed partial class ReplayTests
         Assert.True(outcome.Score > 0);
     }
 
+    [Fact]
+    public void Taps_made_while_a_pair_is_removed_count_and_play_back_the_same()
+    {
+        var recorded = ReplayGames.Play(ReplayFormat.Classical, 10, ending: ReplayFormat.Left, overlap: true);
+
+        var (outcome, dump) = ReplayGames.Replay(recorded.Text);
+
+        Assert.Equal(200, recorded.Finished.Score);
+        Assert.Equal(recorded.FinalDump.ToJsonString(), dump.ToJsonString());
+        Assert.Equal(recorded.Finished.Score, outcome.Score);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -81,7 +93,7 @@ public sealed partial class ReplayTests
     {
         var lines = Classical.Value.Text.Split('\n');
 
-        Assert.Matches(@"^replay 1 \S+ classical -?\d+$", lines[0]);
+        Assert.Matches(@"^replay 2 \S+ classical -?\d+$", lines[0]);
         Assert.Contains(lines, l => Regex.IsMatch(l, @"^check \d+ level 1 score 1280$"));
         Assert.Matches(@"^end \d+ score 1320 timeout$", lines.Last(l => l.Length > 0));
         Assert.Contains(lines, l => Regex.IsMatch(l, @"^at \d+ key h$"));
@@ -111,14 +123,14 @@ public sealed partial class ReplayTests
         { "a changed seed", t => HeaderSeed().Replace(t, m => m.Groups[1].Value + (int.Parse(m.Groups[2].Value) ^ 1)), "line " },
         { "a moved tap", MoveFirstTap, "line " },
         { "a truncated end", t => EndLine().Replace(t, ""), "did not end" },
-        { "a game cut in half", t => t[..(t.Length / 2)], "did not end" },
+        { "a game cut in half", t => t[..(t.LastIndexOf('\n', t.Length / 2) + 1)], "did not end" },
         { "a later end", t => EndLine().Replace(t, m => $"end {int.Parse(m.Groups[1].Value) + 60} score {m.Groups[2]} timeout"),
             "the game ended at step" },
         { "steps out of order", t => OutOfOrder(t), "comes before step" },
         { "an input far past the end", t => EndLine().Replace(t, m => "at 999999999 key h\n" + m.Value),
             "comes before step 999999999" },
-        { "an unknown format", t => t.Replace("replay 1 ", "replay 2 ", StringComparison.Ordinal), "format 2 is unknown" },
-        { "an unknown game version", t => HeaderVersion().Replace(t, "replay 1 9.9.9 "), "recorded by Twinlink 9.9.9" },
+        { "an unknown format", t => t.Replace("replay 2 ", "replay 3 ", StringComparison.Ordinal), "format 3 is unknown" },
+        { "an unknown game version", t => HeaderVersion().Replace(t, $"replay {ReplayFormat.Version} 9.9.9 "), "recorded by Twinlink 9.9.9" },
         { "an unknown board", t => t.Replace(" classical ", " spiral ", StringComparison.Ordinal), "the board \"spiral\" is unknown" },
         { "a foreign text", _ => "{\"score\": 100000}\n", "This is not a replay" },
         { "a bad input", t => t.Replace("key h", "key sparkle", StringComparison.Ordinal), "no key named \"sparkle\"" },
@@ -192,10 +204,10 @@ public sealed partial class ReplayTests
     [GeneratedRegex(@"^check (\d+) level (\d+) score \d+$", RegexOptions.Multiline)]
     private static partial Regex CheckLine();
 
-    [GeneratedRegex(@"^(replay 1 \S+ classical )(-?\d+)", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^(replay 2 \S+ classical )(-?\d+)", RegexOptions.Multiline)]
     private static partial Regex HeaderSeed();
 
-    [GeneratedRegex(@"^replay 1 \S+ ", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^replay 2 \S+ ", RegexOptions.Multiline)]
     private static partial Regex HeaderVersion();
 
     [GeneratedRegex(@"^at \d+ pointer down (-?[\d.]+) (-?[\d.]+)$", RegexOptions.Multiline)]

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -16,6 +17,10 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
     private readonly Dictionary<string, (string Id, string Name)> players = [];
     private readonly List<(string Board, string Id, long Score)> scores = [];
     private int nextId = 1;
+    private int issued;
+
+    /// <summary>The seed of the n-th game issued is this plus n; its id is "game-n".</summary>
+    public const int IssuedSeed = 7000;
 
     /// <summary>Names no one may register or take, as if other players had them.</summary>
     public HashSet<string> Taken { get; } = [];
@@ -60,7 +65,7 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
     {
-        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancel);
+        var body = request.Content is null ? "" : await BodyAsync(request.Content, cancel);
         lock (sync)
         {
             Requests.Add($"{request.Method} {request.RequestUri!.PathAndQuery}" + (body.Length > 0 ? " " + body : ""));
@@ -69,6 +74,15 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
         await Task.Run(() => Gate.Wait(cancel), cancel);
         if (Answer?.Invoke(request) is { } answer) return answer;
         lock (sync) return Serve(request, body.Length > 0 ? JsonNode.Parse(body)!.AsObject() : null);
+    }
+
+    /// <summary>A request's body as text, inflated when it came compressed.</summary>
+    public static async Task<string> BodyAsync(HttpContent content, CancellationToken cancel)
+    {
+        if (!content.Headers.ContentEncoding.Contains("gzip")) return await content.ReadAsStringAsync(cancel);
+        await using var inflated = new GZipStream(await content.ReadAsStreamAsync(cancel), CompressionMode.Decompress);
+        using var reader = new StreamReader(inflated, Encoding.UTF8);
+        return await reader.ReadToEndAsync(cancel);
     }
 
     private HttpResponseMessage Serve(HttpRequestMessage request, JsonObject? body)
@@ -97,6 +111,16 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
                 Taken.Remove(player.Value.Name);
                 players[given!] = (player.Value.Id, name);
                 return Json(HttpStatusCode.OK, new { id = player.Value.Id, name });
+            }
+            case ("POST", "/v1/games"):
+            {
+                if (player is null) return Json(HttpStatusCode.Unauthorized, new { error = "bad token" });
+                var n = ++issued;
+                return Json(HttpStatusCode.Created, new
+                {
+                    game = $"game-{n}", seed = IssuedSeed + n, board = (string)body!["board"]!,
+                    expires = "2027-01-02T23:00:00.000Z",
+                });
             }
             case ("POST", "/v1/scores"):
             {

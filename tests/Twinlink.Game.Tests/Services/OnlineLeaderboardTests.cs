@@ -39,6 +39,11 @@ public class OnlineLeaderboardTests
 
     private static string Stored(TestGame game) => game.World.Prefs.GetString(OnlineGameServices.PlayerKey);
 
+    // The screen the player is on says what became of the post, on its notice line.
+    private static bool Told(TestGame game, string note) =>
+        game.FramesUntil(() => game.World.AllComponents.OfType<NoticeScreen>()
+            .Any(n => n.IsAlive && n.objNoti is { ActiveSelf: true } && n.txtNoti?.Text == note));
+
     [Fact]
     public void The_player_registers_once_and_later_starts_post_with_the_kept_token()
     {
@@ -146,32 +151,125 @@ public class OnlineLeaderboardTests
         Assert.Contains("The leaderboard ranks the score 420 at 1 on free-hard", game.Log);
     }
 
+    // Starts a new game of a board from the menu, as its button does (pressed twice: the second press comes while the
+    // first waits for the server), and runs until its board is in play.
+    private static PlaySession StartFromMenu(TestGame game, string board)
+    {
+        var menu = game.World.Find<MenuScript>()!;
+        for (var press = 0; press < 2; press++)
+        {
+            switch (board)
+            {
+                case LeaderboardBoards.Classical: menu.BtnStartClick(); break;
+                case LeaderboardBoards.FreeEasy: menu.BtnFreeEasyClick(); break;
+                case LeaderboardBoards.FreeNormal: menu.BtnFreeNormalClick(); break;
+                default: menu.BtnFreeHardClick(); break;
+            }
+        }
+        Assert.True(game.FramesUntil(() => GameWorld.Of(game.World).Replays.InGame));
+        return game.World.Find<PlaySession>()!;
+    }
+
+    // Lets the time of the game in play run out, and says yes where the board asks; returns the question asked.
+    private static string? TimeOut(TestGame game, PlaySession session)
+    {
+        if (session is not GameClassical classical)
+        {
+            ((GameBoard)session).TimeIsOut();
+            return null;
+        }
+        classical.TimeIsOut();
+        var shell = game.World.Find<MainGame>()!;
+        var question = shell.postCaption!.Text;
+        shell.btnFinishYes_Click();
+        return question;
+    }
+
     [Theory]
-    [InlineData(GameScenes.GamePlay, Mode.Easy, LeaderboardBoards.Classical)]
-    [InlineData(GameScenes.FreeBoard, Mode.Hard, LeaderboardBoards.FreeHard)]
-    [InlineData(GameScenes.FreeBoard, Mode.Normal, LeaderboardBoards.FreeNormal)]
-    public void A_finished_game_is_posted_with_its_board_and_its_recorded_replay(string scene, Mode freeMode,
-        string board)
+    [InlineData(LeaderboardBoards.Classical)]
+    [InlineData(LeaderboardBoards.FreeHard)]
+    [InlineData(LeaderboardBoards.FreeNormal)]
+    public void A_new_game_is_issued_by_the_server_plays_its_seed_and_is_posted_with_its_replay(string board)
     {
         var fake = new FakeLeaderboard();
-        using var game = new TestGame(scene, beforeBoot: w => GameWorld.Of(w).State.StartMode.FreeMode = freeMode,
-            leaderboard: new LeaderboardConnection(new Uri(Server), fake));
-        var session = game.World.Find<PlaySession>()!;
-        game.Seconds(1);
+        using var game = Boot(fake);
+        Assert.True(SignedIn(game));
 
-        if (session is GameClassical classical)
-        {
-            classical.TimeIsOut();
-            game.World.Find<MainGame>()!.btnFinishYes_Click();
-        }
-        else ((GameBoard)session).TimeIsOut();
+        var session = StartFromMenu(game, board);
+        game.Seconds(1);
+        var question = TimeOut(game, session);
 
         Assert.True(Logged(game, ScoreBoard.Posted));
+        Assert.Equal(board == LeaderboardBoards.Classical ? MainGame.PostQuestion : null, question);
+        Assert.Equal([$$"""POST /v1/games {"board":"{{board}}"}"""], fake.RequestsTo("POST /v1/games"));
+        Assert.True(Told(game, "Posted — rank 1 on the leaderboard"));
         var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
-        Assert.StartsWith($"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} ", replay);
+        Assert.StartsWith($"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} {FakeLeaderboard.IssuedSeed + 1}\ngame game-1\n", replay);
         Assert.EndsWith($"score {session.currentMoney} {ReplayFormat.TimeOut}", replay.TrimEnd());
         Assert.Equal([$"POST /v1/scores {System.Text.Json.JsonSerializer.Serialize(new { board, replay })}"],
             fake.RequestsTo("POST /v1/scores"));
+    }
+
+    public static TheoryData<string, Func<HttpRequestMessage, HttpResponseMessage?>> UnusableIssues => new()
+    {
+        { "server error 503", r => Issue(r, () => new HttpResponseMessage(HttpStatusCode.ServiceUnavailable)) },
+        { "an incomplete answer", r => Issue(r, () => FakeLeaderboard.Json(HttpStatusCode.Created,
+            new { game = "g1\nend 5 score 999999 timeout", seed = 1, board = "classical", expires = "2027-01-02T23:00:00Z" })) },
+        { "a game for the board free-hard", r => Issue(r, () => FakeLeaderboard.Json(HttpStatusCode.Created,
+            new { game = "g1", seed = 1, board = "free-hard", expires = "2027-01-02T23:00:00Z" })) },
+        { "no answer within 2 s", r => Issue(r, () =>
+        {
+            Thread.Sleep(OnlineGameServices.IssueTimeout + TimeSpan.FromSeconds(1));
+            return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable);
+        }) },
+    };
+
+    private static HttpResponseMessage? Issue(HttpRequestMessage request, Func<HttpResponseMessage> answer) =>
+        request.RequestUri!.AbsolutePath == "/v1/games" ? answer() : null;
+
+    [Theory]
+    [MemberData(nameof(UnusableIssues))]
+    public void A_game_the_server_did_not_issue_is_played_from_its_own_seed_and_kept_on_this_computer(string reason,
+        Func<HttpRequestMessage, HttpResponseMessage?> answer)
+    {
+        var fake = new FakeLeaderboard { Answer = answer };
+        using var game = Boot(fake);
+        Assert.True(SignedIn(game));
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+
+        var session = StartFromMenu(game, LeaderboardBoards.Classical);
+        Assert.True(asked.Elapsed < OnlineGameServices.IssueTimeout + TimeSpan.FromSeconds(0.9), $"{asked.Elapsed}");
+        Assert.Contains(game.Log, l => l.Contains("cannot be reached", StringComparison.Ordinal)
+                                       && l.Contains(reason, StringComparison.Ordinal));
+        Assert.Equal(MainGame.KeepQuestion, TimeOut(game, session));
+
+        Assert.True(Logged(game, ScoreBoard.NotPosted));
+        var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
+        Assert.DoesNotContain("\ngame ", replay);
+        Assert.Contains(game.Log, l => l.StartsWith("The game was not issued by the leaderboard server", StringComparison.Ordinal));
+        Assert.Empty(fake.RequestsTo("POST /v1/scores"));
+        Assert.Equal([(long)session.currentMoney], Local(game).LoadScores(LeaderboardBoards.Classical).Select(e => e.Score));
+    }
+
+    [Fact]
+    public void A_continued_game_is_not_issued_nor_posted()
+    {
+        var fake = new FakeLeaderboard();
+        using var game = Boot(fake);
+        Assert.True(SignedIn(game));
+        StartFromMenu(game, LeaderboardBoards.FreeEasy);
+        game.Seconds(0.5);
+        game.World.Scenes.LoadScene("Menu");
+        Assert.True(game.FramesUntil(() => game.Scene == "Menu"));
+
+        game.World.Find<MenuScript>()!.BtnFreeContinueClick();
+        Assert.True(game.FramesUntil(() => GameWorld.Of(game.World).Replays.InGame));
+        var session = game.World.Find<GameBoard>()!;
+        session.TimeIsOut();
+
+        Assert.True(Logged(game, ScoreBoard.NotPosted));
+        Assert.Single(fake.RequestsTo("POST /v1/games"));
+        Assert.Empty(fake.RequestsTo("POST /v1/scores"));
     }
 
     [Fact]
@@ -221,6 +319,7 @@ public class OnlineLeaderboardTests
         Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 420, "420");
 
         Assert.True(Logged(game, ScoreBoard.NotPosted));
+        Assert.True(Told(game, "Kept on this computer: the leaderboard refused the score"));
         Assert.Contains("The leaderboard refused the score: the replay ends at 380, not 420", game.Log);
         Assert.Equal([420L], Local(game).LoadScores(LeaderboardBoards.Classical).Select(e => e.Score));
     }
@@ -275,6 +374,7 @@ public class OnlineLeaderboardTests
 
         Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 75, "75");
         Assert.True(Logged(game, ScoreBoard.NotPosted));
+        Assert.True(Told(game, "Kept on this computer: the leaderboard could not be reached"));
         Assert.DoesNotContain(ScoreBoard.Posted, game.Log);
 
         Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
@@ -299,25 +399,34 @@ public class OnlineLeaderboardTests
         Assert.True(Leaderboard(game).Client.IsSignedIn);
     }
 
-    [Fact]
-    public void The_screen_shows_the_top_ten_and_the_players_own_place_below_them()
+    /// <summary>The best ten, with the player's own line marked among them (a band, the name in bold), or shown on
+    /// its own line below them when it is not among them.</summary>
+    [Theory]
+    [InlineData(12, 5, "13.", false)]
+    [InlineData(3, 250, "2.", true)]
+    public void The_screen_shows_the_top_ten_and_the_players_own_place(int rivals, long score, string rank, bool among)
     {
         var fake = new FakeLeaderboard();
-        for (var i = 1; i <= 12; i++) fake.Seed(LeaderboardBoards.Classical, $"Rival {i}", 1000 - i);
+        for (var i = 1; i <= rivals; i++) fake.Seed(LeaderboardBoards.Classical, $"Rival {i}", 100 * i);
         using var game = Boot(fake);
         Assert.True(SignedIn(game));
-        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 5, "5");
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, score, $"{score}");
         Assert.True(Logged(game, ScoreBoard.Posted));
 
         Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
         var window = Window(game);
         Assert.Equal(LeaderboardWindow.LoadingText, window.lbStandingsNote!.Text);
-        Assert.True(game.FramesUntil(() => window.ownLine!.Root.ActiveSelf));
+        Assert.True(game.FramesUntil(() => window.lbStandingsNote.Text == ""));
 
-        Assert.Equal([.. Enumerable.Range(1, 10).Select(i => $"{i}.")], Shown(window, "Rank").Take(10));
-        Assert.Equal("Rival 1", window.lines[0].Name.Text);
-        Assert.Equal(("13.", Me, "5"), (window.ownLine!.Rank.Text, window.ownLine.Name.Text, window.ownLine.Score.Text));
-        Assert.Equal("", window.lbStandingsNote.Text);
+        var shown = Math.Min(rivals + 1, 10);
+        Assert.Equal([.. Enumerable.Range(1, shown).Select(i => $"{i}.")], Shown(window, "Rank").Take(shown));
+        Assert.Equal($"Rival {rivals}", window.lines[0].Name.Text);
+        var marked = window.lines.Where(l => l.Root.ActiveSelf && l.Mark!.ActiveSelf)
+            .Select(l => (l.Rank.Text, l.Name.Text, l.Name.Font));
+        Assert.Equal(among ? [(rank, Me, FontStyle.BodyBold)] : [], marked);
+        Assert.Equal(FontStyle.Body, window.lines[0].Name.Font);
+        Assert.Equal(!among, window.ownLine!.Root.ActiveSelf);
+        if (!among) Assert.Equal((rank, Me, $"{score}"), (window.ownLine.Rank.Text, window.ownLine.Name.Text, window.ownLine.Score.Text));
     }
 
     [Fact]
@@ -335,6 +444,8 @@ public class OnlineLeaderboardTests
         Click(game, window, nameof(LeaderboardWindow.BtnLeaderboardRename));
         Assert.True(game.FramesUntil(() => window.lbRenameMessage!.Text == LeaderboardWindow.TakenText("Zed")));
         Assert.Equal(Me, Leaderboard(game).Client.UserName);
+        // The refused name stays in the field, which takes typing again at once.
+        Assert.True(window.lbPlayerName.IsFocused);
 
         window.lbPlayerName.Text = "  Quinn ";
         Click(game, window, nameof(LeaderboardWindow.BtnLeaderboardRename));

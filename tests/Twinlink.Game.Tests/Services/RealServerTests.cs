@@ -28,8 +28,10 @@ public sealed class RealServerTests : IDisposable
 
     private TestGame Boot(string? dataDir = null) =>
         new("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo),
-            leaderboard: new LeaderboardConnection(server.Server.BaseAddress, server.Server.CreateHandler()),
-            dataDir: dataDir);
+            leaderboard: Connection(server), dataDir: dataDir);
+
+    private static LeaderboardConnection Connection(Server to) =>
+        new(to.Server.BaseAddress, to.Server.CreateHandler());
 
     private static ScoreBoard Leaderboard(TestGame game) => GameWorld.Of(game.World).Leaderboard;
 
@@ -147,8 +149,11 @@ public sealed class RealServerTests : IDisposable
     public void A_classical_game_played_to_its_end_is_checked_by_the_server_and_ranked()
     {
         using var checking = new Server(checkReplays: true);
-        using var game = new TestGame(GameScenes.GamePlay,
-            leaderboard: new LeaderboardConnection(checking.Server.BaseAddress, checking.Server.CreateHandler()));
+        using var game = new TestGame("ServicesTest", s => s.Register("ServicesTest", ServiceObjects.AddTo),
+            leaderboard: Connection(checking));
+        Assert.True(SignedIn(game));
+        Play(game, $"click {nameof(MenuScript.BtnStartClick)}");
+        Assert.True(game.FramesUntil(() => GameWorld.Of(game.World).Replays.InGame));
         Play(game, "wait 0.1");
         var board = game.World.Find<GameClassical>()!;
         for (var pair = 0; pair < 3 && board.Board.FindMove(out var move); pair++)
@@ -159,6 +164,7 @@ public sealed class RealServerTests : IDisposable
         Play(game, $"click {nameof(MainGame.btnFinishYes_Click)}");
 
         Assert.True(game.FramesUntil(() => game.Log.Contains(ScoreBoard.Posted)), string.Join('\n', game.Log));
+        Assert.Contains("\ngame ", replays.Finished!.Text);
         Assert.Equal(60, board.currentMoney);
         Assert.Contains("The leaderboard ranks the score 60 at 1 on classical", game.Log);
     }
@@ -182,7 +188,7 @@ public sealed class RealServerTests : IDisposable
             builder.ConfigureTestServices(services =>
             {
                 if (!checkReplays) services.AddSingleton<IReplayVerifier>(new WordReplays());
-                services.AddSingleton<IIssuedGameStore>(new AnyGame());
+                if (!checkReplays) services.AddSingleton<IIssuedGameStore>(new AnyGame());
                 services.Configure<LeaderboardSettings>(s =>
                 {
                     s.TopCacheMilliseconds = 0;
@@ -198,10 +204,11 @@ public sealed class RealServerTests : IDisposable
         }
     }
 
-    /// <summary>Takes every post as the one post of a game the server issued: the game does not ask for one yet.</summary>
+    /// <summary>Takes every post as the one post of a game the server issued, for the word replays, which hold no game
+    /// line.</summary>
     private sealed class AnyGame : IIssuedGameStore
     {
-        public Task IssueGameAsync(IssuedGame game) => Task.CompletedTask;
+        public Task IssueGameAsync(Twinlink.Leaderboard.Storage.IssuedGame game) => Task.CompletedTask;
 
         public Task<ClaimResult> ClaimGameAsync(string? game, long player, string board, int seed, DateTimeOffset at,
             GameReview review) => Task.FromResult(ClaimResult.Claimed);

@@ -1,6 +1,7 @@
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
+using Twinlink.Game.Replays;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Tests.Services;
@@ -63,4 +64,13 @@ internal sealed class TestGame : IDisposable
         Host.Dispose();
         if (ownsDir) Directory.Delete(dir, recursive: true);
     }
+}
+
+internal static class TestPosts
+{
+    /// <summary>Posts a finished game of <paramref name="board"/> with <paramref name="score"/> and the replay text
+    /// <paramref name="replay"/>, ranked as the server's game <paramref name="game"/> (null: played without one).</summary>
+    public static void PostToLeaderBoard(this ScoreBoard leaderboard, string board, long score, string replay,
+        string? game = "issued-1") =>
+        leaderboard.PostToLeaderBoard(new FinishedReplay(board, score, ReplayFormat.TimeOut, replay, null, game));
 }

@@ -117,6 +117,45 @@ public sealed class ProgramTests
         Assert.Contains(message, game.StandardError);
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "not a regular file")]
+    [InlineData("link to /dev/zero", "not a regular file")]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("huge", "more than the 33554432 a replay may have")]
+    public void AReplayThatIsNoRegularFileOfASaneSizeIsRefusedWithExitCode66(string kind, string reason)
+    {
+        using var game = GameProcess.Start(folder => ["--headless", "--replay", UnreadableFile(folder, kind)]);
+
+        var (exit, lines) = game.Finish();
+
+        Assert.Equal(66, exit);
+        Assert.Empty(lines);
+        Assert.Contains(reason, game.StandardError);
+    }
+
+    /// <summary>A file the game must not read whole: a device, a link to one, a FIFO no one writes, or a sparse file
+    /// of 3 GB.</summary>
+    internal static string UnreadableFile(string folder, string kind)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, $"{kind.Replace('/', '-').Replace(' ', '-')}.replay");
+        switch (kind)
+        {
+            case "/dev/zero":
+                return kind;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                break;
+            case "huge":
+                using (var file = File.Create(path)) file.SetLength(3L << 30);
+                break;
+        }
+        return path;
+    }
+
     [Fact]
     public void WithoutADisplayTheWindowIsNotTriedAndTheMessageSaysWhy()
     {
