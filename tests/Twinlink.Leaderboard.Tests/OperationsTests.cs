@@ -263,6 +263,29 @@ public sealed class OperationsTests
         Assert.Equal(420, Assert.Single(stored).Score);
     }
 
+    [Fact]
+    public async Task A_check_that_outlasts_the_shutdown_time_is_cut_off_and_stores_nothing()
+    {
+        var verifier = new FakeVerifier();
+        await using var server = await RunningServer.StartAsync(["--Leaderboard:ShutdownSeconds=1"], services =>
+        {
+            services.AddSingleton<IReplayVerifier>(verifier);
+            services.AddSingleton<IIssuedGameStore>(new AnyGame());
+        });
+        using var client = server.Client();
+        var token = await Register(client, "Ann");
+        var post = ServerFactory.Post(client, token, new { board = "classical", replay = "hold classical 420" });
+        Assert.True(await verifier.Holding.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        var stopping = System.Diagnostics.Stopwatch.StartNew();
+        await server.App.StopAsync();
+
+        // The host's own wait is 30 s.
+        Assert.InRange(stopping.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(20));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => post);
+        Assert.Empty(await server.App.Services.GetRequiredService<ILeaderboardStore>().TopAsync("classical", 1));
+    }
+
     private static async Task<string> Register(HttpClient client, string name)
     {
         var registered = await client.PostAsJsonAsync("/v1/players", new { name });

@@ -155,11 +155,11 @@ public sealed class RedisConnectionTests(SecuredRedisFixture redis) : IClassFixt
     }
 
     [SkippableFact]
-    public async Task The_program_stops_with_64_when_its_store_turns_it_away()
+    public async Task The_program_stops_with_64_when_the_store_its_environment_names_turns_it_away()
     {
         Needs.Met(redis.Missing);
-        var (code, _, errors) = await ServerProcess.RunAsync(["--urls", $"http://127.0.0.1:{ServerProcess.FreePort()}",
-            "--store", $"redis://:wrong@{redis.Plain!.Address.Authority}"]);
+        var (code, _, errors) = await ServerProcess.RunAsync(["--urls", $"http://127.0.0.1:{ServerProcess.FreePort()}"],
+            new Dictionary<string, string> { ["STORE"] = $"redis://:wrong@{redis.Plain!.Address.Authority}" });
         Assert.Equal(64, code);
         Assert.Contains("turned the connection away", errors, StringComparison.Ordinal);
     }
