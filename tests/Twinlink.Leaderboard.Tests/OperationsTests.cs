@@ -236,15 +236,9 @@ public sealed class OperationsTests
     public async Task A_stopping_server_takes_no_new_connection_and_finishes_the_check_in_flight()
     {
         var verifier = new FakeVerifier();
-        await using var server = await RunningServer.StartAsync([], services =>
-        {
-            services.AddSingleton<IReplayVerifier>(verifier);
-            services.AddSingleton<IIssuedGameStore>(new AnyGame());
-        });
+        await using var server = await HeldServer(verifier, []);
         using var client = server.Client();
-        var token = await Register(client, "Ann");
-        var post = ServerFactory.Post(client, token, new { board = "classical", replay = "hold classical 420" });
-        Assert.True(await verifier.Holding.WaitAsync(TimeSpan.FromSeconds(10)));
+        var post = await HeldPost(client, verifier);
 
         var port = server.Address.Port;
         var stopping = server.App.StopAsync();
@@ -267,15 +261,9 @@ public sealed class OperationsTests
     public async Task A_check_that_outlasts_the_shutdown_time_is_cut_off_and_stores_nothing()
     {
         var verifier = new FakeVerifier();
-        await using var server = await RunningServer.StartAsync(["--Leaderboard:ShutdownSeconds=1"], services =>
-        {
-            services.AddSingleton<IReplayVerifier>(verifier);
-            services.AddSingleton<IIssuedGameStore>(new AnyGame());
-        });
+        await using var server = await HeldServer(verifier, ["--Leaderboard:ShutdownSeconds=1"]);
         using var client = server.Client();
-        var token = await Register(client, "Ann");
-        var post = ServerFactory.Post(client, token, new { board = "classical", replay = "hold classical 420" });
-        Assert.True(await verifier.Holding.WaitAsync(TimeSpan.FromSeconds(10)));
+        var post = await HeldPost(client, verifier);
 
         var stopping = System.Diagnostics.Stopwatch.StartNew();
         await server.App.StopAsync();
@@ -284,6 +272,23 @@ public sealed class OperationsTests
         Assert.InRange(stopping.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(20));
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => post);
         Assert.Empty(await server.App.Services.GetRequiredService<ILeaderboardStore>().TopAsync("classical", 1));
+    }
+
+    /// <summary>A server whose checks <paramref name="verifier"/> makes, taking every post as an issued game's.</summary>
+    private static Task<RunningServer> HeldServer(FakeVerifier verifier, string[] args) =>
+        RunningServer.StartAsync(args, services =>
+        {
+            services.AddSingleton<IReplayVerifier>(verifier);
+            services.AddSingleton<IIssuedGameStore>(new AnyGame());
+        });
+
+    /// <summary>A player's post of a game of 420 points, once its check has begun and is held.</summary>
+    private static async Task<Task<HttpResponseMessage>> HeldPost(HttpClient client, FakeVerifier verifier)
+    {
+        var token = await Register(client, "Ann");
+        var post = ServerFactory.Post(client, token, new { board = "classical", replay = "hold classical 420" });
+        Assert.True(await verifier.Holding.WaitAsync(TimeSpan.FromSeconds(10)));
+        return post;
     }
 
     private static async Task<string> Register(HttpClient client, string name)
