@@ -205,22 +205,25 @@ public sealed class OperationsTests
         Assert.Equal(["score", "rank", "best"], posted.EnumerateObject().Select(p => p.Name));
     }
 
-    public static TheoryData<string, string[], string[], int[]> Forwarding() => new()
+    public static TheoryData<string, string, string[], string[], int[]> Forwarding() => new()
     {
-        // proxies named; where the connection comes from; X-Forwarded-For of each registration; what each answers
-        { "no proxy named: the header is not believed", [], ["127.0.0.1", "203.0.113.5", "203.0.113.6"], [201, 429] },
-        { "the proxy named", ["10.0.0.9", "127.0.0.1"], ["127.0.0.1", "203.0.113.5", "203.0.113.6", "203.0.113.5"], [201, 201, 429] },
-        { "a chain of known proxies", ["127.0.0.0/8"], ["127.0.0.1", "203.0.113.5, 127.0.0.7", "203.0.113.6, 127.0.0.7"], [201, 201] },
-        { "a client that is not a proxy", ["127.0.0.1"], ["127.0.0.2", "203.0.113.5", "203.0.113.6"], [201, 429] },
-        { "a forged hop before the proxy", ["127.0.0.1"], ["127.0.0.1", "198.51.100.1, 203.0.113.5", "198.51.100.2, 203.0.113.5"], [201, 429] },
+        // where the server listens; proxies named; where the connection comes from; X-Forwarded-For of each
+        // registration; what each answers
+        { "127.0.0.1", "no proxy named: the header is not believed", [], ["127.0.0.1", "203.0.113.5", "203.0.113.6"], [201, 429] },
+        { "127.0.0.1", "the proxy named", ["10.0.0.9", "127.0.0.1"], ["127.0.0.1", "203.0.113.5", "203.0.113.6", "203.0.113.5"], [201, 201, 429] },
+        { "127.0.0.1", "a chain of known proxies", ["127.0.0.0/8"], ["127.0.0.1", "203.0.113.5, 127.0.0.7", "203.0.113.6, 127.0.0.7"], [201, 201] },
+        { "127.0.0.1", "a client that is not a proxy", ["127.0.0.1"], ["127.0.0.2", "203.0.113.5", "203.0.113.6"], [201, 429] },
+        { "127.0.0.1", "a forged hop before the proxy", ["127.0.0.1"], ["127.0.0.1", "198.51.100.1, 203.0.113.5", "198.51.100.2, 203.0.113.5"], [201, 429] },
+        // As in the container: on every address an IPv4 proxy's connection arrives as an IPv4-mapped IPv6 address.
+        { "*", "the proxy named, listening everywhere", ["127.0.0.1"], ["127.0.0.1", "203.0.113.5", "203.0.113.6"], [201, 201] },
     };
 
     [Theory]
     [MemberData(nameof(Forwarding))]
-    public async Task Limits_see_the_address_a_named_proxy_forwards_and_no_other(string what, string[] proxies, string[] from, int[] answers)
+    public async Task Limits_see_the_address_a_named_proxy_forwards_and_no_other(string listen, string what, string[] proxies, string[] from, int[] answers)
     {
         await using var server = await RunningServer.StartAsync([
-            "--Leaderboard:NameChangesPerAddress=1", .. proxies.Select((p, i) => $"--Leaderboard:Proxies:{i}={p}")]);
+            "--urls", $"http://{listen}:0", "--Leaderboard:NameChangesPerAddress=1", .. proxies.Select((p, i) => $"--Leaderboard:Proxies:{i}={p}")]);
         using var client = server.Client(from[0]);
         var got = new List<int>();
         foreach (var (forwarded, i) in from.Skip(1).Select((f, i) => (f, i)))
@@ -229,7 +232,7 @@ public sealed class OperationsTests
             request.Headers.Add("X-Forwarded-For", forwarded);
             got.Add((int)(await client.SendAsync(request)).StatusCode);
         }
-        Assert.True(answers.SequenceEqual(got), $"{what}: {string.Join(", ", got)}");
+        Assert.True(answers.SequenceEqual(got), $"{what}, listening on {listen}: {string.Join(", ", got)}");
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class RunningServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>A client whose connections come from <paramref name="source"/>, a loopback address.</summary>
+    /// <summary>A client of 127.0.0.1 whose connections come from <paramref name="source"/>, a loopback address.</summary>
     public HttpClient Client(string source = "127.0.0.1") => new(new SocketsHttpHandler
     {
         ConnectCallback = async (context, cancel) =>
@@ -50,7 +50,7 @@ public sealed class RunningServer : IAsyncDisposable
                 throw;
             }
         },
-    }) { BaseAddress = Address };
+    }) { BaseAddress = new Uri($"http://127.0.0.1:{Address.Port}") };
 
     public async ValueTask DisposeAsync()
     {
