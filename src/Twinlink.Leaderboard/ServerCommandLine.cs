@@ -35,8 +35,8 @@ public static class ServerCommandLine
         Endpoints: GET /healthz answers 200 while the store answers; GET /openapi/v1.json describes
         the HTTP interface.
 
-        Exit codes: 0 stopped; 64 a bad argument or setting, or a Redis store that refuses the user,
-        password or TLS; 69 the address cannot be listened on; 73 the data folder or the database
+        Exit codes: 0 stopped; 64 a bad argument or setting, or a Redis store that turns the user or
+        password away; 69 the address cannot be listened on; 73 the data folder or the database
         cannot be made or written.
 
         """;
