@@ -131,6 +131,33 @@ public sealed class RedisConnectionTests(SecuredRedisFixture redis) : IClassFixt
         Assert.Equal("Ann", (await store.FindPlayerAsync(id!.Value))!.Name);
     }
 
+    [SkippableFact]
+    public async Task A_store_that_does_not_answer_at_start_is_made_and_serves_once_it_answers()
+    {
+        Needs.Met(redis.Missing);
+        var address = RedisAddress.Parse($"redis://:{Escaped}@{redis.Plain!.Address.Authority}");
+        var admin = address.Clone();
+        admin.AllowAdmin = true;
+        await using (var pausing = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(admin))
+            await pausing.GetDatabase().ExecuteAsync("CLIENT", "PAUSE", 3000, "ALL");
+
+        await using var store = await RedisLeaderboardStore.ConnectAsync(address, Prefix());
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            try
+            {
+                Assert.NotNull(await store.AddPlayerAsync("Ann", [1]));
+                break;
+            }
+            catch (Exception e) when (DateTime.UtcNow < deadline && e is StackExchange.Redis.RedisException or StackExchange.Redis.RedisTimeoutException)
+            {
+                await Task.Delay(200);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("redis://db.example", "db.example:6379", null, false, null)]
     [InlineData("rediss://scores:p%40ss%3Aword@db.example:6380/2", "db.example:6380 (TLS, user scores, a password, database 2)", "p@ss:word", true, 2)]

@@ -112,39 +112,37 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         ConnectAsync(RedisAddress.Parse(address.ToString()), prefix);
 
     /// <summary>Connects with <paramref name="options"/>; every key starts with <paramref name="prefix"/>. A server
-    /// that cannot be reached yet is tried again in the background, and requests fail at once until it answers; a
-    /// server that turns the connection away (a wrong user or password, a TLS handshake that fails) throws
-    /// <see cref="RedisRefusedException"/>.</summary>
+    /// that cannot be reached yet, or is still loading its data, is tried again in the background, and requests fail
+    /// at once until it answers; a server that turns the sign-in away (a wrong user or password, an ACL that does not
+    /// let the user in) throws <see cref="RedisRefusedException"/>.</summary>
     public static async Task<RedisLeaderboardStore> ConnectAsync(ConfigurationOptions options, string prefix = "tl")
     {
         var connection = await ConnectionMultiplexer.ConnectAsync(options);
         // A handshake that fails may first show as a connection not made yet: asked again within the connect
         // timeout, it tells a server that turned the connection away from one that is not there.
         var asking = Stopwatch.StartNew();
-        RedisConnectionException? away = null;
+        Exception? away;
         while (true)
         {
             try
             {
                 await connection.GetDatabase().PingAsync();
+                away = null;
                 break;
             }
-            catch (Exception e) when (e is RedisServerException || Refusal(e) is not null)
+            catch (RedisException e) when (Refused(e))
             {
                 await connection.DisposeAsync();
                 throw new RedisRefusedException($"the Redis store at {RedisAddress.Describe(options)} turned the connection away "
-                    + $"({(e as RedisServerException)?.Message ?? "it refused to sign in, or TLS failed"}): check the user, the password and TLS of the store's address", e);
+                    + $"({(e as RedisServerException)?.Message ?? "it refused to sign in"}): check the user and the password of the store's address", e);
             }
-            catch (RedisConnectionException) when (asking.ElapsedMilliseconds < options.ConnectTimeout)
+            catch (Exception e) when (e is RedisException or RedisTimeoutException)
             {
-                await Task.Delay(100);
-            }
-            catch (RedisConnectionException e)
-            {
-                // Not there yet (or a TLS handshake that failed in a way the client does not tell apart): the
-                // connection keeps trying, and Connected tells.
+                // Not there yet, not answering, still loading (LOADING), or a TLS handshake that failed in a way the
+                // client does not tell apart: the connection keeps trying, and Connected tells.
                 away = e;
-                break;
+                if (asking.ElapsedMilliseconds >= options.ConnectTimeout) break;
+                await Task.Delay(100);
             }
         }
         return new RedisLeaderboardStore(connection, prefix) { StartFault = away?.InnerException?.Message ?? away?.Message };
@@ -156,12 +154,16 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
     /// <summary>Why the server could not be reached when the store was made, or null.</summary>
     public string? StartFault { get; private init; }
 
-    /// <summary>The failure type of a connection that was turned away at its handshake, or null.</summary>
-    private static ConnectionFailureType? Refusal(Exception? e)
+    /// <summary>True for a sign-in the server turned away: an answer that names it, or a connection that failed
+    /// at its handshake for it.</summary>
+    private static bool Refused(Exception? e)
     {
+        if (e is RedisServerException answer)
+            return answer.Message.StartsWith("NOAUTH", StringComparison.Ordinal) || answer.Message.StartsWith("WRONGPASS", StringComparison.Ordinal)
+                || answer.Message.StartsWith("NOPERM", StringComparison.Ordinal);
         for (; e is not null; e = e.InnerException)
-            if (e is RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure } refused) return refused.FailureType;
-        return null;
+            if (e is RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure }) return true;
+        return false;
     }
 
     /// <summary>The sorted set of a board.</summary>
