@@ -300,7 +300,8 @@ public sealed class OperationsTests
         return (await registered.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
     }
 
-    /// <summary>The first result of <paramref name="attempt"/> that does not fail, trying for twenty seconds.</summary>
+    /// <summary>The first result of <paramref name="attempt"/> that does not fail, trying for forty seconds (a program
+    /// starting on a busy machine).</summary>
     private static async Task<T> Eventually<T>(Func<Task<T>> attempt)
     {
         for (var i = 0; ; i++)
@@ -309,7 +310,7 @@ public sealed class OperationsTests
             {
                 return await attempt();
             }
-            catch (Exception) when (i < 200)
+            catch (Exception) when (i < 400)
             {
                 await Task.Delay(100);
             }
