@@ -41,7 +41,7 @@ public sealed class OperationsTests
             "--data-dir", Path.GetTempPath(), "--Leaderboard:TopCacheMilliseconds=0", "--Leaderboard:CheapReplaySteps=0",
             "--Leaderboard:VerifyWorkers=1024", "--Leaderboard:VerifyQueue=1", "--Leaderboard:ReplayStepsPerAddress=9223372036854775807",
             "--Leaderboard:Proxies:0=10.0.0.2", "--Leaderboard:Proxies:1=fd00::/8", "--Leaderboard:GameVersions:0=0.0.9",
-            "--Kestrel:Limits:MaxRequestLineSize=8192", "--Logging:LogLevel:Default=Warning",
+            "--Kestrel:Endpoints:Web:Url=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
         ]);
         var settings = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<LeaderboardSettings>>().Value;
         Assert.Equal((0, 1024, 2), (settings.TopCacheMilliseconds, settings.VerifyWorkers, settings.ProxyNetworks().Count()));
