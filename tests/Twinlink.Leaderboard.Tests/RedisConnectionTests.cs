@@ -162,6 +162,7 @@ public sealed class RedisConnectionTests(SecuredRedisFixture redis) : IClassFixt
     [InlineData("redis://db.example", "db.example:6379", null, false, null)]
     [InlineData("rediss://scores:p%40ss%3Aword@db.example:6380/2", "db.example:6380 (TLS, user scores, a password, database 2)", "p@ss:word", true, 2)]
     [InlineData("db.example:6381,password=x,ssl=true", "db.example:6381 (TLS, a password)", "x", true, null)]
+    [InlineData("redis://[::1]:6382", "[::1]:6382", null, false, null)]
     public void An_address_gives_its_host_user_password_TLS_and_database(string address, string described, string? password, bool tls, int? db)
     {
         var options = RedisAddress.Parse(address);
