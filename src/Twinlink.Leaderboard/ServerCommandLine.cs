@@ -27,7 +27,7 @@ public static class ServerCommandLine
           --data-dir DIR     the SQLite store's folder (default $XDG_DATA_HOME/twinlink-leaderboard,
                              or ~/.local/share/twinlink-leaderboard)
           --Leaderboard:SETTING=VALUE
-                             a setting of the server (README, "Leaderboard server"), for example
+                             a setting of the server (docs/server.md), for example
                              --Leaderboard:VerifyWorkers=4 or --Leaderboard:Proxies:0=10.0.0.2
           --help             show this help and exit
           --version          show the version and exit
