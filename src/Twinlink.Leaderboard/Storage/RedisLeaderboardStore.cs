@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using StackExchange.Redis;
 
@@ -122,21 +123,64 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         _skeletonOf = prefix + ":{players}:skeleton";
     }
 
-    /// <summary>Connects to <c>redis://HOST:PORT</c>; every key starts with <paramref name="prefix"/>. A server that
-    /// cannot be reached yet is tried again in the background, and requests fail at once until it answers.</summary>
-    public static async Task<RedisLeaderboardStore> ConnectAsync(Uri address, string prefix = "tl")
+    /// <summary>Connects to <paramref name="address"/> (<see cref="RedisAddress"/>); every key starts with
+    /// <paramref name="prefix"/>.</summary>
+    public static Task<RedisLeaderboardStore> ConnectAsync(Uri address, string prefix = "tl") =>
+        ConnectAsync(RedisAddress.Parse(address.ToString()), prefix);
+
+    /// <summary>Connects with <paramref name="options"/>; every key starts with <paramref name="prefix"/>. A server
+    /// that cannot be reached yet, or is still loading its data, is tried again in the background, and requests fail
+    /// at once until it answers; a server that turns the sign-in away (a wrong user or password, an ACL that does not
+    /// let the user in) throws <see cref="RedisRefusedException"/>.</summary>
+    public static async Task<RedisLeaderboardStore> ConnectAsync(ConfigurationOptions options, string prefix = "tl")
     {
-        if (address.Scheme != "redis" || address.Port <= 0)
-            throw new ArgumentException($"a Redis store is named redis://HOST:PORT, not {address}", nameof(address));
-        var options = new ConfigurationOptions
+        var connection = await ConnectionMultiplexer.ConnectAsync(options);
+        // A handshake that fails may first show as a connection not made yet: asked again within the connect
+        // timeout, it tells a server that turned the connection away from one that is not there.
+        var asking = Stopwatch.StartNew();
+        Exception? away;
+        while (true)
         {
-            EndPoints = { { address.Host, address.Port } },
-            AbortOnConnectFail = false,
-            BacklogPolicy = BacklogPolicy.FailFast,
-            ConnectTimeout = 2000,
-            AsyncTimeout = 2000,
-        };
-        return new RedisLeaderboardStore(await ConnectionMultiplexer.ConnectAsync(options), prefix);
+            try
+            {
+                await connection.GetDatabase().PingAsync();
+                away = null;
+                break;
+            }
+            catch (RedisException e) when (Refused(e))
+            {
+                await connection.DisposeAsync();
+                throw new RedisRefusedException($"the Redis store at {RedisAddress.Describe(options)} turned the connection away "
+                    + $"({(e as RedisServerException)?.Message ?? "it refused to sign in"}): check the user and the password of the store's address", e);
+            }
+            catch (Exception e) when (e is RedisException or RedisTimeoutException)
+            {
+                // Not there yet, not answering, still loading (LOADING), or a TLS handshake that failed in a way the
+                // client does not tell apart: the connection keeps trying, and Connected tells.
+                away = e;
+                if (asking.ElapsedMilliseconds >= options.ConnectTimeout) break;
+                await Task.Delay(100);
+            }
+        }
+        return new RedisLeaderboardStore(connection, prefix) { StartFault = away?.InnerException?.Message ?? away?.Message };
+    }
+
+    /// <summary>True while the connection to the server is up.</summary>
+    public bool Connected => _connection.IsConnected;
+
+    /// <summary>Why the server could not be reached when the store was made, or null.</summary>
+    public string? StartFault { get; private init; }
+
+    /// <summary>True for a sign-in the server turned away: an answer that names it, or a connection that failed
+    /// at its handshake for it.</summary>
+    private static bool Refused(Exception? e)
+    {
+        if (e is RedisServerException answer)
+            return answer.Message.StartsWith("NOAUTH", StringComparison.Ordinal) || answer.Message.StartsWith("WRONGPASS", StringComparison.Ordinal)
+                || answer.Message.StartsWith("NOPERM", StringComparison.Ordinal);
+        for (; e is not null; e = e.InnerException)
+            if (e is RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure }) return true;
+        return false;
     }
 
     /// <summary>The sorted set of a board.</summary>
