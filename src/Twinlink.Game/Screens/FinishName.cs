@@ -18,7 +18,7 @@ public sealed class FinishName : Component
     public const string EmptyText = "Type a name for your scores.";
 
     /// <summary>The caption when the name is chosen.</summary>
-    public static string ShownText(string name) => $"Your scores go under the name {name}.";
+    public static string ShownText(string name) => $"Your scores go under {name}.";
 
     /// <summary>The parts the scene made: the field, the caption above it and "Change name" in the field's place.</summary>
     public sealed record Parts(InputField Field, Label Caption, GameObject Change);
