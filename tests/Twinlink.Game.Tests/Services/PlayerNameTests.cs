@@ -1,3 +1,4 @@
+using System.Net;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Classical;
@@ -105,21 +106,29 @@ public sealed class PlayerNameTests
     }
 
     [Fact]
-    public void A_name_chosen_while_the_server_was_out_of_reach_goes_to_it_at_the_next_start()
+    public void A_name_chosen_while_the_server_cannot_take_it_is_kept_here_and_goes_to_the_server_at_the_next_start()
     {
-        var fake = new FakeLeaderboard();
+        var fake = new FakeLeaderboard
+        {
+            Answer = r => r.Method == HttpMethod.Put ? new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) : null,
+        };
         var connection = new LeaderboardConnection(new Uri(Server), fake);
         var dir = Directory.CreateTempSubdirectory("twinlink-test-").FullName;
         try
         {
-            using (var first = new TestGame("Startup", leaderboard: connection, dataDir: dir))
+            using (var first = new TestGame(GameScenes.GamePlay, leaderboard: connection, dataDir: dir))
             {
-                Assert.True(first.FramesUntil(() => first.World.Prefs.HasKey(OnlineGameServices.PlayerKey)));
-                first.World.State().Player.Choose("Ann");
+                Finish(first, GameScenes.GamePlay).parts.Field.Text = "Ann";
+                var saved = first.World.Find<SaveScoreButton>()!;
+                Click(first, nameof(GameClassical.SaveHighScore));
+                Assert.True(first.FramesUntil(() => saved.txtSaveScore!.Text == SaveScoreButton.SavedText));
+                Assert.Equal("Ann", first.World.State().Player.Chosen);
+                Assert.Equal("Ann", first.World.State().Saves.HighScore.lstHighScoreEasy!.Single().Name);
             }
+            fake.Answer = null;
             using var second = new TestGame("Startup", leaderboard: connection, dataDir: dir);
             Assert.True(second.FramesUntil(() => second.Log.Contains("The leaderboard knows the player as Ann now.")));
-            Assert.Equal(["""PUT /v1/players/me/name {"name":"Ann"}"""], fake.RequestsTo("PUT /v1/players/me/name"));
+            Assert.Equal("Ann", GameWorld.Of(second.World).Leaderboard.Client.UserName);
         }
         finally
         {
