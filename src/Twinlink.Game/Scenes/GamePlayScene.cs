@@ -91,11 +91,16 @@ public static class GamePlayScene
         public static readonly Vector2 AnswerSize = new(190, 64);
     }
 
-    public static void Build(SceneBuilder b)
+    public static void Build(SceneBuilder b) => Build(b, GameScenes.GamePlay, null);
+
+    /// <summary>Builds the classical play screen as the play scene <paramref name="scene"/>; <paramref name="prepare"/>
+    /// sets the controller up before its game starts.</summary>
+    public static PlayShell Build(SceneBuilder b, string scene, Action<GameClassical>? prepare)
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, mainBoard, parts.Controller, GameScenes.GamePlay, parts.Timer);
+        prepare?.Invoke(parts.Controller);
+        var shell = BuildShell(b, mainBoard, parts.Controller, scene, parts.Timer);
         parts.Controller.lbName = shell.Name.parts.Field;
         var save = shell.SaveScoreButton;
         var saved = save.GetComponent<SaveScoreButton>()!;
@@ -104,6 +109,7 @@ public static class GamePlayScene
             parts.Controller.SaveHighScore();
             saved.MarkSaved();
         }));
+        return shell;
     }
 
     /// <summary>The background and the full-screen board area (with its fade group), which board layouts go under.</summary>
