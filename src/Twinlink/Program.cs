@@ -6,6 +6,7 @@ using Twinlink.Engine.Diagnostics;
 using Twinlink.Game;
 using Twinlink.Game.Services;
 using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
 
 namespace Twinlink;
 
@@ -99,6 +100,7 @@ internal static class Program
             if (host is RaylibHost window) window.DisplayLost += () => CloseReplay(host);
             TwinlinkGame.Attach(host.World,
                 options.Leaderboard is { } leaderboard ? new LeaderboardConnection(leaderboard) : null);
+            GameWorld.Of(host.World).OfferHowToPlay = person;
             using var signals = CloseSignals.Listen(host);
             host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
             if (script is not null)

@@ -3,11 +3,12 @@ using Twinlink.Engine.Storage;
 
 namespace Twinlink.Game.Persistence;
 
-/// <summary>What one world of the game keeps: the player's settings, the saved game and high-score lists in its
+/// <summary>What one world of the game keeps: the player's settings, the saved game and high-score lists and statistics in its
 /// store, and the start mode of the next play scene. Made when the game boots in the world.</summary>
 public sealed class GameState(PreferenceStore prefs, Log log)
 {
     public GlobalSettings Settings { get; } = new(prefs, log);
     public SavedGames Saves { get; } = new(prefs, log, new HighScoreLists());
     public StartMode StartMode { get; } = new();
+    public GameStatistics Statistics { get; } = new(prefs, log);
 }

@@ -116,23 +116,26 @@ public abstract partial class PlaySession
 
     private static Point? HintCell(Piece? view) => view.Alive() ? new Point(view!.X, view.Y) : null;
 
-    // A wrong pair: the second tile shakes sideways about its place and comes to rest there.
+    // A wrong pair: the second tile's body shakes sideways and comes to rest. The tile itself stays in its place, so
+    // what a pointer hits never depends on the shake, which reduced motion leaves out.
     private void Shake(Piece view)
     {
         SettleShake();
-        var t = view.Transform;
-        float x = PieceLocation[view.X, view.Y].X;
+        if (gameState.Settings.ReducedMotion || ShakenPart(view) is not { } t) return;
         Tweens.Sequence(t)
-            .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
-            .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
-            .Append(t.TweenLocalX(x, ShakeStep));
+            .Append(t.TweenLocalX(ShakeDistance, ShakeStep))
+            .Append(t.TweenLocalX(-ShakeDistance, 2 * ShakeStep))
+            .Append(t.TweenLocalX(0, ShakeStep));
         shaken = view;
     }
+
+    /// <summary>The part of a tile a wrong pair shakes: its body, which draws the tile over its fixed place.</summary>
+    public static Transform? ShakenPart(Piece view) => view.GetComponent<TileButton>()?.Body;
 
     // A shake still running ends at the tile's place, before tiles move between slots.
     private void SettleShake()
     {
-        if (shaken.Alive()) Tweens.Complete(shaken!.Transform);
+        if (shaken.Alive() && ShakenPart(shaken!) is { } t) Tweens.Complete(t);
         shaken = null;
     }
 }

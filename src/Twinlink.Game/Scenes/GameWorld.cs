@@ -4,6 +4,7 @@ using Twinlink.Engine.Scenes;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
+using Twinlink.Game.Screens;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Scenes;
@@ -22,6 +23,10 @@ public sealed class GameWorld : Component
     /// <summary>The advertising hooks, once the start-up scene has made them.</summary>
     public AdsScript? Ads { get; set; }
 
+    /// <summary>Whether the menu offers how to play once, at the first start: only in a person's run, so that a
+    /// script's run repeats whatever the store holds.</summary>
+    public bool OfferHowToPlay { get; set; }
+
     /// <summary>The recorder of every game's replay in this world.</summary>
     public ReplayRecorder Replays { get; private set; } = null!;
 
@@ -29,11 +34,13 @@ public sealed class GameWorld : Component
     /// desktop's own client.</summary>
     public ScoreBoard Leaderboard { get; private set; } = null!;
 
-    /// <summary>The back key closes an open leaderboard screen before anything else sees it (the holder is made
-    /// before every scene, so it is the first to hear the key, in a game and in a replay of one).</summary>
+    /// <summary>The back key closes an open leaderboard screen, or else the settings, how-to-play or statistics
+    /// screen on top, before anything else sees it (the holder is made before every scene, so it is the first to hear
+    /// the key, in a game and in a replay of one).</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && Leaderboard.Client.CloseLeaderboardUI()) Input.ConsumeKey(Key.Escape);
+        if (Input.GetKeyDown(Key.Escape) && (Leaderboard.Client.CloseLeaderboardUI() || OverlayWindow.CloseTop(World)))
+            Input.ConsumeKey(Key.Escape);
     }
 
     /// <summary>Gives <paramref name="world"/> a holder with the fresh <paramref name="state"/>, in place of any

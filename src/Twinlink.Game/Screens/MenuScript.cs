@@ -56,6 +56,11 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         if (freeContinue is not null) freeContinue.Interactable = gameState.Saves.HasSave(FreeBoardScene);
         if (freeContinue?.GetComponent<CanvasGroup>() is { } freeLook)
             freeLook.Alpha = Look(gameState.Saves.HasSave(FreeBoardScene));
+        if (GameWorld.Of(World).OfferHowToPlay && !gameState.Settings.HowToPlaySeen)
+        {
+            gameState.Settings.HowToPlaySeen = true;
+            BtnHowToPlayClick();
+        }
     }
 
     protected override void Update()
@@ -98,6 +103,12 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         gameState.Settings.EnableSound = !gameState.Settings.EnableSound;
         SoundOff?.SetActive(!gameState.Settings.EnableSound);
     }
+
+    public void BtnSettingsClick() => SettingsScreen.Show(World);
+
+    public void BtnHowToPlayClick() => HowToPlayScreen.Show(World);
+
+    public void BtnStatisticsClick() => StatisticsScreen.Show(World);
 
     public void BtnClickLeaderboard() => leaderboard?.ShowLeaderBoardUI(LeaderboardBoards.Classical);
 
@@ -198,7 +209,7 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     {
         if (dialog is null) return;
         dialog.SetActive(true);
-        if (dialog.Transform.Find("Panel") is not { } panel) return;
+        if (gameState.Settings.ReducedMotion || dialog.Transform.Find("Panel") is not { } panel) return;
         Tweens.Complete(panel);
         panel.LocalScale = new Vector3(0.92f, 0.92f, 1f);
         panel.TweenScale(Vector3.One, 0.3f).SetEase(EaseType.OutBack);
@@ -214,6 +225,13 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 /// list.</summary>
 public sealed class HighScoreColumn
 {
+    // What each list holds, as the player picked it: a classical game is kept by whether it was new or continued
+    // (start-mode codes 1 and 3), a free-board game by its mode (Easy and Normal 1 and 2, Hard 3).
+    public const string NewHeading = "Classical, new games";
+    public const string NewDetail = "and the free board's Easy and Normal";
+    public const string ContinuedHeading = "Classical, continued games";
+    public const string ContinuedDetail = "and the free board's Hard";
+
     private string?[] replays = [];
 
     public required Label[] Names { get; init; }

@@ -72,9 +72,12 @@ public sealed class FeedbackTests
         game.Tap(second.X, second.Y);
         game.Frames(2);
 
-        Assert.NotEqual(place, view.Transform.LocalX);
-        Assert.InRange(view.Transform.LocalX, place - PlaySession.ShakeDistance, place + PlaySession.ShakeDistance);
+        var body = PlaySession.ShakenPart(view)!;
+        Assert.NotEqual(0, body.LocalX);
+        Assert.InRange(body.LocalX, -PlaySession.ShakeDistance, PlaySession.ShakeDistance);
+        Assert.Equal(place, view.Transform.LocalX);
         game.Seconds(4 * PlaySession.ShakeStep + 0.05);
+        Assert.Equal(0, body.LocalX);
         Assert.Equal(place, view.Transform.LocalX);
     }
 
