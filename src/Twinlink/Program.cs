@@ -169,9 +169,10 @@ internal static class Program
         {
             if (options.Headless) return VerifyReplay(services, script, file);
             using var window = OpenWindow(services, scripted: true);
+            window.PlaceAs(DataPaths.Resolve(GameIdentity.App, options.DataDir).WindowFile);
             using var signals = CloseSignals.Listen(window);
             TwinlinkGame.Attach(window.World);
-            window.RunPlayback(new ReplayPlayback(window.World, script));
+            window.RunPlayback(new ReplayPlayback(window.World, script, ReplayPlayback.TitleOf(file, script)));
             return 0;
         }
         catch (InvalidOperationException e) when (!options.Headless)

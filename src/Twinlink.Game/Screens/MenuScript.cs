@@ -22,6 +22,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     public const string FreeBoardScene = "FreeBoard";
     public const string PlayScene = "GamePlay";
 
+    /// <summary>Where the window keeps its placement, beside the data when a run has a data folder of its own.</summary>
+    public const string WindowFileName = "window.json";
+
     /// <summary>The world's settings, saved game, high scores and start mode; set by the scene builder.</summary>
     public GameState gameState = null!;
 
@@ -123,8 +126,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     public void BtnHighScoreClose() => highScoreWindows?.SetActive(false);
 
-    /// <summary>Plays the replay of a high-score entry in a window of its own; an entry whose replay is no longer kept
-    /// says so.</summary>
+    /// <summary>Plays the replay of a high-score entry in a replay window of its own, over the game's window (a run
+    /// with a data folder of its own tells the viewer, which finds the game's window there); an entry whose replay is
+    /// no longer kept says so.</summary>
     public void WatchReplay(HighScoreColumn column, int row)
     {
         if (column.ReplayAt(row) is not { } name) return;
@@ -135,7 +139,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
             ShowNotice("This game's replay is no longer kept");
             return;
         }
-        Platform.RunProgram(["--replay", path]);
+        Platform.RunProgram(File.Exists(Path.Combine(World.DataDir!, WindowFileName))
+            ? ["--replay", path, "--data-dir", World.DataDir!]
+            : ["--replay", path]);
     }
 
     public void BtnFreeBoardClick() => Open(freeBoardWindows);
