@@ -26,11 +26,11 @@ mkdir -p "$to"
 rm -f "$to"/[0-9][0-9]-*.png
 for i in "${!pictures[@]}"; do
   out="$to/$(basename "${pictures[$i]}")"
-  convert "${pictures[$i]}" -resize 200x200 -background none -gravity center -extent 256x256 \
-    \( +clone -alpha extract -morphology Dilate Disk:7 -background "$ink" -alpha shape \) \
+  convert "${pictures[$i]}" -resize 196x196 -background none -gravity center -extent 256x256 \
+    \( +clone -alpha extract -morphology Dilate Disk:10 -background "$ink" -alpha shape \) \
     +swap -compose over -composite \
-    \( -size 256x256 xc:none -fill "$ink" -draw 'circle 40,40 40,6' \
-       -fill white -font "$font" -pointsize 44 -gravity center -annotate -88-88 "${marks[$i]}" \) \
+    \( -size 256x256 xc:none -fill "$ink" -draw 'circle 48,48 48,2' \
+       -fill white -font "$font" -pointsize 60 -gravity center -annotate -80-82 "${marks[$i]}" \) \
     -compose over -composite -strip -define png:exclude-chunks=date,time "PNG32:$out"
 done
 # The colour of each picture's edge is carried under its transparent pixels, for the game's mipmaps.

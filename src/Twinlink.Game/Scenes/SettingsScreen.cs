@@ -68,14 +68,14 @@ public static class SettingsScreen
         (string Name, Action Click) down, (string Name, Action Click) up)
     {
         var row = Row(b, t, name, y);
-        Ui.IconButton(b, row, down.Name, down.Click, "−", new Vector2(DownX, 0), StepButton, ButtonStyle.Secondary);
+        Ui.IconButton(b, row, down.Name, down.Click, Icon.Minus, new Vector2(DownX, 0), StepButton, ButtonStyle.Secondary);
         var bar = Ui.Image(b, row, "Bar", new Vector2(BarX, 0), BarSize, Color.Transparent);
         bar.RaycastTarget = false;
         var slider = bar.GameObject.AddComponent<Slider>();
         slider.BackgroundColor = Theme.PanelEdge;
         slider.FillColor = Theme.Secondary;
         slider.LowColor = Theme.Secondary;
-        Ui.IconButton(b, row, up.Name, up.Click, "+", new Vector2(UpX, 0), StepButton, ButtonStyle.Secondary);
+        Ui.IconButton(b, row, up.Name, up.Click, Icon.Plus, new Vector2(UpX, 0), StepButton, ButtonStyle.Secondary);
         var value = Ui.Label(b, row, valueName, "", ValuePos, ValueSize, ValueFont, FontStyle.BodyBold,
             Theme.TextDark, TextAlign.Right);
         return (slider, value);
