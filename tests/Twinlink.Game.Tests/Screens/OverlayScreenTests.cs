@@ -61,6 +61,36 @@ public sealed class OverlayScreenTests
     }
 
     [Fact]
+    public void The_keyboard_reaches_the_settings_from_the_menu_and_moves_only_among_their_controls()
+    {
+        using var game = Menu();
+        string? Focus() => game.World.Events.KeyboardFocus?.GameObject.Name;
+        void TabTo(string handler)
+        {
+            for (var i = 0; i < 30 && Focus() != handler; i++) game.Key(Key.Tab);
+            Assert.Equal(handler, Focus());
+        }
+
+        TabTo(nameof(MenuScript.BtnSettingsClick));
+        game.Key(Key.Enter);
+        game.Seconds(0.5);
+        Assert.Contains(SettingsWindow.ObjectName, game.Windows);
+        var seen = new HashSet<string?>();
+        for (var i = 0; i < 12; i++)
+        {
+            game.Key(Key.Tab);
+            seen.Add(Focus());
+        }
+        Assert.Equal(9, seen.Count);
+        Assert.All(seen, name => Assert.True(game.World.Find<SettingsWindow>()!.GetType().GetMethod(name!) is not null
+                                             || name == SettingsScreen.CloseHandler, name));
+        TabTo(nameof(SettingsWindow.BtnReducedMotionClick));
+        game.Key(Key.Enter);
+        game.Seconds(0.5);
+        Assert.True(game.State.Settings.ReducedMotion);
+    }
+
+    [Fact]
     public void A_second_Escape_after_the_settings_closes_the_pause_window_under_them()
     {
         using var game = Paused();
