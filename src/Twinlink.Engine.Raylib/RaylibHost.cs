@@ -274,7 +274,16 @@ public sealed unsafe class RaylibHost : GameHost
         RL.BeginDrawing();
         DrawScene();
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        // The drawing buffer as it is: raylib's own screen grab reads the size last asked for (see Measure).
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
+        var image = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(width, height),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         RL.EndDrawing();
         World.ClearDirty();
         _redraw = false;
@@ -363,20 +372,35 @@ public sealed unsafe class RaylibHost : GameHost
     }
 
     /// <summary>Reads the window's size; true when it changed. A window made smaller than the least size (where no
-    /// window manager holds it to the size hints) is put back to it.</summary>
+    /// window manager holds it to the size hints) is put back to it.
+    /// <para>The size is the drawing buffer's, in screen units: raylib's own screen size is the size last asked for,
+    /// which a window manager may not have granted (a window asked for at 1280 × 720 on a 960 × 540 screen gets
+    /// the screen less its frame). For the same reason the mouse is scaled here, by the content scale alone: raylib
+    /// sets its mouse scale, and the scale it draws the window at, once, from the buffer it found when the window
+    /// opened against the size it had asked for.</para></summary>
     private bool Measure()
     {
-        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        var dpi = RL.GetWindowScaleDPI().X;
+        int width = (int)MathF.Round(RL.GetRenderWidth() / dpi), height = (int)MathF.Round(RL.GetRenderHeight() / dpi);
         if (!_minimised && (width < WindowPlacement.MinWidth || height < WindowPlacement.MinHeight))
         {
             (width, height) = (Math.Max(width, WindowPlacement.MinWidth), Math.Max(height, WindowPlacement.MinHeight));
             RL.SetWindowSize(width, height);
         }
-        var dpi = RL.GetWindowScaleDPI().X;
         if (width == _width && height == _height && dpi == _dpi) return false;
         (_width, _height, _dpi) = (width, height, dpi);
+        RL.SetMouseScale(1f / dpi, 1f / dpi);
         if (width > 0 && height > 0) _renderer.Resize(width, height, dpi);
         return true;
+    }
+
+    /// <summary>What is drawn on the window from here on goes from screen units to the buffer's pixels by the content
+    /// scale, in place of the scale raylib fixed when the window opened (see <see cref="Measure"/>).</summary>
+    private void DrawInScreenUnits()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.LoadIdentity();
+        Rlgl.Scalef(_dpi, _dpi, 1f);
     }
 
     /// <summary>The close button: the game hears it, runs one more frame (to save), and the loop ends.</summary>
@@ -435,6 +459,7 @@ public sealed unsafe class RaylibHost : GameHost
         _renderer.BeginFrame();
         SceneRenderer.Draw(World, _renderer);
         _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h));
+        DrawInScreenUnits();
         var canvas = _renderer.Canvas;
         // A copy, not a blend: the canvas is opaque.
         Rlgl.DrawRenderBatchActive();

@@ -22,9 +22,34 @@ public sealed class DisplayFixture : IDisposable
             SkipReason = "no display: $DISPLAY is not set and Xvfb is not installed";
             return;
         }
-        _server = StartServer(xvfb, out var number);
-        Display = number;
+        if (StartXvfb(xvfb, "1280x800x24") is { } started) (_server, Display) = started;
         if (Display is null) SkipReason = "Xvfb did not start on any free display number";
+    }
+
+    /// <summary>Starts a private Xvfb server with one screen of <paramref name="screen"/> (<c>WxHxDepth</c>) on the
+    /// first free display number; null when it starts on none.</summary>
+    internal static (Process Server, string Display)? StartXvfb(string xvfb, string screen)
+    {
+        for (var n = FirstNumber; n <= LastNumber; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var server = Process.Start(new ProcessStartInfo(xvfb)
+            {
+                ArgumentList = { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            })!;
+            server.OutputDataReceived += (_, _) => { };
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginOutputReadLine();
+            server.BeginErrorReadLine();
+            var watch = Stopwatch.StartNew();
+            while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && watch.Elapsed < StartTimeout)
+                Thread.Sleep(50);
+            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return (server, $":{n}");
+            Stop(server);
+        }
+        return null;
     }
 
     /// <summary>The display to open windows on, or null when there is none.</summary>
@@ -36,38 +61,6 @@ public sealed class DisplayFixture : IDisposable
     public void Dispose()
     {
         if (_server is not null) Stop(_server);
-    }
-
-    /// <summary>Starts a private Xvfb server (<paramref name="xvfb"/>) on the first free display number; null (and
-    /// no <paramref name="display"/>) when none starts.</summary>
-    internal static Process? StartServer(string xvfb, out string? display)
-    {
-        for (var n = FirstNumber; n <= LastNumber; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var server = Process.Start(new ProcessStartInfo(xvfb)
-            {
-                ArgumentList = { $":{n}", "-screen", "0", "1280x800x24", "-nolisten", "tcp" },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            })!;
-            server.OutputDataReceived += (_, _) => { };
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginOutputReadLine();
-            server.BeginErrorReadLine();
-            var watch = Stopwatch.StartNew();
-            while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && watch.Elapsed < StartTimeout)
-                Thread.Sleep(50);
-            if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Stop(server);
-                continue;
-            }
-            display = $":{n}";
-            return server;
-        }
-        display = null;
-        return null;
     }
 
     /// <summary>Asks the server to end (so it removes its socket and lock file), then insists.</summary>

@@ -36,9 +36,9 @@ public sealed class WaysOutTests(DisplayFixture display)
             var screen = display.Display!;
             if (way == WayOut.DisplayLost)
             {
-                ownServer = DisplayFixture.StartServer(xvfb!, out var own);
-                Needs.Met(ownServer is null ? "no private Xvfb server would start" : null);
-                screen = own!;
+                var own = DisplayFixture.StartXvfb(xvfb!, "1280x800x24");
+                Needs.Met(own is null ? "no private Xvfb server would start" : null);
+                (ownServer, screen) = own!.Value;
             }
             JsonObject left;
             string log;

@@ -39,10 +39,11 @@ public sealed class GlobalSettings(PreferenceStore prefs, Log log)
     /// <summary>A setting of the settings screen changed; what shows it follows.</summary>
     public event Action? Changed;
 
-    /// <summary>True only when "sound" holds 1; a fresh installation starts with sound off.</summary>
+    /// <summary>True unless "sound" holds something other than 1: a fresh installation starts with the sound effects
+    /// on, so a new player hears what each action did.</summary>
     public bool EnableSound
     {
-        get => prefs.GetInt(SoundKey) == 1;
+        get => prefs.GetInt(SoundKey, 1) == 1;
         set => prefs.SetInt(SoundKey, value ? 1 : 0);
     }
 

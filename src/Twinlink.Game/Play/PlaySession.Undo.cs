@@ -1,8 +1,9 @@
+using System.Collections;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Timing;
 using Twinlink.Engine.Tweening;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
-using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
@@ -13,16 +14,21 @@ namespace Twinlink.Game.Play;
 /// level ends the history; the level time runs on. A removal still running completes first.</summary>
 public abstract partial class PlaySession
 {
-    public const float ShakeDistance = 6f;
-    public const float ShakeStep = 0.05f;
+    // The looks of the undo and redo buttons, and what they show: grey when there is nothing to take back or redo.
+    private OfferLook? undoLook, redoLook;
+    private (bool Undo, bool Redo)? historyShown;
 
-    private readonly RemovalHistory history = new();
-
-    // The tile shaken last by a wrong pair, while its shake may still run.
-    private Piece? shaken;
+    /// <summary>The undo and redo buttons, if the scene has them; set by the scene builder.</summary>
+    public UIButton? btnUndo, btnRedo;
 
     /// <summary>The removals of this level that can be taken back and made again.</summary>
-    public RemovalHistory History => history;
+    public RemovalHistory History => state.History;
+
+    /// <summary>Whether an undo would take something back now: a removal done, or one still running.</summary>
+    public bool CanUndo => !Holding && (History.UndoCount > 0 || removing is not null);
+
+    /// <summary>Whether a redo would make something again now (a running removal ends what could be).</summary>
+    public bool CanRedo => !Holding && removing is null && History.RedoCount > 0;
 
     /// <summary>The undo button (and Ctrl+Z): takes back the last removal, or plays the miss sound when there is none.</summary>
     public void BtnUndoClick()
@@ -43,16 +49,15 @@ public abstract partial class PlaySession
     {
         if (Holding) return false;
         CompleteRunningRemoval();
-        if (!history.TryUndo(out var r)) return false;
+        if (History.UndoCount == 0) return false;
         PrepareHistoryStep();
-        board.Unslide(r.Slides);
+        state.Undo(out var r);
         Views.UnapplySlides(r.Slides);
         PutBack(r.First, r.FirstId);
         PutBack(r.Second, r.SecondId);
-        currentMoney = ScoreData.Add(currentMoney, -r.Score);
         Show(lbMoney, currentMoney);
-        tweenA = MarkHint(r.HintA);
-        tweenB = MarkHint(r.HintB);
+        tweenA = view.MarkHint(r.HintA);
+        tweenB = view.MarkHint(r.HintB);
         KeepProgress();
         return true;
     }
@@ -62,80 +67,55 @@ public abstract partial class PlaySession
     {
         if (Holding) return false;
         CompleteRunningRemoval();
-        if (!history.TryRedo(out var r)) return false;
+        if (History.RedoCount == 0) return false;
         PrepareHistoryStep();
+        state.Redo(out var r);
         var first = PicturePiece[r.First.X, r.First.Y];
         var second = PicturePiece[r.Second.X, r.Second.Y];
-        HavePoint(r.First.X, r.First.Y, r.Second.X, r.Second.Y);
-        board.Reslide(r.Slides);
         Views.ApplySlides(r.Slides);
-        DropView(first);
-        DropView(second);
-        currentMoney = ScoreData.Add(currentMoney, r.Score);
+        Look.DropView(first);
+        Look.DropView(second);
         Show(lbMoney, currentMoney);
         KeepProgress();
         return true;
     }
 
-    // A removal still running ends at once, its line and effect with it, and counts as done.
+    // A removal still running ends at once, its line and effect with it, and counts as done; so does each removal
+    // that the taps waiting for it start.
     private void CompleteRunningRemoval()
     {
-        if (removing is not { } pair) return;
-        StopCoroutine(removal);
-        foreach (var routine in lineRoutines) StopCoroutine(routine);
-        lineRoutines.Clear();
-        foreach (var segment in lines) DropLine(segment);
-        lines.Clear();
-        Tweens.Complete(pair.First.Transform);
-        Tweens.Complete(pair.Sender.Transform);
-        CompleteRemoval(pair.First, pair.Sender);
+        while (removing is { } pair)
+        {
+            StopCoroutine(removal);
+            view.DropLines();
+            Tweens.Complete(pair.First.Transform);
+            Tweens.Complete(pair.Sender.Transform);
+            CompleteRemoval(pair.First, pair.Sender);
+        }
+    }
+
+    // The undo and redo buttons turn grey when there is nothing for them, and take their colours back when there is.
+    internal void ShowHistoryButtons()
+    {
+        var now = (CanUndo, CanRedo);
+        if (historyShown == now) return;
+        historyShown = now;
+        if (btnUndo.Alive()) (undoLook ??= new OfferLook(btnUndo!, sound)).Show(now.CanUndo);
+        if (btnRedo.Alive()) (redoLook ??= new OfferLook(btnRedo!, sound)).Show(now.CanRedo);
     }
 
     private void PrepareHistoryStep()
     {
         Deselect();
         ClearHints();
-        SettleShake();
+        view.SettleShake();
     }
 
+    // The view of a tile put back on the board.
     private void PutBack(Point cell, int id)
     {
-        board.PutBack(cell.X, cell.Y, id);
-        var view = TakeView();
-        Views.PutBack(cell.X, cell.Y, view, Layout);
-        view.SetImage(id, scaleHeight);
-    }
-
-    private Piece? MarkHint(Point? cell)
-    {
-        if (cell is not { } c) return null;
-        var view = PicturePiece[c.X, c.Y];
-        view.PlaySelectedAnim();
-        return view;
-    }
-
-    private static Point? HintCell(Piece? view) => view.Alive() ? new Point(view!.X, view.Y) : null;
-
-    // A wrong pair: the second tile's body shakes sideways and comes to rest. The tile itself stays in its place, so
-    // what a pointer hits never depends on the shake, which reduced motion leaves out.
-    private void Shake(Piece view)
-    {
-        SettleShake();
-        if (gameState.Settings.ReducedMotion || ShakenPart(view) is not { } t) return;
-        Tweens.Sequence(t)
-            .Append(t.TweenLocalX(ShakeDistance, ShakeStep))
-            .Append(t.TweenLocalX(-ShakeDistance, 2 * ShakeStep))
-            .Append(t.TweenLocalX(0, ShakeStep));
-        shaken = view;
-    }
-
-    /// <summary>The part of a tile a wrong pair shakes: its body, which draws the tile over its fixed place.</summary>
-    public static Transform? ShakenPart(Piece view) => view.GetComponent<TileButton>()?.Body;
-
-    // A shake still running ends at the tile's place, before tiles move between slots.
-    private void SettleShake()
-    {
-        if (shaken.Alive() && ShakenPart(shaken!) is { } t) Tweens.Complete(t);
-        shaken = null;
+        var tile = view.TakeView();
+        Views.PutBack(cell.X, cell.Y, tile, Layout);
+        tile.SetImage(id, scaleHeight);
     }
 }

@@ -131,6 +131,7 @@ public static class ClassicalBoardLayout
         boardObject.Transform.LocalPosition = new Vector3(BoardCentre, 0);
         boardObject.Transform.Size = BoardSize;
         var controller = boardObject.AddComponent<GameClassical>();
+        boardObject.AddComponent<BoardInput>();
         controller.panelScale = panel.Transform;
         controller.lbLevel = hud.Level;
         controller.lbMoney = hud.Score;
@@ -145,10 +146,10 @@ public static class ClassicalBoardLayout
         controller.txtSearchCount = searchCount;
         controller.txtResetCount = resetCount;
         (controller.btnSearch, controller.btnReset) = (searchButton, resetButton);
-        Ui.Button(b, parent, nameof(GameClassical.BtnUndoClick), controller.BtnUndoClick, "Undo", UndoPos, HistorySize,
-            ButtonStyle.Quiet);
-        Ui.Button(b, parent, nameof(GameClassical.BtnRedoClick), controller.BtnRedoClick, "Redo", RedoPos, HistorySize,
-            ButtonStyle.Quiet);
+        controller.btnUndo = Ui.Button(b, parent, nameof(GameClassical.BtnUndoClick), controller.BtnUndoClick, "Undo",
+            UndoPos, HistorySize, ButtonStyle.Quiet);
+        controller.btnRedo = Ui.Button(b, parent, nameof(GameClassical.BtnRedoClick), controller.BtnRedoClick, "Redo",
+            RedoPos, HistorySize, ButtonStyle.Quiet);
 
         return new ClassicalBoardParts(controller, timer, pools, sprites, panel.Transform, hud.TimeBar, hud.Level,
             hud.Score, searchCount, resetCount, searchButton, resetButton);
@@ -165,7 +166,6 @@ public static class ClassicalBoardLayout
         var slider = timeBar.GameObject.AddComponent<Slider>();
         slider.BackgroundColor = Theme.TimeBarTrack;
         slider.FillColor = Theme.TimeBarFill;
-        slider.LowColor = Theme.Danger;
         slider.CornerRadius = TimeBarCorner;
         var time = Ui.Label(b, parent, nameof(TimerCount.timeLabel), "",
             TimeTextPos, TimeTextSize, TimeTextFont, FontStyle.Title, Theme.TextLight, TextAlign.Left);

@@ -1,13 +1,16 @@
 using System.Numerics;
+using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.Tweening;
+using Twinlink.Engine.UI;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;
 
 /// <summary>What the screens opened over the menu and the pause window share: a dim dialog over the current scene,
-/// a panel with a title and a Close button at its foot, and a short pop as it opens (none under reduced motion).</summary>
+/// a panel with a title and a Close button at its foot, Escape and Q to close it, and a short pop as it opens (none
+/// under reduced motion).</summary>
 public static class OverlayScreen
 {
     public const float TitleFont = 46;
@@ -40,6 +43,13 @@ public static class OverlayScreen
             build(b, t, window);
             Ui.Button(b, t, closeHandler, window.Close, "Close", new Vector2(0, -panelSize.Y / 2 + CloseMargin),
                 CloseSize);
+            var closing = window;
+            world.Events.AddKeyHandler(root, KeyLayer.Window, key =>
+            {
+                if (key is not (Key.Escape or Key.Q)) return false;
+                closing.Close();
+                return true;
+            });
             root.SetActive(true);
             if (window.gameState.Settings.ReducedMotion) return;
             t.LocalScale = new Vector3(OpeningScale, OpeningScale, 1);

@@ -74,7 +74,6 @@ public static class SettingsScreen
         var slider = bar.GameObject.AddComponent<Slider>();
         slider.BackgroundColor = Theme.PanelEdge;
         slider.FillColor = Theme.Secondary;
-        slider.LowColor = Theme.Secondary;
         Ui.IconButton(b, row, up.Name, up.Click, Icon.Plus, new Vector2(UpX, 0), StepButton, ButtonStyle.Secondary);
         var value = Ui.Label(b, row, valueName, "", ValuePos, ValueSize, ValueFont, FontStyle.BodyBold,
             Theme.TextDark, TextAlign.Right);

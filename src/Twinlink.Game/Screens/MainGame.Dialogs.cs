@@ -57,7 +57,7 @@ public sealed partial class MainGame
         if (inputScore is not null && board is not null)
             inputScore.Text = board.Score.ToString(CultureInfo.InvariantCulture);
         if (postCaption is not null)
-            postCaption.Text = leaderboard?.Client is OnlineGameServices && session?.replays?.Finished is { Game: null }
+            postCaption.Text = leaderboard?.Client is OnlineGameServices && board?.Finished is { Game: null }
                 ? KeepQuestion
                 : PostQuestion;
     }
@@ -139,13 +139,15 @@ public sealed partial class MainGame
         if (Away) btnMenuPause_Click();
     }
 
-    /// <summary>Shows the question over whatever shows, with <paramref name="yes"/> for its yes.</summary>
+    /// <summary>Shows the question over whatever shows, with <paramref name="yes"/> for its yes and the keyboard focus
+    /// on No, which loses nothing.</summary>
     private void Confirm(string question, string detail, Action yes)
     {
         if (confirmQuestion is not null) confirmQuestion.Text = question;
         if (confirmDetail is not null) confirmDetail.Text = detail;
         confirmed = yes;
         confirmWindows?.SetActive(true);
+        if (confirmNo is not null) World.Events.SetKeyboardFocus(confirmNo);
     }
 
     private void CloseConfirm()
@@ -160,7 +162,6 @@ public sealed partial class MainGame
     {
         ads?.DestroyBanner();
         board?.Restart();
-        restartBoard?.Invoke();
         if (Away) return;
         pauseWindows?.SetActive(false);
         RestoreBoardAtOnce();

@@ -1,13 +1,11 @@
-using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Game.Persistence;
-using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Screens;
 
 /// <summary>A screen opened over the current one, the menu or the pause window (settings, how to play, statistics):
-/// a dialog of its own with a Close button. The back key closes the one on top before anything under it hears the
-/// key (see <see cref="GameWorld"/>); it belongs to the scene it was opened in.</summary>
+/// a dialog of its own with a Close button. Escape and Q close it, heard first in the key stack while it is the
+/// window on top; it belongs to the scene it was opened in.</summary>
 public abstract class OverlayWindow : Component
 {
     /// <summary>The world's settings, saved game and statistics; set by the layout.</summary>
@@ -17,14 +15,6 @@ public abstract class OverlayWindow : Component
     public void Close()
     {
         if (IsAlive) GameObject.Destroy();
-    }
-
-    /// <summary>Closes the screen on top of the current scene of <paramref name="world"/>; false when none is open.</summary>
-    public static bool CloseTop(World world)
-    {
-        if (Top(world) is not { } top) return false;
-        top.Close();
-        return true;
     }
 
     /// <summary>The screen on top of the current scene of <paramref name="world"/>, or null.</summary>
@@ -38,15 +28,5 @@ public abstract class OverlayWindow : Component
                 return window;
         }
         return null;
-    }
-
-    /// <summary>The Q key closes this screen too, when it is the one on top.</summary>
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Q) && Top(World) == this)
-        {
-            Input.ConsumeKey(Key.Q);
-            Close();
-        }
     }
 }

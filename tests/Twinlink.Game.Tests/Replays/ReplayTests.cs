@@ -29,6 +29,18 @@ public sealed partial class ReplayTests
         Assert.True(outcome.Score > 0);
     }
 
+    [Fact]
+    public void Taps_made_while_a_pair_is_removed_count_and_play_back_the_same()
+    {
+        var recorded = ReplayGames.Play(ReplayFormat.Classical, 10, ending: ReplayFormat.Left, overlap: true);
+
+        var (outcome, dump) = ReplayGames.Replay(recorded.Text);
+
+        Assert.Equal(200, recorded.Finished.Score);
+        Assert.Equal(recorded.FinalDump.ToJsonString(), dump.ToJsonString());
+        Assert.Equal(recorded.Finished.Score, outcome.Score);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -184,6 +196,28 @@ public sealed partial class ReplayTests
         var moved = (float.Parse(x, System.Globalization.CultureInfo.InvariantCulture) + 70)
             .ToString(System.Globalization.CultureInfo.InvariantCulture);
         return text.Replace($" {x} {y}\n", $" {moved} {y}\n", StringComparison.Ordinal);
+    }
+
+    /// <summary>A checked game's world is torn down, and nothing the game keeps at class level holds on to it: the
+    /// server checks one replay after another.</summary>
+    [Fact]
+    public void A_world_torn_down_after_its_check_is_not_kept_alive()
+    {
+        var world = CheckAndTearDown(ReplayGames.Play(ReplayFormat.FreeEasy, 3).Text);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(world.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CheckAndTearDown(string text)
+    {
+        using var host = new HeadlessHost(HostServices.InMemory(99, HostServices.DefaultAssetsRoot));
+        ReplayVerifier.Play(host, ReplayScript.Parse(text), ReplayLimits.Default, CancellationToken.None);
+        host.World.DestroyAll();
+        return new WeakReference(host.World);
     }
 
     [GeneratedRegex(@"^end (\d+) score (\d+) timeout\n?", RegexOptions.Multiline)]

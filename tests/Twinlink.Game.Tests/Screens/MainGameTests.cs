@@ -191,7 +191,7 @@ public class MainGameTests : IDisposable
 
         Assert.Equal(state, Shell.mainGameState.ToString());
         Assert.Equal(windows.Split(' ', StringSplitOptions.RemoveEmptyEntries), _game.Windows.Except(["objNoti"]));
-        var timer = _game.World.Find<Game.Classical.TimerCount>()!;
+        var timer = _game.World.Find<Game.Play.TimerCount>()!;
         var before = timer.currentTime;
         _game.Seconds(2);
         Assert.Equal(state == "PLAYING", timer.currentTime < before);
@@ -200,7 +200,7 @@ public class MainGameTests : IDisposable
     [Fact]
     public void The_clock_counts_only_time_in_play_so_a_pause_between_two_steps_costs_the_player_nothing()
     {
-        var timer = _game.World.Find<Game.Classical.TimerCount>()!;
+        var timer = _game.World.Find<Game.Play.TimerCount>()!;
         timer.ResetTime(1);
         _game.Seconds(0.5);
         _game.Key(Key.Escape);
@@ -339,6 +339,14 @@ public class MainGameTests : IDisposable
         _game.Key(Key.P);
         Assert.Equal(sound, _game.State.Settings.EnableSound);
         Assert.Equal(MainGameState.FINISH, Shell.mainGameState);
+    }
+
+    [Fact]
+    public void The_focus_ring_around_the_finish_windows_name_field_keeps_clear_of_its_caption()
+    {
+        Shell.mainGameState = MainGameState.FINISH;
+        Shell.ShowFinishWindows();
+        FocusRingRoom.AssertClearOfCaption(_game.Find("lbName")!.GetComponent<Engine.UI.InputField>()!);
     }
 
     // A click whose handler runs after the button's animation, while the test goes on at once.

@@ -194,7 +194,8 @@ public sealed class OverlayScreenTests
         game.Tap(0, 0);
         game.Tap(9, 2);
         game.Frames(2);
-        Assert.Equal(0, PlaySession.ShakenPart(view)!.LocalX);
+        Assert.Equal(0, BoardView.ShakenPart(view)!.LocalX);
+        Assert.True(view.IsWrong);
 
         var window = SettingsScreen.Show(game.World);
         game.Frames(1);

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Twinlink.Engine.Animation;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Pooling;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Board;
 using Twinlink.Game.Play;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
 /// <summary>A tile on screen: its id and cell, its picture and highlight, and the tap that goes to the board controller.</summary>
 public sealed class Piece : Component, ITileView
@@ -22,6 +23,9 @@ public sealed class Piece : Component, ITileView
 
     /// <summary>Lit as one of the tiles with the picture the player asks about (Shift or the middle button).</summary>
     public bool IsLit { get; private set; }
+
+    /// <summary>Flashing red as one of a wrong pair.</summary>
+    public bool IsWrong { get; private set; }
     public Image? ObjSelected;
     public Image? Avatar;
     public Image? thisSprite;
@@ -40,7 +44,7 @@ public sealed class Piece : Component, ITileView
     public SprirePice? sprites;
 
     /// <summary>The pool that handed the view out, if any; it goes back there.</summary>
-    public ObjectPoolManager? pool;
+    public ObjectPool? pool;
 
     int ITileView.Id => Id;
 
@@ -66,6 +70,7 @@ public sealed class Piece : Component, ITileView
     public void SetImage(int index, int height)
     {
         IsLit = false;
+        IsWrong = false;
         ShowHighlight(false);
         if (Avatar is null) return;
         Id = index;
@@ -97,6 +102,14 @@ public sealed class Piece : Component, ITileView
         look?.Refresh();
     }
 
+    /// <summary>Starts or ends the red flash of a wrong pair.</summary>
+    public void SetWrong(bool wrong)
+    {
+        if (IsWrong == wrong) return;
+        IsWrong = wrong;
+        look?.Refresh();
+    }
+
     public void ResetPosition(float startPositionX, float startPositionY, float pieceWidth, float pieceHeight, float padding)
     {
         this.startPositionX = startPositionX;
@@ -116,14 +129,14 @@ public sealed class Piece : Component, ITileView
     /// <summary>Returns the view to the tile pool, or destroys it where no pool handed it out.</summary>
     public void Destroy()
     {
-        if (pool.Alive()) pool!.ReturnPiece(GameObject);
+        if (pool is not null) pool.Return(GameObject);
         else GameObject.Destroy();
     }
 
-    /// <summary>A tap: to the board controller while it takes taps.</summary>
+    /// <summary>A tap: to the board controller, which takes it now or once a running removal completes.</summary>
     public void btn_Click()
     {
-        if (board.Alive() && board!.CanClick) board.Piece_Click(this);
+        if (board.Alive()) board!.TakeTap(this);
     }
 
     public override string ToString() => $"({X},{Y},{Id})";
