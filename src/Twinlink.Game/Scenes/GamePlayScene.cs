@@ -34,8 +34,8 @@ public static class GamePlayScene
     private static class Pause
     {
         public static readonly Vector2 PanelSize = new(500, 580);
-        public static readonly Vector2 SettingsPos = new(-110, -236);
-        public static readonly Vector2 HowToPlayPos = new(110, -236);
+        public static readonly Vector2 SettingsPos = new(-110, -248);
+        public static readonly Vector2 HowToPlayPos = new(110, -248);
         public static readonly Vector2 MoreSize = new(200, 52);
         public static readonly Vector2 TitlePos = new(0, 180);
         public static readonly Vector2 TitleSize = new(400, 70);

@@ -240,6 +240,13 @@ public sealed class OverlayScreenTests
 
         using var first = Menu(world => GameWorld.Of(world).OfferHowToPlay = true);
         Assert.Contains(HowToPlayWindow.ObjectName, first.Windows);
+        // The keys go to the screen on top: Enter presses its Close, not the menu's Play under it.
+        first.Key(Key.Enter);
+        first.Seconds(0.5);
+        Assert.Equal(GameScenes.Menu, first.Scene);
+        Assert.DoesNotContain(HowToPlayWindow.ObjectName, first.Windows);
+        first.World.Scenes.LoadScene(GameScenes.Menu);
+        first.Frames(3);
         Assert.Equal(1, first.World.Prefs.GetInt("howToPlaySeen"));
         first.Key(Key.Escape);
         first.World.Scenes.LoadScene(GameScenes.Menu);
