@@ -23,6 +23,7 @@ public static class SettingsScreen
     private const float DownX = 60;
     private const float BarX = 170;
     private static readonly Vector2 BarSize = new(150, 18);
+    private static readonly Vector2 BarReach = new(0, 22);
     private const float UpX = 280;
     private static readonly Vector2 ValuePos = new(345, 0);
     private static readonly Vector2 ValueSize = new(80, 36);
@@ -39,10 +40,10 @@ public static class SettingsScreen
     {
         var y = FirstRowY;
         (w.effectsBar, w.lbEffectsVolume) = Volume(b, t, "Effects volume", y, nameof(w.lbEffectsVolume),
-            (nameof(w.BtnEffectsVolumeDown), w.BtnEffectsVolumeDown), (nameof(w.BtnEffectsVolumeUp), w.BtnEffectsVolumeUp));
+            SettingsWindow.EffectsBarName, w.SetEffects, (nameof(w.BtnEffectsVolumeDown), w.BtnEffectsVolumeDown), (nameof(w.BtnEffectsVolumeUp), w.BtnEffectsVolumeUp));
         y -= RowStep;
         (w.musicBar, w.lbMusicVolume) = Volume(b, t, "Music volume", y, nameof(w.lbMusicVolume),
-            (nameof(w.BtnMusicVolumeDown), w.BtnMusicVolumeDown), (nameof(w.BtnMusicVolumeUp), w.BtnMusicVolumeUp));
+            SettingsWindow.MusicBarName, w.SetMusic, (nameof(w.BtnMusicVolumeDown), w.BtnMusicVolumeDown), (nameof(w.BtnMusicVolumeUp), w.BtnMusicVolumeUp));
         y -= RowStep;
         w.lbTileSet = Choice(b, t, "Tile pictures", y, nameof(w.BtnTileSetClick), w.BtnTileSetClick);
         y -= RowStep;
@@ -65,13 +66,15 @@ public static class SettingsScreen
 
     // A slider between a step down and a step up, its value as a percentage at its right.
     private static (Slider, Label) Volume(SceneBuilder b, Transform t, string name, float y, string valueName,
-        (string Name, Action Click) down, (string Name, Action Click) up)
+        string barName, Action<float> set, (string Name, Action Click) down, (string Name, Action Click) up)
     {
         var row = Row(b, t, name, y);
         Ui.IconButton(b, row, down.Name, down.Click, Icon.Minus, new Vector2(DownX, 0), StepButton, ButtonStyle.Secondary);
-        var bar = Ui.Image(b, row, "Bar", new Vector2(BarX, 0), BarSize, Color.Transparent);
-        bar.RaycastTarget = false;
-        var slider = bar.GameObject.AddComponent<Slider>();
+        var bar = Ui.Image(b, row, barName, new Vector2(BarX, 0), BarSize + BarReach, Color.Transparent);
+        bar.GameObject.AddComponent<VolumeBar>().set = set;
+        var track = Ui.Image(b, bar.Transform, "Track", Vector2.Zero, BarSize, Color.Transparent);
+        track.RaycastTarget = false;
+        var slider = track.GameObject.AddComponent<Slider>();
         slider.BackgroundColor = Theme.PanelEdge;
         slider.FillColor = Theme.Secondary;
         Ui.IconButton(b, row, up.Name, up.Click, Icon.Plus, new Vector2(UpX, 0), StepButton, ButtonStyle.Secondary);

@@ -6,7 +6,7 @@ using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Screens;
 
-/// <summary>The settings screen: the effects and music volumes as sliders with a step down and up, the tile set,
+/// <summary>The settings screen: the effects and music volumes as sliders (a press on the bar, or a step down and up), the tile set,
 /// reduced motion, the numeric time and the keyboard reminder lines. Each change is kept in the preference store at
 /// once and shown by what it touches (the music plays louder or softer as its slider moves); the M and S keys still
 /// switch music and sound while it is open. Nothing here changes what a game does.</summary>
@@ -15,6 +15,8 @@ public sealed class SettingsWindow : OverlayWindow
     public const string ObjectName = "settingsWindows";
     public const string OnText = "On";
     public const string OffText = "Off";
+    public const string EffectsBarName = "EffectsBar";
+    public const string MusicBarName = "MusicBar";
 
     public Slider? effectsBar;
     public Slider? musicBar;
@@ -41,14 +43,16 @@ public sealed class SettingsWindow : OverlayWindow
     public void BtnShowTimeClick() => Change(() => Settings.ShowTime = !Settings.ShowTime);
     public void BtnShowShortcutsClick() => Change(() => Settings.ShowShortcuts = !Settings.ShowShortcuts);
 
-    /// <summary>The effects volume, then a click at it, so the player hears how loud it is.</summary>
-    private void SetEffects(float volume) => Change(() =>
+    /// <summary>Sets the effects volume (to the nearest step), then plays a click at it, so the player hears how
+    /// loud it is.</summary>
+    public void SetEffects(float volume) => Change(() =>
     {
         Settings.EffectsVolume = volume;
         SoundManager.PlayAudio(GameWorld.Of(World).Sound?.MenuSound);
     });
 
-    private void SetMusic(float volume) => Change(() =>
+    /// <summary>Sets the music volume (to the nearest step); the music that plays follows at once.</summary>
+    public void SetMusic(float volume) => Change(() =>
     {
         Settings.MusicVolume = volume;
         GameWorld.Of(World).Sound?.ApplyVolumes();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
@@ -123,6 +124,18 @@ public sealed class OverlayScreenTests
         game.Click(nameof(SettingsWindow.BtnMusicVolumeUp));
         Assert.Equal(0.1f, game.State.Settings.EffectsVolume, 4);
         Assert.Equal(1f, game.State.Settings.MusicVolume, 4);
+
+        // A press on a bar sets its volume to the place pressed, to the nearest step.
+        var bar = game.Find(SettingsWindow.MusicBarName)!.Transform;
+        foreach (var (along, volume) in new[] { (0.32f, 0.3f), (0.97f, 1f), (0.02f, 0f) })
+        {
+            var at = bar.WorldCenter + new Vector2((along - 0.5f) * bar.Size.X, 0);
+            game.World.Input.Pointer(PointerAction.Down, at);
+            game.World.Input.Pointer(PointerAction.Up, at);
+            game.Frames(1);
+            Assert.Equal(volume, game.State.Settings.MusicVolume, 4);
+            Assert.Equal(SoundManager.MusicVolume * volume, music.Volume, 4);
+        }
     }
 
     [Theory]
