@@ -148,6 +148,7 @@ public static class MenuScene
                 ShortcutsFont, FontStyle.Body, Theme.TextMuted).GameObject,
         ];
 
+        Daily.DailyButton.Build(b, root, menu);
         menu.highScoreWindows = BuildHighScores(b, root, menu);
         menu.freeBoardWindows = BuildFreeBoard(b, root, menu);
         // Over the free-board dialog, whose modes ask it too.
