@@ -34,6 +34,11 @@ public sealed unsafe class RaylibHost : GameHost
     private const float OverlayMinWidth = 440;
     private static readonly RColor OverlayColor = new(240, 240, 240, 255);
     private static readonly RColor OverlayShade = new(16, 22, 40, 255);
+    private static readonly RColor OverlayTrack = new(60, 70, 96, 255);
+    private static readonly RColor OverlayFill = new(95, 211, 141, 255);
+
+    /// <summary>The height of the playback's progress bar, in design units.</summary>
+    private const float OverlayBar = 10;
 
     private const double DueTolerance = 0.001;
 
@@ -55,6 +60,8 @@ public sealed unsafe class RaylibHost : GameHost
         _shown;
     private StepPacer _pacer = new(0, FixedStep, MaxCatchUpSteps);
     private string? _overlay;
+    private double _progress;
+    private Rectangle? _closeButton;
 
     /// <summary>Why no window can open here, or null when it may: on Linux a window needs an X11 or Wayland display.
     /// Asked before the window is made, because the native window library does not survive a failed start.</summary>
@@ -146,28 +153,50 @@ public sealed unsafe class RaylibHost : GameHost
     /// <summary>Plays a recorded game back in the window until the window is closed: its steps at the pace of game
     /// time, times the speed, with the playback's status and the keys shown on screen. The player's own input never
     /// reaches the game: Space or P pauses and resumes, 1, 2 and 4 set the speed.</summary>
+    /// <summary>Places the window where the game's own window is, as <paramref name="windowFile"/> keeps it (read
+    /// only: this window's moves are never written there); a missing or unusable file leaves it where it opened.</summary>
+    public void PlaceAs(string windowFile)
+    {
+        if (WindowPlacement.Read(windowFile, out _) is not { } saved) return;
+        var placement = WindowPlacement.Choose(saved, WindowMemory.Monitors(), out var why);
+        if (why is not null) return;
+        var w = placement.Window;
+        RL.SetWindowSize(w.Width, w.Height);
+        RL.SetWindowPosition(w.X, w.Y);
+        if (placement.Fullscreen) RL.ToggleBorderlessWindowed();
+        Measure();
+    }
+
     public void RunPlayback(IPlayback playback)
     {
+        RL.SetWindowTitle(playback.Title);
         _pacer = new StepPacer(RL.GetTime(), FixedStep, MaxCatchUpSteps);
         var (speed, paused, ended) = (1, false, false);
         while (!_closed)
         {
             var controls = new Input.InputState();
             Pump(controls, tellGame: false);
-            if (_closeClicked)
+            if (_closeClicked || controls.GetKeyDown(Input.Key.Escape) || controls.GetKeyDown(Input.Key.Q)
+                || ClosePressed(controls))
             {
                 _closed = true;
-                Log.Info(CloseReason ?? "The window was closed.");
+                Log.Info(CloseReason ?? "The replay window was closed.");
                 return;
             }
             if (controls.GetKeyDown(Input.Key.Space) || controls.GetKeyDown(Input.Key.P)) paused = !paused;
             foreach (var (key, times) in SpeedKeys)
                 if (controls.GetKeyDown(key)) speed = times;
+            if (!ended && controls.GetKeyDown(Input.Key.Right)) ended = !playback.Skip(SkipSeconds);
+            if (!ended && controls.GetKeyDown(Input.Key.I)) ended = !playback.SkipIdle();
             var steps = _pacer.Take(RL.GetTime());
             if (!paused)
                 for (var i = 0; i < steps * speed && !ended; i++) ended = !playback.Step();
-            var overlay = ended ? playback.Status
-                : $"{playback.Status}\n{(paused ? "Paused" : speed + "× speed")} · Space or P: pause · 1, 2, 4: speed";
+            var (elapsed, total) = playback.Time;
+            _progress = total > 0 ? Math.Clamp(elapsed / total, 0, 1) : 1;
+            var time = $"{Clock(elapsed)} / {Clock(total)}";
+            var overlay = ended ? $"{playback.Status}\n{time}\nEsc, Q: close"
+                : $"{playback.Status}\n{time} · {(paused ? "Paused" : speed + "× speed")}\n"
+                  + "Space, P: pause · 1, 2, 4: speed · →: 10 s on · I: skip idle · Esc, Q: close";
             if (overlay != _overlay) (_overlay, _redraw) = (overlay, true);
             var wait = ended || paused ? IdleTick : _pacer.UntilNext(RL.GetTime());
             if (ShouldDraw) Draw(wait);
@@ -177,6 +206,23 @@ public sealed unsafe class RaylibHost : GameHost
 
     private static readonly (Input.Key Key, int Times)[] SpeedKeys =
         [(Input.Key.Digit1, 1), (Input.Key.Digit2, 2), (Input.Key.Digit4, 4)];
+
+    private const double SkipSeconds = 10;
+
+    // A press released on the playback panel's Close button.
+    private bool ClosePressed(Input.InputState controls)
+    {
+        if (_closeButton is not { } button) return false;
+        var mouse = RL.GetMousePosition();
+        return controls.PointerEvents.Any(e => e.Action == Input.PointerAction.Up)
+               && RL.CheckCollisionPointRec(mouse, button);
+    }
+
+    private static string Clock(double seconds)
+    {
+        var whole = (int)seconds;
+        return $"{whole / 60}:{whole % 60:00}";
+    }
 
     public override void RunFrames(int count)
     {
@@ -478,14 +524,28 @@ public sealed unsafe class RaylibHost : GameHost
         var height = size * OverlayLeading * lines.Length;
         var area = box.Area;
         var (right, bottom) = (area.X + area.Z - margin, area.Y + area.W - margin);
-        RL.DrawRectangleRounded(new Rectangle(right - width - 2 * margin, bottom - height - 3 * margin,
-            width + 2 * margin, height + 3 * margin), 0.2f, 6, OverlayShade);
+        var bar = OverlayBar * box.Scale;
+        var panel = new Rectangle(right - width - 2 * margin, bottom - height - 5 * margin - bar,
+            width + 2 * margin, height + 5 * margin + bar);
+        RL.DrawRectangleRounded(panel, 0.2f, 6, OverlayShade);
         for (var i = 0; i < lines.Length; i++)
         {
             var x = right - margin - RL.MeasureTextEx(face, lines[i], size, 0f).X;
             RL.DrawTextEx(face, lines[i], new Vector2(MathF.Round(x), MathF.Round(bottom - margin - height
                 + i * size * OverlayLeading)), size, 0f, OverlayColor);
         }
+        // The progress bar over the lines, and the Close button above the panel's right end.
+        var track = new Rectangle(panel.X + margin, panel.Y + 2 * margin, panel.Width - 2 * margin, bar);
+        RL.DrawRectangleRounded(track, 1f, 6, OverlayTrack);
+        RL.DrawRectangleRounded(track with { Width = track.Width * (float)_progress }, 1f, 6, OverlayFill);
+        var caption = "Close";
+        var captionSize = RL.MeasureTextEx(face, caption, size, 0f);
+        var close = new Rectangle(right - captionSize.X - 4 * margin, panel.Y - captionSize.Y - 3 * margin,
+            captionSize.X + 4 * margin, captionSize.Y + 2 * margin);
+        RL.DrawRectangleRounded(close, 0.4f, 6, OverlayShade);
+        RL.DrawTextEx(face, caption, new Vector2(MathF.Round(close.X + 2 * margin), MathF.Round(close.Y + margin)),
+            size, 0f, OverlayColor);
+        _closeButton = close;
     }
 
     /// <summary>Polls once, first sleeping up to <paramref name="seconds"/> until a window event comes.</summary>

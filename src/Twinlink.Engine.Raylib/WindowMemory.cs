@@ -77,7 +77,7 @@ internal sealed class WindowMemory
             RL.GetScreenHeight()), false);
     }
 
-    private static List<ScreenArea> Monitors()
+    internal static List<ScreenArea> Monitors()
     {
         var monitors = new List<ScreenArea>();
         for (var i = 0; i < RL.GetMonitorCount(); i++)

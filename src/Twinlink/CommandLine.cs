@@ -23,7 +23,8 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
           --seed N           seed the random source, so that a run can be repeated exactly
           --script FILE      play the commands in FILE, one per line; "-" reads them from standard input
           --replay FILE      play the replay in FILE: in the window (Space or P pauses, 1 2 4 set the
-                             speed), or with --headless as fast as it goes, printing the final dump
+                             speed, right arrow skips 10 s, I skips idle time, Esc or Q closes), or
+                             with --headless as fast as it goes, printing the final dump
           --leaderboard URL  post scores to the leaderboard server at URL (http or https) for this
                              run, in place of the leaderboardServer preference
           --help             show this help and exit

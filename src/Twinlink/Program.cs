@@ -5,6 +5,7 @@ using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Raylib;
 using Twinlink.Game;
 using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Services;
 
 namespace Twinlink;
@@ -99,6 +100,7 @@ internal static class Program
             if (host is RaylibHost window) window.DisplayLost += () => CloseReplay(host);
             TwinlinkGame.Attach(host.World,
                 options.Leaderboard is { } leaderboard ? new LeaderboardConnection(leaderboard) : null);
+            GameWorld.Of(host.World).OfferHowToPlay = person;
             using var signals = CloseSignals.Listen(host);
             host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
             if (script is not null)
@@ -167,9 +169,10 @@ internal static class Program
         {
             if (options.Headless) return VerifyReplay(services, script, file);
             using var window = OpenWindow(services, scripted: true);
+            window.PlaceAs(DataPaths.Resolve(GameIdentity.App, options.DataDir).WindowFile);
             using var signals = CloseSignals.Listen(window);
             TwinlinkGame.Attach(window.World);
-            window.RunPlayback(new ReplayPlayback(window.World, script));
+            window.RunPlayback(new ReplayPlayback(window.World, script, ReplayPlayback.TitleOf(file, script)));
             return 0;
         }
         catch (InvalidOperationException e) when (!options.Headless)

@@ -103,9 +103,11 @@ public sealed class ReplayWindowTests(DisplayFixture display)
                     ((int)MathF.Round(pixel.X)).ToString(), ((int)MathF.Round(pixel.Y)).ToString(), "click", "1");
             }
 
-            // The menu opens once the player is signed in; its start button begins a game and its replay, whose
-            // header is on disk at once.
+            // The menu opens once the player is signed in, with how to play over it at this first start, which
+            // Escape closes; the start button then begins a game and its replay, whose header is on disk at once.
             Thread.Sleep(3000);
+            Tools.Run(display.Display!, "xdotool", "key", "--window", window, "Escape");
+            Thread.Sleep(300);
             Click(MenuStartButton());
             var replays = Path.Combine(dataDir, "replays");
             var header = Eventually(() => Directory.Exists(replays)

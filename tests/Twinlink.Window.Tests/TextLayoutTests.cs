@@ -9,6 +9,7 @@ using Twinlink.Engine.Raylib;
 using Twinlink.Engine.UI;
 using Twinlink.Game;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Screens;
 using RL = Raylib_cs.Raylib;
 
 namespace Twinlink.Window.Tests;
@@ -36,6 +37,10 @@ public sealed class TextLayoutTests(DisplayFixture display)
         { GameScenes.GamePlay, "BtnStartClick" },
         { GameScenes.FreeBoard, "BtnFreeEasyClick" },
         { GameScenes.FreeBoard, "BtnFreeHardClick" },
+        { GameScenes.Menu, "BtnSettingsClick" },
+        { GameScenes.Menu, "BtnHowToPlayClick" },
+        { GameScenes.Menu, "BtnStatisticsClick" },
+        { GameScenes.Menu, "BtnHighScoreClick" },
     };
 
     [SkippableTheory]
@@ -44,7 +49,7 @@ public sealed class TextLayoutTests(DisplayFixture display)
     {
         Needs.Met(display.SkipReason);
         var labels = LabelsOf(scene, start);
-        Assert.Contains(labels, l => l.Name == "Shortcuts");
+        if (scene != GameScenes.Menu || start is null) Assert.Contains(labels, l => l.Name == "Shortcuts");
         SetEnv("DISPLAY", display.Display!, 1);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -123,9 +128,11 @@ public sealed class TextLayoutTests(DisplayFixture display)
         host.RunFrames(30);
         Assert.Equal(scene, host.World.Scenes.ActiveScene);
         var shown = new List<Shown>();
+        // A screen opened over the menu is measured alone: what lies under its dim layer is the menu's own case.
+        var over = OverlayWindow.Top(host.World)?.Transform;
         foreach (var c in host.World.AllComponents)
         {
-            if (!c.GameObject.ActiveInHierarchy) continue;
+            if (!c.GameObject.ActiveInHierarchy || (over is not null && !Under(c.Transform, over))) continue;
             if (c is Label { Text.Length: > 0 } label)
                 shown.Add(new Shown(c.GameObject.Name, label.Text, label.Font, label.FontSize * Uniform(c.Transform),
                     BoxOf(c.Transform), label.Align, false));
@@ -133,6 +140,13 @@ public sealed class TextLayoutTests(DisplayFixture display)
                 shown.Add(new Shown(c.GameObject.Name, "", default, 0, BoxOf(c.Transform), TextAlign.Center, true));
         }
         return shown.Where(s => s.IsControl || s.FontSize > 0).ToList();
+    }
+
+    private static bool Under(Engine.Objects.Transform t, Engine.Objects.Transform root)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+            if (at == root) return true;
+        return false;
     }
 
     private static void Click(HeadlessHost host, string handler)

@@ -75,11 +75,19 @@ public sealed class SoundManager : Component, IDumpSource
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Starts <paramref name="source"/> when sound effects are on.</summary>
+    /// <summary>Starts <paramref name="source"/> at the effects volume when sound effects are on.</summary>
     public static void PlayAudio(AudioSource? source)
     {
-        if (source is null || Owner(source)?.settings is not { EnableSound: true }) return;
+        if (source is null || Owner(source)?.settings is not { EnableSound: true } settings) return;
+        source.Volume = settings.EffectsVolume;
         source.Play();
+    }
+
+    /// <summary>The music that plays takes the music volume of the settings now.</summary>
+    public void ApplyVolumes()
+    {
+        foreach (var music in (AudioSource?[])[MenuMainBG, MenuGamePlayBG])
+            if (music is { IsPlaying: true }) music.Volume = Loudness(settings);
     }
 
     /// <summary>Starts music from the beginning at the music volume, unless music is off and it already plays.</summary>
@@ -87,7 +95,7 @@ public sealed class SoundManager : Component, IDumpSource
     {
         if (source is null) return;
         if (Owner(source)?.settings is not { EnableMusic: true } && source.IsPlaying) return;
-        source.Volume = MusicVolume;
+        source.Volume = Loudness(Owner(source)?.settings);
         source.Play();
     }
 
@@ -122,6 +130,9 @@ public sealed class SoundManager : Component, IDumpSource
                 : new JsonObject { ["playing"] = source.IsPlaying, ["volume"] = Math.Round(source.Volume, 4) };
         state["audio"] = audio;
     }
+
+    // The music's own level, times the player's music volume.
+    private static float Loudness(GlobalSettings? settings) => MusicVolume * (settings?.MusicVolume ?? 1f);
 
     // The manager whose child object holds the source.
     private static SoundManager? Owner(AudioSource source) =>

@@ -163,23 +163,28 @@ public sealed class BoardView : Component
         return view;
     }
 
-    /// <summary>A wrong pair: both tiles flash red and shake sideways about their places, and come to rest there.</summary>
+    /// <summary>A wrong pair: both tiles flash red and their bodies shake sideways and come to rest. The tiles
+    /// themselves stay in their places, so what a pointer hits never depends on the shake, which reduced motion leaves
+    /// out.</summary>
     public void ShowWrongPair(Piece first, Piece second)
     {
         SettleShake();
+        var still = board.gameState.Settings.ReducedMotion;
         foreach (var view in (ReadOnlySpan<Piece>)[first, second])
         {
-            var t = view.Transform;
-            float x = Grid.PieceLocation[view.X, view.Y].X;
-            Tweens.Sequence(t)
-                .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
-                .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
-                .Append(t.TweenLocalX(x, ShakeStep));
+            if (!still && ShakenPart(view) is { } t)
+                Tweens.Sequence(t)
+                    .Append(t.TweenLocalX(ShakeDistance, ShakeStep))
+                    .Append(t.TweenLocalX(-ShakeDistance, 2 * ShakeStep))
+                    .Append(t.TweenLocalX(0, ShakeStep));
             view.SetWrong(true);
             shaken.Add(view);
         }
         flash = StartCoroutine(EndFlashLater());
     }
+
+    /// <summary>The part of a tile a wrong pair shakes: its body, which draws the tile over its fixed place.</summary>
+    public static Transform? ShakenPart(Piece view) => view.GetComponent<TileButton>()?.Body;
 
     private IEnumerator EndFlashLater()
     {
@@ -198,7 +203,7 @@ public sealed class BoardView : Component
         foreach (var view in shaken)
         {
             if (!view.Alive()) continue;
-            Tweens.Complete(view.Transform);
+            if (ShakenPart(view) is { } t) Tweens.Complete(t);
             view.SetWrong(false);
         }
         shaken.Clear();

@@ -362,6 +362,7 @@ public abstract partial class PlaySession : Component, IPlayBoard
     private void StartRemoval(Piece first, Piece sender)
     {
         removing = (first, sender);
+        replays?.PairTaken();
         var routine = StartCoroutine(EatEffect(first, sender));
         if (removing is not null) removal = routine;
     }

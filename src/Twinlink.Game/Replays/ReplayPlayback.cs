@@ -1,3 +1,4 @@
+using System.Globalization;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
 using Twinlink.Game.Scenes;
@@ -15,9 +16,15 @@ public sealed class ReplayPlayback : IPlayback
     private int next;
     private string? stopped;
 
-    public ReplayPlayback(World world, ReplayScript script)
+    /// <summary>An idle stretch is one with no input for longer than this many steps; skipping it stops this many
+    /// steps before the input that ends it.</summary>
+    public const int IdleSteps = 90;
+    public const int IdleLead = 30;
+
+    /// <param name="title">The window's title, <see cref="TitleOf"/> the replay's file.</param>
+    public ReplayPlayback(World world, ReplayScript script, string title = "Replay")
     {
-        (this.world, this.script) = (world, script);
+        (this.world, this.script, Title) = (world, script, title);
         TwinlinkGame.Register(world.Scenes);
         player = new ReplayPlayer(world, () => world.RunFrame(GameHost.FixedStep));
         stopped = player.Begin(script.Header) is { } refused ? "Replay stopped: " + refused : null;
@@ -27,6 +34,41 @@ public sealed class ReplayPlayback : IPlayback
         ?? (player.Ended
             ? $"Replay ended: {script.End!.Ending} at step {script.End.Step}, score {player.Score}, as recorded"
             : $"Replay of {script.Header.Board}: step {player.Step}, score {player.Score}");
+
+    public string Title { get; }
+
+    public (double Elapsed, double Total) Time =>
+        (player.Step * GameHost.FixedStep, (script.End?.Step ?? player.Step) * GameHost.FixedStep);
+
+    /// <summary>"Replay — BOARD, DATE, SCORE": the date the game started, from the name the game gave its file (or
+    /// else the file's last change), and the final score of its end line.</summary>
+    public static string TitleOf(string file, ReplayScript script)
+    {
+        var name = Path.GetFileName(file);
+        var date = name.Length >= 8 && DateOnly.TryParseExact(name[..8], "yyyyMMdd", CultureInfo.InvariantCulture,
+            DateTimeStyles.None, out var day)
+            ? day
+            : DateOnly.FromDateTime(File.GetLastWriteTimeUtc(file));
+        var score = script.End?.Score.ToString(CultureInfo.InvariantCulture) ?? "no end";
+        return $"Replay — {script.Header.Board}, {date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}, {score}";
+    }
+
+    public bool Skip(double seconds) => RunTo(player.Step + (int)Math.Round(seconds / GameHost.FixedStep));
+
+    public bool SkipIdle()
+    {
+        var nextInput = script.Entries.Skip(next).OfType<ReplayInput>().FirstOrDefault(i => i.Step > player.Step);
+        var until = nextInput?.Step ?? script.End?.Step ?? player.Step;
+        return until - player.Step <= IdleSteps || RunTo(until - IdleLead);
+    }
+
+    // Steps on to step, or to the end before it.
+    private bool RunTo(int step)
+    {
+        while (player.Step < step)
+            if (!Step()) return false;
+        return true;
+    }
 
     public bool Step()
     {

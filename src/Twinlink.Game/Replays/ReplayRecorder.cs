@@ -34,6 +34,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     private StringBuilder? text;
     private ReplayFile? file;
     private PlaySession? session;
+    private int pairs;
     private (bool Ctrl, bool Alt, bool Shift) mods;
     private int? presetSeed;
     private (string? Game, int Seed)? ranked;
@@ -98,6 +99,8 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         trail.Start();
         LastCheck = null;
         Finished = null;
+        pairs = 0;
+        if (!Playing && game.gameState.StartMode.Mode != Mode.Continue) game.gameState.Statistics.Started(game.BoardName);
         if (!Playing)
         {
             var board = game.BoardName;
@@ -113,6 +116,9 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         }
         return new RandomSource(seed);
     }
+
+    /// <summary>The game took a pair in the step running now (for the statistics).</summary>
+    public void PairTaken() => pairs++;
 
     /// <summary>The game cleared <paramref name="level"/> in the step running now.</summary>
     public void LevelCleared(int level, long score)
@@ -132,6 +138,8 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
         var step = ending == ReplayFormat.Closed ? Step : Math.Max(0, Step - 1);
         long score = game.currentMoney;
         EndStep = step;
+        if (!Playing)
+            game.gameState.Statistics.Ended(game.BoardName, ending == ReplayFormat.TimeOut, score, game.level, pairs);
         if (Playing)
         {
             Finished = new FinishedReplay(game.BoardName, score, ending, "", null, gameId);

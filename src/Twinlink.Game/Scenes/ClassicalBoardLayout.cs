@@ -121,7 +121,7 @@ public static class ClassicalBoardLayout
         frame.RaycastTarget = false;
 
         var sprites = b.Create(nameof(SprirePice), parent).AddComponent<SprirePice>();
-        sprites.sprires = TileSprites.Load(b.World);
+        sprites.sprires = TileSprites.Load(b.World, GameWorld.Of(b.World).State.Settings.TileSet);
 
         var pools = b.Create(nameof(ObjectPoolManager), parent).AddComponent<ObjectPoolManager>();
         pools.PrfPiece = new Prefab("Piece", BuildTile);

@@ -59,7 +59,7 @@ public static class FreeBoardScene
         var mainBoard = GamePlayScene.BuildGround(b);
         var area = mainBoard.Transform;
         var sprites = b.Create(nameof(SprirePice), area).AddComponent<SprirePice>();
-        sprites.sprires = TileSprites.Load(b.World);
+        sprites.sprires = TileSprites.Load(b.World, GameWorld.Of(b.World).State.Settings.TileSet);
 
         var frame = b.Create("BoardFrame", area);
         var tray = frame.AddComponent<Image>();

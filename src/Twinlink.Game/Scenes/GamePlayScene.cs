@@ -33,7 +33,10 @@ public static class GamePlayScene
 
     private static class Pause
     {
-        public static readonly Vector2 PanelSize = new(500, 480);
+        public static readonly Vector2 PanelSize = new(500, 580);
+        public static readonly Vector2 SettingsPos = new(-110, -248);
+        public static readonly Vector2 HowToPlayPos = new(110, -248);
+        public static readonly Vector2 MoreSize = new(200, 52);
         public static readonly Vector2 TitlePos = new(0, 180);
         public static readonly Vector2 TitleSize = new(400, 70);
         public const float TitleFont = 54;
@@ -135,10 +138,16 @@ public static class GamePlayScene
         game.mainBoard = mainBoard;
         HandOver(board, timer, game, kept, playScene);
 
-        Ui.Label(b, root, "Shortcuts", BoardShortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,
-            Theme.TextMuted, TextAlign.Right);
-        Ui.Label(b, root, "MoreShortcuts", ScreenShortcuts, MoreShortcutsPos, ShortcutsSize, ShortcutsFont,
-            FontStyle.Body, Theme.TextMuted, TextAlign.Right);
+        var links = b.Create(nameof(SettingLinks)).AddComponent<SettingLinks>();
+        links.settings = kept.State.Settings;
+        links.time = timer.timeLabel?.GameObject;
+        links.shortcuts =
+        [
+            Ui.Label(b, root, "Shortcuts", BoardShortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,
+                Theme.TextMuted, TextAlign.Right).GameObject,
+            Ui.Label(b, root, "MoreShortcuts", ScreenShortcuts, MoreShortcutsPos, ShortcutsSize, ShortcutsFont,
+                FontStyle.Body, Theme.TextMuted, TextAlign.Right).GameObject,
+        ];
 
         Ui.IconButton(b, root, nameof(MainGame.btnMenuPause_Click), game.btnMenuPause_Click, Icon.Pause,
             PauseButtonPos, TopButton, ButtonStyle.Primary);
@@ -194,6 +203,10 @@ public static class GamePlayScene
         var sound = Ui.IconButton(b, t, nameof(MainGame.BtnSoundClick), game.BtnSoundClick, Icon.Sound,
             Pause.SoundPos, Pause.SwitchButton);
         game.pauseSoundOff = Ui.OffMarker(b, sound.Transform, nameof(MainGame.SoundOff), Pause.SwitchButton);
+        Ui.Button(b, t, nameof(MainGame.BtnSettingsClick), game.BtnSettingsClick, "Settings", Pause.SettingsPos,
+            Pause.MoreSize, ButtonStyle.Quiet);
+        Ui.Button(b, t, nameof(MainGame.BtnHowToPlayClick), game.BtnHowToPlayClick, "How to play",
+            Pause.HowToPlayPos, Pause.MoreSize, ButtonStyle.Quiet);
     }
 
     private static void BuildRateUs(SceneBuilder b, Transform root, MainGame game)

@@ -22,6 +22,10 @@ public sealed class GameWorld : Component
     /// <summary>The advertising hooks, once the start-up scene has made them.</summary>
     public AdsScript? Ads { get; set; }
 
+    /// <summary>Whether the menu offers how to play once, at the first start: only in a person's run, so that a
+    /// script's run repeats whatever the store holds.</summary>
+    public bool OfferHowToPlay { get; set; }
+
     /// <summary>The recorder of every game's replay in this world.</summary>
     public ReplayRecorder Replays { get; private set; } = null!;
 

@@ -23,6 +23,8 @@ public static class MenuScene
     private static readonly Vector2 HighScoresPos = new(-107, -170);
     private static readonly Vector2 LeaderboardPos = new(107, -170);
     private static readonly Vector2 ThirdRowSize = new(194, 62);
+    private const float FourthRowY = -240;
+    private static readonly Vector2 FourthRowSize = new(194, 48);
     private static readonly Vector2 MusicPos = new(508, 300);
     private static readonly Vector2 SoundPos = new(588, 300);
     private const float SwitchButton = 62;
@@ -68,9 +70,12 @@ public static class MenuScene
     private static readonly Vector2 DividerSize = new(2, 360);
     private static readonly Vector2 ClosePos = new(0, -225);
     private static readonly Vector2 CloseSize = new(220, 60);
-    private const float HeadingY = 160;
-    private static readonly Vector2 HeadingSize = new(340, 40);
-    private const float HeadingFont = 28;
+    private const float HeadingY = 174;
+    private static readonly Vector2 HeadingSize = new(360, 32);
+    private const float HeadingFont = 25;
+    private const float DetailY = 146;
+    private static readonly Vector2 DetailSize = new(360, 24);
+    private const float DetailFont = 19;
     private const float FirstRowY = 115;
     private const float RowStep = 38;
     private static readonly Vector2 StripeSize = new(340, 36);
@@ -110,7 +115,7 @@ public static class MenuScene
         menu.ads = kept.Ads;
         menu.leaderboard = kept.Leaderboard;
 
-        BuildTitle(b, root);
+        BuildTitle(b, root, state.Settings.ReducedMotion);
 
         menu.playButton = Ui.Button(b, root, nameof(MenuScript.BtnStartClick), menu.BtnStartClick, "Play", PlayPos,
             PlaySize);
@@ -123,6 +128,8 @@ public static class MenuScene
             HighScoresPos, ThirdRowSize, ButtonStyle.Quiet);
         Ui.Button(b, root, nameof(MenuScript.BtnClickLeaderboard), menu.BtnClickLeaderboard, "Leaderboard",
             LeaderboardPos, ThirdRowSize, ButtonStyle.Quiet);
+        foreach (var (handler, click, caption, x) in MoreButtons(menu))
+            Ui.Button(b, root, handler, click, caption, new Vector2(x, FourthRowY), FourthRowSize, ButtonStyle.Quiet);
 
         var music = Ui.IconButton(b, root, nameof(MenuScript.BtnMusicClick), menu.BtnMusicClick, Icon.Music,
             MusicPos, SwitchButton);
@@ -131,10 +138,15 @@ public static class MenuScene
             SoundPos, SwitchButton);
         menu.SoundOff = Ui.OffMarker(b, sound.Transform, nameof(MenuScript.SoundOff), SwitchButton);
 
-        Ui.Label(b, root, "Shortcuts", "M music · S sound · Esc closes a window", ShortcutsPos, ShortcutsSize,
-            ShortcutsFont, FontStyle.Body, Theme.TextMuted);
-        Ui.Label(b, root, "PlayShortcuts", "In play: " + GamePlayScene.Shortcuts, PlayShortcutsPos, ShortcutsSize,
-            ShortcutsFont, FontStyle.Body, Theme.TextMuted);
+        var links = b.Create(nameof(SettingLinks)).AddComponent<SettingLinks>();
+        links.settings = state.Settings;
+        links.shortcuts =
+        [
+            Ui.Label(b, root, "Shortcuts", "M music · S sound · Esc closes a window", ShortcutsPos, ShortcutsSize,
+                ShortcutsFont, FontStyle.Body, Theme.TextMuted).GameObject,
+            Ui.Label(b, root, "PlayShortcuts", "In play: " + GamePlayScene.Shortcuts, PlayShortcutsPos, ShortcutsSize,
+                ShortcutsFont, FontStyle.Body, Theme.TextMuted).GameObject,
+        ];
 
         Daily.DailyButton.Build(b, root, menu);
         menu.highScoreWindows = BuildHighScores(b, root, menu);
@@ -146,7 +158,15 @@ public static class MenuScene
         (menu.objNoti, menu.txtNoti) = Ui.Notice(b, root);
     }
 
-    private static void BuildTitle(SceneBuilder b, Transform root)
+    // The fourth row: the screens that open over the menu.
+    private static (string, Action, string, float)[] MoreButtons(MenuScript menu) =>
+    [
+        (nameof(MenuScript.BtnSettingsClick), menu.BtnSettingsClick, "Settings", -214),
+        (nameof(MenuScript.BtnHowToPlayClick), menu.BtnHowToPlayClick, "How to play", 0),
+        (nameof(MenuScript.BtnStatisticsClick), menu.BtnStatisticsClick, "Statistics", 214),
+    ];
+
+    private static void BuildTitle(SceneBuilder b, Transform root, bool still)
     {
         const string tile = "01-fox.png";
         var link = Ui.Image(b, root, "Link", LinkPos, LinkSize, Theme.Line, radius: LinkCorner);
@@ -157,8 +177,11 @@ public static class MenuScene
         left.Transform.LocalRotation = -TileTilt;
         var right = Ui.TileCard(b, root, "TileRight", tile, TileRightPos, TileSize);
         right.Transform.LocalRotation = TileTilt;
-        Ui.Sway(left, SwayPeriod, SwayDegrees, SwayBob, loop: false);
-        Ui.Sway(right, SwayPeriod, SwayDegrees, SwayBob, SwayPhase, loop: false);
+        if (!still)
+        {
+            Ui.Sway(left, SwayPeriod, SwayDegrees, SwayBob, loop: false);
+            Ui.Sway(right, SwayPeriod, SwayDegrees, SwayBob, SwayPhase, loop: false);
+        }
         var titleBack = Ui.Image(b, root, "TitleBack", TitleBackPos, TitleBackSize, Theme.Background,
             radius: TitleBackSize.Y / 2);
         titleBack.RaycastTarget = false;
@@ -175,18 +198,21 @@ public static class MenuScene
         Ui.DrawIcon(b, t, Icon.Trophy, TrophySize, Theme.Primary).Transform.LocalPosition = TrophyPos;
         Ui.Label(b, t, "Title", "High scores", HighScoreTitlePos, DialogTitleSize, DialogTitleFont, FontStyle.Title,
             Theme.TextDark);
-        menu.easyColumn = Column(b, t, menu, "Easy / Normal", "Easy", -ColumnX);
-        menu.hardColumn = Column(b, t, menu, "Hard", "Hard", ColumnX);
+        menu.easyColumn = Column(b, t, menu, HighScoreColumn.NewHeading, HighScoreColumn.NewDetail, "Easy", -ColumnX);
+        menu.hardColumn = Column(b, t, menu, HighScoreColumn.ContinuedHeading, HighScoreColumn.ContinuedDetail, "Hard",
+            ColumnX);
         Ui.Image(b, t, "Divider", DividerPos, DividerSize, Theme.PanelEdge).RaycastTarget = false;
         Ui.Button(b, t, nameof(MenuScript.BtnHighScoreClose), menu.BtnHighScoreClose, "Close", ClosePos, CloseSize);
         return dialog;
     }
 
     private static HighScoreColumn Column(SceneBuilder b, Transform panel, MenuScript menu, string heading,
-        string list, float x)
+        string detail, string list, float x)
     {
         Ui.Label(b, panel, "Heading", heading, new Vector2(x, HeadingY), HeadingSize, HeadingFont, FontStyle.BodyBold,
             Theme.Secondary);
+        Ui.Label(b, panel, "HeadingDetail", detail, new Vector2(x, DetailY), DetailSize, DetailFont, FontStyle.Body,
+            Theme.TextDarkMuted);
         var names = new Label[HighScoreRows];
         var scores = new Label[HighScoreRows];
         var watch = new UIButton[HighScoreRows];

@@ -10,7 +10,7 @@ using Twinlink.Game.Screens;
 namespace Twinlink.Game.Scenes;
 
 /// <summary>Pictures drawn from plain shapes for the round icon buttons.</summary>
-public enum Icon { Pause, Music, Sound, Leaderboard, Close, Star, Trophy, Play }
+public enum Icon { Pause, Music, Sound, Leaderboard, Close, Star, Trophy, Play, Minus, Plus }
 
 /// <summary>Builds the game's widgets in one consistent look: shadowed rounded buttons with a caption, round icon
 /// buttons, labels, panels, images and dialog roots. A button's object is named after the handler it calls.</summary>
@@ -309,6 +309,13 @@ public static class Ui
             case Icon.Play:
                 // A triangle pointing right, in four steps.
                 for (var i = 0; i < 4; i++) Part(-0.18f + i * 0.12f, 0, 0.13f, 0.6f - i * 0.15f, 0.03f);
+                break;
+            case Icon.Minus:
+                Part(0, 0, 0.6f, 0.14f, 0.07f);
+                break;
+            case Icon.Plus:
+                Part(0, 0, 0.6f, 0.14f, 0.07f);
+                Part(0, 0, 0.14f, 0.6f, 0.07f);
                 break;
             case Icon.Trophy:
                 Part(0, 0.14f, 0.5f, 0.42f, 0.2f);

@@ -309,6 +309,19 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         leaderboard?.ShowLeaderBoardUI(board?.BoardName ?? LeaderboardBoards.Classical);
     }
 
+    /// <summary>Opens the settings over the open pause window (a click that comes late, after it began to slide out,
+    /// does nothing).</summary>
+    public void BtnSettingsClick()
+    {
+        if (IsOpen(pauseWindows, panelPause)) SettingsScreen.Show(World);
+    }
+
+    /// <summary>Opens how to play over the open pause window.</summary>
+    public void BtnHowToPlayClick()
+    {
+        if (IsOpen(pauseWindows, panelPause)) HowToPlayScreen.Show(World);
+    }
+
     /// <summary>Closing the window during play keeps the game, as the exit button does.</summary>
     public void OnApplicationQuit()
     {

@@ -24,6 +24,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     public const string FreeBoardScene = "FreeBoard";
     public const string PlayScene = "GamePlay";
 
+    /// <summary>Where the window keeps its placement, beside the data when a run has a data folder of its own.</summary>
+    public const string WindowFileName = "window.json";
+
     /// <summary>What the menu asks before a new game takes the place of a saved one.</summary>
     public const string NewGameQuestion = "Start a new game?";
 
@@ -80,6 +83,11 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         if (freeContinue is not null) freeContinue.Interactable = gameState.Saves.HasSave(FreeBoardScene);
         if (freeContinue?.GetComponent<CanvasGroup>() is { } freeLook)
             freeLook.Alpha = Look(gameState.Saves.HasSave(FreeBoardScene));
+        if (GameWorld.Of(World).OfferHowToPlay && !gameState.Settings.HowToPlaySeen)
+        {
+            gameState.Settings.HowToPlaySeen = true;
+            BtnHowToPlayClick();
+        }
     }
 
     /// <summary>The back key says no to the new-game question, or closes the high scores or the free-board dialog,
@@ -155,6 +163,12 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         SoundOff?.SetActive(!gameState.Settings.EnableSound);
     }
 
+    public void BtnSettingsClick() => SettingsScreen.Show(World);
+
+    public void BtnHowToPlayClick() => HowToPlayScreen.Show(World);
+
+    public void BtnStatisticsClick() => StatisticsScreen.Show(World);
+
     public void BtnClickLeaderboard() => leaderboard?.ShowLeaderBoardUI(LeaderboardBoards.Classical);
 
     /// <summary>Opens the high-score screen with both lists, best first.</summary>
@@ -168,8 +182,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     public void BtnHighScoreClose() => highScoreWindows?.SetActive(false);
 
-    /// <summary>Plays the replay of a high-score entry in a window of its own; an entry whose replay is no longer kept
-    /// says so.</summary>
+    /// <summary>Plays the replay of a high-score entry in a replay window of its own, over the game's window (a run
+    /// with a data folder of its own tells the viewer, which finds the game's window there); an entry whose replay is
+    /// no longer kept says so.</summary>
     public void WatchReplay(HighScoreColumn column, int row)
     {
         if (column.ReplayAt(row) is not { } name) return;
@@ -180,7 +195,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
             ShowNotice("This game's replay is no longer kept");
             return;
         }
-        Platform.RunProgram(["--replay", path]);
+        Platform.RunProgram(File.Exists(Path.Combine(World.DataDir!, WindowFileName))
+            ? ["--replay", path, "--data-dir", World.DataDir!]
+            : ["--replay", path]);
     }
 
     public void BtnFreeBoardClick() => Open(freeBoardWindows);
@@ -286,7 +303,7 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     {
         if (dialog is null) return;
         dialog.SetActive(true);
-        if (dialog.Transform.Find("Panel") is not { } panel) return;
+        if (gameState.Settings.ReducedMotion || dialog.Transform.Find("Panel") is not { } panel) return;
         Tweens.Complete(panel);
         panel.LocalScale = new Vector3(0.92f, 0.92f, 1f);
         panel.TweenScale(Vector3.One, 0.3f).SetEase(EaseType.OutBack);
@@ -302,6 +319,13 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 /// list.</summary>
 public sealed class HighScoreColumn
 {
+    // What each list holds, as the player picked it: a classical game is kept by whether it was new or continued
+    // (start-mode codes 1 and 3), a free-board game by its mode (Easy and Normal 1 and 2, Hard 3).
+    public const string NewHeading = "Classical, new games";
+    public const string NewDetail = "and the free board's Easy and Normal";
+    public const string ContinuedHeading = "Classical, continued games";
+    public const string ContinuedDetail = "and the free board's Hard";
+
     private string?[] replays = [];
 
     public required Label[] Names { get; init; }

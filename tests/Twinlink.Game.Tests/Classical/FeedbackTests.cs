@@ -79,14 +79,18 @@ public sealed class FeedbackTests
         game.Tap(second.X, second.Y);
         game.Frames(2);
 
+        // The bodies shake; the tiles, which the pointer hits, stay in their places.
+        var bodies = views.Select(v => BoardView.ShakenPart(v)!).ToArray();
         for (var i = 0; i < 2; i++)
         {
-            Assert.NotEqual(places[i], views[i].Transform.LocalX);
-            Assert.InRange(views[i].Transform.LocalX, places[i] - BoardView.ShakeDistance, places[i] + BoardView.ShakeDistance);
+            Assert.NotEqual(0, bodies[i].LocalX);
+            Assert.InRange(bodies[i].LocalX, -BoardView.ShakeDistance, BoardView.ShakeDistance);
+            Assert.Equal(places[i], views[i].Transform.LocalX);
             Assert.True(views[i].IsWrong);
         }
         Assert.Equal((Game.Play.TileButton.FaceWrongColor, Game.Play.TileButton.WrongOutline), (face.Color, face.OutlineColor));
         game.Seconds(4 * BoardView.ShakeStep + 0.05);
+        Assert.Equal([0f, 0f], bodies.Select(b => b.LocalX));
         Assert.Equal(places, views.Select(v => v.Transform.LocalX));
         game.Seconds(BoardView.WrongFlashSeconds);
         Assert.DoesNotContain(views, v => v.IsWrong);

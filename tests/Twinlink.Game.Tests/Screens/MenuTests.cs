@@ -255,5 +255,30 @@ public class MenuTests
         Assert.Contains("The replay gone.replay of this high score is no longer kept.", game.Log);
     }
 
+    [Theory]
+    [InlineData(Mode.Easy, "Classical, new games")]
+    [InlineData(Mode.Continue, "Classical, continued games")]
+    [InlineData(Mode.Easy, "Easy")]
+    [InlineData(Mode.Normal, "Normal")]
+    [InlineData(Mode.Hard, "Hard")]
+    public void Each_high_score_lands_in_the_list_whose_heading_names_how_its_game_was_picked(Mode picked,
+        string named)
+    {
+        // The code each board's finish keeps its score with: the classical start mode (continued or not), or the free
+        // board's mode.
+        using var game = Menu(before: world =>
+            world.State().Saves.SaveHighScore(new ScoreData("Eve", 10), StartMode.ModeCode(picked)));
+        game.Click("BtnHighScoreClick");
+        var menu = Script(game);
+        var panel = game.Find("highScoreWindows")!.Transform.Find("Panel")!;
+        var headings = panel.Children.Where(c => c.GameObject.Name is "Heading" or "HeadingDetail")
+            .Select(c => c.GameObject.GetComponent<Label>()!.Text).Chunk(2).Select(h => string.Join(" ", h)).ToList();
+        var shownIn = menu.easyColumn!.Names[0].Text == "1. Eve" ? 0 : 1;
+
+        Assert.Equal("1. Eve", (shownIn == 0 ? menu.easyColumn : menu.hardColumn!).Names[0].Text);
+        Assert.Contains(named, headings[shownIn]);
+        Assert.DoesNotContain(named, headings[1 - shownIn]);
+    }
+
     private static IEnumerable<string> Texts(IEnumerable<Label> labels) => labels.Select(l => l.Text);
 }
