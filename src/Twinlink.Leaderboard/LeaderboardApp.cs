@@ -32,6 +32,9 @@ public static class LeaderboardApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ILeaderboardStore>(provider => OpenStore(provider.GetRequiredService<IConfiguration>()));
         builder.Services.TryAddSingleton(provider => (IIssuedGameStore)provider.GetRequiredService<ILeaderboardStore>());
+        builder.Services.TryAddSingleton(provider => (IDailyStore)provider.GetRequiredService<ILeaderboardStore>());
+        builder.Services.AddSingleton<DailyBoards>();
+        builder.Services.AddHostedService<DailyRetention>();
         builder.Services.AddSingleton<TopCache>();
         builder.Services.TryAddSingleton<IReplayVerifier, GameReplayVerifier>();
         builder.Services.AddSingleton(provider => new VerificationPool(provider.GetRequiredService<IReplayVerifier>(),

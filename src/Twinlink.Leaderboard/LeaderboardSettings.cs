@@ -56,4 +56,7 @@ public sealed class LeaderboardSettings
 
     /// <summary>Replays of at most this many steps are checked in the cheap lane, which costly ones never hold up.</summary>
     public int CheapReplaySteps { get; set; } = 60_000;
+
+    /// <summary>How many days' boards of the daily challenge are kept, today's included; older ones are dropped.</summary>
+    public int DailyDays { get; set; } = 400;
 }

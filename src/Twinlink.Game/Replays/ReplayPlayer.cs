@@ -33,7 +33,7 @@ public sealed class ReplayPlayer(World world, Action runFrame)
         if (world.Clock.FrameCount > 0 || Recorder.Playing)
             return "a replay starts its game itself: \"replay\" must come first, before any frame has run";
         var state = GameWorld.Of(world).State;
-        var scene = header.Board == ReplayFormat.Classical ? GameScenes.GamePlay : GameScenes.FreeBoard;
+        var scene = ReplayFormat.Rules(header.Board) == ReplayFormat.Classical ? GameScenes.GamePlay : GameScenes.FreeBoard;
         state.StartMode.FreeMode = header.Board switch
         {
             ReplayFormat.FreeNormal => Mode.Normal,

@@ -1,4 +1,5 @@
 using Twinlink.Engine.Hosting;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Replays;
@@ -60,6 +61,9 @@ public static class ReplayVerifier
         if (end.Step > limits.MaxSteps)
             throw new ReplayRefusedException(
                 $"The replay runs {end.Step} steps, more than the {limits.MaxSteps} allowed.");
+        if (DailyChallenge.TryParseBoard(script.Header.Board, out var day) && script.Header.Seed != DailyChallenge.Seed(day))
+            throw new ReplayRefusedException(
+                $"The replay plays {script.Header.Board} with the seed {script.Header.Seed}, not that day's seed {DailyChallenge.Seed(day)}.");
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(limits.MaxTime);
         TwinlinkGame.Attach(host.World);
@@ -84,7 +88,9 @@ public static class ReplayVerifier
             GameWorld.Of(host.World).Replays.Close();
         }
         var finished = GameWorld.Of(host.World).Replays.Finished!;
-        return new ReplayOutcome(finished.Board, finished.Score, finished.Ending, end.Step, script.Header.Seed, script.Game,
+        // A day's board is played as the classical game it is.
+        var board = ReplayFormat.Rules(script.Header.Board) == finished.Board ? script.Header.Board : finished.Board;
+        return new ReplayOutcome(board, finished.Score, finished.Ending, end.Step, script.Header.Seed, script.Game,
             Unrankable(script), InputsPerMinute(script, end.Step), gaps.Least);
     }
 

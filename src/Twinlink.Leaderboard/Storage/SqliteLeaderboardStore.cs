@@ -83,6 +83,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
         {
             session.Execute(Schema);
             session.Execute(GamesSchema);
+            session.Execute(DailySchema);
             AddSkeletons(session);
             // A database that can be read but not written (a read-only file or folder, a newer format) would start a
             // server that refuses every post: a write that is rolled back finds it out now.
