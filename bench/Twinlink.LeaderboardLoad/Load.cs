@@ -12,12 +12,19 @@ internal static class Load
     /// is left out of the latencies.</summary>
     public static async Task<LoadResult> RunAsync(HttpClient client, Func<HttpRequestMessage> make, int concurrency, TimeSpan duration)
     {
+        using var stop = new CancellationTokenSource(duration);
+        return await RunUntilAsync(client, make, concurrency, stop.Token);
+    }
+
+    /// <summary>As <see cref="RunAsync"/>, until <paramref name="stop"/> is cancelled.</summary>
+    public static async Task<LoadResult> RunUntilAsync(HttpClient client, Func<HttpRequestMessage> make, int concurrency, CancellationToken stop)
+    {
         var clock = Stopwatch.StartNew();
         var loops = Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
         {
             var latencies = new List<double>();
             var failures = 0L;
-            while (clock.Elapsed < duration)
+            while (!stop.IsCancellationRequested)
             {
                 using var request = make();
                 var started = Stopwatch.GetTimestamp();
@@ -29,9 +36,14 @@ internal static class Load
             return (latencies, failures);
         })).ToArray();
         var results = await Task.WhenAll(loops);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        var all = results.SelectMany(r => r.latencies).Order().ToArray();
-        return new LoadResult(all.Length, results.Sum(r => r.failures), all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99));
+        return Result(results.SelectMany(r => r.latencies), results.Sum(r => r.failures), clock.Elapsed);
+    }
+
+    /// <summary>The figures of requests that took <paramref name="latencies"/> (in ms) over <paramref name="elapsed"/>.</summary>
+    public static LoadResult Result(IEnumerable<double> latencies, long failures, TimeSpan elapsed)
+    {
+        var all = latencies.Order().ToArray();
+        return new LoadResult(all.Length, failures, all.Length / elapsed.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99));
     }
 
     private static double Percentile(double[] sorted, double p) =>

@@ -49,7 +49,12 @@ foreach (var kind in options.Stores)
     try
     {
         var seeded = await Seeder.SeedAsync(store, options.Players, options.Posters);
-        rows.AddRange(options.Attack ? await Attack.RunAsync(kind, seeded, store, options) : await Measure(kind, store, seeded, options));
+        rows.AddRange(options.Scenario switch
+        {
+            "attack" => await Attack.RunAsync(kind, seeded, store, options),
+            "daily" => await DailyLoad.RunAsync(kind, seeded, store, options),
+            _ => await Measure(kind, store, seeded, options),
+        });
     }
     finally
     {
@@ -59,9 +64,12 @@ foreach (var kind in options.Stores)
     }
 }
 
-Table.Print(options.Attack
-    ? ["store", "phase", "who", "what", "figures"]
-    : ["store", "players", "request", "verifier", "requests", "per second", "p50 ms", "p99 ms"], rows);
+Table.Print(options.Scenario switch
+{
+    "attack" => ["store", "phase", "who", "what", "figures"],
+    "daily" => ["store", "phase", "request", "figures"],
+    _ => ["store", "players", "request", "verifier", "requests", "per second", "p50 ms", "p99 ms"],
+}, rows);
 return 0;
 
 static async Task<List<string[]>> Measure(string kind, ILeaderboardStore store, Seeded seeded, LoadOptions options)

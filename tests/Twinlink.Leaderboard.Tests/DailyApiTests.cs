@@ -88,6 +88,8 @@ public sealed class DailyApiTests
             top.EnumerateArray().Select(e => (e.GetProperty("rank").GetInt64(), e.GetProperty("player").GetString(), e.GetProperty("score").GetInt64())));
         var around = await Json(await client.GetAsync($"/v1/leaderboards/daily-2026-12-24/players/{ann}"));
         Assert.Equal(2, around.GetProperty("entry").GetProperty("rank").GetInt64());
+        Assert.Equal(0, (await Today(client, null)).GetProperty("players").GetInt64());
+        server.Clock.Advance(TimeSpan.FromMilliseconds(500));
         Assert.Equal(2, (await Today(client, null)).GetProperty("players").GetInt64());
         Assert.Empty((await Json(await client.GetAsync("/v1/leaderboards/classical"))).GetProperty("entries").EnumerateArray());
     }

@@ -33,14 +33,9 @@ public sealed class DailyBoards(IDailyStore store, IOptions<LeaderboardSettings>
         return day <= today && day >= FirstKept(today);
     }
 
-    /// <summary>Called after a ranked post on <paramref name="board"/>: a day's board counts for the player's streak,
-    /// and the count of today's players is read again.</summary>
-    public Task PostedAsync(string board, long player)
-    {
-        if (!DailyChallenge.TryParseBoard(board, out var day)) return Task.CompletedTask;
-        if (_players?.Board == board) _players = null;
-        return store.AddPlayedDayAsync(player, day);
-    }
+    /// <summary>Called after a ranked post on <paramref name="board"/>: a day's board counts for the player's streak.</summary>
+    public Task PostedAsync(string board, long player) =>
+        DailyChallenge.TryParseBoard(board, out var day) ? store.AddPlayedDayAsync(player, day) : Task.CompletedTask;
 
     internal static void Map(WebApplication app) => app.MapGet("/v1/daily", Answer);
 
@@ -81,7 +76,8 @@ public sealed class DailyBoards(IDailyStore store, IOptions<LeaderboardSettings>
     }
 
     /// <summary>The count of today's players, read from the store at most
-    /// <see cref="LeaderboardSettings.TopCacheMilliseconds"/> ago, as the top reads are; a post here reads it again.</summary>
+    /// <see cref="LeaderboardSettings.TopCacheMilliseconds"/> ago, as the top reads are. Posts leave it be: in the
+    /// burst at the start of a day nearly every post would make the next read go to the store.</summary>
     private async Task<long> PlayersAsync(string board)
     {
         var life = TimeSpan.FromMilliseconds(settings.Value.TopCacheMilliseconds);

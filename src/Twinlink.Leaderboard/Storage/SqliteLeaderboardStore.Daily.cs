@@ -7,8 +7,9 @@ namespace Twinlink.Leaderboard.Storage;
 /// goes). Days are stored as day numbers; a day's scores are the rows of its board in <c>scores</c>.</summary>
 public sealed partial class SqliteLeaderboardStore : IDailyStore
 {
-    /// <summary>Rows dropped in one write when old days go, so a post waits at most for one batch.</summary>
-    public const int DropBatch = 2000;
+    /// <summary>Rows dropped in one write when old days go: some 10 ms of work, which is what each of a post's writes
+    /// may wait for them.</summary>
+    public const int DropBatch = 500;
 
     private const string DailySchema = """
         CREATE TABLE IF NOT EXISTS daily_tries (
