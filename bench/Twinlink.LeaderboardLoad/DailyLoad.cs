@@ -1,16 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Twinlink.Game.Daily;
 using Twinlink.Leaderboard;
 using Twinlink.Leaderboard.Storage;
-using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.LeaderboardLoad;
 
@@ -33,21 +27,11 @@ internal static class DailyLoad
         await SeedOldDayAsync(store, daily, old, options.Players, seeded.Ids[0]);
 
         // The server's own drop is held off (DailyDays is far away) so the run drops the old day when it means to.
-        await using var app = LeaderboardApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
-            "--Leaderboard:DailyDays=100000"], services =>
-        {
-            services.AddSingleton(store);
-            services.AddSingleton<IReplayVerifier, LoadVerifier>();
-            services.AddSingleton<IIssuedGameStore>(provider => new LoadGames((IIssuedGameStore)store, TimeProvider.System));
-            services.Configure<LeaderboardSettings>(s => s.ScorePostsPerPlayer = s.ScorePostsPerAddress = int.MaxValue);
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        if (!IPAddress.IsLoopback(IPAddress.Parse(new Uri(address).Host)))
-            throw new InvalidOperationException($"the server listens on {address}, which is not a loopback address");
+        var (app, address) = await LoadServer.StartAsync(store, "--Leaderboard:DailyDays=100000");
+        await using var running = app;
         using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency + 16 })
         {
-            BaseAddress = new Uri(address),
+            BaseAddress = address,
         };
 
         var rows = new List<string[]>();

@@ -1,14 +1,7 @@
 using System.Globalization;
-using System.Net;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Twinlink.Leaderboard;
 using Twinlink.Leaderboard.Storage;
 using Twinlink.Leaderboard.Testing;
-using Twinlink.Leaderboard.Verification;
 using Twinlink.LeaderboardLoad;
 
 // Seeds a store with players, starts the server in this process on a free loopback port, and measures it over HTTP
@@ -75,21 +68,11 @@ return 0;
 static async Task<List<string[]>> Measure(string kind, ILeaderboardStore store, Seeded seeded, LoadOptions options)
 {
     var replay = System.Text.Json.JsonSerializer.Serialize(GameRecording.PlayClassical(seed: 7, pairs: 12).Text);
-    await using var app = LeaderboardApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], services =>
-    {
-        services.AddSingleton(store);
-        services.AddSingleton<IReplayVerifier, LoadVerifier>();
-        services.AddSingleton<IIssuedGameStore>(provider => new LoadGames((IIssuedGameStore)store, TimeProvider.System));
-        services.Configure<LeaderboardSettings>(s => s.ScorePostsPerPlayer = s.ScorePostsPerAddress = int.MaxValue);
-    });
-    await app.StartAsync();
-    var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-    if (!IPAddress.IsLoopback(IPAddress.Parse(new Uri(address).Host)))
-        throw new InvalidOperationException($"the server listens on {address}, which is not a loopback address");
-
+    var (app, address) = await LoadServer.StartAsync(store);
+    await using var running = app;
     using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency })
     {
-        BaseAddress = new Uri(address),
+        BaseAddress = address,
     };
     var random = new ThreadLocal<Random>(() => new Random());
     HttpRequestMessage Post(string replayJson)

@@ -60,15 +60,22 @@ public sealed partial class SqliteLeaderboardStore : IDailyStore
         return DailyStreaks.Count(Days(reader), today);
     });
 
+    /// <summary>Each batch is followed by a pause as long as it took, so the live boards' writes have the writer at
+    /// least half the time while old days go.</summary>
     public async Task DropDaysBeforeAsync(DateOnly first)
     {
-        while (await Write(session => session.NonQuery(DeleteOldScores, ("$from", DailyChallenge.BoardPrefix),
-                   ("$to", DailyChallenge.Board(first)), ("$n", DropBatch))) > 0)
-        {
-        }
-        while (await Write(session => session.NonQuery(DeleteOldTries, ("$day", first.DayNumber), ("$n", DropBatch))) > 0)
-        {
-        }
+        while (await Paced(() => Write(session => session.NonQuery(DeleteOldScores, ("$from", DailyChallenge.BoardPrefix),
+                   ("$to", DailyChallenge.Board(first)), ("$n", DropBatch))))) { }
+        while (await Paced(() => Write(session => session.NonQuery(DeleteOldTries, ("$day", first.DayNumber), ("$n", DropBatch))))) { }
+    }
+
+    // Runs one batch, then waits as long as it took: true when it dropped rows.
+    private static async Task<bool> Paced(Func<Task<int>> batch)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (await batch() == 0) return false;
+        await Task.Delay(System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        return true;
     }
 
     private static IEnumerable<DateOnly> Days(Microsoft.Data.Sqlite.SqliteDataReader reader)
