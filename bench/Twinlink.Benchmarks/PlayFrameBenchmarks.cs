@@ -2,9 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
-using Twinlink.Game;
 using Twinlink.Game.Classical;
-using Twinlink.Game.Scenes;
 
 namespace Twinlink.Benchmarks;
 
@@ -25,14 +23,8 @@ public class PlayFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "twinlink-bench-" + Guid.NewGuid().ToString("N"));
-        var services = new HostServices(new DataPaths(_folder, _folder), seed: 1, HostServices.DefaultAssetsRoot,
-            logToStandardError: false, logToFile: false);
-        _host = new HeadlessHost(services);
-        TwinlinkGame.Attach(_host.World);
-        _host.Boot(TwinlinkGame.Register, GameScenes.GamePlay);
+        _host = HeadlessPlay.Start(out _folder);
         _world = _host.World;
-        _host.RunFrames(2);
         _timer = _world.AllComponents.OfType<TimerCount>().Single();
         _host.RunFrames(120);
     }

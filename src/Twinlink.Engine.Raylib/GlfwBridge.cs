@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 using Twinlink.Engine.Diagnostics;
 using RL = Raylib_cs.Raylib;
 
@@ -9,7 +10,7 @@ namespace Twinlink.Engine.Raylib;
 
 /// <summary>Three functions of the window library that raylib bundles but does not export, found through the
 /// library's own symbol table. With them the loop can sleep in the event queue and be woken at a deadline, no
-/// click is lost when its press and release arrive in the same poll, and an uncovered window is redrawn.
+/// click of any button is lost when its press and release arrive in the same poll, and an uncovered window is redrawn.
 /// Where they cannot be found (another system, a stripped library) the host polls instead.
 /// <para>Reading the symbol table takes a while, so <see cref="Find"/> starts it on a worker while the window opens,
 /// and <see cref="TryAttach"/> connects to the window once both are done.</para></summary>
@@ -21,7 +22,7 @@ internal sealed unsafe class GlfwBridge : IDisposable
     private const string SetMouseButtonCallback = "glfwSetMouseButtonCallback";
     private const string SetWindowRefreshCallback = "glfwSetWindowRefreshCallback";
 
-    private static readonly List<(bool Down, Vector2 Position)> _buttons = new();
+    private static readonly List<ButtonEvent> _buttons = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButtonCallback;
     private static delegate* unmanaged[Cdecl]<nint, void> _raylibRefreshCallback;
     private static bool _refreshed;
@@ -54,6 +55,9 @@ internal sealed unsafe class GlfwBridge : IDisposable
         return new GlfwBridge((delegate* unmanaged[Cdecl]<void>)found.PostEmptyEvent);
     }
 
+    /// <summary>A press (<paramref name="Down"/>) or release of a mouse button at a window position.</summary>
+    internal readonly record struct ButtonEvent(MouseButton Button, bool Down, Vector2 Position);
+
     /// <summary>The addresses of the three functions in this process.</summary>
     internal sealed record Functions(nint PostEmptyEvent, nint SetMouseButtonCallback, nint SetWindowRefreshCallback);
 
@@ -83,9 +87,9 @@ internal sealed unsafe class GlfwBridge : IDisposable
     public void WakeIn(double seconds) =>
         _waker.Change(TimeSpan.FromMilliseconds(Math.Ceiling(Math.Max(seconds, 0) * 1000)), Timeout.InfiniteTimeSpan);
 
-    /// <summary>Left-button presses (true) and releases since the last call, in order, each with the pointer's
-    /// window position at that moment.</summary>
-    public void TakeButtons(List<(bool Down, Vector2 Position)> into)
+    /// <summary>Mouse button presses and releases since the last call, in order, each with the pointer's window
+    /// position at that moment.</summary>
+    public void TakeButtons(List<ButtonEvent> into)
     {
         into.AddRange(_buttons);
         _buttons.Clear();
@@ -109,7 +113,8 @@ internal sealed unsafe class GlfwBridge : IDisposable
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {
         if (_raylibButtonCallback != null) _raylibButtonCallback(window, button, action, mods);
-        if (button == 0 && action is 0 or 1) _buttons.Add((action == 1, RL.GetMousePosition()));
+        if (button is >= 0 and <= 2 && action is 0 or 1)
+            _buttons.Add(new ButtonEvent((MouseButton)button, action == 1, RL.GetMousePosition()));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -37,6 +37,10 @@ public sealed unsafe class RaylibHost : GameHost
 
     private const double DueTolerance = 0.001;
 
+    /// <summary>The exit code when the display goes away under the window (EX_TEMPFAIL: the game is saved and can
+    /// go on once a display is back).</summary>
+    public const int DisplayLostExitCode = 75;
+
     private static readonly RColor BarColor = new(10, 12, 18, 255);
 
     private readonly bool _scripted;
@@ -88,6 +92,7 @@ public sealed unsafe class RaylibHost : GameHost
         RL.SetTargetFPS(scripted ? 0 : 60);
         if (app.Icon is { } icon) SetIcon(Path.Combine(services.AssetsRoot, icon));
         _glfw = GlfwBridge.TryAttach(glfw);
+        LostDisplay.Watch(OnDisplayLost);
         _input = new WindowInput(_glfw);
         _renderer = new RaylibRenderer(services.AssetsRoot, fonts, Log);
         World.Renderer = _renderer;
@@ -151,7 +156,7 @@ public sealed unsafe class RaylibHost : GameHost
             if (_closeClicked)
             {
                 _closed = true;
-                Log.Info("The window was closed.");
+                Log.Info(CloseReason ?? "The window was closed.");
                 return;
             }
             if (controls.GetKeyDown(Input.Key.Space) || controls.GetKeyDown(Input.Key.P)) paused = !paused;
@@ -223,7 +228,16 @@ public sealed unsafe class RaylibHost : GameHost
         RL.BeginDrawing();
         DrawScene();
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        // The drawing buffer as it is: raylib's own screen grab reads the size last asked for (see Measure).
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
+        var image = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(width, height),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         RL.EndDrawing();
         World.ClearDirty();
         _redraw = false;
@@ -299,7 +313,7 @@ public sealed unsafe class RaylibHost : GameHost
             _focused = focused;
             if (tellGame) Notify(World.NotifyFocus, focused);
         }
-        if (RL.WindowShouldClose()) _closeClicked = true;
+        if (RL.WindowShouldClose() || CloseAsked) _closeClicked = true;
         _memory?.Track(RL.GetTime());
     }
 
@@ -312,30 +326,66 @@ public sealed unsafe class RaylibHost : GameHost
     }
 
     /// <summary>Reads the window's size; true when it changed. A window made smaller than the least size (where no
-    /// window manager holds it to the size hints) is put back to it.</summary>
+    /// window manager holds it to the size hints) is put back to it.
+    /// <para>The size is the drawing buffer's, in screen units: raylib's own screen size is the size last asked for,
+    /// which a window manager may not have granted (a window asked for at 1280 × 720 on a 960 × 540 screen gets
+    /// the screen less its frame). For the same reason the mouse is scaled here, by the content scale alone: raylib
+    /// sets its mouse scale, and the scale it draws the window at, once, from the buffer it found when the window
+    /// opened against the size it had asked for.</para></summary>
     private bool Measure()
     {
-        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        var dpi = RL.GetWindowScaleDPI().X;
+        int width = (int)MathF.Round(RL.GetRenderWidth() / dpi), height = (int)MathF.Round(RL.GetRenderHeight() / dpi);
         if (!_minimised && (width < WindowPlacement.MinWidth || height < WindowPlacement.MinHeight))
         {
             (width, height) = (Math.Max(width, WindowPlacement.MinWidth), Math.Max(height, WindowPlacement.MinHeight));
             RL.SetWindowSize(width, height);
         }
-        var dpi = RL.GetWindowScaleDPI().X;
         if (width == _width && height == _height && dpi == _dpi) return false;
         (_width, _height, _dpi) = (width, height, dpi);
+        RL.SetMouseScale(1f / dpi, 1f / dpi);
         if (width > 0 && height > 0) _renderer.Resize(width, height, dpi);
         return true;
+    }
+
+    /// <summary>What is drawn on the window from here on goes from screen units to the buffer's pixels by the content
+    /// scale, in place of the scale raylib fixed when the window opened (see <see cref="Measure"/>).</summary>
+    private void DrawInScreenUnits()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.LoadIdentity();
+        Rlgl.Scalef(_dpi, _dpi, 1f);
     }
 
     /// <summary>The close button: the game hears it, runs one more frame (to save), and the loop ends.</summary>
     private void Quit(double delta)
     {
         _closeClicked = false;
-        World.NotifyQuit();
-        World.RunFrame(delta);
+        Quit(delta, CloseReason ?? "The window was closed.");
         _closed = true;
-        Log.Info("The window was closed.");
+    }
+
+    protected override void WakeUp() => _glfw?.WakeIn(0);
+
+    /// <summary>Raised when the display has gone away, after the game has heard of the quit and saved, before the log
+    /// closes and the process ends with <see cref="DisplayLostExitCode"/>: the last things to write to files.</summary>
+    public event Action? DisplayLost;
+
+    private int _displayLost;
+
+    // The display went away between two frames (the X library calls this from a poll or a buffer swap): the game saves
+    // as on a window close, without its last frame, which would draw. Nothing here may touch the display.
+    private void OnDisplayLost()
+    {
+        // Another thread that meets the lost display (the waker's empty event) waits for the first one's exit: were it
+        // to return, the X library would end the process with its own code.
+        if (Interlocked.Exchange(ref _displayLost, 1) == 1) Thread.Sleep(Timeout.Infinite);
+        Log.Error($"The display went away; the game is saved and Twinlink exits with code {DisplayLostExitCode}.");
+        // After a close the game has heard of the quit and saved already.
+        if (!_closed) World.NotifyQuit();
+        DisplayLost?.Invoke();
+        Services.Dispose();
+        Environment.Exit(DisplayLostExitCode);
     }
 
     private void Draw(double waitAfter)
@@ -363,6 +413,7 @@ public sealed unsafe class RaylibHost : GameHost
         _renderer.BeginFrame();
         SceneRenderer.Draw(World, _renderer);
         _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h));
+        DrawInScreenUnits();
         var canvas = _renderer.Canvas;
         // A copy, not a blend: the canvas is opaque.
         Rlgl.DrawRenderBatchActive();

@@ -8,7 +8,8 @@ namespace Twinlink.Engine.Raylib;
 /// <summary>Moves what raylib gathered in its last poll into the frame's input: keys as they go down and up,
 /// typed characters, the Ctrl, Alt and Shift flags, the mouse mapped into design space, and its right and middle
 /// buttons. Presses are read from raylib's
-/// queues, not from its per-poll edges, so a key tapped between two polls still counts.</summary>
+/// queues, not from its per-poll edges, so a key tapped between two polls still counts; the mouse buttons, all three
+/// alike, from the window library's button callback, so a click whose press and release come in one poll counts too.</summary>
 internal sealed class WindowInput(GlfwBridge? glfw)
 {
     private static readonly Dictionary<KeyboardKey, Key> KeyMap = BuildKeyMap();
@@ -17,14 +18,13 @@ internal sealed class WindowInput(GlfwBridge? glfw)
     private static readonly KeyboardKey[] Repeating =
         [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
 
-    private static readonly (MouseButton Raw, PointerButton Button)[] OtherButtons =
-        [(MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
+    private static readonly MouseButton[] PolledButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private readonly List<(KeyboardKey Raw, Key Key)> _held = new();
-    private readonly List<(bool Down, Vector2 Position)> _buttons = new();
+    private readonly List<GlfwBridge.ButtonEvent> _buttons = new();
+    private readonly bool[] _wasDown = new bool[3];
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _onScreen;
-    private bool _wasButtonDown;
     private bool _ctrlWasDown, _altWasDown;
 
     /// <summary>Set when the player pressed F11 or Alt+Enter in the input just read.</summary>
@@ -94,26 +94,21 @@ internal sealed class WindowInput(GlfwBridge? glfw)
         var any = false;
         var onScreen = RL.IsCursorOnScreen();
         if (glfw is not null) glfw.TakeButtons(_buttons);
-        else
+        else PollButtons();
+        foreach (var (raw, isDown, at) in _buttons)
         {
-            var down = RL.IsMouseButtonDown(MouseButton.Left);
-            if (down != _wasButtonDown) _buttons.Add((down, RL.GetMousePosition()));
-            _wasButtonDown = down;
-        }
-        foreach (var (isDown, at) in _buttons)
-        {
-            _lastPointer = DesignPoint(box, at);
-            input.Pointer(isDown ? PointerAction.Down : PointerAction.Up, _lastPointer);
             any = true;
+            if (raw == MouseButton.Left)
+            {
+                _lastPointer = DesignPoint(box, at);
+                input.Pointer(isDown ? PointerAction.Down : PointerAction.Up, _lastPointer);
+                continue;
+            }
+            var button = raw == MouseButton.Right ? PointerButton.Right : PointerButton.Middle;
+            if (isDown) input.PressButton(button);
+            else input.ReleaseButton(button);
         }
         _buttons.Clear();
-        foreach (var (raw, button) in OtherButtons)
-        {
-            if (RL.IsMouseButtonPressed(raw)) input.PressButton(button);
-            else if (RL.IsMouseButtonReleased(raw)) input.ReleaseButton(button);
-            else continue;
-            any = true;
-        }
         var position = DesignPoint(box, RL.GetMousePosition());
         if (onScreen && position != _lastPointer)
         {
@@ -134,6 +129,17 @@ internal sealed class WindowInput(GlfwBridge? glfw)
     // The pointer in whole design units, all the game tells apart: a replay writes these as they are, and a pointer
     // that moves within one unit moves nowhere.
     private static Vector2 DesignPoint(in Letterbox box, Vector2 screen) => Vector2.Round(box.ToDesign(screen));
+
+    // Without the window library's button callback: the buttons' state at this poll, as a change from the last.
+    private void PollButtons()
+    {
+        for (var i = 0; i < PolledButtons.Length; i++)
+        {
+            var down = RL.IsMouseButtonDown(PolledButtons[i]);
+            if (down != _wasDown[i]) _buttons.Add(new(PolledButtons[i], down, RL.GetMousePosition()));
+            _wasDown[i] = down;
+        }
+    }
 
     private static Dictionary<KeyboardKey, Key> BuildKeyMap()
     {

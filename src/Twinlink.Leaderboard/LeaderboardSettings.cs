@@ -6,7 +6,7 @@ namespace Twinlink.Leaderboard;
 public sealed class LeaderboardSettings
 {
     /// <summary>The largest request body taken, in bytes; a larger one is answered 413.</summary>
-    public int MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
+    public int MaxBodyBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Replays verified at the same time.</summary>
     public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);

@@ -34,7 +34,8 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
 
         Exit codes: 0 done (a replay: it verified); 2 a script command was refused; 64 bad arguments;
         65 the replay does not verify; 66 the script or replay cannot be read; 69 no display;
-        70 internal error; 73 the data folder cannot be made.
+        70 internal error; 73 the data folder cannot be made; 75 the display went away (the game is saved).
+        SIGTERM, SIGINT and SIGHUP end the game as closing the window does: it is saved, exit code 0.
 
         """;
 

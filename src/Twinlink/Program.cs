@@ -96,10 +96,17 @@ internal static class Program
                 return ExitUnavailable;
             }
             host = options.Headless ? new HeadlessHost(services) : OpenWindow(services, scripted: !person);
+            if (host is RaylibHost window) window.DisplayLost += () => CloseReplay(host);
             TwinlinkGame.Attach(host.World,
                 options.Leaderboard is { } leaderboard ? new LeaderboardConnection(leaderboard) : null);
+            using var signals = CloseSignals.Listen(host);
             host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
-            if (script is not null) return new ScriptDriver(host, GameScript.Schema, script, Console.Out).Run();
+            if (script is not null)
+            {
+                var outcome = new ScriptDriver(host, GameScript.Schema, script, Console.Out).Run();
+                host.FinishClose();
+                return outcome;
+            }
             ((RaylibHost)host).RunInteractive();
             return 0;
         }
@@ -117,8 +124,7 @@ internal static class Program
         {
             if (host is not null)
             {
-                // A game still in play when the run ends keeps its replay up to here.
-                (host.World.InputRecorder as ReplayRecorder)?.Close();
+                CloseReplay(host);
                 host.Dispose();
             }
             else
@@ -127,6 +133,9 @@ internal static class Program
             }
         }
     }
+
+    // A game still in play when the run ends keeps its replay up to here.
+    private static void CloseReplay(GameHost host) => (host.World.InputRecorder as ReplayRecorder)?.Close();
 
     /// <summary>Plays a replay: headless as fast as it goes, printing the final dump when it verified; in the window
     /// step by step. Either way in memory: nothing is read from or written to the data folder.</summary>
@@ -158,6 +167,7 @@ internal static class Program
         {
             if (options.Headless) return VerifyReplay(services, script, file);
             using var window = OpenWindow(services, scripted: true);
+            using var signals = CloseSignals.Listen(window);
             TwinlinkGame.Attach(window.World);
             window.RunPlayback(new ReplayPlayback(window.World, script));
             return 0;

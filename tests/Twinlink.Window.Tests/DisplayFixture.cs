@@ -22,12 +22,20 @@ public sealed class DisplayFixture : IDisposable
             SkipReason = "no display: $DISPLAY is not set and Xvfb is not installed";
             return;
         }
-        for (var n = FirstNumber; n <= LastNumber && Display is null; n++)
+        if (StartXvfb(xvfb, "1280x800x24") is { } started) (_server, Display) = started;
+        if (Display is null) SkipReason = "Xvfb did not start on any free display number";
+    }
+
+    /// <summary>Starts a private Xvfb server with one screen of <paramref name="screen"/> (<c>WxHxDepth</c>) on the
+    /// first free display number; null when it starts on none.</summary>
+    internal static (Process Server, string Display)? StartXvfb(string xvfb, string screen)
+    {
+        for (var n = FirstNumber; n <= LastNumber; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
             var server = Process.Start(new ProcessStartInfo(xvfb)
             {
-                ArgumentList = { $":{n}", "-screen", "0", "1280x800x24", "-nolisten", "tcp" },
+                ArgumentList = { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             })!;
@@ -38,15 +46,10 @@ public sealed class DisplayFixture : IDisposable
             var watch = Stopwatch.StartNew();
             while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && watch.Elapsed < StartTimeout)
                 Thread.Sleep(50);
-            if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Stop(server);
-                continue;
-            }
-            _server = server;
-            Display = $":{n}";
+            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return (server, $":{n}");
+            Stop(server);
         }
-        if (Display is null) SkipReason = "Xvfb did not start on any free display number";
+        return null;
     }
 
     /// <summary>The display to open windows on, or null when there is none.</summary>
@@ -61,7 +64,7 @@ public sealed class DisplayFixture : IDisposable
     }
 
     /// <summary>Asks the server to end (so it removes its socket and lock file), then insists.</summary>
-    private static void Stop(Process server)
+    internal static void Stop(Process server)
     {
         if (!server.HasExited)
         {

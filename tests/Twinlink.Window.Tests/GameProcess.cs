@@ -12,22 +12,31 @@ internal sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _errors = new();
     private readonly string _dataDir;
+    private readonly bool _ownDataDir;
 
-    public GameProcess(string display)
+    /// <summary>Starts the program on <paramref name="display"/> (or without a window when
+    /// <paramref name="headless"/>), keeping its files in <paramref name="dataDir"/> (left in place at the end), or in
+    /// a folder of its own that goes at the end.</summary>
+    public GameProcess(string display, string? dataDir = null, bool headless = false)
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), $"twinlink-window-{Guid.NewGuid():N}");
-        var start = new ProcessStartInfo("dotnet")
+        _ownDataDir = dataDir is null;
+        _dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), $"twinlink-window-{Guid.NewGuid():N}");
+        // Through env, which puts every signal back to its default and then becomes the program (same process id):
+        // a test run started in the background or under nohup ignores SIGINT or SIGHUP, and a program started from
+        // it would inherit that, as a program started from a terminal does not.
+        var start = new ProcessStartInfo("env")
         {
             ArgumentList =
             {
-                Path.Combine(AppContext.BaseDirectory, "Twinlink.dll"), "--data-dir", _dataDir, "--seed", "1",
-                "--script", "-",
+                "--default-signal", "dotnet", Path.Combine(AppContext.BaseDirectory, "Twinlink.dll"), "--data-dir",
+                _dataDir, "--seed", "1", "--script", "-",
             },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             Environment = { ["DISPLAY"] = display },
         };
+        if (headless) start.ArgumentList.Add("--headless");
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) =>
         {
@@ -78,6 +87,15 @@ internal sealed class GameProcess : IDisposable
         throw new Xunit.Sdk.XunitException($"the scene {scene} never came; the program said:\n{Errors}");
     }
 
+    /// <summary>Waits for the program to end by itself and returns its exit code; fails after 30 s.</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(AnswerTimeout))
+            throw new Xunit.Sdk.XunitException($"the program did not end; it said:\n{Errors}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     public void Dispose()
     {
         try
@@ -90,6 +108,7 @@ internal sealed class GameProcess : IDisposable
         }
         if (!_process.WaitForExit(10_000)) _process.Kill(entireProcessTree: true);
         _process.Dispose();
+        if (!_ownDataDir) return;
         try
         {
             Directory.Delete(_dataDir, recursive: true);

@@ -44,10 +44,52 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Keeps the host responsive (window events) while a script waits for its next line, without running
     /// game frames. Returns false when the host was asked to close.</summary>
-    public virtual bool KeepAlive() => true;
+    public virtual bool KeepAlive() => !CloseRequested;
 
-    /// <summary>True once a person closed the window, or the game asked to quit.</summary>
-    public virtual bool CloseRequested => false;
+    /// <summary>True once a person closed the window, the game asked to quit, or <see cref="RequestClose"/> was
+    /// called.</summary>
+    public virtual bool CloseRequested => CloseAsked;
+
+    /// <summary>The line the log gets when the game ends on <see cref="RequestClose"/>, or null while nobody asked.</summary>
+    protected string? CloseReason => _closeReason;
+
+    /// <summary>Whether <see cref="RequestClose"/> was called.</summary>
+    protected bool CloseAsked => _closeReason is not null;
+
+    private volatile string? _closeReason;
+    private bool _quit;
+
+    /// <summary>Asks the frame loop to end the game as a window close does (from any thread: a signal arrives on one
+    /// of its own). The loop notices at its next pass, <paramref name="reason"/> goes to the log, the game hears of
+    /// the quit and runs one more frame to save. The first reason asked stays.</summary>
+    public void RequestClose(string reason)
+    {
+        Interlocked.CompareExchange(ref _closeReason, reason, null);
+        WakeUp();
+    }
+
+    /// <summary>Ends a sleeping frame loop's wait, so that it notices a close asked from another thread.</summary>
+    protected virtual void WakeUp()
+    {
+    }
+
+    /// <summary>The quit once the frame loop has stopped on <see cref="RequestClose"/>: the game hears of it and
+    /// runs one more frame, in which it saves. Does nothing when no close was asked, or the quit has run.</summary>
+    public void FinishClose()
+    {
+        if (!CloseAsked || _quit) return;
+        Quit(FixedStep, CloseReason!);
+    }
+
+    /// <summary>The game hears of the quit, runs one more frame (in which it saves), and <paramref name="line"/> goes
+    /// to the log.</summary>
+    protected void Quit(double delta, string line)
+    {
+        _quit = true;
+        World.NotifyQuit();
+        World.RunFrame(delta);
+        Log.Info(line);
+    }
 
     public virtual void Dispose() => Services.Dispose();
 }

@@ -71,19 +71,33 @@ public sealed class RecordingPlatform(Log log) : IPlatform
 }
 
 /// <summary>The desktop: addresses go to the desktop's opener as a single argument (never through a shell), and
-/// "never sleep" holds an idle inhibitor while the game runs, where the desktop offers one. Both helpers are started
-/// by their absolute paths from <see cref="HelperPrograms"/>; a helper that is not found is skipped with a log line.
-/// The inhibitor names the program as <paramref name="appName"/>.</summary>
-public sealed class DesktopPlatform(Log log, HelperPrograms helpers, string appName) : IPlatform, IDisposable
+/// "never sleep" keeps the screen awake while the game runs: through the screen saver service on the session bus at
+/// <paramref name="busAddress"/>, or, without a bus or when the service does not answer, by the idle inhibitor helper
+/// program; one log line says which (again only when that changes), and with neither the game plays on. The helpers
+/// are started by their absolute paths from <see cref="HelperPrograms"/>; a helper that is not found is skipped with
+/// a log line. The inhibition names the program as <paramref name="appName"/>. The bus and the helper are asked off
+/// the caller's thread, in the order asked.</summary>
+public sealed class DesktopPlatform(Log log, HelperPrograms helpers, string appName, string? busAddress)
+    : IPlatform, IDisposable
 {
     public DesktopPlatform(Log log, string appName)
-        : this(log, HelperPrograms.FromEnvironment(), appName)
+        : this(log, HelperPrograms.FromEnvironment(), appName,
+            Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))
     {
     }
 
+    private const string InhibitReason = "A game is in play";
+    private static readonly TimeSpan DisposeTimeout = TimeSpan.FromSeconds(3);
+
     private readonly List<string> _opened = new();
     private readonly List<IReadOnlyList<string>> _runs = new();
+    private readonly Lock _inhibition = new();
     private Process? _inhibitor;
+    private ScreenSaverBus? _bus;
+    private uint? _cookie;
+    private string? _announced;
+    private Task _settled = Task.CompletedTask;
+    private volatile bool _awake;
     private SleepTimeout _sleepTimeout;
 
     public IReadOnlyList<string> OpenedUrls => _opened;
@@ -124,8 +138,8 @@ public sealed class DesktopPlatform(Log log, HelperPrograms helpers, string appN
         set
         {
             _sleepTimeout = value;
-            if (value == SleepTimeout.NeverSleep) StartInhibitor();
-            else StopInhibitor();
+            _awake = value == SleepTimeout.NeverSleep;
+            lock (_inhibition) _settled = _settled.ContinueWith(_ => Settle(), TaskScheduler.Default);
         }
     }
 
@@ -158,14 +172,64 @@ public sealed class DesktopPlatform(Log log, HelperPrograms helpers, string appN
         }
     }
 
-    private void StartInhibitor()
+    /// <summary>Done once the bus and the helper have been asked for what was set last.</summary>
+    internal Task Settled
     {
-        if (_inhibitor is { HasExited: false } || !OperatingSystem.IsLinux()) return;
-        if (helpers.Find("systemd-inhibit") is not { } inhibit || helpers.Find("sleep") is not { } sleep)
+        get
         {
-            log.Info("The desktop offers no idle inhibitor on the search path; the screen may sleep during play.");
+            lock (_inhibition) return _settled;
+        }
+    }
+
+    // Holds or gives back the inhibition as the last setting says; the calls run one after another.
+    private void Settle()
+    {
+        if (_awake) Hold();
+        else Release();
+    }
+
+    private void Hold()
+    {
+        if (_cookie is not null || _inhibitor is { HasExited: false }) return;
+        string busProblem;
+        if (string.IsNullOrEmpty(busAddress)) busProblem = "there is no session bus (DBUS_SESSION_BUS_ADDRESS is not set)";
+        else
+        {
+            try
+            {
+                _bus ??= new ScreenSaverBus(busAddress);
+                _cookie = _bus.Inhibit(appName, InhibitReason);
+                Announce("The screen is kept awake during play through the session bus's screen saver service.");
+                return;
+            }
+            catch (Exception e)
+            {
+                busProblem = $"the session bus's screen saver service cannot be asked ({e.Message})";
+                DropBus();
+            }
+        }
+        if (StartHelper() is not { } helperProblem)
+        {
+            Announce($"The screen is kept awake during play by systemd-inhibit: {busProblem}.");
             return;
         }
+        Announce($"Nothing keeps the screen awake during play; it may sleep: {busProblem}, and {helperProblem}.");
+    }
+
+    // One line for each way of keeping awake, not one for every pause.
+    private void Announce(string line)
+    {
+        if (line == _announced) return;
+        _announced = line;
+        log.Info(line);
+    }
+
+    // Starts the helper; null when it runs, else why not.
+    private string? StartHelper()
+    {
+        if (!OperatingSystem.IsLinux()) return "the idle inhibitor helper is for Linux only";
+        if (helpers.Find("systemd-inhibit") is not { } inhibit || helpers.Find("sleep") is not { } sleep)
+            return "there is no systemd-inhibit on the search path";
         try
         {
             var start = new ProcessStartInfo(inhibit)
@@ -174,27 +238,56 @@ public sealed class DesktopPlatform(Log log, HelperPrograms helpers, string appN
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { "--what=idle", $"--who={appName}", "--why=A game is in play", "--mode=block", sleep, "infinity" })
+            foreach (var a in new[] { "--what=idle", $"--who={appName}", $"--why={InhibitReason}", "--mode=block", sleep, "infinity" })
                 start.ArgumentList.Add(a);
             _inhibitor = Process.Start(start);
+            return null;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            log.Info("The desktop offers no idle inhibitor; the screen may sleep during play.");
             _inhibitor = null;
+            return $"systemd-inhibit cannot be started ({e.Message})";
         }
     }
 
-    private void StopInhibitor()
+    private void Release()
     {
+        if (_cookie is { } cookie)
+        {
+            _cookie = null;
+            try
+            {
+                _bus!.UnInhibit(cookie);
+            }
+            catch (Exception e)
+            {
+                // Closing the connection ends its inhibitions as well.
+                log.Info($"The screen saver service did not take the inhibition back ({e.Message}); the connection closes instead.");
+                DropBus();
+            }
+        }
         try
         {
-            if (_inhibitor is { HasExited: false }) _inhibitor.Kill();
+            // With the program it holds the inhibition for, which would otherwise live on.
+            if (_inhibitor is { HasExited: false }) _inhibitor.Kill(entireProcessTree: true);
         }
         catch (InvalidOperationException) { }
         _inhibitor?.Dispose();
         _inhibitor = null;
     }
 
-    public void Dispose() => StopInhibitor();
+    private void DropBus()
+    {
+        _bus?.Dispose();
+        _bus = null;
+    }
+
+    /// <summary>Gives the inhibition back, after what was asked before (waiting a few seconds at most).</summary>
+    public void Dispose()
+    {
+        _awake = false;
+        Task last;
+        lock (_inhibition) last = _settled = _settled.ContinueWith(_ => Settle(), TaskScheduler.Default);
+        if (last.Wait(DisposeTimeout)) DropBus();
+    }
 }

@@ -14,7 +14,8 @@ public interface IArrowKeyTaker
 
 /// <summary>The keyboard focus. Tab and Shift+Tab step through the navigable, interactable controls of the top layer
 /// in reading order (top row first, each row from the left), wrapping; the arrows move to the nearest such control in
-/// their direction; Enter or Space presses the focused one through the same press, release and click as the pointer.
+/// their direction; both pass over a control shown as switched off; Enter or Space presses the focused one through the
+/// same press, release and click as the pointer.
 /// The top layer is the last dialog switched on that holds any control, or else the screen; while the screen is the
 /// top layer and an <see cref="ArrowKeys"/> taker takes them, the arrows are left to it and the focus goes. A mouse
 /// press ends the focus; a focused control that leaves the top layer hands it on to the first control of the new top
@@ -36,9 +37,11 @@ public sealed partial class EventSystem
     /// <summary>What takes the arrow keys while no dialog is open, or null.</summary>
     public IArrowKeyTaker? ArrowKeys { get; set; }
 
-    /// <summary>Puts the keyboard focus on <paramref name="control"/> (null ends it) and shows its ring.</summary>
+    /// <summary>Puts the keyboard focus on <paramref name="control"/> (null ends it) and shows its ring; a text field
+    /// that gets it takes typing at once.</summary>
     public void SetKeyboardFocus(Selectable? control)
     {
+        if (control is InputField { IsInteractable: true } field) field.Focus();
         if (_keyboardFocus == control) return;
         _keyboardFocus = control;
         world.Invalidate();
@@ -66,7 +69,7 @@ public sealed partial class EventSystem
 
         var top = CollectReachable();
         if (_keyboardFocus is not null && !_reachable.Contains(_keyboardFocus))
-            SetKeyboardFocus(top is not null && _reachable.Count > 0 ? _reachable[0] : null);
+            SetKeyboardFocus(top is not null && _reachable.Count > 0 ? First() : null);
         if (direction is not null && top is null && ArrowKeys is { TakesArrowKeys: true })
         {
             SetKeyboardFocus(null);
@@ -74,7 +77,7 @@ public sealed partial class EventSystem
         }
         if (_reachable.Count == 0) return;
         if (step != 0) SetKeyboardFocus(Step(step));
-        else if (direction is { } d) SetKeyboardFocus(_keyboardFocus is null ? _reachable[0] : Nearest(d));
+        else if (direction is { } d) SetKeyboardFocus(_keyboardFocus is null ? First() : Nearest(d));
         else if (press is { } key && _keyboardFocus is { } focus && !(key == Key.Space && focus is InputField))
         {
             input.ConsumeKey(key);
@@ -82,12 +85,23 @@ public sealed partial class EventSystem
         }
     }
 
+    // The next control on in the order (or back, for a negative step) that is not shown off; the focus stays where
+    // every other one is.
     private Selectable Step(int step)
     {
+        var count = _reachable.Count;
         var at = _keyboardFocus is null ? -1 : _reachable.IndexOf(_keyboardFocus);
-        if (at < 0) return step > 0 ? _reachable[0] : _reachable[^1];
-        return _reachable[(at + step + _reachable.Count) % _reachable.Count];
+        if (at < 0) at = step > 0 ? -1 : count;
+        for (var i = 1; i <= count; i++)
+        {
+            var control = _reachable[((at + i * step) % count + count) % count];
+            if (!control.ShownOff || control == _keyboardFocus) return control;
+        }
+        return _reachable[0];
     }
+
+    // The first control in the order that is not shown off, or the first of all when each is.
+    private Selectable First() => _reachable.Find(static c => !c.ShownOff) ?? _reachable[0];
 
     // The nearest control whose centre lies in the direction, distance across the direction counting double; the
     // focus stays where none does.
@@ -98,6 +112,7 @@ public sealed partial class EventSystem
         var bestScore = float.MaxValue;
         foreach (var control in _reachable)
         {
+            if (control.ShownOff) continue;
             var offset = control.Transform.WorldCenter - from;
             var along = Vector2.Dot(offset, direction);
             if (along <= 0.5f) continue;

@@ -21,6 +21,10 @@ public abstract class Selectable : Component
     /// great numbers and have a keyboard way of their own, such as the cells of a board, opt out.</summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>Drawn as switched off (a spent offer, a continue with nothing saved): Tab and the arrows pass over it,
+    /// though a click still reaches it and answers as the control does when off.</summary>
+    public bool ShownOff { get; set; }
+
     /// <summary>Whether the keyboard focus is on this control (its focus ring shows).</summary>
     public bool HasKeyboardFocus => World.Events.KeyboardFocus == this;
 

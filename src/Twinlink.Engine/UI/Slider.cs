@@ -7,6 +7,7 @@ namespace Twinlink.Engine.UI;
 public sealed class Slider : Graphic
 {
     private float _value = 1f;
+    private Color _fill = new(90, 200, 120);
 
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1f;
@@ -20,9 +21,11 @@ public sealed class Slider : Graphic
     public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
 
     public Color BackgroundColor { get; set; } = new(0, 0, 0, 120);
-    public Color FillColor { get; set; } = new(90, 200, 120);
-    /// <summary>The fill colour when the bar is nearly empty (below a quarter); the fill blends toward it.</summary>
-    public Color LowColor { get; set; } = new(230, 80, 70);
+    public Color FillColor
+    {
+        get => _fill;
+        set { _fill = value; World.Invalidate(); }
+    }
     public float CornerRadius { get; set; } = 8f;
 
     public Slider() => RaycastTarget = false;
@@ -35,8 +38,7 @@ public sealed class Slider : Graphic
         if (v <= 0f) return;
         var inner = size - new Vector2(6, 6);
         var width = MathF.Max(inner.X * v, MathF.Min(inner.Y, inner.X));
-        var fill = v < 0.25f ? LowColor.Lerp(FillColor, v / 0.25f) : FillColor;
         var m = Matrix3x2.CreateTranslation(-(inner.X - width) / 2f, 0) * world;
-        renderer.DrawRect(m, new Vector2(width, inner.Y), fill.WithAlpha(alpha), MathF.Max(0, CornerRadius - 3));
+        renderer.DrawRect(m, new Vector2(width, inner.Y), FillColor.WithAlpha(alpha), MathF.Max(0, CornerRadius - 3));
     }
 }

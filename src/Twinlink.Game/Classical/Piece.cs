@@ -22,6 +22,9 @@ public sealed class Piece : Component, ITileView
 
     /// <summary>Lit as one of the tiles with the picture the player asks about (Shift or the middle button).</summary>
     public bool IsLit { get; private set; }
+
+    /// <summary>Flashing red as one of a wrong pair.</summary>
+    public bool IsWrong { get; private set; }
     public Image? ObjSelected;
     public Image? Avatar;
     public Image? thisSprite;
@@ -66,6 +69,7 @@ public sealed class Piece : Component, ITileView
     public void SetImage(int index, int height)
     {
         IsLit = false;
+        IsWrong = false;
         ShowHighlight(false);
         if (Avatar is null) return;
         Id = index;
@@ -97,6 +101,14 @@ public sealed class Piece : Component, ITileView
         look?.Refresh();
     }
 
+    /// <summary>Starts or ends the red flash of a wrong pair.</summary>
+    public void SetWrong(bool wrong)
+    {
+        if (IsWrong == wrong) return;
+        IsWrong = wrong;
+        look?.Refresh();
+    }
+
     public void ResetPosition(float startPositionX, float startPositionY, float pieceWidth, float pieceHeight, float padding)
     {
         this.startPositionX = startPositionX;
@@ -120,10 +132,10 @@ public sealed class Piece : Component, ITileView
         else GameObject.Destroy();
     }
 
-    /// <summary>A tap: to the board controller while it takes taps.</summary>
+    /// <summary>A tap: to the board controller, which takes it now or once a running removal completes.</summary>
     public void btn_Click()
     {
-        if (board.Alive() && board!.CanClick) board.Piece_Click(this);
+        if (board.Alive()) board!.TakeTap(this);
     }
 
     public override string ToString() => $"({X},{Y},{Id})";

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Rendering;
+using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Play;
 using Twinlink.Game.Screens;
@@ -9,10 +12,19 @@ namespace Twinlink.Game.Classical;
 /// of play after it starts or is set, shows the fraction left on the time bar and reports the end of the time once.
 /// Only frames that begin in play count, so a dialog opened and closed within a frame, or a pause between two steps,
 /// never costs the player time. Whether it starts before or after the board it times, a fresh level shows the full
-/// time and a continued one its saved time.</summary>
+/// time and a continued one its saved time. In the last <see cref="WarningSeconds"/> the bar and the time turn the
+/// warning colour, and the time swells and settles at every second.</summary>
 public sealed class TimerCount : Component
 {
     public static TimerCount? Instance;
+
+    /// <summary>The seconds left from which the time shows as running out.</summary>
+    public const float WarningSeconds = 30f;
+
+    /// <summary>How far the time swells at each second of the warning, and how long the swell and the settling take.</summary>
+    public const float PulseScale = 1.3f, PulseUp = 0.1f, PulseDown = 0.3f;
+
+    public static readonly Color WarningColor = Color.Hex("#ff3b3b");
 
     public float countTime = 300f;
     public float currentTime = 300f;
@@ -37,6 +49,9 @@ public sealed class TimerCount : Component
     // Seconds of play since the last step.
     private float played;
 
+    // The colours of the bar and the time before the warning, kept the first time either shows.
+    private Color? barColor, labelColor;
+
     protected override void Awake()
     {
         Instance = this;
@@ -58,8 +73,23 @@ public sealed class TimerCount : Component
     private void Show(float time)
     {
         currentTime = time;
-        if (progressBar is not null) progressBar.Value = currentTime / countTime;
-        if (timeLabel is not null) timeLabel.Text = TimeText(currentTime);
+        var warning = currentTime <= WarningSeconds;
+        if (progressBar is not null)
+        {
+            barColor ??= progressBar.FillColor;
+            progressBar.FillColor = warning ? WarningColor : barColor.Value;
+            progressBar.Value = currentTime / countTime;
+        }
+        if (timeLabel is null) return;
+        labelColor ??= timeLabel.Color;
+        timeLabel.Color = warning ? WarningColor : labelColor.Value;
+        timeLabel.Text = TimeText(currentTime);
+        var t = timeLabel.Transform;
+        Tweens.Complete(t);
+        if (!warning || currentTime <= 0) return;
+        Tweens.Sequence(t)
+            .Append(t.TweenScale(new Vector3(PulseScale, PulseScale, 1f), PulseUp))
+            .Append(t.TweenScale(Vector3.One, PulseDown));
     }
 
     /// <summary>Whole seconds left as minutes and seconds, such as "4:59"; none left reads "0:00". The texts of the

@@ -24,10 +24,11 @@ public sealed class GlobalSettings(PreferenceStore prefs, Log log)
 
     public AdState AdState = AdState.Fail;
 
-    /// <summary>True only when "sound" holds 1; a fresh installation starts with sound off.</summary>
+    /// <summary>True unless "sound" holds something other than 1: a fresh installation starts with the sound effects
+    /// on, so a new player hears what each action did.</summary>
     public bool EnableSound
     {
-        get => prefs.GetInt(SoundKey) == 1;
+        get => prefs.GetInt(SoundKey, 1) == 1;
         set => prefs.SetInt(SoundKey, value ? 1 : 0);
     }
 

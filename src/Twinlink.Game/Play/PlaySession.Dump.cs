@@ -63,6 +63,7 @@ public abstract partial class PlaySession : IDumpSource, ITapTargets
                     ["active"] = alive && view.GameObject.ActiveInHierarchy,
                     ["selected"] = alive && view.IsSelected,
                     ["hinted"] = alive && view.HighlightShown && !view.IsSelected,
+                    ["wrong"] = alive && view.IsWrong,
                     ["scale"] = new JsonArray(scale.X, scale.Y),
                 });
             }

@@ -10,11 +10,14 @@ namespace Twinlink.Game.Play;
 
 /// <summary>The board's own input besides the tap on a tile: the keyboard cursor (the arrows move it over every cell,
 /// wrapping at the edges; Enter or Space taps the tile under it as a click does; it shows when a key moves it and
-/// hides on mouse use), Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z) for undo and redo, a press on an empty cell, beside the
-/// tiles or with the right button that drops the selection, Shift or the middle button lighting every tile with the
-/// picture under the pointer (or the cursor), and the banner over the board.</summary>
+/// hides on mouse use), Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z) for undo and redo, a press on an empty cell or anywhere
+/// else off the tiles that is not a control, or with the right button that drops the selection, Shift or the middle
+/// button lighting every tile with the picture under the pointer (or the cursor), and the banner over the board.</summary>
 public abstract partial class PlaySession : IArrowKeyTaker
 {
+    // The space between the top row and a banner above it.
+    private const float BannerGap = 2f;
+
     // The cursor first shows at the top left.
     private Point cursor = new(0, int.MaxValue);
     private bool cursorShown;
@@ -33,6 +36,7 @@ public abstract partial class PlaySession : IArrowKeyTaker
 
     protected override void Update()
     {
+        ShowHistoryButtons();
         if (Input.PointerUsed || World.Events.KeyboardFocus is not null) HideCursor();
         if (State != MainGameState.PLAYING || World.Events.Focused is not null || Board.colPiece == 0)
         {
@@ -56,11 +60,24 @@ public abstract partial class PlaySession : IArrowKeyTaker
         if (cursorShown) PlaceCursor();
     }
 
-    /// <summary>Shows <paramref name="text"/> over the board for <paramref name="seconds"/>.</summary>
+    /// <summary>Shows <paramref name="text"/> across the middle of the board for <paramref name="seconds"/>.</summary>
     public void ShowBanner(string text, float seconds = BoardBanner.Seconds)
     {
         banner ??= BoardOverlays.Banner(this);
-        banner.Show(text, seconds);
+        banner.Show(text, seconds, Transform.LocalPosition, BoardOverlays.BannerSize, BoardOverlays.BannerFont);
+    }
+
+    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> on a lower strip whose bottom edge lies
+    /// just above the top row, over the frame's edge, so that no tile of the board in play is hidden.</summary>
+    public void ShowBannerAboveTiles(string text, float seconds = BoardBanner.Seconds)
+    {
+        banner ??= BoardOverlays.Banner(this);
+        var scale = Transform.LocalScale;
+        var top = Layout.PositionOf(0, Board.rowPiece - 1).Y + Layout.pieceHeight / 2;
+        var middle = (Layout.PositionOf(0, 0).X + Layout.PositionOf(Board.colPiece - 1, 0).X) / 2;
+        var size = BoardOverlays.EdgeBannerSize;
+        var at = Transform.LocalPosition + new Vector3(middle * scale.X, top * scale.Y + size.Y / 2 + BannerGap, 0);
+        banner.Show(text, seconds, at, size, BoardOverlays.EdgeBannerFont);
     }
 
     private void MoveCursor()
@@ -106,26 +123,15 @@ public abstract partial class PlaySession : IArrowKeyTaker
             Deselect();
     }
 
+    // A press that reaches no control (an empty cell, beside the tiles, anywhere off the board) drops the selection.
     private void DeselectOnPressesBesideTiles()
     {
         var events = Input.PointerEvents;
         for (int i = 0; i < events.Count; i++)
         {
-            if (events[i].Action == PointerAction.Down && World.Events.SelectableAt(events[i].Position) is null
-                && OnBoardArea(events[i].Position))
+            if (events[i].Action == PointerAction.Down && World.Events.SelectableAt(events[i].Position) is null)
                 Deselect();
         }
-    }
-
-    // Within the cells and the ring of one cell around them.
-    private bool OnBoardArea(Vector2 position)
-    {
-        if (!Matrix3x2.Invert(Transform.WorldMatrix, out var inverse)) return false;
-        var p = Vector2.Transform(position, inverse);
-        var low = PointPosition(new Point(-1, -1));
-        var high = PointPosition(new Point(Board.colPiece, Board.rowPiece));
-        var half = new Vector2(Layout.pieceWidth, Layout.pieceHeight) / 2;
-        return p.X >= low.X - half.X && p.X <= high.X + half.X && p.Y >= low.Y - half.Y && p.Y <= high.Y + half.Y;
     }
 
     // The picture under the cursor while it shows, else under the pointer; -1 for none.

@@ -1,4 +1,6 @@
+using System.Collections;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Timing;
 using Twinlink.Engine.Tweening;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
@@ -18,11 +20,28 @@ public abstract partial class PlaySession
 
     private readonly RemovalHistory history = new();
 
-    // The tile shaken last by a wrong pair, while its shake may still run.
-    private Piece? shaken;
+    /// <summary>How long both tiles of a wrong pair show red.</summary>
+    public const float WrongFlashSeconds = 0.4f;
+
+    // The tiles of the last wrong pair, while their shake and flash may still run, and the routine that ends the flash.
+    private readonly List<Piece> shaken = new(2);
+    private Routine? flash;
+
+    // The looks of the undo and redo buttons, and what they show: grey when there is nothing to take back or redo.
+    private OfferLook? undoLook, redoLook;
+    private (bool Undo, bool Redo)? historyShown;
+
+    /// <summary>The undo and redo buttons, if the scene has them; set by the scene builder.</summary>
+    public UIButton? btnUndo, btnRedo;
 
     /// <summary>The removals of this level that can be taken back and made again.</summary>
     public RemovalHistory History => history;
+
+    /// <summary>Whether an undo would take something back now: a removal done, or one still running.</summary>
+    public bool CanUndo => !Holding && (history.UndoCount > 0 || removing is not null);
+
+    /// <summary>Whether a redo would make something again now (a running removal ends what could be).</summary>
+    public bool CanRedo => !Holding && removing is null && history.RedoCount > 0;
 
     /// <summary>The undo button (and Ctrl+Z): takes back the last removal, or plays the miss sound when there is none.</summary>
     public void BtnUndoClick()
@@ -53,6 +72,7 @@ public abstract partial class PlaySession
         Show(lbMoney, currentMoney);
         tweenA = MarkHint(r.HintA);
         tweenB = MarkHint(r.HintB);
+        KeepProgress();
         return true;
     }
 
@@ -72,21 +92,35 @@ public abstract partial class PlaySession
         DropView(second);
         currentMoney = ScoreData.Add(currentMoney, r.Score);
         Show(lbMoney, currentMoney);
+        KeepProgress();
         return true;
     }
 
-    // A removal still running ends at once, its line and effect with it, and counts as done.
+    // A removal still running ends at once, its line and effect with it, and counts as done; so does each removal
+    // that the taps waiting for it start.
     private void CompleteRunningRemoval()
     {
-        if (removing is not { } pair) return;
-        StopCoroutine(removal);
-        foreach (var routine in lineRoutines) StopCoroutine(routine);
-        lineRoutines.Clear();
-        foreach (var segment in lines) DropLine(segment);
-        lines.Clear();
-        Tweens.Complete(pair.First.Transform);
-        Tweens.Complete(pair.Sender.Transform);
-        CompleteRemoval(pair.First, pair.Sender);
+        while (removing is { } pair)
+        {
+            StopCoroutine(removal);
+            foreach (var routine in lineRoutines) StopCoroutine(routine);
+            lineRoutines.Clear();
+            foreach (var segment in lines) DropLine(segment);
+            lines.Clear();
+            Tweens.Complete(pair.First.Transform);
+            Tweens.Complete(pair.Sender.Transform);
+            CompleteRemoval(pair.First, pair.Sender);
+        }
+    }
+
+    // The undo and redo buttons turn grey when there is nothing for them, and take their colours back when there is.
+    private void ShowHistoryButtons()
+    {
+        var now = (CanUndo, CanRedo);
+        if (historyShown == now) return;
+        historyShown = now;
+        if (btnUndo.Alive()) (undoLook ??= new OfferLook(btnUndo!, sound)).Show(now.CanUndo);
+        if (btnRedo.Alive()) (redoLook ??= new OfferLook(btnRedo!, sound)).Show(now.CanRedo);
     }
 
     private void PrepareHistoryStep()
@@ -114,23 +148,43 @@ public abstract partial class PlaySession
 
     private static Point? HintCell(Piece? view) => view.Alive() ? new Point(view!.X, view.Y) : null;
 
-    // A wrong pair: the second tile shakes sideways about its place and comes to rest there.
-    private void Shake(Piece view)
+    // A wrong pair: both tiles flash red and shake sideways about their places, and come to rest there.
+    private void ShowWrongPair(Piece first, Piece second)
     {
         SettleShake();
-        var t = view.Transform;
-        float x = PieceLocation[view.X, view.Y].X;
-        Tweens.Sequence(t)
-            .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
-            .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
-            .Append(t.TweenLocalX(x, ShakeStep));
-        shaken = view;
+        foreach (var view in (ReadOnlySpan<Piece>)[first, second])
+        {
+            var t = view.Transform;
+            float x = PieceLocation[view.X, view.Y].X;
+            Tweens.Sequence(t)
+                .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
+                .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
+                .Append(t.TweenLocalX(x, ShakeStep));
+            view.SetWrong(true);
+            shaken.Add(view);
+        }
+        flash = StartCoroutine(EndFlashLater());
     }
 
-    // A shake still running ends at the tile's place, before tiles move between slots.
+    private IEnumerator EndFlashLater()
+    {
+        yield return Wait.Seconds(WrongFlashSeconds);
+        flash = null;
+        foreach (var view in shaken)
+            if (view.Alive()) view.SetWrong(false);
+    }
+
+    // A shake still running ends at the tiles' places, before tiles move between slots; their flash ends with it.
     private void SettleShake()
     {
-        if (shaken.Alive()) Tweens.Complete(shaken!.Transform);
-        shaken = null;
+        if (flash is not null) StopCoroutine(flash);
+        flash = null;
+        foreach (var view in shaken)
+        {
+            if (!view.Alive()) continue;
+            Tweens.Complete(view.Transform);
+            view.SetWrong(false);
+        }
+        shaken.Clear();
     }
 }

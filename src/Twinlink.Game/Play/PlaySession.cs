@@ -38,6 +38,10 @@ public abstract partial class PlaySession : Component
     private (Piece First, Piece Sender)? removing;
     private Routine? removal;
 
+    // Taps that came while a pair was being removed, in order: a tile, or null for a tap that drops the selection.
+    // They are applied as soon as the removal completes.
+    private readonly Queue<Piece?> pendingTaps = new();
+
     // The wait behind a cleared level's banner, before the next board.
     private Routine? hold;
 
@@ -160,8 +164,8 @@ public abstract partial class PlaySession : Component
 
     /// <summary>A tap on a tile: selects it, drops the selection when it is the selected tile, moves the selection to
     /// a tile with another picture, or, on a second tile with the same picture that a path joins, starts the removal
-    /// of the pair. A wrong pair (another picture, or no path) shakes the second tile with the miss sound. A tile
-    /// already removed takes no tap: it drops the selection as an empty cell does.</summary>
+    /// of the pair. A wrong pair (another picture, or no path) flashes both tiles red and shakes them, with the miss
+    /// sound. A tile already removed takes no tap: it drops the selection as an empty cell does.</summary>
     public void Piece_Click(Piece sender)
     {
         if (!IsOnBoard(sender))
@@ -178,7 +182,7 @@ public abstract partial class PlaySession : Component
             TapOutcome.Removed => sound?.Match,
             _ => sound?.NotMatch,
         });
-        if (outcome is TapOutcome.MovedSelection or TapOutcome.Refused) Shake(sender);
+        if (outcome is TapOutcome.MovedSelection or TapOutcome.Refused) ShowWrongPair(first!, sender);
         if (outcome == TapOutcome.Removed) StartRemoval(first!, sender);
     }
 
@@ -208,9 +212,18 @@ public abstract partial class PlaySession : Component
         return TapOutcome.Refused;
     }
 
-    /// <summary>Drops the selection, if any; nothing while a pair is being removed.</summary>
+    /// <summary>A tap on a tile view: taken at once while the board takes taps; while a pair is being removed it waits
+    /// for the removal to complete; behind a cleared level's banner it is thrown away.</summary>
+    public void TakeTap(Piece sender)
+    {
+        if (CanClick) Piece_Click(sender);
+        else if (removing is not null) pendingTaps.Enqueue(sender);
+    }
+
+    /// <summary>Drops the selection, if any; while a pair is being removed, once the removal completes.</summary>
     public void Deselect()
     {
+        if (!CanClick && removing is not null) pendingTaps.Enqueue(null);
         if (!CanClick || !lastClick.Alive()) return;
         ShowSelected(lastClick!, false);
         lastClick = null;
@@ -227,7 +240,7 @@ public abstract partial class PlaySession : Component
         if (!board.CanEat())
         {
             OnStuck();
-            ShowBanner(StuckText);
+            ShowBannerAboveTiles(StuckText);
             BoardStuck?.Invoke();
             if (!board.ReshuffleUntilMove()) Log.Info("No arrangement of the tiles left on the board holds a move.");
             ShowChanged();
@@ -476,6 +489,7 @@ public abstract partial class PlaySession : Component
         CanClick = true;
         lastClick = null;
         removing = null;
+        pendingTaps.Clear();
         lines.Clear();
         lineRoutines.Clear();
         history.Clear();
@@ -504,6 +518,14 @@ public abstract partial class PlaySession : Component
 
     /// <summary>Saves the game in play under <see cref="playScene"/>.</summary>
     protected void SaveGameInPlay() => gameState.Saves.Save(GetData(), playScene);
+
+    /// <summary>After each removal, undo and redo that leaves tiles on the board the game is saved, so that a program
+    /// ended without a word (a lost display, a crash) keeps it; a cleared board is saved when the next level starts.
+    /// A session without a game state (a board alone) keeps nothing.</summary>
+    private void KeepProgress()
+    {
+        if (gameState is not null) SaveGameInPlay();
+    }
 
     /// <summary>A new view that sends its taps here and shows its pictures from <see cref="sprites"/>.</summary>
     private Piece TakeView()
@@ -552,11 +574,29 @@ public abstract partial class PlaySession : Component
         ClearHints();
         CanClick = true;
         history.Done(new Removal(a, idA, b, idB, slides, currentMoney - before, hintA, hintB));
-        if (!checkFinish()) return;
+        if (!checkFinish())
+        {
+            KeepProgress();
+            // Once the time is up, the game ends with this removal: the taps that waited for it go unplayed.
+            if (afterTimeUp is null) ApplyPendingTaps();
+            else pendingTaps.Clear();
+            return;
+        }
+        pendingTaps.Clear();
         replays?.LevelCleared(level, currentMoney);
         ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney), LevelHoldSeconds);
         CanClick = false;
         hold = StartCoroutine(HoldThenFinish());
+    }
+
+    // The taps that waited for the removal, in order, until one starts the next removal: the rest wait for that one.
+    private void ApplyPendingTaps()
+    {
+        while (removing is null && pendingTaps.TryDequeue(out var tap))
+        {
+            if (tap is null) Deselect();
+            else Piece_Click(tap);
+        }
     }
 
     // The cleared board stays empty behind its banner for a moment; then the next level comes in.

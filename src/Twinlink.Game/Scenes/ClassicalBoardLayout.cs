@@ -145,10 +145,10 @@ public static class ClassicalBoardLayout
         controller.txtSearchCount = searchCount;
         controller.txtResetCount = resetCount;
         (controller.btnSearch, controller.btnReset) = (searchButton, resetButton);
-        Ui.Button(b, parent, nameof(GameClassical.BtnUndoClick), controller.BtnUndoClick, "Undo", UndoPos, HistorySize,
-            ButtonStyle.Quiet);
-        Ui.Button(b, parent, nameof(GameClassical.BtnRedoClick), controller.BtnRedoClick, "Redo", RedoPos, HistorySize,
-            ButtonStyle.Quiet);
+        controller.btnUndo = Ui.Button(b, parent, nameof(GameClassical.BtnUndoClick), controller.BtnUndoClick, "Undo",
+            UndoPos, HistorySize, ButtonStyle.Quiet);
+        controller.btnRedo = Ui.Button(b, parent, nameof(GameClassical.BtnRedoClick), controller.BtnRedoClick, "Redo",
+            RedoPos, HistorySize, ButtonStyle.Quiet);
 
         return new ClassicalBoardParts(controller, timer, pools, sprites, panel.Transform, hud.TimeBar, hud.Level,
             hud.Score, searchCount, resetCount, searchButton, resetButton);
@@ -165,7 +165,6 @@ public static class ClassicalBoardLayout
         var slider = timeBar.GameObject.AddComponent<Slider>();
         slider.BackgroundColor = Theme.TimeBarTrack;
         slider.FillColor = Theme.TimeBarFill;
-        slider.LowColor = Theme.Danger;
         slider.CornerRadius = TimeBarCorner;
         var time = Ui.Label(b, parent, nameof(TimerCount.timeLabel), "",
             TimeTextPos, TimeTextSize, TimeTextFont, FontStyle.Title, Theme.TextLight, TextAlign.Left);

@@ -98,10 +98,10 @@ public static class FreeBoardScene
             cd => cd.Search_Click);
         board.cdReset = CountdownButton(b, b.Root, nameof(GameBoard.cdReset), "Shuffle", ClassicalBoardLayout.ResetPos,
             cd => cd.Reset_Click);
-        Ui.Button(b, b.Root, nameof(GameBoard.BtnUndoClick), board.BtnUndoClick, "Undo", ClassicalBoardLayout.UndoPos,
-            ClassicalBoardLayout.HistorySize, ButtonStyle.Quiet);
-        Ui.Button(b, b.Root, nameof(GameBoard.BtnRedoClick), board.BtnRedoClick, "Redo", ClassicalBoardLayout.RedoPos,
-            ClassicalBoardLayout.HistorySize, ButtonStyle.Quiet);
+        board.btnUndo = Ui.Button(b, b.Root, nameof(GameBoard.BtnUndoClick), board.BtnUndoClick, "Undo",
+            ClassicalBoardLayout.UndoPos, ClassicalBoardLayout.HistorySize, ButtonStyle.Quiet);
+        board.btnRedo = Ui.Button(b, b.Root, nameof(GameBoard.BtnRedoClick), board.BtnRedoClick, "Redo",
+            ClassicalBoardLayout.RedoPos, ClassicalBoardLayout.HistorySize, ButtonStyle.Quiet);
         var timer = b.Create(nameof(TimerCount)).AddComponent<TimerCount>();
         timer.progressBar = board.timeBar;
         timer.timeLabel = hud.Time;

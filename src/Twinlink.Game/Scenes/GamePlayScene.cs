@@ -83,7 +83,7 @@ public static class GamePlayScene
         public static readonly Vector2 ScorePos = new(0, 118);
         public static readonly Vector2 ScoreSize = new(260, 62);
         public const float ScoreFont = 44;
-        public static readonly Vector2 NameCaptionPos = new(0, 62);
+        public static readonly Vector2 NameCaptionPos = new(0, 72);
         public static readonly Vector2 NameCaptionSize = new(520, 32);
         public const float NameCaptionFont = 22;
         public static readonly Vector2 NamePos = new(0, 14);
@@ -97,20 +97,6 @@ public static class GamePlayScene
         public const float PostCaptionFont = 24;
         public static readonly Vector2 YesPos = new(-110, -222);
         public static readonly Vector2 NoPos = new(110, -222);
-        public static readonly Vector2 AnswerSize = new(190, 64);
-    }
-
-    private static class Question
-    {
-        public static readonly Vector2 PanelSize = new(560, 280);
-        public static readonly Vector2 QuestionPos = new(0, 72);
-        public static readonly Vector2 QuestionSize = new(500, 50);
-        public const float QuestionFont = 34;
-        public static readonly Vector2 DetailPos = new(0, 22);
-        public static readonly Vector2 DetailSize = new(500, 34);
-        public const float DetailFont = 22;
-        public static readonly Vector2 YesPos = new(-110, -70);
-        public static readonly Vector2 NoPos = new(110, -70);
         public static readonly Vector2 AnswerSize = new(190, 64);
     }
 
@@ -305,17 +291,10 @@ public static class GamePlayScene
     // Over every other dialog, so that its buttons are the ones in reach of the focus ring.
     private static void BuildConfirm(SceneBuilder b, Transform root, MainGame game)
     {
-        var dialog = Ui.Dialog(b, root, nameof(MainGame.confirmWindows));
-        game.confirmWindows = dialog;
-        var t = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, Question.PanelSize).Transform;
-        game.confirmQuestion = Ui.Label(b, t, nameof(MainGame.confirmQuestion), "", Question.QuestionPos,
-            Question.QuestionSize, Question.QuestionFont, FontStyle.Title, Theme.TextDark);
-        game.confirmDetail = Ui.Label(b, t, nameof(MainGame.confirmDetail), "", Question.DetailPos,
-            Question.DetailSize, Question.DetailFont, FontStyle.Body, Theme.TextDarkMuted);
-        Ui.Button(b, t, nameof(MainGame.BtnConfirmYesClick), game.BtnConfirmYesClick, "Yes", Question.YesPos,
-            Question.AnswerSize);
-        Ui.Button(b, t, nameof(MainGame.BtnConfirmNoClick), game.BtnConfirmNoClick, "No", Question.NoPos,
-            Question.AnswerSize, ButtonStyle.Quiet);
+        var question = QuestionWindow.Build(b, root, nameof(MainGame.confirmWindows), nameof(MainGame.confirmQuestion),
+            nameof(MainGame.confirmDetail), (nameof(MainGame.BtnConfirmYesClick), game.BtnConfirmYesClick),
+            (nameof(MainGame.BtnConfirmNoClick), game.BtnConfirmNoClick));
+        (game.confirmWindows, game.confirmQuestion, game.confirmDetail, game.confirmNo) = question;
     }
 
     /// <summary>A dialog panel at its hidden resting place: off to the left and transparent.</summary>

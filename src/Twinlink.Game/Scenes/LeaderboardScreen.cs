@@ -46,7 +46,7 @@ public static class LeaderboardScreen
 
     // The name and the buttons, in the right column.
     private const float SideX = 320;
-    private static readonly Vector2 NameCaptionPos = new(SideX, 150);
+    private static readonly Vector2 NameCaptionPos = new(SideX, 162);
     private static readonly Vector2 SideSize = new(340, 34);
     private const float CaptionFont = 24;
     private static readonly Vector2 NameFieldPos = new(SideX, 100);
@@ -94,7 +94,8 @@ public static class LeaderboardScreen
         for (var i = 0; i < window.lines.Length; i++)
         {
             var y = FirstRowY - i * RowHeight;
-            window.lines[i] = Line(b, list.Transform, "Row", y, i % 2 == 0 ? Theme.PanelEdge.WithAlpha(StripeAlpha) : null);
+            window.lines[i] = Line(b, list.Transform, "Row", y, i % 2 == 0 ? Theme.PanelEdge.WithAlpha(StripeAlpha) : null,
+                mark: true);
         }
         window.ownLine = Line(b, list.Transform, "Own", FirstRowY - window.lines.Length * RowHeight - OwnGap,
             Theme.Secondary.WithAlpha(OwnAlpha));
@@ -117,8 +118,10 @@ public static class LeaderboardScreen
         panel.Transform.TweenScale(Vector3.One, OpeningTime).SetEase(EaseType.OutBack).SetUnscaled();
     }
 
-    // One line of scores at height y, switched off until it has something to show.
-    private static StandingLine Line(SceneBuilder b, Transform parent, string name, float y, Color? stripe)
+    // One line of scores at height y, switched off until it has something to show; with a mark for the player's own
+    // line among the best, switched off until it is.
+    private static StandingLine Line(SceneBuilder b, Transform parent, string name, float y, Color? stripe,
+        bool mark = false)
     {
         var line = b.Create(name, parent);
         line.Transform.LocalPosition = new Vector3(0, y, 0);
@@ -126,6 +129,15 @@ public static class LeaderboardScreen
         if (stripe is { } colour)
             Ui.Image(b, t, "Stripe", Vector2.Zero, new Vector2(StripeWidth, RowHeight), colour, radius: StripeCorner)
                 .RaycastTarget = false;
+        GameObject? own = null;
+        if (mark)
+        {
+            var band = Ui.Image(b, t, "OwnMark", Vector2.Zero, new Vector2(StripeWidth, RowHeight),
+                Theme.Secondary.WithAlpha(OwnAlpha), radius: StripeCorner);
+            band.RaycastTarget = false;
+            own = band.GameObject;
+            own.SetActive(false);
+        }
         var rank = Ui.Label(b, t, "Rank", "", new Vector2(RankX, 0), new Vector2(RankWidth, RowHeight), RowFont,
             FontStyle.BodyBold, Theme.TextDarkMuted, TextAlign.Right);
         var player = Ui.Label(b, t, "Name", "", new Vector2(NameX, 0), new Vector2(NameWidth, RowHeight), RowFont,
@@ -133,6 +145,6 @@ public static class LeaderboardScreen
         var score = Ui.Label(b, t, "Score", "", new Vector2(ScoreX, 0), new Vector2(ScoreWidth, RowHeight), RowFont,
             FontStyle.BodyBold, Theme.TextDark, TextAlign.Right);
         line.SetActive(false);
-        return new StandingLine(line, rank, player, score);
+        return new StandingLine(line, rank, player, score, own);
     }
 }

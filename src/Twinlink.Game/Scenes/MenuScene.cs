@@ -112,7 +112,8 @@ public static class MenuScene
 
         BuildTitle(b, root);
 
-        Ui.Button(b, root, nameof(MenuScript.BtnStartClick), menu.BtnStartClick, "Play", PlayPos, PlaySize);
+        menu.playButton = Ui.Button(b, root, nameof(MenuScript.BtnStartClick), menu.BtnStartClick, "Play", PlayPos,
+            PlaySize);
         var resume = Ui.Button(b, root, nameof(MenuScript.btnContinue_Click), menu.btnContinue_Click, "Continue",
             ContinuePos, SecondRowSize, ButtonStyle.Secondary);
         menu.continueLook = resume.AddComponent<CanvasGroup>();
@@ -137,6 +138,10 @@ public static class MenuScene
 
         menu.highScoreWindows = BuildHighScores(b, root, menu);
         menu.freeBoardWindows = BuildFreeBoard(b, root, menu);
+        // Over the free-board dialog, whose modes ask it too.
+        menu.newGameQuestion = QuestionWindow.Build(b, root, nameof(MenuScript.newGameQuestion), "newGameText",
+            "newGameDetail", (nameof(MenuScript.BtnNewGameYesClick), menu.BtnNewGameYesClick),
+            (nameof(MenuScript.BtnNewGameNoClick), menu.BtnNewGameNoClick));
         (menu.objNoti, menu.txtNoti) = Ui.Notice(b, root);
     }
 

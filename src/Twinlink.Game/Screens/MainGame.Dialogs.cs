@@ -139,13 +139,15 @@ public sealed partial class MainGame
         if (Away) btnMenuPause_Click();
     }
 
-    /// <summary>Shows the question over whatever shows, with <paramref name="yes"/> for its yes.</summary>
+    /// <summary>Shows the question over whatever shows, with <paramref name="yes"/> for its yes and the keyboard focus
+    /// on No, which loses nothing.</summary>
     private void Confirm(string question, string detail, Action yes)
     {
         if (confirmQuestion is not null) confirmQuestion.Text = question;
         if (confirmDetail is not null) confirmDetail.Text = detail;
         confirmed = yes;
         confirmWindows?.SetActive(true);
+        if (confirmNo is not null) World.Events.SetKeyboardFocus(confirmNo);
     }
 
     private void CloseConfirm()
@@ -159,7 +161,6 @@ public sealed partial class MainGame
     private void Restart()
     {
         ads?.DestroyBanner();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
         board?.Restart();
         restartBoard?.Invoke();
         if (Away) return;
@@ -169,7 +170,6 @@ public sealed partial class MainGame
 
     private void Exit()
     {
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
         if (board is not null) gameState.Saves.Save(board.SavedRecord(), boardScene);
         ads?.ShowInterstitial();
         StopMusicAndLoadMenu();

@@ -45,6 +45,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public GameObject? confirmWindows;
     public Label? confirmQuestion;
     public Label? confirmDetail;
+
+    /// <summary>The question's No, which has the keyboard focus when a question opens.</summary>
+    public UIButton? confirmNo;
     public CanvasGroup? panelPause;
     public CanvasGroup? panelFinish;
     public CanvasGroup? panelRateUs;
@@ -93,7 +96,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public SoundManager? sound;
     public AdsScript? ads;
-    public ScoreBoard? leaderboard;
 
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
@@ -135,7 +137,20 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     {
         ShowMusicSwitch();
         ShowSoundSwitch();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
+        KeepAwakeWhilePlaying();
+    }
+
+    // The screen stays awake while the game plays; a pause, a dialog, the finish and leaving give it back.
+    private void KeepAwakeWhilePlaying()
+    {
+        var wanted = mainGameState == MainGameState.PLAYING ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
+        if (Platform.SleepTimeout != wanted) Platform.SleepTimeout = wanted;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Platform.SleepTimeout = SleepTimeout.SystemSetting;
     }
 
     /// <summary>The back key acts on the window on top: it slides the rating or the pause window out, leaves a
@@ -145,6 +160,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     protected override void Update()
     {
         base.Update();
+        KeepAwakeWhilePlaying();
         if (Asking)
         {
             if (Input.GetKeyDown(Key.Escape)) BtnConfirmNoClick();
@@ -185,7 +201,6 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void btnMenuResume_Click()
     {
         ads?.DestroyBanner();
-        Platform.SleepTimeout = SleepTimeout.NeverSleep;
         if (Away || !IsOpen(pauseWindows, panelPause)) return;
         HidePanel(panelPause);
     }

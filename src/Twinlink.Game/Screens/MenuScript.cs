@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
@@ -22,12 +23,14 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     public const string FreeBoardScene = "FreeBoard";
     public const string PlayScene = "GamePlay";
 
+    /// <summary>What the menu asks before a new game takes the place of a saved one.</summary>
+    public const string NewGameQuestion = "Start a new game?";
+
     /// <summary>The world's settings, saved game, high scores and start mode; set by the scene builder.</summary>
     public GameState gameState = null!;
 
     public SoundManager? sound;
     public AdsScript? ads;
-    public ScoreBoard? leaderboard;
 
     public GameObject? SoundOff;
     public GameObject? MusicOff;
@@ -35,11 +38,20 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     /// <summary>The continue button, drawn faded while there is no saved classical game.</summary>
     public CanvasGroup? continueLook;
 
+    /// <summary>The play button, which has the keyboard focus when the menu opens with no saved classical game.</summary>
+    public UIButton? playButton;
+
     /// <summary>The free-board dialog's continue button, which takes clicks only while a free-board game is saved.</summary>
     public UIButton? freeContinue;
 
     public GameObject? highScoreWindows;
     public GameObject? freeBoardWindows;
+
+    /// <summary>The question asked before a new game replaces a saved one.</summary>
+    public QuestionWindow? newGameQuestion;
+
+    // What a yes to the new-game question starts.
+    private Action? startOnYes;
 
     /// <summary>The rows of the two high-score columns, best first: rank, name and score in each label.</summary>
     public HighScoreColumn? easyColumn;
@@ -52,7 +64,15 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         SoundManager.StopAudio(sound?.MenuGamePlayBG);
         if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(sound?.MenuMainBG);
         ads?.ShowBanner();
-        if (continueLook is not null) continueLook.Alpha = Look(gameState.Saves.HasSave(PlayScene));
+        var saved = gameState.Saves.HasSave(PlayScene);
+        if (continueLook is not null)
+        {
+            continueLook.Alpha = Look(saved);
+            if (continueLook.GetComponent<UIButton>() is { } resume) resume.ShownOff = !saved;
+        }
+        // Enter goes on with the saved game, or starts one.
+        var first = saved ? continueLook?.GetComponent<UIButton>() : playButton;
+        if (first is not null) World.Events.SetKeyboardFocus(first);
         if (freeContinue is not null) freeContinue.Interactable = gameState.Saves.HasSave(FreeBoardScene);
         if (freeContinue?.GetComponent<CanvasGroup>() is { } freeLook)
             freeLook.Alpha = Look(gameState.Saves.HasSave(FreeBoardScene));
@@ -63,7 +83,8 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         base.Update();
         if (Input.GetKeyDown(Key.Escape))
         {
-            if (highScoreWindows is { ActiveSelf: true }) BtnHighScoreClose();
+            if (newGameQuestion?.Window is { ActiveSelf: true }) BtnNewGameNoClick();
+            else if (highScoreWindows is { ActiveSelf: true }) BtnHighScoreClose();
             else if (freeBoardWindows is { ActiveSelf: true }) BtnFreeBoardClose();
             return;
         }
@@ -75,7 +96,19 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     /// meanwhile.</summary>
     public bool Starting { get; private set; }
 
-    public void BtnStartClick() => StartNew(PlayScene, ReplayFormat.Classical);
+    /// <summary>Starts a classical game; over a saved one, only once the player says yes.</summary>
+    public void BtnStartClick() => StartNewGame(PlayScene, () => StartNew(PlayScene, ReplayFormat.Classical));
+
+    /// <summary>The new-game question's yes: the new game starts and the saved one is gone.</summary>
+    public void BtnNewGameYesClick()
+    {
+        var start = startOnYes;
+        CloseNewGameQuestion();
+        start?.Invoke();
+    }
+
+    /// <summary>The new-game question's no (also the back key): the saved game stays, and the menu with it.</summary>
+    public void BtnNewGameNoClick() => CloseNewGameQuestion();
 
     /// <summary>Continues the saved classical game.</summary>
     public void btnContinue_Click() => Continue(PlayScene);
@@ -155,7 +188,7 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
         Scenes.LoadScene(scene);
     }
 
-    private void StartFreeBoard(Mode mode)
+    private void StartFreeBoard(Mode mode) => StartNewGame(FreeBoardScene, () =>
     {
         if (Starting) return;
         gameState.StartMode.FreeMode = mode;
@@ -165,7 +198,7 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
             Mode.Hard => ReplayFormat.FreeHard,
             _ => ReplayFormat.FreeEasy,
         });
-    }
+    });
 
     // A new game of a board: ranked when the leaderboard server issues one, else played from a seed of its own. The
     // board opens as soon as the answer (or its absence) is there; without a server that is at once.
@@ -186,6 +219,38 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
             Scenes.LoadScene(scene);
         });
     }
+
+    // A new game on the board of the scene starts at once when that board has no saved game; else the menu asks
+    // first, with No focused, and says which level would be lost.
+    private void StartNewGame(string scene, Action start)
+    {
+        if (!gameState.Saves.HasSave(scene) || newGameQuestion is not { } question)
+        {
+            start();
+            return;
+        }
+        startOnYes = start;
+        question.Question.Text = NewGameQuestion;
+        question.Detail.Text = SavedLevel(scene) is { } level
+            ? $"Your saved game at level {level.ToString(CultureInfo.InvariantCulture)} will be lost."
+            : "Your saved game will be lost.";
+        question.Window.SetActive(true);
+        World.Events.SetKeyboardFocus(question.No);
+    }
+
+    private void CloseNewGameQuestion()
+    {
+        startOnYes = null;
+        newGameQuestion?.Window.SetActive(false);
+    }
+
+    // The level of the saved game of the scene's board, read without judging the record (the game does that when it
+    // continues); null when the record says none.
+    private int? SavedLevel(string scene) =>
+        gameState.Saves.StoredRecord(scene) is { } text && JsonRecord.TryRead<UserData>(text, out var data, out _)
+        && data is { Level: > 0 }
+            ? data.Level
+            : null;
 
     private void StopMusic()
     {

@@ -98,7 +98,12 @@ public class UIButton : Selectable
             });
     }
 
-    public void SetEnableUIButton(bool enable) => isEnable = enable;
+    /// <summary>Switches the button on or off; Tab and the arrows pass over it while it is off.</summary>
+    public void SetEnableUIButton(bool enable)
+    {
+        isEnable = enable;
+        ShownOff = !enable;
+    }
 
     private void ResetEffect()
     {

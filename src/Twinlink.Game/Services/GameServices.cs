@@ -35,6 +35,48 @@ public enum RenameOutcome
 
 /// <summary>The game-services client as the game sees it: sign-in, score reports, the standings of a board, the
 /// player's name and the leaderboard screen. Every completion is called on the main thread.</summary>
+/// <summary>What became of a finished game's score.</summary>
+public enum PostKind
+{
+    /// <summary>The leaderboard server took it (a copy stays on this computer).</summary>
+    Posted,
+
+    /// <summary>There is no server: it is on this computer's board.</summary>
+    KeptHere,
+
+    /// <summary>The server could not be reached: it is on this computer's board.</summary>
+    Unreachable,
+
+    /// <summary>The server refused it: it is on this computer's board.</summary>
+    Refused,
+
+    /// <summary>The server did not issue the game (it could not be reached when the game began, or the game was
+    /// continued from a save): it is on this computer's board only.</summary>
+    Unranked,
+
+    /// <summary>It could not even be kept on this computer.</summary>
+    NotKept,
+}
+
+/// <summary>What became of a finished game's score, with its rank on the server's board when it was posted.</summary>
+public readonly record struct PostOutcome(PostKind Kind, int Rank = 0)
+{
+    /// <summary>The score is on a leaderboard: the server's, or this computer's when there is no server.</summary>
+    public bool Kept => Kind is PostKind.Posted or PostKind.KeptHere;
+
+    /// <summary>The line the player reads about it; none where there is no server, which the player did not ask
+    /// to reach.</summary>
+    public string? Note => Kind switch
+    {
+        PostKind.Posted => $"Posted — rank {Rank.ToString(System.Globalization.CultureInfo.InvariantCulture)} on the leaderboard",
+        PostKind.KeptHere => null,
+        PostKind.Unreachable => "Kept on this computer: the leaderboard could not be reached",
+        PostKind.Refused => "Kept on this computer: the leaderboard refused the score",
+        PostKind.Unranked => "Kept on this computer: this game was not ranked on the leaderboard",
+        _ => "The score could not be kept",
+    };
+}
+
 public interface IGameServicesClient
 {
     /// <summary>The name the player's scores are posted under.</summary>
@@ -51,8 +93,8 @@ public interface IGameServicesClient
     void IssueGame(string board, Action<IssuedGame?> done);
 
     /// <summary>Posts a finished game (its board, one of <see cref="LeaderboardBoards"/>, its score and replay);
-    /// <paramref name="done"/> hears whether the leaderboard took it.</summary>
-    void ReportScore(FinishedReplay game, Action<bool> done);
+    /// <paramref name="done"/> hears what became of it.</summary>
+    void ReportScore(FinishedReplay game, Action<PostOutcome> done);
 
     /// <summary>Reads the best <see cref="LeaderboardBoards.Shown"/> scores of <paramref name="board"/> and the
     /// player's own place.</summary>
@@ -124,7 +166,8 @@ public sealed class DesktopGameServices(
     /// <summary>Without a server there are no ranked games: every game is played from a seed of its own.</summary>
     public void IssueGame(string board, Action<IssuedGame?> done) => done(null);
 
-    public void ReportScore(FinishedReplay game, Action<bool> done) => done(Keep(game.Board, game.Score, UserName));
+    public void ReportScore(FinishedReplay game, Action<PostOutcome> done) =>
+        done(new PostOutcome(Keep(game.Board, game.Score, UserName) ? PostKind.KeptHere : PostKind.NotKept));
 
     /// <summary>Keeps <paramref name="score"/> of <paramref name="name"/> in <paramref name="board"/>; false when the
     /// store could not be written.</summary>

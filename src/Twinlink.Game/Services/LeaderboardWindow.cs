@@ -4,13 +4,16 @@ using Twinlink.Engine.UI;
 
 namespace Twinlink.Game.Services;
 
-/// <summary>The labels of one line of the leaderboard screen.</summary>
-public sealed record StandingLine(GameObject Root, Label Rank, Label Name, Label Score)
+/// <summary>The labels of one line of the leaderboard screen, and the mark that shows the player's own line among the
+/// best (a band of the own line's colour, its name in bold).</summary>
+public sealed record StandingLine(GameObject Root, Label Rank, Label Name, Label Score, GameObject? Mark = null)
 {
-    public void Show(StandingRow? row)
+    public void Show(StandingRow? row, bool own = false)
     {
         Root.SetActive(row is not null);
         if (row is null) return;
+        Mark?.SetActive(own);
+        Name.Font = own ? FontStyle.BodyBold : FontStyle.Body;
         Rank.Text = row.Rank.ToString(CultureInfo.InvariantCulture) + ".";
         Name.Text = row.Name;
         Score.Text = row.Score.ToString(CultureInfo.InvariantCulture);
@@ -66,7 +69,11 @@ public sealed class LeaderboardWindow : Component
     public void Show(Standings standings)
     {
         if (!IsAlive) return;
-        for (var i = 0; i < lines.Length; i++) lines[i].Show(i < standings.Top.Count ? standings.Top[i] : null);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var row = i < standings.Top.Count ? standings.Top[i] : null;
+            lines[i].Show(row, own: row is not null && row.Name == client.UserName);
+        }
         ownLine?.Show(standings.Own);
         Say(lbNoStandings, standings.Top.Count == 0 ? EmptyText : "");
         Say(lbStandingsNote, standings.Note ?? "");
@@ -91,7 +98,12 @@ public sealed class LeaderboardWindow : Component
                 RenameOutcome.BadName => BadNameText,
                 _ => UnreachableText,
             });
-            if (outcome != RenameOutcome.Renamed) return;
+            if (outcome != RenameOutcome.Renamed)
+            {
+                // A refused name stays in the field, in edit, for the player to change.
+                if (lbPlayerName.Alive()) World.Events.SetKeyboardFocus(lbPlayerName);
+                return;
+            }
             lbPlayerName.Text = client.UserName;
             Load();
         });

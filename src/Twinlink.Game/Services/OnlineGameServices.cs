@@ -100,7 +100,7 @@ public sealed class OnlineGameServices : IGameServicesClient
             done(null);
         }, IssueTimeout, gated: player is null);
 
-    public void ReportScore(FinishedReplay game, Action<bool> done)
+    public void ReportScore(FinishedReplay game, Action<PostOutcome> done)
     {
         var (board, score, replay) = (game.Board, game.Score, game.Text);
         if (!local.Keep(board, score, UserName)) log.Error("The score could not be kept on this computer.");
@@ -108,7 +108,7 @@ public sealed class OnlineGameServices : IGameServicesClient
         {
             log.Info("The game was not issued by the leaderboard server (it could not be reached when the game "
                      + "started, or the game was continued from a save); the score is kept on this computer.");
-            done(false);
+            done(new PostOutcome(PostKind.Unranked));
             return;
         }
         Run(() => WithPlayerAsync(p => server.PostScoreAsync(p.Token, board, replay)), result =>
@@ -117,7 +117,8 @@ public sealed class OnlineGameServices : IGameServicesClient
                 log.Info($"The leaderboard ranks the score {Number(result.Value!.Score)} at {Number(result.Value.Rank)} on {board}");
             else if (result.Status == ServerStatus.Unreachable) LogUnreachable(result, "the score is kept on this computer");
             else log.Error($"The leaderboard refused the score: {result.Reason}");
-            done(result.IsOk);
+            done(result.IsOk ? new PostOutcome(PostKind.Posted, result.Value!.Rank)
+                : new PostOutcome(result.Status == ServerStatus.Unreachable ? PostKind.Unreachable : PostKind.Refused));
         });
     }
 

@@ -14,9 +14,25 @@ public sealed class ScoreBoard(IGameServicesClient client, Log log)
     /// <summary>The game-services client.</summary>
     public IGameServicesClient Client { get; set; } = client;
 
-    /// <summary>Posts a finished game; the log says how it ended.</summary>
+    // What became of the last post, until a screen tells the player.
+    private PostOutcome? untold;
+
+    /// <summary>Posts a finished game; the log says how it ended, and so does the next screen with a notice line
+    /// (<see cref="TakeUntold"/>).</summary>
     public void PostToLeaderBoard(FinishedReplay game) =>
-        Client.ReportScore(game, success => log.Info(success ? Posted : NotPosted));
+        Client.ReportScore(game, outcome =>
+        {
+            log.Info(outcome.Kept ? Posted : NotPosted);
+            untold = outcome;
+        });
+
+    /// <summary>What became of the last post, once: null when it is still on its way or was told already.</summary>
+    public PostOutcome? TakeUntold()
+    {
+        var outcome = untold;
+        untold = null;
+        return outcome;
+    }
 
     public void ShowLeaderBoardUI(string board) => Client.ShowLeaderboardUI(board);
 }

@@ -15,7 +15,7 @@ public sealed class HelperProgramsTests : IDisposable
     private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_root, name)).FullName;
 
     [UnsupportedOSPlatform("windows")]
-    private static string Plant(string folder, string name, string script, bool executable = true)
+    internal static string Plant(string folder, string name, string script, bool executable = true)
     {
         var path = Path.Combine(folder, name);
         File.WriteAllText(path, "#!/bin/sh\n" + script + "\n");
@@ -79,14 +79,14 @@ public sealed class HelperProgramsTests : IDisposable
         var sink = new MemoryLogSink();
         log.AddSink(sink);
 
-        using (var platform = new DesktopPlatform(log, new HelperPrograms("." + Path.PathSeparator + working, working, Folder("program")), "Test"))
+        using (var platform = new DesktopPlatform(log, new HelperPrograms("." + Path.PathSeparator + working, working, Folder("program")), "Test", busAddress: null))
         {
             platform.SleepTimeout = SleepTimeout.NeverSleep;
             Thread.Sleep(200);
         }
 
         Assert.False(File.Exists(marker), "the planted inhibitor ran");
-        Assert.Contains(sink.Entries, e => e.Text.Contains("no idle inhibitor on the search path"));
+        Assert.Contains(sink.Entries, e => e.Text.Contains("no systemd-inhibit on the search path"));
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class HelperProgramsTests : IDisposable
         var sleep = Plant(bin, "sleep", "exit 0");
         var log = new Log();
 
-        using (var platform = new DesktopPlatform(log, new HelperPrograms(bin, Folder("working"), Folder("program")), "Test"))
+        using (var platform = new DesktopPlatform(log, new HelperPrograms(bin, Folder("working"), Folder("program")), "Test", busAddress: null))
         {
             platform.SleepTimeout = SleepTimeout.NeverSleep;
             for (var i = 0; i < 100 && !File.Exists(marker); i++) Thread.Sleep(50);

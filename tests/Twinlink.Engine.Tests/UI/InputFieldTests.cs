@@ -157,4 +157,69 @@ public sealed class InputFieldTests : IDisposable
         Press(Key.Backspace);
         Assert.Equal("a", _field.Text);
     }
+
+    /// <summary>The keys of any desktop field, from "Anna" with the caret at its end: each step a key (Ctrl+A written
+    /// "ctrl+a") or text to type; the text and the caret after them.</summary>
+    public static TheoryData<string[], string, int> Edits => new()
+    {
+        { ["left", "left", "x"], "Anxna", 3 },
+        { ["home", "x"], "xAnna", 1 },
+        { ["home", "end", "x"], "Annax", 5 },
+        { ["home", "delete", "delete"], "na", 0 },
+        { ["left", "backspace"], "Ana", 2 },
+        { ["home", "backspace", "left"], "Anna", 0 },
+        { ["end", "delete", "right"], "Anna", 4 },
+        { ["ctrl+a", "Bo"], "Bo", 2 },
+        { ["ctrl+a", "backspace"], "", 0 },
+        { ["ctrl+a", "delete", "x"], "x", 1 },
+        { ["ctrl+a", "left", "x"], "xAnna", 1 },
+        { ["ctrl+a", "right", "x"], "Annax", 5 },
+        { ["left", "a" + Family], "Anna" + Family + "a", 4 + Family.Length },
+        { ["a" + Family, "left", "backspace"], "Anna" + Family, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void The_caret_keys_select_all_and_delete_edit_as_in_any_desktop_field(string[] steps, string text, int caret)
+    {
+        Click(0);
+        Type("Anna");
+        foreach (var step in steps)
+        {
+            Key? key = step switch
+            {
+                "left" => Key.Left, "right" => Key.Right, "home" => Key.Home, "end" => Key.End,
+                "backspace" => Key.Backspace, "delete" => Key.Delete, "ctrl+a" => Key.A, _ => null,
+            };
+            if (key is null)
+            {
+                Type(step);
+                continue;
+            }
+            Input.Ctrl = step == "ctrl+a";
+            Press(key.Value);
+            Input.Ctrl = false;
+        }
+        Assert.Equal((text, caret), (_field.Text, _field.Caret));
+    }
+
+    [Fact]
+    public void Typing_stops_at_the_limit_wherever_the_caret_stands()
+    {
+        _field.CharacterLimit = 5;
+        Click(0);
+        Type("Anna");
+        Press(Key.Home);
+        Type("xyz");
+        Assert.Equal(("xAnna", 1), (_field.Text, _field.Caret));
+    }
+
+    [Fact]
+    public void The_keyboard_focus_reaching_the_field_lets_it_take_typing_at_once()
+    {
+        Press(Key.Tab);
+        Assert.Same(_field, _w.World.Events.KeyboardFocus);
+        Type("Bo");
+        Assert.Equal("Bo", _field.Text);
+    }
 }

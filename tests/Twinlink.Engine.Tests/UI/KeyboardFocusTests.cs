@@ -8,7 +8,7 @@ using Twinlink.Engine.UI;
 namespace Twinlink.Engine.Tests.UI;
 
 /// <summary>A screen of buttons in two rows (Top left and right, Low in the middle, Off not interactable, Cell not
-/// navigable) and a dialog holding Yes and No, switched off until a test opens it.</summary>
+/// navigable, Grey between the rows shown as switched off) and a dialog holding Yes and No, switched off until a test opens it.</summary>
 public sealed class KeyboardFocusTests : IDisposable
 {
     private readonly TestWorld _w = new();
@@ -29,6 +29,8 @@ public sealed class KeyboardFocusTests : IDisposable
         { ["tab", "down"], "Low" },
         { ["tab", "right", "right"], "TopRight" },
         { ["tab", "left"], "TopLeft" },
+        { ["shift+tab", "shift+tab"], "TopRight" },
+        { ["tab", "tab", "down"], "Low" },
     };
 
     [Theory]
@@ -110,6 +112,7 @@ public sealed class KeyboardFocusTests : IDisposable
         Control(b, "Low", null, 0, -100);
         Control(b, "Off", null, 0, -250).Interactable = false;
         Control(b, "Cell", null, 0, 250).Navigable = false;
+        Control(b, "Grey", null, 0, 0).ShownOff = true;
         _dialog = b.Create("Dialog");
         _dialog.IsDialog = true;
         Control(b, "Yes", _dialog.Transform, -100, 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinlink.Engine.Input;
 using Twinlink.Game.Board;
+using Twinlink.Game.Classical;
 using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.ClassicalPlay;
@@ -9,7 +10,8 @@ namespace Twinlink.Game.Tests.ClassicalPlay;
 /// stuck board and the cleared level announced, spent offers shown grey, tiles of one picture lit.</summary>
 public sealed class FeedbackTests
 {
-    public static TheoryData<string> DeselectWays => ["the selected tile", "an empty cell", "beside the tiles", "the right button"];
+    public static TheoryData<string> DeselectWays =>
+        ["the selected tile", "an empty cell", "beside the tiles", "far off the board", "the right button"];
 
     [Theory]
     [MemberData(nameof(DeselectWays))]
@@ -28,6 +30,7 @@ public sealed class FeedbackTests
             case "the selected tile": game.Tap(0, 0); break;
             case "an empty cell": Press(game, game.Game.PointPosition(new Point(5, 3))); break;
             case "beside the tiles": Press(game, game.Game.PointPosition(new Point(16, 4))); break;
+            case "far off the board": Press(game, new Vector2(-636, -300)); break;
             default:
                 game.World.Input.PressButton(PointerButton.Right);
                 game.Frames(1);
@@ -58,32 +61,48 @@ public sealed class FeedbackTests
         { [(2, 2), (4, 4)], (4, 4) },
     };
 
+    /// <summary>Another picture, or the same picture with no path: both tiles shake and show red; the shake ends at
+    /// their places, and the red a moment later.</summary>
     [Theory]
     [MemberData(nameof(WrongPairs))]
-    public void A_wrong_pair_shakes_the_second_tile_and_it_comes_to_rest(
+    public void A_wrong_pair_shakes_and_flashes_both_tiles_and_they_come_to_rest(
         (int X, int Y)[] pair, (int X, int Y) second)
     {
         using var game = new ClassicalGame();
         game.ArrangeFull(pair);
-        var view = game.Game.PicturePiece[second.X, second.Y];
-        var place = game.Game.PieceLocation[second.X, second.Y].X;
+        var views = new[] { pair[0], second }.Select(c => game.Game.PicturePiece[c.X, c.Y]).ToArray();
+        var places = new[] { pair[0], second }.Select(c => game.Game.PieceLocation[c.X, c.Y].X).ToArray();
+        var face = views[0].GetComponent<Classical.TileButton>()!.Face!;
+        var (faceColor, edge) = (face.Color, face.OutlineColor);
 
         game.Tap(pair[0].X, pair[0].Y);
         game.Tap(second.X, second.Y);
         game.Frames(2);
 
-        Assert.NotEqual(place, view.Transform.LocalX);
-        Assert.InRange(view.Transform.LocalX, place - PlaySession.ShakeDistance, place + PlaySession.ShakeDistance);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.NotEqual(places[i], views[i].Transform.LocalX);
+            Assert.InRange(views[i].Transform.LocalX, places[i] - PlaySession.ShakeDistance, places[i] + PlaySession.ShakeDistance);
+            Assert.True(views[i].IsWrong);
+        }
+        Assert.Equal((Classical.TileButton.FaceWrongColor, Classical.TileButton.WrongOutline), (face.Color, face.OutlineColor));
         game.Seconds(4 * PlaySession.ShakeStep + 0.05);
-        Assert.Equal(place, view.Transform.LocalX);
+        Assert.Equal(places, views.Select(v => v.Transform.LocalX));
+        game.Seconds(PlaySession.WrongFlashSeconds);
+        Assert.DoesNotContain(views, v => v.IsWrong);
+        Assert.Equal((faceColor, edge), (face.Color, face.OutlineColor));
     }
 
     [Fact]
     public void A_board_left_stuck_by_a_removal_says_so_and_reshuffles_into_a_move()
     {
         using var game = new ClassicalGame();
-        // Two pictures crossed in a square take each other's way; the pair at the bottom left is the only move.
-        var ids = new Dictionary<(int, int), int> { [(5, 3)] = 1, [(6, 4)] = 1, [(6, 3)] = 2, [(5, 4)] = 2, [(0, 0)] = 3, [(1, 0)] = 3 };
+        // Two pictures crossed in a square take each other's way; the pair at the bottom left is the only move. Two
+        // single tiles stand in the top row.
+        var ids = new Dictionary<(int, int), int>
+        {
+            [(5, 3)] = 1, [(6, 4)] = 1, [(6, 3)] = 2, [(5, 4)] = 2, [(0, 0)] = 3, [(1, 0)] = 3, [(0, 7)] = 4, [(15, 7)] = 5,
+        };
         game.Arrange((x, y) => ids.GetValueOrDefault((x, y), -1));
         var stuck = 0;
         game.Game.BoardStuck += () => stuck++;
@@ -96,6 +115,15 @@ public sealed class FeedbackTests
         Assert.True(game.Game.Banner!.GameObject.ActiveSelf);
         Assert.Equal(PlaySession.StuckText, game.Game.Banner.lbBanner!.Text);
         Assert.True(game.Game.Board.CanEat());
+        // The banner hides no tile of the board, which stays in play.
+        var strip = game.Game.Banner.Transform;
+        var stripHalf = strip.Size.Y / 2 * strip.WorldMatrix.M22;
+        foreach (var tile in game.Game.PicturePiece.Cast<Classical.Piece>().Where(p => p.GameObject.ActiveInHierarchy))
+        {
+            var tileHalf = tile.Transform.Size.Y / 2 * tile.Transform.WorldMatrix.M22;
+            var apart = MathF.Abs(tile.Transform.WorldCenter.Y - strip.WorldCenter.Y);
+            Assert.True(apart >= stripHalf + tileHalf - 0.5f, $"the banner covers the tile at ({tile.X}, {tile.Y})");
+        }
         game.Seconds(BoardBanner.Seconds);
         Assert.False(game.Game.Banner.GameObject.ActiveSelf);
     }
@@ -158,6 +186,63 @@ public sealed class FeedbackTests
         Assert.Equal(Vector3.One * search.normalScale.X, search.Transform.LocalScale);
         game.Seconds(0.5);
         Assert.Equal(matrix, game.Game.Matrix);
+    }
+
+    /// <summary>Undo and Redo are grey while there is nothing to take back or make again: at the start, Redo after a
+    /// new removal, Undo once everything is taken back, both behind a cleared level's banner; a grey one answers a
+    /// press with the miss sound alone.</summary>
+    [Fact]
+    public void Undo_and_redo_are_grey_when_there_is_nothing_for_them()
+    {
+        using var game = new ClassicalGame();
+        var g = game.Game;
+        (bool Undo, bool Redo) Shown() => (g.btnUndo!.isEnable, g.btnRedo!.isEnable);
+        Assert.Equal((false, false), Shown());
+
+        game.TapAMove();
+        game.Frames(1);
+        Assert.Equal((true, false), Shown());
+        game.Seconds(0.6);
+        Assert.Equal((true, false), Shown());
+
+        game.World.Events.ClickDirect(g.btnRedo!);
+        game.Seconds(0.5);
+        Assert.Equal(20, g.currentMoney);
+
+        game.World.Events.ClickDirect(g.btnUndo!);
+        game.Seconds(0.5);
+        Assert.Equal((0, (false, true)), (g.currentMoney, Shown()));
+
+        game.ArrangeOnly((0, 0), (1, 0));
+        game.Tap(0, 0);
+        game.Tap(1, 0);
+        game.Seconds(0.6);
+        Assert.True(g.Holding);
+        Assert.Equal((false, false), Shown());
+    }
+
+    /// <summary>From 30 seconds left the time bar and the time turn red, and the time swells and settles at each
+    /// second; a new level's full time takes the usual colours back.</summary>
+    [Fact]
+    public void The_last_thirty_seconds_show_red_and_the_time_pulses()
+    {
+        using var game = new ClassicalGame();
+        var timer = game.Parts.Timer;
+        var (bar, time) = (timer.progressBar!, timer.timeLabel!);
+        var (barColor, timeColor) = (bar.FillColor, time.Color);
+        timer.SetTime(31);
+        game.Seconds(0.5);
+        Assert.Equal((barColor, timeColor, 1f), (bar.FillColor, time.Color, time.Transform.LocalScale.X));
+
+        game.Seconds(0.5 + TimerCount.PulseUp);
+        Assert.Equal("0:30", time.Text);
+        Assert.Equal((TimerCount.WarningColor, TimerCount.WarningColor), (bar.FillColor, time.Color));
+        Assert.True(time.Transform.LocalScale.X > 1.1f, $"the time stands at scale {time.Transform.LocalScale.X}");
+        game.Seconds(TimerCount.PulseDown + 0.05);
+        Assert.Equal(1f, time.Transform.LocalScale.X);
+
+        timer.ResetTime(2);
+        Assert.Equal((barColor, timeColor, 1f), (bar.FillColor, time.Color, time.Transform.LocalScale.X));
     }
 
     [Fact]

@@ -95,26 +95,65 @@ public sealed class RemovalTests
         }
     }
 
-    [Fact]
-    public void Taps_during_a_removal_change_nothing()
+    /// <summary>What the player does while a pair shrinks is applied, in order, as soon as the removal completes:
+    /// the taps on the next pair remove it, a right click after a tap drops that tap's choice, a tap after the right
+    /// click is kept, a tap on a shrinking tile counts as one on an empty cell, an undo comes after the removals the
+    /// taps before it made. The hint waits for no removal.</summary>
+    public static TheoryData<string, string[], int, (int X, int Y)?> TapsDuringARemoval => new()
+    {
+        { "the next pair", ["8,1", "9,1"], 40, null },
+        { "a tap, then a right click", ["8,1", "right"], 20, null },
+        { "a right click, then a tap", ["right", "8,1"], 20, (8, 1) },
+        { "a tap, then a shrinking tile", ["8,1", "3,4"], 20, null },
+        { "Enter on the cursor", ["enter"], 20, (0, 7) },
+        { "the next pair, then an undo", ["8,1", "9,1", "undo"], 20, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapsDuringARemoval))]
+    public void Taps_during_a_removal_are_applied_when_it_completes(
+        string what, string[] taps, int score, (int X, int Y)? selected)
     {
         using var game = new ClassicalGame();
         game.ArrangeFull((3, 4), (4, 4));
         var g = game.Game;
         game.Tap(3, 4);
         game.Tap(4, 4);
-
-        game.Tap(8, 1);
-        game.Tap(9, 1);
         game.Key(Engine.Input.Key.H);
-
-        Assert.Same(g.PicturePiece[3, 4], g.lastClick);
-        Assert.False(g.PicturePiece[8, 1].IsSelected);
         Assert.Equal(1, g.currentSearch);
-        game.Seconds(0.5);
-        Assert.Null(g.lastClick);
-        Assert.Equal(20, g.currentMoney);
-        Assert.DoesNotContain(g.PicturePiece.Cast<Piece>(), p => p.IsSelected && p.GameObject.ActiveSelf);
+
+        foreach (var tap in taps)
+        {
+            switch (tap)
+            {
+                case "right":
+                    game.World.Input.PressButton(Engine.Input.PointerButton.Right);
+                    game.Frames(1);
+                    game.World.Input.ReleaseButton(Engine.Input.PointerButton.Right);
+                    break;
+                case "undo":
+                    game.World.Input.Ctrl = true;
+                    game.Key(Engine.Input.Key.Z);
+                    game.World.Input.Ctrl = false;
+                    break;
+                case "enter":
+                    game.Key(Engine.Input.Key.Up);
+                    game.Key(Engine.Input.Key.Enter);
+                    break;
+                default:
+                    var xy = tap.Split(',').Select(int.Parse).ToArray();
+                    game.Tap(xy[0], xy[1]);
+                    break;
+            }
+        }
+        if (!taps.Contains("undo")) Assert.False(g.PicturePiece[8, 1].IsSelected);
+
+        game.Seconds(1.2);
+        Assert.True(g.CanClick, what);
+        Assert.Equal(score, g.currentMoney);
+        var chosen = g.lastClick is { } c ? (c.X, c.Y) : ((int, int)?)null;
+        Assert.Equal(selected, chosen);
+        Assert.Equal(selected is null ? 0 : 1, g.PicturePiece.Cast<Piece>().Count(p => p.IsSelected && p.GameObject.ActiveSelf));
     }
 
     [Fact]

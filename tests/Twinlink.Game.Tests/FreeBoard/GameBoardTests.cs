@@ -379,6 +379,7 @@ public class GameBoardTests
         game.World.Find<MainGame>()!.BtnConfirmYesClick();
         game.Frames(2);
         game.Click(nameof(MenuScript.BtnStartClick));
+        game.Click(nameof(MenuScript.BtnNewGameYesClick));
         game.Frames(2);
 
         var classical = game.World.Find<GameClassical>()!;

@@ -5,11 +5,11 @@ namespace Twinlink.Game.Tests.PersistenceTests;
 public sealed class SettingsTests
 {
     [Fact]
-    public void A_fresh_installation_has_sound_and_music_off_and_mutes_at_one_without_log_lines()
+    public void A_fresh_installation_has_sound_on_music_off_and_mutes_at_one_without_log_lines()
     {
         using var world = new PrefsWorld();
 
-        Assert.False(world.State.Settings.EnableSound);
+        Assert.True(world.State.Settings.EnableSound);
         Assert.False(world.State.Settings.EnableMusic);
         Assert.Equal(1, world.State.Settings.MuteSound);
         Assert.Equal(1, world.State.Settings.MuteMusic);
@@ -22,7 +22,7 @@ public sealed class SettingsTests
     [InlineData(0, false)]
     [InlineData(2, false)]
     [InlineData(-1, false)]
-    public void Only_a_stored_one_switches_sound_and_music_on(int stored, bool on)
+    public void Only_a_stored_one_keeps_sound_and_music_on(int stored, bool on)
     {
         using var world = new PrefsWorld();
         world.Prefs.SetInt("sound", stored);

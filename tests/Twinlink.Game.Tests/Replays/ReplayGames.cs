@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
+using Twinlink.Game.Board;
+using Twinlink.Game.Tests.Board;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
 using Twinlink.Game.Replays;
@@ -19,9 +21,12 @@ internal static class ReplayGames
     /// <summary>Plays a game on <paramref name="board"/> from its start (or from <paramref name="saved"/>), taking
     /// <paramref name="pairs"/> pairs (clearing levels on the way) and pressing H once; then the game ends as
     /// <paramref name="ending"/> says: its time runs out, it is left for the menu, or the window loses the focus, gets
-    /// it back and is closed. <paramref name="before"/> sees the host before its first scene starts.</summary>
+    /// it back and is closed. <paramref name="before"/> sees the host before its first scene starts. With
+    /// <paramref name="overlap"/> the bot taps each pair a few frames after the one before, while that one is still
+    /// being removed (on a board that does not slide).</summary>
     public static Recorded Play(string board, int pairs, string? saved = null, string ending = ReplayFormat.TimeOut,
-        string? dataDir = null, Action<HeadlessHost>? then = null, Action<HeadlessHost>? before = null)
+        string? dataDir = null, Action<HeadlessHost>? then = null, Action<HeadlessHost>? before = null,
+        bool overlap = false)
     {
         var services = dataDir is null
             ? HostServices.InMemory(7, HostServices.DefaultAssetsRoot)
@@ -54,15 +59,18 @@ internal static class ReplayGames
             // A cleared level's banner holds the next board back; the bot waits for it as a player does.
             while (game.Holding) host.RunFrames(1);
             if (!game.Board.FindMove(out var move)) break;
-            foreach (var cell in new[] { move.First, move.Second })
+            TapPair(host, game, move);
+            if (overlap && i + 1 < pairs)
             {
-                var centre = game.PicturePiece[cell.X, cell.Y].Transform.WorldCenter;
-                host.World.Input.Pointer(PointerAction.Move, centre);
-                host.World.Input.Pointer(PointerAction.Down, centre);
-                host.World.Input.Pointer(PointerAction.Up, centre);
-                host.RunFrames(1);
+                host.RunFrames(5);
+                var after = new BoardRules(new SeededRandom(1));
+                after.RestoreBoard(game.Board.colPiece, game.Board.rowPiece, (int[,])game.Matrix.Clone());
+                after.HavePoint(move.First.X, move.First.Y, move.Second.X, move.Second.Y);
+                if (!after.FindMove(out var next)) break;
+                TapPair(host, game, next);
+                i++;
             }
-            host.RunFrames(40);
+            host.RunFrames(overlap ? 80 : 40);
         }
         then?.Invoke(host);
         var keep = game.GetData();
@@ -152,6 +160,18 @@ internal static class ReplayGames
         input.Shift = false;
         input.ReleaseButton(PointerButton.Middle);
         return moved;
+    }
+
+    private static void TapPair(HeadlessHost host, PlaySession game, Move move)
+    {
+        foreach (var cell in new[] { move.First, move.Second })
+        {
+            var centre = game.PicturePiece[cell.X, cell.Y].Transform.WorldCenter;
+            host.World.Input.Pointer(PointerAction.Move, centre);
+            host.World.Input.Pointer(PointerAction.Down, centre);
+            host.World.Input.Pointer(PointerAction.Up, centre);
+            host.RunFrames(1);
+        }
     }
 
     /// <summary>A key goes down for one frame.</summary>

@@ -86,7 +86,7 @@ public sealed partial class ReplayTests
     [Fact]
     public void A_game_version_listed_as_playing_by_the_same_rules_is_checked()
     {
-        var text = HeaderVersion().Replace(Classical.Value.Text, "replay 1 0.0.1 ");
+        var text = HeaderVersion().Replace(Classical.Value.Text, $"replay {ReplayFormat.Version} 0.0.1 ");
         var limits = ReplayLimits.Default with { GameVersions = ["0.0.1"] };
 
         Assert.Equal(Classical.Value.Finished.Score, ReplayVerifier.Verify(text, limits, CancellationToken.None).Score);

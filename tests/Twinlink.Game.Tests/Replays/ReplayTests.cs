@@ -29,6 +29,18 @@ public sealed partial class ReplayTests
         Assert.True(outcome.Score > 0);
     }
 
+    [Fact]
+    public void Taps_made_while_a_pair_is_removed_count_and_play_back_the_same()
+    {
+        var recorded = ReplayGames.Play(ReplayFormat.Classical, 10, ending: ReplayFormat.Left, overlap: true);
+
+        var (outcome, dump) = ReplayGames.Replay(recorded.Text);
+
+        Assert.Equal(200, recorded.Finished.Score);
+        Assert.Equal(recorded.FinalDump.ToJsonString(), dump.ToJsonString());
+        Assert.Equal(recorded.Finished.Score, outcome.Score);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -118,7 +130,7 @@ public sealed partial class ReplayTests
         { "an input far past the end", t => EndLine().Replace(t, m => "at 999999999 key h\n" + m.Value),
             "comes before step 999999999" },
         { "an unknown format", t => t.Replace("replay 2 ", "replay 3 ", StringComparison.Ordinal), "format 3 is unknown" },
-        { "an unknown game version", t => HeaderVersion().Replace(t, "replay 2 9.9.9 "), "recorded by Twinlink 9.9.9" },
+        { "an unknown game version", t => HeaderVersion().Replace(t, $"replay {ReplayFormat.Version} 9.9.9 "), "recorded by Twinlink 9.9.9" },
         { "an unknown board", t => t.Replace(" classical ", " spiral ", StringComparison.Ordinal), "the board \"spiral\" is unknown" },
         { "a foreign text", _ => "{\"score\": 100000}\n", "This is not a replay" },
         { "a bad input", t => t.Replace("key h", "key sparkle", StringComparison.Ordinal), "no key named \"sparkle\"" },

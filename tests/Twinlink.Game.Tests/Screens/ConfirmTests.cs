@@ -24,11 +24,12 @@ public sealed class ConfirmTests : IDisposable
     }
 
     /// <summary>The restart asks over the pause window; yes starts again from level 1 and plays at once, no and the
-    /// back key leave the game as it was, behind the pause window.</summary>
+    /// back key leave the game as it was, behind the pause window. No has the focus, so Enter says no.</summary>
     [Theory]
     [InlineData(GameScenes.GamePlay, "click BtnConfirmYesClick", true)]
     [InlineData(GameScenes.GamePlay, "click BtnConfirmNoClick", false)]
     [InlineData(GameScenes.GamePlay, "key escape", false)]
+    [InlineData(GameScenes.GamePlay, "key enter", false)]
     [InlineData(GameScenes.FreeBoard, "click BtnConfirmYesClick", true)]
     [InlineData(GameScenes.FreeBoard, "click BtnConfirmNoClick", false)]
     [InlineData(GameScenes.FreeBoard, "key escape", false)]
@@ -93,6 +94,49 @@ public sealed class ConfirmTests : IDisposable
 
         Assert.Empty(Windows(after));
         Assert.Equal(1, (int)after["level"]!);
+    }
+
+    /// <summary>A new game over a saved game of the same board asks first, with No focused: yes starts it from level 1,
+    /// no, Enter and the back key keep the saved game and the menu. A saved game of the other board asks nothing.</summary>
+    [Theory]
+    [InlineData(GameScenes.GamePlay, "click BtnStartClick", "click BtnNewGameYesClick", GameScenes.GamePlay)]
+    [InlineData(GameScenes.GamePlay, "click BtnStartClick", "key enter", GameScenes.Menu)]
+    [InlineData(GameScenes.GamePlay, "click BtnStartClick", "key escape", GameScenes.Menu)]
+    [InlineData(GameScenes.FreeBoard, "click BtnFreeHardClick", "click BtnNewGameYesClick", GameScenes.FreeBoard)]
+    [InlineData(GameScenes.FreeBoard, "click BtnFreeEasyClick", "click BtnNewGameNoClick", GameScenes.Menu)]
+    [InlineData(GameScenes.FreeBoard, "click BtnStartClick", "", GameScenes.GamePlay)]
+    public void A_new_game_over_a_saved_one_asks_first(string saved, string start, string answer, string scene)
+    {
+        _game = new ScreenGame(GameScenes.Menu,
+            beforeBoot: world => world.State().Saves.Save(PersistenceTests.Records.SavedGame(), saved));
+        _game.Frames(2);
+        _driver = new ScriptSession(_game.Host, GameScenes.Menu);
+        var record = _game.State.Saves.StoredRecord(saved);
+        string[] open = start.Contains("BtnFree") ? ["click BtnFreeBoardClick", "wait 0.5"] : [];
+
+        var asked = Send([.. open, start, "wait 0.4"]);
+        if (answer != "")
+        {
+            Assert.Equal(GameScenes.Menu, (string?)asked["scene"]);
+            Assert.Contains("newGameQuestion", Windows(asked));
+            Assert.Equal("BtnNewGameNoClick", (string?)asked["focus"]);
+            var question = _game.World.Find<MenuScript>()!.newGameQuestion!;
+            Assert.Equal(("Start a new game?", "Your saved game at level 3 will be lost."),
+                (question.Question.Text, question.Detail.Text));
+        }
+
+        var after = Send(answer == "" ? "wait 0.6" : answer, "wait 0.6");
+
+        Assert.Equal(scene, (string?)after["scene"]);
+        if (scene == GameScenes.Menu)
+        {
+            Assert.DoesNotContain("newGameQuestion", Windows(after));
+            Assert.Equal(record, _game.State.Saves.StoredRecord(saved));
+        }
+        else
+        {
+            Assert.Equal(1, (int)after["level"]!);
+        }
     }
 
     [Fact]

@@ -341,6 +341,14 @@ public class MainGameTests : IDisposable
         Assert.Equal(MainGameState.FINISH, Shell.mainGameState);
     }
 
+    [Fact]
+    public void The_focus_ring_around_the_finish_windows_name_field_keeps_clear_of_its_caption()
+    {
+        Shell.mainGameState = MainGameState.FINISH;
+        Shell.ShowFinishWindows();
+        FocusRingRoom.AssertClearOfCaption(_game.Find("lbName")!.GetComponent<Engine.UI.InputField>()!);
+    }
+
     // A click whose handler runs after the button's animation, while the test goes on at once.
     private void Press(string handler)
     {

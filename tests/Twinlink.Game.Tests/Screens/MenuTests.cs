@@ -29,6 +29,32 @@ public class MenuTests
         Assert.Equal(Mode.Normal, game.State.StartMode.Mode);
     }
 
+    /// <summary>The menu opens with the focus on what Enter should do: continue the saved game, or start one; Tab
+    /// from Play passes over a Continue with nothing to continue.</summary>
+    [Theory]
+    [InlineData(false, "BtnStartClick", "BtnFreeBoardClick", 1)]
+    [InlineData(true, "btnContinue_Click", "BtnFreeBoardClick", 3)]
+    public void The_menu_opens_with_the_focus_where_enter_goes_on(bool saved, string focused, string afterTab, int level)
+    {
+        void Save(World world)
+        {
+            if (saved) world.State().Saves.Save(PersistenceTests.Records.SavedGame(), "GamePlay");
+        }
+        using (var game = Menu(before: Save))
+        {
+            Assert.Equal(focused, game.World.Events.KeyboardFocus?.Name);
+            game.Key(Key.Tab);
+            Assert.Equal(afterTab, game.World.Events.KeyboardFocus?.Name);
+        }
+        using (var game = Menu(before: Save))
+        {
+            game.Key(Key.Enter);
+            game.Seconds(0.5);
+            Assert.Equal("GamePlay", game.Scene);
+            Assert.Equal(level, game.World.AllComponents.OfType<Game.Play.PlaySession>().Single(p => p.IsAlive).level);
+        }
+    }
+
     [Fact]
     public void Continue_with_a_saved_game_sets_the_continue_mode_and_opens_the_play_scene()
     {
@@ -131,6 +157,8 @@ public class MenuTests
         for (var i = 0; i < 2; i++)
         {
             game.Click("BtnStartClick");
+            // The game left the first time is kept: a new one takes its place only once the player says yes.
+            if (i > 0) game.Click("BtnNewGameYesClick");
             game.Click("btnMenuPause_Click");
             game.Click("btnMenuExit_Click");
             Assert.Equal("Menu", game.Scene);

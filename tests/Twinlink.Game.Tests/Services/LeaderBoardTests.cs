@@ -168,7 +168,7 @@ public class LeaderBoardTests
 
         Press(game, Key.Tab);
         Assert.Equal(nameof(LeaderboardWindow.lbPlayerName), game.World.Events.KeyboardFocus?.Name);
-        Press(game, Key.Enter);
+        // The field the focus reaches takes typing at once.
         game.World.Input.Type('!');
         game.Frames(1);
         Press(game, Key.Enter);
@@ -179,6 +179,15 @@ public class LeaderBoardTests
         Press(game, Key.Tab);
         Press(game, Key.Tab);
         Assert.Equal(nameof(LeaderboardWindow.BtnLeaderboardClose), game.World.Events.KeyboardFocus?.Name);
+    }
+
+    [Fact]
+    public void The_focus_ring_around_the_name_field_keeps_clear_of_its_caption()
+    {
+        using var game = BootStartup();
+        Services(game).ShowLeaderBoardUI(Classical);
+        game.Frames(1);
+        Screens.FocusRingRoom.AssertClearOfCaption(Window(game)!.GetComponent<LeaderboardWindow>()!.lbPlayerName!);
     }
 
     private static void Press(TestGame game, Key key)
@@ -269,7 +278,8 @@ public class LeaderBoardTests
         }
 
         public void IssueGame(string board, Action<IssuedGame?> done) => done(null);
-        public void ReportScore(Twinlink.Game.Replays.FinishedReplay game, Action<bool> done) => done(false);
+        public void ReportScore(Twinlink.Game.Replays.FinishedReplay game, Action<PostOutcome> done) =>
+            done(new PostOutcome(PostKind.Refused));
         public void LoadStandings(string board, Action<Standings> done) => done(new Standings([], null, null));
         public void Rename(string name, Action<RenameOutcome> done) => done(RenameOutcome.Unreachable);
         public void ShowLeaderboardUI(string board) { }

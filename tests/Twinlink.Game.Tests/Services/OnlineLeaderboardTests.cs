@@ -39,6 +39,11 @@ public class OnlineLeaderboardTests
 
     private static string Stored(TestGame game) => game.World.Prefs.GetString(OnlineGameServices.PlayerKey);
 
+    // The screen the player is on says what became of the post, on its notice line.
+    private static bool Told(TestGame game, string note) =>
+        game.FramesUntil(() => game.World.AllComponents.OfType<NoticeScreen>()
+            .Any(n => n.IsAlive && n.objNoti is { ActiveSelf: true } && n.txtNoti?.Text == note));
+
     [Fact]
     public void The_player_registers_once_and_later_starts_post_with_the_kept_token()
     {
@@ -197,6 +202,7 @@ public class OnlineLeaderboardTests
         Assert.True(Logged(game, ScoreBoard.Posted));
         Assert.Equal(board == LeaderboardBoards.Classical ? MainGame.PostQuestion : null, question);
         Assert.Equal([$$"""POST /v1/games {"board":"{{board}}"}"""], fake.RequestsTo("POST /v1/games"));
+        Assert.True(Told(game, "Posted — rank 1 on the leaderboard"));
         var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
         Assert.StartsWith($"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} {FakeLeaderboard.IssuedSeed + 1}\ngame game-1\n", replay);
         Assert.EndsWith($"score {session.currentMoney} {ReplayFormat.TimeOut}", replay.TrimEnd());
@@ -313,6 +319,7 @@ public class OnlineLeaderboardTests
         Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 420, "420");
 
         Assert.True(Logged(game, ScoreBoard.NotPosted));
+        Assert.True(Told(game, "Kept on this computer: the leaderboard refused the score"));
         Assert.Contains("The leaderboard refused the score: the replay ends at 380, not 420", game.Log);
         Assert.Equal([420L], Local(game).LoadScores(LeaderboardBoards.Classical).Select(e => e.Score));
     }
@@ -367,6 +374,7 @@ public class OnlineLeaderboardTests
 
         Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 75, "75");
         Assert.True(Logged(game, ScoreBoard.NotPosted));
+        Assert.True(Told(game, "Kept on this computer: the leaderboard could not be reached"));
         Assert.DoesNotContain(ScoreBoard.Posted, game.Log);
 
         Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
@@ -391,25 +399,34 @@ public class OnlineLeaderboardTests
         Assert.True(Leaderboard(game).Client.IsSignedIn);
     }
 
-    [Fact]
-    public void The_screen_shows_the_top_ten_and_the_players_own_place_below_them()
+    /// <summary>The best ten, with the player's own line marked among them (a band, the name in bold), or shown on
+    /// its own line below them when it is not among them.</summary>
+    [Theory]
+    [InlineData(12, 5, "13.", false)]
+    [InlineData(3, 250, "2.", true)]
+    public void The_screen_shows_the_top_ten_and_the_players_own_place(int rivals, long score, string rank, bool among)
     {
         var fake = new FakeLeaderboard();
-        for (var i = 1; i <= 12; i++) fake.Seed(LeaderboardBoards.Classical, $"Rival {i}", 1000 - i);
+        for (var i = 1; i <= rivals; i++) fake.Seed(LeaderboardBoards.Classical, $"Rival {i}", 100 * i);
         using var game = Boot(fake);
         Assert.True(SignedIn(game));
-        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, 5, "5");
+        Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.Classical, score, $"{score}");
         Assert.True(Logged(game, ScoreBoard.Posted));
 
         Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.Classical);
         var window = Window(game);
         Assert.Equal(LeaderboardWindow.LoadingText, window.lbStandingsNote!.Text);
-        Assert.True(game.FramesUntil(() => window.ownLine!.Root.ActiveSelf));
+        Assert.True(game.FramesUntil(() => window.lbStandingsNote.Text == ""));
 
-        Assert.Equal([.. Enumerable.Range(1, 10).Select(i => $"{i}.")], Shown(window, "Rank").Take(10));
-        Assert.Equal("Rival 1", window.lines[0].Name.Text);
-        Assert.Equal(("13.", Me, "5"), (window.ownLine!.Rank.Text, window.ownLine.Name.Text, window.ownLine.Score.Text));
-        Assert.Equal("", window.lbStandingsNote.Text);
+        var shown = Math.Min(rivals + 1, 10);
+        Assert.Equal([.. Enumerable.Range(1, shown).Select(i => $"{i}.")], Shown(window, "Rank").Take(shown));
+        Assert.Equal($"Rival {rivals}", window.lines[0].Name.Text);
+        var marked = window.lines.Where(l => l.Root.ActiveSelf && l.Mark!.ActiveSelf)
+            .Select(l => (l.Rank.Text, l.Name.Text, l.Name.Font));
+        Assert.Equal(among ? [(rank, Me, FontStyle.BodyBold)] : [], marked);
+        Assert.Equal(FontStyle.Body, window.lines[0].Name.Font);
+        Assert.Equal(!among, window.ownLine!.Root.ActiveSelf);
+        if (!among) Assert.Equal((rank, Me, $"{score}"), (window.ownLine.Rank.Text, window.ownLine.Name.Text, window.ownLine.Score.Text));
     }
 
     [Fact]
@@ -427,6 +444,8 @@ public class OnlineLeaderboardTests
         Click(game, window, nameof(LeaderboardWindow.BtnLeaderboardRename));
         Assert.True(game.FramesUntil(() => window.lbRenameMessage!.Text == LeaderboardWindow.TakenText("Zed")));
         Assert.Equal(Me, Leaderboard(game).Client.UserName);
+        // The refused name stays in the field, which takes typing again at once.
+        Assert.True(window.lbPlayerName.IsFocused);
 
         window.lbPlayerName.Text = "  Quinn ";
         Click(game, window, nameof(LeaderboardWindow.BtnLeaderboardRename));

@@ -56,6 +56,8 @@ public sealed class SoakTests(ITestOutputHelper output)
             game.Send("click BtnFreeBoardClick");
             game.Send("wait 0.5");
             game.Send($"click BtnFree{mode}Click");
+            // The board left before is kept: the menu asks before a new game takes its place.
+            if (mode != Mode.Easy) game.Send("wait 0.5", "click BtnNewGameYesClick");
             game.Send("wait 1");
             Assert.Equal("FreeBoard", (string?)game.Dump()["scene"]);
             var run = new SoakRun(game, output);
