@@ -37,8 +37,8 @@ public static class ReplayVerifier
         "assets");
 
     /// <summary>Runs the replay headless and returns what the game reached; throws <see cref="ReplayRefusedException"/>
-    /// when the text is not a replay, its format or game version is unknown, it exceeds the limits, it parts from its
-    /// own check or end lines, or its game did not end. A cancelled check throws <see cref="OperationCanceledException"/>.</summary>
+    /// when the text is not a replay, its format or game version is unknown, it exceeds the limits, it names a day's
+    /// board with a seed not that day's, it parts from its own check or end lines, or its game did not end. A cancelled check throws <see cref="OperationCanceledException"/>.</summary>
     public static ReplayOutcome Verify(string replayText, ReplayLimits limits, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(replayText);
