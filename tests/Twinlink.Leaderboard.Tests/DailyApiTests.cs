@@ -160,6 +160,24 @@ public sealed class DailyApiTests
     }
 
     [Fact]
+    public async Task A_starting_server_drops_the_days_past_the_kept_ones_by_itself()
+    {
+        using var server = new ServerFactory(s => s.DailyDays = 2);
+        await using (var before = SqliteLeaderboardStore.Open(server.DataDir))
+        {
+            var ann = await before.AddPlayerAsync("Ann", [1]);
+            await before.SubmitAsync("daily-2026-12-22", ann!.Value, 10, server.Clock.GetUtcNow());
+            await before.SubmitAsync("daily-2026-12-23", ann.Value, 20, server.Clock.GetUtcNow());
+        }
+        var store = server.Services.GetRequiredService<ILeaderboardStore>();
+
+        for (var wait = 0; wait < 100 && (await store.TopAsync("daily-2026-12-22", 1)).Count > 0; wait++) await Task.Delay(50);
+
+        Assert.Empty(await store.TopAsync("daily-2026-12-22", 1));
+        Assert.Single(await store.TopAsync("daily-2026-12-23", 1));
+    }
+
+    [Fact]
     public async Task The_boards_of_days_past_the_kept_ones_are_dropped_from_the_store_and_the_streak_stays()
     {
         using var server = new ServerFactory(s => s.DailyDays = 2);
