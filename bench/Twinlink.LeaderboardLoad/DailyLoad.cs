@@ -8,8 +8,8 @@ using Twinlink.Leaderboard.Storage;
 
 namespace Twinlink.LeaderboardLoad;
 
-/// <summary>The daily challenge's day: steady reads (today's answer, the day's top 10, the classical top 10 and
-/// ranks) and steady classical posts run through three phases: alone; beside the burst at the start of a day, in which
+/// <summary>The daily challenge's day: steady reads (today's answer, without and with a token, the day's top 10, the
+/// classical top 10 and ranks) and steady classical posts run through three phases: alone; beside the burst at the start of a day, in which
 /// every poster asks for today's game and posts it at once, from <see cref="LoadOptions.Concurrency"/> loops; and
 /// from the start of the drop of a day past the kept ones, whose board holds as many scores as there are seeded
 /// players, for at least the time of the first phase. Posts are fake (no replay), so the figures are the server's
@@ -86,6 +86,12 @@ internal static class DailyLoad
         return
         [
             ("today (GET /v1/daily)", () => new HttpRequestMessage(HttpMethod.Get, "/v1/daily")),
+            ("today, signed in (streak, try)", () =>
+            {
+                var request = new HttpRequestMessage(HttpMethod.Get, "/v1/daily");
+                request.Headers.Authorization = new("Bearer", seeded.Posters[random.Value!.Next(seeded.Posters.Count)]);
+                return request;
+            }),
             ("top 10 of the day", () => new HttpRequestMessage(HttpMethod.Get, $"/v1/leaderboards/{board}?top=10")),
             ("top 10 classical", () => new HttpRequestMessage(HttpMethod.Get, "/v1/leaderboards/classical?top=10")),
             ("rank classical", () => new HttpRequestMessage(HttpMethod.Get,
