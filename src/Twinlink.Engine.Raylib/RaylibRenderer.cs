@@ -240,7 +240,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var p = Place(world);
         var size = fontSize * p.Uniform;
         if (size < 1f) return;
-        var (topLeft, measured) = TextFrame(p, box, text, font, fontSize, size, align);
+        var (topLeft, measured) = TextFrame(p, box, Visual(text), font, fontSize, size, align);
         var halfWidth = MathF.Max(MathF.Abs(topLeft.X), MathF.Abs(topLeft.X + measured.X));
         var halfHeight = MathF.Max(MathF.Abs(topLeft.Y), MathF.Abs(topLeft.Y + measured.Y));
         _frame.Add(new DrawCommand(DrawKind.Text, world, box, color, 0f, default, 0f, null, default, text, font,
@@ -251,24 +251,86 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var p = Place(c.World);
         var size = c.FontSize * p.Uniform;
-        var face = _fonts.Get(c.Font, c.FontSize, c.Text!);
-        var (topLeft, _) = TextFrame(p, c.Size, c.Text!, c.Font, c.FontSize, size, c.Align);
+        var text = Visual(c.Text!);
+        var face = _fonts.Get(c.Font, c.FontSize, text);
+        var (topLeft, _) = TextFrame(p, c.Size, text, c.Font, c.FontSize, size, c.Align);
         if (Rotated(p.Degrees))
         {
-            RL.DrawTextPro(face, c.Text!, p.Centre, -topLeft, p.Degrees, size, 0f, C(c.Fill));
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(p.Centre.X, p.Centre.Y, 0f);
+            Rlgl.Rotatef(p.Degrees, 0f, 0f, 1f);
+            DrawGlyphs(face, text, topLeft, size, C(c.Fill));
+            Rlgl.PopMatrix();
             return;
         }
         // Whole framebuffer pixels keep the glyphs as sharp as they were rasterised.
         var at = p.Centre + topLeft;
         at = new Vector2(MathF.Round(at.X * _dpi), MathF.Round(at.Y * _dpi)) / _dpi;
-        RL.DrawTextEx(face, c.Text!, at, size, 0f, C(c.Fill));
+        DrawGlyphs(face, text, at, size, C(c.Fill));
     }
+
+    /// <summary>Each letter's own glyph, or the '?' standing for one no face has, left to right from
+    /// <paramref name="at"/> (the line's top left). A letter whose glyph has no advance (a mark over or under the letter
+    /// before it) moves the pen on by nothing; one drawn to the right of the pen, which its face would place by its
+    /// anchors (Hebrew and Arabic marks), is centred over the letter before it instead.</summary>
+    private static void DrawGlyphs(FontCache.Atlas face, string text, Vector2 at, float size, Raylib_cs.Color tint)
+    {
+        var font = face.Font;
+        var scale = size / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var before = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var i = face.GlyphOf(rune.Value, out _);
+            if (i < 0) continue;
+            var glyph = font.Glyphs[i];
+            var room = font.Recs[i];
+            var left = at.X + glyph.OffsetX * scale;
+            if (glyph.AdvanceX == 0 && glyph.OffsetX >= 0) left = at.X - (before + room.Width * scale) / 2f;
+            if (rune.Value != ' ')
+            {
+                var source = new Rectangle(room.X - pad, room.Y - pad, room.Width + 2 * pad, room.Height + 2 * pad);
+                var target = new Rectangle(left - pad * scale, at.Y + (glyph.OffsetY - pad) * scale,
+                    source.Width * scale, source.Height * scale);
+                RL.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, tint);
+            }
+            if (glyph.AdvanceX == 0) continue;
+            before = glyph.AdvanceX * scale;
+            at.X += before;
+        }
+    }
+
+    /// <summary>The width and height of a line of <paramref name="text"/>, as drawn, at <paramref name="size"/>.</summary>
+    private static Vector2 Measure(FontCache.Atlas face, string text, float size)
+    {
+        var font = face.Font;
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+            if (face.GlyphOf(rune.Value, out _) is var i and >= 0)
+                width += font.Glyphs[i].AdvanceX;
+        return new Vector2(width * size / font.BaseSize, size);
+    }
+
+    /// <summary>Texts as they are drawn (<see cref="VisualText"/>), for those that differ from their letters.</summary>
+    private readonly Dictionary<string, string> _visual = new();
+
+    private string Visual(string text)
+    {
+        if (_visual.TryGetValue(text, out var known)) return known;
+        var visual = VisualText.Of(text);
+        if (ReferenceEquals(visual, text)) return text;
+        if (_visual.Count > MaxVisual) _visual.Clear();
+        return _visual[text] = visual;
+    }
+
+    /// <summary>More right-to-left texts than any screen shows.</summary>
+    private const int MaxVisual = 256;
 
     /// <summary>Where a line of text starts relative to its box's centre, and its size, in screen units.</summary>
     private (Vector2 TopLeft, Vector2 Measured) TextFrame(in Placement p, Vector2 box, string text, FontRole font,
         float fontSize, float size, TextAlign align)
     {
-        var measured = RL.MeasureTextEx(_fonts.Get(font, fontSize, text), text, size, 0f);
+        var measured = Measure(_fonts.Get(font, fontSize, text), text, size);
         var width = MathF.Abs(box.X * p.ScaleX);
         var x = align switch
         {
@@ -290,13 +352,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>The game's default face, rasterised for <paramref name="designSize"/> and holding the letters of
     /// <paramref name="text"/>, for the host's own lines over the picture.</summary>
-    public Font OverlayFace(float designSize, string text) => _fonts.Get(FontRole.Default, designSize, text);
+    public Font OverlayFace(float designSize, string text) => _fonts.Get(FontRole.Default, designSize, text).Font;
 
     public Vector2 MeasureText(string text, FontRole font, float fontSize)
     {
         if (text.Length == 0) return new Vector2(0, fontSize);
         var scale = Box.Scale;
-        return RL.MeasureTextEx(_fonts.Get(font, fontSize, text), text, fontSize * scale, 0f) / scale;
+        text = Visual(text);
+        return Measure(_fonts.Get(font, fontSize, text), text, fontSize * scale) / scale;
     }
 
     public void Dispose()

@@ -5,6 +5,15 @@
 # Needs: Debian packages fonts-quicksand (Quicksand Bold, static TTF) and
 # fonts-noto-core (Noto Sans Regular and Bold, static TTF).
 #
+# It also writes the fallback faces, which draw the letters of scripts Noto
+# Sans lacks, into assets/fonts/fallback/: each cut to the letters of its
+# scripts (no hinting, no layout tables: the game draws neither) and
+# compressed with Brotli (the game decompresses them when a text first needs
+# one). Needs fonts-noto-core (Noto Sans Arabic, Hebrew, Devanagari, Thai),
+# fonts-droid-fallback (Droid Sans Fallback: Chinese, Japanese),
+# fonts-nanum (NanumGothic: Korean; its names are reserved, so it is shipped
+# whole, only compressed), python3-fonttools and brotli.
+#
 # Usage: tools/assets/copy-fonts.sh
 set -euo pipefail
 
@@ -51,5 +60,43 @@ licence() {
 }
 licence /usr/share/doc/fonts-quicksand/copyright 'with Reserved Font Name "Quicksand".' > "$fonts/OFL-Quicksand.txt"
 licence /usr/share/doc/fonts-noto-core/copyright > "$fonts/OFL-NotoSans.txt"
+
+fallback="$fonts/fallback"
+mkdir -p "$fallback"
+# subset SOURCE NAME RANGES: SOURCE cut to the letters in RANGES, as NAME.br.
+subset() {
+  [[ -f "$1" ]] || { echo "missing $1 (apt-get install -y fonts-noto-core fonts-droid-fallback)" >&2; exit 1; }
+  local cut
+  cut=$(mktemp --suffix=.ttf)
+  python3 -m fontTools.subset "$1" --output-file="$cut" --unicodes="$3" --no-hinting --layout-features= \
+    --name-IDs='*' --name-languages='*' --notdef-outline
+  brotli --best --force --output="$fallback/$2.br" "$cut"
+  chmod 644 "$fallback/$2.br"
+  rm -f "$cut"
+}
+noto=/usr/share/fonts/truetype/noto
+# Arabic with its presentation forms: the game draws a letter's joined form as one of those.
+subset $noto/NotoSansArabic-Regular.ttf NotoSansArabic-Regular.ttf \
+  U+0600-06FF,U+0750-077F,U+08A0-08FF,U+FB50-FDFF,U+FE70-FEFF
+subset $noto/NotoSansHebrew-Regular.ttf NotoSansHebrew-Regular.ttf U+0590-05FF,U+FB1D-FB4F
+subset $noto/NotoSansDevanagari-Regular.ttf NotoSansDevanagari-Regular.ttf U+0900-097F,U+A8E0-A8FF
+subset $noto/NotoSansThai-Regular.ttf NotoSansThai-Regular.ttf U+0E00-0E7F
+subset /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf DroidSansFallbackFull.ttf \
+  U+1100-11FF,U+2E80-2FDF,U+3000-33FF,U+3400-4DBF,U+4E00-9FFF,U+A960-A97F,U+AC00-D7FF,U+F900-FAFF,U+FE30-FE4F,U+FF00-FFEF
+[[ -f /usr/share/fonts/truetype/nanum/NanumGothic.ttf ]] || { echo "missing NanumGothic (apt-get install -y fonts-nanum)" >&2; exit 1; }
+brotli --best --force --output="$fallback/NanumGothic.ttf.br" /usr/share/fonts/truetype/nanum/NanumGothic.ttf
+chmod 644 "$fallback/NanumGothic.ttf.br"
+licence /usr/share/doc/fonts-noto-core/copyright > "$fallback/OFL-NotoSans.txt"
+# Its reserved names, as the copyright file's License stanza gives them.
+nanum_names=$(sed -n '/^ with Reserved Font Name/,/^ \.$/{/^ \.$/d;s/^ //;p}' /usr/share/doc/fonts-nanum/copyright | tr '\n' ' ')
+licence /usr/share/doc/fonts-nanum/copyright "${nanum_names% }" > "$fallback/OFL-NanumGothic.txt"
+{
+  sed -n 's/^Copyright: *//p' /usr/share/doc/fonts-droid-fallback/copyright | head -1
+  echo
+  echo "Licensed under the Apache License, Version 2.0. The file here is cut to the letters of"
+  echo "Chinese and Japanese, without hinting, and compressed with Brotli."
+  echo
+  cat /usr/share/common-licenses/Apache-2.0
+} > "$fallback/LICENSE-DroidSansFallback.txt"
 
 echo "wrote $(ls "$fonts" | wc -l) files to $fonts"

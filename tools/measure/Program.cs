@@ -17,6 +17,8 @@ internal static partial class Program
           fullscreen  the same, fullscreen on a 2560 x 1440 virtual display, and its frame rate
           memory      resident memory over N levels (100) in the window beside the floor, and headless, and where it
                       is part by part after 20 levels and at the end (N runs, 1)
+          names       a name in each script typed into the leaderboard screen one after another: the time its first
+                      frame takes beyond a plain frame, and resident memory after it
           --game DIR  the folder of the Twinlink.dll to measure (the published copy in game/ beside the tool)
         """;
 
@@ -47,6 +49,7 @@ internal static partial class Program
                 Animation(display!, fullscreen: false);
                 Animation(display!, fullscreen: true);
                 Memory(display!, levels, Option(args, "--runs", 1));
+                Names(display!);
                 break;
             case "startup": Startup(display!, runs); break;
             case "timeline": Timeline(display!); break;
@@ -54,6 +57,7 @@ internal static partial class Program
             case "animation": Animation(display!, fullscreen: false); break;
             case "fullscreen": Animation(display!, fullscreen: true); break;
             case "memory": Memory(display, levels, Option(args, "--runs", 1)); break;
+            case "names": Names(display!); break;
             default:
                 Console.Error.Write(Usage);
                 return 64;
@@ -182,6 +186,35 @@ internal static partial class Program
         Console.WriteLine("|---|---|");
         Console.WriteLine($"| menu | {menu:F1} |");
         Console.WriteLine($"| level | {level:F1} |");
+        Console.WriteLine();
+    }
+
+    /// <summary>A name in each script, in the order the fallback faces are looked in; the first two need none.</summary>
+    private static readonly (string Script, string Name)[] ScriptNames =
+    [
+        ("Latin", "Alice"), ("Cyrillic", "Дмитрий"), ("Hebrew", "שלום"), ("Thai", "สมชาย"), ("Devanagari", "अर्जुन"),
+        ("Arabic", "محمد"), ("Chinese", "王小明"), ("Japanese", "さくら"), ("Korean", "김민준"),
+    ];
+
+    /// <summary>What a name in each script costs when the leaderboard screen first shows it: the fallback face read
+    /// and its letters rasterised, in the frame that shows it.</summary>
+    private static void Names(string display)
+    {
+        using var p = new Measured(display, _gameDll, Script(TempDir()));
+        p.Ask("wait 1\nclick BtnClickLeaderboard\nwait 1\ndump");
+        Console.WriteLine("A name in each script shown on the leaderboard screen, one after another:");
+        Console.WriteLine("| script | first frame beyond a plain one (ms) | resident memory after (MiB) |");
+        Console.WriteLine("|---|---|---|");
+        Console.WriteLine($"| (the screen open) | | {p.ResidentMiB:F1} |");
+        foreach (var (script, name) in ScriptNames)
+        {
+            var clock = Stopwatch.StartNew();
+            p.Ask($"type lbPlayerName {name}\nframes 1\ndump");
+            var first = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            p.Ask("frames 1\ndump");
+            Console.WriteLine($"| {script} | {first - clock.Elapsed.TotalMilliseconds:F0} | {p.ResidentMiB:F1} |");
+        }
         Console.WriteLine();
     }
 
