@@ -1,7 +1,10 @@
 using BenchmarkDotNet.Attributes;
+using Twinlink.Game.Play;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
+using Twinlink.Game;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Classical;
 
 namespace Twinlink.Benchmarks;

@@ -2,7 +2,7 @@ namespace Twinlink.LeaderboardLoad;
 
 internal static class Table
 {
-    /// <summary>Prints a Markdown table, so it can be pasted into the README as it is.</summary>
+    /// <summary>Prints a Markdown table, so it can be pasted into docs/server.md as it is.</summary>
     public static void Print(string[] header, IReadOnlyList<string[]> rows)
     {
         Console.WriteLine("| " + string.Join(" | ", header) + " |");

@@ -195,7 +195,7 @@ public sealed class World
     }
 
     /// <summary>Runs one frame of the loop after the host has advanced nothing yet: advances the clock by
-    /// <paramref name="delta"/> unscaled seconds, then input, updates, routines, tweens, audio, destruction and the
+    /// <paramref name="delta"/> unscaled seconds, then input, updates, the key stack, routines, tweens, audio, destruction and the
     /// scene switch.</summary>
     public void RunFrame(double delta)
     {
@@ -203,6 +203,7 @@ public sealed class World
         InputRecorder?.Frame(Input);
         Events.Process(Input);
         UpdateComponents();
+        Events.RouteKeys(Input);
         Routines.Tick();
         Scheduler.Tick();
         Tweens.Tick();
@@ -278,6 +279,18 @@ public sealed class World
             c.OnDestroy();
         }
         c.GameObject.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys every object of the world at once, the scene's and those kept alive, each component's
+    /// <c>OnDisable</c> and <c>OnDestroy</c> running as at the end of a frame: a world that is done with lets go of
+    /// whatever outside it still refers to its components.</summary>
+    public void DestroyAll()
+    {
+        var roots = new List<Transform>(2);
+        Scenes.CollectRoots(roots);
+        foreach (var root in roots)
+            foreach (var child in root.Children.ToArray()) child.GameObject.Destroy();
+        FlushDestroyed();
     }
 
     /// <summary>Tells every live component that listens: the window lost or regained the focus.</summary>

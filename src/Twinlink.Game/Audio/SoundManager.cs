@@ -70,6 +70,11 @@ public sealed class SoundManager : Component, IDumpSource
         DontDestroyOnLoad(GameObject);
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>Starts <paramref name="source"/> when sound effects are on.</summary>
     public static void PlayAudio(AudioSource? source)
     {

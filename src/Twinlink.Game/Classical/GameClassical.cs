@@ -1,9 +1,6 @@
-using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Twinlink.Engine.Objects;
-using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
@@ -29,14 +26,14 @@ public sealed class GameClassical : PlaySession
 
     /// <summary>The pools the tile views and line segments come from.</summary>
     public ObjectPoolManager? pools;
-    public int scoreAdd = 20;
-    public int maxRowPiece = 8;
-    public int maxColPiece = 16;
-    public int maxPictureNum = 35;
-    public int pieceWidth = (int)TileLayout.ClassicalTileSize.X;
-    public int pieceHeight = (int)TileLayout.ClassicalTileSize.Y;
-    public float padding = -4f;
-    public float lineTime = 0.5f;
+    public int scoreAdd => Settings.ScorePerPair;
+    public int maxRowPiece => Settings.MaxRows;
+    public int maxColPiece => Settings.MaxCols;
+    public int maxPictureNum => Settings.Pictures;
+    public int pieceWidth => (int)Settings.TileSize.X;
+    public int pieceHeight => (int)Settings.TileSize.Y;
+    public float padding => Settings.Padding;
+    public float lineTime => Settings.LineSeconds;
     public int ofsetLine = 10;
     public int ofsetBack = 10;
     private readonly int maxSearch = 1;
@@ -50,19 +47,19 @@ public sealed class GameClassical : PlaySession
     private OfferLook? searchLook;
     private OfferLook? resetLook;
 
-    private bool highScoreSaved;
-
     /// <summary>Hints left.</summary>
-    public int currentSearch { get; private set; }
+    public int currentSearch
+    {
+        get => Rules.Hints;
+        private set => Rules.Hints = value;
+    }
 
     /// <summary>Reshuffles left.</summary>
-    public int currentReset { get; private set; }
-
-    protected override int ScorePerPair => scoreAdd;
-
-    protected override float LineSeconds => lineTime;
-
-    protected override bool Slides => true;
+    public int currentReset
+    {
+        get => Rules.Reshuffles;
+        private set => Rules.Reshuffles = value;
+    }
 
     protected override Mode PlayedMode => gameState.StartMode.Mode;
 
@@ -72,9 +69,20 @@ public sealed class GameClassical : PlaySession
     {
         base.Awake();
         Instance = this;
+        Look = new ClassicalLook(this);
+        Rules.Stuck += () => SoundManager.PlayAudio(sound?.NoMove);
+        TilesLeft += () => CheckShowAds();
+        HighScoreSaved += score =>
+            Log.Info("Save Hight score, name: " + score.Name + ", score: " + Text(score.Score));
         currentSearch = maxSearch;
         currentReset = maxReset;
         if (Prefs.HasKey("CurrentLevel")) level = Prefs.GetInt("CurrentLevel", level);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this) Instance = null;
     }
 
     protected override void Start()
@@ -85,12 +93,14 @@ public sealed class GameClassical : PlaySession
         else InitNewGame(false);
     }
 
-    protected override void Update()
+    public override void OfferHint()
     {
-        base.Update();
-        if (!shell.Alive() || State != MainGameState.PLAYING || World.Events.Focused is not null) return;
-        if (Input.GetKeyDown(Engine.Input.Key.H)) BtnSearch_Clicked();
-        if (Input.GetKeyDown(Engine.Input.Key.R)) BtnReset_Clicked();
+        if (shell.Alive()) BtnSearch_Clicked();
+    }
+
+    public override void OfferReshuffle()
+    {
+        if (shell.Alive()) BtnReset_Clicked();
     }
 
     /// <summary>Starts a level: a fresh board of the configured size, the full time, and a save. Without
@@ -100,7 +110,6 @@ public sealed class GameClassical : PlaySession
         ads?.HideBanner();
         StopRemoval();
         if (Transform.ChildCount > 0) pools?.ReturnAll();
-        highScoreSaved = false;
         if (!keepScore) currentMoney = 0;
         if (level == 1)
         {
@@ -135,7 +144,6 @@ public sealed class GameClassical : PlaySession
         }
         StopRemoval();
         foreach (var child in Transform.Children.ToArray()) child.GameObject.Destroy();
-        highScoreSaved = false;
         currentMoney = data.Coint;
         currentSearch = data.SearchTime;
         currentReset = data.ResetTime;
@@ -150,6 +158,13 @@ public sealed class GameClassical : PlaySession
         Log.Error("pieceWidth :" + Text(pieceWidth) + " ,pieceHeight " + Text(pieceHeight) + ",startPositionX "
                   + FloatText(Layout.startPositionX) + ",startPositionY " + FloatText(Layout.startPositionY));
         RestoreBoard(data);
+    }
+
+    /// <summary>A new game from level 1 (the pause dialog's restart).</summary>
+    public override void Restart()
+    {
+        level = 1;
+        InitNewGame(false);
     }
 
     /// <summary>Shows the banner when the middle of the bottom row is free (always on boards under 7 columns).</summary>
@@ -175,32 +190,16 @@ public sealed class GameClassical : PlaySession
         InitNewGame(true);
     }
 
-    /// <summary>The time is up: the game ends (once a removal still running has completed) and the finish window
-    /// opens.</summary>
-    public void TimeIsOut()
+    /// <summary>Once the game has ended: the finish window opens.</summary>
+    protected override void AfterEnd()
     {
-        SetState(MainGameState.FINISH);
-        TimeUp(() =>
-        {
-            if (shell.Alive()) shell!.ShowFinishWindows();
-        });
-        ads?.ShowInterstitial();
+        if (shell.Alive()) shell!.ShowFinishWindows();
     }
 
-    /// <summary>Enters the score under the name typed in <see cref="PlaySession.lbName"/> into the list of the start
-    /// mode, once per game; the finished game can no longer be continued.</summary>
-    public void SaveHighScore()
+    /// <summary>The time is up: an advertisement shows.</summary>
+    protected override void ShowFinish()
     {
-        if (highScoreSaved)
-        {
-            Log.Info("The score of this game is already in the high-score list.");
-            return;
-        }
-        highScoreSaved = true;
-        gameState.Saves.DeleteSave();
-        var scoreData = new ScoreData(lbName?.Text ?? "", currentMoney) { Replay = replays?.Finished?.FileName };
-        Log.Info("Save Hight score, name: " + scoreData.Name + ", score: " + Text(scoreData.Score));
-        gameState.Saves.SaveHighScore(scoreData, gameState.StartMode.ModeCode());
+        ads?.ShowInterstitial();
     }
 
     /// <summary>The hint button: spends a hint and marks a removable pair; with none left it only plays the miss
@@ -233,13 +232,6 @@ public sealed class GameClassical : PlaySession
         Reshuffle();
     }
 
-    /// <summary>One more hint (a watched video).</summary>
-    public void RewardVideo()
-    {
-        currentSearch++;
-        ShowCounters();
-    }
-
     protected override (int Search, int Reset) SavedOffers() => (currentSearch, currentReset);
 
     protected override void DumpOffers(JsonObject state)
@@ -247,74 +239,6 @@ public sealed class GameClassical : PlaySession
         state["search"] = currentSearch;
         state["reset"] = currentReset;
     }
-
-    protected override void OnStuck() => SoundManager.PlayAudio(sound?.NoMove);
-
-    protected override void OnBoardLeftWithTiles() => CheckShowAds();
-
-    protected override Piece MakeView()
-    {
-        var pool = pools ?? throw new InvalidOperationException("The play scene has no ObjectPoolManager.");
-        var view = pool.TakePiece(Transform);
-        Tweens.Kill(view.Transform);
-        if (view.IsSelected) view.SetSelected(false);
-        view.Transform.LocalScale = Vector3.One;
-        return view;
-    }
-
-    protected override void DropView(Piece view) => view.RecyclePiece(0f);
-
-    // Both tiles shrink for lineTime while the board takes no tap.
-    protected override IEnumerator RemovalEffect(Piece first, Piece sender)
-    {
-        CanClick = false;
-        first.Transform.TweenScale(Vector3.Zero, lineTime);
-        sender.Transform.TweenScale(Vector3.Zero, lineTime);
-        yield return Engine.Timing.Wait.Seconds(lineTime);
-    }
-
-    protected override void DropViews(Piece first, Piece sender)
-    {
-        first.RecyclePiece(0f);
-        sender.RecyclePiece(0f);
-    }
-
-    protected override GameObject? TakeLine()
-    {
-        var segment = pools?.Lines.Take(Transform);
-        segment?.Transform.SetParent(Transform);
-        return segment;
-    }
-
-    // The segment is ofsetLine longer than the span; one that reaches the ring is drawn ofsetBack shorter and drawn
-    // back toward the board, and one along the ring is moved in by ofsetBack.
-    protected override void ShapeLine(Transform rect, Point s, Point f, Vector3 posStart, Vector3 posFinish)
-    {
-        rect.LocalPosition = new Vector3((posStart.X + posFinish.X) * 0.5f, (posStart.Y + posFinish.Y) * 0.5f, 0f);
-        var size = rect.Size;
-        double dx = posFinish.X - posStart.X, dy = posFinish.Y - posStart.Y;
-        size.Y = ofsetLine + (int)Math.Sqrt(dx * dx + dy * dy);
-        rect.Size = size;
-
-        int colPiece = Board.colPiece, rowPiece = Board.rowPiece;
-        float half = ofsetBack / 2;
-        Vector3 shift;
-        bool shorten;
-        if (s.X == f.X && (s.Y == -1 || f.Y == -1)) (shift, shorten) = (new Vector3(0, half, 0), true);
-        else if (s.Y == f.Y && f.Y == -1) (shift, shorten) = (new Vector3(0, ofsetBack, 0), false);
-        else if (s.X == f.X && (s.Y == rowPiece || f.Y == rowPiece)) (shift, shorten) = (new Vector3(0, -half, 0), true);
-        else if (s.Y == f.Y && f.Y == rowPiece) (shift, shorten) = (new Vector3(0, -ofsetBack, 0), false);
-        else if (s.Y == f.Y && (s.X == -1 || f.X == -1)) (shift, shorten) = (new Vector3(half, 0, 0), true);
-        else if (s.X == f.X && f.X == -1) (shift, shorten) = (new Vector3(ofsetBack, 0, 0), false);
-        else if (s.Y == f.Y && (s.X == colPiece || f.X == colPiece)) (shift, shorten) = (new Vector3(-half, 0, 0), true);
-        else if (s.X == f.X && f.X == colPiece) (shift, shorten) = (new Vector3(-ofsetBack, 0, 0), false);
-        else (shift, shorten) = (Vector3.Zero, false);
-        rect.LocalPosition += shift;
-        if (shorten) rect.Size = size with { Y = size.Y - ofsetBack };
-        if (s.X != f.X) rect.LocalRotation = 90f;
-    }
-
-    protected override void DropLine(GameObject segment) => pools?.Lines.Return(segment);
 
     private int LevelTime() => (int)(timer?.countTime ?? SaveLimits.Widest.MaxTime);
 

@@ -1,5 +1,6 @@
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Pooling;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Classical;
 
@@ -28,17 +29,20 @@ public sealed class ObjectPoolManager : Component
         Lines = new ObjectPool(World, PrfLine ?? throw new InvalidOperationException("The line template PrfLine is not set."), Transform, LinesReady);
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>A tile view from the pool, as the last child of <paramref name="parent"/>; it goes back here.</summary>
     public Piece TakePiece(Transform parent)
     {
         var view = Pieces.Take(parent);
         view.Transform.SetAsLastSibling();
         var piece = view.GetComponent<Piece>() ?? throw new InvalidOperationException("The tile template has no Piece.");
-        piece.pool = this;
+        piece.pool = Pieces;
         return piece;
     }
-
-    public void ReturnPiece(GameObject view) => Pieces.Return(view);
 
     /// <summary>Every tile view and line segment handed out goes back.</summary>
     public void ReturnAll()

@@ -1,15 +1,10 @@
-using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Twinlink.Engine.Hosting;
-using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
-using Twinlink.Engine.Timing;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
-using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
 using Twinlink.Game.Replays;
@@ -25,15 +20,15 @@ namespace Twinlink.Game.FreeBoard;
 /// reshuffle sit on two countdown buttons. Tile views are made from a template for every level and destroyed when
 /// removed. The play itself is the <see cref="PlaySession"/>'s.
 /// </summary>
-public sealed class GameBoard : PlaySession, IApplicationEvents
+public sealed class GameBoard : PlaySession
 {
     public static GameBoard? Instance;
 
     private int maxRowPiece = 9;
     private int maxColPiece = 16;
-    public int maxPictureNum = 35;
-    public int pieceSize = 70;
-    public float padding = 2;
+    public int maxPictureNum => Settings.Pictures;
+    public int pieceSize => (int)Settings.TileSize.X;
+    public float padding => Settings.Padding;
     public GameObject? finishConfirm;
     public Label? uiPanel;
     public CountdownButton? cdFind;
@@ -48,7 +43,6 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     public float boardY;
     private float currentScale;
     public Prefab? prbLine;
-    private readonly float lineTime = 0.1f;
 
     /// <summary>Optional: a panel beside the board that is fitted around the tiles of every level.</summary>
     public Transform? boardFrame;
@@ -62,7 +56,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     /// <summary>Room between the tiles and the edge of <see cref="boardFrame"/>.</summary>
     public const float FrameMargin = 16f;
 
-    public GameBoard() => level = 10;
+    public GameBoard() => StartLevel = 10;
 
     /// <summary>The most rows and columns a board may have in this game's difficulty.</summary>
     public (int Rows, int Cols) Maxima => (maxRowPiece, maxColPiece);
@@ -74,16 +68,24 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
 
     protected override void Awake()
     {
+        SetMaxima();
+        Settings = BoardSettings.Free(maxColPiece, maxRowPiece);
         base.Awake();
         Instance = this;
+        Look = new FreeBoardLook(this);
         Board.PathFound = TracePath;
-        SetMaxima();
         foreach (var button in new[] { cdFind, cdReset })
         {
             if (button is null) continue;
             button.board = this;
             button.sound = sound;
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this) Instance = null;
     }
 
     protected override void Start()
@@ -98,21 +100,24 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         else InitNewGame();
     }
 
-    /// <summary>While the game is on: the end of the level time finishes the game; H asks for a hint and R for a
-    /// reshuffle, through the countdown buttons.</summary>
+    /// <summary>While the game is on: the end of the level time finishes the game; the board's input is heard only
+    /// while the game is on.</summary>
     protected override void Update()
     {
+        InputOpen = false;
         if (State != MainGameState.PLAYING) return;
         if (timer.Alive() && timer!.currentTime <= 0)
         {
             TimeIsOut();
             return;
         }
-        base.Update();
-        if (World.Events.Focused is not null) return;
-        if (Input.GetKeyDown(Key.H)) cdFind?.Search_Click();
-        if (Input.GetKeyDown(Key.R)) cdReset?.Reset_Click();
+        InputOpen = true;
     }
+
+    // H asks for a hint and R for a reshuffle, through the countdown buttons.
+    public override void OfferHint() => cdFind?.Search_Click();
+
+    public override void OfferReshuffle() => cdReset?.Reset_Click();
 
     /// <summary>Restores the saved game with its difficulty. A saved game that cannot be read or is not a game of this
     /// board (larger than its largest size, other pictures, numbers out of range) is kept aside and a new game starts
@@ -175,15 +180,16 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         InitNewGame();
     }
 
-    /// <summary>Ends the game: the finish dialog shows, and the game is posted to the leaderboard.</summary>
-    public void TimeIsOut()
+    /// <summary>Once the game has ended: it is posted to the leaderboard, and the finish dialog shows its score.</summary>
+    protected override void AfterEnd()
     {
-        SetState(MainGameState.FINISH);
-        TimeUp(() =>
-        {
-            PostGame();
-            Show(lbFinalScore, currentMoney);
-        });
+        PostGame();
+        Show(lbFinalScore, currentMoney);
+    }
+
+    /// <summary>The time is up: the finish dialog shows.</summary>
+    protected override void ShowFinish()
+    {
         if (!finishConfirm.Alive()) return;
         finishConfirm!.SetActive(true);
         if (finishConfirm.Transform.Find("Panel") is { } panel)
@@ -194,7 +200,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     }
 
     /// <summary>A new game from level 1 (the pause dialog's restart).</summary>
-    public void Restart()
+    public override void Restart()
     {
         level = 1;
         InitNewGame();
@@ -225,13 +231,6 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         LoadMenu();
     }
 
-    public void SaveHighScore()
-    {
-        gameState.Saves.DeleteSave(playScene);
-        var score = new ScoreData(lbName.Alive() ? lbName!.Text : "", currentMoney) { Replay = replays?.Finished?.FileName };
-        gameState.Saves.SaveHighScore(score, StartMode.ModeCode(PlayedMode));
-    }
-
     public void SwapItem(List<Point> list)
     {
         Board.SwapItem(list);
@@ -244,12 +243,6 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         ShowChanged();
     }
 
-    /// <summary>Closing the window during play keeps the game, as leaving for the menu does.</summary>
-    public void OnApplicationQuit()
-    {
-        if (State != MainGameState.FINISH) SaveGame();
-    }
-
     protected override Mode PlayedMode => gameState.StartMode.FreeMode;
 
     public override string BoardName => PlayedMode switch
@@ -259,14 +252,6 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         _ => ReplayFormat.FreeHard,
     };
 
-    protected override int ScorePerPair => 1;
-
-    protected override float TileScale => currentScale;
-
-    protected override bool Slides => false;
-
-    protected override float LineSeconds => lineTime;
-
     // Whole seconds of cooldown left; a ready button (or one not started yet) has none.
     protected override (int Search, int Reset) SavedOffers() => (Cooldown(cdFind), Cooldown(cdReset));
 
@@ -275,39 +260,6 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         state["search"] = MathF.Max(0, cdFind?.currentTime ?? 0);
         state["reset"] = MathF.Max(0, cdReset?.currentTime ?? 0);
     }
-
-    protected override Piece MakeView()
-    {
-        var obj = Instantiate(piece!, Transform);
-        obj.Transform.LocalScale = new Vector3(currentScale, currentScale, 1);
-        return obj.GetComponent<Piece>()!;
-    }
-
-    protected override void DropView(Piece view) => view.GameObject.Destroy();
-
-    protected override IEnumerator RemovalEffect(Piece first, Piece sender)
-    {
-        yield break;
-    }
-
-    // The removed tiles stay visible for the line's time.
-    protected override void DropViews(Piece first, Piece sender) => StartCoroutine(DestroyAfter(lineTime, first.GameObject, sender.GameObject));
-
-    protected override GameObject? TakeLine() => Instantiate(prbLine!, Transform);
-
-    // The segment stands at the midpoint shifted by the padding, turned for a horizontal segment, and reaches from one
-    // point to the other and half its thickness beyond each.
-    protected override void ShapeLine(Transform rect, Point start, Point finish, Vector3 posStart, Vector3 posFinish)
-    {
-        var shift = new Vector3(padding, padding, padding);
-        posStart += shift;
-        posFinish += shift;
-        rect.LocalPosition = new Vector3((posStart.X + posFinish.X) * 0.5f, (posStart.Y + posFinish.Y) * 0.5f, 0);
-        if (start.X != finish.X) rect.LocalRotation = 90;
-        rect.Size = rect.Size with { Y = Vector3.Distance(posStart, posFinish) + rect.Size.X };
-    }
-
-    protected override void DropLine(GameObject segment) => segment.Destroy();
 
     private static int Cooldown(CountdownButton? button) => Math.Max(0, (int)(button?.currentTime ?? 0));
 
@@ -351,6 +303,7 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
         currentScale = MathF.Min(
             boardWidth / ((float)(pieceSize * colPiece) + (colPiece - 1) * padding),
             boardHeight / ((float)(rowPiece * pieceSize) + padding * (rowPiece - 1)));
+        TileScale = currentScale;
         Layout.pieceWidth = Layout.pieceHeight = currentScale * pieceSize;
         Layout.padding = padding * currentScale;
         Layout.ComputeStart(colPiece, rowPiece);
@@ -371,13 +324,6 @@ public sealed class GameBoard : PlaySession, IApplicationEvents
     {
         StopRemoval();
         foreach (var child in Transform.Children) child.GameObject.Destroy();
-    }
-
-    private IEnumerator DestroyAfter(float seconds, GameObject a, GameObject b)
-    {
-        yield return Wait.Seconds(seconds);
-        a.Destroy();
-        b.Destroy();
     }
 
     private void TracePath(Path path)

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
-using Twinlink.Game.Classical;
 
 namespace Twinlink.Game.Play;
 
@@ -21,8 +20,8 @@ public abstract partial class PlaySession : IDumpSource, ITapTargets
         state["rows"] = Board.rowPiece;
         state["matrix"] = MatrixNode();
         state["path"] = new JsonArray([.. lstLinePoint.Select(p => (JsonNode)new JsonArray(p.X, p.Y))]);
-        state["tiles"] = TilesNode();
-        state["lines"] = LinesNode();
+        state["tiles"] = view.TilesNode();
+        state["lines"] = view.LinesNode();
         state["cursor"] = Cursor is { } c ? new JsonArray(c.X, c.Y) : null;
     }
 
@@ -42,50 +41,5 @@ public abstract partial class PlaySession : IDumpSource, ITapTargets
             columns.Add(column);
         }
         return columns;
-    }
-
-    private JsonArray TilesNode()
-    {
-        var grid = PicturePiece;
-        var tiles = new JsonArray();
-        for (int y = 0; y < grid.GetLength(1); y++)
-        {
-            for (int x = 0; x < grid.GetLength(0); x++)
-            {
-                var view = grid[x, y];
-                bool alive = view.Alive();
-                var scale = view.Transform.LocalScale;
-                tiles.Add(new JsonObject
-                {
-                    ["x"] = x,
-                    ["y"] = y,
-                    ["id"] = view.Id,
-                    ["active"] = alive && view.GameObject.ActiveInHierarchy,
-                    ["selected"] = alive && view.IsSelected,
-                    ["hinted"] = alive && view.HighlightShown && !view.IsSelected,
-                    ["wrong"] = alive && view.IsWrong,
-                    ["scale"] = new JsonArray(scale.X, scale.Y),
-                });
-            }
-        }
-        return tiles;
-    }
-
-    private JsonArray LinesNode()
-    {
-        var shown = new JsonArray();
-        foreach (var segment in lines)
-        {
-            if (!segment.IsAlive || !segment.ActiveInHierarchy) continue;
-            var rect = segment.Transform;
-            shown.Add(new JsonObject
-            {
-                ["x"] = rect.LocalPosition.X,
-                ["y"] = rect.LocalPosition.Y,
-                ["length"] = rect.Size.Y,
-                ["rotation"] = rect.LocalRotation,
-            });
-        }
-        return shown;
     }
 }

@@ -4,7 +4,6 @@ using Twinlink.Engine.Timing;
 using Twinlink.Engine.Tweening;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
-using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Screens;
 
@@ -15,18 +14,6 @@ namespace Twinlink.Game.Play;
 /// level ends the history; the level time runs on. A removal still running completes first.</summary>
 public abstract partial class PlaySession
 {
-    public const float ShakeDistance = 6f;
-    public const float ShakeStep = 0.05f;
-
-    private readonly RemovalHistory history = new();
-
-    /// <summary>How long both tiles of a wrong pair show red.</summary>
-    public const float WrongFlashSeconds = 0.4f;
-
-    // The tiles of the last wrong pair, while their shake and flash may still run, and the routine that ends the flash.
-    private readonly List<Piece> shaken = new(2);
-    private Routine? flash;
-
     // The looks of the undo and redo buttons, and what they show: grey when there is nothing to take back or redo.
     private OfferLook? undoLook, redoLook;
     private (bool Undo, bool Redo)? historyShown;
@@ -35,13 +22,13 @@ public abstract partial class PlaySession
     public UIButton? btnUndo, btnRedo;
 
     /// <summary>The removals of this level that can be taken back and made again.</summary>
-    public RemovalHistory History => history;
+    public RemovalHistory History => state.History;
 
     /// <summary>Whether an undo would take something back now: a removal done, or one still running.</summary>
-    public bool CanUndo => !Holding && (history.UndoCount > 0 || removing is not null);
+    public bool CanUndo => !Holding && (History.UndoCount > 0 || removing is not null);
 
     /// <summary>Whether a redo would make something again now (a running removal ends what could be).</summary>
-    public bool CanRedo => !Holding && removing is null && history.RedoCount > 0;
+    public bool CanRedo => !Holding && removing is null && History.RedoCount > 0;
 
     /// <summary>The undo button (and Ctrl+Z): takes back the last removal, or plays the miss sound when there is none.</summary>
     public void BtnUndoClick()
@@ -62,16 +49,15 @@ public abstract partial class PlaySession
     {
         if (Holding) return false;
         CompleteRunningRemoval();
-        if (!history.TryUndo(out var r)) return false;
+        if (History.UndoCount == 0) return false;
         PrepareHistoryStep();
-        board.Unslide(r.Slides);
+        state.Undo(out var r);
         Views.UnapplySlides(r.Slides);
         PutBack(r.First, r.FirstId);
         PutBack(r.Second, r.SecondId);
-        currentMoney = ScoreData.Add(currentMoney, -r.Score);
         Show(lbMoney, currentMoney);
-        tweenA = MarkHint(r.HintA);
-        tweenB = MarkHint(r.HintB);
+        tweenA = view.MarkHint(r.HintA);
+        tweenB = view.MarkHint(r.HintB);
         KeepProgress();
         return true;
     }
@@ -81,16 +67,14 @@ public abstract partial class PlaySession
     {
         if (Holding) return false;
         CompleteRunningRemoval();
-        if (!history.TryRedo(out var r)) return false;
+        if (History.RedoCount == 0) return false;
         PrepareHistoryStep();
+        state.Redo(out var r);
         var first = PicturePiece[r.First.X, r.First.Y];
         var second = PicturePiece[r.Second.X, r.Second.Y];
-        HavePoint(r.First.X, r.First.Y, r.Second.X, r.Second.Y);
-        board.Reslide(r.Slides);
         Views.ApplySlides(r.Slides);
-        DropView(first);
-        DropView(second);
-        currentMoney = ScoreData.Add(currentMoney, r.Score);
+        Look.DropView(first);
+        Look.DropView(second);
         Show(lbMoney, currentMoney);
         KeepProgress();
         return true;
@@ -103,10 +87,7 @@ public abstract partial class PlaySession
         while (removing is { } pair)
         {
             StopCoroutine(removal);
-            foreach (var routine in lineRoutines) StopCoroutine(routine);
-            lineRoutines.Clear();
-            foreach (var segment in lines) DropLine(segment);
-            lines.Clear();
+            view.DropLines();
             Tweens.Complete(pair.First.Transform);
             Tweens.Complete(pair.Sender.Transform);
             CompleteRemoval(pair.First, pair.Sender);
@@ -114,7 +95,7 @@ public abstract partial class PlaySession
     }
 
     // The undo and redo buttons turn grey when there is nothing for them, and take their colours back when there is.
-    private void ShowHistoryButtons()
+    internal void ShowHistoryButtons()
     {
         var now = (CanUndo, CanRedo);
         if (historyShown == now) return;
@@ -127,64 +108,14 @@ public abstract partial class PlaySession
     {
         Deselect();
         ClearHints();
-        SettleShake();
+        view.SettleShake();
     }
 
+    // The view of a tile put back on the board.
     private void PutBack(Point cell, int id)
     {
-        board.PutBack(cell.X, cell.Y, id);
-        var view = TakeView();
-        Views.PutBack(cell.X, cell.Y, view, Layout);
-        view.SetImage(id, scaleHeight);
-    }
-
-    private Piece? MarkHint(Point? cell)
-    {
-        if (cell is not { } c) return null;
-        var view = PicturePiece[c.X, c.Y];
-        view.PlaySelectedAnim();
-        return view;
-    }
-
-    private static Point? HintCell(Piece? view) => view.Alive() ? new Point(view!.X, view.Y) : null;
-
-    // A wrong pair: both tiles flash red and shake sideways about their places, and come to rest there.
-    private void ShowWrongPair(Piece first, Piece second)
-    {
-        SettleShake();
-        foreach (var view in (ReadOnlySpan<Piece>)[first, second])
-        {
-            var t = view.Transform;
-            float x = PieceLocation[view.X, view.Y].X;
-            Tweens.Sequence(t)
-                .Append(t.TweenLocalX(x + ShakeDistance, ShakeStep))
-                .Append(t.TweenLocalX(x - ShakeDistance, 2 * ShakeStep))
-                .Append(t.TweenLocalX(x, ShakeStep));
-            view.SetWrong(true);
-            shaken.Add(view);
-        }
-        flash = StartCoroutine(EndFlashLater());
-    }
-
-    private IEnumerator EndFlashLater()
-    {
-        yield return Wait.Seconds(WrongFlashSeconds);
-        flash = null;
-        foreach (var view in shaken)
-            if (view.Alive()) view.SetWrong(false);
-    }
-
-    // A shake still running ends at the tiles' places, before tiles move between slots; their flash ends with it.
-    private void SettleShake()
-    {
-        if (flash is not null) StopCoroutine(flash);
-        flash = null;
-        foreach (var view in shaken)
-        {
-            if (!view.Alive()) continue;
-            Tweens.Complete(view.Transform);
-            view.SetWrong(false);
-        }
-        shaken.Clear();
+        var tile = view.TakeView();
+        Views.PutBack(cell.X, cell.Y, tile, Layout);
+        tile.SetImage(id, scaleHeight);
     }
 }

@@ -1,13 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Timing;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Board;
-using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Screens;
@@ -16,13 +14,13 @@ using Twinlink.Game.Services;
 namespace Twinlink.Game.Play;
 
 /// <summary>
-/// One game on a board, as both board controllers play it: the board model and its tile views, the tap that selects,
-/// moves the selection or removes a pair, the removal with its connection line, the hint and the reshuffle, the finish
-/// check, the saved record and the state dump. A board controller derives from it and describes only what is its own:
-/// its size and layout, how it makes and drops tile views, the removal effect, the score per pair, the line's shape,
-/// the next level, and how it offers hints and reshuffles.
+/// One game on a board, as both board controllers play it: it keeps the rules of play (<see cref="PlayState"/>) in
+/// step with the tile views, the connection line, the shake of a wrong pair and the banners, and hands the end of a
+/// game, the saved record and the state dump on. A board controller derives from it and describes only what is its
+/// own: its <see cref="BoardSettings"/>, its <see cref="IBoardLook"/>, its layout, the next level, and how it offers
+/// hints and reshuffles.
 /// </summary>
-public abstract partial class PlaySession : Component
+public abstract partial class PlaySession : Component, IPlayBoard
 {
     /// <summary>What the board says when it reshuffles itself because no pair can go.</summary>
     public const string StuckText = "No more moves — shuffling";
@@ -30,13 +28,16 @@ public abstract partial class PlaySession : Component
     /// <summary>How long a cleared level's banner holds the next board back.</summary>
     public const float LevelHoldSeconds = 1.2f;
 
-    private readonly List<GameObject> lines = [];
-    private readonly List<Routine> lineRoutines = [];
-    private BoardRules board = null!;
+    private BoardInput input = null!;
+    private BoardView view = null!;
+    private PlayState state = null!;
 
     // The pair whose removal is running, and its routine.
     private (Piece First, Piece Sender)? removing;
     private Routine? removal;
+
+    // The score of this board's game has gone into the high-score list.
+    private bool highScoreSaved;
 
     // Taps that came while a pair was being removed, in order: a tile, or null for a tap that drops the selection.
     // They are applied as soon as the removal completes.
@@ -48,118 +49,125 @@ public abstract partial class PlaySession : Component
     // Set while the time has run out during a removal: what runs once that removal has completed and the game ended.
     private Action? afterTimeUp;
 
-    public int level = 1;
     public Label? lbMoney;
     public Label? lbLevel;
     public InputField? lbName;
-    public int currentMoney;
-    public bool CanClick = true;
+    /// <summary>Whether the board takes a tap now; not while a pair is being removed or a cleared level holds.</summary>
+    public bool CanClick { get; private set; } = true;
 
     /// <summary>A cleared level's banner shows and the next board waits behind it: the board takes no tap, no hint,
     /// reshuffle, undo or redo, and the level time stands still.</summary>
     public bool Holding => hold is not null;
 
-    /// <summary>The world's settings, saved game, high scores and start mode; set by the scene builder.</summary>
-    public GameState gameState = null!;
+    /// <summary>The world's settings, saved game, high scores and start mode.</summary>
+    public GameState gameState { get; private set; } = null!;
 
-    /// <summary>The play scene the saved game names, so the menu's continue opens this board; set by the scene
-    /// builder.</summary>
-    public string playScene = "";
+    /// <summary>The play scene the saved game names, so the menu's continue opens this board.</summary>
+    public string playScene { get; private set; } = "";
 
     /// <summary>The shell whose state says whether the game is in play; without one the game is always in play.</summary>
-    public MainGame? shell;
+    public MainGame? shell { get; private set; }
 
     /// <summary>The level timer, if the scene has one.</summary>
-    public TimerCount? timer;
+    public TimerCount? timer { get; private set; }
 
     /// <summary>The sprite table the tile views show their pictures from.</summary>
     public SprirePice? sprites;
 
-    public SoundManager? sound;
-    public AdsScript? ads;
+    public SoundManager? sound { get; private set; }
 
-    /// <summary>The world's leaderboard, which a finished game is posted to; set by the scene builder.</summary>
-    public ScoreBoard? leaderboard;
-    /// <summary>The world's replay recorder, told of cleared levels and of the end of the game; set by the scene
-    /// builder.</summary>
-    public ReplayRecorder? replays;
+    public AdsScript? ads { get; private set; }
 
-    /// <summary>The game's own random source, from which everything random in the game draws; set by the scene
-    /// builder when the game starts (the world's source without one).</summary>
-    public RandomSource? gameRandom;
+    /// <summary>The world's leaderboard, which a finished game is posted to.</summary>
+    public ScoreBoard? leaderboard { get; private set; }
+
+    /// <summary>The world's replay recorder, told of cleared levels and of the end of the game.</summary>
+    public ReplayRecorder? replays { get; private set; }
+
+    // The game's own random source, from which everything random in the game draws (the world's without a recorder).
+    private RandomSource? gameRandom;
 
     /// <summary>The random source of this game.</summary>
     protected RandomSource GameRandom => gameRandom ?? Random;
+
+    /// <summary>Takes what the play scene hands the board, before the board awakes; the game starts in the world's
+    /// replay recorder, which gives it its own random source.</summary>
+    public void Use(PlayContext context)
+    {
+        (gameState, playScene, shell, timer) = (context.State, context.PlayScene, context.Shell, context.Timer);
+        (sound, ads, leaderboard, replays) = (context.Sound, context.Ads, context.Leaderboard, context.Replays);
+        gameRandom = replays?.StartGame(this);
+    }
 
     /// <summary>The board a replay names this game by: <c>classical</c>, <c>free-easy</c>, <c>free-normal</c> or
     /// <c>free-hard</c>.</summary>
     public abstract string BoardName { get; }
 
+    /// <summary>What this board's play differs in; set by the controller before it awakes.</summary>
+    public BoardSettings Settings { get; protected set; } = BoardSettings.Classical;
+
+    /// <summary>How this board's tiles, removals and lines look; set by the controller when it awakes.</summary>
+    protected IBoardLook Look
+    {
+        get => view.Look;
+        set => view.Look = value;
+    }
+
+    /// <summary>What the board shows of its game.</summary>
+    public BoardView View => view;
+
+    /// <summary>The rules of this game.</summary>
+    public PlayState Rules => state;
+
     /// <summary>The board model: the id grid, path search, move finder, generation and sliding.</summary>
-    public BoardRules Board => board;
+    public BoardRules Board => state.Board;
 
-    /// <summary>The tile views and their laid-out positions.</summary>
-    protected TileGrid<Piece> Views { get; } = new();
+    /// <summary>Whether the board's input is heard at all; a board shuts it while its own time is up.</summary>
+    public bool InputOpen { get; protected set; } = true;
 
-    /// <summary>Where this board's tile views stand.</summary>
-    protected TileLayout Layout { get; } = new();
-
-    public Piece[,] PicturePiece => Views.PicturePiece;
-
-    public Vector3[,] PieceLocation => Views.PieceLocation;
-
-    public int[,] Matrix => board.Matrix;
-
-    public int[,] CacularMatrix => board.CacularMatrix;
-
-    public List<int> LimitPicture => board.LimitPicture;
-
-    public List<int> AutoRand => board.AutoRand;
-
-    /// <summary>The path of the most recent search, first tile to second, in view coordinates; empty after a failed search.</summary>
-    public IReadOnlyList<Point> lstLinePoint => board.lstLinePoint;
+    /// <summary>The game is in play: no window shows and the time has not run out.</summary>
+    public bool InPlayState => State == MainGameState.PLAYING;
 
     /// <summary>The tile tapped first and waiting for its partner, or null.</summary>
-    public Piece? lastClick { get; set; }
-
-    /// <summary>Set by the finish check when the board holds no tile.</summary>
-    public bool isWin { get; set; }
-
-    /// <summary>The tile height passed with every picture change; 0 keeps each view's height.</summary>
-    public int scaleHeight { get; set; }
+    public Piece? lastClick { get; private set; }
 
     /// <summary>The first tile of the hint currently shown, or null.</summary>
-    public Piece? tweenA { get; set; }
+    public Piece? tweenA { get; private set; }
 
     /// <summary>The second tile of the hint currently shown, or null.</summary>
-    public Piece? tweenB { get; set; }
+    public Piece? tweenB { get; private set; }
 
-    /// <summary>Points for one removed pair.</summary>
-    protected abstract int ScorePerPair { get; }
-
-    /// <summary>How long each segment of the connection line shows.</summary>
-    protected abstract float LineSeconds { get; }
-
-    /// <summary>Whether the tiles slide by the level after a removal.</summary>
-    protected abstract bool Slides { get; }
-
-    /// <summary>The scale of the views on this board; the selected look is drawn at this scale.</summary>
-    protected virtual float TileScale => 1f;
+    /// <summary>The level the game holds from its creation until it starts.</summary>
+    protected int StartLevel { get; init; } = 1;
 
     /// <summary>Raised when the finish check finds no pair that can go, before the board reshuffles itself.</summary>
     public event Action? BoardStuck;
 
+    /// <summary>Raised when the finish check leaves tiles on the board, after any reshuffle.</summary>
+    protected event Action? TilesLeft;
+
     protected override void Awake()
     {
-        board = new BoardRules(new WorldRandom(GameRandom));
-        World.Events.ArrowKeys = this;
+        view = GetComponent<BoardView>() ?? GameObject.AddComponent<BoardView>();
+        view.Show(this);
+        state = new PlayState(new WorldRandom(GameRandom), Settings) { Level = StartLevel };
+        state.Stuck += () =>
+        {
+            view.ShowBannerAboveTiles(StuckText);
+            BoardStuck?.Invoke();
+        };
+        state.Unsolvable += () => Log.Info("No arrangement of the tiles left on the board holds a move.");
+        state.Changed += view.ShowIds;
+        state.Refused += (first, second) => view.ShowWrongPair(PicturePiece[first.X, first.Y], PicturePiece[second.X, second.Y]);
+        state.Cleared += (level, score) => replays?.LevelCleared(level, score);
+        state.Finished += ending => replays?.End(ending);
+        input = GetComponent<BoardInput>() ?? GameObject.AddComponent<BoardInput>();
     }
 
     protected override void OnDestroy()
     {
         EndTimedOut();
-        replays?.End(ReplayFormat.Left);
-        if (World.Events.ArrowKeys == this) World.Events.ArrowKeys = null;
+        state.Finish(ReplayFormat.Left);
     }
 
     /// <summary>A tap on a tile: selects it, drops the selection when it is the selected tile, moves the selection to
@@ -182,34 +190,33 @@ public abstract partial class PlaySession : Component
             TapOutcome.Removed => sound?.Match,
             _ => sound?.NotMatch,
         });
-        if (outcome is TapOutcome.MovedSelection or TapOutcome.Refused) ShowWrongPair(first!, sender);
         if (outcome == TapOutcome.Removed) StartRemoval(first!, sender);
     }
 
     /// <summary>The tap's step of the selection: what it did, with the looks of the selection updated.</summary>
     public TapOutcome Tap(Piece sender)
     {
-        var first = lastClick;
-        if (!first.Alive())
+        var first = lastClick.Alive() ? lastClick : null;
+        if (first is null) state.Deselect();
+        var outcome = state.Tap(new Point(sender.X, sender.Y));
+        switch (outcome)
         {
-            Select(sender);
-            return TapOutcome.Selected;
+            case TapOutcome.Selected:
+                Select(sender);
+                break;
+            case TapOutcome.Deselected:
+                Deselect();
+                break;
+            case TapOutcome.MovedSelection:
+                view.ShowSelected(first!, false);
+                Select(sender);
+                break;
+            case TapOutcome.Refused:
+                view.ShowSelected(first!, false);
+                lastClick = null;
+                break;
         }
-        if (sender.X == first!.X && sender.Y == first.Y)
-        {
-            Deselect();
-            return TapOutcome.Deselected;
-        }
-        if (sender.Id != first.Id)
-        {
-            ShowSelected(first, false);
-            Select(sender);
-            return TapOutcome.MovedSelection;
-        }
-        if (min_way(first.X, first.Y, sender.X, sender.Y)) return TapOutcome.Removed;
-        ShowSelected(first, false);
-        lastClick = null;
-        return TapOutcome.Refused;
+        return outcome;
     }
 
     /// <summary>A tap on a tile view: taken at once while the board takes taps; while a pair is being removed it waits
@@ -225,29 +232,24 @@ public abstract partial class PlaySession : Component
     {
         if (!CanClick && removing is not null) pendingTaps.Enqueue(null);
         if (!CanClick || !lastClick.Alive()) return;
-        ShowSelected(lastClick!, false);
+        view.ShowSelected(lastClick!, false);
         lastClick = null;
+        state.Deselect();
     }
 
     /// <summary>True when the board is empty; otherwise makes sure a removable pair exists (reshuffling if needed).</summary>
     public bool checkFinish()
     {
-        if (board.IsEmpty())
-        {
-            isWin = true;
-            return true;
-        }
-        if (!board.CanEat())
-        {
-            OnStuck();
-            ShowBannerAboveTiles(StuckText);
-            BoardStuck?.Invoke();
-            if (!board.ReshuffleUntilMove()) Log.Info("No arrangement of the tiles left on the board holds a move.");
-            ShowChanged();
-        }
-        OnBoardLeftWithTiles();
+        if (state.CheckFinish()) return true;
+        TilesLeft?.Invoke();
         return false;
     }
+
+    /// <summary>H: the board's hint, as its button offers it.</summary>
+    public abstract void OfferHint();
+
+    /// <summary>R: the board's reshuffle, as its button offers it.</summary>
+    public abstract void OfferReshuffle();
 
     /// <summary>After a cleared board: the next level.</summary>
     public abstract void FinishGame();
@@ -257,185 +259,26 @@ public abstract partial class PlaySession : Component
     public void SearchPiece()
     {
         if (Holding) return;
-        if (board.FindMove(out var move))
-        {
-            tweenA = PicturePiece[move.First.X, move.First.Y];
-            tweenB = PicturePiece[move.Second.X, move.Second.Y];
-            tweenA.PlaySelectedAnim();
-            tweenB.PlaySelectedAnim();
-            return;
-        }
-        board.ReshuffleUntilMove();
-        ShowChanged();
+        if (state.FindHint() is not { } hint) return;
+        tweenA = view.MarkHint(hint.First);
+        tweenB = view.MarkHint(hint.Second);
     }
 
     /// <summary>The reshuffle: at least once, and until the board holds a move.</summary>
     public void Reshuffle()
     {
         if (Holding) return;
-        board.Reshuffle();
-        ShowChanged();
-    }
-
-    public bool min_way(int X1, int Y1, int X2, int Y2) => board.min_way(X1, Y1, X2, Y2);
-
-    public void HavePoint(int x1, int y1, int x2, int y2) => board.HavePoint(x1, y1, x2, y2);
-
-    public List<Point> LstPoint() => board.LstPoint();
-
-    public bool CanEat() => board.CanEat();
-
-    /// <summary>True when the board holds a move; otherwise reshuffles once and returns false.</summary>
-    public bool HasItemToEat()
-    {
-        bool found = board.HasItemToEat();
-        ShowChanged();
-        return found;
-    }
-
-    /// <summary>The saved form of the game now. While a cleared board holds the next level back, the next level comes
-    /// in first, so a game left behind the banner is kept at the level it goes on with.</summary>
-    public UserData GetData()
-    {
-        if (Holding)
-        {
-            StopCoroutine(hold);
-            EndHold();
-        }
-        var (search, reset) = SavedOffers();
-        var data = new UserData
-        {
-            Row = board.rowPiece,
-            Col = board.colPiece,
-            Level = level,
-            Coint = currentMoney,
-            Time = (int)(timer?.currentTime ?? 0f),
-            ModeEasy = StartMode.ModeCode(PlayedMode),
-            SearchTime = search,
-            ResetTime = reset,
-        };
-        data.SetPicturePiece(PicturePiece);
-        data.SetMatrix(Matrix);
-        return data;
-    }
-
-    /// <summary>Shows the path of the last search, one segment per pair of consecutive points, all at once.</summary>
-    public void DrawEatLine()
-    {
-        var points = lstLinePoint.ToArray();
-        lineRoutines.RemoveAll(static r => !r.IsRunning);
-        for (int i = 0; i < points.Length - 1; i++) lineRoutines.Add(StartCoroutine(DrawLine(points[i], points[i + 1])));
-    }
-
-    /// <summary>Shows one segment of the path between two points for the board's line time, shaped by the board.</summary>
-    public IEnumerator DrawLine(Point pointStart, Point pointFinish)
-    {
-        var segment = TakeLine();
-        if (segment is null) yield break;
-        var rect = segment.Transform;
-        rect.LocalScale = Vector3.One;
-        rect.LocalRotation = 0f;
-        ShapeLine(rect, pointStart, pointFinish, PointPosition(pointStart), PointPosition(pointFinish));
-        lines.Add(segment);
-        yield return Wait.Seconds(LineSeconds);
-        lines.Remove(segment);
-        DropLine(segment);
-    }
-
-    /// <summary>Where a path point lies in the controller's space: a cell's laid-out position, or one tile pitch
-    /// beyond the nearest cell for a point on the ring.</summary>
-    public Vector3 PointPosition(Point point)
-    {
-        int cols = board.colPiece, rows = board.rowPiece;
-        if (point.X >= 0 && point.X < cols && point.Y >= 0 && point.Y < rows) return PieceLocation[point.X, point.Y];
-        int a = Math.Clamp(point.X, 0, cols - 1), b = Math.Clamp(point.Y, 0, rows - 1);
-        float pitchX = Layout.pieceWidth + Layout.padding, pitchY = Layout.pieceHeight + Layout.padding;
-        float dx = point.X == -1 ? -pitchX : point.X == cols ? pitchX : 0f;
-        float dy = point.Y == -1 ? -pitchY : point.Y == rows ? pitchY : 0f;
-        return PieceLocation[a, b] + new Vector3(dx, dy, 0f);
-    }
-
-    /// <summary>The tile view standing at view coordinates (x, y), or null.</summary>
-    public GameObject? TileAt(int x, int y)
-    {
-        var grid = PicturePiece;
-        if (x < 0 || y < 0 || x >= grid.GetLength(0) || y >= grid.GetLength(1)) return null;
-        return grid[x, y].Alive() ? grid[x, y].GameObject : null;
+        state.Reshuffle();
     }
 
     /// <summary>The start mode the record and the high-score list of this game name.</summary>
     protected abstract Mode PlayedMode { get; }
 
-    /// <summary>Posts the game that has just ended, with its board, score and replay, to the leaderboard; a game
-    /// played back from a replay is not posted again. A game whose last removal is still running is posted once it
-    /// has ended.</summary>
-    public void PostGame()
-    {
-        if (afterTimeUp is { } then)
-        {
-            afterTimeUp = then + PostGame;
-            return;
-        }
-        if (replays is { Playing: false, Finished: { } game })
-            leaderboard?.PostToLeaderBoard(game);
-    }
-
-    /// <summary>The time is up: the game ends, then <paramref name="then"/> runs. A pair whose removal is running still
-    /// counts: the game ends when its removal has completed, so the replay's end, the post and the score lists all
-    /// have the score it brought.</summary>
-    protected void TimeUp(Action then)
-    {
-        afterTimeUp = then;
-        if (removing is null) EndTimedOut();
-    }
-
-    // Ends a game whose time ran out, if one waits to end.
-    private void EndTimedOut()
-    {
-        if (afterTimeUp is not { } then) return;
-        afterTimeUp = null;
-        replays?.End(ReplayFormat.TimeOut);
-        then();
-    }
-
-    /// <summary>The two numbers the record keeps for hints and reshuffles.</summary>
-    protected abstract (int Search, int Reset) SavedOffers();
-
-    /// <summary>A new view for the board, as a child of the controller.</summary>
-    protected abstract Piece MakeView();
-
-    /// <summary>A view whose tile left the board goes away.</summary>
-    protected abstract void DropView(Piece view);
-
-    /// <summary>What a pair does on screen before it leaves the board (the connection line already shows).</summary>
-    protected abstract IEnumerator RemovalEffect(Piece first, Piece sender);
-
-    /// <summary>The two views of a removed pair go away.</summary>
-    protected abstract void DropViews(Piece first, Piece sender);
-
-    /// <summary>A line segment to show, as a child of the controller, or null when there is none.</summary>
-    protected abstract GameObject? TakeLine();
-
-    /// <summary>Places, turns and sizes a segment between two path points at the given positions.</summary>
-    protected abstract void ShapeLine(Transform rect, Point start, Point finish, Vector3 posStart, Vector3 posFinish);
-
-    protected abstract void DropLine(GameObject segment);
-
-    /// <summary>Called by the finish check when no pair can go, before the reshuffle.</summary>
-    protected virtual void OnStuck()
-    {
-    }
-
-    /// <summary>Called by the finish check when tiles are left, after any reshuffle.</summary>
-    protected virtual void OnBoardLeftWithTiles()
-    {
-    }
-
     /// <summary>Lays the views of a new board out and fills it: for Y from the top row down (or from the bottom row
     /// up) and X from the left (or the right) a view per cell, then the ids until a move exists.</summary>
     protected void FillNewBoard(bool topRowFirst)
     {
-        int cols = board.colPiece, rows = board.rowPiece;
+        int cols = Board.colPiece, rows = Board.rowPiece;
         Views.Allocate(cols, rows);
         Layout.ComputeStart(cols, rows);
         for (int i = 0; i < rows; i++)
@@ -444,10 +287,10 @@ public abstract partial class PlaySession : Component
             for (int j = 0; j < cols; j++)
             {
                 int x = topRowFirst ? j : cols - 1 - j;
-                Views.Put(x, y, TakeView(), Layout);
+                Views.Put(x, y, view.TakeView(), Layout);
             }
         }
-        board.FillBoard();
+        Board.FillBoard();
         ShowChanged();
     }
 
@@ -455,25 +298,25 @@ public abstract partial class PlaySession : Component
     /// its saved id; then empty cells drop their views and the others show their ids.</summary>
     protected void RestoreBoard(UserData data)
     {
-        board.RestoreBoard(data.Col, data.Row, data.GetMatrix());
-        int cols = board.colPiece, rows = board.rowPiece;
+        Board.RestoreBoard(data.Col, data.Row, data.GetMatrix());
+        int cols = Board.colPiece, rows = Board.rowPiece;
         Views.Allocate(cols, rows);
         Layout.ComputeStart(cols, rows);
         for (int y = 0; y < rows; y++)
         {
             for (int x = cols - 1; x >= 0; x--)
             {
-                var view = TakeView();
-                view.Id = data.PicPiece[y * cols + x].Id;
-                Views.Put(x, y, view, Layout);
+                var tile = view.TakeView();
+                tile.Id = data.PicPiece[y * cols + x].Id;
+                Views.Put(x, y, tile, Layout);
             }
         }
         for (int x = 0; x < cols; x++)
         {
             for (int y = 0; y < rows; y++)
             {
-                int id = board.IdAt(x, y);
-                if (id == -1) DropView(PicturePiece[x, y]);
+                int id = Board.IdAt(x, y);
+                if (id == -1) Look.DropView(PicturePiece[x, y]);
                 else PicturePiece[x, y].SetImage(id, scaleHeight);
             }
         }
@@ -485,14 +328,14 @@ public abstract partial class PlaySession : Component
     {
         EndTimedOut();
         StopAllCoroutines();
+        highScoreSaved = false;
         hold = null;
         CanClick = true;
         lastClick = null;
         removing = null;
         pendingTaps.Clear();
-        lines.Clear();
-        lineRoutines.Clear();
-        history.Clear();
+        view.ForgetLines();
+        state.Reset();
     }
 
     protected void ShowLevelAndScore()
@@ -516,26 +359,6 @@ public abstract partial class PlaySession : Component
     /// <summary>The state of the play scene; playing when there is no shell.</summary>
     protected MainGameState State => shell.Alive() ? shell!.mainGameState : MainGameState.PLAYING;
 
-    /// <summary>Saves the game in play under <see cref="playScene"/>.</summary>
-    protected void SaveGameInPlay() => gameState.Saves.Save(GetData(), playScene);
-
-    /// <summary>After each removal, undo and redo that leaves tiles on the board the game is saved, so that a program
-    /// ended without a word (a lost display, a crash) keeps it; a cleared board is saved when the next level starts.
-    /// A session without a game state (a board alone) keeps nothing.</summary>
-    private void KeepProgress()
-    {
-        if (gameState is not null) SaveGameInPlay();
-    }
-
-    /// <summary>A new view that sends its taps here and shows its pictures from <see cref="sprites"/>.</summary>
-    private Piece TakeView()
-    {
-        var view = MakeView();
-        view.board = this;
-        view.sprites = sprites;
-        return view;
-    }
-
     private void StartRemoval(Piece first, Piece sender)
     {
         removing = (first, sender);
@@ -546,8 +369,9 @@ public abstract partial class PlaySession : Component
     // The line shows and the board's removal effect runs; then the removal completes.
     private IEnumerator EatEffect(Piece first, Piece sender)
     {
-        DrawEatLine();
-        var effect = RemovalEffect(first, sender);
+        view.DrawEatLine();
+        if (Settings.TapsWaitForRemoval) CanClick = false;
+        var effect = Look.RemovalEffect(first, sender);
         while (effect.MoveNext()) yield return effect.Current;
         CompleteRemoval(first, sender);
         EndTimedOut();
@@ -559,21 +383,14 @@ public abstract partial class PlaySession : Component
     private void CompleteRemoval(Piece first, Piece sender)
     {
         removing = null;
-        SettleShake();
-        Point a = new(first.X, first.Y), b = new(sender.X, sender.Y);
-        int idA = board.IdAt(a.X, a.Y), idB = board.IdAt(b.X, b.Y);
-        var (hintA, hintB) = (HintCell(tweenA), HintCell(tweenB));
-        int before = currentMoney;
-        currentMoney = ScoreData.Add(currentMoney, ScorePerPair);
+        view.SettleShake();
+        var removal = state.CompleteRemoval();
         Show(lbMoney, currentMoney);
-        HavePoint(a.X, a.Y, b.X, b.Y);
-        Slide[] slides = Slides ? [.. board.MoveAfterEated(level, a, b)] : [];
-        Views.ApplySlides(slides);
-        DropViews(first, sender);
+        Views.ApplySlides(removal.Slides);
+        Look.DropViews(first, sender);
         lastClick = null;
         ClearHints();
         CanClick = true;
-        history.Done(new Removal(a, idA, b, idB, slides, currentMoney - before, hintA, hintB));
         if (!checkFinish())
         {
             KeepProgress();
@@ -583,7 +400,7 @@ public abstract partial class PlaySession : Component
             return;
         }
         pendingTaps.Clear();
-        replays?.LevelCleared(level, currentMoney);
+        state.LevelCleared();
         ShowBanner("Level " + Text(level) + " cleared · Score " + Text(currentMoney), LevelHoldSeconds);
         CanClick = false;
         hold = StartCoroutine(HoldThenFinish());
@@ -619,32 +436,21 @@ public abstract partial class PlaySession : Component
         tweenA = null;
         if (tweenB.Alive()) tweenB!.DisableAnimation();
         tweenB = null;
+        state.ClearHint();
     }
 
     /// <summary>The views of the cells that took new ids show them; a board whose ids moved has no removals to take
     /// back.</summary>
-    protected void ShowChanged()
-    {
-        if (board.Changed.Count > 0) history.Clear();
-        Views.ShowIds(board.Changed, Matrix, scaleHeight);
-    }
+    protected void ShowChanged() => state.BoardChanged();
 
     // A view of this board whose tile is still there: a removed tile may stay visible for a moment but takes no tap.
-    private bool IsOnBoard(Piece view) =>
+    internal bool IsOnBoard(Piece view) =>
         view.X >= 0 && view.X < PicturePiece.GetLength(0) && view.Y >= 0 && view.Y < PicturePiece.GetLength(1)
-        && PicturePiece[view.X, view.Y] == view && board.IdAt(view.X, view.Y) != -1;
+        && PicturePiece[view.X, view.Y] == view && Board.IdAt(view.X, view.Y) != -1;
 
-    private void Select(Piece view)
+    private void Select(Piece tile)
     {
-        lastClick = view;
-        ShowSelected(view, true);
-    }
-
-    // The view's own look sets an unscaled size; the board's scale goes back on top of it.
-    private void ShowSelected(Piece view, bool selected)
-    {
-        view.SetSelected(selected);
-        var scale = view.Transform.LocalScale;
-        view.Transform.LocalScale = new Vector3(scale.X * TileScale, scale.Y * TileScale, 1);
+        lastClick = tile;
+        view.ShowSelected(tile, true);
     }
 }

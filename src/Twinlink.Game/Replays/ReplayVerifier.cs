@@ -47,7 +47,14 @@ public static class ReplayVerifier
             throw new ReplayRefusedException($"The replay is larger than the {limits.MaxBytes} bytes allowed.");
         var script = ReplayScript.Parse(replayText, limits.GameVersions);
         using var host = new HeadlessHost(HostServices.InMemory(0, AssetsRoot));
-        return Play(host, script, limits, cancel);
+        try
+        {
+            return Play(host, script, limits, cancel);
+        }
+        finally
+        {
+            host.World.DestroyAll();
+        }
     }
 
     /// <summary>Plays a replay read already in <paramref name="host"/>, which has run nothing yet, as fast as it goes;

@@ -131,6 +131,7 @@ public static class ClassicalBoardLayout
         boardObject.Transform.LocalPosition = new Vector3(BoardCentre, 0);
         boardObject.Transform.Size = BoardSize;
         var controller = boardObject.AddComponent<GameClassical>();
+        boardObject.AddComponent<BoardInput>();
         controller.panelScale = panel.Transform;
         controller.lbLevel = hud.Level;
         controller.lbMoney = hud.Score;

@@ -1,10 +1,10 @@
 using System.Numerics;
+using Twinlink.Game.Play;
 using Twinlink.Engine.Animation;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Scenes;
 using Twinlink.Engine.UI;
-using Twinlink.Game.Classical;
 using Twinlink.Game.Content;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
@@ -44,26 +44,17 @@ public static class FreeBoardScene
 
     // The dialog shown when the time is up.
     private static readonly Vector2 FinishPanelSize = new(560, 470);
-    private static readonly Vector2 FinishTitlePos = new(0, 178);
-    private static readonly Vector2 FinishTitleSize = new(500, 70);
-    private const float FinishTitleFont = 56;
-    private static readonly Vector2 FinalCaptionPos = new(0, 122);
-    private static readonly Vector2 FinalCaptionSize = new(400, 32);
-    private const float FinalCaptionFont = 24;
+    private static readonly FinishDialog.Places FinishPlaces = new(new(0, 178), new(500, 70), new(0, 122), new(400, 32),
+        new(0, 22), new(500, 32), new(0, -28), new(380, 60));
     private static readonly Vector2 FinalScorePos = new(0, 76);
     private static readonly Vector2 FinalScoreSize = new(300, 60);
     private const float FinalScoreFont = 50;
-    private static readonly Vector2 NameCaptionPos = new(0, 22);
-    private static readonly Vector2 NameCaptionSize = new(500, 32);
-    private const float NameCaptionFont = 22;
-    private static readonly Vector2 NamePos = new(0, -28);
-    private static readonly Vector2 NameSize = new(380, 60);
     private static readonly Vector2 SaveScorePos = new(-118, -150);
     private static readonly Vector2 SaveScoreSize = new(220, 66);
     private static readonly Vector2 ToMenuPos = new(118, -150);
     private static readonly Vector2 ToMenuSize = new(200, 66);
 
-    public static void Build(SceneBuilder b, GameState state)
+    public static void Build(SceneBuilder b)
     {
         var mainBoard = GamePlayScene.BuildGround(b);
         var area = mainBoard.Transform;
@@ -81,6 +72,7 @@ public static class FreeBoardScene
         var boardObject = b.Create(nameof(GameBoard), area);
         boardObject.Transform.LocalPosition = new Vector3(BoardCentre, 0);
         var board = boardObject.AddComponent<GameBoard>();
+        boardObject.AddComponent<BoardInput>();
         board.boardX = BoardCentre.X;
         board.boardY = BoardCentre.Y;
         board.boardWidth = BoardWidth;
@@ -109,9 +101,7 @@ public static class FreeBoardScene
         // Before the shell, so that its dialogs' dim layers lie over the menu button.
         Ui.Button(b, b.Root, nameof(GameBoard.BtnBackToMenu_Click), board.BtnBackToMenu_Click, "Menu",
             MenuPos, MenuSize, ButtonStyle.Secondary);
-        var shell = GamePlayScene.BuildShell(b, state, mainBoard, board, GameScenes.FreeBoard, timer).Game;
-        shell.restartBoard = board.Restart;
-        shell.leaveBoard = board.SaveGame;
+        var shell = GamePlayScene.BuildShell(b, mainBoard, board, GameScenes.FreeBoard, timer).Game;
         BuildFinishConfirm(b, board, shell);
     }
 
@@ -156,15 +146,9 @@ public static class FreeBoardScene
         var dialog = Ui.Dialog(b, b.Root, nameof(GameBoard.finishConfirm));
         board.finishConfirm = dialog;
         var t = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, FinishPanelSize).Transform;
-        Ui.Label(b, t, "Title", "Time's up!", FinishTitlePos, FinishTitleSize, FinishTitleFont, FontStyle.Title,
-            Theme.Danger);
-        Ui.Label(b, t, "ScoreCaption", "Your score", FinalCaptionPos, FinalCaptionSize, FinalCaptionFont,
-            FontStyle.Body, Theme.TextDarkMuted);
-        board.lbFinalScore = Ui.Label(b, t, nameof(GameBoard.lbFinalScore), "0", FinalScorePos, FinalScoreSize,
-            FinalScoreFont, FontStyle.Title, Theme.TextDark);
-        Ui.Label(b, t, "NameCaption", "Enter your name for the high scores", NameCaptionPos, NameCaptionSize,
-            NameCaptionFont, FontStyle.Body, Theme.TextDarkMuted);
-        board.lbName = Ui.NameField(b, t, nameof(GameBoard.lbName), NamePos, NameSize);
+        board.lbName = FinishDialog.Build(b, t, FinishPlaces, panel => board.lbFinalScore = Ui.Label(b, panel,
+            nameof(GameBoard.lbFinalScore), "0", FinalScorePos, FinalScoreSize, FinalScoreFont, FontStyle.Title,
+            Theme.TextDark));
         board.lbName.SubmitButton = Ui.Button(b, t, nameof(GameBoard.BtnSaveScore_Click), board.BtnSaveScore_Click,
             "Save score", SaveScorePos, SaveScoreSize);
         Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), shell.btnFinishNo_Click, "Menu", ToMenuPos, ToMenuSize,

@@ -74,20 +74,11 @@ public static class GamePlayScene
     private static class Finish
     {
         public static readonly Vector2 PanelSize = new(600, 560);
-        public static readonly Vector2 TitlePos = new(0, 222);
-        public static readonly Vector2 TitleSize = new(520, 70);
-        public const float TitleFont = 56;
-        public static readonly Vector2 ScoreCaptionPos = new(0, 165);
-        public static readonly Vector2 ScoreCaptionSize = new(400, 32);
-        public const float ScoreCaptionFont = 24;
+        public static readonly FinishDialog.Places Places = new(new(0, 222), new(520, 70), new(0, 165), new(400, 32),
+            new(0, 72), new(520, 32), new(0, 14), new(380, 60));
         public static readonly Vector2 ScorePos = new(0, 118);
         public static readonly Vector2 ScoreSize = new(260, 62);
         public const float ScoreFont = 44;
-        public static readonly Vector2 NameCaptionPos = new(0, 72);
-        public static readonly Vector2 NameCaptionSize = new(520, 32);
-        public const float NameCaptionFont = 22;
-        public static readonly Vector2 NamePos = new(0, 14);
-        public static readonly Vector2 NameSize = new(380, 60);
         public static readonly Vector2 SavePos = new(0, -66);
         public static readonly Vector2 SaveSize = new(300, 62);
         public static readonly Vector2 DividerPos = new(0, -118);
@@ -100,12 +91,11 @@ public static class GamePlayScene
         public static readonly Vector2 AnswerSize = new(190, 64);
     }
 
-    public static void Build(SceneBuilder b, GameState state)
+    public static void Build(SceneBuilder b)
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, state, mainBoard, parts.Controller, GameScenes.GamePlay, parts.Timer);
-        shell.Game.board = new ClassicalFrame(parts.Controller);
+        var shell = BuildShell(b, mainBoard, parts.Controller, GameScenes.GamePlay, parts.Timer);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
         save._onClick.AddListener(parts.Controller.SaveHighScore);
@@ -126,18 +116,13 @@ public static class GamePlayScene
     /// <summary>Builds the shell of a play screen over <paramref name="mainBoard"/>: the <see cref="MainGame"/> with
     /// every dialog it drives, the level time of <paramref name="timer"/>, and the world's sound manager and services;
     /// <paramref name="board"/> and the timer get what <see cref="HandOver"/> gives them.</summary>
-    public static PlayShell BuildShell(SceneBuilder b, GameState state, CanvasGroup mainBoard, PlaySession board,
+    public static PlayShell BuildShell(SceneBuilder b, CanvasGroup mainBoard, PlaySession board,
         string playScene, TimerCount timer)
     {
         var root = b.Root;
         var kept = GameWorld.Of(b.World);
         var game = b.Create(nameof(MainGame)).AddComponent<MainGame>();
-        game.gameState = state;
         game.mainBoard = mainBoard;
-        game.levelTime = () => timer.Alive() ? timer.currentTime : null;
-        game.sound = kept.Sound;
-        game.ads = kept.Ads;
-        game.leaderboard = kept.Leaderboard;
         HandOver(board, timer, game, kept, playScene);
 
         Ui.Label(b, root, "Shortcuts", BoardShortcuts, ShortcutsPos, ShortcutsSize, ShortcutsFont, FontStyle.Body,
@@ -169,19 +154,11 @@ public static class GamePlayScene
     /// advertising hooks.</summary>
     public static void HandOver(PlaySession board, TimerCount timer, MainGame shell, GameWorld kept, string playScene)
     {
-        board.gameState = kept.State;
-        board.playScene = playScene;
-        shell.boardScene = playScene;
-        board.shell = shell;
-        board.timer = timer;
-        board.sound = kept.Sound;
-        board.ads = kept.Ads;
-        board.leaderboard = kept.Leaderboard;
-        shell.session = board;
-        board.replays = kept.Replays;
-        timer.shell = shell;
-        board.gameRandom = kept.Replays.StartGame(board);
-        timer.board = board;
+        var context = new PlayContext(kept.State, playScene, shell, timer, kept.Sound, kept.Ads, kept.Leaderboard,
+            kept.Replays);
+        board.Use(context);
+        timer.Use(context, board);
+        shell.Use(context, board);
     }
 
     private static void BuildPause(SceneBuilder b, Transform root, MainGame game)
@@ -256,20 +233,16 @@ public static class GamePlayScene
         var panel = HiddenPanel(b, dialog.Transform, nameof(MainGame.panelFinish), Finish.PanelSize);
         game.panelFinish = panel;
         var t = panel.Transform;
-        Ui.Label(b, t, "Title", "Time's up!", Finish.TitlePos, Finish.TitleSize, Finish.TitleFont, FontStyle.Title,
-            Theme.Danger);
-        Ui.Label(b, t, "ScoreCaption", "Your score", Finish.ScoreCaptionPos, Finish.ScoreCaptionSize,
-            Finish.ScoreCaptionFont, FontStyle.Body, Theme.TextDarkMuted);
-        var score = Ui.TextField(b, t, nameof(MainGame.inputScore), Finish.ScorePos, Finish.ScoreSize);
-        score.Font = FontStyle.Title;
-        score.FontSize = Finish.ScoreFont;
-        score.Background = Theme.Panel;
-        score.TextColor = Theme.TextDark;
-        score.Interactable = false;
-        game.inputScore = score;
-        Ui.Label(b, t, "NameCaption", "Enter your name for the high scores", Finish.NameCaptionPos,
-            Finish.NameCaptionSize, Finish.NameCaptionFont, FontStyle.Body, Theme.TextDarkMuted);
-        var name = Ui.NameField(b, t, nameof(GameClassical.lbName), Finish.NamePos, Finish.NameSize);
+        var name = FinishDialog.Build(b, t, Finish.Places, at =>
+        {
+            var score = Ui.TextField(b, at, nameof(MainGame.inputScore), Finish.ScorePos, Finish.ScoreSize);
+            score.Font = FontStyle.Title;
+            score.FontSize = Finish.ScoreFont;
+            score.Background = Theme.Panel;
+            score.TextColor = Theme.TextDark;
+            score.Interactable = false;
+            game.inputScore = score;
+        });
         var save = Ui.Button(b, t, nameof(GameClassical.SaveHighScore), null, SaveScoreButton.ReadyText,
             Finish.SavePos, Finish.SaveSize, ButtonStyle.Secondary);
         name.SubmitButton = save;
@@ -309,19 +282,3 @@ public static class GamePlayScene
 /// <summary>What <see cref="GamePlayScene.BuildShell"/> made that the board layout wires to its controller: the
 /// shell, the finish window's name field, and its "Save score" button (no listener yet).</summary>
 public sealed record PlayShell(MainGame Game, InputField NameField, UIButton SaveScoreButton);
-
-/// <summary>The classical controller as the play shell frames it.</summary>
-internal sealed class ClassicalFrame(GameClassical controller) : IFramedBoard
-{
-    public int Score => controller.currentMoney;
-
-    public void Restart()
-    {
-        controller.level = 1;
-        controller.InitNewGame(false);
-    }
-
-    public UserData SavedRecord() => controller.GetData();
-
-    public void AddHint() => controller.RewardVideo();
-}

@@ -16,7 +16,7 @@ public static class GameScenes
     {
         scenes.Register(Startup, StartupScene.Build);
         scenes.Register(Menu, b => MenuScene.Build(b, state));
-        scenes.Register(GamePlay, b => GamePlayScene.Build(b, state));
-        scenes.Register(FreeBoard, b => FreeBoardScene.Build(b, state));
+        scenes.Register(GamePlay, GamePlayScene.Build);
+        scenes.Register(FreeBoard, FreeBoardScene.Build);
     }
 }

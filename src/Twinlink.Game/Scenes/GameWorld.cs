@@ -1,4 +1,3 @@
-using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
 using Twinlink.Game.Audio;
@@ -28,13 +27,6 @@ public sealed class GameWorld : Component
     /// <summary>The world's leaderboard in the game services: on a leaderboard server when one is set, else on the
     /// desktop's own client.</summary>
     public ScoreBoard Leaderboard { get; private set; } = null!;
-
-    /// <summary>The back key closes an open leaderboard screen before anything else sees it (the holder is made
-    /// before every scene, so it is the first to hear the key, in a game and in a replay of one).</summary>
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape) && Leaderboard.Client.CloseLeaderboardUI()) Input.ConsumeKey(Key.Escape);
-    }
 
     /// <summary>Gives <paramref name="world"/> a holder with the fresh <paramref name="state"/>, in place of any
     /// earlier one; its leaderboard is on <paramref name="connection"/>'s server, or on the one the store's

@@ -75,6 +75,7 @@ public static class LeaderboardScreen
             window.client = client;
             window.board = board;
             Build(b, root.Transform, window);
+            world.Events.AddBackHandler(root, window.BtnLeaderboardClose);
             root.SetActive(true);
         });
         return window!;

@@ -57,7 +57,7 @@ public sealed partial class MainGame
         if (inputScore is not null && board is not null)
             inputScore.Text = board.Score.ToString(CultureInfo.InvariantCulture);
         if (postCaption is not null)
-            postCaption.Text = leaderboard?.Client is OnlineGameServices && session?.replays?.Finished is { Game: null }
+            postCaption.Text = leaderboard?.Client is OnlineGameServices && board?.Finished is { Game: null }
                 ? KeepQuestion
                 : PostQuestion;
     }
@@ -162,7 +162,6 @@ public sealed partial class MainGame
     {
         ads?.DestroyBanner();
         board?.Restart();
-        restartBoard?.Invoke();
         if (Away) return;
         pauseWindows?.SetActive(false);
         RestoreBoardAtOnce();

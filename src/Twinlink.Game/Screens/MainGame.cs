@@ -71,31 +71,32 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public int starRate;
 
-    /// <summary>The world's settings, saved game and start mode; set by the scene builder.</summary>
-    public GameState gameState = null!;
+    /// <summary>The world's settings, saved game and start mode.</summary>
+    public GameState gameState { get; private set; } = null!;
 
-    /// <summary>The board whose game the restart, the exit, the finish window and closing the window act on; none for
-    /// a board whose scene binds those buttons to its own handlers.</summary>
-    public IFramedBoard? board;
-
-    /// <summary>The board controller of the scene, whose game the finish window's yes posts and whose board the
-    /// leaderboard button shows; set by the scene builder.</summary>
-    public PlaySession? session;
+    /// <summary>The board whose game the restart, the exit, the finish window, the leaderboard button and closing the
+    /// window act on.</summary>
+    public IPlayBoard? board { get; private set; }
 
     /// <summary>The play scene whose board's saved game the exit and closing the window keep and the finish window's
-    /// no deletes; set by the scene builder of a board other than the classical one.</summary>
-    public string boardScene = GameScenes.GamePlay;
+    /// no deletes.</summary>
+    public string boardScene { get; private set; } = GameScenes.GamePlay;
 
-    /// <summary>What a board whose scene binds no <see cref="board"/> does once a restart is confirmed, and before a
-    /// confirmed exit leaves it for the menu (keeping its game); with a leave step set, the exit asks first.</summary>
-    public Action? restartBoard;
-    public Action? leaveBoard;
+    /// <summary>Takes what the play scene hands the shell, before the shell awakes: the board it frames, and from the
+    /// scene's context the world's state, the play scene the saved game names, the level timer, and the world's sound
+    /// manager and services.</summary>
+    public void Use(PlayContext context, IPlayBoard framed)
+    {
+        (board, boardScene, gameState, timer) = (framed, context.PlayScene, context.State, context.Timer);
+        (sound, ads, leaderboard) = (context.Sound, context.Ads, context.Leaderboard);
+    }
 
-    /// <summary>The level timer's seconds left, or null without a timer.</summary>
-    public Func<float?>? levelTime;
+    // The level timer, whose seconds left the dump shows.
+    private TimerCount? timer;
 
-    public SoundManager? sound;
-    public AdsScript? ads;
+    public SoundManager? sound { get; private set; }
+
+    public AdsScript? ads { get; private set; }
 
     /// <summary>The game's page, opened by the rating button.</summary>
     public string rateAppUrl = "https://twinlink.example/rate";
@@ -119,9 +120,11 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     protected override void Awake()
     {
         Instance = this;
+        AddKeyHandlers();
         SoundManager.StopAudio(sound?.MenuMainBG);
         if (gameState.Settings.EnableMusic) SoundManager.PlayBackgroundSound(sound?.MenuGamePlayBG);
     }
+
 
     /// <summary>The play-scene state, read from what is shown: <see cref="MainGameState.FINISH"/> once the time is
     /// up, else <see cref="MainGameState.PAUSE"/> while a window shows (a dialog of the scene, the notice aside) and
@@ -147,43 +150,77 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         if (Platform.SleepTimeout != wanted) Platform.SleepTimeout = wanted;
     }
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Platform.SleepTimeout = SleepTimeout.SystemSetting;
-    }
-
-    /// <summary>The back key acts on the window on top: it slides the rating or the pause window out, leaves a
-    /// finished game, and pauses a game in play. A window already sliding out is closed, so the press goes to what
-    /// lies under it: the pause window the rating goes back to closes as well, and a game whose pause window slides
-    /// out pauses again. P pauses and resumes; M and S switch music and sound.</summary>
     protected override void Update()
     {
         base.Update();
         KeepAwakeWhilePlaying();
-        if (Asking)
-        {
-            if (Input.GetKeyDown(Key.Escape)) BtnConfirmNoClick();
-            return;
-        }
-        if (Input.GetKeyDown(Key.Escape))
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Platform.SleepTimeout = SleepTimeout.SystemSetting;
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Puts the shell's keys on the key stack. The back key acts on the window on top: the question says
+    /// no (and takes every key while it is asked), the rating or the pause window slides out; under no window it leaves
+    /// a finished game and pauses a game in play. A window already sliding out is closed, so the press goes to what
+    /// lies under it: the pause window the rating goes back to closes as well, and a game whose pause window slides
+    /// out pauses again. P pauses and resumes; M and S switch music and sound.</summary>
+    private void AddKeyHandlers()
+    {
+        var events = World.Events;
+        if (confirmWindows is not null) events.AddKeyHandler(confirmWindows, KeyLayer.Window, QuestionKey);
+        if (rateUsWindows is not null) events.AddBackHandler(rateUsWindows, BackFromRating);
+        if (pauseWindows is not null) events.AddBackHandler(pauseWindows, BackFromPause);
+        events.AddKeyHandler(GameObject, KeyLayer.Screen, ScreenKey);
+    }
+
+    private bool QuestionKey(Key key)
+    {
+        if (key == Key.Escape) BtnConfirmNoClick();
+        return true;
+    }
+
+    private void BackFromRating()
+    {
+        if (IsClosing(panelRateUs)) backAfterRating = true;
+        else ClickCancel();
+    }
+
+    private void BackFromPause()
+    {
+        if (IsClosing(panelPause)) btnMenuPause_Click();
+        else btnMenuResume_Click();
+    }
+
+    private bool ScreenKey(Key key)
+    {
+        if (key == Key.Escape)
         {
             if (finished) btnFinishNo_Click();
-            else if (IsClosing(panelRateUs)) backAfterRating = true;
-            else if (rateUsWindows is { ActiveSelf: true }) ClickCancel();
-            else if (IsClosing(panelPause)) btnMenuPause_Click();
-            else if (pauseWindows is { ActiveSelf: true }) btnMenuResume_Click();
             else btnMenuPause_Click();
-            return;
+            return true;
         }
-        if (World.Events.Focused is not null) return;
-        if (Input.GetKeyDown(Key.P))
+        if (World.Events.Focused is not null) return false;
+        switch (key)
         {
-            if (mainGameState == MainGameState.PLAYING || IsClosing(panelPause)) btnMenuPause_Click();
-            else btnMenuResume_Click();
+            case Key.P when mainGameState == MainGameState.PLAYING || IsClosing(panelPause):
+                btnMenuPause_Click();
+                return true;
+            case Key.P:
+                btnMenuResume_Click();
+                return true;
+            case Key.M:
+                BtnMusicClick();
+                return true;
+            case Key.S:
+                BtnSoundClick();
+                return true;
+            default:
+                return false;
         }
-        if (Input.GetKeyDown(Key.M)) BtnMusicClick();
-        if (Input.GetKeyDown(Key.S)) BtnSoundClick();
     }
 
     /// <summary>Opens the pause window over a game in play, or slides it back in while it is sliding out.</summary>
@@ -212,22 +249,18 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         if (IsOpen(pauseWindows, panelPause)) Confirm(RestartQuestion, RestartDetail, Restart);
     }
 
-    /// <summary>Keeps the game and opens the menu; a board with its own leave step asks first. A click under an open
+    /// <summary>Keeps the game and opens the menu; a board that asks before leaving asks first. A click under an open
     /// question does nothing.</summary>
     public void btnMenuExit_Click()
     {
         if (Asking) return;
-        if (leaveBoard is null) Exit();
-        else ConfirmLeave(() =>
-        {
-            leaveBoard();
-            Exit();
-        });
+        if (board is { AsksBeforeLeaving: true }) ConfirmLeave(Exit);
+        else Exit();
     }
 
     public void btnFinishYes_Click()
     {
-        session?.PostGame();
+        board?.PostGame();
         SoundManager.StopAudio(sound?.MenuMainBG);
         Scenes.LoadScene("Menu");
     }
@@ -258,12 +291,8 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     public void BtnLeaderboard()
     {
         btnMenuPause_Click();
-        leaderboard?.ShowLeaderBoardUI(session?.BoardName ?? LeaderboardBoards.Classical);
+        leaderboard?.ShowLeaderBoardUI(board?.BoardName ?? LeaderboardBoards.Classical);
     }
-
-    public void btnWatchVideo_Click() { }
-
-    public void AddOneSearchPoint() => board?.AddHint();
 
     /// <summary>Closing the window during play keeps the game, as the exit button does.</summary>
     public void OnApplicationQuit()
@@ -294,7 +323,7 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     {
         state["state"] = mainGameState.ToString();
         state["mode"] ??= gameState.StartMode.Mode.ToString();
-        state["time"] = levelTime?.Invoke();
+        state["time"] = timer.Alive() ? timer!.currentTime : null;
         state["canClick"] = mainGameState == MainGameState.PLAYING && (bool?)state["canClick"] != false;
     }
 

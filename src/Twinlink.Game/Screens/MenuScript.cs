@@ -78,18 +78,21 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
             freeLook.Alpha = Look(gameState.Saves.HasSave(FreeBoardScene));
     }
 
-    protected override void Update()
+    /// <summary>The back key says no to the new-game question, or closes the high scores or the free-board dialog,
+    /// the one on top; M and S switch music and sound.</summary>
+    protected override void Awake()
     {
-        base.Update();
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            if (newGameQuestion?.Window is { ActiveSelf: true }) BtnNewGameNoClick();
-            else if (highScoreWindows is { ActiveSelf: true }) BtnHighScoreClose();
-            else if (freeBoardWindows is { ActiveSelf: true }) BtnFreeBoardClose();
-            return;
-        }
-        if (Input.GetKeyDown(Key.M)) BtnMusicClick();
-        if (Input.GetKeyDown(Key.S)) BtnSoundClick();
+        if (newGameQuestion is not null) World.Events.AddBackHandler(newGameQuestion.Window, BtnNewGameNoClick);
+        if (highScoreWindows is not null) World.Events.AddBackHandler(highScoreWindows, BtnHighScoreClose);
+        if (freeBoardWindows is not null) World.Events.AddBackHandler(freeBoardWindows, BtnFreeBoardClose);
+        World.Events.AddKeyHandler(GameObject, KeyLayer.Screen, SwitchKey);
+    }
+
+    private bool SwitchKey(Key key)
+    {
+        if (key == Key.M) BtnMusicClick();
+        else if (key == Key.S) BtnSoundClick();
+        return key is Key.M or Key.S;
     }
 
     /// <summary>True while a new game waits for the leaderboard server to issue it; the menu starts no other game

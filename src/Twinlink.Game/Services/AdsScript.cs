@@ -27,6 +27,11 @@ public sealed class AdsScript : Component
         DontDestroyOnLoad(GameObject);
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Start()
     {
         Advertising.Initialize(appId);

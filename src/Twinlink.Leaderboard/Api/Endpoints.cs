@@ -5,7 +5,7 @@ using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.Leaderboard.Api;
 
-/// <summary>The HTTP interface (README, "Leaderboard server").</summary>
+/// <summary>The HTTP interface (docs/server.md).</summary>
 internal static class Endpoints
 {
     private const int MaxTop = TopCache.Size;

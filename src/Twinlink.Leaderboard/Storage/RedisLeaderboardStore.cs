@@ -3,7 +3,7 @@ using StackExchange.Redis;
 
 namespace Twinlink.Leaderboard.Storage;
 
-/// <summary>Players and best scores in Redis. The layout (README, "Redis layout") keeps every key of one board in
+/// <summary>Players and best scores in Redis. The layout (docs/server.md, "Redis layout") keeps every key of one board in
 /// one cluster slot through the hash tag <c>{board:NAME}</c>, and every player key in the slot of <c>{players}</c>,
 /// so each script below touches a single slot. A board is a sorted set whose score is the negated points and whose
 /// member is the time of the best (13 digits of Unix milliseconds) then the player id (19 digits): Redis orders equal

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinlink.Game.Play;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
@@ -131,7 +132,6 @@ internal sealed class ClassicalGame : IDisposable
         Parts = ClassicalBoardLayout.Build(b, board.Transform);
         var shell = b.Create(nameof(MainGame)).AddComponent<MainGame>();
         Shell = shell;
-        shell.gameState = World.State();
         GamePlayScene.HandOver(Parts.Controller, Parts.Timer, shell, GameWorld.Of(World), GameScenes.GamePlay);
         FinishWindow = b.Create("finishWindows");
         FinishWindow.SetActive(false);

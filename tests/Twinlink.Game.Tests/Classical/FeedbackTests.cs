@@ -72,7 +72,7 @@ public sealed class FeedbackTests
         game.ArrangeFull(pair);
         var views = new[] { pair[0], second }.Select(c => game.Game.PicturePiece[c.X, c.Y]).ToArray();
         var places = new[] { pair[0], second }.Select(c => game.Game.PieceLocation[c.X, c.Y].X).ToArray();
-        var face = views[0].GetComponent<Classical.TileButton>()!.Face!;
+        var face = views[0].GetComponent<Game.Play.TileButton>()!.Face!;
         var (faceColor, edge) = (face.Color, face.OutlineColor);
 
         game.Tap(pair[0].X, pair[0].Y);
@@ -82,13 +82,13 @@ public sealed class FeedbackTests
         for (var i = 0; i < 2; i++)
         {
             Assert.NotEqual(places[i], views[i].Transform.LocalX);
-            Assert.InRange(views[i].Transform.LocalX, places[i] - PlaySession.ShakeDistance, places[i] + PlaySession.ShakeDistance);
+            Assert.InRange(views[i].Transform.LocalX, places[i] - BoardView.ShakeDistance, places[i] + BoardView.ShakeDistance);
             Assert.True(views[i].IsWrong);
         }
-        Assert.Equal((Classical.TileButton.FaceWrongColor, Classical.TileButton.WrongOutline), (face.Color, face.OutlineColor));
-        game.Seconds(4 * PlaySession.ShakeStep + 0.05);
+        Assert.Equal((Game.Play.TileButton.FaceWrongColor, Game.Play.TileButton.WrongOutline), (face.Color, face.OutlineColor));
+        game.Seconds(4 * BoardView.ShakeStep + 0.05);
         Assert.Equal(places, views.Select(v => v.Transform.LocalX));
-        game.Seconds(PlaySession.WrongFlashSeconds);
+        game.Seconds(BoardView.WrongFlashSeconds);
         Assert.DoesNotContain(views, v => v.IsWrong);
         Assert.Equal((faceColor, edge), (face.Color, face.OutlineColor));
     }
@@ -118,7 +118,7 @@ public sealed class FeedbackTests
         // The banner hides no tile of the board, which stays in play.
         var strip = game.Game.Banner.Transform;
         var stripHalf = strip.Size.Y / 2 * strip.WorldMatrix.M22;
-        foreach (var tile in game.Game.PicturePiece.Cast<Classical.Piece>().Where(p => p.GameObject.ActiveInHierarchy))
+        foreach (var tile in game.Game.PicturePiece.Cast<Game.Play.Piece>().Where(p => p.GameObject.ActiveInHierarchy))
         {
             var tileHalf = tile.Transform.Size.Y / 2 * tile.Transform.WorldMatrix.M22;
             var apart = MathF.Abs(tile.Transform.WorldCenter.Y - strip.WorldCenter.Y);
@@ -254,12 +254,12 @@ public sealed class FeedbackTests
         game.World.Input.Shift = true;
         game.Frames(1);
 
-        var lit = game.Game.PicturePiece.Cast<Classical.Piece>().Where(p => p.IsLit).Select(p => (p.X, p.Y));
+        var lit = game.Game.PicturePiece.Cast<Game.Play.Piece>().Where(p => p.IsLit).Select(p => (p.X, p.Y));
         Assert.Equal([(0, 0), (15, 7)], lit.Order());
 
         game.World.Input.Shift = false;
         game.Frames(1);
-        Assert.DoesNotContain(game.Game.PicturePiece.Cast<Classical.Piece>(), p => p.IsLit);
+        Assert.DoesNotContain(game.Game.PicturePiece.Cast<Game.Play.Piece>(), p => p.IsLit);
     }
 
     private static void Press(ClassicalGame game, Vector3 local)

@@ -51,7 +51,6 @@ public sealed class LevelFlowTests
     public void A_game_closed_behind_the_cleared_levels_banner_is_kept_at_the_next_level()
     {
         using var game = new ClassicalGame();
-        game.Shell.board = new ClassicalFrame(game.Game);
         game.ArrangeOnly((0, 0), (1, 0));
         game.Tap(0, 0);
         game.Tap(1, 0);

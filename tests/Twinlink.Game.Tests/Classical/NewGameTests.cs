@@ -1,3 +1,4 @@
+using Twinlink.Game.Play;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;
@@ -115,11 +116,6 @@ public sealed class NewGameTests
         Assert.Same(a, game.Game.tweenA);
         Assert.Same(b, game.Game.tweenB);
         Assert.True(a.HighlightShown && b.HighlightShown);
-
-        game.Game.RewardVideo();
-        game.Shell.btnMenuPause_Click();
-        game.Key(Engine.Input.Key.H);
-        Assert.Equal(1, game.Game.currentSearch);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Twinlink.Game.Classical;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.ClassicalPlay;
 

@@ -59,7 +59,7 @@ public class CountdownButtonTests
         Assert.Equal(60, find.currentTime);
         Assert.Equal(1, Veil(find).FillAmount);
         Assert.Equal(before, game.Board.Matrix);
-        var hinted = game.Board.PicturePiece.Cast<Classical.Piece>().Where(p => p.HighlightShown).ToList();
+        var hinted = game.Board.PicturePiece.Cast<Game.Play.Piece>().Where(p => p.HighlightShown).ToList();
         Assert.Equal(2, hinted.Count);
         Assert.Equal(hinted[0].Id, hinted[1].Id);
 

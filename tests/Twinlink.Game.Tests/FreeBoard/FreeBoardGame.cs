@@ -1,6 +1,6 @@
+using Twinlink.Game.Play;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
-using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;
@@ -16,7 +16,7 @@ internal sealed class FreeBoardGame : IDisposable
     public FreeBoardGame(Mode mode = Mode.Easy, Action<GameBoard>? configure = null, Action<World>? beforeBoot = null,
         int seed = 7)
     {
-        Game = new TestGame(Scene, s => s.Register(Scene, b => FreeBoardScene.Build(b, b.World.State())), seed, world =>
+        Game = new TestGame(Scene, s => s.Register(Scene, FreeBoardScene.Build), seed, world =>
         {
             if (mode == Mode.Continue) world.State().StartMode.Mode = mode;
             else world.State().StartMode.FreeMode = mode;

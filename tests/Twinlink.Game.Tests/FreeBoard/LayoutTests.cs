@@ -1,7 +1,7 @@
 using System.Numerics;
+using Twinlink.Game.Play;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
-using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
 

@@ -1,3 +1,4 @@
+using Twinlink.Game.Play;
 using Twinlink.Engine.Input;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Replays;

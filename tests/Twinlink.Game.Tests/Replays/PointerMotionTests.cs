@@ -19,7 +19,7 @@ public sealed class PointerMotionTests(ITestOutputHelper output)
     {
         var hovered = world.Events.Hovered is { } h ? PathOf(h.Transform) : "-";
         if (world.AllComponents.OfType<PlaySession>().SingleOrDefault() is not { } game) return hovered;
-        var lit = string.Join(" ", game.PicturePiece.Cast<Classical.Piece>()
+        var lit = string.Join(" ", game.PicturePiece.Cast<Game.Play.Piece>()
             .Where(p => p.Alive() && p.IsLit).Select(p => $"{p.X},{p.Y}"));
         return $"hovered {hovered} | lit {lit} | cursor {game.Cursor}";
     }

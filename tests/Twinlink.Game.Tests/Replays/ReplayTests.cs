@@ -198,6 +198,28 @@ public sealed partial class ReplayTests
         return text.Replace($" {x} {y}\n", $" {moved} {y}\n", StringComparison.Ordinal);
     }
 
+    /// <summary>A checked game's world is torn down, and nothing the game keeps at class level holds on to it: the
+    /// server checks one replay after another.</summary>
+    [Fact]
+    public void A_world_torn_down_after_its_check_is_not_kept_alive()
+    {
+        var world = CheckAndTearDown(ReplayGames.Play(ReplayFormat.FreeEasy, 3).Text);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(world.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CheckAndTearDown(string text)
+    {
+        using var host = new HeadlessHost(HostServices.InMemory(99, HostServices.DefaultAssetsRoot));
+        ReplayVerifier.Play(host, ReplayScript.Parse(text), ReplayLimits.Default, CancellationToken.None);
+        host.World.DestroyAll();
+        return new WeakReference(host.World);
+    }
+
     [GeneratedRegex(@"^end (\d+) score (\d+) timeout\n?", RegexOptions.Multiline)]
     private static partial Regex EndLine();
 

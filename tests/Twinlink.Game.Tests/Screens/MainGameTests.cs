@@ -191,7 +191,7 @@ public class MainGameTests : IDisposable
 
         Assert.Equal(state, Shell.mainGameState.ToString());
         Assert.Equal(windows.Split(' ', StringSplitOptions.RemoveEmptyEntries), _game.Windows.Except(["objNoti"]));
-        var timer = _game.World.Find<Game.Classical.TimerCount>()!;
+        var timer = _game.World.Find<Game.Play.TimerCount>()!;
         var before = timer.currentTime;
         _game.Seconds(2);
         Assert.Equal(state == "PLAYING", timer.currentTime < before);
@@ -200,7 +200,7 @@ public class MainGameTests : IDisposable
     [Fact]
     public void The_clock_counts_only_time_in_play_so_a_pause_between_two_steps_costs_the_player_nothing()
     {
-        var timer = _game.World.Find<Game.Classical.TimerCount>()!;
+        var timer = _game.World.Find<Game.Play.TimerCount>()!;
         timer.ResetTime(1);
         _game.Seconds(0.5);
         _game.Key(Key.Escape);

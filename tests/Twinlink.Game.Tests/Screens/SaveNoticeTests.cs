@@ -119,7 +119,7 @@ public class SaveNoticeTests
 
     private static bool FirstTileInReach(ScreenGame game)
     {
-        var tile = game.Active().First(o => o.GetComponent<Game.Classical.Piece>() is not null);
+        var tile = game.Active().First(o => o.GetComponent<Game.Play.Piece>() is not null);
         return game.World.Events.SelectableAt(tile.Transform.WorldCenter)?.GameObject == tile;
     }
 }

@@ -256,14 +256,16 @@ public class LeaderBoardTests
         return [.. labels.Where(l => l.Name == name).Select(l => l.Text)];
     }
 
+    // The screen under the leaderboard, on the key stack.
     private sealed class EscapeListener : Component
     {
         public int Heard;
 
-        protected override void Update()
+        protected override void Awake() => World.Events.AddKeyHandler(GameObject, KeyLayer.Screen, key =>
         {
-            if (Input.GetKeyDown(Key.Escape)) Heard++;
-        }
+            if (key == Key.Escape) Heard++;
+            return true;
+        });
     }
 
     private sealed class RefusingServices : IGameServicesClient

@@ -5,7 +5,6 @@ using System.Text.RegularExpressions;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Serialization;
 using Twinlink.Engine.UI;
-using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;

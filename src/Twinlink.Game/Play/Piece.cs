@@ -1,11 +1,12 @@
 using System.Numerics;
 using Twinlink.Engine.Animation;
 using Twinlink.Engine.Objects;
+using Twinlink.Engine.Pooling;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Board;
 using Twinlink.Game.Play;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
 /// <summary>A tile on screen: its id and cell, its picture and highlight, and the tap that goes to the board controller.</summary>
 public sealed class Piece : Component, ITileView
@@ -43,7 +44,7 @@ public sealed class Piece : Component, ITileView
     public SprirePice? sprites;
 
     /// <summary>The pool that handed the view out, if any; it goes back there.</summary>
-    public ObjectPoolManager? pool;
+    public ObjectPool? pool;
 
     int ITileView.Id => Id;
 
@@ -128,7 +129,7 @@ public sealed class Piece : Component, ITileView
     /// <summary>Returns the view to the tile pool, or destroys it where no pool handed it out.</summary>
     public void Destroy()
     {
-        if (pool.Alive()) pool!.ReturnPiece(GameObject);
+        if (pool is not null) pool.Return(GameObject);
         else GameObject.Destroy();
     }
 

@@ -6,7 +6,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Play;
 using Twinlink.Game.Screens;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
 /// <summary>The level timer: counts whole steps down for the time the game has been playing, the first step one step
 /// of play after it starts or is set, shows the fraction left on the time bar and reports the end of the time once.
@@ -31,10 +31,13 @@ public sealed class TimerCount : Component
     public Slider? progressBar;
 
     /// <summary>The shell whose state says whether the game is in play; the time stands without one.</summary>
-    public MainGame? shell;
+    public MainGame? shell { get; private set; }
 
     /// <summary>The board whose level this times; the time stands still while it holds the next level back.</summary>
-    public PlaySession? board;
+    public PlaySession? board { get; private set; }
+
+    /// <summary>Takes the shell and the board of the play scene, before the timer awakes.</summary>
+    public void Use(PlayContext context, PlaySession timed) => (shell, board) = (context.Shell, timed);
 
     /// <summary>Called on every step that finds the time up.</summary>
     public Action? timeIsOut;
@@ -56,6 +59,11 @@ public sealed class TimerCount : Component
     {
         Instance = this;
         currentTime = countTime;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
     }
 
     /// <summary>The full time again; every level gets the same.</summary>

@@ -1,7 +1,7 @@
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
 /// <summary>The sprite table: sprite i is the picture of tile id i.</summary>
 public sealed class SprirePice : Component

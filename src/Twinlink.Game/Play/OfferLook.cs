@@ -3,7 +3,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Screens;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
 /// <summary>The look of a counted offer's button (hint, reshuffle): in its own colours while some are left; grey,
 /// without its press animation, and answering a press with the miss sound alone when none are.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Twinlink.Engine.Rendering;
 using Twinlink.Engine.UI;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
 /// <summary>One segment of the connection line, drawn in its element's rectangle (width = thickness, height = length,
 /// vertical when unrotated): a soft wide halo, the line in its colour and a thin white core, all following the rectangle.</summary>

@@ -3,7 +3,7 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 using Twinlink.Engine.UI;
 
-namespace Twinlink.Game.Classical;
+namespace Twinlink.Game.Play;
 
 /// <summary>The tile's button: besides the click it gives the tile its looks. Under the pointer the tile's body lifts
 /// and its face brightens; the highlight is a warm gold glow while the tile is selected and a cyan ring while it is
