@@ -4,20 +4,32 @@ using Twinlink.Game.Classical;
 using Twinlink.Game.Daily;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Services;
 
 namespace Twinlink.Leaderboard.Testing;
 
 /// <summary>Plays a classical game headless through the game's script driver, as a script would: taps the pairs the
-/// game's own move finder shows, then lets the level's time run out. The replay is the one the game records; a ranked
-/// game plays the seed it was issued and names its game.</summary>
+/// game's own move finder shows, then lets the level's time run out. The replay is the one the game records.</summary>
 public static class GameRecording
 {
-    public static FinishedReplay PlayClassical(int seed, int pairs, (string Game, int Seed)? ranked = null)
+    public static FinishedReplay PlayClassical(int seed, int pairs) => Play(seed, pairs, GameScenes.GamePlay, _ => { });
+
+    /// <summary>The replay of the daily game of <paramref name="day"/> the server issued as <paramref name="game"/>,
+    /// played on the day's own play screen as the menu's daily button starts it.</summary>
+    public static string PlayDaily(DateOnly day, int pairs, string game)
+    {
+        var issued = new IssuedGame(game, DailyChallenge.Seed(day), DailyChallenge.Board(day), DateTimeOffset.UnixEpoch);
+        return Play(seed: 7, pairs, GameScenes.Daily,
+            world => GameWorld.Of(world).Daily.Next = new DailyGame(day, DailyKind.Ranked, Issued: issued)).Text;
+    }
+
+    // Plays the classical game of the play scene `scene`, with the world set up by `setUp` before it boots.
+    private static FinishedReplay Play(int seed, int pairs, string scene, Action<Twinlink.Engine.Objects.World> setUp)
     {
         using var host = new HeadlessHost(HostServices.InMemory(seed, HostServices.DefaultAssetsRoot));
         TwinlinkGame.Attach(host.World);
-        if (ranked is { } issued) GameWorld.Of(host.World).Replays.RankNext(issued.Game, issued.Seed);
-        host.Boot(TwinlinkGame.Register, GameScenes.GamePlay);
+        setUp(host.World);
+        host.Boot(TwinlinkGame.Register, scene);
         Run(host, "wait 0.1");
         var board = host.World.AllComponents.OfType<GameClassical>().Single();
         for (var i = 0; i < pairs && board.Board.FindMove(out var move); i++)
@@ -25,15 +37,6 @@ public static class GameRecording
         var replays = GameWorld.Of(host.World).Replays;
         for (var minute = 0; minute < 10 && replays.InGame; minute++) Run(host, "wait 60");
         return replays.Finished ?? throw new InvalidOperationException("the game did not end within ten minutes of play");
-    }
-
-    /// <summary>The replay of the daily game of <paramref name="day"/> issued as <paramref name="game"/>: a classical
-    /// game from level 1 with the day's seed, whose header names the day's board.</summary>
-    public static string PlayDaily(DateOnly day, int pairs, string game)
-    {
-        var text = PlayClassical(seed: 7, pairs, (game, DailyChallenge.Seed(day))).Text;
-        var header = text.IndexOf('\n');
-        return text[..header].Replace($" {ReplayFormat.Classical} ", $" {DailyChallenge.Board(day)} ", StringComparison.Ordinal) + text[header..];
     }
 
     private static void Run(GameHost host, params string[] lines)

@@ -63,7 +63,10 @@ public sealed class GameClassical : PlaySession
 
     protected override Mode PlayedMode => gameState.StartMode.Mode;
 
-    public override string BoardName => ReplayFormat.Classical;
+    /// <summary>The day's board a daily game plays (<c>daily-YYYY-MM-DD</c>), or null for the classical board.</summary>
+    public string? dayBoard;
+
+    public override string BoardName => dayBoard ?? ReplayFormat.Classical;
 
     protected override void Awake()
     {
@@ -76,7 +79,7 @@ public sealed class GameClassical : PlaySession
             Log.Info("Save Hight score, name: " + score.Name + ", score: " + Text(score.Score));
         currentSearch = maxSearch;
         currentReset = maxReset;
-        if (Prefs.HasKey("CurrentLevel")) level = Prefs.GetInt("CurrentLevel", level);
+        if (dayBoard is null && Prefs.HasKey("CurrentLevel")) level = Prefs.GetInt("CurrentLevel", level);
     }
 
     protected override void OnDestroy()
@@ -128,14 +131,16 @@ public sealed class GameClassical : PlaySession
         SaveGameInPlay();
     }
 
-    /// <summary>Restores the saved game; from here on the game counts as <see cref="Mode.Hard"/>. A saved game that
+    /// <summary>Restores the saved game; from here on a classical game counts as <see cref="Mode.Hard"/>. A saved game that
     /// cannot be read or is not a game of this board (larger, other pictures, numbers out of range) is kept aside and
     /// a new game starts instead.</summary>
     public void ContinueGame()
     {
         ads?.HideBanner();
-        var data = gameState.Saves.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, LevelTime()));
-        gameState.StartMode.Mode = Mode.Hard;
+        var data = gameState.Saves.Load(new SaveLimits(maxColPiece, maxRowPiece, maxPictureNum, LevelTime()), playScene);
+        // A continued daily game leaves the classical start mode as it was.
+        if (dayBoard is null) gameState.StartMode.Mode = Mode.Hard;
+        else gameState.StartMode.EndContinue();
         if (data is null)
         {
             Log.Info("There is no saved game to continue; a new game starts.");

@@ -5,14 +5,15 @@ using Twinlink.Engine.Storage;
 
 namespace Twinlink.Game.Persistence;
 
-/// <summary>The saved games of the two boards, the classical one under "save" and the free board's under "freeSave",
-/// and the high-score lists under "score", in a world's preference store. A stored text that cannot be read is copied
+/// <summary>The saved games of the boards, the classical one under "save", the free board's under "freeSave" and the
+/// daily challenge's under "dailySave", and the high-score lists under "score", in a world's preference store. A stored text that cannot be read is copied
 /// to "save.damaged", "freeSave.damaged" or "score.damaged" with a log line, so that a later save does not destroy it
 /// without trace.</summary>
 public sealed class SavedGames
 {
     private const string UserDataKey = "save";
     private const string FreeBoardKey = "freeSave";
+    private const string DailyKey = Daily.DailyGames.SaveKey;
     private const string HighScoreKey = "score";
     private const string DamagedSuffix = ".damaged";
 
@@ -29,6 +30,9 @@ public sealed class SavedGames
     /// <summary>The name of the free board's play scene, whose game is kept under "freeSave"; an older store marks a
     /// free-board game under "save" with it.</summary>
     public const string FreeBoardScene = "FreeBoard";
+
+    /// <summary>The name of the daily challenge's play scene, whose game is kept under "dailySave".</summary>
+    public const string DailyScene = "Daily";
 
     /// <summary>The key that keeps an unreadable classical saved game.</summary>
     public const string DamagedSaveKey = UserDataKey + DamagedSuffix;
@@ -178,7 +182,12 @@ public sealed class SavedGames
         return text;
     }
 
-    private static string KeyOf(string scene) => scene == FreeBoardScene ? FreeBoardKey : UserDataKey;
+    private static string KeyOf(string scene) => scene switch
+    {
+        FreeBoardScene => FreeBoardKey,
+        DailyScene => DailyKey,
+        _ => UserDataKey,
+    };
 
     // An older game kept both boards' games under "save" and named the board that wrote it under "saveScene". A
     // free-board game found there moves to its own key (or, should that key hold a game already, is kept aside beside

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Twinlink.Game.Daily;
 
 namespace Twinlink.Game.Replays;
 
@@ -27,15 +26,8 @@ public static class ReplayFormat
     public const string FreeNormal = "free-normal";
     public const string FreeHard = "free-hard";
 
-    /// <summary>The boards a replay may name besides the days' boards (<see cref="IsBoard"/>).</summary>
+    /// <summary>Every board a replay may name.</summary>
     public static readonly IReadOnlyList<string> Boards = [Classical, FreeEasy, FreeNormal, FreeHard];
-
-    /// <summary>True for a board a replay may name: one of <see cref="Boards"/>, or a day's board
-    /// <c>daily-YYYY-MM-DD</c> (<see cref="DailyChallenge"/>).</summary>
-    public static bool IsBoard(string board) => Boards.Contains(board) || DailyChallenge.TryParseBoard(board, out _);
-
-    /// <summary>The board whose rules <paramref name="board"/> plays by: a day's board is a classical game.</summary>
-    public static string Rules(string board) => DailyChallenge.TryParseBoard(board, out _) ? Classical : board;
 
     /// <summary>How a game ends: its time ran out, the player left it for the menu, or the window was closed.</summary>
     public const string TimeOut = "timeout";

@@ -1,4 +1,5 @@
 using Twinlink.Engine.Objects;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Scenes;
 
@@ -33,7 +34,11 @@ public sealed class ReplayPlayer(World world, Action runFrame)
         if (world.Clock.FrameCount > 0 || Recorder.Playing)
             return "a replay starts its game itself: \"replay\" must come first, before any frame has run";
         var state = GameWorld.Of(world).State;
-        var scene = ReplayFormat.Rules(header.Board) == ReplayFormat.Classical ? GameScenes.GamePlay : GameScenes.FreeBoard;
+        var daily = DailyChallenge.TryParseBoard(header.Board, out var day);
+        var scene = header.Board == ReplayFormat.Classical ? GameScenes.GamePlay
+            : daily ? GameScenes.Daily
+            : GameScenes.FreeBoard;
+        if (daily) GameWorld.Of(world).Daily.Next = new DailyGame(day, DailyKind.Practice);
         state.StartMode.FreeMode = header.Board switch
         {
             ReplayFormat.FreeNormal => Mode.Normal,

@@ -36,7 +36,7 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     private PlaySession? session;
     private (bool Ctrl, bool Alt, bool Shift) mods;
     private int? presetSeed;
-    private (string Game, int Seed)? ranked;
+    private (string? Game, int Seed)? ranked;
     private string? gameId;
 
     /// <summary>Makes the file of a game on a board in a data folder, or null when none can be made.</summary>
@@ -77,6 +77,10 @@ public sealed class ReplayRecorder(World world) : IInputRecorder
     /// <summary>The next game is the ranked game <paramref name="id"/> that the leaderboard server issued: it plays
     /// <paramref name="seed"/>, and its replay names the game on the line after the header.</summary>
     public void RankNext(string id, int seed) => ranked = (id, seed);
+
+    /// <summary>The next game plays <paramref name="seed"/> (the day's seed of a daily game the server did not
+    /// issue), and its replay names no game.</summary>
+    public void SeedNext(int seed) => ranked = (null, seed);
 
     /// <summary>A play scene starts the game of <paramref name="game"/>: a fresh seed is drawn (or the replay's or the
     /// ranked game's taken) and the header written. Returns the game's own random source, which everything random in

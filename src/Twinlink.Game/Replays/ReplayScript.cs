@@ -1,4 +1,5 @@
 using System.Globalization;
+using Twinlink.Game.Daily;
 
 namespace Twinlink.Game.Replays;
 
@@ -94,8 +95,9 @@ public sealed class ReplayScript(ReplayHeader header, IReadOnlyList<ReplayEntry>
             error = $"the replay format {words[0]} is unknown; this game reads format {ReplayFormat.Version}";
         else if (words[1] != ReplayFormat.GameVersion && gameVersions?.Contains(words[1]) != true)
             error = $"the replay was recorded by Twinlink {words[1]}; this is Twinlink {ReplayFormat.GameVersion}";
-        else if (!ReplayFormat.IsBoard(words[2]))
-            error = $"the board \"{words[2]}\" is unknown; a replay names one of {string.Join(", ", ReplayFormat.Boards)} or a day's daily-YYYY-MM-DD";
+        else if (!ReplayFormat.Boards.Contains(words[2]) && !DailyChallenge.TryParseBoard(words[2], out _))
+            error = $"the board \"{words[2]}\" is unknown; a replay names one of {string.Join(", ", ReplayFormat.Boards)} "
+                    + "or a day's board, daily-YYYY-MM-DD";
         else if (!int.TryParse(words[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
             error = $"the seed \"{words[3]}\" is not a whole number";
         else

@@ -38,7 +38,8 @@ public static class ReplayVerifier
 
     /// <summary>Runs the replay headless and returns what the game reached; throws <see cref="ReplayRefusedException"/>
     /// when the text is not a replay, its format or game version is unknown, it exceeds the limits, it names a day's
-    /// board with a seed not that day's, it parts from its own check or end lines, or its game did not end. A cancelled check throws <see cref="OperationCanceledException"/>.</summary>
+    /// board with a seed not that day's, it parts from its own check or end lines, or its game did not end. A cancelled
+    /// check throws <see cref="OperationCanceledException"/>.</summary>
     public static ReplayOutcome Verify(string replayText, ReplayLimits limits, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(replayText);
@@ -95,9 +96,7 @@ public static class ReplayVerifier
             GameWorld.Of(host.World).Replays.Close();
         }
         var finished = GameWorld.Of(host.World).Replays.Finished!;
-        // A day's board is played as the classical game it is.
-        var board = ReplayFormat.Rules(script.Header.Board) == finished.Board ? script.Header.Board : finished.Board;
-        return new ReplayOutcome(board, finished.Score, finished.Ending, end.Step, script.Header.Seed, script.Game,
+        return new ReplayOutcome(finished.Board, finished.Score, finished.Ending, end.Step, script.Header.Seed, script.Game,
             Unrankable(script), InputsPerMinute(script, end.Step), gaps.Least);
     }
 

@@ -91,15 +91,21 @@ public static class GamePlayScene
         public static readonly Vector2 AnswerSize = new(190, 64);
     }
 
-    public static void Build(SceneBuilder b)
+    public static void Build(SceneBuilder b) => Build(b, GameScenes.GamePlay, null);
+
+    /// <summary>Builds the classical play screen as the play scene <paramref name="scene"/>; <paramref name="prepare"/>
+    /// sets the controller up before its game starts.</summary>
+    public static PlayShell Build(SceneBuilder b, string scene, Action<GameClassical>? prepare)
     {
         var mainBoard = BuildGround(b);
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
-        var shell = BuildShell(b, mainBoard, parts.Controller, GameScenes.GamePlay, parts.Timer);
+        prepare?.Invoke(parts.Controller);
+        var shell = BuildShell(b, mainBoard, parts.Controller, scene, parts.Timer);
         parts.Controller.lbName = shell.NameField;
         var save = shell.SaveScoreButton;
         save._onClick.AddListener(parts.Controller.SaveHighScore);
         save._onClick.AddListener(save.GetComponent<SaveScoreButton>()!.MarkSaved);
+        return shell;
     }
 
     /// <summary>The background and the full-screen board area (with its fade group), which board layouts go under.</summary>

@@ -1,6 +1,7 @@
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
 using Twinlink.Game.Audio;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Services;
@@ -28,6 +29,9 @@ public sealed class GameWorld : Component
     /// desktop's own client.</summary>
     public ScoreBoard Leaderboard { get; private set; } = null!;
 
+    /// <summary>The daily challenge: its clock, the day's next game, the finished days and the streak.</summary>
+    public DailyGames Daily { get; private set; } = null!;
+
     /// <summary>Gives <paramref name="world"/> a holder with the fresh <paramref name="state"/>, in place of any
     /// earlier one; its leaderboard is on <paramref name="connection"/>'s server, or on the one the store's
     /// <see cref="LeaderboardSetting.Key"/> names, or on this computer alone.</summary>
@@ -41,6 +45,7 @@ public sealed class GameWorld : Component
         holder.Replays = new ReplayRecorder(world);
         world.InputRecorder = holder.Replays;
         holder.Leaderboard = new ScoreBoard(MakeClient(world, connection), world.Log);
+        holder.Daily = new DailyGames(world.Prefs, world.Log);
         return holder;
     }
 

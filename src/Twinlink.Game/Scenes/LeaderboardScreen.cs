@@ -9,8 +9,8 @@ using Twinlink.Game.Services;
 namespace Twinlink.Game.Scenes;
 
 /// <summary>The layout of the game services' leaderboard screen: a dialog over the current scene with the best scores
-/// of a board on the left, the player's own place under them, and on the right the player's name with a button to
-/// change it, and Close.</summary>
+/// of a board on the left, the player's own place under them, the board's name between two buttons that switch to the
+/// board before or after it, and on the right the player's name with a button to change it, and Close.</summary>
 public static class LeaderboardScreen
 {
     private static readonly Vector2 PanelSize = new(1040, 620);
@@ -20,6 +20,8 @@ public static class LeaderboardScreen
     private static readonly Vector2 BoardPos = new(0, 214);
     private static readonly Vector2 BoardSize = new(900, 34);
     private const float BoardFont = 26;
+    private const float SwitchX = 250;
+    private const float SwitchButton = 44;
 
     // The scores, in the left column.
     private const float ListX = -210;
@@ -74,6 +76,7 @@ public static class LeaderboardScreen
             window = root.AddComponent<LeaderboardWindow>();
             window.client = client;
             window.board = board;
+            window.boards = LeaderboardBoards.Switched(GameWorld.Of(world).Daily.Today);
             Build(b, root.Transform, window);
             world.Events.AddBackHandler(root, window.BtnLeaderboardClose);
             root.SetActive(true);
@@ -86,20 +89,14 @@ public static class LeaderboardScreen
         var panel = Ui.Panel(b, root, "Panel", Vector2.Zero, PanelSize);
         var t = panel.Transform;
         Ui.Label(b, t, "Title", "Leaderboard", TitlePos, TitleSize, TitleFont, FontStyle.Title, Theme.TextDark);
-        Ui.Label(b, t, "Board", LeaderboardBoards.Title(window.board), BoardPos, BoardSize, BoardFont,
-            FontStyle.BodyBold, Theme.TextDarkMuted);
+        window.lbBoard = Ui.Label(b, t, nameof(LeaderboardWindow.lbBoard), LeaderboardBoards.Title(window.board),
+            BoardPos, BoardSize, BoardFont, FontStyle.BodyBold, Theme.TextDarkMuted);
+        Ui.IconButton(b, t, nameof(LeaderboardWindow.BtnLeaderboardPrevious), window.BtnLeaderboardPrevious, "<",
+            new Vector2(-SwitchX, BoardPos.Y), SwitchButton);
+        Ui.IconButton(b, t, nameof(LeaderboardWindow.BtnLeaderboardNext), window.BtnLeaderboardNext, ">",
+            new Vector2(SwitchX, BoardPos.Y), SwitchButton);
 
-        var list = b.Create("Standings", t);
-        list.Transform.LocalPosition = new Vector3(ListX, 0, 0);
-        window.lines = new StandingLine[LeaderboardBoards.Shown];
-        for (var i = 0; i < window.lines.Length; i++)
-        {
-            var y = FirstRowY - i * RowHeight;
-            window.lines[i] = Line(b, list.Transform, "Row", y, i % 2 == 0 ? Theme.PanelEdge.WithAlpha(StripeAlpha) : null,
-                mark: true);
-        }
-        window.ownLine = Line(b, list.Transform, "Own", FirstRowY - window.lines.Length * RowHeight - OwnGap,
-            Theme.Secondary.WithAlpha(OwnAlpha));
+        (window.lines, window.ownLine) = StandingLines(b, t, new Vector2(ListX, 0));
         window.lbNoStandings = Ui.Label(b, t, nameof(LeaderboardWindow.lbNoStandings), "", EmptyPos, EmptySize,
             EmptyFont, FontStyle.Body, Theme.TextDarkMuted);
         window.lbStandingsNote = Ui.Label(b, t, nameof(LeaderboardWindow.lbStandingsNote), "", NotePos, NoteSize,
@@ -117,6 +114,24 @@ public static class LeaderboardScreen
 
         panel.Transform.LocalScale = new Vector3(OpeningScale, OpeningScale, 1);
         panel.Transform.TweenScale(Vector3.One, OpeningTime).SetEase(EaseType.OutBack).SetUnscaled();
+    }
+
+    /// <summary>The lines of a board's best scores, best first, and the player's own line under them, in an object at
+    /// <paramref name="at"/> under <paramref name="parent"/>; each switched off until it has something to show.</summary>
+    internal static (StandingLine[] Lines, StandingLine Own) StandingLines(SceneBuilder b, Transform parent, Vector2 at)
+    {
+        var list = b.Create("Standings", parent);
+        list.Transform.LocalPosition = new Vector3(at, 0);
+        var lines = new StandingLine[LeaderboardBoards.Shown];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var y = FirstRowY - i * RowHeight;
+            lines[i] = Line(b, list.Transform, "Row", y, i % 2 == 0 ? Theme.PanelEdge.WithAlpha(StripeAlpha) : null,
+                mark: true);
+        }
+        var own = Line(b, list.Transform, "Own", FirstRowY - lines.Length * RowHeight - OwnGap,
+            Theme.Secondary.WithAlpha(OwnAlpha));
+        return (lines, own);
     }
 
     // One line of scores at height y, switched off until it has something to show; with a mark for the player's own

@@ -136,6 +136,7 @@ public static class MenuScene
         Ui.Label(b, root, "PlayShortcuts", "In play: " + GamePlayScene.Shortcuts, PlayShortcutsPos, ShortcutsSize,
             ShortcutsFont, FontStyle.Body, Theme.TextMuted);
 
+        Daily.DailyButton.Build(b, root, menu);
         menu.highScoreWindows = BuildHighScores(b, root, menu);
         menu.freeBoardWindows = BuildFreeBoard(b, root, menu);
         // Over the free-board dialog, whose modes ask it too.

@@ -51,7 +51,7 @@ public sealed partial class MainGame
         StopTweens(panelFinish);
         if (panelFinish is not null)
         {
-            panelFinish.Transform.TweenLocalX(0f, DialogTime).SetEase(EaseType.OutBack);
+            panelFinish.Transform.TweenLocalX(finishX, DialogTime).SetEase(EaseType.OutBack);
             panelFinish.TweenAlpha(1f, DialogTime);
         }
         if (inputScore is not null && board is not null)
@@ -60,6 +60,7 @@ public sealed partial class MainGame
             postCaption.Text = leaderboard?.Client is OnlineGameServices && board?.Finished is { Game: null }
                 ? KeepQuestion
                 : PostQuestion;
+        finishShown?.Invoke();
     }
 
     /// <summary>Opens the rating window in place of the open pause window (a click that comes late, after the pause

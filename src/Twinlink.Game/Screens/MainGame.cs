@@ -71,6 +71,10 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
 
     public int starRate;
 
+    /// <summary>Where the finish window's panel comes to rest (0: the middle), and what runs once it is shown.</summary>
+    public float finishX;
+    public Action? finishShown;
+
     /// <summary>The world's settings, saved game and start mode.</summary>
     public GameState gameState { get; private set; } = null!;
 

@@ -8,6 +8,7 @@ using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Tweening;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
@@ -31,6 +32,9 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     public SoundManager? sound;
     public AdsScript? ads;
+
+    /// <summary>The daily challenge button.</summary>
+    public DailyButton? daily;
 
     public GameObject? SoundOff;
     public GameObject? MusicOff;
@@ -112,6 +116,22 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     /// <summary>The new-game question's no (also the back key): the saved game stays, and the menu with it.</summary>
     public void BtnNewGameNoClick() => CloseNewGameQuestion();
+
+    /// <summary>Starts or continues today's daily challenge.</summary>
+    public void BtnDailyClick() => daily?.Play();
+
+    /// <summary>Opens <paramref name="scene"/> once <paramref name="ready"/> calls the step it is given; meanwhile the
+    /// menu starts no other game.</summary>
+    public void StartAfter(string scene, Action<Action> ready)
+    {
+        if (Starting) return;
+        Starting = true;
+        StopMusic();
+        ready(() =>
+        {
+            if (this.Alive()) Scenes.LoadScene(scene);
+        });
+    }
 
     /// <summary>Continues the saved classical game.</summary>
     public void btnContinue_Click() => Continue(PlayScene);

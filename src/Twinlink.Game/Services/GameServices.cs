@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Objects;
@@ -5,6 +6,7 @@ using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
 using Twinlink.Engine.Timing;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
 
@@ -21,8 +23,21 @@ public sealed class LeaderboardEntry
 public sealed record StandingRow(int Rank, string Name, long Score);
 
 /// <summary>What the leaderboard screen shows of one board: the best scores, the player's own place when it is not
-/// among them, and a note on where the scores come from (null for the online leaderboard).</summary>
-public sealed record Standings(IReadOnlyList<StandingRow> Top, StandingRow? Own, string? Note);
+/// among them, and a note on where the scores come from (null for the online leaderboard); for a day's board read
+/// from the server, also how many played that day and the player's rank (among the best or not).</summary>
+public sealed record Standings(IReadOnlyList<StandingRow> Top, StandingRow? Own, string? Note)
+{
+    public int? Players { get; init; }
+    public int? Rank { get; init; }
+
+    /// <summary>The player's rank and how many played, as a line ("Your rank: 4 · 57 players"); empty when neither is
+    /// known.</summary>
+    public string Summary => string.Join(" · ", new[]
+    {
+        Rank is { } r ? "Your rank: " + r.ToString(CultureInfo.InvariantCulture) : null,
+        Players is { } n ? n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " player" : " players") : null,
+    }.OfType<string>());
+}
 
 /// <summary>How a change of the player's name ended.</summary>
 public enum RenameOutcome
@@ -106,6 +121,14 @@ public interface IGameServicesClient
 
     void ShowLeaderboardUI(string board);
 
+    /// <summary>Reads the server's day; <paramref name="done"/> hears null without a server or when it cannot be
+    /// reached.</summary>
+    void LoadDaily(Action<DailyInfo?> done) => done(null);
+
+    /// <summary>Asks for today's ranked daily game; without a server there is none, and the day's game is played from
+    /// the date's seed.</summary>
+    void IssueDaily(Action<DailyIssue> done) => done(new DailyIssue(null, false));
+
     /// <summary>Closes the leaderboard screen if it is open; true when it was.</summary>
     bool CloseLeaderboardUI();
 }
@@ -126,6 +149,9 @@ public sealed class DesktopGameServices(
 
     /// <summary>The note of the screen when no leaderboard server is set.</summary>
     public const string LocalNote = "These are the scores of this computer.";
+
+    /// <summary>The note of a day's board kept on this computer: its scores were never posted.</summary>
+    public const string DailyLocalNote = "Not ranked: the daily scores of this computer.";
 
     /// <summary>Scores kept per board; lower ones drop off.</summary>
     public const int MaxEntries = 100;
@@ -186,7 +212,8 @@ public sealed class DesktopGameServices(
     public IReadOnlyList<LeaderboardEntry> LoadScores(string board) =>
         Read().TryGetValue(board, out var entries) ? entries : [];
 
-    public void LoadStandings(string board, Action<Standings> done) => done(Local(board, LocalNote));
+    public void LoadStandings(string board, Action<Standings> done) =>
+        done(Local(board, DailyChallenge.TryParseBoard(board, out _) ? DailyLocalNote : LocalNote));
 
     /// <summary>The best kept scores of <paramref name="board"/> with <paramref name="note"/>.</summary>
     public Standings Local(string board, string note) =>

@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
@@ -170,6 +171,10 @@ public sealed class LeaderboardServer
     /// <summary>Asks for a ranked game of <paramref name="board"/>, within <paramref name="timeout"/>.</summary>
     public Task<ServerResult<IssuedGame>> IssueGameAsync(string token, string board, TimeSpan timeout) =>
         SendAsync<IssuedGame>(new Call(HttpMethod.Post, "v1/games", token, new { board }, timeout));
+
+    /// <summary>Reads the server's day; with <paramref name="token"/> it says the player's streak and ranked try too.</summary>
+    public Task<ServerResult<DailyInfo>> DailyAsync(string? token) =>
+        SendAsync<DailyInfo>(new Call(HttpMethod.Get, "v1/daily", token, null, Timeout));
 
     public Task<ServerResult<PostedScore>> PostScoreAsync(string token, string board, string replay) =>
         SendAsync<PostedScore>(new Call(HttpMethod.Post, "v1/scores", token, new { board, replay }, PostTimeout,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Daily;
 
 namespace Twinlink.Game.Services;
 
@@ -8,6 +9,18 @@ namespace Twinlink.Game.Services;
 /// best (a band of the own line's colour, its name in bold).</summary>
 public sealed record StandingLine(GameObject Root, Label Rank, Label Name, Label Score, GameObject? Mark = null)
 {
+    /// <summary>Shows the best scores of <paramref name="standings"/> in <paramref name="lines"/>, marking those under
+    /// <paramref name="name"/>, and the player's own place, when it is not among them, in <paramref name="own"/>.</summary>
+    public static void ShowAll(StandingLine[] lines, StandingLine? own, Standings standings, string name)
+    {
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var row = i < standings.Top.Count ? standings.Top[i] : null;
+            lines[i].Show(row, own: row is not null && row.Name == name);
+        }
+        own?.Show(standings.Own);
+    }
+
     public void Show(StandingRow? row, bool own = false)
     {
         Root.SetActive(row is not null);
@@ -42,6 +55,12 @@ public sealed class LeaderboardWindow : Component
     /// <summary>The board shown; set by the layout.</summary>
     public string board = LeaderboardBoards.Classical;
 
+    /// <summary>The boards the screen switches between, in order; set by the layout.</summary>
+    public IReadOnlyList<string> boards = [];
+
+    /// <summary>The name of the board shown.</summary>
+    public Label? lbBoard;
+
     public Label? lbStandingsNote;
     public Label? lbNoStandings;
     public Label? lbRenameMessage;
@@ -56,6 +75,9 @@ public sealed class LeaderboardWindow : Component
     // A name change is on its way.
     private bool renaming;
 
+    // The standings asked for last: what comes for an earlier ask (another board) is dropped.
+    private int asked;
+
     /// <summary>What the player reads when a name is taken.</summary>
     public static string TakenText(string name) => $"{name} is taken: try another name.";
 
@@ -69,15 +91,16 @@ public sealed class LeaderboardWindow : Component
     public void Show(Standings standings)
     {
         if (!IsAlive) return;
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var row = i < standings.Top.Count ? standings.Top[i] : null;
-            lines[i].Show(row, own: row is not null && row.Name == client.UserName);
-        }
-        ownLine?.Show(standings.Own);
+        StandingLine.ShowAll(lines, ownLine, standings, client.UserName);
         Say(lbNoStandings, standings.Top.Count == 0 ? EmptyText : "");
-        Say(lbStandingsNote, standings.Note ?? "");
+        Say(lbStandingsNote, standings.Note ?? (DailyChallenge.TryParseBoard(board, out _) ? standings.Summary : ""));
     }
+
+    /// <summary>Shows the board before the one shown, in the order of <see cref="boards"/> (wrapping).</summary>
+    public void BtnLeaderboardPrevious() => Switch(-1);
+
+    /// <summary>Shows the board after the one shown, in the order of <see cref="boards"/> (wrapping).</summary>
+    public void BtnLeaderboardNext() => Switch(1);
 
     /// <summary>Asks for the name in the field; the screen says how it went, and shows the scores again under the new
     /// name.</summary>
@@ -111,10 +134,23 @@ public sealed class LeaderboardWindow : Component
 
     public void BtnLeaderboardClose() => GameObject.Destroy();
 
+    private void Switch(int step)
+    {
+        if (boards.Count == 0) return;
+        var at = boards.ToList().IndexOf(board);
+        board = boards[at < 0 ? 0 : (at + step + boards.Count) % boards.Count];
+        Say(lbBoard, LeaderboardBoards.Title(board));
+        Load();
+    }
+
     private void Load()
     {
         Say(lbStandingsNote, LoadingText);
-        client.LoadStandings(board, Show);
+        var ask = ++asked;
+        client.LoadStandings(board, standings =>
+        {
+            if (ask == asked) Show(standings);
+        });
     }
 
     private static void Say(Label? label, string text)

@@ -4,6 +4,7 @@ using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
 using Twinlink.Engine.Timing;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
@@ -98,6 +99,42 @@ public sealed class OnlineGameServices : IGameServicesClient
             if (result.IsOk) result = new(ServerStatus.Unreachable, null, $"a game for the board {result.Value!.Board}");
             LogUnreachable(result, "this game is played without it and its score is kept on this computer");
             done(null);
+        }, IssueTimeout, gated: player is null);
+
+    /// <summary>Reads the server's day, with the player's token when there is one (the server then says the streak
+    /// and whether today's ranked try is open); no registration is made for it.</summary>
+    public void LoadDaily(Action<DailyInfo?> done) =>
+        Run(() => server.DailyAsync(player?.Token), result =>
+        {
+            if (result.IsOk)
+            {
+                done(result.Value);
+                return;
+            }
+            LogUnreachable(result, "the daily challenge is played from the date's seed");
+            done(null);
+        });
+
+    /// <summary>Asks for today's ranked daily game, as <see cref="IssueGame"/> asks for others: the server answers
+    /// with the day's board, or 409 when today's ranked try was already taken.</summary>
+    public void IssueDaily(Action<DailyIssue> done) =>
+        Run(() => WithPlayerAsync(p => server.IssueGameAsync(p.Token, DailyGames.IssueBoard, IssueTimeout)), result =>
+        {
+            if (result.IsOk && DailyChallenge.TryParseBoard(result.Value!.Board, out _))
+            {
+                log.Info($"The leaderboard issued the ranked game {result.Value.Game} on {result.Value.Board}");
+                done(new DailyIssue(result.Value, false));
+                return;
+            }
+            if (result.Status == ServerStatus.Taken)
+            {
+                log.Info("Today's ranked try was already taken: this daily game is practice and is not posted.");
+                done(new DailyIssue(null, true));
+                return;
+            }
+            if (result.IsOk) result = new(ServerStatus.Unreachable, null, $"a game for the board {result.Value!.Board}");
+            LogUnreachable(result, "the daily game is played from the date's seed and kept on this computer");
+            done(new DailyIssue(null, false));
         }, IssueTimeout, gated: player is null);
 
     public void ReportScore(FinishedReplay game, Action<PostOutcome> done)
@@ -230,12 +267,28 @@ public sealed class OnlineGameServices : IGameServicesClient
         if (!top.IsOk) return top.As<Standings>();
         var entries = top.Value!.Entries.Take(LeaderboardBoards.Shown).ToList();
         StandingRow? own = null;
-        if (player is { } p && entries.All(e => e.Player != p.Id))
+        int? rank = null;
+        if (player is { } p)
         {
-            var standing = await server.StandingAsync(board, p.Id).ConfigureAwait(false);
-            if (standing.IsOk && standing.Value!.Entry.Rank > LeaderboardBoards.Shown) own = Row(standing.Value.Entry);
+            rank = entries.FirstOrDefault(e => e.Player == p.Id)?.Rank;
+            if (rank is null)
+            {
+                var standing = await server.StandingAsync(board, p.Id).ConfigureAwait(false);
+                if (standing.IsOk) rank = standing.Value!.Entry.Rank;
+                if (standing.IsOk && standing.Value!.Entry.Rank > LeaderboardBoards.Shown) own = Row(standing.Value.Entry);
+            }
         }
-        return ServerResult<Standings>.Ok(new Standings([.. entries.Select(Row)], own, null));
+        int? players = null;
+        if (DailyChallenge.TryParseBoard(board, out _))
+        {
+            var day = await server.DailyAsync(null).ConfigureAwait(false);
+            if (day.IsOk && day.Value!.Board == board) players = day.Value.Players;
+        }
+        return ServerResult<Standings>.Ok(new Standings([.. entries.Select(Row)], own, null)
+        {
+            Players = players,
+            Rank = rank,
+        });
     }
 
     private async Task<ServerResult<PlayerName>> RenameAsync(LeaderboardPlayer p, string name)

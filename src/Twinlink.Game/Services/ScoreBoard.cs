@@ -18,12 +18,13 @@ public sealed class ScoreBoard(IGameServicesClient client, Log log)
     private PostOutcome? untold;
 
     /// <summary>Posts a finished game; the log says how it ended, and so does the next screen with a notice line
-    /// (<see cref="TakeUntold"/>).</summary>
-    public void PostToLeaderBoard(FinishedReplay game) =>
+    /// (<see cref="TakeUntold"/>); <paramref name="then"/> hears it too.</summary>
+    public void PostToLeaderBoard(FinishedReplay game, Action<PostOutcome>? then = null) =>
         Client.ReportScore(game, outcome =>
         {
             log.Info(outcome.Kept ? Posted : NotPosted);
             untold = outcome;
+            then?.Invoke(outcome);
         });
 
     /// <summary>What became of the last post, once: null when it is still on its way or was told already.</summary>

@@ -3,12 +3,13 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Twinlink.Game.Daily;
 
 namespace Twinlink.Game.Tests.Services;
 
 /// <summary>
-/// A leaderboard server in memory, reached through its message handler: players register, rename and post; every
-/// request is recorded. <see cref="Answer"/> can stand in for the server on any request, and <see cref="Gate"/> holds
+/// A leaderboard server in memory, reached through its message handler: players register, rename and post, and ask
+/// for the day's ranked game once a day on its <see cref="Clock"/>; every request is recorded. <see cref="Answer"/> can stand in for the server on any request, and <see cref="Gate"/> holds
 /// every answer back until it is opened.
 /// </summary>
 internal sealed class FakeLeaderboard : HttpMessageHandler
@@ -16,8 +17,15 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
     private readonly object sync = new();
     private readonly Dictionary<string, (string Id, string Name)> players = [];
     private readonly List<(string Board, string Id, long Score)> scores = [];
+    private readonly HashSet<(string Id, DateOnly Day)> dailyIssued = [];
     private int nextId = 1;
     private int issued;
+
+    /// <summary>The clock whose UTC day is the server's day.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The streak the server gives a signed-in player, in place of counting the days posted.</summary>
+    public int? Streak { get; set; }
 
     /// <summary>The seed of the n-th game issued is this plus n; its id is "game-n".</summary>
     public const int IssuedSeed = 7000;
@@ -28,7 +36,8 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
     /// <summary>Every request, as "METHOD path" with the body after a space when it has one.</summary>
     public List<string> Requests { get; } = [];
 
-    /// <summary>The Authorization header of every request that had one.</summary>
+    /// <summary>The Authorization header of every request that had one, but the reads of the day (<c>GET
+    /// /v1/daily</c>), which every opening of the menu makes.</summary>
     public List<string> Tokens { get; } = [];
 
     /// <summary>When it gives an answer for a request, that answer is sent instead of the server's.</summary>
@@ -37,8 +46,21 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
     /// <summary>Set when answers must wait; the test opens it.</summary>
     public ManualResetEventSlim Gate { get; } = new(true);
 
-    /// <summary>The score a posted replay is worth: its text as a number.</summary>
-    public static long ScoreOf(string replay) => long.TryParse(replay, out var n) ? n : 0;
+    /// <summary>The score a posted replay is worth: its text as a number, or the score of its end line.</summary>
+    public static long ScoreOf(string replay)
+    {
+        if (long.TryParse(replay, out var n)) return n;
+        var end = replay.TrimEnd().Split('\n')[^1].Split(' ');
+        return end is ["end", _, "score", var score, _] && long.TryParse(score, out n) ? n : 0;
+    }
+
+    /// <summary>Today's ranked try of the player <paramref name="id"/> is taken, as if on another computer.</summary>
+    public void TakeDailyTry(string id)
+    {
+        lock (sync) dailyIssued.Add((id, Today));
+    }
+
+    private DateOnly Today => DailyChallenge.Day(Clock.GetUtcNow());
 
     /// <summary>Every token given so far stops working.</summary>
     public void ForgetTokens()
@@ -69,7 +91,8 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
         lock (sync)
         {
             Requests.Add($"{request.Method} {request.RequestUri!.PathAndQuery}" + (body.Length > 0 ? " " + body : ""));
-            if (request.Headers.Authorization is { } auth) Tokens.Add(auth.ToString());
+            if (request.Headers.Authorization is { } auth && request.RequestUri.AbsolutePath != "/v1/daily")
+                Tokens.Add(auth.ToString());
         }
         await Task.Run(() => Gate.Wait(cancel), cancel);
         if (Answer?.Invoke(request) is { } answer) return answer;
@@ -111,6 +134,33 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
                 Taken.Remove(player.Value.Name);
                 players[given!] = (player.Value.Id, name);
                 return Json(HttpStatusCode.OK, new { id = player.Value.Id, name });
+            }
+            case ("GET", "/v1/daily"):
+            {
+                var board = DailyChallenge.Board(Today);
+                var answer = new JsonObject
+                {
+                    ["date"] = Today.ToString("yyyy-MM-dd"), ["board"] = board, ["seed"] = DailyChallenge.Seed(Today),
+                    ["players"] = Ranked(board).Count,
+                    ["ends"] = DailyChallenge.NextDayStarts(Today).ToString("yyyy-MM-ddTHH:mm:ss.fffZ"),
+                };
+                if (player is { } me)
+                {
+                    answer["streak"] = Streak ?? 0;
+                    answer["ranked"] = !dailyIssued.Contains((me.Id, Today));
+                }
+                return Json(HttpStatusCode.OK, answer);
+            }
+            case ("POST", "/v1/games") when (string?)body!["board"] == DailyGames.IssueBoard:
+            {
+                if (player is null) return Json(HttpStatusCode.Unauthorized, new { error = "bad token" });
+                if (!dailyIssued.Add((player.Value.Id, Today)))
+                    return Json(HttpStatusCode.Conflict, new { error = "today's ranked try was already taken" });
+                return Json(HttpStatusCode.Created, new
+                {
+                    game = $"daily-game-{++issued}", seed = DailyChallenge.Seed(Today), board = DailyChallenge.Board(Today),
+                    expires = DailyChallenge.NextDayStarts(Today).AddHours(3).ToString("yyyy-MM-ddTHH:mm:ss.fffZ"),
+                });
             }
             case ("POST", "/v1/games"):
             {
@@ -163,5 +213,9 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
         new { rank = e.Rank, player = e.Id, name = e.Name, score = e.Score, at = "2026-12-23T20:00:00Z" };
 
     public static HttpResponseMessage Json(HttpStatusCode code, object body) =>
-        new(code) { Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json") };
+        new(code)
+        {
+            Content = new StringContent(body is JsonNode node ? node.ToJsonString() : JsonSerializer.Serialize(body),
+                Encoding.UTF8, "application/json"),
+        };
 }

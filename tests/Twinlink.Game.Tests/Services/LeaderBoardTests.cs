@@ -166,8 +166,13 @@ public class LeaderBoardTests
         game.Frames(1);
         var window = Window(game)!.GetComponent<LeaderboardWindow>()!;
 
-        Press(game, Key.Tab);
-        Assert.Equal(nameof(LeaderboardWindow.lbPlayerName), game.World.Events.KeyboardFocus?.Name);
+        string?[] order = [nameof(LeaderboardWindow.BtnLeaderboardPrevious), nameof(LeaderboardWindow.BtnLeaderboardNext),
+            nameof(LeaderboardWindow.lbPlayerName)];
+        Assert.Equal(order, order.Select(_ =>
+        {
+            Press(game, Key.Tab);
+            return game.World.Events.KeyboardFocus?.Name;
+        }));
         // The field the focus reaches takes typing at once.
         game.World.Input.Type('!');
         game.Frames(1);
