@@ -75,11 +75,10 @@ public sealed unsafe class RaylibHost : GameHost
         _scripted = scripted;
         RaylibLog.Attach(Log);
         NativeHeap.MapLargeBlocksApart();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
-                          | ConfigFlags.AlwaysRunWindow);
         var glfw = GlfwBridge.Find(Log);
-        RL.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, app.WindowTitle);
-        if (!RL.IsWindowReady())
+        if (!WindowOpening.Open(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, app.WindowTitle,
+                ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
+                | ConfigFlags.AlwaysRunWindow, Log))
         {
             _audio?.Dispose();
             throw new InvalidOperationException(
@@ -115,7 +114,9 @@ public sealed unsafe class RaylibHost : GameHost
     /// one (at most <see cref="MaxCatchUpSteps"/>), then draws once. Input waits for the next step.</summary>
     public void RunInteractive()
     {
-        _pacer = new StepPacer(RL.GetTime(), FixedStep, MaxCatchUpSteps);
+        // The pacer starts a step back, so the first pass runs a step before it draws: the first frame shows the scene
+        // the game set up, not an empty canvas.
+        _pacer = new StepPacer(RL.GetTime() - FixedStep, FixedStep, MaxCatchUpSteps);
         while (!_closed)
         {
             Pump();
@@ -388,16 +389,26 @@ public sealed unsafe class RaylibHost : GameHost
         Environment.Exit(DisplayLostExitCode);
     }
 
+    /// <summary>Brings the canvas up to date and shows it; when the canvas did not change and the window needs no
+    /// redraw of its own (a resize, an uncovering, the playback's lines), nothing is shown and the loop only polls.</summary>
     private void Draw(double waitAfter)
     {
+        var changed = RecordScene();
+        World.ClearDirty();
+        if (!changed && !_redraw && _shown)
+        {
+            // No swap paces this pass: a person's loop sleeps until its next step is due (or an event comes).
+            Poll(_scripted ? 0 : Math.Max(waitAfter, _pacer.UntilNext(RL.GetTime())));
+            return;
+        }
         PrepareWait(waitAfter);
         RL.BeginDrawing();
-        DrawScene();
+        ShowCanvas();
         DrawOverlay();
         RL.EndDrawing();
-        World.ClearDirty();
         _redraw = false;
-        if (_shown) return;
+        // The first frame that draws something: until the scene has content there is nothing to see.
+        if (_shown || _renderer.Commands == 0) return;
         _shown = true;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info($"The first frame is shown, {since.TotalSeconds:F2} s after the program started.");
@@ -407,12 +418,31 @@ public sealed unsafe class RaylibHost : GameHost
     /// left and right of the design area, or above and below it.</summary>
     private void DrawScene()
     {
+        RecordScene();
+        ShowCanvas();
+    }
+
+    /// <summary>The design area on the window, in whole screen units.</summary>
+    private (int X, int Y, int W, int H) Area()
+    {
         var area = _renderer.Box.Area;
         int x = (int)MathF.Round(area.X), y = (int)MathF.Round(area.Y);
-        int w = (int)MathF.Round(area.X + area.Z) - x, h = (int)MathF.Round(area.Y + area.W) - y;
+        return (x, y, (int)MathF.Round(area.X + area.Z) - x, (int)MathF.Round(area.Y + area.W) - y);
+    }
+
+    /// <summary>Walks the scene and redraws the canvas where it changed; true when any of it was redrawn.</summary>
+    private bool RecordScene()
+    {
+        var (x, y, w, h) = Area();
         _renderer.BeginFrame();
         SceneRenderer.Draw(World, _renderer);
-        _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h));
+        return _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h));
+    }
+
+    /// <summary>Copies the canvas over the window and draws the bars around the design area.</summary>
+    private void ShowCanvas()
+    {
+        var (x, y, w, h) = Area();
         DrawInScreenUnits();
         var canvas = _renderer.Canvas;
         // A copy, not a blend: the canvas is opaque.

@@ -95,6 +95,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Starts recording a walk.</summary>
+    /// <summary>How many draw commands the last frame recorded.</summary>
+    internal int Commands => _frame.Count;
+
     internal void BeginFrame()
     {
         (_frame, _shown) = (_shown, _frame);
@@ -102,14 +105,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Draws into the canvas, clipped to <paramref name="area"/> (whole pixels), what the recorded walk
-    /// changed since the last one; then lets go of fonts the walk did not use, and of the C heap's free memory.</summary>
-    internal void EndFrame(ScreenRect area)
+    /// changed since the last one; then lets go of fonts the walk did not use, and of the C heap's free memory. True
+    /// when any of the canvas was drawn again.</summary>
+    internal bool EndFrame(ScreenRect area)
     {
         _dirty.Clear();
         if (_wholeDirty) _dirty.Add(area);
         else _frame.Diff(_shown, _dirty);
         _wholeDirty = false;
-        if (_dirty.Rects.Count > 0 && _canvas.Id != 0)
+        var redrawn = _dirty.Rects.Count > 0 && _canvas.Id != 0;
+        if (redrawn)
         {
             RL.BeginTextureMode(_canvas);
             Rlgl.PushMatrix();
@@ -122,6 +127,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _fonts.EndFrame();
         _pictures.DecodeAhead();
         _heap.AfterFrame();
+        return redrawn;
     }
 
     private void Redraw(ScreenRect rect)
@@ -134,11 +140,92 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Scissor(x0, _canvas.Texture.Height - y1, x1 - x0, y1 - y0);
         RL.ClearBackground(RColor.Black);
         var pixels = new ScreenRect(x0 / _dpi, y0 / _dpi, x1 / _dpi, y1 / _dpi);
-        for (var i = 0; i < _frame.Count; i++)
-            if (_frame.Bounds(i).Overlaps(pixels)) Issue(in _frame[i]);
+        var batches = Batch(pixels);
+        for (var b = 0; b < batches; b++)
+        {
+            var items = _batches[b].Items;
+            for (var i = 0; i < items.Count; i++) Issue(in _frame[items[i]]);
+        }
         _shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>A run of commands drawn one after another with the same program: the shape shader's, or the default
+    /// one (pictures, text, flat rectangles).</summary>
+    private sealed class DrawBatch
+    {
+        public readonly List<int> Items = new();
+        public bool Shaded;
+        public ScreenRect Reach;
+    }
+
+    private readonly List<DrawBatch> _batches = new();
+
+    /// <summary>Sorts the commands that reach <paramref name="pixels"/> into batches, each of one program, and returns
+    /// how many. A command joins the first batch of its program that comes after every batch holding an earlier
+    /// command of the other program that it overlaps, and not before one of its own program that it overlaps: where
+    /// two drawings overlap they are drawn in the order recorded, and elsewhere all the tiles' shapes go before all
+    /// their pictures, so the program changes a few times a frame instead of at every tile.</summary>
+    private int Batch(ScreenRect pixels)
+    {
+        var count = 0;
+        for (var i = 0; i < _frame.Count; i++)
+        {
+            var bounds = _frame.Bounds(i);
+            if (!bounds.Overlaps(pixels)) continue;
+            var shaded = Shaded(in _frame[i]);
+            var first = 0;
+            for (var b = count - 1; b >= 0; b--)
+            {
+                if (!Overlaps(_batches[b], bounds)) continue;
+                first = _batches[b].Shaded == shaded ? b : b + 1;
+                break;
+            }
+            var target = first;
+            while (target < count && _batches[target].Shaded != shaded) target++;
+            if (target == count)
+            {
+                if (_batches.Count == count) _batches.Add(new DrawBatch());
+                var batch = _batches[count++];
+                batch.Items.Clear();
+                batch.Shaded = shaded;
+                batch.Reach = bounds;
+            }
+            var into = _batches[target];
+            into.Items.Add(i);
+            into.Reach = into.Reach.Union(bounds);
+        }
+        return count;
+    }
+
+    private bool Overlaps(DrawBatch batch, ScreenRect bounds)
+    {
+        if (!batch.Reach.Overlaps(bounds)) return false;
+        var items = batch.Items;
+        for (var i = 0; i < items.Count; i++)
+            if (_frame.Bounds(items[i]).Overlaps(bounds)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the command is drawn with the shape shader: a rounded, outlined or turned rectangle.</summary>
+    private bool Shaded(in DrawCommand c)
+    {
+        if (c.Kind != DrawKind.Rect || !_shapes.Ready) return false;
+        var (p, _, _, radius, outlineWidth) = RectShape(c);
+        return radius != 0f || outlineWidth != 0f || Rotated(p.Degrees);
+    }
+
+    /// <summary>Where a rectangle goes on the canvas: its placement, width and height, corner radius and outline width
+    /// in screen units.</summary>
+    private (Placement P, float W, float H, float Radius, float OutlineWidth) RectShape(in DrawCommand c)
+    {
+        var p = Place(c.World);
+        float w = MathF.Abs(c.Size.X * p.ScaleX), h = MathF.Abs(c.Size.Y * p.ScaleY);
+        var radius = MathF.Min(c.CornerRadius * p.Uniform, MathF.Min(w, h) / 2f);
+        if (radius <= 0.25f) radius = 0f;
+        var outlineWidth = c.OutlineWidth > 0 && c.Outline.A > 0 ? c.OutlineWidth * p.Uniform : 0f;
+        return (p, w, h, radius, outlineWidth);
     }
 
     private void Issue(in DrawCommand c)
@@ -170,11 +257,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void IssueRect(in DrawCommand c)
     {
-        var p = Place(c.World);
-        float w = MathF.Abs(c.Size.X * p.ScaleX), h = MathF.Abs(c.Size.Y * p.ScaleY);
-        var radius = MathF.Min(c.CornerRadius * p.Uniform, MathF.Min(w, h) / 2f);
-        if (radius <= 0.25f) radius = 0f;
-        var outlineWidth = c.OutlineWidth > 0 && c.Outline.A > 0 ? c.OutlineWidth * p.Uniform : 0f;
+        var (p, w, h, radius, outlineWidth) = RectShape(c);
         if (radius == 0f && outlineWidth == 0f && !Rotated(p.Degrees))
         {
             _shapes.End();

@@ -10,7 +10,8 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
 {
     public const string Usage = """
         Usage: twinlink [--headless] [--data-dir DIR] [--seed N] [--script FILE|-] [--leaderboard URL]
-               twinlink [--headless] --replay FILE
+          or:  twinlink [--headless] --replay FILE
+          or:  twinlink --help | --version
 
         Twinlink is a tile-matching puzzle: join two tiles with the same picture by a path of
         at most three straight lines through empty cells.
@@ -28,14 +29,19 @@ internal sealed record CommandLine(bool Headless, string? DataDir, int? Seed, st
           --help             show this help and exit
           --version          show the version and exit
 
-        Files: preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink),
-        one replay a game in its replays/ folder,
-        the log and the window's place in $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink).
+        Files:
+          On Linux, preferences in $XDG_DATA_HOME/twinlink (default ~/.local/share/twinlink), one
+          replay a game in its replays/ folder, the log and the window's place in
+          $XDG_STATE_HOME/twinlink (default ~/.local/state/twinlink). On Windows all of them are
+          in %LOCALAPPDATA%\Twinlink; on macOS in ~/Library/Application Support/Twinlink, but the
+          log in ~/Library/Logs/Twinlink.
 
-        Exit codes: 0 done (a replay: it verified); 2 a script command was refused; 64 bad arguments;
-        65 the replay does not verify; 66 the script or replay cannot be read; 69 no display;
-        70 internal error; 73 the data folder cannot be made; 75 the display went away (the game is saved).
-        SIGTERM, SIGINT and SIGHUP end the game as closing the window does: it is saved, exit code 0.
+        Exit status:
+          0 done (a replay: it verified); 2 a script command was refused; 64 bad arguments;
+          65 the replay does not verify; 66 the script or replay cannot be read; 69 no display;
+          70 internal error; 73 the data folder cannot be made; 75 the display went away (the
+          game is saved). SIGTERM, SIGINT and SIGHUP end the game as closing the window does: it
+          is saved, exit code 0.
 
         """;
 

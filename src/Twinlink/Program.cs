@@ -1,11 +1,11 @@
+using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Platform;
 using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Raylib;
-using Twinlink.Engine.Diagnostics;
 using Twinlink.Game;
-using Twinlink.Game.Services;
 using Twinlink.Game.Replays;
+using Twinlink.Game.Services;
 
 namespace Twinlink;
 

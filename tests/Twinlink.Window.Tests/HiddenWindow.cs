@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Twinlink.Engine.Diagnostics;
+using Twinlink.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
 namespace Twinlink.Window.Tests;
@@ -13,10 +14,9 @@ internal sealed class HiddenWindow : IDisposable
     {
         SetEnv("DISPLAY", display, 1);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(320, 180, title);
+        // A display that turned a try away is noted in the log; the tests read only what comes after.
+        Assert.True(WindowOpening.Open(320, 180, title, ConfigFlags.HiddenWindow, Log));
         Log.AddSink(Lines);
-        Assert.True(RL.IsWindowReady());
     }
 
     public Log Log { get; } = new();

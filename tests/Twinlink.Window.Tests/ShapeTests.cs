@@ -2,7 +2,6 @@ using System.Numerics;
 using Twinlink.Engine.Raylib;
 using Twinlink.Game;
 using Color = Twinlink.Engine.Rendering.Color;
-using RL = Raylib_cs.Raylib;
 
 namespace Twinlink.Window.Tests;
 
@@ -35,37 +34,19 @@ public sealed class ShapeTests(DisplayFixture display)
         renderer.DrawRect(Matrix3x2.CreateTranslation(0, 200), new Vector2(160, 80), Color.Transparent, 16, Green, 16);
         renderer.EndFrame(new ScreenRect(0, 0, Width, Height));
 
-        var image = RL.LoadImageFromTexture(renderer.Canvas);
-        try
-        {
-            foreach (var (x, y, expected, what) in new (int, int, Color, string)[]
-                     {
-                         (60, 90, Blue, "the rounded rectangle's middle"),
-                         (12, 90, Blue, "just inside its left edge"),
-                         (7, 90, Red, "its outline on the left"),
-                         (60, 49, Red, "its outline at the top"),
-                         (8, 52, Black, "outside its rounded corner, inside its bounds"),
-                         (2, 90, Black, "beyond its outline"),
-                         (260, 90, Yellow, "the diamond's middle"),
-                         (223, 90, Yellow, "near the diamond's left point"),
-                         (234, 64, Black, "the unturned square's corner, outside the diamond"),
-                         (160, 40, Black, "inside the green outline's hole"),
-                         (138, 40, Green, "the green outline on the left"),
-                         (160, 28, Green, "the green outline at the top"),
-                     })
-            {
-                // The canvas is a render target, stored bottom row first.
-                var c = RL.GetImageColor(image, x, Height - 1 - y);
-                Assert.True(Near(c.R, expected.R) && Near(c.G, expected.G) && Near(c.B, expected.B),
-                    $"{what} at ({x}, {y}) is ({c.R}, {c.G}, {c.B}), not ({expected.R}, {expected.G}, {expected.B})");
-            }
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
+        CanvasPixels.Hold(renderer.Canvas,
+            (60, 90, Blue, "the rounded rectangle's middle"),
+            (12, 90, Blue, "just inside its left edge"),
+            (7, 90, Red, "its outline on the left"),
+            (60, 49, Red, "its outline at the top"),
+            (8, 52, Black, "outside its rounded corner, inside its bounds"),
+            (2, 90, Black, "beyond its outline"),
+            (260, 90, Yellow, "the diamond's middle"),
+            (223, 90, Yellow, "near the diamond's left point"),
+            (234, 64, Black, "the unturned square's corner, outside the diamond"),
+            (160, 40, Black, "inside the green outline's hole"),
+            (138, 40, Green, "the green outline on the left"),
+            (160, 28, Green, "the green outline at the top"));
         Assert.Empty(window.Lines.Drain());
     }
-
-    private static bool Near(byte a, byte b) => Math.Abs(a - b) <= 16;
 }

@@ -22,22 +22,7 @@ names=(
   broccoli ear-of-corn pizza hamburger french-fries doughnut cupcake birthday-cake lollipop popcorn
 )
 
-for tool in rsvg-convert convert; do
-  command -v "$tool" >/dev/null || { echo "missing $tool (apt-get install -y librsvg2-bin imagemagick)" >&2; exit 1; }
-done
-
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-
-if [[ -n "${EMOJI_DIR:-}" ]]; then
-  flat="$EMOJI_DIR"
-  license="$EMOJI_DIR/../../LICENSE"
-else
-  command -v npm >/dev/null || { echo "missing npm" >&2; exit 1; }
-  (cd "$work" && npm pack --silent fluentui-emoji@1.3.0 >/dev/null && tar xzf fluentui-emoji-1.3.0.tgz)
-  flat="$work/package/icons/flat"
-  license="$work/package/LICENSE"
-fi
+source "$repo/tools/assets/emoji.sh" "librsvg2-bin imagemagick" rsvg-convert convert
 
 for name in "${names[@]}"; do
   [[ -f "$flat/$name.svg" ]] || { echo "picture not found: $name.svg" >&2; exit 1; }

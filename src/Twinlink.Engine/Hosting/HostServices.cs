@@ -8,10 +8,25 @@ using Twinlink.Engine.Storage;
 
 namespace Twinlink.Engine.Hosting;
 
-/// <summary>Where the game keeps its files. By default the desktop's folders, under the folder the game names: data
-/// under $XDG_DATA_HOME (~/.local/share), the log and the window's placement under $XDG_STATE_HOME (~/.local/state).
-/// A data folder given on the command line holds them all.</summary>
-public sealed record DataPaths(string DataDir, string LogDir, string LogFileName = DataPaths.DefaultLogFileName)
+/// <summary>The desktop folder conventions the game's files follow.</summary>
+public enum FolderConvention
+{
+    /// <summary>Linux and the other free desktops: data under $XDG_DATA_HOME (~/.local/share), the log and the
+    /// window's placement under $XDG_STATE_HOME (~/.local/state), in a folder of the lowercase folder name.</summary>
+    Xdg,
+    /// <summary>Windows: everything in %LOCALAPPDATA%\Name, the folder of programs' data that stays on this
+    /// computer.</summary>
+    Windows,
+    /// <summary>macOS: data and the window's placement in ~/Library/Application Support/Name, the log in
+    /// ~/Library/Logs/Name.</summary>
+    MacOS,
+}
+
+/// <summary>Where the game keeps its files: by default the desktop's folders, as <see cref="FolderConvention"/>
+/// says. A data folder given on the command line holds them all. The window's placement is kept in
+/// <paramref name="StateDir"/>, or beside the log when there is none.</summary>
+public sealed record DataPaths(string DataDir, string LogDir, string LogFileName = DataPaths.DefaultLogFileName,
+    string? StateDir = null)
 {
     /// <summary>The log file's name when none is given.</summary>
     public const string DefaultLogFileName = "game.log";
@@ -20,9 +35,16 @@ public sealed record DataPaths(string DataDir, string LogDir, string LogFileName
     public string LogFile => Path.Combine(LogDir, LogFileName);
 
     /// <summary>Where the window's size, place and fullscreen state are kept between starts.</summary>
-    public string WindowFile => Path.Combine(LogDir, "window.json");
+    public string WindowFile => Path.Combine(StateDir ?? LogDir, "window.json");
 
-    public static DataPaths Resolve(AppIdentity app, string? dataDirOverride, Func<string, string?>? env = null)
+    /// <summary>The convention of the system this process runs on.</summary>
+    public static FolderConvention SystemConvention =>
+        OperatingSystem.IsWindows() ? FolderConvention.Windows
+        : OperatingSystem.IsMacOS() ? FolderConvention.MacOS
+        : FolderConvention.Xdg;
+
+    public static DataPaths Resolve(AppIdentity app, string? dataDirOverride, Func<string, string?>? env = null,
+        FolderConvention? convention = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrEmpty(dataDirOverride))
@@ -30,11 +52,28 @@ public sealed record DataPaths(string DataDir, string LogDir, string LogFileName
             var dir = Path.GetFullPath(dataDirOverride);
             return new DataPaths(dir, dir, app.LogFileName);
         }
-        var home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var data = Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share");
-        var state = Absolute(env("XDG_STATE_HOME")) ?? Path.Combine(home, ".local", "state");
-        return new DataPaths(Path.Combine(data, app.FolderName), Path.Combine(state, app.FolderName), app.LogFileName);
+        switch (convention ?? SystemConvention)
+        {
+            case FolderConvention.Windows:
+                var local = env("LOCALAPPDATA") is { Length: > 0 } l
+                    ? l
+                    : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+                var windows = Path.Combine(local, app.Name);
+                return new DataPaths(windows, windows, app.LogFileName);
+            case FolderConvention.MacOS:
+                var library = Path.Combine(Home(env), "Library");
+                var support = Path.Combine(library, "Application Support", app.Name);
+                return new DataPaths(support, Path.Combine(library, "Logs", app.Name), app.LogFileName, support);
+            default:
+                var data = Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(Home(env), ".local", "share");
+                var state = Absolute(env("XDG_STATE_HOME")) ?? Path.Combine(Home(env), ".local", "state");
+                return new DataPaths(Path.Combine(data, app.FolderName), Path.Combine(state, app.FolderName),
+                    app.LogFileName);
+        }
     }
+
+    private static string Home(Func<string, string?> env) =>
+        env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
     // The desktop's rules ignore relative folders in these variables.
     private static string? Absolute(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathRooted(path) ? path : null;

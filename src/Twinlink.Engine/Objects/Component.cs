@@ -48,23 +48,40 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
 
-    // 0 until asked, then 1 when the type has an Update of its own, 2 when not.
-    private byte _updates;
+    /// <summary>A copy of the object's <see cref="GameObject.ActiveInHierarchy"/>, which the object keeps up to date.</summary>
+    internal bool InActiveObject;
 
-    /// <summary>Whether this component's type has an <see cref="Update"/> of its own: the frame loop calls no other.</summary>
-    internal bool Updates
+    // What the component's type declares of its own, found once per type: the frame loop calls no Start or Update a
+    // type leaves to this class.
+    private Overrides _overrides;
+
+    [Flags]
+    private enum Overrides : byte
     {
-        get
-        {
-            if (_updates == 0)
-                _updates = UpdatingTypes.GetOrAdd(GetType(), static type => type.GetMethod(nameof(Update),
-                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
-                    Type.EmptyTypes)?.DeclaringType != typeof(Component)) ? (byte)1 : (byte)2;
-            return _updates == 1;
-        }
+        Known = 1,
+        Start = 2,
+        Update = 4,
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatingTypes = new();
+    /// <summary>Whether this component's type has an <see cref="Update"/> of its own.</summary>
+    internal bool Updates => (TypeOverrides() & Overrides.Update) != 0;
+
+    /// <summary>Whether this component's type has a <see cref="Start"/> of its own.</summary>
+    internal bool Starts => (TypeOverrides() & Overrides.Start) != 0;
+
+    private Overrides TypeOverrides()
+    {
+        if (_overrides == 0) _overrides = OverridesByType.GetOrAdd(GetType(), static type =>
+            Overrides.Known | (Declares(type, nameof(Start)) ? Overrides.Start : 0)
+                            | (Declares(type, nameof(Update)) ? Overrides.Update : 0));
+        return _overrides;
+    }
+
+    private static bool Declares(Type type, string method) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Overrides> OverridesByType = new();
 
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !Destroyed && GameObject.IsAlive;
@@ -81,7 +98,7 @@ public abstract class Component
     }
 
     /// <summary>Enabled, alive, and its object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && InActiveObject;
 
     public string Name => GameObject.Name;
 

@@ -34,23 +34,40 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Switched on, alive, and so are all its parents. Kept as a flag, set again for the subtree whenever
+    /// one of these changes, for it is asked of every component every frame.</summary>
     public bool ActiveInHierarchy
     {
-        get
+        get => _activeInHierarchy;
+        private set
         {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf || !t.GameObject.IsAlive) return false;
-            return true;
+            _activeInHierarchy = value;
+            // Each component keeps a copy, so the frame loop asks it of the component alone.
+            foreach (var c in _components) c.InActiveObject = value;
         }
     }
+
+    private bool _activeInHierarchy = true;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
-        var before = ActiveInHierarchy;
         _activeSelf = active;
         World.Invalidate();
-        if (before != ActiveInHierarchy) World.RefreshActivation(this);
+        if (UpdateActiveInHierarchy()) World.RefreshActivation(this);
+    }
+
+    /// <summary>Works the active flag out again from this object's own state and its parent's, and, when it changed,
+    /// that of its descendants; true when it changed.</summary>
+    internal bool UpdateActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        var active = _activeSelf && IsAlive && (parent is null || parent.GameObject.ActiveInHierarchy);
+        if (active == ActiveInHierarchy) return false;
+        ActiveInHierarchy = active;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.UpdateActiveInHierarchy();
+        return true;
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -63,6 +80,7 @@ public sealed class GameObject
     public void Attach(Component component)
     {
         component.GameObject = this;
+        component.InActiveObject = _activeInHierarchy;
         _components.Add(component);
         World.OnComponentAdded(component);
     }
@@ -126,6 +144,7 @@ public sealed class GameObject
     private void MarkDestroyed()
     {
         IsAlive = false;
+        ActiveInHierarchy = false;
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++) children[i].GameObject.MarkDestroyed();
     }

@@ -62,12 +62,11 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{GameObject.Name} cannot be put under itself.");
         var world = GameObject.World;
-        var wasActive = GameObject.ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         world.Invalidate();
-        if (wasActive != GameObject.ActiveInHierarchy) world.RefreshActivation(GameObject);
+        if (GameObject.UpdateActiveInHierarchy()) world.RefreshActivation(GameObject);
     }
 
     public void SetAsLastSibling()
@@ -93,17 +92,17 @@ public sealed class Transform
         return null;
     }
 
-    /// <summary>The local-to-world matrix in design space (scale, then rotation, then translation).</summary>
-    public Matrix3x2 WorldMatrix
-    {
-        get
-        {
-            var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                        * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f)
-                        * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
-            return Parent is null ? local : local * Parent.WorldMatrix;
-        }
-    }
+    /// <summary>The local-to-parent matrix: scale, then rotation, then translation. Unturned (as nearly every element
+    /// is) it is written out at once, with the very numbers the full product gives, and no sine or cosine.</summary>
+    public Matrix3x2 LocalMatrix =>
+        _localRotation == 0
+            ? new Matrix3x2(_localScale.X, 0, 0, _localScale.Y, _localPosition.X, _localPosition.Y)
+            : Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+              * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f)
+              * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+
+    /// <summary>The local-to-world matrix in design space.</summary>
+    public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
     /// <summary>The element's centre in design space.</summary>
     public Vector2 WorldCenter => Vector2.Transform(Vector2.Zero, WorldMatrix);

@@ -19,8 +19,10 @@ public sealed class World
 {
     private readonly List<Component> _components = new();
 
-    // The components not started yet, and those whose type has an Update, both in creation order: the frame loop
-    // walks these rather than every component.
+    // The components not started yet whose type has a Start, and those whose type has an Update, both in creation
+    // order: the frame loop walks these rather than every component. A component with no Start of its own counts as
+    // started from the moment it is made: there is nothing to run, and a first Update waits for the same as before,
+    // its object being active and the component awoken.
     private readonly List<Component> _unstarted = new();
     private readonly List<Component> _updating = new();
     private bool _anyRetired;
@@ -126,7 +128,8 @@ public sealed class World
     internal void OnComponentAdded(Component component)
     {
         _components.Add(component);
-        _unstarted.Add(component);
+        if (component.Starts) _unstarted.Add(component);
+        else component.Started = true;
         if (component.Updates) _updating.Add(component);
         if (_buildDepth > 0) QueueAwake(component);
         else TryAwake(component);
@@ -230,7 +233,7 @@ public sealed class World
         for (var i = 0; i < updating; i++)
         {
             var c = _updating[i];
-            if (c.Started && c.IsActiveAndEnabled) c.Update();
+            if (c.Started && c.Awoken && c.IsActiveAndEnabled) c.Update();
         }
     }
 

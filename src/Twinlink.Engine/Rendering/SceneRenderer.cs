@@ -22,10 +22,7 @@ public static class SceneRenderer
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || !go.IsAlive) return;
-        var m = Matrix3x2.CreateScale(t.LocalScale.X, t.LocalScale.Y)
-                * Matrix3x2.CreateRotation(t.LocalRotation * MathF.PI / 180f)
-                * Matrix3x2.CreateTranslation(t.LocalPosition.X, t.LocalPosition.Y)
-                * parent;
+        var m = t.LocalMatrix * parent;
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is CanvasGroup g && g.Enabled) alpha *= g.Alpha;

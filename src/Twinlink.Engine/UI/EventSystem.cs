@@ -125,10 +125,7 @@ public sealed partial class EventSystem(World world)
         var go = t.GameObject;
         if (!go.ActiveSelf || !go.IsAlive) return null;
         if (go.GetComponent<CanvasGroup>() is { BlocksRaycasts: false }) return null;
-        var local = Matrix3x2.CreateScale(t.LocalScale.X, t.LocalScale.Y)
-                    * Matrix3x2.CreateRotation(t.LocalRotation * MathF.PI / 180f)
-                    * Matrix3x2.CreateTranslation(t.LocalPosition.X, t.LocalPosition.Y);
-        var m = local * parent;
+        var m = t.LocalMatrix * parent;
         for (var i = t.ChildCount - 1; i >= 0; i--)
         {
             var hit = HitTest(t.Children[i], m, position);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinlink.Engine.Objects;
 using Twinlink.Engine.Tests.Support;
 
 namespace Twinlink.Engine.Tests.Objects;
@@ -67,5 +68,39 @@ public sealed class TransformTests : IDisposable
         obj.Transform.SetParent(_w.Root.Transform);
 
         Assert.Equal(["Obj.Awake", "Obj.OnEnable", "Obj.OnDisable", "Obj.OnEnable"], calls);
+    }
+
+    /// <summary>The active flag is kept, not worked out when asked: after each change to a chain of three, every
+    /// object's flag agrees with its own switch and those of all its parents.</summary>
+    [Fact]
+    public void TheActiveFlagFollowsEveryChangeAboveAnObject()
+    {
+        var top = _w.Create("Top");
+        var middle = _w.Create("Middle", top.Transform);
+        var leaf = _w.Create("Leaf", middle.Transform);
+        var other = _w.Create("Other");
+        GameObject[] chain = [top, middle, leaf, other];
+        foreach (var (step, change) in new (string, Action)[]
+                 {
+                     ("top off", () => top.SetActive(false)),
+                     ("middle off under an inactive top", () => middle.SetActive(false)),
+                     ("top on, middle still off", () => top.SetActive(true)),
+                     ("middle on", () => middle.SetActive(true)),
+                     ("other off", () => other.SetActive(false)),
+                     ("middle moved under the inactive other", () => middle.Transform.SetParent(other.Transform)),
+                     ("other on", () => other.SetActive(true)),
+                     ("leaf moved back under top", () => leaf.Transform.SetParent(top.Transform)),
+                     ("middle destroyed", () => middle.Destroy()),
+                 })
+        {
+            change();
+            foreach (var obj in chain)
+            {
+                var expected = true;
+                for (var t = obj.Transform; t is not null; t = t.Parent)
+                    expected &= t.GameObject.ActiveSelf && t.GameObject.IsAlive;
+                Assert.True(expected == obj.ActiveInHierarchy, $"after '{step}', {obj.Name} is active: {obj.ActiveInHierarchy}");
+            }
+        }
     }
 }
