@@ -2,19 +2,31 @@ using System.Globalization;
 
 namespace Twinlink.LeaderboardLoad;
 
-internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, int Posters, int Concurrency, TimeSpan Duration,
-    string Scenario = "load")
+internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, int Posters, int Concurrency, TimeSpan Duration, bool Attack = false)
 {
+    public static readonly string[] Kinds = ["post", "top", "rank"];
+
+    /// <summary>The daily scenario: steady reads and posts beside a day's burst and the drop of an old day.</summary>
+    public bool Daily { get; init; }
+
+    /// <summary>The kinds of request measured: post, top, rank.</summary>
+    public IReadOnlyList<string> Requests { get; init; } = Kinds;
+
+    /// <summary>How many times each kind of request and its floor are measured in turn.</summary>
+    public int Rounds { get; init; } = 3;
+
     public const string Usage = """
-        usage: Twinlink.LeaderboardLoad [--scenario load|attack|daily] [--store sqlite|redis|both] [--players N] [--posters N] [--concurrency N] [--seconds S]
+        usage: Twinlink.LeaderboardLoad [--scenario load|attack|daily] [--store sqlite|redis|both] [--requests post,top,rank] [--players N] [--posters N] [--concurrency N] [--seconds S] [--rounds N]
           --scenario     load: each kind of request on its own (default); attack: honest posts beside an attacker;
                          daily: steady reads and posts alone, beside every poster playing today's game at once,
                          and beside the drop of an old day's board of as many scores as players
           --store        the stores to measure (default both; Redis needs redis-server installed)
+          --requests     the kinds of request measured, each beside its floor (default all: post,top,rank)
           --players      players seeded, each with a classical score (default 1000000)
           --posters      seeded players whose tokens post scores during the run (default 1000)
           --concurrency  requests in flight at once (default 32)
-          --seconds      how long each kind of request is measured, after a one-second warm-up (default 5)
+          --seconds      how long each kind of request is measured in a round, after a warm-up as long (default 5)
+          --rounds       how many times each kind and its floor are measured in turn; the median is shown (default 3)
         """;
 
     public static LoadOptions? Parse(string[] args)
@@ -27,17 +39,19 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
             int Number() => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : -1;
             options = args[i] switch
             {
-                "--scenario" when value is "load" or "attack" or "daily" => options with { Scenario = value },
+                "--scenario" when value is "load" or "attack" or "daily" => options with { Attack = value == "attack", Daily = value == "daily" },
                 "--store" when value is "sqlite" or "redis" => options with { Stores = [value] },
                 "--store" when value == "both" => options with { Stores = ["sqlite", "redis"] },
+                "--requests" when value.Split(',') is var kinds && kinds.All(Kinds.Contains) => options with { Requests = kinds },
                 "--players" when Number() > 0 => options with { Players = Number() },
                 "--posters" when Number() > 0 => options with { Posters = Number() },
                 "--concurrency" when Number() > 0 => options with { Concurrency = Number() },
+                "--rounds" when Number() is > 0 and <= 20 => options with { Rounds = Number() },
                 "--seconds" when Number() is > 0 and <= 600 => options with { Duration = TimeSpan.FromSeconds(Number()) },
                 _ => null,
             };
             if (options is null) return null;
         }
-        return options.Posters <= options.Players && (options.Scenario != "attack" || options.Posters > 24) ? options : null;
+        return options.Posters <= options.Players && (!options.Attack || options.Posters > 24) ? options : null;
     }
 }

@@ -1,5 +1,8 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Twinlink.Leaderboard.Api;
@@ -8,29 +11,39 @@ using Twinlink.Leaderboard.Verification;
 
 namespace Twinlink.Leaderboard;
 
-/// <summary>Builds the server from its command line: <c>--urls</c> (default <see cref="DefaultUrl"/>),
-/// <c>--data-dir DIR</c> for the SQLite store, <c>--store redis://HOST:PORT</c> for Redis instead, and the settings
-/// of <see cref="LeaderboardSettings"/>. <paramref name="services"/> may add or replace services before the app is
-/// built (the load tool hands in its own store and verifier).</summary>
+/// <summary>Builds the server from its command line (<see cref="ServerCommandLine"/>): where it listens as ASP.NET
+/// Core's own settings say, or <see cref="DefaultUrl"/> when none is set; <c>--data-dir DIR</c> for the SQLite store,
+/// <c>--store</c> for Redis instead (<see cref="RedisAddress"/>), and the settings of <see cref="LeaderboardSettings"/>.
+/// <paramref name="services"/> may add or replace services before the app is built (the load tool hands in its own
+/// store and verifier).</summary>
 public static class LeaderboardApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5180";
 
+    /// <summary>The server, checked: a <see cref="SettingsException"/> for an argument or setting it cannot start with.</summary>
     public static WebApplication Build(string[] args, Action<IServiceCollection>? services = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
-        if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
+        ServerCommandLine.Check(args);
+        // appsettings.json is read from beside the program, wherever it is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        if (!ListenerConfigured(builder.Configuration))
             builder.WebHost.UseUrls(DefaultUrl);
-        builder.Services.AddOptions<LeaderboardSettings>().BindConfiguration("Leaderboard");
+        builder.Services.AddOptions<LeaderboardSettings>().BindConfiguration(LeaderboardSettings.Section);
+        builder.Services.AddOptions<HostOptions>().Configure<IOptions<LeaderboardSettings>>((host, settings) =>
+            host.ShutdownTimeout = TimeSpan.FromSeconds(settings.Value.ShutdownSeconds));
+        builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<LeaderboardSettings>>(Forwarding);
         builder.WebHost.ConfigureKestrel((context, kestrel) =>
-            Limits.Connections(kestrel, context.Configuration.GetSection("Leaderboard").Get<LeaderboardSettings>() ?? new()));
-        // Kestrel logs each connection it closes over the cap: a flood of them would flood the log too.
+            Limits.Connections(kestrel, context.Configuration.GetSection(LeaderboardSettings.Section).Get<LeaderboardSettings>() ?? new()));
+        // Kestrel logs each connection it closes over the cap: a flood of them would flood the log too. A failed
+        // health check is logged by StoreFaults, once an outage, not at every probe.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
         builder.Services.AddRequestDecompression();
         builder.Services.AddSingleton<Admission>();
         builder.Services.AddSingleton<StoreFaults>();
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.TryAddSingleton<ILeaderboardStore>(provider => OpenStore(provider.GetRequiredService<IConfiguration>()));
+        builder.Services.TryAddSingleton<ILeaderboardStore>(provider =>
+            OpenStore(provider.GetRequiredService<IConfiguration>(), provider.GetRequiredService<ILogger<Program>>()));
         builder.Services.TryAddSingleton(provider => (IIssuedGameStore)provider.GetRequiredService<ILeaderboardStore>());
         builder.Services.TryAddSingleton(provider => (IDailyStore)provider.GetRequiredService<ILeaderboardStore>());
         builder.Services.AddSingleton<DailyBoards>();
@@ -46,25 +59,52 @@ public static class LeaderboardApp
             options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ByAddress);
             options.OnRejected = Rejected;
         });
+        Health.Add(builder.Services);
+        Document.Add(builder.Services);
         services?.Invoke(builder.Services);
 
+        LeaderboardSettings.Check(builder.Configuration);
         var app = builder.Build();
+        // Forwarded headers are read only from the proxies named: with none named the middleware would believe anyone.
+        if (app.Services.GetRequiredService<IOptions<LeaderboardSettings>>().Value.Proxies.Length > 0)
+            app.UseForwardedHeaders();
         app.UseExceptionHandler(failed => failed.Run(Failed));
+        app.UseStatusCodePages(ErrorPage);
         app.Use(app.Services.GetRequiredService<StoreFaults>().Handle);
         app.UseRateLimiter();
         app.UseRequestDecompression();
         Endpoints.Map(app);
+        Health.Map(app);
+        Document.Map(app);
         return app;
     }
 
-    /// <summary>The store the configuration names: Redis for <c>--store redis://HOST:PORT</c>, else SQLite in
-    /// <c>--data-dir</c> or the default data folder.</summary>
-    public static ILeaderboardStore OpenStore(IConfiguration configuration)
+    /// <summary>True when the configuration says where to listen in any of the ways ASP.NET Core reads:
+    /// <c>urls</c> (<c>--urls</c>, <c>ASPNETCORE_URLS</c>), <c>http_ports</c> and <c>https_ports</c>
+    /// (<c>ASPNETCORE_HTTP_PORTS</c>, …), or endpoints under <c>Kestrel:Endpoints</c>.</summary>
+    public static bool ListenerConfigured(IConfiguration configuration) =>
+        new[] { WebHostDefaults.ServerUrlsKey, WebHostDefaults.HttpPortsKey, WebHostDefaults.HttpsPortsKey }
+            .Any(key => !string.IsNullOrWhiteSpace(configuration[key]))
+        || configuration.GetSection("Kestrel:Endpoints").GetChildren().Any();
+
+    /// <summary>The store the configuration names: Redis for a <c>--store</c> that is not <c>sqlite</c>, else SQLite
+    /// in <c>--data-dir</c> or the default data folder.</summary>
+    public static ILeaderboardStore OpenStore(IConfiguration configuration, ILogger log)
     {
         var store = configuration["store"];
-        if (!string.IsNullOrEmpty(store) && store != "sqlite")
-            return RedisLeaderboardStore.ConnectAsync(new Uri(store)).GetAwaiter().GetResult();
-        return SqliteLeaderboardStore.Open(configuration["data-dir"] ?? DefaultDataDir());
+        if (RedisAddress.IsRedis(store))
+        {
+            var options = RedisAddress.Parse(store!);
+            log.LogInformation("Leaderboard store: Redis at {Redis}", RedisAddress.Describe(options));
+            var redis = RedisLeaderboardStore.ConnectAsync(options).GetAwaiter().GetResult();
+            if (!redis.Connected)
+                log.LogWarning("The Redis store cannot be reached yet ({Fault}); requests are answered 503 until it answers",
+                    Refusals.Clean(redis.StartFault ?? "no answer"));
+            return redis;
+        }
+        var folder = configuration["data-dir"] ?? DefaultDataDir();
+        log.LogInformation("Leaderboard store: SQLite in {Folder}", Path.GetFullPath(folder));
+        return SqliteLeaderboardStore.Open(folder);
     }
 
     /// <summary><c>$XDG_DATA_HOME/twinlink-leaderboard</c>, by default <c>~/.local/share/twinlink-leaderboard</c>.</summary>
@@ -76,9 +116,36 @@ public static class LeaderboardApp
         return Path.Combine(home, "twinlink-leaderboard");
     }
 
-    /// <summary>A request that failed for a reason other than its store (<see cref="StoreFaults"/>): 500. The
-    /// exception itself is logged by the handler.</summary>
-    private static Task Failed(HttpContext context) => Json.Error(500, "the server failed to answer").ExecuteAsync(context);
+    /// <summary>A request that failed for a reason other than its store (<see cref="StoreFaults"/>): a request Kestrel
+    /// could not read with the status it gives, else 500. The exception itself is logged by the handler.</summary>
+    private static Task Failed(HttpContext context) =>
+        (context.Features.Get<IExceptionHandlerFeature>()?.Error is BadHttpRequestException bad
+            ? Json.Error(bad.StatusCode, "the request cannot be read")
+            : Json.Error(500, "the server failed to answer")).ExecuteAsync(context);
+
+    /// <summary>An error answered without a body (no route, a method the route does not take) gets the JSON one
+    /// every other error has.</summary>
+    private static Task ErrorPage(StatusCodeContext page)
+    {
+        var response = page.HttpContext.Response;
+        var message = response.StatusCode switch
+        {
+            404 => "there is nothing here; the interface is described at " + Document.Path,
+            405 => "this method is not taken here" + (response.Headers.Allow.Count > 0 ? "; the methods are " + response.Headers.Allow : ""),
+            _ => ReasonPhrases.GetReasonPhrase(response.StatusCode).ToLowerInvariant(),
+        };
+        return Json.Error(response.StatusCode, message).ExecuteAsync(page.HttpContext);
+    }
+
+    private static void Forwarding(ForwardedHeadersOptions forwarding, IOptions<LeaderboardSettings> settings)
+    {
+        forwarding.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+        forwarding.KnownProxies.Clear();
+        forwarding.KnownIPNetworks.Clear();
+        foreach (var network in settings.Value.ProxyNetworks()) forwarding.KnownIPNetworks.Add(network);
+        // Each proxy of a chain of known ones is unwound; the first address that is not a known proxy is the client's.
+        forwarding.ForwardLimit = null;
+    }
 
     private static bool IsScorePost(HttpRequest r) => HttpMethods.IsPost(r.Method) && r.Path == "/v1/scores";
 

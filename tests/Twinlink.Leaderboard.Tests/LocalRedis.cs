@@ -5,20 +5,21 @@ using System.Net.Sockets;
 namespace Twinlink.Leaderboard.Testing;
 
 /// <summary>A redis-server of our own on a free loopback port, keeping nothing on disk, in a temporary folder that
-/// goes with it.</summary>
+/// goes with it; with <c>tls</c> it takes only TLS on that port, and <c>extra</c> arguments set the rest (a
+/// password, users, certificates).</summary>
 public sealed class LocalRedis : IDisposable
 {
     private readonly Process _process;
     private readonly string _folder;
 
-    private LocalRedis(Process process, string folder, int port)
+    private LocalRedis(Process process, string folder, int port, bool tls)
     {
         _process = process;
         _folder = folder;
-        Address = new Uri($"redis://127.0.0.1:{port}");
+        Address = new Uri($"{(tls ? "rediss" : "redis")}://127.0.0.1:{port}");
     }
 
-    /// <summary>redis://127.0.0.1:PORT</summary>
+    /// <summary>redis://127.0.0.1:PORT, or rediss://… with TLS.</summary>
     public Uri Address { get; }
 
     /// <summary>The path of redis-server on $PATH, or null when none is installed.</summary>
@@ -28,8 +29,8 @@ public sealed class LocalRedis : IDisposable
         .Select(dir => Path.Combine(dir, "redis-server"))
         .FirstOrDefault(File.Exists);
 
-    /// <summary>Starts the server and waits until it answers on its port.</summary>
-    public static LocalRedis Start(string program)
+    /// <summary>Starts the server and waits until it says it takes connections.</summary>
+    public static LocalRedis Start(string program, IEnumerable<string>? extra = null, bool tls = false)
     {
         var folder = Directory.CreateTempSubdirectory("twinlink-redis-").FullName;
         var port = FreePort();
@@ -39,23 +40,28 @@ public sealed class LocalRedis : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder })
+        string[] listen = tls ? ["--port", "0", "--tls-port", port.ToString()] : ["--port", port.ToString()];
+        foreach (var arg in listen.Concat(["--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder]).Concat(extra ?? []))
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        // Not disposed: the output handler may still set it after the start.
+        var ready = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data?.Contains("Ready to accept connections", StringComparison.Ordinal) == true) ready.Set();
+        };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var redis = new LocalRedis(process, folder, port);
+        var redis = new LocalRedis(process, folder, port, tls);
         var deadline = Stopwatch.StartNew();
-        while (!Answers(port))
+        while (!ready.Wait(50))
         {
             if (process.HasExited || deadline.Elapsed > TimeSpan.FromSeconds(10))
             {
                 redis.Dispose();
                 throw new InvalidOperationException($"redis-server did not start on port {port}");
             }
-            Thread.Sleep(50);
         }
         return redis;
     }
@@ -76,22 +82,5 @@ public sealed class LocalRedis : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static bool Answers(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            using var stream = client.GetStream();
-            stream.Write("PING\r\n"u8);
-            var buffer = new byte[7];
-            return stream.Read(buffer) > 0 && buffer[0] == (byte)'+';
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
     }
 }

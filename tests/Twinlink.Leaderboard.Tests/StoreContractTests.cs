@@ -163,6 +163,39 @@ public abstract class StoreContractTests
         }
     }
 
+    /// <summary>Scores on both sides of the edges of the rank bands (256, 65,536 and 16,777,216 scores), many tied on
+    /// score and time, posted at once in any order, a best rising across bands: every rank read must be the place in
+    /// the board's own order, and every best the highest score posted.</summary>
+    [SkippableFact]
+    public async Task Ranks_follow_the_board_order_after_concurrent_posts_across_score_bands()
+    {
+        await using var store = await NewStore();
+        long[] scores = [0, 1, 255, 256, 257, 511, 700, 700, 700, 65_535, 65_536, 65_537, 16_777_215, 16_777_216, 1L << 40];
+        var players = new List<long>();
+        for (var i = 0; i < 40; i++) players.Add(await Player(store, $"r{i}"));
+        var random = new Random(5);
+        var posts = players.SelectMany(p => Enumerable.Range(0, 3).Select(_ => (Player: p, Score: scores[random.Next(scores.Length)], At: At(random.Next(3)))))
+            .OrderBy(_ => random.Next()).ToList();
+
+        await Task.WhenAll(posts.Select(post => Task.Run(() => store.SubmitAsync("classical", post.Player, post.Score, post.At))));
+
+        var board = await store.TopAsync("classical", players.Count + 1);
+        Assert.Equal(players.Order(), board.Select(e => e.Player).Order());
+        Assert.Equal(board.OrderByDescending(e => e.Score).ThenBy(e => e.At).ThenBy(e => e.Player).Select(e => e.Player), board.Select(e => e.Player));
+        foreach (var entry in board)
+            Assert.Equal(posts.Where(p => p.Player == entry.Player).Max(p => p.Score), entry.Score);
+        for (var i = 0; i < board.Count; i++)
+        {
+            var around = await store.AroundAsync("classical", board[i].Player, 5);
+            Assert.Equal((i + 1L, board[i].Player), (around!.Entry.Rank, around.Entry.Player));
+            Assert.Equal(board.Take(i).TakeLast(5).Select(e => (e.Rank, e.Player)), around.Above.Select(e => (e.Rank, e.Player)));
+            Assert.Equal(board.Skip(i + 1).Take(5).Select(e => (e.Rank, e.Player)), around.Below.Select(e => (e.Rank, e.Player)));
+        }
+        var last = board[^1];
+        Assert.Equal(new Standing(1L << 41, At(9), 1), await store.SubmitAsync("classical", last.Player, 1L << 41, At(9)));
+        Assert.Equal(board.Count, (await store.AroundAsync("classical", board[^2].Player, 5))!.Entry.Rank);
+    }
+
     [SkippableFact]
     public async Task Around_is_null_for_a_player_without_a_score_on_the_board()
     {
@@ -278,6 +311,35 @@ public sealed class SqliteStoreTests : StoreContractTests, IDisposable
         }
 
         Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => SqliteLeaderboardStore.Open(_folder.FullName));
+    }
+
+    /// <summary>A file written before ranks came from counts per band: its scores are counted when it opens, and the
+    /// counts then follow new posts.</summary>
+    [Fact]
+    public async Task A_file_written_before_score_bands_ranks_its_stored_scores()
+    {
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder.FullName, SqliteLeaderboardStore.FileName)};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE players (id INTEGER PRIMARY KEY, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE, token_hash BLOB NOT NULL);
+                CREATE TABLE scores (board TEXT NOT NULL, player INTEGER NOT NULL REFERENCES players (id), score INTEGER NOT NULL,
+                    at INTEGER NOT NULL, PRIMARY KEY (board, player)) WITHOUT ROWID;
+                CREATE INDEX scores_order ON scores (board, score DESC, at, player);
+                INSERT INTO players (name, name_key, token_hash) VALUES ('a', 'A', x'01'), ('b', 'B', x'01'), ('c', 'C', x'01'), ('d', 'D', x'01');
+                INSERT INTO scores VALUES ('classical', 1, 300, 5), ('classical', 2, 70000, 9), ('classical', 3, 300, 1), ('free-easy', 4, 1, 1);
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        await using var store = SqliteLeaderboardStore.Open(_folder.FullName);
+
+        async Task<long[]> Ranks() => [.. await Task.WhenAll(new long[] { 1, 2, 3 }.Select(async p => (await store.AroundAsync("classical", p, 5))!.Entry.Rank))];
+        Assert.Equal(new long[] { 3, 1, 2 }, await Ranks());
+        Assert.Equal(1, (await store.AroundAsync("free-easy", 4, 5))!.Entry.Rank);
+        Assert.Equal(2, (await store.SubmitAsync("classical", 1, 301, DateTimeOffset.FromUnixTimeMilliseconds(20))).Rank);
+        Assert.Equal(new long[] { 2, 1, 3 }, await Ranks());
     }
 
     [Fact]

@@ -146,6 +146,17 @@ public sealed class SavedGames
         prefs.SetString(HighScoreKey, JsonRecord.Write(HighScoreData.GetData(highScore)));
     }
 
+    /// <summary>The name of the newest entry of the stored high-score lists, by the file name of its replay (which
+    /// begins with the time its game started); null when no entry keeps a replay or the lists cannot be read. The lists
+    /// in memory are left as they are.</summary>
+    public string? NewestName()
+    {
+        if (!JsonRecord.TryRead<HighScoreData>(StoredText(HighScoreKey, out _), out var data, out _) || data is null)
+            return null;
+        return (data.lstHighScoreEasy ?? []).Concat(data.lstHighScoreHard ?? [])
+            .Where(entry => entry?.Replay is not null).MaxBy(entry => entry.Replay, StringComparer.Ordinal)?.Name;
+    }
+
     private static List<ScoreData> Readable(List<ScoreData>? list, string name, ref string? problem)
     {
         if (list is null)

@@ -146,11 +146,12 @@ public static class FreeBoardScene
         var dialog = Ui.Dialog(b, b.Root, nameof(GameBoard.finishConfirm));
         board.finishConfirm = dialog;
         var t = Ui.Panel(b, dialog.Transform, "Panel", Vector2.Zero, FinishPanelSize).Transform;
-        board.lbName = FinishDialog.Build(b, t, FinishPlaces, panel => board.lbFinalScore = Ui.Label(b, panel,
+        var name = FinishDialog.Build(b, t, FinishPlaces, panel => board.lbFinalScore = Ui.Label(b, panel,
             nameof(GameBoard.lbFinalScore), "0", FinalScorePos, FinalScoreSize, FinalScoreFont, FontStyle.Title,
-            Theme.TextDark));
-        board.lbName.SubmitButton = Ui.Button(b, t, nameof(GameBoard.BtnSaveScore_Click), board.BtnSaveScore_Click,
-            "Save score", SaveScorePos, SaveScoreSize);
+            Theme.TextDark), () => board.BoardName);
+        board.lbName = name.parts.Field;
+        board.lbName.SubmitButton = Ui.Button(b, t, nameof(GameBoard.BtnSaveScore_Click),
+            () => name.Confirm(board.BtnSaveScore_Click), "Save score", SaveScorePos, SaveScoreSize);
         Ui.Button(b, t, nameof(MainGame.btnFinishNo_Click), shell.btnFinishNo_Click, "Menu", ToMenuPos, ToMenuSize,
             ButtonStyle.Quiet);
     }

@@ -101,10 +101,14 @@ public static class GamePlayScene
         var parts = ClassicalBoardLayout.Build(b, mainBoard.Transform);
         prepare?.Invoke(parts.Controller);
         var shell = BuildShell(b, mainBoard, parts.Controller, scene, parts.Timer);
-        parts.Controller.lbName = shell.NameField;
+        parts.Controller.lbName = shell.Name.parts.Field;
         var save = shell.SaveScoreButton;
-        save._onClick.AddListener(parts.Controller.SaveHighScore);
-        save._onClick.AddListener(save.GetComponent<SaveScoreButton>()!.MarkSaved);
+        var saved = save.GetComponent<SaveScoreButton>()!;
+        save._onClick.AddListener(() => shell.Name.Confirm(() =>
+        {
+            parts.Controller.SaveHighScore();
+            saved.MarkSaved();
+        }));
         return shell;
     }
 
@@ -149,10 +153,10 @@ public static class GamePlayScene
 
         BuildPause(b, root, game);
         BuildRateUs(b, root, game);
-        var (nameField, saveButton) = BuildFinish(b, root, game);
+        var (name, saveButton) = BuildFinish(b, root, game);
         BuildConfirm(b, root, game);
         (game.objNoti, game.txtNoti) = Ui.Notice(b, root);
-        return new PlayShell(game, nameField, saveButton);
+        return new PlayShell(game, name, saveButton);
     }
 
     /// <summary>Hands <paramref name="board"/> and <paramref name="timer"/> what they play with: the world's state, the
@@ -232,7 +236,7 @@ public static class GamePlayScene
             Rating.ActionSize, ButtonStyle.Quiet);
     }
 
-    private static (InputField Name, UIButton Save) BuildFinish(SceneBuilder b, Transform root, MainGame game)
+    private static (FinishName Name, UIButton Save) BuildFinish(SceneBuilder b, Transform root, MainGame game)
     {
         var dialog = Ui.Dialog(b, root, nameof(MainGame.finishWindows));
         game.finishWindows = dialog;
@@ -248,15 +252,16 @@ public static class GamePlayScene
             score.TextColor = Theme.TextDark;
             score.Interactable = false;
             game.inputScore = score;
-        });
+        }, () => game.board?.BoardName ?? Services.LeaderboardBoards.Classical);
+        game.finishName = name;
         var save = Ui.Button(b, t, nameof(GameClassical.SaveHighScore), null, SaveScoreButton.ReadyText,
             Finish.SavePos, Finish.SaveSize, ButtonStyle.Secondary);
-        name.SubmitButton = save;
+        name.parts.Field.SubmitButton = save;
         save.AddComponent<CanvasGroup>();
         var saved = save.AddComponent<SaveScoreButton>();
         saved.button = save;
         saved.txtSaveScore = save.GameObject.Find("Text")!.GetComponent<Label>();
-        saved.nameField = name;
+        saved.nameField = name.parts.Field;
         Ui.Image(b, t, "Divider", Finish.DividerPos, Finish.DividerSize, Theme.PanelEdge).RaycastTarget = false;
         game.postCaption = Ui.Label(b, t, "PostCaption", MainGame.PostQuestion, Finish.PostCaptionPos,
             Finish.PostCaptionSize, Finish.PostCaptionFont, FontStyle.BodyBold, Theme.TextDark);
@@ -286,5 +291,5 @@ public static class GamePlayScene
 }
 
 /// <summary>What <see cref="GamePlayScene.BuildShell"/> made that the board layout wires to its controller: the
-/// shell, the finish window's name field, and its "Save score" button (no listener yet).</summary>
-public sealed record PlayShell(MainGame Game, InputField NameField, UIButton SaveScoreButton);
+/// shell, the finish window's name part, and its "Save score" button (no listener yet).</summary>
+public sealed record PlayShell(MainGame Game, FinishName Name, UIButton SaveScoreButton);

@@ -44,14 +44,19 @@ public sealed class GameWorld : Component
         holder.Ads = null;
         holder.Replays = new ReplayRecorder(world);
         world.InputRecorder = holder.Replays;
-        holder.Leaderboard = new ScoreBoard(MakeClient(world, connection), world.Log);
+        var client = MakeClient(world, state.Player, connection);
+        holder.Leaderboard = new ScoreBoard(client, world.Log);
+        // A store an older game wrote keeps the name in other places: the one last used becomes the player's name.
+        state.Player.Adopt((client as OnlineGameServices)?.RegisteredName, state.Player.OlderBoardName,
+            state.Saves.NewestName());
         holder.Daily = new DailyGames(world.Prefs, world.Log);
         return holder;
     }
 
-    private static IGameServicesClient MakeClient(World world, LeaderboardConnection? connection)
+    private static IGameServicesClient MakeClient(World world, PlayerNameSetting player,
+        LeaderboardConnection? connection)
     {
-        var local = new DesktopGameServices(world.Prefs, world.Log,
+        var local = new DesktopGameServices(world.Prefs, world.Log, player,
             (client, board) => LeaderboardScreen.Show(world, client, board));
         var address = connection?.Address ?? LeaderboardSetting.Read(world.Prefs, world.Log);
         if (address is null) return local;

@@ -64,6 +64,9 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
     /// <summary>The finish window's question above its yes and no.</summary>
     public Label? postCaption;
 
+    /// <summary>The finish window's name, which its yes settles before the score is posted.</summary>
+    public FinishName? finishName;
+
     /// <summary>The pause dialog's own switch markers, kept in step with <see cref="MusicOff"/> and
     /// <see cref="SoundOff"/>.</summary>
     public GameObject? pauseMusicOff;
@@ -262,7 +265,15 @@ public sealed partial class MainGame : NoticeScreen, IApplicationEvents, IDumpSo
         else Exit();
     }
 
+    /// <summary>Posts the score under the player's name (the one typed, when the window asks for it) and opens the
+    /// menu; a name the server refuses keeps the window open, with the field in edit.</summary>
     public void btnFinishYes_Click()
+    {
+        if (finishName is null) PostAndLeave();
+        else finishName.Confirm(PostAndLeave);
+    }
+
+    private void PostAndLeave()
     {
         board?.PostGame();
         SoundManager.StopAudio(sound?.MenuMainBG);

@@ -135,17 +135,17 @@ public interface IGameServicesClient
 
 /// <summary>
 /// The desktop's game services on this machine alone: every board is kept in the preference store under
-/// "leaderboard", filled under the desktop user's name or the one the player chose (kept under "leaderboardName").
-/// Sign-in always succeeds, after a short moment that lets the start-up screen show. The leaderboard screen is the one
-/// <paramref name="openWindow"/> opens over the current scene.
+/// "leaderboard", filled under the player's one name (<see cref="PlayerNameSetting"/>). Sign-in always succeeds, after a short
+/// moment that lets the start-up screen show. The leaderboard screen is the one <paramref name="openWindow"/> opens over
+/// the current scene.
 /// </summary>
 public sealed class DesktopGameServices(
     PreferenceStore prefs,
     Log log,
+    PlayerNameSetting player,
     Func<IGameServicesClient, string, LeaderboardWindow> openWindow) : IGameServicesClient
 {
     public const string StoreKey = "leaderboard";
-    public const string NameKey = "leaderboardName";
 
     /// <summary>The note of the screen when no leaderboard server is set.</summary>
     public const string LocalNote = "These are the scores of this computer.";
@@ -162,25 +162,15 @@ public sealed class DesktopGameServices(
     /// <summary>Seconds the sign-in takes.</summary>
     public float SignInSeconds { get; set; } = 0.8f;
 
-    public string UserName
-    {
-        get => prefs.HasKey(NameKey) && CleanName(prefs.GetString(NameKey)) is { Length: > 0 } chosen
-            ? chosen
-            : DesktopName;
-        set => prefs.SetString(NameKey, value);
-    }
+    /// <summary>The player's one name, which this computer's boards keep scores under.</summary>
+    public PlayerNameSetting Player => player;
 
-    /// <summary>The desktop user's name as a leaderboard keeps it.</summary>
-    public static string DesktopName { get; } = CleanName(Environment.UserName) is { Length: > 0 } name ? name : "Player";
+    public string UserName => player.Name;
 
     public bool IsSignedIn { get; private set; }
 
     // The open leaderboard screen, if any.
     private LeaderboardWindow? window;
-
-    /// <summary>A name as leaderboards keep it: cleaned as typed names are, without spaces at its ends, cut to
-    /// <see cref="ScoreData.NameLength"/> text elements.</summary>
-    public static string CleanName(string? name) => ScoreData.ShownName(InputField.Clean(name, 0).Trim()).TrimEnd();
 
     public IEnumerator SignIn(Action<bool> done)
     {
@@ -220,17 +210,8 @@ public sealed class DesktopGameServices(
         new([.. LoadScores(board).Take(LeaderboardBoards.Shown).Select((e, i) => new StandingRow(i + 1, e.Name, e.Score))],
             null, note);
 
-    public void Rename(string name, Action<RenameOutcome> done)
-    {
-        var clean = CleanName(name);
-        if (clean.Length == 0)
-        {
-            done(RenameOutcome.BadName);
-            return;
-        }
-        UserName = clean;
-        done(RenameOutcome.Renamed);
-    }
+    public void Rename(string name, Action<RenameOutcome> done) =>
+        done(player.Choose(name) ? RenameOutcome.Renamed : RenameOutcome.BadName);
 
     public void ShowLeaderboardUI(string board) => ShowLeaderboardUI(board, this);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Daily;
+using Twinlink.Game.Persistence;
 
 namespace Twinlink.Game.Services;
 
@@ -107,7 +108,7 @@ public sealed class LeaderboardWindow : Component
     public void BtnLeaderboardRename()
     {
         if (renaming || !lbPlayerName.Alive()) return;
-        var wanted = DesktopGameServices.CleanName(lbPlayerName!.Text);
+        var wanted = PlayerNameSetting.Clean(lbPlayerName!.Text);
         renaming = true;
         Say(lbRenameMessage, SavingText);
         client.Rename(wanted, outcome =>

@@ -5,6 +5,7 @@ using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
 using Twinlink.Engine.Timing;
 using Twinlink.Game.Daily;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
 
 namespace Twinlink.Game.Services;
@@ -20,7 +21,7 @@ public sealed class LeaderboardPlayer
 
 /// <summary>
 /// The game services over a leaderboard server, with the desktop's own board beside it. The player is registered
-/// once, under the desktop's name (or the one chosen on this computer) with a number added while it is taken; the
+/// once, under the player's one name (the desktop's while none is chosen) with a number added while it is taken; the
 /// player's id, name and token are kept in the store under "leaderboardPlayer", per server, and a later start uses them
 /// again; a server that no longer knows the token gets a new registration. Every score is kept on this computer too,
 /// so that when the server cannot be reached the local board still has it, and the leaderboard screen then shows the
@@ -61,7 +62,12 @@ public sealed class OnlineGameServices : IGameServicesClient
         player = kept = ReadPlayers().GetValueOrDefault(ServerKey);
     }
 
-    public string UserName => player?.Name ?? local.UserName;
+    /// <summary>The player's one name once chosen (a name chosen while the server could not be reached goes to the
+    /// server at the next sign-in); until then the name the server knows, or the desktop user's.</summary>
+    public string UserName => local.Player.Chosen ?? player?.Name ?? local.UserName;
+
+    /// <summary>The name the store's registration on this server has, if any (an older game's leaderboard name).</summary>
+    public string? RegisteredName => kept?.Name;
 
     public bool IsSignedIn => player is not null;
 
@@ -79,7 +85,9 @@ public sealed class OnlineGameServices : IGameServicesClient
             {
                 if (result.IsOk) log.Info($"Signed in to the leaderboard at {server.Address} as {UserName}");
                 else LogUnreachable(result, "scores are kept on this computer");
+                CatchUpName();
             });
+        else CatchUpName();
         yield return local.SignIn(_ => { });
         done(IsSignedIn);
     }
@@ -173,7 +181,7 @@ public sealed class OnlineGameServices : IGameServicesClient
 
     public void Rename(string name, Action<RenameOutcome> done)
     {
-        var clean = DesktopGameServices.CleanName(name);
+        var clean = PlayerNameSetting.Clean(name);
         if (clean.Length == 0)
         {
             done(RenameOutcome.BadName);
@@ -181,6 +189,7 @@ public sealed class OnlineGameServices : IGameServicesClient
         }
         Run(() => WithPlayerAsync(p => RenameAsync(p, clean)), result =>
         {
+            if (result.IsOk) local.Player.Choose(result.Value!.Name);
             if (result.Status == ServerStatus.Unreachable) LogUnreachable(result, "the name stays");
             done(result.Status switch
             {
@@ -193,6 +202,16 @@ public sealed class OnlineGameServices : IGameServicesClient
     }
 
     public void ShowLeaderboardUI(string board) => local.ShowLeaderboardUI(board, this);
+
+    // A name chosen while the server could not be reached, or while it refused it, is asked for again once the player
+    // is signed in; the server's answer goes to the log only.
+    private void CatchUpName()
+    {
+        if (player is not { } p || local.Player.Chosen is not { } chosen || p.Name == chosen) return;
+        Rename(chosen, outcome => log.Info(outcome == RenameOutcome.Renamed
+            ? $"The leaderboard knows the player as {chosen} now."
+            : $"The leaderboard keeps the name {p.Name}: it did not take {chosen} ({outcome})."));
+    }
 
     public bool CloseLeaderboardUI() => local.CloseLeaderboardUI();
 
@@ -329,7 +348,7 @@ public sealed class OnlineGameServices : IGameServicesClient
         return new(ServerStatus.Taken, null, $"the names {name} to {Numbered(name, NameTries)} are all taken");
     }
 
-    private static StandingRow Row(ServerEntry e) => new(e.Rank, DesktopGameServices.CleanName(e.Name), e.Score);
+    private static StandingRow Row(ServerEntry e) => new(e.Rank, PlayerNameSetting.Clean(e.Name), e.Score);
 
     private void LogUnreachable<T>(ServerResult<T> result, string consequence) =>
         log.Info(result.Status == ServerStatus.Unreachable
@@ -344,6 +363,7 @@ public sealed class OnlineGameServices : IGameServicesClient
         var now = player;
         if (now is null || ReferenceEquals(now, kept)) return;
         kept = now;
+        local.Player.MarkUnchosen();
         var players = ReadPlayers();
         players[ServerKey] = now;
         prefs.SetString(PlayerKey, JsonRecord.Write(players));

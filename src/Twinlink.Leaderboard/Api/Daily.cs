@@ -37,7 +37,9 @@ public sealed class DailyBoards(IDailyStore store, IOptions<LeaderboardSettings>
     public Task PostedAsync(string board, long player) =>
         DailyChallenge.TryParseBoard(board, out var day) ? store.AddPlayedDayAsync(player, day) : Task.CompletedTask;
 
-    internal static void Map(WebApplication app) => app.MapGet("/v1/daily", Answer);
+    internal static void Map(WebApplication app) =>
+        app.MapGet("/v1/daily", Answer).WithTags("Daily").WithSummary("Today's daily challenge, and with a token the player's streak")
+            .Produces<DailyAnswer>();
 
     /// <summary>Issues today's ranked game to <paramref name="player"/>: 201 with the game, or 409 when the player
     /// was issued it already today.</summary>
@@ -57,20 +59,13 @@ public sealed class DailyBoards(IDailyStore store, IOptions<LeaderboardSettings>
             return Endpoints.Unauthorized();
         var day = daily.Day;
         var board = DailyChallenge.Board(day);
-        var answer = new Dictionary<string, object>
-        {
-            ["date"] = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
-            ["board"] = board,
-            ["seed"] = DailyChallenge.Seed(day),
-            ["players"] = await daily.PlayersAsync(board),
-            ["ends"] = Json.Time(DailyChallenge.NextDayStarts(day)),
-        };
+        var answer = new DailyAnswer(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), board, DailyChallenge.Seed(day),
+            await daily.PlayersAsync(board), Json.Time(DailyChallenge.NextDayStarts(day)));
         if (player is not null)
         {
             var streak = store.StreakAsync(player.Id, day);
             var taken = store.HasDailyGameAsync(player.Id, day);
-            answer["streak"] = await streak;
-            answer["ranked"] = !await taken;
+            answer = answer with { Streak = await streak, Ranked = !await taken };
         }
         return Results.Json(answer);
     }
@@ -88,6 +83,16 @@ public sealed class DailyBoards(IDailyStore store, IOptions<LeaderboardSettings>
     }
 
     private sealed record Count(string Board, Task<long> Players, long TakenAt);
+}
+
+/// <summary>The answer of <c>GET /v1/daily</c>; the streak and the try only with a token.</summary>
+internal sealed record DailyAnswer(string Date, string Board, int Seed, long Players, string Ends)
+{
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public int? Streak { get; init; }
+
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public bool? Ranked { get; init; }
 }
 
 /// <summary>Drops the boards of days older than <see cref="LeaderboardSettings.DailyDays"/>, off the request path:

@@ -14,11 +14,17 @@ internal static class Endpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/v1/players", Register);
-        app.MapPut("/v1/players/me/name", Rename);
-        app.MapPost("/v1/scores", PostScore);
-        app.MapGet("/v1/leaderboards/{board}", Top);
-        app.MapGet("/v1/leaderboards/{board}/players/{id}", Around);
+        app.MapPost("/v1/players", Register).WithTags("Players").WithSummary("Registers a player under a name")
+            .Accepts<NameBody>("application/json").Produces<RegisteredAnswer>(201);
+        app.MapPut("/v1/players/me/name", Rename).WithTags("Players").WithSummary("Renames the player of the token")
+            .Accepts<NameBody>("application/json").Produces<RenamedAnswer>();
+        app.MapPost("/v1/scores", PostScore).WithTags("Scores")
+            .WithSummary("Posts the replay of an issued game; the server plays it again and stores its score")
+            .Accepts<ScoreBody>("application/json").Produces<PostedAnswer>(201);
+        app.MapGet("/v1/leaderboards/{board}", Top).WithTags("Boards").WithSummary("The top of a board")
+            .Produces<TopAnswer>();
+        app.MapGet("/v1/leaderboards/{board}/players/{id}", Around).WithTags("Boards")
+            .WithSummary("A player's rank on a board, with the players above and below").Produces<AroundAnswer>();
         Games.Map(app);
         DailyBoards.Map(app);
     }
@@ -33,7 +39,7 @@ internal static class Endpoints
         var id = await store.AddPlayerAsync(name, hash);
         if (id is null) return Json.Error(409, "the name is taken");
         log.LogInformation("Player {Id} registered", id);
-        return Results.Json(new { id = Id(id.Value), token = Tokens.Join(id.Value, secret) }, statusCode: 201);
+        return Results.Json(new RegisteredAnswer(Id(id.Value), Tokens.Join(id.Value, secret)), statusCode: 201);
     }
 
     private static async Task<IResult> Rename(HttpRequest request, ILeaderboardStore store, TopCache tops)
@@ -55,7 +61,7 @@ internal static class Endpoints
     private static IResult Renamed(TopCache tops, long id, string name)
     {
         tops.Renamed();
-        return Results.Json(new { id = Id(id), name });
+        return Results.Json(new RenamedAnswer(Id(id), name));
     }
 
     private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, IIssuedGameStore games, TopCache tops,
@@ -96,7 +102,7 @@ internal static class Endpoints
             var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
             tops.Posted(body.Board!, standing.Rank);
             await daily.PostedAsync(body.Board!, player.Id);
-            return Results.Json(new { score = game.Score, rank = standing.Rank, best = standing.Best }, statusCode: 201);
+            return Results.Json(new PostedAnswer(game.Score, standing.Rank, standing.Best), statusCode: 201);
         }
         catch (ReplayRejectedException e)
         {
@@ -118,8 +124,7 @@ internal static class Endpoints
         var count = DefaultTop;
         if (top is not null && (!int.TryParse(top, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxTop))
             return Json.Error(400, $"top is a whole number from 1 to {MaxTop}");
-        var entries = await tops.TopAsync(board, count);
-        return Results.Json(new { entries = entries.Select(Json.Entry) });
+        return Results.Bytes(await tops.TopBodyAsync(board, count), Json.ContentType);
     }
 
     private static async Task<IResult> Around(string board, string id, ILeaderboardStore store, DailyBoards daily)
@@ -129,12 +134,7 @@ internal static class Endpoints
             return Json.Error(404, "no such player");
         var around = await store.AroundAsync(board, player, Reach);
         if (around is null) return Json.Error(404, "the player has no score on this board");
-        return Results.Json(new
-        {
-            entry = Json.Entry(around.Entry),
-            above = around.Above.Select(Json.Entry),
-            below = around.Below.Select(Json.Entry),
-        });
+        return Results.Json(new AroundAnswer(Json.Entry(around.Entry), around.Above.Select(Json.Entry), around.Below.Select(Json.Entry)));
     }
 
     /// <summary>The player whose token the request carries as <c>Authorization: Bearer TOKEN</c>, or null.</summary>

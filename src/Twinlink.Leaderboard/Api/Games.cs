@@ -12,7 +12,9 @@ namespace Twinlink.Leaderboard.Api;
 /// is taken only for a game issued to the same player, for its board and seed, once, before it expires.</summary>
 internal static class Games
 {
-    public static void Map(WebApplication app) => app.MapPost("/v1/games", Issue);
+    public static void Map(WebApplication app) =>
+        app.MapPost("/v1/games", Issue).WithTags("Scores").WithSummary("Issues a ranked game: its id and seed")
+            .Accepts<GameBody>("application/json").Produces<IssuedAnswer>(201);
 
     private static async Task<IResult> Issue(HttpRequest request, ILeaderboardStore players, IIssuedGameStore games,
         Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock, DailyBoards daily)
@@ -36,13 +38,8 @@ internal static class Games
     public static string NewId() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
 
     /// <summary>The answer to an issue: 201 with the game.</summary>
-    public static IResult Issued(IssuedGame game) => Results.Json(new
-    {
-        game = game.Id,
-        seed = game.Seed,
-        board = game.Board,
-        expires = Json.Time(game.Expires),
-    }, statusCode: 201);
+    public static IResult Issued(IssuedGame game) =>
+        Results.Json(new IssuedAnswer(game.Id, game.Seed, game.Board, Json.Time(game.Expires)), statusCode: 201);
 
     /// <summary>Claims the issued game <paramref name="verified"/> names for <paramref name="player"/>: null when it
     /// was claimed, else the refusal to answer.</summary>

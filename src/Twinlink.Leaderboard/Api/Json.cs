@@ -11,6 +11,9 @@ internal static class Json
     /// <summary>The largest body of a name request; scores take <see cref="LeaderboardSettings.MaxBodyBytes"/>.</summary>
     public const int MaxNameBodyBytes = 4096;
 
+    /// <summary>The content type of every answer, as <c>Results.Json</c> gives it.</summary>
+    public const string ContentType = "application/json; charset=utf-8";
+
     /// <summary>Reads a JSON body of at most <paramref name="cap"/> bytes: the value, or the answer to give instead
     /// (413 past the cap, 400 for anything that is not a JSON object of the right shape).</summary>
     public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpRequest request, int cap) where T : class
@@ -35,19 +38,13 @@ internal static class Json
         }
     }
 
-    public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+    public static IResult Error(int status, string message) => Results.Json(new ErrorAnswer(message), statusCode: status);
 
     /// <summary>An error that may pass: 429 or 503 with <c>Retry-After</c> in whole seconds, at least one.</summary>
     public static IResult Retry(int status, string message, TimeSpan wait) => new RetryAnswer(Error(status, message), wait);
 
-    public static object Entry(RankedEntry e) => new
-    {
-        rank = e.Rank,
-        player = e.Player.ToString(CultureInfo.InvariantCulture),
-        name = e.Name,
-        score = e.Score,
-        at = Time(e.At),
-    };
+    public static EntryAnswer Entry(RankedEntry e) =>
+        new(e.Rank, e.Player.ToString(CultureInfo.InvariantCulture), e.Name, e.Score, Time(e.At));
 
     /// <summary>A time as the answers give it: ISO-8601 UTC to the millisecond.</summary>
     public static string Time(DateTimeOffset at) =>

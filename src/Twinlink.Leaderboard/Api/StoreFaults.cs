@@ -30,7 +30,8 @@ internal sealed class StoreFaults(TimeProvider clock, ILogger<StoreFaults> log)
 
     public static bool IsStoreFault(Exception e) => e is RedisException or RedisTimeoutException or SqliteException;
 
-    private void Note(Exception e)
+    /// <summary>Logs <paramref name="e"/> when it starts an outage.</summary>
+    public void Note(Exception e)
     {
         var now = clock.GetTimestamp();
         lock (_gate)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using StackExchange.Redis;
 
@@ -58,16 +59,23 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
 
     private const string CopyNameScript = CopyName + "\ncopy(KEYS[1], ARGV[1], ARGV[2], ARGV[3])";
 
+    // Without a name (two arguments fewer), a player the board has no copy of a name for is answered false and
+    // nothing is written: the caller reads the name and runs it again with it.
     private const string SubmitScript = CopyName + "\n" + """
-        copy(KEYS[3], ARGV[1], ARGV[4], ARGV[5])
+        if ARGV[5] then copy(KEYS[3], ARGV[1], ARGV[4], ARGV[5])
+        elseif redis.call('HEXISTS', KEYS[3], ARGV[1]) == 0 then return false end
         local best = redis.call('HGET', KEYS[2], ARGV[1])
-        if not best or tonumber(ARGV[2]) < tonumber(redis.call('ZSCORE', KEYS[1], best)) then
+        local points = ARGV[2]
+        local held = best and redis.call('ZSCORE', KEYS[1], best)
+        if held and tonumber(points) >= tonumber(held) then
+            points = held
+        else
             if best then redis.call('ZREM', KEYS[1], best) end
-            redis.call('ZADD', KEYS[1], ARGV[2], ARGV[3])
+            redis.call('ZADD', KEYS[1], points, ARGV[3])
             redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
             best = ARGV[3]
         end
-        return {best, redis.call('ZSCORE', KEYS[1], best), redis.call('ZRANK', KEYS[1], best)}
+        return {best, points, redis.call('ZRANK', KEYS[1], best)}
         """;
 
     // The names of a flat ZRANGE ... WITHSCORES answer, from the board's copies.
@@ -83,6 +91,16 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
     private const string TopScript = NamesOf + "\n" + """
         local range = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1, 'WITHSCORES')
         return {0, range, names(KEYS[2], range)}
+        """;
+
+    // The player's entry and its neighbours, and where the entry is among them; false without a best.
+    private const string AroundScript = NamesOf + "\n" + """
+        local best = redis.call('HGET', KEYS[2], ARGV[1])
+        if not best then return false end
+        local rank = redis.call('ZRANK', KEYS[1], best)
+        local from = math.max(0, rank - tonumber(ARGV[2]))
+        local range = redis.call('ZRANGE', KEYS[1], from, rank + tonumber(ARGV[2]), 'WITHSCORES')
+        return {from, range, names(KEYS[3], range), rank - from}
         """;
 
     private readonly ConnectionMultiplexer _connection;
@@ -105,21 +123,64 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         _skeletonOf = prefix + ":{players}:skeleton";
     }
 
-    /// <summary>Connects to <c>redis://HOST:PORT</c>; every key starts with <paramref name="prefix"/>. A server that
-    /// cannot be reached yet is tried again in the background, and requests fail at once until it answers.</summary>
-    public static async Task<RedisLeaderboardStore> ConnectAsync(Uri address, string prefix = "tl")
+    /// <summary>Connects to <paramref name="address"/> (<see cref="RedisAddress"/>); every key starts with
+    /// <paramref name="prefix"/>.</summary>
+    public static Task<RedisLeaderboardStore> ConnectAsync(Uri address, string prefix = "tl") =>
+        ConnectAsync(RedisAddress.Parse(address.ToString()), prefix);
+
+    /// <summary>Connects with <paramref name="options"/>; every key starts with <paramref name="prefix"/>. A server
+    /// that cannot be reached yet, or is still loading its data, is tried again in the background, and requests fail
+    /// at once until it answers; a server that turns the sign-in away (a wrong user or password, an ACL that does not
+    /// let the user in) throws <see cref="RedisRefusedException"/>.</summary>
+    public static async Task<RedisLeaderboardStore> ConnectAsync(ConfigurationOptions options, string prefix = "tl")
     {
-        if (address.Scheme != "redis" || address.Port <= 0)
-            throw new ArgumentException($"a Redis store is named redis://HOST:PORT, not {address}", nameof(address));
-        var options = new ConfigurationOptions
+        var connection = await ConnectionMultiplexer.ConnectAsync(options);
+        // A handshake that fails may first show as a connection not made yet: asked again within the connect
+        // timeout, it tells a server that turned the connection away from one that is not there.
+        var asking = Stopwatch.StartNew();
+        Exception? away;
+        while (true)
         {
-            EndPoints = { { address.Host, address.Port } },
-            AbortOnConnectFail = false,
-            BacklogPolicy = BacklogPolicy.FailFast,
-            ConnectTimeout = 2000,
-            AsyncTimeout = 2000,
-        };
-        return new RedisLeaderboardStore(await ConnectionMultiplexer.ConnectAsync(options), prefix);
+            try
+            {
+                await connection.GetDatabase().PingAsync();
+                away = null;
+                break;
+            }
+            catch (RedisException e) when (Refused(e))
+            {
+                await connection.DisposeAsync();
+                throw new RedisRefusedException($"the Redis store at {RedisAddress.Describe(options)} turned the connection away "
+                    + $"({(e as RedisServerException)?.Message ?? "it refused to sign in"}): check the user and the password of the store's address", e);
+            }
+            catch (Exception e) when (e is RedisException or RedisTimeoutException)
+            {
+                // Not there yet, not answering, still loading (LOADING), or a TLS handshake that failed in a way the
+                // client does not tell apart: the connection keeps trying, and Connected tells.
+                away = e;
+                if (asking.ElapsedMilliseconds >= options.ConnectTimeout) break;
+                await Task.Delay(100);
+            }
+        }
+        return new RedisLeaderboardStore(connection, prefix) { StartFault = away?.InnerException?.Message ?? away?.Message };
+    }
+
+    /// <summary>True while the connection to the server is up.</summary>
+    public bool Connected => _connection.IsConnected;
+
+    /// <summary>Why the server could not be reached when the store was made, or null.</summary>
+    public string? StartFault { get; private init; }
+
+    /// <summary>True for a sign-in the server turned away: an answer that names it, or a connection that failed
+    /// at its handshake for it.</summary>
+    private static bool Refused(Exception? e)
+    {
+        if (e is RedisServerException answer)
+            return answer.Message.StartsWith("NOAUTH", StringComparison.Ordinal) || answer.Message.StartsWith("WRONGPASS", StringComparison.Ordinal)
+                || answer.Message.StartsWith("NOPERM", StringComparison.Ordinal);
+        for (; e is not null; e = e.InnerException)
+            if (e is RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure }) return true;
+        return false;
     }
 
     /// <summary>The sorted set of a board.</summary>
@@ -157,12 +218,20 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         return RenameResult.Renamed;
     }
 
+    /// <summary>One script on the board's slot; the first post of a player the board has no name for reads the name
+    /// from the players' slot and runs it again with it.</summary>
     public async Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at)
     {
-        var name = _db.HashGetAsync(_names, player);
-        var version = _db.HashGetAsync(_versions, player);
-        var result = (RedisResult[])(await _db.ScriptEvaluateAsync(SubmitScript, [OrderKey(board), BestKey(board), NameKey(board)],
-            [player, -score, Member(at, player), (long?)await version ?? 0, await name]))!;
+        RedisKey[] keys = [OrderKey(board), BestKey(board), NameKey(board)];
+        var member = Member(at, player);
+        var answer = await _db.ScriptEvaluateAsync(SubmitScript, keys, [player, -score, member]);
+        if (answer.IsNull)
+        {
+            var name = _db.HashGetAsync(_names, player);
+            var version = _db.HashGetAsync(_versions, player);
+            answer = await _db.ScriptEvaluateAsync(SubmitScript, keys, [player, -score, member, (long?)await version ?? 0, await name]);
+        }
+        var result = (RedisResult[])answer!;
         var (bestAt, _) = Parse((string)result[0]!);
         return new Standing(-(long)(double)result[1], bestAt, (long)result[2] + 1);
     }
@@ -170,32 +239,15 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
     public async Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count) =>
         Entries((RedisResult[])(await _db.ScriptEvaluateAsync(TopScript, [OrderKey(board), NameKey(board)], [count]))!);
 
-    /// <summary>Plain commands rather than a script: together they cost Redis's one thread about half of what one
-    /// script doing the same does, and the rest of the work falls on the servers, which can be added. A best that
-    /// changes between the commands starts the read again.</summary>
+    /// <summary>One script, so the entry and its neighbours are read from one state of the board.</summary>
     public async Task<Neighbourhood?> AroundAsync(string board, long player, int reach)
     {
-        const int attempts = 10;
-        for (var attempt = 0; attempt < attempts; attempt++)
-        {
-            var member = await _db.HashGetAsync(BestKey(board), player);
-            if (member.IsNull) return null;
-            if (await _db.SortedSetRankAsync(OrderKey(board), member) is not { } rank) continue;
-            var from = Math.Max(0, rank - reach);
-            var range = await _db.SortedSetRangeByRankWithScoresAsync(OrderKey(board), from, rank + reach);
-            // Compared as text: RedisValue's == takes two digit strings for numbers, and 32 digits as a double cannot
-            // tell two players with the same score in the same millisecond apart.
-            var mine = Array.FindIndex(range, e => string.Equals((string?)e.Element, (string?)member, StringComparison.Ordinal));
-            if (mine < 0) continue;
-            var names = await _db.HashGetAsync(NameKey(board), range.Select(e => (RedisValue)Parse((string)e.Element!).Player).ToArray());
-            var entries = range.Select((e, i) =>
-            {
-                var (at, id) = Parse((string)e.Element!);
-                return new RankedEntry(from + 1 + i, id, NameOf(names[i]), -(long)e.Score, at);
-            }).ToArray();
-            return new Neighbourhood(entries[mine], entries[..mine], entries[(mine + 1)..]);
-        }
-        throw new InvalidOperationException($"the best of player {player} on {board} changed {attempts} times during one read");
+        var answer = await _db.ScriptEvaluateAsync(AroundScript, [OrderKey(board), BestKey(board), NameKey(board)], [player, reach]);
+        if (answer.IsNull) return null;
+        var parts = (RedisResult[])answer!;
+        var entries = Entries(parts);
+        var mine = (int)parts[3];
+        return new Neighbourhood(entries[mine], entries[..mine], entries[(mine + 1)..]);
     }
 
     public async Task<IReadOnlyList<long>> AddManyAsync(IReadOnlyList<SeedPlayer> players)

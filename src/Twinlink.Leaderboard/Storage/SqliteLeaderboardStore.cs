@@ -4,9 +4,9 @@ using Microsoft.Data.Sqlite;
 namespace Twinlink.Leaderboard.Storage;
 
 /// <summary>Players and best scores in one SQLite file (WAL mode). Each connection keeps its statements prepared;
-/// writes go one at a time through a lock so they never wait on SQLite's own busy handler. A rank is a count over
-/// the board's order index, so it costs time in proportion to the rank: the Redis store is the one for big boards.
-/// Reads run on several connections at once beside the one writer.</summary>
+/// writes go one at a time through a lock so they never wait on SQLite's own busy handler. A rank is read from the
+/// board's counts per score band (<c>score_bands</c>), so it costs a few index lookups at any size. Reads run on
+/// several connections at once beside the one writer, each in a snapshot of its own.</summary>
 public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedGameStore
 {
     public const string FileName = "leaderboard.db";
@@ -47,9 +47,6 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
         WHERE excluded.score > scores.score
         """;
     private const string SelectBest = "SELECT score, at FROM scores WHERE board = $board AND player = $player";
-    private const string CountHigher = "SELECT count(*) FROM scores WHERE board = $board AND score > $score";
-    private const string CountTiedBefore =
-        "SELECT count(*) FROM scores WHERE board = $board AND score = $score AND (at, player) < ($at, $player)";
     private const string SelectEntry = Entry + "WHERE s.board = $board AND s.player = $player";
     private const string SelectTop = Entry + "WHERE s.board = $board ORDER BY s.score DESC, s.at, s.player LIMIT $n";
     private const string SelectTiedBefore = Entry +
@@ -65,7 +62,19 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
     private readonly ConcurrentBag<Session> _idle = [];
     private readonly SemaphoreSlim _writer = new(1, 1);
 
+    /// <summary>SQLite's memory statistics take one mutex of the whole process on every allocation, so reads on
+    /// many connections queue on it; they are turned off before the first connection opens. When something else in
+    /// the process opened SQLite first, the call is refused and the statistics stay on (slower, not wrong).</summary>
+    static SqliteLeaderboardStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        MemoryStatisticsOff = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
+    }
+
     private SqliteLeaderboardStore(string connectionString) => _connectionString = connectionString;
+
+    /// <summary>Whether SQLite's memory statistics were turned off for this process.</summary>
+    public static bool MemoryStatisticsOff { get; }
 
     /// <summary>Opens (and on first use creates) the store in <paramref name="dataDir"/>.</summary>
     public static SqliteLeaderboardStore Open(string dataDir)
@@ -85,6 +94,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
             session.Execute(GamesSchema);
             session.Execute(DailySchema);
             AddSkeletons(session);
+            AddScoreBands(session);
             // A database that can be read but not written (a read-only file or folder, a newer format) would start a
             // server that refuses every post: a write that is rolled back finds it out now.
             var version = session.Scalar("PRAGMA user_version");
@@ -127,20 +137,19 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
         }
     });
 
-    /// <summary>The rank is counted after the write is committed, outside the write lock, so posts do not wait for
-    /// each other's counts.</summary>
-    public async Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at)
+    /// <summary>The rank is read in the transaction that wrote the best, so it is the rank at that commit.</summary>
+    public Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at) => Write(session =>
     {
-        var (best, bestAt) = await Write(session =>
+        session.NonQuery(UpsertScore, ("$board", board), ("$player", player), ("$score", score), ("$at", at.ToUnixTimeMilliseconds()));
+        long best, bestAt;
+        using (var reader = session.Query(SelectBest, ("$board", board), ("$player", player)))
         {
-            session.NonQuery(UpsertScore, ("$board", board), ("$player", player), ("$score", score), ("$at", at.ToUnixTimeMilliseconds()));
-            using var reader = session.Query(SelectBest, ("$board", board), ("$player", player));
             reader.Read();
-            return (reader.GetInt64(0), reader.GetInt64(1));
-        });
-        var rank = await Read(session => RankOf(session, board, player, best, bestAt));
-        return new Standing(best, DateTimeOffset.FromUnixTimeMilliseconds(bestAt), rank);
-    }
+            best = reader.GetInt64(0);
+            bestAt = reader.GetInt64(1);
+        }
+        return new Standing(best, DateTimeOffset.FromUnixTimeMilliseconds(bestAt), RankOf(session, board, player, best, bestAt));
+    });
 
     public Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count) => Read(session =>
         (IReadOnlyList<RankedEntry>)Entries(session, SelectTop, board, 0, 0, 0, count, rank: 1, step: 1));
@@ -164,7 +173,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
             below.AddRange(Entries(session, SelectLower, board, score, at, player, reach - below.Count, rank + 1 + below.Count, 1));
         above.Reverse();
         return new Neighbourhood(entry, above, below);
-    });
+    }, snapshot: true);
 
     public Task<IReadOnlyList<long>> AddManyAsync(IReadOnlyList<SeedPlayer> players) => Write(session =>
     {
@@ -187,10 +196,6 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
         return ValueTask.CompletedTask;
     }
 
-    private static long RankOf(Session session, string board, long player, long score, long at) =>
-        1 + (long)session.Scalar(CountHigher, ("$board", board), ("$score", score))!
-          + (long)session.Scalar(CountTiedBefore, ("$board", board), ("$score", score), ("$at", at), ("$player", player))!;
-
     private static List<RankedEntry> Entries(Session session, string sql, string board, long score, long at, long player,
         int count, long rank, int step)
     {
@@ -205,15 +210,22 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
         return entries;
     }
 
-    private Task<T> Read<T>(Func<Session, T> work)
+    /// <summary>Runs <paramref name="work"/> on an idle connection; with <paramref name="snapshot"/>, in one read
+    /// transaction, so its statements all see the same commit.</summary>
+    private Task<T> Read<T>(Func<Session, T> work, bool snapshot = false)
     {
         var session = Rent();
         try
         {
-            return Task.FromResult(work(session));
+            if (!snapshot) return Task.FromResult(work(session));
+            using var transaction = session.Begin(deferred: true);
+            var result = work(session);
+            transaction.Commit();
+            return Task.FromResult(result);
         }
         finally
         {
+            session.Transaction = null;
             _idle.Add(session);
         }
     }
@@ -255,12 +267,13 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
 
         public SqliteTransaction? Transaction { get; set; }
 
-        public SqliteTransaction Begin() => Transaction = connection.BeginTransaction();
+        public SqliteTransaction Begin(bool deferred = false) => Transaction = connection.BeginTransaction(deferred);
 
         public void Execute(string sql)
         {
             using var command = connection.CreateCommand();
             command.CommandText = sql;
+            command.Transaction = Transaction;
             command.ExecuteNonQuery();
         }
 

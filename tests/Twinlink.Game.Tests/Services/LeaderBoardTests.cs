@@ -135,9 +135,9 @@ public class LeaderBoardTests
         Assert.Equal("Your name is now Robin.", window.lbRenameMessage!.Text);
         services.PostToLeaderBoard(Classical, 80, "");
 
-        Assert.Equal([("Robin", 80L), (DesktopGameServices.DesktopName, 70L)],
+        Assert.Equal([("Robin", 80L), (PlayerNameSetting.DesktopName, 70L)],
             Local(game).LoadScores(Classical).Select(e => (e.Name, e.Score)));
-        Assert.Equal("Robin", game.World.Prefs.GetString(DesktopGameServices.NameKey));
+        Assert.Equal("Robin", game.World.Prefs.GetString(PlayerNameSetting.Key));
     }
 
     [Theory]
@@ -179,7 +179,7 @@ public class LeaderBoardTests
         Press(game, Key.Enter);
         game.Seconds(0.4);
 
-        Assert.Equal($"Your name is now {DesktopGameServices.CleanName(DesktopGameServices.DesktopName + "!")}.",
+        Assert.Equal($"Your name is now {PlayerNameSetting.Clean(PlayerNameSetting.DesktopName + "!")}.",
             window.lbRenameMessage!.Text);
         Press(game, Key.Tab);
         Press(game, Key.Tab);

@@ -19,7 +19,7 @@ namespace Twinlink.Game.Tests.Services;
 public class OnlineLeaderboardTests
 {
     private const string Server = "http://leaderboard.test/";
-    private static readonly string Me = DesktopGameServices.DesktopName;
+    private static readonly string Me = PlayerNameSetting.DesktopName;
 
     private static TestGame Boot(FakeLeaderboard fake, string? dataDir = null) =>
         Boot(new LeaderboardConnection(new Uri(Server), fake), dataDir);

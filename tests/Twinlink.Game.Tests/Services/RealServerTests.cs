@@ -7,6 +7,7 @@ using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Storage;
 using Twinlink.Engine.UI;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
@@ -21,7 +22,7 @@ namespace Twinlink.Game.Tests.Services;
 /// folder. Replays are checked by <see cref="WordReplays"/>, so that a test says what a replay reaches.</summary>
 public sealed class RealServerTests : IDisposable
 {
-    private static readonly string Me = DesktopGameServices.DesktopName;
+    private static readonly string Me = PlayerNameSetting.DesktopName;
     private readonly Server server = new();
 
     public void Dispose() => server.Dispose();

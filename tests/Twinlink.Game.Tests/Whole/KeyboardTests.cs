@@ -120,9 +120,10 @@ public sealed class KeyboardTests
 
         game.Send("click lbName", "type lbName Alice", "key enter", "wait 1");
 
-        var prefs = game.Send("prefs").Single()["prefs"]!.ToJsonString();
-        Assert.Contains("Alice", prefs);
-        Assert.Contains("20", prefs);
+        var prefs = game.Send("prefs").Single()["prefs"]!;
+        Assert.Equal("Alice", (string?)prefs[Persistence.PlayerNameSetting.Key]);
+        Assert.Contains("Alice", prefs["score"]!.ToJsonString());
+        Assert.Contains("20", prefs["score"]!.ToJsonString());
     }
 
     [Fact]

@@ -1,0 +1,79 @@
+using Twinlink.Game.Replays;
+
+namespace Twinlink.Leaderboard;
+
+/// <summary>The server's command line: <c>--help</c> and <c>--version</c>, which answer without starting it, and the
+/// check that every other argument is an option of the server or of ASP.NET Core's configuration, given as
+/// <c>--NAME VALUE</c> or <c>--NAME=VALUE</c>.</summary>
+public static class ServerCommandLine
+{
+    /// <summary>Exit codes: a bad argument or setting; a store that cannot be reached with what it was given; an
+    /// address that cannot be listened on; a data folder or database that cannot be made or written.</summary>
+    public const int BadArguments = 64, Unavailable = 69, CannotWrite = 73;
+
+    public const string Usage = """
+        Usage: twinlink-leaderboard [--urls URL[;URL…]] [--store STORE] [--data-dir DIR] [--Leaderboard:SETTING=VALUE…]
+               twinlink-leaderboard --help | --version
+
+        The Twinlink leaderboard server: players register, ask for ranked games and post their replays,
+        which the server plays again before it stores the score.
+
+        Options (each also from the environment: URLS or ASPNETCORE_URLS, STORE, Leaderboard__SETTING):
+          --urls URL[;URL…]  where to listen (ASPNETCORE_HTTP_PORTS, ASPNETCORE_HTTPS_PORTS and
+                             Kestrel:Endpoints are read too); http://127.0.0.1:5180 when none is set
+          --store STORE      sqlite (the default: leaderboard.db in the data folder), or Redis:
+                             redis://[[USER]:PASSWORD@]HOST[:PORT][/DB], rediss://… for TLS, or a
+                             StackExchange.Redis configuration such as HOST:PORT,password=…,ssl=true
+          --data-dir DIR     the SQLite store's folder (default $XDG_DATA_HOME/twinlink-leaderboard,
+                             or ~/.local/share/twinlink-leaderboard)
+          --Leaderboard:SETTING=VALUE
+                             a setting of the server (docs/server.md), for example
+                             --Leaderboard:VerifyWorkers=4 or --Leaderboard:Proxies:0=10.0.0.2
+          --help             show this help and exit
+          --version          show the version and exit
+
+        Endpoints: GET /healthz answers 200 while the store answers; GET /openapi/v1.json describes
+        the HTTP interface.
+
+        Exit codes: 0 stopped; 64 a bad argument or setting, or a Redis store that turns the user or
+        password away; 69 the address cannot be listened on; 73 the data folder or the database
+        cannot be made or written.
+
+        """;
+
+    /// <summary>The configuration's own keys and sections an argument may set, besides the server's.</summary>
+    private static readonly string[] Known =
+    [
+        "urls", "http_ports", "https_ports", "store", "data-dir", LeaderboardSettings.Section, "Kestrel", "Logging",
+        "environment", "contentRoot", "applicationName", "AllowedHosts",
+    ];
+
+    public static string Version => $"twinlink-leaderboard {ReplayFormat.GameVersion} (checks games of Twinlink {ReplayFormat.GameVersion})";
+
+    /// <summary>The text to print instead of starting, for <c>--help</c> or <c>--version</c> anywhere in
+    /// <paramref name="args"/>, or null.</summary>
+    public static string? Answer(IReadOnlyList<string> args)
+    {
+        if (args.Any(a => a is "--help" or "-h")) return Usage;
+        return args.Contains("--version") ? Version + "\n" : null;
+    }
+
+    /// <summary>Throws a <see cref="SettingsException"/> for an argument that is not an option, an option that is
+    /// not one this server or its configuration reads, or an option whose value is missing.</summary>
+    public static void Check(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new SettingsException($"{arg} is not an option (see --help)");
+            var equals = arg.IndexOf('=');
+            var name = equals < 0 ? arg[2..] : arg[2..equals];
+            var head = name.Split(':', 2)[0];
+            if (!Known.Contains(head, StringComparer.OrdinalIgnoreCase))
+                throw new SettingsException($"--{name} is not an option (see --help)");
+            if (equals < 0 && ++i == args.Count)
+                throw new SettingsException($"--{name} needs a value");
+        }
+    }
+}
