@@ -6,6 +6,9 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
 {
     public static readonly string[] Kinds = ["post", "top", "rank"];
 
+    /// <summary>The daily scenario: steady reads and posts beside a day's burst and the drop of an old day.</summary>
+    public bool Daily { get; init; }
+
     /// <summary>The kinds of request measured: post, top, rank.</summary>
     public IReadOnlyList<string> Requests { get; init; } = Kinds;
 
@@ -13,8 +16,10 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
     public int Rounds { get; init; } = 3;
 
     public const string Usage = """
-        usage: Twinlink.LeaderboardLoad [--scenario load|attack] [--store sqlite|redis|both] [--requests post,top,rank] [--players N] [--posters N] [--concurrency N] [--seconds S] [--rounds N]
-          --scenario     load: each kind of request on its own (default); attack: honest posts beside an attacker
+        usage: Twinlink.LeaderboardLoad [--scenario load|attack|daily] [--store sqlite|redis|both] [--requests post,top,rank] [--players N] [--posters N] [--concurrency N] [--seconds S] [--rounds N]
+          --scenario     load: each kind of request on its own (default); attack: honest posts beside an attacker;
+                         daily: steady reads and posts alone, beside every poster playing today's game at once,
+                         and beside the drop of an old day's board of as many scores as players
           --store        the stores to measure (default both; Redis needs redis-server installed)
           --requests     the kinds of request measured, each beside its floor (default all: post,top,rank)
           --players      players seeded, each with a classical score (default 1000000)
@@ -34,7 +39,7 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
             int Number() => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : -1;
             options = args[i] switch
             {
-                "--scenario" when value is "load" or "attack" => options with { Attack = value == "attack" },
+                "--scenario" when value is "load" or "attack" or "daily" => options with { Attack = value == "attack", Daily = value == "daily" },
                 "--store" when value is "sqlite" or "redis" => options with { Stores = [value] },
                 "--store" when value == "both" => options with { Stores = ["sqlite", "redis"] },
                 "--requests" when value.Split(',') is var kinds && kinds.All(Kinds.Contains) => options with { Requests = kinds },

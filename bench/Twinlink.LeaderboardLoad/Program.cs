@@ -51,8 +51,8 @@ foreach (var kind in options.Stores)
     try
     {
         var seeded = await Seeder.SeedAsync(store, options.Players, options.Posters);
-        rows.AddRange(options.Attack
-            ? await Attack.RunAsync(kind, seeded, store, options)
+        rows.AddRange(options.Attack ? await Attack.RunAsync(kind, seeded, store, options)
+            : options.Daily ? await DailyLoad.RunAsync(kind, seeded, store, options)
             : await Measure(kind, store, seeded, options, redis is null ? null : (redisProgram!, redis.Address)));
     }
     finally
@@ -63,8 +63,8 @@ foreach (var kind in options.Stores)
     }
 }
 
-Table.Print(options.Attack
-    ? ["store", "phase", "who", "what", "figures"]
+Table.Print(options.Attack ? ["store", "phase", "who", "what", "figures"]
+    : options.Daily ? ["store", "phase", "request", "figures"]
     : ["store", "players", "request", "run", "requests", "per second", "p50 ms", "p99 ms", "÷ floor"], rows);
 return 0;
 

@@ -45,6 +45,9 @@ public static class LeaderboardApp
         builder.Services.TryAddSingleton<ILeaderboardStore>(provider =>
             OpenStore(provider.GetRequiredService<IConfiguration>(), provider.GetRequiredService<ILogger<Program>>()));
         builder.Services.TryAddSingleton(provider => (IIssuedGameStore)provider.GetRequiredService<ILeaderboardStore>());
+        builder.Services.TryAddSingleton(provider => (IDailyStore)provider.GetRequiredService<ILeaderboardStore>());
+        builder.Services.AddSingleton<DailyBoards>();
+        builder.Services.AddHostedService<DailyRetention>();
         builder.Services.AddSingleton<TopCache>();
         builder.Services.TryAddSingleton<IReplayVerifier, GameReplayVerifier>();
         builder.Services.AddSingleton(provider => new VerificationPool(provider.GetRequiredService<IReplayVerifier>(),

@@ -78,6 +78,10 @@ public sealed class LeaderboardSettings
     [Bounds(0, int.MaxValue)]
     public int CheapReplaySteps { get; set; } = 60_000;
 
+    /// <summary>How many days' boards of the daily challenge are kept, today's included; older ones are dropped.</summary>
+    [Bounds(1, 100_000)]
+    public int DailyDays { get; set; } = 400;
+
     /// <summary>The proxies whose <c>X-Forwarded-For</c> and <c>X-Forwarded-Proto</c> are believed: addresses
     /// (<c>10.0.0.2</c>) or networks (<c>172.16.0.0/12</c>). A request from anywhere else keeps its own address.</summary>
     public string[] Proxies { get; set; } = [];

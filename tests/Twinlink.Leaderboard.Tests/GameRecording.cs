@@ -1,8 +1,10 @@
 using Twinlink.Engine.Hosting;
 using Twinlink.Game;
 using Twinlink.Game.Classical;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Services;
 
 namespace Twinlink.Leaderboard.Testing;
 
@@ -10,11 +12,24 @@ namespace Twinlink.Leaderboard.Testing;
 /// game's own move finder shows, then lets the level's time run out. The replay is the one the game records.</summary>
 public static class GameRecording
 {
-    public static FinishedReplay PlayClassical(int seed, int pairs)
+    public static FinishedReplay PlayClassical(int seed, int pairs) => Play(seed, pairs, GameScenes.GamePlay, _ => { });
+
+    /// <summary>The replay of the daily game of <paramref name="day"/> the server issued as <paramref name="game"/>,
+    /// played on the day's own play screen as the menu's daily button starts it.</summary>
+    public static string PlayDaily(DateOnly day, int pairs, string game)
+    {
+        var issued = new IssuedGame(game, DailyChallenge.Seed(day), DailyChallenge.Board(day), DateTimeOffset.UnixEpoch);
+        return Play(seed: 7, pairs, GameScenes.Daily,
+            world => GameWorld.Of(world).Daily.Next = new DailyGame(day, DailyKind.Ranked, Issued: issued)).Text;
+    }
+
+    // Plays the classical game of the play scene `scene`, with the world set up by `setUp` before it boots.
+    private static FinishedReplay Play(int seed, int pairs, string scene, Action<Twinlink.Engine.Objects.World> setUp)
     {
         using var host = new HeadlessHost(HostServices.InMemory(seed, HostServices.DefaultAssetsRoot));
         TwinlinkGame.Attach(host.World);
-        host.Boot(TwinlinkGame.Register, GameScenes.GamePlay);
+        setUp(host.World);
+        host.Boot(TwinlinkGame.Register, scene);
         Run(host, "wait 0.1");
         var board = host.World.AllComponents.OfType<GameClassical>().Single();
         for (var i = 0; i < pairs && board.Board.FindMove(out var move); i++)

@@ -24,6 +24,9 @@ public sealed class ServerFactory(Action<LeaderboardSettings>? settings = null, 
 
     public FakeVerifier Verifier { get; } = new();
 
+    /// <summary>The SQLite store's folder, which a test may fill before the server starts.</summary>
+    public string DataDir => _data.FullName;
+
     public ManualClock Clock { get; } = new();
 
     public ConcurrentQueue<string> Logs { get; } = new();

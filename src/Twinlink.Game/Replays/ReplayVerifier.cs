@@ -1,4 +1,5 @@
 using Twinlink.Engine.Hosting;
+using Twinlink.Game.Daily;
 using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Replays;
@@ -36,8 +37,9 @@ public static class ReplayVerifier
         "assets");
 
     /// <summary>Runs the replay headless and returns what the game reached; throws <see cref="ReplayRefusedException"/>
-    /// when the text is not a replay, its format or game version is unknown, it exceeds the limits, it parts from its
-    /// own check or end lines, or its game did not end. A cancelled check throws <see cref="OperationCanceledException"/>.</summary>
+    /// when the text is not a replay, its format or game version is unknown, it exceeds the limits, it names a day's
+    /// board with a seed not that day's, it parts from its own check or end lines, or its game did not end. A cancelled
+    /// check throws <see cref="OperationCanceledException"/>.</summary>
     public static ReplayOutcome Verify(string replayText, ReplayLimits limits, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(replayText);
@@ -67,6 +69,9 @@ public static class ReplayVerifier
         if (end.Step > limits.MaxSteps)
             throw new ReplayRefusedException(
                 $"The replay runs {end.Step} steps, more than the {limits.MaxSteps} allowed.");
+        if (DailyChallenge.TryParseBoard(script.Header.Board, out var day) && script.Header.Seed != DailyChallenge.Seed(day))
+            throw new ReplayRefusedException(
+                $"The replay plays {script.Header.Board} with the seed {script.Header.Seed}, not that day's seed {DailyChallenge.Seed(day)}.");
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(limits.MaxTime);
         TwinlinkGame.Attach(host.World);

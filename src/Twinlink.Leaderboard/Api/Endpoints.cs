@@ -26,6 +26,7 @@ internal static class Endpoints
         app.MapGet("/v1/leaderboards/{board}/players/{id}", Around).WithTags("Boards")
             .WithSummary("A player's rank on a board, with the players above and below").Produces<AroundAnswer>();
         Games.Map(app);
+        DailyBoards.Map(app);
     }
 
     private static async Task<IResult> Register(HttpRequest request, ILeaderboardStore store, ILogger<Program> log)
@@ -64,13 +65,14 @@ internal static class Endpoints
     }
 
     private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, IIssuedGameStore games, TopCache tops,
-        VerificationPool pool, Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<Program> log)
+        VerificationPool pool, Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock, DailyBoards daily,
+        ILogger<Program> log)
     {
         var player = await Authenticate(request, store);
         if (player is null) return Unauthorized();
         var (body, refusal) = await Json.ReadAsync<ScoreBody>(request, settings.Value.MaxBodyBytes);
         if (body is null) return refusal!;
-        if (!Boards.IsKnown(body.Board)) return Json.Error(400, Boards.Unknown);
+        if (!daily.Has(body.Board)) return Json.Error(400, Boards.Unknown);
         if (string.IsNullOrEmpty(body.Replay)) return Json.Error(400, "the body has no replay");
 
         var steps = ReplayCost.Steps(body.Replay);
@@ -99,6 +101,7 @@ internal static class Endpoints
             }
             var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
             tops.Posted(body.Board!, standing.Rank);
+            await daily.PostedAsync(body.Board!, player.Id);
             return Results.Json(new PostedAnswer(game.Score, standing.Rank, standing.Best), statusCode: 201);
         }
         catch (ReplayRejectedException e)
@@ -115,18 +118,18 @@ internal static class Endpoints
         }
     }
 
-    private static async Task<IResult> Top(string board, string? top, TopCache tops)
+    private static async Task<IResult> Top(string board, string? top, TopCache tops, DailyBoards daily)
     {
-        if (!Boards.IsKnown(board)) return Json.Error(404, "no such board");
+        if (!daily.Has(board)) return Json.Error(404, "no such board");
         var count = DefaultTop;
         if (top is not null && (!int.TryParse(top, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxTop))
             return Json.Error(400, $"top is a whole number from 1 to {MaxTop}");
         return Results.Bytes(await tops.TopBodyAsync(board, count), Json.ContentType);
     }
 
-    private static async Task<IResult> Around(string board, string id, ILeaderboardStore store)
+    private static async Task<IResult> Around(string board, string id, ILeaderboardStore store, DailyBoards daily)
     {
-        if (!Boards.IsKnown(board)) return Json.Error(404, "no such board");
+        if (!daily.Has(board)) return Json.Error(404, "no such board");
         if (!long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var player))
             return Json.Error(404, "no such player");
         var around = await store.AroundAsync(board, player, Reach);

@@ -17,7 +17,7 @@ internal static class Games
             .Accepts<GameBody>("application/json").Produces<IssuedAnswer>(201);
 
     private static async Task<IResult> Issue(HttpRequest request, ILeaderboardStore players, IIssuedGameStore games,
-        Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock)
+        Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock, DailyBoards daily)
     {
         var player = await Endpoints.Authenticate(request, players);
         if (player is null) return Endpoints.Unauthorized();
@@ -25,14 +25,21 @@ internal static class Games
             return Json.Retry(429, "too many games were asked for in this window; try again later", wait);
         var (body, refusal) = await Json.ReadAsync<GameBody>(request, Json.MaxNameBodyBytes);
         if (body is null) return refusal!;
-        if (!Boards.IsKnown(body.Board)) return Json.Error(400, Boards.Unknown);
+        if (body.Board == DailyBoards.Today) return await daily.IssueAsync(player.Id);
+        if (!Boards.IsKnown(body.Board)) return Json.Error(400, Boards.UnknownForGames);
         var now = DateTimeOffset.FromUnixTimeMilliseconds(clock.GetUtcNow().ToUnixTimeMilliseconds());
-        var game = new IssuedGame(Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16)), player.Id, body.Board!,
-            BinaryPrimitives.ReadInt32LittleEndian(RandomNumberGenerator.GetBytes(4)), now,
-            now.AddMinutes(settings.Value.GameMinutes));
+        var game = new IssuedGame(NewId(), player.Id, body.Board!, BinaryPrimitives.ReadInt32LittleEndian(RandomNumberGenerator.GetBytes(4)),
+            now, now.AddMinutes(settings.Value.GameMinutes));
         await games.IssueGameAsync(game);
-        return Results.Json(new IssuedAnswer(game.Id, game.Seed, game.Board, Json.Time(game.Expires)), statusCode: 201);
+        return Issued(game);
     }
+
+    /// <summary>A new game's id: 128 random bits.</summary>
+    public static string NewId() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>The answer to an issue: 201 with the game.</summary>
+    public static IResult Issued(IssuedGame game) =>
+        Results.Json(new IssuedAnswer(game.Id, game.Seed, game.Board, Json.Time(game.Expires)), statusCode: 201);
 
     /// <summary>Claims the issued game <paramref name="verified"/> names for <paramref name="player"/>: null when it
     /// was claimed, else the refusal to answer.</summary>

@@ -214,6 +214,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
             [id, name, PlayerNames.Key(name), PlayerNames.Skeleton(name)]);
         if (version < 0) return version == -1 ? RenameResult.NoPlayer : RenameResult.Taken;
         await Task.WhenAll(Boards.All.Select(board => _db.ScriptEvaluateAsync(CopyNameScript, [NameKey(board)], [id, version, name])));
+        await CopyNameToDaysAsync(id, version, name);
         return RenameResult.Renamed;
     }
 

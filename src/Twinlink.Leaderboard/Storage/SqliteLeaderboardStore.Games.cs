@@ -29,12 +29,14 @@ public sealed partial class SqliteLeaderboardStore
         """;
 
     /// <summary>Games never posted are dropped a day after they expired, when the next game is issued.</summary>
-    public Task IssueGameAsync(IssuedGame game) => Write(session =>
+    public Task IssueGameAsync(IssuedGame game) => Write(session => Issue(session, game));
+
+    private static int Issue(Session session, IssuedGame game)
     {
         session.NonQuery(DeleteStaleGames, ("$before", (game.Issued - IssuedGames.KeptAfterExpiry).ToUnixTimeMilliseconds()));
         return session.NonQuery(InsertGame, ("$id", game.Id), ("$player", game.Player), ("$board", game.Board),
             ("$seed", game.Seed), ("$expires", game.Expires.ToUnixTimeMilliseconds()));
-    });
+    }
 
     public Task<ClaimResult> ClaimGameAsync(string? game, long player, string board, int seed, DateTimeOffset at, GameReview review) =>
         game is null ? Task.FromResult(ClaimResult.NotIssued) : Write(session =>
