@@ -1,11 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using Twinlink.Game.Play;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 using Twinlink.Game;
-using Twinlink.Game.Scenes;
 using Twinlink.Game.Classical;
+using Twinlink.Game.Play;
+using Twinlink.Game.Scenes;
 
 namespace Twinlink.Benchmarks;
 

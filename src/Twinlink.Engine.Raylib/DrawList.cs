@@ -103,11 +103,11 @@ internal sealed class DirtyRegion
     {
         var (best, a, b) = (float.MaxValue, 0, 1);
         for (var i = 0; i < _rects.Count; i++)
-        for (var j = i + 1; j < _rects.Count; j++)
-        {
-            var growth = _rects[i].Union(_rects[j]).Area - _rects[i].Area - _rects[j].Area;
-            if (growth < best) (best, a, b) = (growth, i, j);
-        }
+            for (var j = i + 1; j < _rects.Count; j++)
+            {
+                var growth = _rects[i].Union(_rects[j]).Area - _rects[i].Area - _rects[j].Area;
+                if (growth < best) (best, a, b) = (growth, i, j);
+            }
         var merged = _rects[a].Union(_rects[b]);
         _rects.RemoveAt(b);
         _rects.RemoveAt(a);

@@ -250,8 +250,8 @@ internal sealed unsafe class FontCache(string assetsRoot, FontTable table, Log l
             var source = (byte*)image.Data;
             int left = (int)recs[i].X, top = (int)recs[i].Y;
             for (var row = 0; row < image.Height; row++)
-            for (var column = 0; column < image.Width; column++)
-                pixelsOut[((top + row) * width + left + column) * 2 + 1] = source[row * image.Width + column];
+                for (var column = 0; column < image.Width; column++)
+                    pixelsOut[((top + row) * width + left + column) * 2 + 1] = source[row * image.Width + column];
         }
         var atlas = new Image
         {

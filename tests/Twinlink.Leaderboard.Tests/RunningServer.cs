@@ -50,7 +50,8 @@ public sealed class RunningServer : IAsyncDisposable
                 throw;
             }
         },
-    }) { BaseAddress = new Uri($"http://127.0.0.1:{Address.Port}") };
+    })
+    { BaseAddress = new Uri($"http://127.0.0.1:{Address.Port}") };
 
     public async ValueTask DisposeAsync()
     {

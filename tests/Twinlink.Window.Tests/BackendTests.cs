@@ -11,8 +11,8 @@ public sealed class BackendTests
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var data = new TheoryData<string>();
         foreach (var folder in new[] { "tiles", "ui" })
-        foreach (var file in Directory.GetFiles(Path.Combine(assets, folder), "*.png").Order(StringComparer.Ordinal))
-            data.Add(Path.GetRelativePath(assets, file));
+            foreach (var file in Directory.GetFiles(Path.Combine(assets, folder), "*.png").Order(StringComparer.Ordinal))
+                data.Add(Path.GetRelativePath(assets, file));
         return data;
     }
 

@@ -2,15 +2,15 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Twinlink.Engine.Hosting;
+using Twinlink.Engine.Input;
 using Twinlink.Engine.Raylib;
+using Twinlink.Engine.UI;
 using Twinlink.Game;
 using Twinlink.Game.Board;
-using Path = System.IO.Path;
 using Twinlink.Game.Classical;
-using Twinlink.Engine.Input;
-using Twinlink.Engine.UI;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
+using Path = System.IO.Path;
 
 namespace Twinlink.Window.Tests;
 

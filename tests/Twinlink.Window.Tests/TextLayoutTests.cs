@@ -1,13 +1,13 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Twinlink.Game.Play;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Hosting;
-using Twinlink.Engine.Rendering;
 using Twinlink.Engine.Raylib;
+using Twinlink.Engine.Rendering;
 using Twinlink.Engine.UI;
 using Twinlink.Game;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using RL = Raylib_cs.Raylib;

@@ -55,14 +55,14 @@ public sealed class WaysOutTests(DisplayFixture display)
                 log = File.ReadAllText(Path.Combine(dataDir, "twinlink.log"));
             }
             if (way switch
-                {
-                    WayOut.Sigterm => "Closing on SIGTERM",
-                    WayOut.Sigint => "Closing on SIGINT",
-                    WayOut.Sighup => "Closing on SIGHUP",
-                    WayOut.DisplayLost => "The display went away",
-                    WayOut.CloseButton => "The window was closed",
-                    _ => null,
-                } is { } line) Assert.Contains(line, log);
+            {
+                WayOut.Sigterm => "Closing on SIGTERM",
+                WayOut.Sigint => "Closing on SIGINT",
+                WayOut.Sighup => "Closing on SIGHUP",
+                WayOut.DisplayLost => "The display went away",
+                WayOut.CloseButton => "The window was closed",
+                _ => null,
+            } is { } line) Assert.Contains(line, log);
             var replay = Directory.GetFiles(Path.Combine(dataDir, "replays")).Single();
             Assert.Matches($@"\nend \d+ score {left["score"]} {(way == WayOut.Menu ? "left" : "closed")}\n$",
                 File.ReadAllText(replay));

@@ -312,8 +312,8 @@ internal static partial class Program
         var columns = new List<(string Name, List<Resident> Values)>();
         if (floors.Count > 0) columns.Add(("floor", floors));
         foreach (var (host, records) in hosts)
-        foreach (var m in new[] { 20, levels }.Distinct())
-            if (records.All(r => r.At.ContainsKey(m))) columns.Add(($"{host}, after {m}", records.Select(r => r.At[m]).ToList()));
+            foreach (var m in new[] { 20, levels }.Distinct())
+                if (records.All(r => r.At.ContainsKey(m))) columns.Add(($"{host}, after {m}", records.Select(r => r.At[m]).ToList()));
         Console.WriteLine("Where the resident memory is (MiB, medians):");
         Console.WriteLine($"| part | {string.Join(" | ", columns.Select(c => c.Name))} |");
         Console.WriteLine($"|---|{string.Concat(columns.Select(_ => "---|"))}");

@@ -12,18 +12,18 @@ internal static class Solver
         var columns = dump["matrix"]!.AsArray();
         var grid = new int[columns.Count, columns[0]!.AsArray().Count];
         for (var x = 0; x < grid.GetLength(0); x++)
-        for (var y = 0; y < grid.GetLength(1); y++)
-            grid[x, y] = (int)columns[x]![y]!;
+            for (var y = 0; y < grid.GetLength(1); y++)
+                grid[x, y] = (int)columns[x]![y]!;
         var cells = new List<(int X, int Y)>();
         for (var x = 0; x < grid.GetLength(0); x++)
-        for (var y = 0; y < grid.GetLength(1); y++)
-            if (grid[x, y] >= 0) cells.Add((x, y));
+            for (var y = 0; y < grid.GetLength(1); y++)
+                if (grid[x, y] >= 0) cells.Add((x, y));
         for (var i = 0; i < cells.Count; i++)
-        for (var j = i + 1; j < cells.Count; j++)
-        {
-            var (a, b) = (cells[i], cells[j]);
-            if (grid[a.X, a.Y] == grid[b.X, b.Y] && Joined(grid, a, b)) return (a.X - 1, a.Y - 1, b.X - 1, b.Y - 1);
-        }
+            for (var j = i + 1; j < cells.Count; j++)
+            {
+                var (a, b) = (cells[i], cells[j]);
+                if (grid[a.X, a.Y] == grid[b.X, b.Y] && Joined(grid, a, b)) return (a.X - 1, a.Y - 1, b.X - 1, b.Y - 1);
+            }
         return null;
     }
 

@@ -35,12 +35,14 @@ public interface IRenderer
 public sealed class NullRenderer : IRenderer
 {
     public void DrawRect(in Matrix3x2 world, Vector2 size, Color fill, float cornerRadius = 0f,
-        Color outline = default, float outlineWidth = 0f) { }
+        Color outline = default, float outlineWidth = 0f)
+    { }
 
     public void DrawSprite(in Matrix3x2 world, Vector2 size, Sprite sprite, Color tint, Vector4 uv) { }
 
     public void DrawText(in Matrix3x2 world, Vector2 box, string text, FontRole font, float fontSize, Color color,
-        TextAlign align) { }
+        TextAlign align)
+    { }
 
     public Vector2 MeasureText(string text, FontRole font, float fontSize) =>
         new(text.Length * fontSize * 0.55f, fontSize);

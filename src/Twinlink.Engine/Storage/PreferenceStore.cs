@@ -87,7 +87,7 @@ public sealed class PreferenceStore
     private static FileStream CreateTemp(string temp)
     {
         var options = new FileStreamOptions
-            { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         return new FileStream(temp, options);
     }

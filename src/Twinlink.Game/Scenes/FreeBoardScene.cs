@@ -1,5 +1,4 @@
 using System.Numerics;
-using Twinlink.Game.Play;
 using Twinlink.Engine.Animation;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
@@ -8,6 +7,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Content;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Scenes;

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Collections;
+using System.Globalization;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Serialization;

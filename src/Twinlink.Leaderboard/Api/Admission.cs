@@ -23,15 +23,15 @@ internal sealed class Admission(IOptions<LeaderboardSettings> settings, TimeProv
         var mine = Tally.Of(_tallies, "player " + player, window);
         var theirs = Tally.Of(_tallies, "address " + address, window);
         lock (mine)
-        lock (theirs)
-        {
-            if (mine.Posts + 1 > s.ScorePostsPerPlayer || mine.Steps + steps > s.ReplayStepsPerPlayer
-                || theirs.Steps + steps > s.ReplayStepsPerAddress)
-                return null;
-            mine.Posts++;
-            mine.Steps += steps;
-            theirs.Steps += steps;
-        }
+            lock (theirs)
+            {
+                if (mine.Posts + 1 > s.ScorePostsPerPlayer || mine.Steps + steps > s.ReplayStepsPerPlayer
+                    || theirs.Steps + steps > s.ReplayStepsPerAddress)
+                    return null;
+                mine.Posts++;
+                mine.Steps += steps;
+                theirs.Steps += steps;
+            }
         return new Ticket(mine, theirs, steps);
     }
 
@@ -78,12 +78,12 @@ internal sealed class Admission(IOptions<LeaderboardSettings> settings, TimeProv
         {
             if (Interlocked.Exchange(ref _refunded, 1) != 0) return;
             lock (player)
-            lock (address)
-            {
-                player.Posts--;
-                player.Steps -= steps;
-                address.Steps -= steps;
-            }
+                lock (address)
+                {
+                    player.Posts--;
+                    player.Steps -= steps;
+                    address.Steps -= steps;
+                }
         }
     }
 

@@ -188,8 +188,14 @@ public sealed class InputFieldTests : IDisposable
         {
             Key? key = step switch
             {
-                "left" => Key.Left, "right" => Key.Right, "home" => Key.Home, "end" => Key.End,
-                "backspace" => Key.Backspace, "delete" => Key.Delete, "ctrl+a" => Key.A, _ => null,
+                "left" => Key.Left,
+                "right" => Key.Right,
+                "home" => Key.Home,
+                "end" => Key.End,
+                "backspace" => Key.Backspace,
+                "delete" => Key.Delete,
+                "ctrl+a" => Key.A,
+                _ => null,
             };
             if (key is null)
             {

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Twinlink.Game.Play;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.Scenes;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 

@@ -1,6 +1,6 @@
-using Twinlink.Game.Play;
 using Twinlink.Game.Classical;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 using Twinlink.Game.Tests.PersistenceTests;

@@ -9,7 +9,7 @@ public sealed class DailyGamesTests : IDisposable
 {
     private static readonly DateOnly Today = DailyWorld.FirstDay;
     private readonly string dir = Directory.CreateTempSubdirectory("twinlink-daily-").FullName;
-    private readonly Log log = new();    private readonly PreferenceStore prefs;
+    private readonly Log log = new(); private readonly PreferenceStore prefs;
     private readonly DailyGames daily;
 
     public DailyGamesTests()

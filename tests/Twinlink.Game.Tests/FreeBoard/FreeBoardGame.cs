@@ -1,8 +1,8 @@
-using Twinlink.Game.Play;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Tests.Services;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Twinlink.Game.Play;
 using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Play;
 
 namespace Twinlink.Game.Tests.FreeBoard;
 
@@ -59,8 +59,8 @@ public sealed class LayoutTests
             List<Box> others = [.. Controls(game.World), .. Named(game.World, Hud)];
             Assert.True(others.Count > Hud.Length, "no control found");
             foreach (var (a, i) in others.Prepend(tray).Select((box, i) => (box, i)))
-            foreach (var b in others.Skip(i))
-                Assert.False(a.Overlaps(b), $"{mode} level {level} ({size}): {a} overlaps {b}");
+                foreach (var b in others.Skip(i))
+                    Assert.False(a.Overlaps(b), $"{mode} level {level} ({size}): {a} overlaps {b}");
         }
     }
 

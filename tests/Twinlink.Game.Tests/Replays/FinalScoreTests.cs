@@ -1,6 +1,6 @@
-using Twinlink.Game.Play;
 using Twinlink.Engine.Input;
 using Twinlink.Game.Classical;
+using Twinlink.Game.Play;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;

@@ -4,11 +4,11 @@ using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.Objects;
 using Twinlink.Game.Board;
-using Twinlink.Game.Tests.Board;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Tests.Board;
 
 namespace Twinlink.Game.Tests.Replays;
 

@@ -158,7 +158,9 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
                     return Json(HttpStatusCode.Conflict, new { error = "today's ranked try was already taken" });
                 return Json(HttpStatusCode.Created, new
                 {
-                    game = $"daily-game-{++issued}", seed = DailyChallenge.Seed(Today), board = DailyChallenge.Board(Today),
+                    game = $"daily-game-{++issued}",
+                    seed = DailyChallenge.Seed(Today),
+                    board = DailyChallenge.Board(Today),
                     expires = DailyChallenge.NextDayStarts(Today).AddHours(3).ToString("yyyy-MM-ddTHH:mm:ss.fffZ"),
                 });
             }
@@ -168,7 +170,9 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
                 var n = ++issued;
                 return Json(HttpStatusCode.Created, new
                 {
-                    game = $"game-{n}", seed = IssuedSeed + n, board = (string)body!["board"]!,
+                    game = $"game-{n}",
+                    seed = IssuedSeed + n,
+                    board = (string)body!["board"]!,
                     expires = "2027-01-02T23:00:00.000Z",
                 });
             }

@@ -46,7 +46,8 @@ internal sealed class ScriptSession : IDisposable
             {
                 _fromGame.Writer.Complete();
             }
-        }) { IsBackground = true, Name = $"Script driver, {name}" };
+        })
+        { IsBackground = true, Name = $"Script driver, {name}" };
         _driver.Start();
     }
 
