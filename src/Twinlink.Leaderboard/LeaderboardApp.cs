@@ -149,8 +149,6 @@ public static class LeaderboardApp
 
     private static bool IsScorePost(HttpRequest r) => HttpMethods.IsPost(r.Method) && r.Path == "/v1/scores";
 
-    private static bool IsGameIssue(HttpRequest r) => HttpMethods.IsPost(r.Method) && r.Path == "/v1/games";
-
     private static bool IsNameChange(HttpRequest r) =>
         (HttpMethods.IsPost(r.Method) && r.Path == "/v1/players") || (HttpMethods.IsPut(r.Method) && r.Path == "/v1/players/me/name");
 
