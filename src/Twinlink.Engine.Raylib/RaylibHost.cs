@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Twinlink.Engine.Audio;
+using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Rendering;
 using RColor = Raylib_cs.Color;
@@ -79,10 +80,12 @@ public sealed unsafe class RaylibHost : GameHost
     /// script drives the game, in fixed 1/60 s steps, in a window of the default size whose placement is not kept.</summary>
     public RaylibHost(HostServices services, AppIdentity app, FontTable fonts, bool scripted) : base(services)
     {
+        StartupMarks.Note("world, audio probe started");
         _scripted = scripted;
         RaylibLog.Attach(Log);
         NativeHeap.MapLargeBlocksApart();
         var glfw = GlfwBridge.Find(Log);
+        StartupMarks.Note("native library, symbol search started");
         if (!WindowOpening.Open(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, app.WindowTitle,
                 ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
                 | ConfigFlags.AlwaysRunWindow, Log))
@@ -91,19 +94,25 @@ public sealed unsafe class RaylibHost : GameHost
             throw new InvalidOperationException(
                 "The window cannot be opened (is a display available?); run with --headless to play without one.");
         }
+        StartupMarks.Note("window open");
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (!scripted && services.Paths is { } paths) _memory = WindowMemory.Restore(paths.WindowFile, Log);
         RL.SetExitKey(KeyboardKey.Null);
         // A script's frames are fixed steps of game time whatever the wall clock does: they run as fast as they draw.
         RL.SetTargetFPS(scripted ? 0 : 60);
+        StartupMarks.Note("placement, window settings");
         if (app.Icon is { } icon) SetIcon(Path.Combine(services.AssetsRoot, icon));
+        StartupMarks.Note("icon");
         _glfw = GlfwBridge.TryAttach(glfw);
         LostDisplay.Watch(OnDisplayLost);
         _input = new WindowInput(_glfw);
+        StartupMarks.Note("event bridge, input");
         _renderer = new RaylibRenderer(services.AssetsRoot, fonts, Log);
         World.Renderer = _renderer;
         services.Renderer = _renderer;
+        StartupMarks.Note("renderer");
         Measure();
+        StartupMarks.Note("canvas");
     }
 
     protected override IAudioDevice? AudioDeviceFor(HostServices services)
@@ -439,8 +448,10 @@ public sealed unsafe class RaylibHost : GameHost
     /// redraw of its own (a resize, an uncovering, the playback's lines), nothing is shown and the loop only polls.</summary>
     private void Draw(double waitAfter)
     {
+        if (!_shown) StartupMarks.Note("steps before the first draw");
         var changed = RecordScene();
         World.ClearDirty();
+        if (!_shown) StartupMarks.Note("scene recorded");
         if (!changed && !_redraw && _shown)
         {
             // No swap paces this pass: a person's loop sleeps until its next step is due (or an event comes).
@@ -456,8 +467,10 @@ public sealed unsafe class RaylibHost : GameHost
         // The first frame that draws something: until the scene has content there is nothing to see.
         if (_shown || _renderer.Commands == 0) return;
         _shown = true;
+        StartupMarks.Note("first frame with content shown");
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info($"The first frame is shown, {since.TotalSeconds:F2} s after the program started.");
+        foreach (var line in StartupMarks.Report()) Log.Info(line);
     }
 
     /// <summary>Brings the canvas up to date with the scene (only where it changed), shows it, and draws the bars:

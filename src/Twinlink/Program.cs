@@ -25,6 +25,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        StartupMarks.Note("Main entered");
         if (CommandLine.Parse(args, out var error) is not { } options)
         {
             Console.Error.WriteLine($"twinlink: {error}");
@@ -68,6 +69,7 @@ internal static class Program
                 Console.Error.WriteLine($"twinlink: cannot make the data folder: {e.Message}");
                 return ExitCannotCreate;
             }
+            StartupMarks.Note("data folder made");
             return Play(options, paths, script);
         }
         catch (Exception e)
@@ -87,6 +89,7 @@ internal static class Program
         var person = script is null;
         var services = new HostServices(paths, seed, HostServices.DefaultAssetsRoot,
             platform: person ? log => new DesktopPlatform(log, GameIdentity.App.Name) : null);
+        StartupMarks.Note("log, preferences, platform");
         GameHost? host = null;
         try
         {
@@ -97,12 +100,15 @@ internal static class Program
                 return ExitUnavailable;
             }
             host = options.Headless ? new HeadlessHost(services) : OpenWindow(services, scripted: !person);
+            StartupMarks.Note("host made");
             if (host is RaylibHost window) window.DisplayLost += () => CloseReplay(host);
             TwinlinkGame.Attach(host.World,
                 options.Leaderboard is { } leaderboard ? new LeaderboardConnection(leaderboard) : null);
             GameWorld.Of(host.World).OfferHowToPlay = person;
+            StartupMarks.Note("game attached");
             using var signals = CloseSignals.Listen(host);
             host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
+            StartupMarks.Note("signals, scenes registered");
             if (script is not null)
             {
                 var outcome = new ScriptDriver(host, GameScript.Schema, script, Console.Out).Run();
