@@ -3,6 +3,7 @@ using Raylib_cs;
 using Twinlink.Engine.Audio;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Hosting;
+using Twinlink.Engine.Objects;
 using Twinlink.Engine.Rendering;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -78,23 +79,26 @@ public sealed unsafe class RaylibHost : GameHost
     /// <summary>Opens the window, titled and with the icon as <paramref name="app"/> says, drawing text with the faces
     /// of <paramref name="fonts"/>, where it was left (see <see cref="WindowMemory"/>). <paramref name="scripted"/>: a
     /// script drives the game, in fixed 1/60 s steps, in a window of the default size whose placement is not kept.</summary>
-    public RaylibHost(HostServices services, AppIdentity app, FontTable fonts, bool scripted) : base(services)
+    public RaylibHost(HostServices services, AppIdentity app, FontTable fonts, bool scripted)
+        : this(services, OpenedWindow.Open(app), null, app, fonts, scripted)
     {
-        StartupMarks.Note("world, audio probe started");
+    }
+
+    /// <summary>Takes over <paramref name="window"/>, opened before the host (see <see cref="OpenedWindow"/>), with
+    /// <paramref name="world"/>, made for these services by <see cref="MakeWorld"/> while the window opened (null: a
+    /// new one); otherwise as the constructor that opens its own window.</summary>
+    public RaylibHost(HostServices services, OpenedWindow window, World? world, AppIdentity app, FontTable fonts,
+        bool scripted) : base(services, world)
+    {
         _scripted = scripted;
-        RaylibLog.Attach(Log);
-        NativeHeap.MapLargeBlocksApart();
-        var glfw = GlfwBridge.Find(Log);
-        StartupMarks.Note("native library, symbol search started");
-        if (!WindowOpening.Open(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, app.WindowTitle,
-                ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow
-                | ConfigFlags.AlwaysRunWindow, Log))
+        _audio ??= World.Audio.Device as RaylibAudioDevice;
+        window.TakeOver(Log);
+        if (!window.IsOpen)
         {
             _audio?.Dispose();
             throw new InvalidOperationException(
                 "The window cannot be opened (is a display available?); run with --headless to play without one.");
         }
-        StartupMarks.Note("window open");
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (!scripted && services.Paths is { } paths) _memory = WindowMemory.Restore(paths.WindowFile, Log);
         RL.SetExitKey(KeyboardKey.Null);
@@ -103,7 +107,7 @@ public sealed unsafe class RaylibHost : GameHost
         StartupMarks.Note("placement, window settings");
         if (app.Icon is { } icon) SetIcon(Path.Combine(services.AssetsRoot, icon));
         StartupMarks.Note("icon");
-        _glfw = GlfwBridge.TryAttach(glfw);
+        _glfw = GlfwBridge.TryAttach(window.Search);
         LostDisplay.Watch(OnDisplayLost);
         _input = new WindowInput(_glfw);
         StartupMarks.Note("event bridge, input");
@@ -114,6 +118,11 @@ public sealed unsafe class RaylibHost : GameHost
         Measure();
         StartupMarks.Note("canvas");
     }
+
+    /// <summary>A world for a window host on <paramref name="services"/>, with the window's sound output (which opens
+    /// on a worker of its own): made on any thread while the window opens, and handed to the host with the window.</summary>
+    public static World MakeWorld(HostServices services) =>
+        GameHost.MakeWorld(services, RaylibAudioDevice.Open(services.Log));
 
     protected override IAudioDevice? AudioDeviceFor(HostServices services)
     {

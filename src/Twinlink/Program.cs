@@ -1,5 +1,6 @@
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Hosting;
+using Twinlink.Engine.Objects;
 using Twinlink.Engine.Platform;
 using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Raylib;
@@ -58,19 +59,9 @@ internal static class Program
                     return ExitNoInput;
                 }
             }
-            var paths = DataPaths.Resolve(GameIdentity.App, options.DataDir);
-            try
-            {
-                Directory.CreateDirectory(paths.DataDir);
-                Directory.CreateDirectory(paths.LogDir);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"twinlink: cannot make the data folder: {e.Message}");
-                return ExitCannotCreate;
-            }
-            StartupMarks.Note("data folder made");
-            return Play(options, paths, script);
+            return options.Headless || RaylibHost.WhyNoDisplay() is not null
+                ? PlayWithoutWindow(options, script)
+                : PlayInWindow(options, script);
         }
         catch (Exception e)
         {
@@ -83,29 +74,102 @@ internal static class Program
         }
     }
 
-    private static int Play(CommandLine options, DataPaths paths, TextReader? script)
+    /// <summary>Headless, or refused for want of a display: the data folder and the services, then the host.</summary>
+    private static int PlayWithoutWindow(CommandLine options, TextReader? script)
     {
-        var seed = options.Seed ?? RandomSource.SeedFromClock();
         var person = script is null;
+        if (Prepare(options, person) is not { } services) return ExitCannotCreate;
+        if (!options.Headless && RaylibHost.WhyNoDisplay() is { } why)
+        {
+            services.Log.Error(why);
+            services.Dispose();
+            return ExitUnavailable;
+        }
+        return Play(services, script, windowed: false, () =>
+        {
+            var host = new HeadlessHost(services);
+            Attach(host.World, options, person);
+            return host;
+        });
+    }
+
+    /// <summary>A start in the window: the window opens on this thread, which its loop runs on, while a worker makes the
+    /// data folder, the services, the world and the game beside it; the host takes both over.</summary>
+    private static int PlayInWindow(CommandLine options, TextReader? script)
+    {
+        var person = script is null;
+        var beside = Task.Run(() => PrepareWorld(options, person));
+        using var window = OpenedWindow.Open(GameIdentity.App);
+        if (beside.GetAwaiter().GetResult() is not var (services, world)) return ExitCannotCreate;
+        StartupMarks.Note("services and game ready beside the window");
+        return Play(services, script, windowed: true, () =>
+        {
+            var host = new RaylibHost(services, window, world, GameIdentity.App, FontStyle.Table, scripted: !person);
+            host.DisplayLost += () => CloseReplay(host);
+            return host;
+        });
+    }
+
+    /// <summary>What a start in the window makes beside the window's opening: the services, and the world with the game
+    /// attached; null when the data folder cannot be made.</summary>
+    private static (HostServices, World)? PrepareWorld(CommandLine options, bool person)
+    {
+        if (Prepare(options, person) is not { } services) return null;
+        try
+        {
+            var world = RaylibHost.MakeWorld(services);
+            Attach(world, options, person);
+            StartupMarks.Note("world made, game attached");
+            return (services, world);
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The data folder and the services: log, preferences, random source and platform; null, said on standard
+    /// error, when the data folder cannot be made.</summary>
+    private static HostServices? Prepare(CommandLine options, bool person)
+    {
+        var paths = DataPaths.Resolve(GameIdentity.App, options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(paths.DataDir);
+            Directory.CreateDirectory(paths.LogDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"twinlink: cannot make the data folder: {e.Message}");
+            return null;
+        }
+        StartupMarks.Note("data folder made");
+        var seed = options.Seed ?? RandomSource.SeedFromClock();
         var services = new HostServices(paths, seed, HostServices.DefaultAssetsRoot,
             platform: person ? log => new DesktopPlatform(log, GameIdentity.App.Name) : null);
+        services.Log.Info($"Twinlink {Version}, seed {seed}, data in {paths.DataDir}");
         StartupMarks.Note("log, preferences, platform");
+        return services;
+    }
+
+    /// <summary>Gives the world its game: state, replay recorder, the leaderboard as the command line or the
+    /// preferences name it.</summary>
+    private static void Attach(World world, CommandLine options, bool person)
+    {
+        TwinlinkGame.Attach(world, options.Leaderboard is { } leaderboard ? new LeaderboardConnection(leaderboard) : null);
+        GameWorld.Of(world).OfferHowToPlay = person;
+    }
+
+    /// <summary>Makes the host with <paramref name="open"/> and plays: the script's commands, or a person's loop until
+    /// the window closes. The host and the services are let go at the end.</summary>
+    private static int Play(HostServices services, TextReader? script, bool windowed, Func<GameHost> open)
+    {
         GameHost? host = null;
         try
         {
-            services.Log.Info($"Twinlink {Version}, seed {seed}, data in {paths.DataDir}");
-            if (!options.Headless && RaylibHost.WhyNoDisplay() is { } why)
-            {
-                services.Log.Error(why);
-                return ExitUnavailable;
-            }
-            host = options.Headless ? new HeadlessHost(services) : OpenWindow(services, scripted: !person);
+            host = open();
             StartupMarks.Note("host made");
-            if (host is RaylibHost window) window.DisplayLost += () => CloseReplay(host);
-            TwinlinkGame.Attach(host.World,
-                options.Leaderboard is { } leaderboard ? new LeaderboardConnection(leaderboard) : null);
-            GameWorld.Of(host.World).OfferHowToPlay = person;
-            StartupMarks.Note("game attached");
             using var signals = CloseSignals.Listen(host);
             host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
             StartupMarks.Note("signals, scenes registered");
@@ -118,7 +182,7 @@ internal static class Program
             ((RaylibHost)host).RunInteractive();
             return 0;
         }
-        catch (InvalidOperationException e) when (host is null && !options.Headless)
+        catch (InvalidOperationException e) when (host is null && windowed)
         {
             services.Log.Error(e.Message);
             return ExitUnavailable;

@@ -16,8 +16,9 @@ internal sealed class GameProcess : IDisposable
 
     /// <summary>Starts the program on <paramref name="display"/> (or without a window when
     /// <paramref name="headless"/>), keeping its files in <paramref name="dataDir"/> (left in place at the end), or in
-    /// a folder of its own that goes at the end.</summary>
-    public GameProcess(string display, string? dataDir = null, bool headless = false)
+    /// a folder of its own that goes at the end, with <paramref name="environment"/> added to its environment.</summary>
+    public GameProcess(string display, string? dataDir = null, bool headless = false,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         _ownDataDir = dataDir is null;
         _dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), $"twinlink-window-{Guid.NewGuid():N}");
@@ -37,6 +38,7 @@ internal sealed class GameProcess : IDisposable
             Environment = { ["DISPLAY"] = display },
         };
         if (headless) start.ArgumentList.Add("--headless");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) =>
         {

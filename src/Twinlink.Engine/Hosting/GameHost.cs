@@ -11,11 +11,18 @@ public abstract class GameHost : IDisposable
     /// <summary>The length of one frame while a script drives the game, and of every headless frame.</summary>
     public const double FixedStep = 1.0 / 60.0;
 
-    protected GameHost(HostServices services)
+    /// <summary>A host on <paramref name="services"/> with <paramref name="world"/>, made for them by
+    /// <see cref="MakeWorld"/> (null: a new one, with the host's own sound output).</summary>
+    protected GameHost(HostServices services, World? world = null)
     {
         Services = services;
-        World = new World(services.ToWorldServices(AudioDeviceFor(services)));
+        World = world ?? MakeWorld(services, AudioDeviceFor(services));
     }
+
+    /// <summary>A world on <paramref name="services"/> playing sound through <paramref name="device"/> (null: none),
+    /// to hand to a host of the same services: a host that starts in parts makes it beside its slow part.</summary>
+    public static World MakeWorld(HostServices services, Audio.IAudioDevice? device) =>
+        new(services.ToWorldServices(device));
 
     public HostServices Services { get; }
     public World World { get; }
