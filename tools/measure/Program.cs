@@ -10,7 +10,9 @@ internal static partial class Program
 {
     private const string Usage = """
         twinlink-measure [all|startup|timeline|idle|animation|fullscreen|memory] [--runs N] [--levels N] [--game DIR]
-          startup     process start to the first drawn frame, the game beside the floor, N runs interleaved (7)
+                         [--beside DIR]
+          startup     process start to the first drawn frame, the game beside the floor, N runs interleaved (7);
+                      with --beside DIR the Twinlink.dll in DIR too, in the same rounds (an earlier build, say)
           timeline    one start-up under strace: when the libraries, fonts, pictures and sound open
           idle        CPU of the resting menu and of a level left alone, with the window driven by xdotool
           animation   CPU per frame of a removal (its line and two shrinking tiles) on a full board
@@ -23,6 +25,7 @@ internal static partial class Program
         """;
 
     private static string _gameDll = Path.Combine(AppContext.BaseDirectory, "game", "Twinlink.dll");
+    private static string? _besideDll;
     private static string ToolDll => typeof(Program).Assembly.Location;
 
     private static int Main(string[] args)
@@ -34,6 +37,9 @@ internal static partial class Program
         var levels = Option(args, "--levels", 100);
         var game = Array.IndexOf(args, "--game");
         if (game >= 0 && game + 1 < args.Length) _gameDll = Path.Combine(Path.GetFullPath(args[game + 1]), "Twinlink.dll");
+        var beside = Array.IndexOf(args, "--beside");
+        if (beside >= 0 && beside + 1 < args.Length)
+            _besideDll = Path.Combine(Path.GetFullPath(args[beside + 1]), "Twinlink.dll");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display) && what != "memory")
         {
@@ -78,42 +84,52 @@ internal static partial class Program
     /// <summary>The line the game logs once its first frame is on screen.</summary>
     private const string FirstFrameLine = "The first frame is shown";
 
-    private const string GameShown = "game, first frame shown", GameAnswered = "game, first answer of a script";
+    private const string Shown = "first frame shown", Answered = "first answer of a script";
+    private const string FloorName = "floor", BareName = "bare window";
 
     /// <summary>Process start to the first drawn frame: the floor's own line, the line the game logs when a person
-    /// starts it, and (for comparison) the first answer of a script, a dump after one frame.</summary>
+    /// starts it, and (for comparison) the first answer of a script, a dump after one frame; each game (the one measured
+    /// and the one beside it, if any) and each floor once a round, in turn.</summary>
     private static void Startup(string display, int runs)
     {
-        var times = new Dictionary<string, List<double>>
+        var games = new List<(string Name, string Dll)> { ("game", _gameDll) };
+        if (_besideDll is { } other) games.Add(("beside", other));
+        var order = new List<(string Name, string Dll, string[] Arguments, bool Person)> { (FloorName, ToolDll, ["floor"], false) };
+        foreach (var (name, dll) in games)
         {
-            [GameShown] = [], [GameAnswered] = [], ["floor"] = [], ["bare window"] = [],
-        };
+            order.Add(($"{name}, {Shown}", dll, ["--data-dir", ""], true));
+            order.Add(($"{name}, {Answered}", dll, Script(""), false));
+        }
+        order.Add((BareName, ToolDll, ["floor-bare"], false));
+        var times = order.ToDictionary(o => o.Name, _ => new List<double>());
+        var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
         for (var i = 0; i < runs; i++)
         {
-            foreach (var (name, dll, arguments) in new (string, string, string[])[]
-                     {
-                         ("floor", ToolDll, ["floor"]), (GameShown, _gameDll, ["--data-dir", TempDir()]),
-                         (GameAnswered, _gameDll, Script(TempDir())), ("bare window", ToolDll, ["floor-bare"]),
-                     })
+            foreach (var (name, dll, arguments, person) in order)
             {
-                using var p = new Measured(display, dll, arguments);
-                if (name == GameShown)
+                // Every start of the game gets a new, empty data folder.
+                var fresh = arguments.Select(a => a == "" ? TempDir() : a).ToArray();
+                using var p = new Measured(display, dll, fresh);
+                if (person)
                 {
                     times[name].Add(p.WaitForError(FirstFrameLine).TotalMilliseconds);
                     p.Kill();
                     continue;
                 }
-                if (name == GameAnswered) p.Send("frames 1\ndump");
+                if (dll != ToolDll) p.Send("frames 1\ndump");
                 p.Read();
                 times[name].Add(p.Clock.Elapsed.TotalMilliseconds);
             }
         }
-        var floor = Median(times["floor"]);
-        Console.WriteLine($"Start-up, process start to the first drawn frame ({runs} runs, ms):");
-        Console.WriteLine("| | min | median | max | / floor |");
-        Console.WriteLine("|---|---|---|---|---|");
+        var (floor, bare) = (Median(times[FloorName]), Median(times[BareName]));
+        Console.WriteLine($"Start-up, process start to the first drawn frame ({runs} runs, ms; load average "
+                          + $"{load} before, {File.ReadAllText("/proc/loadavg").Split(' ')[0]} after):");
+        if (_besideDll is not null) Console.WriteLine($"game: {_gameDll}; beside: {_besideDll}");
+        Console.WriteLine("| | min | median | max | / floor | / bare window |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var (name, list) in times)
-            Console.WriteLine($"| {name} | {list.Min():F0} | {Median(list):F0} | {list.Max():F0} | {Median(list) / floor:F2} |");
+            Console.WriteLine($"| {name} | {list.Min():F0} | {Median(list):F0} | {list.Max():F0} | {Median(list) / floor:F2} "
+                              + $"| {Median(list) / bare:F2} |");
         Console.WriteLine();
     }
 
