@@ -140,8 +140,9 @@ public sealed unsafe class RaylibHost : GameHost
     public void RunInteractive()
     {
         // The pacer starts a step back, so the first pass runs a step before it draws: the first frame shows the scene
-        // the game set up, not an empty canvas.
-        _pacer = new StepPacer(RL.GetTime() - FixedStep, FixedStep, MaxCatchUpSteps);
+        // the game set up, not an empty canvas. A world whose first step ran while the window opened is drawn at once.
+        var owed = World.Clock.FrameCount == 0 ? FixedStep : 0;
+        _pacer = new StepPacer(RL.GetTime() - owed, FixedStep, MaxCatchUpSteps);
         while (!_closed)
         {
             Pump();

@@ -89,6 +89,7 @@ internal static class Program
         {
             var host = new HeadlessHost(services);
             Attach(host.World, options, person);
+            host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
             return host;
         });
     }
@@ -111,7 +112,8 @@ internal static class Program
     }
 
     /// <summary>What a start in the window makes beside the window's opening: the services, and the world with the game
-    /// attached; null when the data folder cannot be made.</summary>
+    /// attached and booted; for a person, its first step too, which builds the splash (a script counts its frames from
+    /// the first, so its world is left unstepped). Null when the data folder cannot be made.</summary>
     private static (HostServices, World)? PrepareWorld(CommandLine options, bool person)
     {
         if (Prepare(options, person) is not { } services) return null;
@@ -119,7 +121,13 @@ internal static class Program
         {
             var world = RaylibHost.MakeWorld(services);
             Attach(world, options, person);
-            StartupMarks.Note("world made, game attached");
+            GameHost.Boot(world, TwinlinkGame.Register, TwinlinkGame.FirstScene);
+            StartupMarks.Note("world made, game attached and booted");
+            if (person)
+            {
+                world.RunFrame(GameHost.FixedStep);
+                StartupMarks.Note("first step");
+            }
             return (services, world);
         }
         catch
@@ -161,8 +169,8 @@ internal static class Program
         GameWorld.Of(world).OfferHowToPlay = person;
     }
 
-    /// <summary>Makes the host with <paramref name="open"/> and plays: the script's commands, or a person's loop until
-    /// the window closes. The host and the services are let go at the end.</summary>
+    /// <summary>Makes the host, its game attached and booted, with <paramref name="open"/> and plays: the script's
+    /// commands, or a person's loop until the window closes. The host and the services are let go at the end.</summary>
     private static int Play(HostServices services, TextReader? script, bool windowed, Func<GameHost> open)
     {
         GameHost? host = null;
@@ -171,8 +179,7 @@ internal static class Program
             host = open();
             StartupMarks.Note("host made");
             using var signals = CloseSignals.Listen(host);
-            host.Boot(TwinlinkGame.Register, TwinlinkGame.FirstScene);
-            StartupMarks.Note("signals, scenes registered");
+            StartupMarks.Note("signals");
             if (script is not null)
             {
                 var outcome = new ScriptDriver(host, GameScript.Schema, script, Console.Out).Run();

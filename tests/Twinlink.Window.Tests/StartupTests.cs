@@ -54,7 +54,7 @@ public sealed class StartupTests(DisplayFixture display)
         // The window opens on the main thread while the worker makes the game; both are marked, and the report ends
         // with the frame it was given at.
         Assert.Contains(marks, m => m.Contains("window open", StringComparison.Ordinal));
-        Assert.Contains(marks, m => m.Contains("game attached [on a worker]", StringComparison.Ordinal));
+        Assert.Contains(marks, m => m.Contains("game attached and booted [on a worker]", StringComparison.Ordinal));
         Assert.Contains("first frame with content shown", marks[^1]);
     }
 }

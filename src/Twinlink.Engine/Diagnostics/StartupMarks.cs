@@ -6,7 +6,8 @@ using System.Text;
 namespace Twinlink.Engine.Diagnostics;
 
 /// <summary>Stopwatch marks from the program's entry to its first frame with content, with the methods the runtime
-/// compiled in between (those the ahead-of-time image lacks) and the time it spent compiling them. Off unless the
+/// compiled in between (those the ahead-of-time image lacks), the time it spent compiling them, and the collections of
+/// the young generation so far. Off unless the
 /// environment variable <see cref="Variable"/> is <c>1</c>: then <see cref="Report"/> gives one line per mark, which
 /// the window host logs once its first frame with content is shown.</summary>
 public static class StartupMarks
@@ -22,7 +23,7 @@ public static class StartupMarks
     /// <summary>Whether marks are taken in this process.</summary>
     public static bool On { get; } = Environment.GetEnvironmentVariable(Variable) == "1";
 
-    private readonly record struct Mark(string Name, long At, long Compiled, TimeSpan Compiling, int Thread);
+    private readonly record struct Mark(string Name, long At, long Compiled, TimeSpan Compiling, int Thread, int Collections);
 
     /// <summary>Notes that <paramref name="name"/> is done, now; the first mark is the zero of the others. Marks after
     /// the report are not taken.</summary>
@@ -30,7 +31,8 @@ public static class StartupMarks
     {
         if (!On || _reported) return;
         var mark = new Mark(name, Stopwatch.GetTimestamp(), JitInfo.GetCompiledMethodCount(currentThread: false),
-            JitInfo.GetCompilationTime(currentThread: false), Environment.CurrentManagedThreadId);
+            JitInfo.GetCompilationTime(currentThread: false), Environment.CurrentManagedThreadId,
+            GC.CollectionCount(0));
         lock (Gate)
         {
             if (Marks.Count == 0) _start = mark.At;
@@ -67,6 +69,7 @@ public static class StartupMarks
                 if (mark.Thread != Marks[0].Thread) line.Append(" [on a worker]");
                 line.Append(CultureInfo.InvariantCulture,
                     $"; {mark.Compiled - compiled} methods compiled in {(mark.Compiling - compiling).TotalMilliseconds:F1} ms");
+                line.Append(CultureInfo.InvariantCulture, $"; {mark.Collections} collections so far");
                 lines.Add(line.ToString());
                 (before, compiled, compiling) = (mark.At, mark.Compiled, mark.Compiling);
             }

@@ -33,10 +33,14 @@ public abstract class GameHost : IDisposable
     protected virtual Audio.IAudioDevice? AudioDeviceFor(HostServices services) => null;
 
     /// <summary>Registers the game's scenes and loads the first one, which is built at the end of the first frame.</summary>
-    public void Boot(Action<SceneManager> register, string firstScene)
+    public void Boot(Action<SceneManager> register, string firstScene) => Boot(World, register, firstScene);
+
+    /// <summary>Boots <paramref name="world"/> before its host is made, as <see cref="Boot(Action{SceneManager}, string)"/>
+    /// does.</summary>
+    public static void Boot(World world, Action<SceneManager> register, string firstScene)
     {
-        register(World.Scenes);
-        World.Scenes.LoadScene(firstScene);
+        register(world.Scenes);
+        world.Scenes.LoadScene(firstScene);
     }
 
     /// <summary>Runs <paramref name="count"/> frames of exactly <see cref="FixedStep"/> seconds each (drawn and shown
