@@ -38,7 +38,12 @@ internal sealed unsafe class GlfwBridge : IDisposable
 
     /// <summary>Starts looking, on a worker, for the three functions in the raylib library this process has loaded;
     /// the search ends with their addresses, or with null (and one log line) when they are out of reach.</summary>
-    public static Task<Functions?> Find(Log log) => Task.Run(() => Locate(log));
+    public static Task<Functions?> Find(Log log) => Task.Run(() =>
+    {
+        var found = Locate(log);
+        StartupMarks.Note("window library's event functions looked for");
+        return found;
+    });
 
     /// <summary>Connects the functions <paramref name="search"/> found to the open window (waiting for the search to
     /// end); null when there are none.</summary>

@@ -36,6 +36,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         QuietAlsa();
         using (RaylibLog.ErrorsOnly()) RL.InitAudioDevice();
+        StartupMarks.Note("sound output opened");
         if (RL.IsAudioDeviceReady()) return true;
         _log.Info("No sound device is available; the game runs silently.");
         return false;
