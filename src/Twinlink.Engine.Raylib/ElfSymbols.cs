@@ -1,10 +1,13 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Text;
 
 namespace Twinlink.Engine.Raylib;
 
-/// <summary>Reads function addresses from the full symbol table of a 64-bit little-endian ELF file.</summary>
-internal static class ElfSymbols
+/// <summary>Reads function addresses from the full symbol table of a 64-bit little-endian ELF file, through a read-only
+/// mapping of it: only the pages of the section table and the symbol table are read, and nothing of the file is
+/// copied into the managed heap, where a few megabytes would stay until a full collection.</summary>
+internal static unsafe class ElfSymbols
 {
     private const uint SymbolTable = 2;
     private const int FunctionType = 2;
@@ -16,9 +19,23 @@ internal static class ElfSymbols
         var found = new Dictionary<string, ulong>();
         try
         {
-            ReadInto(File.ReadAllBytes(path), names, found);
+            using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            using var view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            var handle = view.SafeMemoryMappedViewHandle;
+            byte* start = null;
+            handle.AcquirePointer(ref start);
+            try
+            {
+                var length = (int)Math.Min(view.Capacity, int.MaxValue);
+                ReadInto(new ReadOnlySpan<byte>(start + view.PointerOffset, length), names, found);
+            }
+            finally
+            {
+                handle.ReleasePointer();
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException
+        // An empty file cannot be mapped (an argument exception), a damaged one points outside itself.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
                                       or OverflowException)
         {
             found.Clear();

@@ -54,4 +54,29 @@ public sealed class BackendTests
         Assert.Equal(names.Order(), found.Keys.Order());
         Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
     }
+
+    public static TheoryData<string, byte[]> NotSymbolTables => new()
+    {
+        { "an empty file", [] },
+        { "a text file", "not a library\n"u8.ToArray() },
+        { "an ELF header cut short", [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0] },
+        // A whole header whose section table lies far past the end of the file.
+        { "a section table outside the file", [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, .. new byte[0x21], 0x7F, .. new byte[0x11], 64, 0, 1, 0, .. new byte[2]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotSymbolTables))]
+    public void A_file_that_is_no_readable_library_shows_no_functions(string what, byte[] bytes)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(file, bytes);
+            Assert.True(ElfSymbols.Read(file, ["InitWindow"]).Count == 0, what);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
