@@ -101,7 +101,14 @@ internal static class Program
         var person = script is null;
         var beside = Task.Run(() => PrepareWorld(options, person));
         using var window = OpenedWindow.Open(GameIdentity.App);
-        if (beside.GetAwaiter().GetResult() is not var (services, world)) return ExitCannotCreate;
+        var (services, world, failure) = beside.GetAwaiter().GetResult();
+        if (services is null) return ExitCannotCreate;
+        if (world is null)
+        {
+            var exit = Stopped(services, failure!);
+            services.Dispose();
+            return exit;
+        }
         StartupMarks.Note("services and game ready beside the window");
         return Play(services, script, windowed: true, () =>
         {
@@ -113,10 +120,12 @@ internal static class Program
 
     /// <summary>What a start in the window makes beside the window's opening: the services, and the world with the game
     /// attached and booted; for a person, its first step too, which builds the splash (a script counts its frames from
-    /// the first, so its world is left unstepped). Null when the data folder cannot be made.</summary>
-    private static (HostServices, World)? PrepareWorld(CommandLine options, bool person)
+    /// the first, so its world is left unstepped). No services when the data folder cannot be made; no world, and what
+    /// stopped it, when making it failed.</summary>
+    private static (HostServices? Services, World? World, Exception? Failure) PrepareWorld(CommandLine options,
+        bool person)
     {
-        if (Prepare(options, person) is not { } services) return null;
+        if (Prepare(options, person) is not { } services) return default;
         try
         {
             var world = RaylibHost.MakeWorld(services);
@@ -128,12 +137,11 @@ internal static class Program
                 world.RunFrame(GameHost.FixedStep);
                 StartupMarks.Note("first step");
             }
-            return (services, world);
+            return (services, world, null);
         }
-        catch
+        catch (Exception e)
         {
-            services.Dispose();
-            throw;
+            return (services, null, e);
         }
     }
 
@@ -196,8 +204,7 @@ internal static class Program
         }
         catch (Exception e)
         {
-            services.Log.Error($"Twinlink stopped by an unexpected error: {e}");
-            return ExitSoftware;
+            return Stopped(services, e);
         }
         finally
         {
@@ -211,6 +218,12 @@ internal static class Program
                 services.Dispose();
             }
         }
+    }
+
+    private static int Stopped(HostServices services, Exception e)
+    {
+        services.Log.Error($"Twinlink stopped by an unexpected error: {e}");
+        return ExitSoftware;
     }
 
     // A game still in play when the run ends keeps its replay up to here.
@@ -259,8 +272,7 @@ internal static class Program
         }
         catch (Exception e)
         {
-            services.Log.Error($"Twinlink stopped by an unexpected error: {e}");
-            return ExitSoftware;
+            return Stopped(services, e);
         }
     }
 
