@@ -7,9 +7,9 @@ namespace Twinlink.Engine.Diagnostics;
 
 /// <summary>Stopwatch marks from the program's entry to its first frame with content, with the methods the runtime
 /// compiled in between (those the ahead-of-time image lacks), the time it spent compiling them, and the collections of
-/// the young generation so far. Off unless the
-/// environment variable <see cref="Variable"/> is <c>1</c>: then <see cref="Report"/> gives one line per mark, which
-/// the window host logs once its first frame with content is shown.</summary>
+/// the young generation so far. Off unless the environment variable <see cref="Variable"/> is <c>1</c>: then
+/// <see cref="Report"/> gives one line per mark, which the window host logs once its first frame with content is
+/// shown.</summary>
 public static class StartupMarks
 {
     /// <summary>The environment variable that turns the marks on.</summary>
@@ -23,7 +23,8 @@ public static class StartupMarks
     /// <summary>Whether marks are taken in this process.</summary>
     public static bool On { get; } = Environment.GetEnvironmentVariable(Variable) == "1";
 
-    private readonly record struct Mark(string Name, long At, long Compiled, TimeSpan Compiling, int Thread, int Collections);
+    private readonly record struct Mark(string Name, long At, long Compiled, TimeSpan Compiling, int Thread,
+        int Collections);
 
     /// <summary>Notes that <paramref name="name"/> is done, now; the first mark is the zero of the others. Marks after
     /// the report are not taken.</summary>
@@ -40,9 +41,9 @@ public static class StartupMarks
         }
     }
 
-    /// <summary>The marks so far, one line each: milliseconds since the program's start, the step since the mark
-    /// before, and the methods compiled in that step with their compile time; empty when the marks are off or were
-    /// reported already.</summary>
+    /// <summary>The marks so far, one line each, after a line for the runtime's own start: milliseconds since the first
+    /// mark, the step since the mark before (on any thread), the methods compiled in that step with their compile
+    /// time, and the collections so far; empty when the marks are off or were reported already.</summary>
     public static IReadOnlyList<string> Report()
     {
         if (!On) return [];
