@@ -51,7 +51,7 @@ internal static class Program
             {
                 try
                 {
-                    script = file == "-" ? Console.In : new StreamReader(file);
+                    script = file == "-" ? new StandardInput() : new StreamReader(file);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -70,7 +70,7 @@ internal static class Program
         }
         finally
         {
-            if (script != Console.In) script?.Dispose();
+            script?.Dispose();
         }
     }
 
@@ -128,6 +128,7 @@ internal static class Program
         if (Prepare(options, person) is not { } services) return default;
         try
         {
+            StandardInput.OpenIfScript(options);
             var world = RaylibHost.MakeWorld(services);
             Attach(world, options, person);
             GameHost.Boot(world, TwinlinkGame.Register, TwinlinkGame.FirstScene);
@@ -296,4 +297,24 @@ internal static class Program
     // Kept apart so that a headless run never touches the window backend.
     private static RaylibHost OpenWindow(HostServices services, bool scripted) =>
         new(services, GameIdentity.App, FontStyle.Table, scripted: scripted);
+
+    /// <summary>Standard input as the script, opened when first read or when <see cref="OpenIfScript"/> says so: making
+    /// the console's reader takes some milliseconds, which a start in the window spends beside the window's opening.
+    /// Disposing it leaves standard input open.</summary>
+    private sealed class StandardInput : TextReader
+    {
+        private static TextReader In => Console.In;
+
+        /// <summary>Makes the console's reader now, when standard input is the script.</summary>
+        public static void OpenIfScript(CommandLine options)
+        {
+            if (options.Script == "-") _ = In;
+        }
+
+        public override int Peek() => In.Peek();
+        public override int Read() => In.Read();
+        public override int Read(char[] buffer, int index, int count) => In.Read(buffer, index, count);
+        public override int Read(Span<char> buffer) => In.Read(buffer);
+        public override string? ReadLine() => In.ReadLine();
+    }
 }
