@@ -41,6 +41,7 @@ public static class ReplayScreen
 
     private static void Build(SceneBuilder b, Transform t, ReplayWindow w)
     {
+        w.lbReplayTitle = t.Find("Title")?.GameObject.GetComponent<Label>();
         Ui.Image(b, t, "Frame", ViewPos, ViewSize + new Vector2(2 * FrameEdge), Theme.Background, radius: FrameEdge)
             .RaycastTarget = false;
         var view = b.Create(nameof(w.replayView), t);

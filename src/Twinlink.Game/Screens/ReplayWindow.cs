@@ -19,6 +19,9 @@ public sealed class ReplayWindow : OverlayWindow, IWantsFrames
 
     public const string KeysLine = "→: 10 s on · I: skip idle · Esc, Q: close";
 
+    /// <summary>The title, "Replay — BOARD, DATE, SCORE".</summary>
+    public Label? lbReplayTitle;
+
     public InsetView? replayView;
     public Slider? replayProgress;
     public Label? lbReplayTime;
