@@ -34,7 +34,7 @@ public abstract class NoticeScreen : Component
     public void DisableNoti() => objNoti?.SetActive(false);
 
     /// <summary>Every frame: a write of the store that failed since the last frame shows the save notice, and a score
-    /// post that ended says how ("Posted — rank 3 on the leaderboard").</summary>
+    /// post that ended says how ("Posted — rank 3 of 1,204 on the leaderboard").</summary>
     protected override void Update()
     {
         var succeeded = Prefs.LastSaveSucceeded;

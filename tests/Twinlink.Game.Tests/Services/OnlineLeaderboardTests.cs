@@ -202,7 +202,7 @@ public class OnlineLeaderboardTests
         Assert.True(Logged(game, ScoreBoard.Posted));
         Assert.Equal(board == LeaderboardBoards.Classical ? MainGame.PostQuestion : null, question);
         Assert.Equal([$$"""POST /v1/games {"board":"{{board}}"}"""], fake.RequestsTo("POST /v1/games"));
-        Assert.True(Told(game, "Posted — rank 1 on the leaderboard"));
+        Assert.True(Told(game, "Posted — rank 1 of 1 on the leaderboard"));
         var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
         Assert.StartsWith($"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} {FakeLeaderboard.IssuedSeed + 1}\ngame game-1\n", replay);
         Assert.EndsWith($"score {session.currentMoney} {ReplayFormat.TimeOut}", replay.TrimEnd());
