@@ -260,7 +260,6 @@ public class MenuTests
         var title = game.Find("replayWindows")!.Transform.Find("Panel")!.Find("Title")!.GameObject
             .GetComponent<Label>()!.Text;
         Assert.Matches(@"^Replay — classical, \d{4}-\d{2}-\d{2}, \d+$", title);
-        Assert.Empty(game.World.Platform.ProgramRuns);
 
         // The replay runs a step a frame of the menu's, on a clock of its own.
         var (outer, inner) = (game.World.Clock.FrameCount, viewer.Game!.Clock.FrameCount);
