@@ -16,6 +16,9 @@ public static class ReplayScreen
     public const string CloseHandler = "BtnReplayClose";
 
     private static readonly Vector2 PanelSize = new(1040, 700);
+
+    /// <summary>Smaller than other screens' titles: a day's board makes the title long.</summary>
+    private const float TitleFont = 38;
     private static readonly Vector2 ViewPos = new(0, 50);
     private static readonly Vector2 ViewSize = new(720, 405);
     private const float FrameEdge = 6;
@@ -42,6 +45,7 @@ public static class ReplayScreen
     private static void Build(SceneBuilder b, Transform t, ReplayWindow w)
     {
         w.lbReplayTitle = t.Find("Title")?.GameObject.GetComponent<Label>();
+        if (w.lbReplayTitle is not null) w.lbReplayTitle.FontSize = TitleFont;
         Ui.Image(b, t, "Frame", ViewPos, ViewSize + new Vector2(2 * FrameEdge), Theme.Background, radius: FrameEdge)
             .RaycastTarget = false;
         var view = b.Create(nameof(w.replayView), t);
