@@ -10,7 +10,8 @@ using Twinlink.Game.Screens;
 namespace Twinlink.Game.Scenes;
 
 /// <summary>The layout of the replay viewer: the replayed game in a frame filling most of the panel, the progress bar
-/// under it, the time and the playback's status under that, and the keys' reminder over the Close button.</summary>
+/// under it, the time and the playback's status under that, the keys' reminder, and the two skips beside the Close
+/// button.</summary>
 public static class ReplayScreen
 {
     public const string CloseHandler = "BtnReplayClose";
@@ -32,13 +33,22 @@ public static class ReplayScreen
     private static readonly Vector2 KeysSize = new(720, 26);
     private const float KeysFont = 19;
 
+    // The two skips, left and right of the Close button at the panel's foot.
+    private static readonly Vector2 SkipSize = new(200, 52);
+    private const float SkipX = 300;
+    private const float FootY = -300;
+
     /// <summary>Opens the viewer over the current scene of <paramref name="world"/>, titled by <paramref name="title"/>,
     /// and starts playing <paramref name="script"/>.</summary>
     public static ReplayWindow Show(World world, string title, ReplayScript script)
     {
         var window = OverlayScreen.Open<ReplayWindow>(world, ReplayWindow.ObjectName, title, PanelSize, CloseHandler,
             Build);
-        if (window.Game is null) window.Play(script);
+        if (window.Game is not null) return window;
+        window.Play(script);
+        // Enter closes it, as Escape does.
+        if (window.Transform.Find("Panel")?.Find(CloseHandler)?.GameObject.GetComponent<UIButton>() is { } close)
+            world.Events.SetKeyboardFocus(close);
         return window;
     }
 
@@ -66,5 +76,10 @@ public static class ReplayScreen
             StatusSize, InfoFont, FontStyle.Body, Theme.TextDarkMuted, TextAlign.Right);
         Ui.Label(b, t, "Keys", ReplayWindow.KeysLine, KeysPos, KeysSize, KeysFont, FontStyle.Body,
             Theme.TextDarkMuted);
+        // For the pointer: the keyboard has → and I for them, so the focus passes them by and the arrows stay theirs.
+        Ui.Button(b, t, nameof(w.BtnReplaySkipClick), w.BtnReplaySkipClick, "10 s on", new Vector2(-SkipX, FootY),
+            SkipSize, ButtonStyle.Secondary).Navigable = false;
+        Ui.Button(b, t, nameof(w.BtnReplaySkipIdleClick), w.BtnReplaySkipIdleClick, "Skip idle",
+            new Vector2(SkipX, FootY), SkipSize, ButtonStyle.Secondary).Navigable = false;
     }
 }

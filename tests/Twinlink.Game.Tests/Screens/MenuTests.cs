@@ -4,6 +4,7 @@ using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
 
 namespace Twinlink.Game.Tests.Screens;
@@ -274,6 +275,10 @@ public class MenuTests
         var before = viewer.Game.Clock.FrameCount;
         game.Key(Key.Right);
         Assert.Equal(before + 600 + 1, viewer.Game.Clock.FrameCount);
+        Assert.Same(game.Control(ReplayScreen.CloseHandler), game.World.Events.KeyboardFocus);
+        before = viewer.Game.Clock.FrameCount;
+        game.Click(nameof(ReplayWindow.BtnReplaySkipClick));
+        Assert.Equal(before + 600 + 21, viewer.Game.Clock.FrameCount);
 
         // To its end, where the replayed game keeps its score: in its own world, not in the player's.
         for (var i = 0; i < 200 && !viewer.Ended; i++) game.Key(Key.Right);
