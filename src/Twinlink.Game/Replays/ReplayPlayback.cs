@@ -37,6 +37,9 @@ public sealed class ReplayPlayback : IPlayback
 
     public string Title { get; }
 
+    /// <summary>True once the game parted from the replay (or the replay could not start it): the status says why.</summary>
+    public bool Stopped => stopped is not null;
+
     public (double Elapsed, double Total) Time =>
         (player.Step * GameHost.FixedStep, (script.End?.Step ?? player.Step) * GameHost.FixedStep);
 

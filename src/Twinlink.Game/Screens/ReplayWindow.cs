@@ -77,10 +77,15 @@ public sealed class ReplayWindow : OverlayWindow, IWantsFrames
         return true;
     }
 
-    // After steps were run: false when the replay has no step left, which the log hears of once.
+    // After steps were run: false when the replay has no step left, which the log hears of once (as an error when
+    // the game parted from the replay).
     private void Ran(bool more)
     {
-        if (!more && !ended) Log.Info(playback!.Status);
+        if (!more && !ended)
+        {
+            if (playback!.Stopped) Log.Error(playback.Status);
+            else Log.Info(playback.Status);
+        }
         ended = !more;
         Refresh();
     }

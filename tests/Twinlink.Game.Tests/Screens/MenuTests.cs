@@ -6,6 +6,7 @@ using Twinlink.Game.Persistence;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
+using Twinlink.Game.Tests.Replays;
 
 namespace Twinlink.Game.Tests.Screens;
 
@@ -241,15 +242,7 @@ public class MenuTests
              {"Name":"Bo","Score":120,"Replay":"bo.replay"},{"Name":"Cy","Score":90,"Replay":"cy.replay"},
              {"Name":"Di","Score":50}],"lstHighScoreHard":[]}
             """;
-        var recorded = Replays.ReplayGames.Play(ReplayFormat.Classical, 3).Text;
-        using var game = Menu(before: world =>
-        {
-            world.Prefs.SetString("score", stored.ReplaceLineEndings(""));
-            Directory.CreateDirectory(Path.Combine(world.DataDir!, "replays"));
-            File.WriteAllText(Path.Combine(world.DataDir!, "replays", "bo.replay"), recorded);
-            File.WriteAllText(Path.Combine(world.DataDir!, "replays", "cy.replay"), "not a replay");
-        });
-        game.Click("BtnHighScoreClick");
+        using var game = HighScores(stored, ("bo.replay", Recorded.Value), ("cy.replay", "not a replay"));
         var column = Script(game).easyColumn!;
         Assert.Equal([true, true, true, false], column.Watch.Take(4).Select(w => w.GameObject.ActiveSelf));
         var prefs = game.World.Prefs.Entries.ToList();
@@ -299,6 +292,40 @@ public class MenuTests
         game.Click("WatchReplayEasy1");
         Assert.Contains(game.Log, l => l.StartsWith("The replay ") && l.Contains("cy.replay cannot be played"));
         Assert.Equal(["highScoreWindows", "objNoti"], game.Windows);
+    }
+
+    [Fact]
+    public void A_replay_the_game_parts_from_stops_in_the_viewer_which_says_why_and_logs_it_as_an_error()
+    {
+        // The end line claims a point more than the game reaches.
+        var lines = Recorded.Value.TrimEnd().Split('\n');
+        var end = lines[^1].Split(' ');
+        end[3] = (long.Parse(end[3]) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var game = HighScores("""{"lstHighScoreEasy":[{"Name":"Bo","Score":120,"Replay":"bo.replay"}]}""",
+            ("bo.replay", string.Join('\n', lines[..^1].Append(string.Join(' ', end))) + "\n"));
+        game.Click("WatchReplayEasy0");
+        var viewer = game.World.Find<ReplayWindow>()!;
+        for (var i = 0; i < 200 && !viewer.Ended; i++) game.Key(Key.Right);
+
+        Assert.StartsWith("Replay stopped: ", viewer.lbReplayStatus!.Text);
+        Assert.Contains(game.Host.Memory.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error
+                                                       && e.Text == viewer.lbReplayStatus.Text);
+        Assert.Equal(["highScoreWindows", "replayWindows"], game.Windows);
+    }
+
+    private static readonly Lazy<string> Recorded = new(() => ReplayGames.Play(ReplayFormat.Classical, 3).Text);
+
+    // The menu with the high scores of `stored` open, the replay files given kept in its data folder.
+    private static ScreenGame HighScores(string stored, params (string Name, string Text)[] replays)
+    {
+        var game = Menu(before: world =>
+        {
+            world.Prefs.SetString("score", stored.ReplaceLineEndings(""));
+            Directory.CreateDirectory(Path.Combine(world.DataDir!, "replays"));
+            foreach (var (name, text) in replays) File.WriteAllText(Path.Combine(world.DataDir!, "replays", name), text);
+        });
+        game.Click("BtnHighScoreClick");
+        return game;
     }
 
     [Theory]
