@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Twinlink.Engine.Diagnostics;
 
 namespace Twinlink.Engine.Platform;
@@ -105,6 +106,7 @@ public sealed class DesktopPlatform(Log log, HelperPrograms helpers, string appN
 
     /// <summary>Starts the program this process runs (through the same .NET host when it runs as a library) with
     /// the arguments, each as one argument, never through a shell.</summary>
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "A program built into one file is not started through the .NET host, which alone needs the library's path.")]
     public bool RunProgram(IReadOnlyList<string> arguments)
     {
         var program = Environment.ProcessPath;

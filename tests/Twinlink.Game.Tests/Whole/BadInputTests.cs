@@ -159,7 +159,7 @@ public sealed class BadInputTests(ITestOutputHelper output)
     private static string Json(UserData data, Action<UserData>? change = null)
     {
         change?.Invoke(data);
-        return JsonRecord.Write(data);
+        return JsonRecord.Write(data, GameRecords.Default.UserData);
     }
 
     private static string Lists(string easyEntries) => $$"""{"lstHighScoreEasy":[{{easyEntries}}],"lstHighScoreHard":[]}""";
