@@ -47,9 +47,6 @@ public static class JsonRecord
     /// <summary>Parses any JSON text into a tree whose objects keep their member order.</summary>
     public static JsonNode? Parse(string json) => JsonNode.Parse(json);
 
-    // The generated metadata lists each type's members in declaration order, properties and fields mixed, the most
-    // derived type first: a stable sort puts properties before fields and base types first, keeping that order
-    // within each declaring type.
     /// <summary>The record's type information on the records' options, from the context that generated
     /// <paramref name="generated"/>.</summary>
     private static JsonTypeInfo<T> Stored<T>(JsonTypeInfo<T> generated)
@@ -74,6 +71,8 @@ public static class JsonRecord
         return options;
     }
 
+    // The generated metadata lists each type's members in declaration order, properties and fields mixed, so a
+    // stable sort that puts properties before fields and base types first keeps that order within each type.
     private static void OrderMembers(JsonTypeInfo typeInfo)
     {
         if (typeInfo.Kind != JsonTypeInfoKind.Object)
