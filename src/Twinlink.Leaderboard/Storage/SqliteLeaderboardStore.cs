@@ -93,6 +93,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
             session.Execute(Schema);
             session.Execute(GamesSchema);
             session.Execute(DailySchema);
+            session.Execute(LimitsSchema + TopVersionsSchema);
             AddSkeletons(session);
             AddScoreBands(session);
             // A database that can be read but not written (a read-only file or folder, a newer format) would start a
