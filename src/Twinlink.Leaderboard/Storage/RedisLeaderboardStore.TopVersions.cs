@@ -48,6 +48,8 @@ public sealed partial class RedisLeaderboardStore : ITopVersions
     private async Task SubscribeAsync()
     {
         await _connection.GetSubscriber().SubscribeAsync(TopChannel, (_, message) => Heard((string?)message));
+        // A copy read before the subscription may have missed news: none of them is current now.
+        Interlocked.Increment(ref _heardAll);
         _listening = true;
     }
 

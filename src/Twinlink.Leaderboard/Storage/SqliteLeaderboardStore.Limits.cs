@@ -1,7 +1,8 @@
 namespace Twinlink.Leaderboard.Storage;
 
-/// <summary>Window counters in the table <c>window_counts</c>: one row per owner, window and counter. The rows of
-/// windows before the one being counted are dropped by the first take of each window in this process.</summary>
+/// <summary>Window counters in the table <c>window_counts</c>: one row per owner, window and counter. The first take
+/// of each window in this process drops the rows of the windows before the one before it, so a server whose clock is
+/// a little behind still counts the window it is in.</summary>
 public sealed partial class SqliteLeaderboardStore : IWindowCounters
 {
     private const string LimitsSchema = """
@@ -19,12 +20,11 @@ public sealed partial class SqliteLeaderboardStore : IWindowCounters
         INSERT INTO window_counts (owner, period, counter, used) VALUES ($owner, $window, $counter, $taken)
         ON CONFLICT (owner, period, counter) DO UPDATE SET used = used + excluded.used
         """;
-    private const string DeleteOldCounts = "DELETE FROM window_counts WHERE period < $window";
+    private const string DeleteOldCounts = "DELETE FROM window_counts WHERE period < $window - 1";
 
     private long _countedWindow = long.MinValue;
 
-    /// <summary>Windows are the same for every server on the file, so the rows of one are dropped once it is over
-    /// whatever <paramref name="lasts"/> says.</summary>
+    /// <summary>The rows are dropped by windows, whatever <paramref name="lasts"/> says.</summary>
     public Task<long[]> TakeAsync(string owner, long window, TimeSpan lasts, IReadOnlyList<CounterAsk> asks) => Write(session =>
     {
         if (Interlocked.Exchange(ref _countedWindow, window) != window)
