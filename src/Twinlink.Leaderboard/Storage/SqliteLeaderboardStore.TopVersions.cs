@@ -1,22 +1,76 @@
+using System.IO.MemoryMappedFiles;
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+
 namespace Twinlink.Leaderboard.Storage;
 
-/// <summary>Top versions in the table <c>top_versions</c>: a row per board whose top changed, and the row of the
-/// empty board for renames, which change every board. Servers on one file read the version with every top read, one
-/// lookup of the primary key, so another server's change is seen by the next read.</summary>
+/// <summary>Top versions in the file <c>top-versions</c> beside the database: 1,024 counters of 8 bytes that every
+/// server on the file maps into its memory, as SQLite maps its own <c>-shm</c> file. A board counts in the slot its
+/// name hashes to (boards that share one only drop each other's copies more often), renames in slot 0. A read is one
+/// load from shared memory, so a top read costs no statement; a change is counted under the database's write lock,
+/// which orders the changes of every server, and is seen by the next read in any of them.</summary>
 public sealed partial class SqliteLeaderboardStore : ITopVersions
 {
-    private const string TopVersionsSchema = """
-        CREATE TABLE IF NOT EXISTS top_versions (board TEXT PRIMARY KEY, version INTEGER NOT NULL) WITHOUT ROWID;
-        """;
+    public const string TopVersionsFileName = "top-versions";
 
-    private const string SelectTopVersion = "SELECT coalesce(sum(version), 0) FROM top_versions WHERE board IN ($board, '')";
-    private const string BumpTopVersion = """
-        INSERT INTO top_versions (board, version) VALUES ($board, 1)
-        ON CONFLICT (board) DO UPDATE SET version = version + 1
-        """;
+    private const int VersionSlots = 1024;
 
-    public ValueTask<long> TopVersionAsync(string board) =>
-        new(Read(session => (long)session.Scalar(SelectTopVersion, ("$board", board))!));
+    private readonly TopVersionsMap _topVersions;
 
-    public Task TopChangedAsync(string? board) => Write(session => session.NonQuery(BumpTopVersion, ("$board", board ?? "")));
+    public ValueTask<long> TopVersionAsync(string board) => ValueTask.FromResult(_topVersions[0] + _topVersions[Slot(board)]);
+
+    public Task TopChangedAsync(string? board) => Write(_ =>
+    {
+        var slot = board is null ? 0 : Slot(board);
+        _topVersions[slot] = _topVersions[slot] + 1;
+        return true;
+    });
+
+    /// <summary>The slot of <paramref name="board"/>, 1 to 1,023, by the FNV-1a hash of its name, the same in every
+    /// process.</summary>
+    private static int Slot(string board)
+    {
+        var hash = 2166136261u;
+        foreach (var c in board) hash = (hash ^ c) * 16777619u;
+        return (int)(1 + hash % (VersionSlots - 1));
+    }
+
+    /// <summary>The counters, read and written at their address: the accessor's own reads count a reference to the
+    /// mapping each time, which cores reading at once contend for. The mapping is never undone by hand, so a request
+    /// still running when the store is disposed cannot read memory that is gone: it goes with the last reference to
+    /// the view, when nothing can read it any more.</summary>
+    private sealed class TopVersionsMap : IDisposable
+    {
+        private readonly MemoryMappedViewAccessor _view;
+        private readonly nint _start;
+        private volatile bool _disposed;
+
+        public TopVersionsMap(string connectionString)
+        {
+            var folder = Path.GetDirectoryName(new SqliteConnectionStringBuilder(connectionString).DataSource)!;
+            using (var file = MemoryMappedFile.CreateFromFile(Path.Combine(folder, TopVersionsFileName), FileMode.OpenOrCreate, null,
+                8 * VersionSlots, MemoryMappedFileAccess.ReadWrite))
+                _view = file.CreateViewAccessor(0, 8 * VersionSlots);
+            _start = _view.SafeMemoryMappedViewHandle.DangerousGetHandle() + (nint)_view.PointerOffset;
+        }
+
+        public long this[int slot]
+        {
+            get
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                var value = Marshal.ReadInt64(_start, 8 * slot);
+                GC.KeepAlive(_view);
+                return value;
+            }
+            set
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                Marshal.WriteInt64(_start, 8 * slot, value);
+                GC.KeepAlive(_view);
+            }
+        }
+
+        public void Dispose() => _disposed = true;
+    }
 }
