@@ -62,7 +62,7 @@ public abstract class SharedStateTests
     }
 
     [SkippableTheory]
-    [InlineData(10, 20, 20, 14)]
+    [InlineData(10, 20, 20, 16)]
     [InlineData(100, 30, 0, 4)]
     public async Task Two_servers_hold_one_limit_and_ask_the_store_once_a_lease(int leasePercent, int onA, int onB, int asks)
     {
@@ -80,8 +80,9 @@ public abstract class SharedStateTests
         async Task<bool> Post(Admission server) => (await server.TryAdmitAsync(7, "127.0.0.1", 1000)).Ticket is not null;
 
         // Turn about, as a balancer sends them. With leases of a tenth the two spend the limit together, and the
-        // store is asked once a lease (the player's, and the address's first) and once more to find it spent; with
-        // a lease of the whole limit the first server holds all of it, and the second is refused at once.
+        // store is asked once a lease (the player's of 4 posts, the address's of 12) and once more to find the
+        // player's spent; with a lease of the whole limit the first server holds all of it, and the second is
+        // refused at once.
         var admitted = new List<(bool A, bool B)>();
         for (var i = 0; i < 30; i++) admitted.Add((await Post(first), await Post(second)));
         Assert.Equal((onA, onB), (admitted.Count(p => p.A), admitted.Count(p => p.B)));
@@ -92,6 +93,23 @@ public abstract class SharedStateTests
         Assert.Equal(asks, stores.Sum(s => s.Calls));
         clock.Advance(TimeSpan.FromSeconds(60));
         Assert.True(await Post(second));
+    }
+
+    [SkippableFact]
+    public async Task An_address_is_limited_across_servers_whichever_players_post_from_it()
+    {
+        var (a, b) = await TwoServers();
+        await using var _ = a;
+        await using var __ = b;
+        var (settings, clock) = (Options.Create(new LeaderboardSettings { ScorePostsPerAddress = 10 }), new ManualClock());
+        Admission[] servers = [new((IWindowCounters)a, settings, clock), new((IWindowCounters)b, settings, clock)];
+
+        var admitted = 0;
+        for (var player = 0; player < 16; player++)
+            if ((await servers[player % 2].TryAdmitAsync(player, "10.0.0.9", 100)).Ticket is not null) admitted++;
+
+        Assert.Equal(10, admitted);
+        Assert.NotNull((await servers[0].TryAdmitAsync(99, "10.0.0.10", 100)).Ticket);
     }
 
     /// <summary>The version once two reads agree: a Redis store reads a new version each time until it listens.</summary>

@@ -4,9 +4,9 @@ using Twinlink.Leaderboard.Storage;
 
 namespace Twinlink.Leaderboard.Api;
 
-/// <summary>Admits score posts by what they cost: for each player (by the id of a token that was checked) a number
-/// of posts and of replayed steps per window, and for each client address a number of replayed steps; and counts the
-/// games issued to each player. Windows are fixed and aligned to the clock, so all of them end at once.
+/// <summary>Admits score posts by what they cost: for each player (by the id of a token that was checked) and each
+/// client address a number of posts and of replayed steps per window; and counts the games issued to each player.
+/// (Each server's rate limiter counts every post of an address before this, its token checked or not.) Windows are fixed and aligned to the clock, so all of them end at once.
 /// <para>The counts are kept in the store (<see cref="IWindowCounters"/>), so every server on it holds one limit
 /// together. A server takes a lease of <see cref="LeaderboardSettings.LimitLeasePercent"/> of a limit at a time (more
 /// when one post needs more) and spends it in memory: most requests never ask the store, the store's counter never
@@ -33,6 +33,7 @@ internal sealed class Admission(IWindowCounters store, IOptions<LeaderboardSetti
         [
             new(mine, Counter.Posts, 1, s.ScorePostsPerPlayer),
             new(mine, Counter.Steps, steps, s.ReplayStepsPerPlayer),
+            new(theirs, Counter.Posts, 1, s.ScorePostsPerAddress),
             new(theirs, Counter.Steps, steps, s.ReplayStepsPerAddress),
         ];
         return (await TrySpendAsync(needs) ? new Ticket(needs) : null, retryAfter);
