@@ -100,7 +100,7 @@ internal static class Endpoints
                 return Json.Error(422, reason);
             }
             var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
-            await tops.PostedAsync(body.Board!, standing.Rank);
+            await tops.PostedAsync(body.Board!, standing, now);
             await daily.PostedAsync(body.Board!, player.Id);
             return Results.Json(new PostedAnswer(game.Score, standing.Rank, standing.Best), statusCode: 201);
         }

@@ -33,10 +33,12 @@ public sealed class TopCache(ILeaderboardStore store, ITopVersions versions, IOp
         return copy.Bodies[count - 1] ??= Body(entries.Count <= count ? entries : entries.Take(count));
     }
 
-    /// <summary>Called after a post on <paramref name="board"/> that left the player's best at <paramref name="rank"/>.</summary>
-    public async Task PostedAsync(string board, long rank)
+    /// <summary>Called after a post on <paramref name="board"/> at <paramref name="at"/> that left the player's best
+    /// at <paramref name="standing"/>: the board changed when the best is the post's own, and its top when that
+    /// ranks in the top 100.</summary>
+    public async Task PostedAsync(string board, Standing standing, DateTimeOffset at)
     {
-        if (rank > Size) return;
+        if (standing.Rank > Size || standing.At.ToUnixTimeMilliseconds() != at.ToUnixTimeMilliseconds()) return;
         _copies.TryRemove(board, out _);
         await TellAsync(board);
     }

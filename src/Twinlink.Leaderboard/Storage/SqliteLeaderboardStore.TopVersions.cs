@@ -1,5 +1,5 @@
 using System.IO.MemoryMappedFiles;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Twinlink.Leaderboard.Storage;
@@ -7,8 +7,8 @@ namespace Twinlink.Leaderboard.Storage;
 /// <summary>Top versions in the file <c>top-versions</c> beside the database: 1,024 counters of 8 bytes that every
 /// server on the file maps into its memory, as SQLite maps its own <c>-shm</c> file. A board counts in the slot its
 /// name hashes to (boards that share one only drop each other's copies more often), renames in slot 0. A read is one
-/// load from shared memory, so a top read costs no statement; a change is counted under the database's write lock,
-/// which orders the changes of every server, and is seen by the next read in any of them.</summary>
+/// load from shared memory, so a top read costs no statement, and a change one atomic add, seen by the next read in
+/// any of them.</summary>
 public sealed partial class SqliteLeaderboardStore : ITopVersions
 {
     public const string TopVersionsFileName = "top-versions";
@@ -19,12 +19,11 @@ public sealed partial class SqliteLeaderboardStore : ITopVersions
 
     public ValueTask<long> TopVersionAsync(string board) => ValueTask.FromResult(_topVersions[0] + _topVersions[Slot(board)]);
 
-    public Task TopChangedAsync(string? board) => Write(_ =>
+    public Task TopChangedAsync(string? board)
     {
-        var slot = board is null ? 0 : Slot(board);
-        _topVersions[slot] = _topVersions[slot] + 1;
-        return true;
-    });
+        _topVersions.Increment(board is null ? 0 : Slot(board));
+        return Task.CompletedTask;
+    }
 
     /// <summary>The slot of <paramref name="board"/>, 1 to 1,023, by the FNV-1a hash of its name, the same in every
     /// process.</summary>
@@ -58,17 +57,24 @@ public sealed partial class SqliteLeaderboardStore : ITopVersions
         {
             get
             {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                var value = Marshal.ReadInt64(_start, 8 * slot);
+                var value = Volatile.Read(ref Cell(slot));
                 GC.KeepAlive(_view);
                 return value;
             }
-            set
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                Marshal.WriteInt64(_start, 8 * slot, value);
-                GC.KeepAlive(_view);
-            }
+        }
+
+        /// <summary>Adds one to the counter of <paramref name="slot"/> in one locked instruction, which the cores of
+        /// every process that maps the file see as one.</summary>
+        public void Increment(int slot)
+        {
+            Interlocked.Increment(ref Cell(slot));
+            GC.KeepAlive(_view);
+        }
+
+        private ref long Cell(int slot)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return ref Unsafe.AddByteOffset(ref Unsafe.NullRef<long>(), _start + 8 * slot);
         }
 
         public void Dispose() => _disposed = true;
