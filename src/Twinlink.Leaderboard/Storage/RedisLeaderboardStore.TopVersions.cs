@@ -3,7 +3,7 @@ using StackExchange.Redis;
 
 namespace Twinlink.Leaderboard.Storage;
 
-/// <summary>Top versions in Redis: a server whose post reached a board's top 100 publishes the board's name on the
+/// <summary>Top versions in Redis: a server whose post changed a board's top 100 publishes the board's name on the
 /// channel <c>tl:top</c> (an empty message for a rename, every board), and every server counts the messages it hears
 /// per board. A version is read from this process's memory, so a top read costs Redis nothing more; the copy of
 /// another server is dropped as soon as the message arrives. While the subscription is not up (before it is first
