@@ -112,6 +112,21 @@ public abstract class SharedStateTests
         Assert.NotNull((await servers[0].TryAdmitAsync(99, "10.0.0.10", 100)).Ticket);
     }
 
+    [SkippableFact]
+    public async Task Posts_at_once_on_two_servers_are_admitted_up_to_the_limit_and_no_further()
+    {
+        var (a, b) = await TwoServers();
+        await using var _ = a;
+        await using var __ = b;
+        var (settings, clock) = (Options.Create(new LeaderboardSettings { ScorePostsPerPlayer = 60, ReplayStepsPerPlayer = 60_000 }), new ManualClock());
+        Admission[] servers = [new((IWindowCounters)a, settings, clock), new((IWindowCounters)b, settings, clock)];
+
+        // Each server is sent more than the whole limit, so each ends with nothing of its leases left over.
+        var posts = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() => servers[i % 2].TryAdmitAsync(7, "10.0.0.9", 900))));
+
+        Assert.Equal(60, posts.Count(p => p.Ticket is not null));
+    }
+
     /// <summary>The version once two reads agree: a Redis store reads a new version each time until it listens.</summary>
     private static async Task<long> Settled(ITopVersions versions, string board)
     {
