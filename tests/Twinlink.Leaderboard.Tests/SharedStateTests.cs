@@ -16,7 +16,7 @@ public abstract class SharedStateTests
 
     private static async Task<long[]> Take(ILeaderboardStore store, string owner, long window,
         params (string Counter, long Amount, long Limit)[] asks) =>
-        await ((IWindowCounters)store).TakeAsync(owner, window, Minute, asks.Select(a => new CounterAsk(a.Counter, a.Amount, a.Limit)).ToArray());
+        await ((IWindowCounters)store).TakeAsync(window, Minute, asks.Select(a => new CounterAsk(owner, a.Counter, a.Amount, a.Limit)).ToArray());
 
     [SkippableFact]
     public async Task A_counter_never_passes_its_limit_whichever_server_takes()
@@ -62,8 +62,8 @@ public abstract class SharedStateTests
     }
 
     [SkippableTheory]
-    [InlineData(10, 20, 20, 16)]
-    [InlineData(100, 30, 0, 4)]
+    [InlineData(10, 20, 20, 12)]
+    [InlineData(100, 30, 0, 2)]
     public async Task Two_servers_hold_one_limit_and_ask_the_store_once_a_lease(int leasePercent, int onA, int onB, int asks)
     {
         var (a, b) = await TwoServers();
@@ -79,10 +79,10 @@ public abstract class SharedStateTests
         var (first, second) = (new Admission(stores[0], settings, clock), new Admission(stores[1], settings, clock));
         async Task<bool> Post(Admission server) => (await server.TryAdmitAsync(7, "127.0.0.1", 1000)).Ticket is not null;
 
-        // Turn about, as a balancer sends them. With leases of a tenth the two spend the limit together, and the
-        // store is asked once a lease (the player's of 4 posts, the address's of 12) and once more to find the
-        // player's spent; with a lease of the whole limit the first server holds all of it, and the second is
-        // refused at once.
+        // Turn about, as a balancer sends them. With leases of a tenth the two spend the limit together, and each
+        // asks the store once a lease of the player's (4 posts; the address's, of 12, goes with the first and the
+        // fourth of them) and once more to find them spent; with a lease of the whole limit the first server holds
+        // all of it, and the second is refused at once.
         var admitted = new List<(bool A, bool B)>();
         for (var i = 0; i < 30; i++) admitted.Add((await Post(first), await Post(second)));
         Assert.Equal((onA, onB), (admitted.Count(p => p.A), admitted.Count(p => p.B)));
@@ -160,10 +160,10 @@ public abstract class SharedStateTests
 
         public int Calls => _calls;
 
-        public Task<long[]> TakeAsync(string owner, long window, TimeSpan lasts, IReadOnlyList<CounterAsk> asks)
+        public Task<long[]> TakeAsync(long window, TimeSpan lasts, IReadOnlyList<CounterAsk> asks)
         {
             Interlocked.Increment(ref _calls);
-            return store.TakeAsync(owner, window, lasts, asks);
+            return store.TakeAsync(window, lasts, asks);
         }
     }
 }

@@ -68,11 +68,7 @@ internal sealed class Admission(IWindowCounters store, IOptions<LeaderboardSetti
                 // Each turn takes from the store or finds that a need cannot be met; what this server holds may be
                 // spent by a request that did not have to wait, so a take is not always enough.
                 while (!Spend(needs))
-                {
-                    var asked = await TopUpAsync(needs, first);
-                    if (last != first) asked |= await TopUpAsync(needs, last);
-                    if (!asked) return false;
-                }
+                    if (!await TopUpAsync(needs)) return false;
                 return true;
             }
             finally
@@ -86,31 +82,34 @@ internal sealed class Admission(IWindowCounters store, IOptions<LeaderboardSetti
         }
     }
 
-    /// <summary>Takes from the store what the needs of <paramref name="budget"/> lack, a lease at least: false when
-    /// none lacks anything the store may still give.</summary>
-    private async Task<bool> TopUpAsync(Need[] needs, Budget budget)
+    /// <summary>Takes from the store what the needs lack, a lease at least, in one call however many budgets they
+    /// name: false when none lacks anything the store may still give.</summary>
+    private async Task<bool> TopUpAsync(Need[] needs)
     {
-        var asks = new List<(Counter Counter, CounterAsk Ask)>();
-        lock (budget)
-            foreach (var need in needs)
+        var asks = new List<(Need Need, CounterAsk Ask)>();
+        foreach (var need in needs)
+            lock (need.Budget)
             {
-                var left = budget.Left[(int)need.Counter];
-                if (need.Budget == budget && left < need.Amount && !budget.Spent[(int)need.Counter])
-                    asks.Add((need.Counter, new CounterAsk(need.Counter.ToString(), Math.Max(need.Amount - left, Lease(need.Limit)), need.Limit)));
+                var left = need.Budget.Left[(int)need.Counter];
+                if (left < need.Amount && !need.Budget.Spent[(int)need.Counter])
+                    asks.Add((need, new CounterAsk(need.Budget.Owner, need.Counter.ToString(), Math.Max(need.Amount - left, Lease(need.Limit)), need.Limit)));
             }
         if (asks.Count == 0) return false;
         // The store keeps a window's counters for two of its lengths, so servers whose clocks differ a little still
         // count one window together.
         var lasts = 2 * TimeSpan.FromSeconds(settings.Value.RateWindowSeconds);
-        var taken = await store.TakeAsync(budget.Owner, budget.Window, lasts, asks.Select(a => a.Ask).ToArray());
-        lock (budget)
-            for (var i = 0; i < asks.Count; i++)
+        var taken = await store.TakeAsync(needs[0].Budget.Window, lasts, asks.Select(a => a.Ask).ToArray());
+        for (var i = 0; i < asks.Count; i++)
+        {
+            var (need, ask) = asks[i];
+            lock (need.Budget)
             {
-                budget.Left[(int)asks[i].Counter] += taken[i];
+                need.Budget.Left[(int)need.Counter] += taken[i];
                 // Less than asked: the counter is at its limit for the rest of the window, and asking again would
                 // only cost the store.
-                if (taken[i] < asks[i].Ask.Amount) budget.Spent[(int)asks[i].Counter] = true;
+                if (taken[i] < ask.Amount) need.Budget.Spent[(int)need.Counter] = true;
             }
+        }
         return true;
     }
 

@@ -22,12 +22,21 @@ public sealed partial class RedisLeaderboardStore : IWindowCounters
     /// <summary>The hash of an owner's counters in one window.</summary>
     public RedisKey CountersKey(string owner, long window) => $"{_prefix}:{{limit:{owner}}}:{window}";
 
-    public async Task<long[]> TakeAsync(string owner, long window, TimeSpan lasts, IReadOnlyList<CounterAsk> asks)
+    /// <summary>One script per owner, the owners' at once.</summary>
+    public async Task<long[]> TakeAsync(long window, TimeSpan lasts, IReadOnlyList<CounterAsk> asks)
     {
-        var args = new RedisValue[3 * asks.Count + 1];
-        for (var i = 0; i < asks.Count; i++)
-            (args[3 * i], args[3 * i + 1], args[3 * i + 2]) = (asks[i].Counter, asks[i].Amount, asks[i].CountedLimit);
-        args[^1] = (long)Math.Ceiling(lasts.TotalMilliseconds);
-        return (long[])(await _db.ScriptEvaluateAsync(TakeScript, [CountersKey(owner, window)], args))!;
+        var taken = new long[asks.Count];
+        var life = (long)Math.Ceiling(lasts.TotalMilliseconds);
+        await Task.WhenAll(Enumerable.Range(0, asks.Count).GroupBy(i => asks[i].Owner).Select(async owner =>
+        {
+            var mine = owner.ToArray();
+            var args = new RedisValue[3 * mine.Length + 1];
+            for (var j = 0; j < mine.Length; j++)
+                (args[3 * j], args[3 * j + 1], args[3 * j + 2]) = (asks[mine[j]].Counter, asks[mine[j]].Amount, asks[mine[j]].CountedLimit);
+            args[^1] = life;
+            var answer = (long[])(await _db.ScriptEvaluateAsync(TakeScript, [CountersKey(owner.Key, window)], args))!;
+            for (var j = 0; j < mine.Length; j++) taken[mine[j]] = answer[j];
+        }));
+        return taken;
     }
 }

@@ -24,18 +24,20 @@ public sealed partial class SqliteLeaderboardStore : IWindowCounters
 
     private long _countedWindow = long.MinValue;
 
-    /// <summary>The rows are dropped by windows, whatever <paramref name="lasts"/> says.</summary>
-    public Task<long[]> TakeAsync(string owner, long window, TimeSpan lasts, IReadOnlyList<CounterAsk> asks) => Write(session =>
+    /// <summary>Every ask in one transaction; the rows are dropped by windows, whatever <paramref name="lasts"/>
+    /// says.</summary>
+    public Task<long[]> TakeAsync(long window, TimeSpan lasts, IReadOnlyList<CounterAsk> asks) => Write(session =>
     {
         if (Interlocked.Exchange(ref _countedWindow, window) != window)
             session.NonQuery(DeleteOldCounts, ("$window", window));
         var taken = new long[asks.Count];
         for (var i = 0; i < asks.Count; i++)
         {
-            var used = (long?)session.Scalar(SelectCount, ("$owner", owner), ("$window", window), ("$counter", asks[i].Counter)) ?? 0;
+            var (owner, counter) = (asks[i].Owner, asks[i].Counter);
+            var used = (long?)session.Scalar(SelectCount, ("$owner", owner), ("$window", window), ("$counter", counter)) ?? 0;
             taken[i] = asks[i].Grant(used);
             if (taken[i] > 0)
-                session.NonQuery(AddCount, ("$owner", owner), ("$window", window), ("$counter", asks[i].Counter), ("$taken", taken[i]));
+                session.NonQuery(AddCount, ("$owner", owner), ("$window", window), ("$counter", counter), ("$taken", taken[i]));
         }
         return taken;
     });
