@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, Picture?> _textures = new();
     private readonly PictureDecoder _pictures = new();
     private readonly DirtyRegion _dirty = new();
+    private readonly List<PixelRect> _redrawn = new();
     private readonly NativeHeap _heap = new();
     private DrawList _frame = new(), _shown = new();
     private RenderTexture2D _canvas;
@@ -94,10 +95,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return default;
     }
 
-    /// <summary>Starts recording a walk.</summary>
     /// <summary>How many draw commands the last frame recorded.</summary>
     internal int Commands => _frame.Count;
 
+    /// <summary>The parts of the canvas the last frame drew again, in its pixels from the top left (they may overlap).</summary>
+    internal IReadOnlyList<PixelRect> Redrawn => _redrawn;
+
+    /// <summary>Starts recording a walk.</summary>
     internal void BeginFrame()
     {
         (_frame, _shown) = (_shown, _frame);
@@ -110,6 +114,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     internal bool EndFrame(ScreenRect area)
     {
         _dirty.Clear();
+        _redrawn.Clear();
         if (_wholeDirty) _dirty.Add(area);
         else _frame.Diff(_shown, _dirty);
         _wholeDirty = false;
@@ -135,6 +140,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int x0 = (int)MathF.Floor(rect.X0 * _dpi), y0 = (int)MathF.Floor(rect.Y0 * _dpi);
         int x1 = (int)MathF.Ceiling(rect.X1 * _dpi), y1 = (int)MathF.Ceiling(rect.Y1 * _dpi);
         if (x1 <= x0 || y1 <= y0) return;
+        _redrawn.Add(new PixelRect(x0, y0, x1, y1));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, _canvas.Texture.Height - y1, x1 - x0, y1 - y0);
