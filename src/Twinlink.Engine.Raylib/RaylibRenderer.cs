@@ -10,8 +10,9 @@ namespace Twinlink.Engine.Raylib;
 
 /// <summary>Draws the scene walk with raylib: every shape arrives with its local-to-design matrix, which is split into
 /// a centre, a scale per axis and a rotation, then mapped through the window's letterbox. Pictures are loaded once
-/// per file with mipmaps (the rest of a folder decoded ahead once one of its pictures is shown); text uses the game's
-/// fonts at the pixel size it is shown at.
+/// per file at the size they are shown at, with mipmaps (the rest of a folder decoded ahead once one of its pictures
+/// is shown), or packed with the rest of their sheet into one texture (<see cref="PictureAtlas"/>); text uses the
+/// game's fonts at the pixel size it is shown at.
 /// <para>The walk is recorded, not drawn: the picture is kept in a canvas the size of the window, and each frame only
 /// the parts where the recorded drawings differ from the last frame's are drawn again (clipped to them), then the
 /// canvas is shown. Rounded, outlined and turned rectangles are smoothed by their shape, so the window has no
@@ -29,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly ShapeShader _shapes;
     private readonly Dictionary<string, Picture?> _textures = new();
     private readonly PictureDecoder _pictures = new();
+    private readonly PictureAtlas _atlases;
     private readonly DirtyRegion _dirty = new();
     private readonly List<PixelRect> _redrawn = new();
     private readonly NativeHeap _heap = new();
@@ -43,6 +45,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _assetsRoot = assetsRoot;
         _fonts = new FontCache(assetsRoot, fonts, log);
         _shapes = new ShapeShader(log);
+        _atlases = new PictureAtlas(assetsRoot, _pictures, log);
     }
 
     /// <summary>How the design space sits in the window now.</summary>
@@ -115,6 +118,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _dirty.Clear();
         _redrawn.Clear();
+        if (_atlases.EndFrame()) _wholeDirty = true;
         if (_wholeDirty) _dirty.Add(area);
         else _frame.Diff(_shown, _dirty);
         _wholeDirty = false;
@@ -298,7 +302,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // picture that pops in from nothing is loaded for the size it grows to), in framebuffer pixels.
         var part = Vector2.Max(new Vector2(MathF.Abs(uv.Z - uv.X), MathF.Abs(uv.W - uv.Y)), new Vector2(1e-3f));
         var shown = Vector2.Max(new Vector2(w, h), Vector2.Abs(size) * Box.Scale) / part * _dpi;
-        if (TextureFor(sprite.Path, shown) is null)
+        var drawable = sprite.Sheet is { } sheet ? _atlases.Has(sprite, shown) : TextureFor(sprite.Path, shown) is not null;
+        if (!drawable)
         {
             DrawRect(world, size, Placeholder.WithAlpha(tint.A / 255f), MathF.Min(size.X, size.Y) / 8f,
                 new Color(60, 30, 70, tint.A), 2f);
@@ -311,16 +316,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void IssueSprite(in DrawCommand c)
     {
-        var texture = _textures[c.Sprite!.Path]!.Value.Texture;
+        var (texture, cell) = c.Sprite!.Sheet is null ? Whole(_textures[c.Sprite.Path]!.Value.Texture) : _atlases.Cell(c.Sprite);
         var p = Place(c.World);
         float w = MathF.Abs(c.Size.X * p.ScaleX), h = MathF.Abs(c.Size.Y * p.ScaleY);
         var uv = c.Uv;
-        var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height,
-            (uv.Z - uv.X) * texture.Width, (uv.W - uv.Y) * texture.Height);
+        var source = new Rectangle(cell.X + uv.X * cell.Width, cell.Y + uv.Y * cell.Height,
+            (uv.Z - uv.X) * cell.Width, (uv.W - uv.Y) * cell.Height);
         if (p.ScaleY < 0) source.Height = -source.Height;
         RL.DrawTexturePro(texture, source, new Rectangle(p.Centre.X, p.Centre.Y, w, h), new Vector2(w, h) / 2f,
             p.Degrees, C(c.Fill));
     }
+
+    private static (Texture2D Texture, Rectangle Cell) Whole(Texture2D texture) =>
+        (texture, new Rectangle(0, 0, texture.Width, texture.Height));
 
     public void DrawText(in Matrix3x2 world, Vector2 box, string text, FontRole font, float fontSize, Color color,
         TextAlign align)
@@ -456,6 +464,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _fonts.Dispose();
         _shapes.Dispose();
         _heap.Dispose();
+        _atlases.Dispose();
         _pictures.Dispose();
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         foreach (var picture in _textures.Values)
@@ -463,39 +472,38 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.Clear();
     }
 
+    /// <summary>The texture and the cell a sheet's picture is drawn from now.</summary>
+    internal (Texture2D Texture, Rectangle Cell) SheetCell(Sprite sprite) => _atlases.Cell(sprite);
+
     /// <summary>The texture the picture in <paramref name="path"/> is drawn with now, if it is loaded.</summary>
     internal Texture2D? LoadedTexture(string path) => _textures.GetValueOrDefault(path)?.Texture;
 
-    /// <summary>A picture on the GPU, leaving out its largest mipmap levels while it is shown smaller than the next
-    /// level: a 256-pixel tile drawn 45 pixels wide samples its 64 and 32-pixel levels only, so the texture starts at
-    /// 64 and holds a sixteenth of the memory, drawing exactly the same pixels.</summary>
-    private readonly record struct Picture(Texture2D Texture, int LeftOut);
-
-    /// <summary>The picture in <paramref name="path"/> with levels as large as <paramref name="shown"/> (framebuffer
-    /// pixels), loaded on first use; null when it cannot be read. A picture shown larger than its texture holds is
-    /// loaded again whole, once.</summary>
+    /// <summary>The picture in <paramref name="path"/> at least as large as <paramref name="shown"/> (framebuffer
+    /// pixels) or whole, with its mipmaps, loaded on first use at the size shown; null when it cannot be read. A
+    /// picture shown larger than its texture holds is loaded again at the new size.</summary>
     private Texture2D? TextureFor(string path, Vector2 shown)
     {
         if (_textures.TryGetValue(path, out var known))
         {
             if (known is not { } k) return null;
-            if (k.LeftOut == 0 || (shown.X <= k.Texture.Width && shown.Y <= k.Texture.Height)) return k.Texture;
+            if (k.Whole || (shown.X <= k.Texture.Width + 0.5f && shown.Y <= k.Texture.Height + 0.5f)) return k.Texture;
             RL.UnloadTexture(k.Texture);
-            shown = new Vector2(float.PositiveInfinity);
         }
         var file = Path.Combine(_assetsRoot, path);
         Picture? picture = null;
-        var image = _pictures.Take(file);
+        var image = _pictures.Take(file, shown);
         if (image.Data != null)
         {
-            var leftOut = LevelsToLeaveOut(image, shown);
-            var t = RL.LoadTextureFromImage(Levels(image, leftOut));
+            // Shrunk, a picture covers the size shown; smaller on a side, it is the file's own size.
+            var whole = image.Width < shown.X - 0.5f || image.Height < shown.Y - 0.5f;
+            RL.ImageMipmaps(ref image);
+            var t = RL.LoadTextureFromImage(image);
             RL.UnloadImage(image);
             if (t.Id != 0)
             {
                 RL.SetTextureFilter(t, TextureFilter.Trilinear);
                 RL.SetTextureWrap(t, TextureWrap.Clamp);
-                picture = new Picture(t, leftOut);
+                picture = new Picture(t, whole);
             }
         }
         if (picture is null) _log.Error($"Picture {file} is missing or unreadable; a placeholder is drawn instead.");
@@ -503,32 +511,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return picture?.Texture;
     }
 
-    /// <summary>How many of the largest levels an image's smaller ones can stand in for, at this size shown.</summary>
-    private static int LevelsToLeaveOut(in Image image, Vector2 shown)
-    {
-        var leftOut = 0;
-        while (leftOut + 1 < image.Mipmaps && LevelWidth(image.Width, leftOut + 1) >= shown.X
-               && LevelWidth(image.Height, leftOut + 1) >= shown.Y)
-            leftOut++;
-        return leftOut;
-    }
-
-    private static int LevelWidth(int width, int level) => Math.Max(1, width >> level);
-
-    /// <summary>The image's mipmap chain from level <paramref name="first"/> on, in the image's own memory.</summary>
-    private static Image Levels(Image image, int first)
-    {
-        var offset = 0;
-        for (var level = 0; level < first; level++)
-            offset += RL.GetPixelDataSize(LevelWidth(image.Width, level), LevelWidth(image.Height, level), image.Format);
-        return image with
-        {
-            Data = (byte*)image.Data + offset,
-            Width = LevelWidth(image.Width, first),
-            Height = LevelWidth(image.Height, first),
-            Mipmaps = image.Mipmaps - first,
-        };
-    }
+    /// <summary>A picture on the GPU at the size it was first shown at; <paramref name="Whole"/> when that is the
+    /// file's own size, which it is never loaded beyond.</summary>
+    private readonly record struct Picture(Texture2D Texture, bool Whole);
 
     /// <summary>A shape's centre on screen, its screen units per local unit along each axis (negative y for a
     /// mirrored shape), their geometric mean, and its rotation in raylib's degrees (clockwise on screen).</summary>
