@@ -1,0 +1,95 @@
+using System.Numerics;
+using Raylib_cs;
+using Twinlink.Engine.Raylib;
+using Twinlink.Engine.Rendering;
+using Twinlink.Game;
+using Color = Twinlink.Engine.Rendering.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Twinlink.Window.Tests;
+
+/// <summary>A canvas kept from frame to frame and drawn again only where the frame changed holds the same pixels
+/// after every frame as a canvas drawn whole each time; and the flat middles of rounded shapes drawn as plain fills
+/// leave the picture the shape shader alone draws, but for a level of rounding in a rim pixel here and there. A
+/// sequence of frames of a board's kind (a panel, tiles that move by parts of a pixel, one that shrinks and turns,
+/// pictures from a sheet, a counter) in a hidden window of this process.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class RedrawTests(DisplayFixture display)
+{
+    private const int Width = 480, Height = 270;
+
+    private static readonly Color Panel = new(30, 40, 70), Face = new(250, 246, 235), Edge = new(200, 190, 160),
+        Glow = new(255, 220, 80, 160), Shadow = new(0, 0, 0, 90);
+
+    [SkippableFact]
+    public void Frames_drawn_again_where_they_changed_hold_the_pixels_of_frames_drawn_whole()
+    {
+        Needs.Met(display.SkipReason);
+        using var window = new HiddenWindow(display.Display!, "redraw");
+        var pictures = Directory.GetFiles(Path.Combine(HiddenWindow.Assets, "tiles"), "*.png").Order().Take(4).ToArray();
+        var sheet = new SpriteSheet(pictures);
+        using var kept = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log);
+        using var whole = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log);
+        using var shaded = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log) { FlatInsides = false };
+        kept.Resize(Width, Height, 1f);
+        for (var frame = 0; frame < 12; frame++)
+        {
+            whole.Resize(Width, Height, 1f);
+            shaded.Resize(Width, Height, 1f);
+            foreach (var renderer in new[] { kept, whole, shaded }) Draw(renderer, sheet, frame);
+            var differing = Differing(kept.Canvas, whole.Canvas, 0);
+            Assert.True(differing == 0, $"frame {frame}: {differing} pixels differ from the frame drawn whole");
+            differing = Differing(whole.Canvas, shaded.Canvas, 1);
+            Assert.True(differing == 0, $"frame {frame}: {differing} pixels differ from the shape shader's by more than a level");
+        }
+        Assert.Empty(window.Lines.Drain());
+    }
+
+    private static void Draw(RaylibRenderer renderer, SpriteSheet sheet, int frame)
+    {
+        renderer.BeginFrame();
+        var area = new Vector2(Width, Height) / Letterbox.Fit(Width, Height).Scale;
+        renderer.DrawRect(Matrix3x2.Identity, area, new Color(16, 22, 40));
+        renderer.DrawRect(Matrix3x2.CreateTranslation(0, -20), new Vector2(1100, 500), Panel, 40, Edge, 6);
+        for (var i = 0; i < 6; i++)
+        {
+            // Tiles of 140 x 100 design units; the third slides by parts of a pixel, the fifth shrinks and turns.
+            var at = new Vector2(-450 + i * 180 + (i == 2 ? frame * 3.3f : 0), 60 - i % 2 * 150);
+            var scale = i == 4 ? 1f - frame / 14f : 1f;
+            var turn = i == 4 ? frame * 0.07f : 0f;
+            var m = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(turn) * Matrix3x2.CreateTranslation(at);
+            renderer.DrawRect(Matrix3x2.CreateTranslation(4, -8) * m, new Vector2(140, 100), Shadow, 16);
+            renderer.DrawRect(Matrix3x2.CreateTranslation(0, -5) * m, new Vector2(140, 100), Edge, 16);
+            renderer.DrawRect(m, new Vector2(140, 100), Face, 16, Edge, 2);
+            if (i == frame % 6) renderer.DrawRect(m, new Vector2(150, 110), Glow, 18, new Color(255, 200, 0), 4);
+            renderer.DrawSprite(m, new Vector2(80, 80), sheet.Sprites[i % sheet.Sprites.Count], Color.White,
+                new Vector4(0, 0, 1, 1));
+        }
+        renderer.DrawText(Matrix3x2.CreateTranslation(0, 300), new Vector2(600, 60), $"Score {frame * 20}",
+            FontRole.Default, 40, Color.White, TextAlign.Center);
+        renderer.EndFrame(new ScreenRect(0, 0, Width, Height));
+    }
+
+    /// <summary>How many pixels differ by more than <paramref name="levels"/> in a channel.</summary>
+    private static int Differing(Texture2D a, Texture2D b, int levels)
+    {
+        var (first, second) = (RL.LoadImageFromTexture(a), RL.LoadImageFromTexture(b));
+        try
+        {
+            var count = 0;
+            for (var y = 0; y < Height; y++)
+                for (var x = 0; x < Width; x++)
+                {
+                    var (p, q) = (RL.GetImageColor(first, x, y), RL.GetImageColor(second, x, y));
+                    if (Math.Abs(p.R - q.R) > levels || Math.Abs(p.G - q.G) > levels || Math.Abs(p.B - q.B) > levels)
+                        count++;
+                }
+            return count;
+        }
+        finally
+        {
+            RL.UnloadImage(first);
+            RL.UnloadImage(second);
+        }
+    }
+}
