@@ -30,16 +30,12 @@ internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
     public int Height => Y1 - Y0;
 }
 
-/// <summary>What a command draws; <see cref="Inside"/> is the flat middle of a smooth-edged rectangle, which the
-/// rectangle's own command then leaves out.</summary>
-internal enum DrawKind : byte { Rect, Sprite, Text, Inside }
+internal enum DrawKind : byte { Rect, Sprite, Text }
 
-/// <summary>One drawing of a frame as the scene walk asked for it; two equal commands draw the same pixels.
-/// <paramref name="Inner"/>: the flat middle of a rectangle, in screen units from the top left (left, top, right,
-/// bottom), that a rectangle leaves out and an <see cref="DrawKind.Inside"/> fills; empty for none.</summary>
+/// <summary>One drawing of a frame as the scene walk asked for it; two equal commands draw the same pixels.</summary>
 internal readonly record struct DrawCommand(
     DrawKind Kind, Matrix3x2 World, Vector2 Size, Color Fill, float CornerRadius, Color Outline, float OutlineWidth,
-    Sprite? Sprite, Vector4 Uv, string? Text, FontRole Font, float FontSize, TextAlign Align, Vector4 Inner = default);
+    Sprite? Sprite, Vector4 Uv, string? Text, FontRole Font, float FontSize, TextAlign Align);
 
 /// <summary>The drawings of one frame in order, each with the part of the window it may touch.</summary>
 internal sealed class DrawList

@@ -247,11 +247,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 _shapes.End();
                 IssueSprite(c);
                 break;
-            case DrawKind.Inside:
-                _shapes.End();
-                RL.DrawRectangleRec(new Rectangle(c.Inner.X, c.Inner.Y, c.Inner.Z - c.Inner.X, c.Inner.W - c.Inner.Y),
-                    C(c.Fill));
-                break;
             default:
                 _shapes.End();
                 IssueText(c);
@@ -266,34 +261,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float w = MathF.Abs(size.X * p.ScaleX), h = MathF.Abs(size.Y * p.ScaleY);
         if (w < 0.01f || h < 0.01f) return;
         var reach = outlineWidth > 0 && outline.A > 0 ? outlineWidth * p.Uniform : 0f;
-        var command = new DrawCommand(DrawKind.Rect, world, size, fill, cornerRadius, outline, outlineWidth, null,
-            default, null, default, 0f, default);
-        var inner = FlatInside(command);
-        _frame.Add(command with { Inner = inner }, Bounds(p, w / 2f + reach, h / 2f + reach));
-        if (inner != default)
-            _frame.Add(command with { Kind = DrawKind.Inside, Inner = inner }, new ScreenRect(inner.X, inner.Y, inner.Z, inner.W));
-    }
-
-    /// <summary>Whether smooth-edged rectangles leave their flat middle to a plain fill (on unless a test compares).</summary>
-    internal bool FlatInsides { get; set; } = true;
-
-    /// <summary>The least flat middle worth a command of its own, in framebuffer pixels.</summary>
-    private const float LeastInside = 256f;
-
-    /// <summary>The part of a smooth-edged, upright rectangle that its fill covers whole, away from every edge and
-    /// corner, on whole framebuffer pixels: drawn as a plain fill it gives the same pixels as the shape shader, which
-    /// then shades only the rim. Empty where there is none worth it.</summary>
-    private Vector4 FlatInside(in DrawCommand c)
-    {
-        if (!FlatInsides || c.Fill.A == 0 || !Shaded(c)) return default;
-        var (p, w, h, radius, _) = RectShape(c);
-        if (Rotated(p.Degrees)) return default;
-        // Past the radius (and at least a pixel and a half in) a pixel's distance to the edge leaves it fully covered.
-        var inset = MathF.Max(radius, 1.5f / _dpi);
-        float x0 = MathF.Ceiling((p.Centre.X - w / 2f + inset) * _dpi), x1 = MathF.Floor((p.Centre.X + w / 2f - inset) * _dpi);
-        float y0 = MathF.Ceiling((p.Centre.Y - h / 2f + inset) * _dpi), y1 = MathF.Floor((p.Centre.Y + h / 2f - inset) * _dpi);
-        if (x1 <= x0 || y1 <= y0 || (x1 - x0) * (y1 - y0) < LeastInside) return default;
-        return new Vector4(x0, y0, x1, y1) / _dpi;
+        _frame.Add(new DrawCommand(DrawKind.Rect, world, size, fill, cornerRadius, outline, outlineWidth, null,
+            default, null, default, 0f, default), Bounds(p, w / 2f + reach, h / 2f + reach));
     }
 
     private void IssueRect(in DrawCommand c)
@@ -310,8 +279,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.PushMatrix();
             Rlgl.Translatef(p.Centre.X, p.Centre.Y, 0f);
             Rlgl.Rotatef(p.Degrees, 0f, 0f, 1f);
-            var hole = c.Inner == default ? default : c.Inner - new Vector4(p.Centre, p.Centre.X, p.Centre.Y);
-            _shapes.Draw(w, h, radius, C(c.Fill), C(c.Outline), outlineWidth, hole);
+            _shapes.Draw(w, h, radius, C(c.Fill), C(c.Outline), outlineWidth);
             Rlgl.PopMatrix();
             return;
         }

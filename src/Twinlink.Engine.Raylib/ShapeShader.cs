@@ -87,10 +87,9 @@ internal sealed class ShapeShader : IDisposable
     public bool Ready { get; }
 
     /// <summary>A rectangle of <paramref name="w"/> by <paramref name="h"/> screen units centred on the current
-    /// origin (which the caller has turned and moved), with its outline, leaving out <paramref name="hole"/> (left,
-    /// top, right, bottom from the origin, around it; zero for none), a middle drawn flat by the caller; added to
-    /// the shapes drawn since the last <see cref="End"/>, unless its outline's colour differs from theirs.</summary>
-    public void Draw(float w, float h, float radius, RColor fill, RColor outline, float outlineWidth, Vector4 hole)
+    /// origin (which the caller has turned and moved), with its outline; added to the shapes drawn since the last
+    /// <see cref="End"/>, unless its outline's colour differs from theirs.</summary>
+    public void Draw(float w, float h, float radius, RColor fill, RColor outline, float outlineWidth)
     {
         if (!(outlineWidth > 0f && outline.A > 0)) outlineWidth = 0f;
         if (fill.A == 0 && outlineWidth == 0f) return;
@@ -105,7 +104,7 @@ internal sealed class ShapeShader : IDisposable
             Rlgl.DrawRenderBatchActive();
             SetOutline(outline);
         }
-        Quarters(w / 2f, h / 2f, radius, outlineWidth, fill, hole);
+        Quarters(w / 2f, h / 2f, radius, outlineWidth, fill);
     }
 
     /// <summary>Before anything else is drawn: back to raylib's own shader, drawing the shapes batched so far.</summary>
@@ -131,9 +130,8 @@ internal sealed class ShapeShader : IDisposable
     private static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>The four quarters of a shape in <paramref name="colour"/> with an outline <paramref name="width"/>
-    /// wide (0: none), reaching one pixel beyond it for its smooth edge; each quarter less its part of
-    /// <paramref name="hole"/>, as two quads.</summary>
-    private static void Quarters(float halfW, float halfH, float radius, float width, RColor colour, Vector4 hole)
+    /// wide (0: none), reaching one pixel beyond it for its smooth edge.</summary>
+    private static void Quarters(float halfW, float halfH, float radius, float width, RColor colour)
     {
         var radiusSteps = Math.Clamp((int)MathF.Round(radius * Steps), 0, MaxRadiusSteps);
         var widthSteps = Math.Clamp((int)MathF.Round(width * Steps), width > 0f ? 1 : 0, MaxWidthSteps);
@@ -147,11 +145,12 @@ internal sealed class ShapeShader : IDisposable
         {
             var x = quarter is 0 or 3 ? -reachX : reachX;
             var y = quarter < 2 ? -reachY : reachY;
-            // The hole's corner in this quarter.
-            var holeX = x < 0 ? hole.X : hole.Z;
-            var holeY = y < 0 ? hole.Y : hole.W;
-            shape.Quad(holeX, x, 0f, y);
-            if (holeX != 0f) shape.Quad(0f, holeX, holeY, y);
+            float left = MathF.Min(0, x), right = MathF.Max(0, x), top = MathF.Min(0, y), bottom = MathF.Max(0, y);
+            // Counter-clockwise on screen, as raylib's own quads are.
+            shape.Corner(left, top);
+            shape.Corner(left, bottom);
+            shape.Corner(right, bottom);
+            shape.Corner(right, top);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -161,19 +160,6 @@ internal sealed class ShapeShader : IDisposable
     /// across a quarter, and the packed radius and width.</summary>
     private readonly record struct Shape(float HalfW, float HalfH, float Radius, float Depth)
     {
-        /// <summary>The quad between x <paramref name="xa"/> and <paramref name="xb"/>, y <paramref name="ya"/> and
-        /// <paramref name="yb"/>, all on one side of the centre on each axis; nothing when it is empty.</summary>
-        public void Quad(float xa, float xb, float ya, float yb)
-        {
-            float left = MathF.Min(xa, xb), right = MathF.Max(xa, xb), top = MathF.Min(ya, yb), bottom = MathF.Max(ya, yb);
-            if (left == right || top == bottom) return;
-            // Counter-clockwise on screen, as raylib's own quads are.
-            Corner(left, top);
-            Corner(left, bottom);
-            Corner(right, bottom);
-            Corner(right, top);
-        }
-
         public void Corner(float x, float y)
         {
             Rlgl.TexCoord2f(MathF.Abs(x) - HalfW + Radius, MathF.Abs(y) - HalfH + Radius);

@@ -9,10 +9,9 @@ using RL = Raylib_cs.Raylib;
 namespace Twinlink.Window.Tests;
 
 /// <summary>A canvas kept from frame to frame and drawn again only where the frame changed holds the same pixels
-/// after every frame as a canvas drawn whole each time; and the flat middles of rounded shapes drawn as plain fills
-/// leave the picture the shape shader alone draws, but for a level of rounding in a rim pixel here and there. A
-/// sequence of frames of a board's kind (a panel, tiles that move by parts of a pixel, one that shrinks and turns,
-/// pictures from a sheet, a counter) in a hidden window of this process.</summary>
+/// after every frame as a canvas drawn whole each time: a sequence of frames of a board's kind (a panel, tiles that
+/// move by parts of a pixel, one that shrinks and turns, pictures from a sheet, a counter) in a hidden window of this
+/// process.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class RedrawTests(DisplayFixture display)
 {
@@ -30,17 +29,13 @@ public sealed class RedrawTests(DisplayFixture display)
         var sheet = new SpriteSheet(pictures);
         using var kept = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log);
         using var whole = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log);
-        using var shaded = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log) { FlatInsides = false };
         kept.Resize(Width, Height, 1f);
         for (var frame = 0; frame < 12; frame++)
         {
             whole.Resize(Width, Height, 1f);
-            shaded.Resize(Width, Height, 1f);
-            foreach (var renderer in new[] { kept, whole, shaded }) Draw(renderer, sheet, frame);
-            var differing = Differing(kept.Canvas, whole.Canvas, 0);
+            foreach (var renderer in new[] { kept, whole }) Draw(renderer, sheet, frame);
+            var differing = Differing(kept.Canvas, whole.Canvas);
             Assert.True(differing == 0, $"frame {frame}: {differing} pixels differ from the frame drawn whole");
-            differing = Differing(whole.Canvas, shaded.Canvas, 1);
-            Assert.True(differing == 0, $"frame {frame}: {differing} pixels differ from the shape shader's by more than a level");
         }
         Assert.Empty(window.Lines.Drain());
     }
@@ -70,8 +65,7 @@ public sealed class RedrawTests(DisplayFixture display)
         renderer.EndFrame(new ScreenRect(0, 0, Width, Height));
     }
 
-    /// <summary>How many pixels differ by more than <paramref name="levels"/> in a channel.</summary>
-    private static int Differing(Texture2D a, Texture2D b, int levels)
+    private static int Differing(Texture2D a, Texture2D b)
     {
         var (first, second) = (RL.LoadImageFromTexture(a), RL.LoadImageFromTexture(b));
         try
@@ -81,8 +75,7 @@ public sealed class RedrawTests(DisplayFixture display)
                 for (var x = 0; x < Width; x++)
                 {
                     var (p, q) = (RL.GetImageColor(first, x, y), RL.GetImageColor(second, x, y));
-                    if (Math.Abs(p.R - q.R) > levels || Math.Abs(p.G - q.G) > levels || Math.Abs(p.B - q.B) > levels)
-                        count++;
+                    if (p.R != q.R || p.G != q.G || p.B != q.B) count++;
                 }
             return count;
         }
