@@ -161,22 +161,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>A run of commands drawn one after another with the same program: the shape shader's, or the default
-    /// one (pictures, text, flat rectangles).</summary>
+    /// <summary>A run of commands drawn one after another in one draw call: the shape shader's shapes, or, with the
+    /// default program, what draws from one texture (a sheet's pictures, a face's letters, flat rectangles).</summary>
     private sealed class DrawBatch
     {
         public readonly List<int> Items = new();
-        public bool Shaded;
+        public uint Key;
         public ScreenRect Reach;
     }
 
     private readonly List<DrawBatch> _batches = new();
 
-    /// <summary>Sorts the commands that reach <paramref name="pixels"/> into batches, each of one program, and returns
-    /// how many. A command joins the first batch of its program that comes after every batch holding an earlier
-    /// command of the other program that it overlaps, and not before one of its own program that it overlaps: where
-    /// two drawings overlap they are drawn in the order recorded, and elsewhere all the tiles' shapes go before all
-    /// their pictures, so the program changes a few times a frame instead of at every tile.</summary>
+    /// <summary>Sorts the commands that reach <paramref name="pixels"/> into batches, each of one program and texture
+    /// (<see cref="BatchKey"/>), and returns how many. A command joins the first batch of its key that comes after
+    /// every batch holding an earlier command of another key that it overlaps, and not before one of its own key that
+    /// it overlaps: where two drawings overlap they are drawn in the order recorded, and elsewhere all the tiles'
+    /// shapes go before all their pictures, so the program and the texture change a few times a frame instead of at
+    /// every tile.</summary>
     private int Batch(ScreenRect pixels)
     {
         var count = 0;
@@ -184,22 +185,22 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var bounds = _frame.Bounds(i);
             if (!bounds.Overlaps(pixels)) continue;
-            var shaded = Shaded(in _frame[i]);
+            var key = BatchKey(in _frame[i]);
             var first = 0;
             for (var b = count - 1; b >= 0; b--)
             {
                 if (!Overlaps(_batches[b], bounds)) continue;
-                first = _batches[b].Shaded == shaded ? b : b + 1;
+                first = _batches[b].Key == key ? b : b + 1;
                 break;
             }
             var target = first;
-            while (target < count && _batches[target].Shaded != shaded) target++;
+            while (target < count && _batches[target].Key != key) target++;
             if (target == count)
             {
                 if (_batches.Count == count) _batches.Add(new DrawBatch());
                 var batch = _batches[count++];
                 batch.Items.Clear();
-                batch.Shaded = shaded;
+                batch.Key = key;
                 batch.Reach = bounds;
             }
             var into = _batches[target];
@@ -217,6 +218,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (_frame.Bounds(items[i]).Overlaps(bounds)) return true;
         return false;
     }
+
+    /// <summary>What a command is drawn with: 0 for the shape shader, else the default program with this texture's id
+    /// plus one. Commands of one key draw in one call.</summary>
+    private uint BatchKey(in DrawCommand c) => c.Kind switch
+    {
+        DrawKind.Rect => Shaded(c) ? 0 : Rlgl.GetTextureIdDefault() + 1,
+        DrawKind.Sprite => (c.Sprite!.Sheet is null ? _textures[c.Sprite.Path]!.Value.Texture : _atlases.Cell(c.Sprite).Texture).Id + 1,
+        _ => _fonts.Get(c.Font, c.FontSize, Visual(c.Text!)).Font.Texture.Id + 1,
+    };
 
     /// <summary>Whether the command is drawn with the shape shader: a rounded, outlined or turned rectangle.</summary>
     private bool Shaded(in DrawCommand c)
