@@ -148,9 +148,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, _canvas.Texture.Height - y1, x1 - x0, y1 - y0);
-        RL.ClearBackground(RColor.Black);
         var pixels = new ScreenRect(x0 / _dpi, y0 / _dpi, x1 / _dpi, y1 / _dpi);
-        var batches = Batch(pixels);
+        var covering = Covering(pixels);
+        RL.ClearBackground(covering < 0 ? RColor.Black : C(_frame[covering].Fill));
+        var batches = Batch(pixels, covering + 1);
         for (var b = 0; b < batches; b++)
         {
             var items = _batches[b].Items;
@@ -159,6 +160,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>The last command that paints all of <paramref name="pixels"/> one opaque colour (an upright flat
+    /// rectangle over all of it, such as a screen's background), or -1: a clear in its colour stands for it and for
+    /// everything before it there, and costs the software renderer next to nothing.</summary>
+    private int Covering(ScreenRect pixels)
+    {
+        for (var i = _frame.Count - 1; i >= 0; i--)
+        {
+            ref readonly var c = ref _frame[i];
+            if (c.Kind != DrawKind.Rect || c.Fill.A != 255 || _frame.Bounds(i).Union(pixels) != _frame.Bounds(i))
+                continue;
+            var (p, w, h, radius, outlineWidth) = RectShape(c);
+            if (radius != 0f || outlineWidth != 0f || Rotated(p.Degrees)) continue;
+            var rect = ScreenRect.Around(p.Centre, new Vector2(w, h) / 2f);
+            if (rect.Union(pixels) == rect) return i;
+        }
+        return -1;
     }
 
     /// <summary>A run of commands drawn one after another in one draw call: the shape shader's shapes, or, with the
@@ -172,16 +191,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly List<DrawBatch> _batches = new();
 
-    /// <summary>Sorts the commands that reach <paramref name="pixels"/> into batches, each of one program and texture
+    /// <summary>Sorts the commands from <paramref name="from"/> on that reach <paramref name="pixels"/> into batches, each of one program and texture
     /// (<see cref="BatchKey"/>), and returns how many. A command joins the first batch of its key that comes after
     /// every batch holding an earlier command of another key that it overlaps, and not before one of its own key that
     /// it overlaps: where two drawings overlap they are drawn in the order recorded, and elsewhere all the tiles'
     /// shapes go before all their pictures, so the program and the texture change a few times a frame instead of at
     /// every tile.</summary>
-    private int Batch(ScreenRect pixels)
+    private int Batch(ScreenRect pixels, int from)
     {
         var count = 0;
-        for (var i = 0; i < _frame.Count; i++)
+        for (var i = from; i < _frame.Count; i++)
         {
             var bounds = _frame.Bounds(i);
             if (!bounds.Overlaps(pixels)) continue;

@@ -11,7 +11,7 @@ namespace Twinlink.Window.Tests;
 /// <summary>A canvas kept from frame to frame and drawn again only where the frame changed holds the same pixels
 /// after every frame as a canvas drawn whole each time: a sequence of frames of a board's kind (a panel, tiles that
 /// move by parts of a pixel, one that shrinks and turns, pictures from a sheet, a counter) in a hidden window of this
-/// process.</summary>
+/// process; and a plain rectangle that covers a part drawn again stands for what it hides.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class RedrawTests(DisplayFixture display)
 {
@@ -38,6 +38,38 @@ public sealed class RedrawTests(DisplayFixture display)
             Assert.True(differing == 0, $"frame {frame}: {differing} pixels differ from the frame drawn whole");
         }
         Assert.Empty(window.Lines.Drain());
+    }
+
+    private static readonly Color Red = new(220, 30, 30), Green = new(20, 200, 60), Blue = new(40, 80, 200),
+        Yellow = new(230, 200, 20);
+
+    /// <summary>A part drawn again starts from the last plain rectangle that covers it (as a clear in its colour):
+    /// what that rectangle hides stays hidden, what comes after it, or lies beyond it, stays drawn.</summary>
+    [SkippableFact]
+    public void A_plain_rectangle_over_a_part_drawn_again_hides_what_came_before_it_there_only()
+    {
+        Needs.Met(display.SkipReason);
+        using var window = new HiddenWindow(display.Display!, "covering");
+        using var renderer = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log);
+        renderer.Resize(320, 180, 1f);
+        // Four design units to a pixel: red over everything, a blue square at the left, then green over the left half
+        // (hiding the square), and a yellow square that moves inside the green half.
+        for (var frame = 0; frame < 2; frame++)
+        {
+            renderer.BeginFrame();
+            renderer.DrawRect(Matrix3x2.Identity, new Vector2(1280, 720), Red);
+            renderer.DrawRect(Matrix3x2.CreateTranslation(-400, 0), new Vector2(100, 100), Blue, 10);
+            renderer.DrawRect(Matrix3x2.CreateTranslation(-320, 0), new Vector2(640, 720), Green);
+            renderer.DrawRect(Matrix3x2.CreateTranslation(-300 + frame * 100, 0), new Vector2(80, 80), Yellow, 8);
+            renderer.DrawRect(Matrix3x2.CreateTranslation(400, 0), new Vector2(100, 100), Blue, 10);
+            renderer.EndFrame(new ScreenRect(0, 0, 320, 180));
+        }
+        CanvasPixels.Hold(renderer.Canvas,
+            (60, 90, Green, "the square the green half hides"),
+            (85, 90, Green, "where the yellow square was"),
+            (110, 90, Yellow, "where it is now"),
+            (200, 90, Red, "the red beyond the green half"),
+            (260, 90, Blue, "the square at the right"));
     }
 
     private static void Draw(RaylibRenderer renderer, SpriteSheet sheet, int frame)
