@@ -9,8 +9,9 @@ namespace Twinlink.Engine.Raylib;
 /// <summary>The textures of the sprite sheets: each sheet's pictures packed into one texture, on a grid of cells the
 /// size of the largest a frame draws them at, with a transparent border around each cell so that filtering never
 /// reaches a neighbour. A sheet is packed the first time one of its pictures is drawn, and again after a frame that
-/// drew them more than a twentieth larger than their cells, or less than <see cref="ShrinkBelow"/> of them (a window
-/// made much smaller); sheets of the same files share a texture.</summary>
+/// drew them more than a twentieth larger than their cells, or, once the window's scale has changed since, less than
+/// <see cref="ShrinkBelow"/> of them (a window made much smaller: a picture drawn smaller for a while, clipped or
+/// shrinking, does not pack the sheet again and again); sheets of the same files share a texture.</summary>
 internal sealed unsafe class PictureAtlas(string assetsRoot, PictureDecoder pictures, Log log) : IDisposable
 {
     private const int Padding = 2;
@@ -23,6 +24,9 @@ internal sealed unsafe class PictureAtlas(string assetsRoot, PictureDecoder pict
         public bool[] Missing = [];
         public Vector2 Fit;
 
+        /// <summary>Framebuffer pixels per design unit when the sheet was packed.</summary>
+        public float Scale;
+
         /// <summary>The largest size the frame being recorded draws a picture of the sheet at, in pixels.</summary>
         public Vector2 Largest;
 
@@ -32,14 +36,15 @@ internal sealed unsafe class PictureAtlas(string assetsRoot, PictureDecoder pict
     private readonly Dictionary<string, Packed> _packed = new();
 
     /// <summary>Whether <paramref name="sprite"/> can be drawn from its sheet's texture, packing the sheet when it
-    /// has none yet; notes that it is drawn at <paramref name="shown"/> pixels this frame.</summary>
-    public bool Has(Sprite sprite, Vector2 shown)
+    /// has none yet (at <paramref name="scale"/> framebuffer pixels per design unit); notes that it is drawn at
+    /// <paramref name="shown"/> pixels this frame.</summary>
+    public bool Has(Sprite sprite, Vector2 shown, float scale)
     {
         var sheet = sprite.Sheet!;
         if (!_packed.TryGetValue(sheet.Key, out var packed))
         {
             packed = new Packed { Sheet = sheet };
-            Pack(packed, shown);
+            Pack(packed, shown, scale);
             _packed[sheet.Key] = packed;
         }
         packed.Largest = Vector2.Max(packed.Largest, shown);
@@ -53,9 +58,10 @@ internal sealed unsafe class PictureAtlas(string assetsRoot, PictureDecoder pict
         return (packed.Texture, packed.Cells[sprite.Index]);
     }
 
-    /// <summary>After a frame is recorded: packs again each sheet the frame drew at a size its cells do not suit;
-    /// true when any was, since its pictures then draw other pixels.</summary>
-    public bool EndFrame()
+    /// <summary>After a frame is recorded at <paramref name="scale"/> framebuffer pixels per design unit: packs again
+    /// each sheet the frame drew at a size its cells do not suit; true when any was, since its pictures then draw
+    /// other pixels.</summary>
+    public bool EndFrame(float scale)
     {
         var repacked = false;
         foreach (var packed in _packed.Values)
@@ -64,16 +70,17 @@ internal sealed unsafe class PictureAtlas(string assetsRoot, PictureDecoder pict
             packed.Largest = Vector2.Zero;
             if (largest == Vector2.Zero) continue;
             var ratio = MathF.Max(largest.X / packed.Fit.X, largest.Y / packed.Fit.Y);
-            if (ratio <= GrowBeyond && ratio >= ShrinkBelow) continue;
+            if (ratio <= GrowBeyond && (ratio >= ShrinkBelow || scale == packed.Scale)) continue;
             RL.UnloadTexture(packed.Texture);
-            Pack(packed, largest);
+            Pack(packed, largest, scale);
             repacked = true;
         }
         return repacked;
     }
 
-    private void Pack(Packed packed, Vector2 fit)
+    private void Pack(Packed packed, Vector2 fit, float scale)
     {
+        packed.Scale = scale;
         var sprites = packed.Sheet.Sprites;
         var images = new Image[sprites.Count];
         for (var i = 0; i < images.Length; i++) images[i] = pictures.Take(Path.Combine(assetsRoot, sprites[i].Path), fit);

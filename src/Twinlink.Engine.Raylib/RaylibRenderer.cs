@@ -118,7 +118,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _dirty.Clear();
         _redrawn.Clear();
-        if (_atlases.EndFrame()) _wholeDirty = true;
+        if (_atlases.EndFrame(Box.Scale * _dpi)) _wholeDirty = true;
         if (_wholeDirty) _dirty.Add(area);
         else _frame.Diff(_shown, _dirty);
         _wholeDirty = false;
@@ -331,7 +331,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // picture that pops in from nothing is loaded for the size it grows to), in framebuffer pixels.
         var part = Vector2.Max(new Vector2(MathF.Abs(uv.Z - uv.X), MathF.Abs(uv.W - uv.Y)), new Vector2(1e-3f));
         var shown = Vector2.Max(new Vector2(w, h), Vector2.Abs(size) * Box.Scale) / part * _dpi;
-        var drawable = sprite.Sheet is { } sheet ? _atlases.Has(sprite, shown) : TextureFor(sprite.Path, shown) is not null;
+        var drawable = sprite.Sheet is { } sheet ? _atlases.Has(sprite, shown, Box.Scale * _dpi) : TextureFor(sprite.Path, shown) is not null;
         if (!drawable)
         {
             DrawRect(world, size, Placeholder.WithAlpha(tint.A / 255f), MathF.Min(size.X, size.Y) / 8f,

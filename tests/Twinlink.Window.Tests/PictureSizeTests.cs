@@ -67,11 +67,11 @@ public sealed class PictureSizeTests(DisplayFixture display)
             renderer.Resize(320, 180, 1f);
 
             // Four design units to a pixel: pictures 160 units (40 pixels) square, side by side.
-            void Frame(int width)
+            void Frame(int width, float side = 160)
             {
                 renderer.BeginFrame();
                 for (var i = 0; i < 3; i++)
-                    renderer.DrawSprite(Matrix3x2.CreateTranslation(-300 + i * 300, 0), new Vector2(160, 160),
+                    renderer.DrawSprite(Matrix3x2.CreateTranslation(-300 + i * 300, 0), new Vector2(side, side),
                         sheet.Sprites[i], Color.White, WholePicture);
                 renderer.EndFrame(new ScreenRect(0, 0, width, width * 9 / 16));
             }
@@ -92,6 +92,14 @@ public sealed class PictureSizeTests(DisplayFixture display)
             Assert.Equal((80f, 80f), (renderer.SheetCell(sheet.Sprites[0]).Cell.Width,
                 renderer.SheetCell(sheet.Sprites[0]).Cell.Height));
             CanvasPixels.Hold(renderer.Canvas, (170, 180, Red, "the first picture"), (320, 180, Green, "the second"));
+
+            // Drawn smaller in the same window (clipped, or shrinking away), they keep their cells; in a window made
+            // small again, they are packed again at the size it draws them.
+            Frame(640, side: 40);
+            Assert.Equal(80f, renderer.SheetCell(sheet.Sprites[0]).Cell.Width);
+            renderer.Resize(320, 180, 1f);
+            Frame(320);
+            Assert.Equal(40f, renderer.SheetCell(sheet.Sprites[0]).Cell.Width);
         }
         finally
         {
