@@ -23,8 +23,9 @@ internal static partial class Program
                       is part by part after 20 levels and at the end (N runs, 1)
           names       a name in each script typed into the leaderboard screen one after another: the time its first
                       frame takes beyond a plain frame, and resident memory after it
-          --game DIR  the folder of the Twinlink.dll to measure (the published copy in game/ beside the tool)
-          --before DIR  frames: also measure the Twinlink.dll in DIR, in the same rounds
+          --game DIR  the folder of the Twinlink.dll, or of the native Twinlink, to measure (the published copy in
+                      game/ beside the tool)
+          --before DIR  frames: also measure the game in DIR, in the same rounds
         """;
 
     private static string _gameDll = Path.Combine(AppContext.BaseDirectory, "game", "Twinlink.dll");
@@ -40,7 +41,7 @@ internal static partial class Program
         var runs = Option(args, "--runs", 7);
         var levels = Option(args, "--levels", 100);
         var game = Array.IndexOf(args, "--game");
-        if (game >= 0 && game + 1 < args.Length) _gameDll = Path.Combine(Path.GetFullPath(args[game + 1]), "Twinlink.dll");
+        if (game >= 0 && game + 1 < args.Length) _gameDll = GameIn(Path.GetFullPath(args[game + 1]));
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display) && what != "memory")
         {
@@ -77,13 +78,17 @@ internal static partial class Program
     private static string? Before(string[] args)
     {
         var i = Array.IndexOf(args, "--before");
-        return i >= 0 && i + 1 < args.Length ? Path.Combine(Path.GetFullPath(args[i + 1]), "Twinlink.dll") : null;
+        return i >= 0 && i + 1 < args.Length ? GameIn(Path.GetFullPath(args[i + 1])) : null;
     }
 
-    /// <summary>The Twinlink.dll measured.</summary>
+    /// <summary>The Twinlink.dll (or native Twinlink) measured.</summary>
     internal static string GameDll => _gameDll;
 
     internal static string[] ScriptArguments() => Script(TempDir());
+
+    // The game in a folder: its Twinlink.dll, or a native Twinlink program (the Linux package's).
+    private static string GameIn(string folder) =>
+        File.Exists(Path.Combine(folder, "Twinlink.dll")) ? Path.Combine(folder, "Twinlink.dll") : Path.Combine(folder, "Twinlink");
 
     private static int Option(string[] args, string name, int fallback)
     {
