@@ -1,0 +1,136 @@
+using Microsoft.Extensions.Options;
+using StackExchange.Redis;
+
+namespace Twinlink.Leaderboard.Verification;
+
+/// <summary>The work of a server run with <c>--role checker</c>: loops, as many as
+/// <see cref="LeaderboardSettings.VerifyWorkers"/>, each taking one check at a time from the streams of
+/// <see cref="CheckStreams"/> (a waiting cheap check first; half of the loops take only cheap ones, as the
+/// <see cref="VerificationPool"/>'s workers do), playing it on the pool, storing its score with the
+/// <see cref="ScoreRecorder"/> and writing its answer. A check another checker took and has not answered for
+/// <see cref="LeaderboardSettings.CheckClaimSeconds"/> is claimed and done here; one taken more than
+/// <see cref="LeaderboardSettings.CheckDeliveries"/> times is refused. A checker that stops leaves the checks it had
+/// begun to be claimed by another.</summary>
+public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, ScoreRecorder recorder,
+    IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<StreamChecker> log) : BackgroundService
+{
+    private static readonly TimeSpan Idle = TimeSpan.FromSeconds(1);
+
+    private readonly string _consumer = $"{Environment.MachineName}-{Environment.ProcessId}-{Guid.NewGuid():N}";
+    private readonly SemaphoreSlim _queued = new(0);
+    private long _claimedAt = long.MinValue;
+
+    protected override async Task ExecuteAsync(CancellationToken stop)
+    {
+        var s = settings.Value;
+        var loops = Math.Min(s.VerifyWorkers, s.VerifyQueue);
+        streams.OnQueued(() =>
+        {
+            if (_queued.CurrentCount < loops) _queued.Release();
+        });
+        while (true)
+        {
+            try
+            {
+                await streams.MakeGroupsAsync();
+                break;
+            }
+            catch (Exception e) when (e is RedisException or RedisTimeoutException)
+            {
+                log.LogWarning("The check streams cannot be reached yet ({Fault}); trying again", Api.Refusals.Clean(e.Message));
+                await Task.Delay(Idle, clock, stop);
+            }
+        }
+        log.LogInformation("Checking posted scores from the streams as {Consumer} with {Loops} loops", _consumer, loops);
+        var cheapOnly = loops / 2;
+        await Task.WhenAll(Enumerable.Range(0, loops).Select(i => Task.Run(() => LoopAsync(i < cheapOnly, stop), stop)));
+    }
+
+    private async Task LoopAsync(bool cheapOnly, CancellationToken stop)
+    {
+        RedisKey[] lanes = cheapOnly ? [streams.Cheap] : [streams.Cheap, streams.Costly];
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                if (await TakeAsync(lanes) is { } taken) await DoAsync(taken, stop);
+                else await _queued.WaitAsync(Idle, stop);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is RedisException or RedisTimeoutException || Api.StoreFaults.IsStoreFault(e))
+            {
+                // The check stays taken and unanswered: it is done again, here or elsewhere, once it has waited long enough.
+                log.LogWarning("A check could not be done ({Fault}: {Message}); it is taken again later", e.GetType().Name, Api.Refusals.Clean(e.Message));
+                if (e is RedisServerException { Message: var m } && m.StartsWith("NOGROUP", StringComparison.Ordinal)) await streams.MakeGroupsAsync();
+                await Task.Delay(Idle, clock, stop);
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "Checking a posted score failed; it is taken again later");
+                await Task.Delay(Idle, clock, stop);
+            }
+        }
+    }
+
+    /// <summary>A new check of the first lane that has one, else (at most once a second in this process) one that a
+    /// checker took and left unanswered, with the times it was taken.</summary>
+    private async Task<Taken?> TakeAsync(RedisKey[] lanes)
+    {
+        foreach (var lane in lanes)
+        {
+            var entries = await streams.Db.StreamReadGroupAsync(lane, CheckStreams.Group, _consumer, StreamPosition.NewMessages, 1);
+            if (entries.Length > 0) return new Taken(lane, entries[0], 1);
+        }
+        var now = clock.GetTimestamp();
+        var last = Interlocked.Read(ref _claimedAt);
+        if (last != long.MinValue && clock.GetElapsedTime(last, now) < Idle) return null;
+        if (Interlocked.CompareExchange(ref _claimedAt, now, last) != last) return null;
+        var idle = (long)TimeSpan.FromSeconds(settings.Value.CheckClaimSeconds).TotalMilliseconds;
+        foreach (var lane in lanes)
+        {
+            var claimed = await streams.Db.StreamAutoClaimAsync(lane, CheckStreams.Group, _consumer, idle, "0-0", 1);
+            if (claimed.ClaimedEntries.Length == 0) continue;
+            var entry = claimed.ClaimedEntries[0];
+            var pending = await streams.Db.StreamPendingMessagesAsync(lane, CheckStreams.Group, 1, _consumer, entry.Id, entry.Id);
+            return new Taken(lane, entry, pending.Length > 0 ? pending[0].DeliveryCount : int.MaxValue);
+        }
+        return null;
+    }
+
+    private async Task DoAsync(Taken taken, CancellationToken stop)
+    {
+        var check = new ScoreCheck((string)taken.Entry["id"]!, (long)taken.Entry["player"], (string)taken.Entry["board"]!,
+            (string)taken.Entry["replay"]!);
+        var s = settings.Value;
+        CheckAnswer answer;
+        if (taken.Deliveries > s.CheckDeliveries)
+        {
+            answer = recorder.Refused(check, $"the replay could not be checked: it was taken {s.CheckDeliveries} times and never finished");
+        }
+        else
+        {
+            answer = await CheckAsync(check, stop);
+        }
+        await streams.FinishAsync(taken.Lane, taken.Entry.Id, check.Id, answer);
+    }
+
+    private async Task<CheckAnswer> CheckAsync(ScoreCheck check, CancellationToken stop)
+    {
+        VerifiedReplay game;
+        try
+        {
+            game = await (pool.TryVerify(check.Replay, ReplayCost.Steps(check.Replay), stop)
+                ?? throw new InvalidOperationException("the verification pool is full"));
+        }
+        catch (ReplayRejectedException e)
+        {
+            return recorder.Refused(check, e.Message);
+        }
+        return (await recorder.RecordAsync(check, game, streams)).Answer;
+    }
+
+    private sealed record Taken(RedisKey Lane, StreamEntry Entry, int Deliveries);
+}
