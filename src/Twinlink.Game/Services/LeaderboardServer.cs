@@ -97,7 +97,10 @@ public sealed record IssuedGame(string Game, int Seed, string Board, DateTimeOff
 /// a redirect (none is followed), an answer larger than <see cref="MaxAnswerBytes"/> or one that cannot be read all
 /// come back as <see cref="ServerStatus.Unreachable"/>. A score post has <see cref="PostTimeout"/>, as the server plays
 /// the game through to check it; it is sent compressed, and a 503 or 429 with <c>Retry-After</c> is tried again after
-/// that wait, up to <see cref="Retries"/> times and <see cref="MaxRetryWait"/> in all. Safe to use from any thread.
+/// that wait, up to <see cref="Retries"/> times and <see cref="MaxRetryWait"/> in all. A post the server is still
+/// checking is answered 202 with a place on the same server to ask for its answer: that place is asked after each
+/// <c>Retry-After</c> (at most <see cref="MaxPollWait"/> each) until the answer comes, for at most
+/// <see cref="MaxCheckWait"/> in all. Safe to use from any thread.
 /// </summary>
 public sealed class LeaderboardServer
 {
@@ -115,6 +118,14 @@ public sealed class LeaderboardServer
 
     /// <summary>The most a post waits, in all, for a busy server.</summary>
     public static readonly TimeSpan MaxRetryWait = TimeSpan.FromSeconds(60);
+
+    /// <summary>The most a post waits, in all, for the answer of a check the server is still doing.</summary>
+    public static readonly TimeSpan MaxCheckWait = TimeSpan.FromSeconds(120);
+
+    /// <summary>The longest wait between two asks for a check's answer, whatever the server says.</summary>
+    public static readonly TimeSpan MaxPollWait = TimeSpan.FromSeconds(10);
+
+    private static readonly TimeSpan DefaultPollWait = TimeSpan.FromSeconds(1);
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -178,7 +189,7 @@ public sealed class LeaderboardServer
 
     public Task<ServerResult<PostedScore>> PostScoreAsync(string token, string board, string replay) =>
         SendAsync<PostedScore>(new Call(HttpMethod.Post, "v1/scores", token, new { board, replay }, PostTimeout,
-            Compressed: true, Retried: true));
+            Compressed: true, Retried: true, Follows: true));
 
     public Task<ServerResult<TopEntries>> TopAsync(string board, int top) =>
         SendAsync<TopEntries>(new Call(HttpMethod.Get,
@@ -193,7 +204,10 @@ public sealed class LeaderboardServer
     // One request: what it asks, how long one try may take, whether its body goes compressed and whether a busy
     // server's answer is waited out.
     private sealed record Call(HttpMethod Method, string Path, string? Token, object? Body, TimeSpan Timeout,
-        bool Compressed = false, bool Retried = false);
+        bool Compressed = false, bool Retried = false, bool Follows = false);
+
+    // A 202: where the answer is to be asked for, and after how long the server asked.
+    private sealed record Pending(Uri At, TimeSpan? Wait);
 
     private async Task<ServerResult<T>> SendAsync<T>(Call call) where T : IServerAnswer
     {
@@ -202,7 +216,8 @@ public sealed class LeaderboardServer
         var waited = TimeSpan.Zero;
         for (var attempt = 0; ; attempt++)
         {
-            var (result, retryAfter) = await TryAsync<T>(call, body).ConfigureAwait(false);
+            var (result, retryAfter, pending) = await TryAsync<T>(call, body).ConfigureAwait(false);
+            if (pending is not null) return await FollowAsync<T>(call, pending).ConfigureAwait(false);
             if (retryAfter is not { } wait || !call.Retried || attempt >= Retries || waited + wait > MaxRetryWait)
                 return result;
             waited += wait;
@@ -210,8 +225,32 @@ public sealed class LeaderboardServer
         }
     }
 
-    // One try of the call, and the wait a busy server asked for when it answered 503 or 429.
-    private async Task<(ServerResult<T> Result, TimeSpan? RetryAfter)> TryAsync<T>(Call call, byte[]? body)
+    // Asks for the answer of a post the server is still checking until it comes, a busy answer waited out as a 202 is.
+    private async Task<ServerResult<T>> FollowAsync<T>(Call call, Pending pending) where T : IServerAnswer
+    {
+        var waited = TimeSpan.Zero;
+        while (true)
+        {
+            var wait = pending.Wait is { } asked ? (asked > MaxPollWait ? MaxPollWait : asked) : DefaultPollWait;
+            if (waited + wait > MaxCheckWait)
+                return Unreachable<T>(
+                    $"the game was not checked within {MaxCheckWait.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+            await Task.Delay(wait).ConfigureAwait(false);
+            waited += wait;
+            var read = call with
+            {
+                Method = HttpMethod.Get, Path = pending.At.PathAndQuery.TrimStart('/'), Body = null, Compressed = false,
+                Timeout = Timeout,
+            };
+            var (result, retryAfter, next) = await TryAsync<T>(read, null).ConfigureAwait(false);
+            if (next is null && retryAfter is null) return result;
+            pending = next ?? new Pending(pending.At, retryAfter);
+        }
+    }
+
+    // One try of the call, the wait a busy server asked for when it answered 503 or 429, and for a call that
+    // follows a 202, where and when to ask for the answer.
+    private async Task<(ServerResult<T> Result, TimeSpan? RetryAfter, Pending? Pending)> TryAsync<T>(Call call, byte[]? body)
         where T : IServerAnswer
     {
         using var cancel = new CancellationTokenSource(call.Timeout);
@@ -229,30 +268,41 @@ public sealed class LeaderboardServer
                 .ConfigureAwait(false);
             var code = (int)response.StatusCode;
             if (code is >= 300 and < 400)
-                return (Unreachable<T>($"a redirect ({code}), which the game does not follow"), null);
+                return (Unreachable<T>($"a redirect ({code}), which the game does not follow"), null, null);
+            if (code == 202 && call.Follows)
+            {
+                // Only a place on the same server is asked, as no redirect is followed.
+                var at = response.Headers.Location is { } location
+                    ? new Uri(response.RequestMessage!.RequestUri!, location)
+                    : null;
+                return at is not null && Uri.Compare(at, http.BaseAddress, UriComponents.SchemeAndServer,
+                    UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0
+                    ? (Unreachable<T>("the game is still being checked"), null, new Pending(at, RetryAfter(response)))
+                    : (Unreachable<T>("a pending answer with no place on the server to ask for it"), null, null);
+            }
             if (await ReadAnswerAsync(response, cancel.Token).ConfigureAwait(false) is not { } answer)
-                return (Unreachable<T>($"an answer larger than {MaxAnswerBytes} bytes"), null);
+                return (Unreachable<T>($"an answer larger than {MaxAnswerBytes} bytes"), null, null);
             if (response.IsSuccessStatusCode)
             {
                 var value = JsonSerializer.Deserialize<T>(answer, Json);
                 return (value is { IsComplete: true } ? ServerResult<T>.Ok(value) : Unreachable<T>("an incomplete answer"),
-                    null);
+                    null, null);
             }
             var busy = response.StatusCode is HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests;
-            return (Failure<T>(response, answer), busy ? RetryAfter(response) : null);
+            return (Failure<T>(response, answer), busy ? RetryAfter(response) : null, null);
         }
         catch (OperationCanceledException)
         {
             return (Unreachable<T>(
-                $"no answer within {call.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"), null);
+                $"no answer within {call.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"), null, null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return (Unreachable<T>(e.Message), null);
+            return (Unreachable<T>(e.Message), null, null);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            return (Unreachable<T>("an answer that cannot be read"), null);
+            return (Unreachable<T>("an answer that cannot be read"), null, null);
         }
     }
 
