@@ -239,7 +239,10 @@ public sealed class LeaderboardServer
             waited += wait;
             var read = call with
             {
-                Method = HttpMethod.Get, Path = pending.At.PathAndQuery.TrimStart('/'), Body = null, Compressed = false,
+                Method = HttpMethod.Get,
+                Path = pending.At.PathAndQuery.TrimStart('/'),
+                Body = null,
+                Compressed = false,
                 Timeout = Timeout,
             };
             var (result, retryAfter, next) = await TryAsync<T>(read, null).ConfigureAwait(false);
