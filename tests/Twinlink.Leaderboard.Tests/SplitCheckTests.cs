@@ -15,6 +15,7 @@ namespace Twinlink.Leaderboard.Tests;
 public sealed class SplitRun : IAsyncDisposable
 {
     private readonly List<RunningServer> _servers = [];
+    private ConnectionMultiplexer? _connection;
 
     private SplitRun(LocalRedis redis) => Redis = redis;
 
@@ -44,11 +45,14 @@ public sealed class SplitRun : IAsyncDisposable
         await server.DisposeAsync();
     }
 
-    public async Task<IDatabase> DatabaseAsync() => (await ConnectionMultiplexer.ConnectAsync(Redis.Address.Authority + ",allowAdmin=true")).GetDatabase();
+    /// <summary>The Redis of the run, to look into or set up as a test needs.</summary>
+    public async Task<IDatabase> DatabaseAsync() =>
+        (_connection ??= await ConnectionMultiplexer.ConnectAsync(Redis.Address.Authority + ",allowAdmin=true")).GetDatabase();
 
     public async ValueTask DisposeAsync()
     {
         foreach (var server in _servers) await server.DisposeAsync();
+        if (_connection is not null) await _connection.DisposeAsync();
         Redis.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 
@@ -16,8 +17,12 @@ public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, S
 {
     private static readonly TimeSpan Idle = TimeSpan.FromSeconds(1);
 
+    // XAUTOCLAIM calls of one look for checks to claim: some 10 pending entries each.
+    private const int MaxClaimCalls = 100;
+
     private readonly string _consumer = $"{Environment.MachineName}-{Environment.ProcessId}-{Guid.NewGuid():N}";
     private readonly SemaphoreSlim _queued = new(0);
+    private readonly ConcurrentDictionary<RedisKey, RedisValue> _cursors = new();
     private long _claimedAt = long.MinValue;
 
     protected override async Task ExecuteAsync(CancellationToken stop)
@@ -91,11 +96,23 @@ public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, S
         var idle = (long)TimeSpan.FromSeconds(settings.Value.CheckClaimSeconds).TotalMilliseconds;
         foreach (var lane in lanes)
         {
-            var claimed = await streams.Db.StreamAutoClaimAsync(lane, CheckStreams.Group, _consumer, idle, "0-0", 1);
-            if (claimed.ClaimedEntries.Length == 0) continue;
-            var entry = claimed.ClaimedEntries[0];
-            var pending = await streams.Db.StreamPendingMessagesAsync(lane, CheckStreams.Group, 1, _consumer, entry.Id, entry.Id);
-            return new Taken(lane, entry, pending.Length > 0 ? pending[0].DeliveryCount : int.MaxValue);
+            // XAUTOCLAIM looks at a few pending entries a call: the cursor goes on from where the last call stopped,
+            // round the whole list at most once here.
+            var cursor = _cursors.GetValueOrDefault(lane, "0-0");
+            for (var call = 0; call < MaxClaimCalls; call++)
+            {
+                var claimed = await streams.Db.StreamAutoClaimAsync(lane, CheckStreams.Group, _consumer, idle, cursor, 1);
+                var wrapped = cursor != "0-0" && claimed.NextStartId == "0-0";
+                cursor = claimed.NextStartId;
+                _cursors[lane] = cursor;
+                if (claimed.ClaimedEntries.Length > 0)
+                {
+                    var entry = claimed.ClaimedEntries[0];
+                    var pending = await streams.Db.StreamPendingMessagesAsync(lane, CheckStreams.Group, 1, _consumer, entry.Id, entry.Id);
+                    return new Taken(lane, entry, pending.Length > 0 ? pending[0].DeliveryCount : int.MaxValue);
+                }
+                if (cursor == "0-0" || wrapped) break;
+            }
         }
         return null;
     }

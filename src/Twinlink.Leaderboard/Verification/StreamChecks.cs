@@ -12,7 +12,15 @@ public sealed class StreamChecks(CheckStreams streams, IOptions<LeaderboardSetti
     {
         var s = settings.Value;
         if (!await streams.QueueAsync(check, steps <= s.CheapReplaySteps, s.CheckBacklog)) return null;
-        await streams.WaitAsync(check.Id, TimeSpan.FromSeconds(s.CheckWaitSeconds), cancel);
+        try
+        {
+            await streams.WaitAsync(check.Id, TimeSpan.FromSeconds(s.CheckWaitSeconds), cancel);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            // The client went away; its check goes on and counts as a post.
+            return CheckAnswer.Pending;
+        }
         // Read whether or not the notice came: an answer written just as the wait ended is answered all the same.
         return (await streams.ReadAsync(check.Id))?.Answer ?? CheckAnswer.Pending;
     }
