@@ -236,6 +236,31 @@ public sealed class SplitCheckTests
         Assert.Equal(0, await db.StreamLengthAsync("tl:{checks}:cheap"));
     }
 
+    /// <summary>A checker and an api started while their Redis is away come up all the same, and check posts once it
+    /// is there.</summary>
+    [SkippableFact]
+    public async Task An_api_and_a_checker_started_before_their_redis_check_posts_once_it_is_up()
+    {
+        var program = LocalRedis.Find();
+        Needs.Met(program is null ? "redis-server is not installed" : null);
+        var port = ServerProcess.FreePort();
+        string[] store = ["--store", $"redis://127.0.0.1:{port}", "--Leaderboard:VerifySeconds=1", "--Leaderboard:CheckClaimSeconds=2"];
+        void Verifier(IServiceCollection services) => services.AddSingleton<IReplayVerifier>(new FakeVerifier());
+        await using var checker = await RunningServer.StartAsync([.. store, "--role", "checker"], Verifier);
+        await using var api = await RunningServer.StartAsync([.. store, "--role", "api"], Verifier);
+
+        using var redis = LocalRedis.Start(program!, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        using var client = api.Client();
+        var clock = Stopwatch.StartNew();
+        HttpResponseMessage registered;
+        while ((registered = await client.PostAsJsonAsync("/v1/players", new { name = "Ann" })).StatusCode != HttpStatusCode.Created
+            && clock.Elapsed < Within)
+            await Task.Delay(100);
+        var ann = (await registered.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+
+        Assert.Equal((201, """{"score":30,"rank":1,"best":30}"""), await Answer(await Post(client, ann, await Issued(client, ann, 30))));
+    }
+
     public static TheoryData<string[], string> Refused => new()
     {
         { ["--role", "api"], "needs a Redis store" },

@@ -20,7 +20,7 @@ internal static class Endpoints
             .Accepts<NameBody>("application/json").Produces<RenamedAnswer>();
         app.MapPost("/v1/scores", PostScore).WithTags("Scores")
             .WithSummary("Posts the replay of an issued game; the server plays it again and stores its score")
-            .Accepts<ScoreBody>("application/json").Produces<PostedAnswer>(201);
+            .Accepts<ScoreBody>("application/json").Produces<PostedAnswer>(201).Produces<PendingAnswer>(202);
         app.MapGet("/v1/leaderboards/{board}", Top).WithTags("Boards").WithSummary("The top of a board")
             .Produces<TopAnswer>();
         app.MapGet("/v1/leaderboards/{board}/players/{id}", Around).WithTags("Boards")

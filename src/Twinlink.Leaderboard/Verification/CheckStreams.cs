@@ -62,9 +62,9 @@ public sealed class CheckStreams : IGameMarks, IAsyncDisposable
         Db = connection.GetDatabase();
         Cheap = $"{prefix}:{{checks}}:cheap";
         Costly = $"{prefix}:{{checks}}:costly";
-        connection.GetSubscriber().Subscribe(Channel("done"), (_, id) =>
+        Subscribe("done", id =>
         {
-            if (_waiting.TryGetValue((string)id!, out var waiter)) waiter.TrySetResult();
+            if (_waiting.TryGetValue(id, out var waiter)) waiter.TrySetResult();
         });
     }
 
@@ -83,7 +83,7 @@ public sealed class CheckStreams : IGameMarks, IAsyncDisposable
     public TimeSpan Kept { get; }
 
     /// <summary>Calls <paramref name="queued"/> whenever a check is queued, by any api.</summary>
-    public void OnQueued(Action queued) => _connection.GetSubscriber().Subscribe(Channel("work"), (_, _) => queued());
+    public void OnQueued(Action queued) => Subscribe("work", _ => queued());
 
     /// <summary>Makes the consumer group of each lane, reading from the first entry, unless it is there.</summary>
     public async Task MakeGroupsAsync()
@@ -160,6 +160,20 @@ public sealed class CheckStreams : IGameMarks, IAsyncDisposable
         Db.ScriptEvaluateAsync(ReleaseScript, [MarkKey(game, player)], [check]);
 
     public async ValueTask DisposeAsync() => await _connection.DisposeAsync();
+
+    /// <summary>Listens on the channel <paramref name="name"/>. The connection keeps the subscription and makes it
+    /// again whenever it connects, so a Redis that is away now only delays it; until then a waiting post reads its
+    /// answer when its wait ends, and an idle checker looks for work every second.</summary>
+    private void Subscribe(string name, Action<string> heard)
+    {
+        try
+        {
+            _connection.GetSubscriber().Subscribe(Channel(name), (_, message) => heard((string?)message ?? ""));
+        }
+        catch (RedisConnectionException)
+        {
+        }
+    }
 
     private RedisKey CheckKey(string id) => $"{_prefix}:{{checks}}:check:{id}";
 
