@@ -19,7 +19,7 @@ public static class ServerCommandLine
         The Twinlink leaderboard server: players register, ask for ranked games and post their replays,
         which the server plays again before it stores the score.
 
-        Options (each also from the environment: URLS or ASPNETCORE_URLS, STORE, Leaderboard__SETTING):
+        Options (each also from the environment: URLS or ASPNETCORE_URLS, STORE, ROLE, Leaderboard__SETTING):
           --urls URL[;URL…]  where to listen (ASPNETCORE_HTTP_PORTS, ASPNETCORE_HTTPS_PORTS and
                              Kestrel:Endpoints are read too); http://127.0.0.1:5180 when none is set
           --store STORE      sqlite (the default: leaderboard.db in the data folder), or Redis:

@@ -38,10 +38,11 @@ public sealed class SplitRun : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Stops <paramref name="server"/> as its process would stop, leaving what it was doing undone.</summary>
+    /// <summary>Stops <paramref name="server"/> as its process is stopped, by SIGTERM.</summary>
     public async Task StopAsync(RunningServer server)
     {
         _servers.Remove(server);
+        await server.App.StopAsync();
         await server.DisposeAsync();
     }
 
@@ -131,12 +132,12 @@ public sealed class SplitCheckTests
     }
 
     [SkippableFact]
-    public async Task A_check_whose_checker_stops_mid_check_is_taken_by_another_and_stored_once()
+    public async Task A_check_cut_off_by_its_checkers_stop_is_taken_by_another_and_stored_once()
     {
         await using var run = SplitRun.Start();
         var api = await run.StartAsync("api", new FakeVerifier(), "--Leaderboard:CheckWaitSeconds=60");
         var stuck = new FakeVerifier();
-        var first = await run.StartAsync("checker", stuck);
+        var first = await run.StartAsync("checker", stuck, "--Leaderboard:ShutdownSeconds=1");
         using var client = api.Client();
         var ann = await Register(client, "Ann");
         var post = Post(client, ann, "hold " + await Issued(client, ann, 70));
@@ -153,6 +154,26 @@ public sealed class SplitCheckTests
         var db = await run.DatabaseAsync();
         Assert.Equal(0, await db.StreamLengthAsync("tl:{checks}:cheap"));
         Assert.Equal(0, (await db.StreamPendingAsync("tl:{checks}:cheap", CheckStreams.Group)).PendingMessageCount);
+    }
+
+    [SkippableFact]
+    public async Task A_stopped_checker_finishes_the_check_it_began()
+    {
+        await using var run = SplitRun.Start();
+        var api = await run.StartAsync("api", new FakeVerifier(), "--Leaderboard:CheckWaitSeconds=60");
+        var verifier = new FakeVerifier();
+        var checker = await run.StartAsync("checker", verifier);
+        using var client = api.Client();
+        var ann = await Register(client, "Ann");
+        var post = Post(client, ann, "hold " + await Issued(client, ann, 80));
+        Assert.True(await verifier.Holding.WaitAsync(Within));
+
+        var stopping = run.StopAsync(checker);
+        await Task.Delay(500);
+        verifier.Release(1);
+
+        Assert.Equal(HttpStatusCode.Created, (await post.WaitAsync(Within)).StatusCode);
+        await stopping.WaitAsync(Within);
     }
 
     /// <summary>A checker that stopped after it stored a score but before it took the check off its stream leaves

@@ -10,8 +10,9 @@ namespace Twinlink.Leaderboard.Verification;
 /// <see cref="VerificationPool"/>'s workers do), playing it on the pool, storing its score with the
 /// <see cref="ScoreRecorder"/> and writing its answer. A check another checker took and has not answered for
 /// <see cref="LeaderboardSettings.CheckClaimSeconds"/> is claimed and done here; one taken more than
-/// <see cref="LeaderboardSettings.CheckDeliveries"/> times is refused. A checker that stops leaves the checks it had
-/// begun to be claimed by another.</summary>
+/// <see cref="LeaderboardSettings.CheckDeliveries"/> times is refused. A checker that is stopped takes no new check
+/// and finishes those it began within <see cref="LeaderboardSettings.ShutdownSeconds"/>; what it leaves, or what a
+/// checker that dies leaves, is claimed by another.</summary>
 public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, ScoreRecorder recorder,
     IOptions<LeaderboardSettings> settings, TimeProvider clock, ILogger<StreamChecker> log) : BackgroundService
 {
@@ -22,6 +23,7 @@ public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, S
 
     private readonly string _consumer = $"{Environment.MachineName}-{Environment.ProcessId}-{Guid.NewGuid():N}";
     private readonly SemaphoreSlim _queued = new(0);
+    private readonly CancellationTokenSource _abandon = new();
     private readonly ConcurrentDictionary<RedisKey, RedisValue> _cursors = new();
     private long _claimedAt = long.MinValue;
 
@@ -58,11 +60,12 @@ public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, S
         {
             try
             {
-                if (await TakeAsync(lanes) is { } taken) await DoAsync(taken, stop);
+                if (await TakeAsync(lanes) is { } taken) await DoAsync(taken, _abandon.Token);
                 else await _queued.WaitAsync(Idle, stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
+                // Stopped while waiting for work, or its check cut off at the end of the shutdown time.
                 return;
             }
             catch (Exception e) when (e is RedisException or RedisTimeoutException || Api.StoreFaults.IsStoreFault(e))
@@ -147,6 +150,21 @@ public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, S
             return recorder.Refused(check, e.Message);
         }
         return (await recorder.RecordAsync(check, game, streams)).Answer;
+    }
+
+    /// <summary>Stops taking checks; those begun are cut off when <paramref name="cancel"/> says the shutdown time
+    /// is over.</summary>
+    public override async Task StopAsync(CancellationToken cancel)
+    {
+        await using var _ = cancel.Register(_abandon.Cancel);
+        await base.StopAsync(cancel);
+    }
+
+    public override void Dispose()
+    {
+        _abandon.Cancel();
+        _abandon.Dispose();
+        base.Dispose();
     }
 
     private sealed record Taken(RedisKey Lane, StreamEntry Entry, int Deliveries);
