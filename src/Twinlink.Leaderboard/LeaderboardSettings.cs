@@ -105,10 +105,10 @@ public sealed class LeaderboardSettings
     [Bounds(1, 100)]
     public int CheckDeliveries { get; set; } = 3;
 
-    /// <summary>With the checks split: checks waiting or being done in each lane; a post that finds its lane full is
-    /// answered 503.</summary>
+    /// <summary>With the checks split: checks waiting or being done in each lane, each holding its replay in Redis; a
+    /// post that finds its lane full is answered 503.</summary>
     [Bounds(1, 10_000_000)]
-    public int CheckBacklog { get; set; } = 10_000;
+    public int CheckBacklog { get; set; } = 1000;
 
     /// <summary>With the checks split: how long a check's answer is kept to be read, in seconds.</summary>
     [Bounds(60, 7 * 86_400)]
