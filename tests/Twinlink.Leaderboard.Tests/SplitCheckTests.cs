@@ -157,7 +157,7 @@ public sealed class SplitCheckTests
     }
 
     [SkippableFact]
-    public async Task A_stopped_checker_finishes_the_check_it_began()
+    public async Task A_stopped_checker_finishes_the_check_it_began_then_leaves_the_groups()
     {
         await using var run = SplitRun.Start();
         var api = await run.StartAsync("api", new FakeVerifier(), "--Leaderboard:CheckWaitSeconds=60");
@@ -174,6 +174,10 @@ public sealed class SplitCheckTests
 
         Assert.Equal(HttpStatusCode.Created, (await post.WaitAsync(Within)).StatusCode);
         await stopping.WaitAsync(Within);
+        // With nothing in hand, it left the groups.
+        var db = await run.DatabaseAsync();
+        foreach (var lane in new[] { "tl:{checks}:cheap", "tl:{checks}:costly" })
+            Assert.Empty(await db.StreamConsumerInfoAsync(lane, CheckStreams.Group));
     }
 
     /// <summary>A checker that stopped after it stored a score but before it took the check off its stream leaves
@@ -238,7 +242,7 @@ public sealed class SplitCheckTests
     }
 
     [SkippableFact]
-    public async Task A_check_taken_too_many_times_is_refused_with_a_reason()
+    public async Task A_check_taken_too_many_times_is_refused_with_a_reason_and_an_entry_that_is_no_check_dropped()
     {
         await using var run = SplitRun.Start();
         var db = await run.DatabaseAsync();
@@ -247,6 +251,8 @@ public sealed class SplitCheckTests
         await db.StreamAddAsync("tl:{checks}:cheap", [new("id", "c1"), new("player", 1), new("board", "classical"), new("replay", "classical 5")]);
         // A checker that took it and stopped.
         Assert.Single(await db.StreamReadGroupAsync("tl:{checks}:cheap", CheckStreams.Group, "gone", ">", 1));
+        // And an entry that is no check at all.
+        await db.StreamAddAsync("tl:{checks}:cheap", [new("id", "c2"), new("player", "someone")]);
 
         await run.StartAsync("checker", new FakeVerifier(), "--Leaderboard:CheckDeliveries=1");
 

@@ -153,6 +153,29 @@ public sealed class CheckStreams : IGameMarks, IAsyncDisposable
             [entry, Group, answer.Status, answer.Body, answer.Rank?.ToString(CultureInfo.InvariantCulture) ?? "",
              (long)Kept.TotalMilliseconds, Channel("done").ToString(), id]);
 
+    /// <summary>Takes an entry that is not a check off <paramref name="lane"/>.</summary>
+    public async Task DropAsync(RedisKey lane, RedisValue entry)
+    {
+        await Db.StreamAcknowledgeAsync(lane, Group, entry);
+        await Db.StreamDeleteAsync(lane, [entry]);
+    }
+
+    /// <summary>Takes the checker <paramref name="consumer"/> out of the groups when it holds no check, so the groups
+    /// do not keep every checker that ever ran; one that still holds checks stays until they are claimed.</summary>
+    public async Task LeaveAsync(string consumer, ILogger log)
+    {
+        try
+        {
+            foreach (var lane in new[] { Cheap, Costly })
+                if ((await Db.StreamConsumerInfoAsync(lane, Group)).Any(c => c.Name == consumer && c.PendingMessageCount == 0))
+                    await Db.StreamDeleteConsumerAsync(lane, Group, consumer);
+        }
+        catch (Exception e) when (e is RedisException or RedisTimeoutException)
+        {
+            log.LogWarning("The checker {Consumer} could not leave the check streams' groups ({Fault})", consumer, Api.Refusals.Clean(e.Message));
+        }
+    }
+
     public async Task<GameMark> MarkAsync(string game, long player, string check) =>
         (GameMark)(int)await Db.ScriptEvaluateAsync(MarkScript, [MarkKey(game, player)], [check, (long)Kept.TotalMilliseconds]);
 

@@ -56,10 +56,14 @@ public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, S
     private async Task LoopAsync(bool cheapOnly, CancellationToken stop)
     {
         RedisKey[] lanes = cheapOnly ? [streams.Cheap] : [streams.Cheap, streams.Costly];
+        var regroup = false;
         while (!stop.IsCancellationRequested)
         {
             try
             {
+                // A stream deleted under the checkers (its key dropped by hand) takes its group with it.
+                if (regroup) await streams.MakeGroupsAsync();
+                regroup = false;
                 if (await TakeAsync(lanes) is { } taken) await DoAsync(taken, _abandon.Token);
                 else await _queued.WaitAsync(Idle, stop);
             }
@@ -72,7 +76,7 @@ public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, S
             {
                 // The check stays taken and unanswered: it is done again, here or elsewhere, once it has waited long enough.
                 log.LogWarning("A check could not be done ({Fault}: {Message}); it is taken again later", e.GetType().Name, Api.Refusals.Clean(e.Message));
-                if (e is RedisServerException { Message: var m } && m.StartsWith("NOGROUP", StringComparison.Ordinal)) await streams.MakeGroupsAsync();
+                regroup = e is RedisServerException { Message: var m } && m.StartsWith("NOGROUP", StringComparison.Ordinal);
                 await Task.Delay(Idle, clock, stop);
             }
             catch (Exception e)
@@ -122,8 +126,14 @@ public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, S
 
     private async Task DoAsync(Taken taken, CancellationToken stop)
     {
-        var check = new ScoreCheck((string)taken.Entry["id"]!, (long)taken.Entry["player"], (string)taken.Entry["board"]!,
-            (string)taken.Entry["replay"]!);
+        var fields = new[] { "id", "player", "board", "replay" }.Select(name => taken.Entry[name]).ToArray();
+        if (fields.Any(f => f.IsNull) || !fields[1].TryParse(out long player))
+        {
+            log.LogWarning("Dropped the entry {Entry} of {Lane}: it is not a check", (string?)taken.Entry.Id, (string?)taken.Lane);
+            await streams.DropAsync(taken.Lane, taken.Entry.Id);
+            return;
+        }
+        var check = new ScoreCheck((string)fields[0]!, player, (string)fields[2]!, (string)fields[3]!);
         var s = settings.Value;
         CheckAnswer answer;
         if (taken.Deliveries > s.CheckDeliveries)
@@ -156,8 +166,9 @@ public sealed class StreamChecker(CheckStreams streams, VerificationPool pool, S
     /// is over.</summary>
     public override async Task StopAsync(CancellationToken cancel)
     {
-        await using var _ = cancel.Register(_abandon.Cancel);
-        await base.StopAsync(cancel);
+        await using (cancel.Register(_abandon.Cancel))
+            await base.StopAsync(cancel);
+        await streams.LeaveAsync(_consumer, log);
     }
 
     public override void Dispose()
