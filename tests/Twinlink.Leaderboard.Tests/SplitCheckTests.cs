@@ -238,7 +238,7 @@ public sealed class SplitCheckTests
         var clock = Stopwatch.StartNew();
         HttpResponseMessage read;
         while ((read = await Read(client, ann, location)).StatusCode == HttpStatusCode.Accepted && clock.Elapsed < Within) await Task.Delay(20);
-        Assert.Equal((201, """{"score":40,"rank":1,"best":40}"""), await Answer(read));
+        Assert.Equal((201, """{"score":40,"rank":1,"best":40,"players":1}"""), await Answer(read));
     }
 
     [SkippableFact]
@@ -285,7 +285,7 @@ public sealed class SplitCheckTests
             await Task.Delay(100);
         var ann = (await registered.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
 
-        Assert.Equal((201, """{"score":30,"rank":1,"best":30}"""), await Answer(await Post(client, ann, await Issued(client, ann, 30))));
+        Assert.Equal((201, """{"score":30,"rank":1,"best":30,"players":1}"""), await Answer(await Post(client, ann, await Issued(client, ann, 30))));
     }
 
     public static TheoryData<string[], string> Refused => new()

@@ -34,8 +34,9 @@ public sealed class ScoreRecorder(ILeaderboardStore store, IIssuedGameStore game
             return new(Refused(check, IssuedGames.Reason(claim)), false);
         }
         var standing = await store.SubmitAsync(check.Board, check.Player, game.Score, now);
+        var players = store.PlayersAsync(check.Board);
         await daily.PostedAsync(check.Board, check.Player);
-        return new(new CheckAnswer(201, Body(new PostedAnswer(game.Score, standing.Rank, standing.Best)), standing.Rank), true);
+        return new(new CheckAnswer(201, Body(new PostedAnswer(game.Score, standing.Rank, standing.Best, await players)), standing.Rank), true);
     }
 
     /// <summary>The answer to a check refused for <paramref name="reason"/>, logged.</summary>
