@@ -4,6 +4,8 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Twinlink.Game.Daily;
 using Twinlink.Game.Replays;
 
@@ -129,8 +131,6 @@ public sealed class LeaderboardServer
 
     private static readonly TimeSpan DefaultPollWait = TimeSpan.FromSeconds(1);
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     private readonly HttpClient http;
 
     /// <param name="address">The server's root, http or https.</param>
@@ -176,50 +176,57 @@ public sealed class LeaderboardServer
     }
 
     public Task<ServerResult<Registration>> RegisterAsync(string name) =>
-        SendAsync<Registration>(new Call(HttpMethod.Post, "v1/players", null, new { name }, Timeout));
+        SendAsync(new Call(HttpMethod.Post, "v1/players", null, Body(new NameBody(name), Json.NameBody), Timeout),
+            Json.Registration);
 
     public Task<ServerResult<PlayerName>> RenameAsync(string token, string name) =>
-        SendAsync<PlayerName>(new Call(HttpMethod.Put, "v1/players/me/name", token, new { name }, Timeout));
+        SendAsync(new Call(HttpMethod.Put, "v1/players/me/name", token, Body(new NameBody(name), Json.NameBody),
+            Timeout), Json.PlayerName);
 
     /// <summary>Asks for a ranked game of <paramref name="board"/>, within <paramref name="timeout"/>.</summary>
     public Task<ServerResult<IssuedGame>> IssueGameAsync(string token, string board, TimeSpan timeout) =>
-        SendAsync<IssuedGame>(new Call(HttpMethod.Post, "v1/games", token, new { board }, timeout));
+        SendAsync(new Call(HttpMethod.Post, "v1/games", token, Body(new BoardBody(board), Json.BoardBody), timeout),
+            Json.IssuedGame);
 
     /// <summary>Reads the server's day; with <paramref name="token"/> it says the player's streak and ranked try too.</summary>
     public Task<ServerResult<DailyInfo>> DailyAsync(string? token) =>
-        SendAsync<DailyInfo>(new Call(HttpMethod.Get, "v1/daily", token, null, Timeout));
+        SendAsync(new Call(HttpMethod.Get, "v1/daily", token, null, Timeout), Json.DailyInfo);
 
     public Task<ServerResult<PostedScore>> PostScoreAsync(string token, string board, string replay) =>
-        SendAsync<PostedScore>(new Call(HttpMethod.Post, "v1/scores", token, new { board, replay }, PostTimeout,
-            Compressed: true, Retried: true, Follows: true));
+        SendAsync(new Call(HttpMethod.Post, "v1/scores", token, Body(new ScoreBody(board, replay), Json.ScoreBody),
+            PostTimeout, Compressed: true, Retried: true, Follows: true), Json.PostedScore);
 
     public Task<ServerResult<TopEntries>> TopAsync(string board, int top) =>
-        SendAsync<TopEntries>(new Call(HttpMethod.Get,
+        SendAsync(new Call(HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(board)}?top={top.ToString(CultureInfo.InvariantCulture)}", null,
-            null, Timeout));
+            null, Timeout), Json.TopEntries);
 
     public Task<ServerResult<PlayerStanding>> StandingAsync(string board, string playerId) =>
-        SendAsync<PlayerStanding>(new Call(HttpMethod.Get,
+        SendAsync(new Call(HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(playerId)}", null, null,
-            Timeout));
+            Timeout), Json.PlayerStanding);
 
-    // One request: what it asks, how long one try may take, whether its body goes compressed and whether a busy
-    // server's answer is waited out.
-    private sealed record Call(HttpMethod Method, string Path, string? Token, object? Body, TimeSpan Timeout,
+    private static LeaderboardJson Json => LeaderboardJson.Default;
+
+    // One request: what it asks, its body's JSON, how long one try may take, whether its body goes compressed,
+    // whether a busy server's answer is waited out and whether a 202 is followed to its answer.
+    private sealed record Call(HttpMethod Method, string Path, string? Token, byte[]? Body, TimeSpan Timeout,
         bool Compressed = false, bool Retried = false, bool Follows = false);
 
     // A 202: where the answer is to be asked for, and after how long the server asked.
     private sealed record Pending(Uri At, TimeSpan? Wait);
 
-    private async Task<ServerResult<T>> SendAsync<T>(Call call) where T : IServerAnswer
+    private static byte[] Body<TBody>(TBody body, JsonTypeInfo<TBody> type) =>
+        JsonSerializer.SerializeToUtf8Bytes(body, type);
+
+    private async Task<ServerResult<T>> SendAsync<T>(Call call, JsonTypeInfo<T> answerType) where T : IServerAnswer
     {
-        var body = call.Body is null ? null : JsonSerializer.SerializeToUtf8Bytes(call.Body, Json);
-        if (body is not null && call.Compressed) body = Gzip(body);
+        var body = call.Body is not null && call.Compressed ? Gzip(call.Body) : call.Body;
         var waited = TimeSpan.Zero;
         for (var attempt = 0; ; attempt++)
         {
-            var (result, retryAfter, pending) = await TryAsync<T>(call, body).ConfigureAwait(false);
-            if (pending is not null) return await FollowAsync<T>(call, pending).ConfigureAwait(false);
+            var (result, retryAfter, pending) = await TryAsync(call, body, answerType).ConfigureAwait(false);
+            if (pending is not null) return await FollowAsync(call, pending, answerType).ConfigureAwait(false);
             if (retryAfter is not { } wait || !call.Retried || attempt >= Retries || waited + wait > MaxRetryWait)
                 return result;
             waited += wait;
@@ -228,7 +235,8 @@ public sealed class LeaderboardServer
     }
 
     // Asks for the answer of a post the server is still checking until it comes, a busy answer waited out as a 202 is.
-    private async Task<ServerResult<T>> FollowAsync<T>(Call call, Pending pending) where T : IServerAnswer
+    private async Task<ServerResult<T>> FollowAsync<T>(Call call, Pending pending, JsonTypeInfo<T> answerType)
+        where T : IServerAnswer
     {
         var waited = TimeSpan.Zero;
         while (true)
@@ -247,7 +255,7 @@ public sealed class LeaderboardServer
                 Compressed = false,
                 Timeout = Timeout,
             };
-            var (result, retryAfter, next) = await TryAsync<T>(read, null).ConfigureAwait(false);
+            var (result, retryAfter, next) = await TryAsync(read, null, answerType).ConfigureAwait(false);
             if (next is null && retryAfter is null) return result;
             pending = next ?? new Pending(pending.At, retryAfter);
         }
@@ -255,8 +263,8 @@ public sealed class LeaderboardServer
 
     // One try of the call, the wait a busy server asked for when it answered 503 or 429, and for a call that
     // follows a 202, where and when to ask for the answer.
-    private async Task<(ServerResult<T> Result, TimeSpan? RetryAfter, Pending? Pending)> TryAsync<T>(Call call, byte[]? body)
-        where T : IServerAnswer
+    private async Task<(ServerResult<T> Result, TimeSpan? RetryAfter, Pending? Pending)> TryAsync<T>(Call call,
+        byte[]? body, JsonTypeInfo<T> answerType) where T : IServerAnswer
     {
         using var cancel = new CancellationTokenSource(call.Timeout);
         try
@@ -289,7 +297,7 @@ public sealed class LeaderboardServer
                 return (Unreachable<T>($"an answer larger than {MaxAnswerBytes} bytes"), null, null);
             if (response.IsSuccessStatusCode)
             {
-                var value = JsonSerializer.Deserialize<T>(answer, Json);
+                var value = JsonSerializer.Deserialize(answer, answerType);
                 return (value is { IsComplete: true } ? ServerResult<T>.Ok(value) : Unreachable<T>("an incomplete answer"),
                     null, null);
             }
@@ -393,3 +401,24 @@ public sealed class LeaderboardServer
 
     private static ServerResult<T> Unreachable<T>(string reason) => new(ServerStatus.Unreachable, default, reason);
 }
+
+internal sealed record NameBody(string Name);
+
+internal sealed record BoardBody(string Board);
+
+internal sealed record ScoreBody(string Board, string Replay);
+
+/// <summary>The build-time metadata of what the game sends the leaderboard server and reads from its answers, named
+/// and cased as on the web.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(NameBody))]
+[JsonSerializable(typeof(BoardBody))]
+[JsonSerializable(typeof(ScoreBody))]
+[JsonSerializable(typeof(Registration))]
+[JsonSerializable(typeof(PlayerName))]
+[JsonSerializable(typeof(IssuedGame))]
+[JsonSerializable(typeof(DailyInfo))]
+[JsonSerializable(typeof(PostedScore))]
+[JsonSerializable(typeof(TopEntries))]
+[JsonSerializable(typeof(PlayerStanding))]
+internal sealed partial class LeaderboardJson : JsonSerializerContext;

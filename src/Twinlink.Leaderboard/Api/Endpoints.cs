@@ -53,19 +53,19 @@ internal static class Endpoints
         if (name is null) return Json.Error(400, error);
         return await store.RenameAsync(player.Id, name) switch
         {
-            RenameResult.Renamed => Renamed(tops, player.Id, name),
+            RenameResult.Renamed => await Renamed(tops, player.Id, name),
             RenameResult.Taken => Json.Error(409, "the name is taken"),
             _ => Unauthorized(),
         };
     }
 
-    private static IResult Renamed(TopCache tops, long id, string name)
+    private static async Task<IResult> Renamed(TopCache tops, long id, string name)
     {
-        tops.Renamed();
+        await tops.RenamedAsync();
         return Results.Json(new RenamedAnswer(Id(id), name));
     }
 
-    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, TopCache tops, IScoreChecks checks,
+    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, IScoreChecks checks,
         Admission admission, IOptions<LeaderboardSettings> settings, DailyBoards daily)
     {
         var player = await Authenticate(request, store);
@@ -76,7 +76,7 @@ internal static class Endpoints
         if (string.IsNullOrEmpty(body.Replay)) return Json.Error(400, "the body has no replay");
 
         var steps = ReplayCost.Steps(body.Replay);
-        var ticket = admission.TryAdmit(player.Id, Limits.AddressKey(request.HttpContext), steps, out var wait);
+        var (ticket, wait) = await admission.TryAdmitAsync(player.Id, Limits.AddressKey(request.HttpContext), steps);
         if (ticket is null) return Json.Retry(429, "too many posts or replayed steps in this window; try again later", wait);
         var check = new ScoreCheck(Games.NewId(), player.Id, body.Board!, body.Replay);
         try
@@ -87,8 +87,6 @@ internal static class Endpoints
                 ticket.Refund();
                 return Json.Retry(503, "too many replays are waiting to be verified", TimeSpan.FromSeconds(1));
             }
-            // A score stored in the top drops this server's copy of it at once, wherever it was checked.
-            if (answer.Rank is { } rank) tops.Posted(check.Board, rank);
             return Checks.Answer(check.Id, answer);
         }
         catch

@@ -12,7 +12,7 @@ namespace Twinlink.Leaderboard.Verification;
 /// once its answer is written, so a stream holds only the checks not done, at most
 /// <see cref="LeaderboardSettings.CheckBacklog"/>.</item>
 /// <item><c>tl:{checks}:check:ID</c>, a hash of the check's player and, once done, its answer's status, body and
-/// rank; it lives <see cref="LeaderboardSettings.CheckAnswerSeconds"/>.</item>
+/// it lives <see cref="LeaderboardSettings.CheckAnswerSeconds"/>.</item>
 /// <item><c>tl:{checks}:game:GAME:PLAYER</c>, the check of a player that may claim an issued game.</item>
 /// </list>
 /// Two channels carry notices: <c>tl:{checks}:work</c> when a check is queued, which wakes idle checkers, and
@@ -33,11 +33,10 @@ public sealed class CheckStreams : IGameMarks, IAsyncDisposable
 
     private const string FinishScript = """
         redis.call('HSET', KEYS[2], 'status', ARGV[3], 'body', ARGV[4])
-        if ARGV[5] ~= '' then redis.call('HSET', KEYS[2], 'rank', ARGV[5]) end
-        redis.call('PEXPIRE', KEYS[2], ARGV[6])
+        redis.call('PEXPIRE', KEYS[2], ARGV[5])
         redis.call('XACK', KEYS[1], ARGV[2], ARGV[1])
         redis.call('XDEL', KEYS[1], ARGV[1])
-        redis.call('PUBLISH', ARGV[7], ARGV[8])
+        redis.call('PUBLISH', ARGV[6], ARGV[7])
         """;
 
     // 0: the game is now this check's; 1: it was already; 2: it is another check's.
@@ -140,9 +139,9 @@ public sealed class CheckStreams : IGameMarks, IAsyncDisposable
     /// until it is done), or null when there is no such check.</summary>
     public async Task<(long Player, CheckAnswer Answer)?> ReadAsync(string id)
     {
-        var fields = await Db.HashGetAsync(CheckKey(id), ["player", "status", "body", "rank"]);
+        var fields = await Db.HashGetAsync(CheckKey(id), ["player", "status", "body"]);
         if (fields[0].IsNull) return null;
-        var answer = fields[1].IsNull ? CheckAnswer.Pending : new CheckAnswer((int)fields[1], (byte[])fields[2]!, (long?)fields[3]);
+        var answer = fields[1].IsNull ? CheckAnswer.Pending : new CheckAnswer((int)fields[1], (byte[])fields[2]!);
         return ((long)fields[0], answer);
     }
 
@@ -150,8 +149,7 @@ public sealed class CheckStreams : IGameMarks, IAsyncDisposable
     /// entry off the lane and tells the api.</summary>
     public Task FinishAsync(RedisKey lane, RedisValue entry, string id, CheckAnswer answer) =>
         Db.ScriptEvaluateAsync(FinishScript, [lane, CheckKey(id)],
-            [entry, Group, answer.Status, answer.Body, answer.Rank?.ToString(CultureInfo.InvariantCulture) ?? "",
-             (long)Kept.TotalMilliseconds, Channel("done").ToString(), id]);
+            [entry, Group, answer.Status, answer.Body, (long)Kept.TotalMilliseconds, Channel("done").ToString(), id]);
 
     /// <summary>Takes an entry that is not a check off <paramref name="lane"/>.</summary>
     public async Task DropAsync(RedisKey lane, RedisValue entry)

@@ -4,10 +4,9 @@ namespace Twinlink.Leaderboard.Verification;
 /// whose token posted it, the board it claims and the replay.</summary>
 public sealed record ScoreCheck(string Id, long Player, string Board, string Replay);
 
-/// <summary>The answer to a post once its check is done: the status and the JSON body the post is answered with, and
-/// the best's rank when the score was stored (so a top copy it reaches can be dropped). <see cref="Pending"/> is a
-/// check not done yet.</summary>
-public sealed record CheckAnswer(int Status, byte[] Body, long? Rank = null)
+/// <summary>The answer to a post once its check is done: the status and the JSON body the post is answered with.
+/// <see cref="Pending"/> is a check not done yet.</summary>
+public sealed record CheckAnswer(int Status, byte[] Body)
 {
     public static readonly CheckAnswer Pending = new(202, []);
 

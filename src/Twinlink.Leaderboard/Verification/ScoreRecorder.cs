@@ -6,11 +6,12 @@ using Twinlink.Leaderboard.Storage;
 namespace Twinlink.Leaderboard.Verification;
 
 /// <summary>Stores what a checked replay reached, the same wherever it was checked: claims the issued game it names
-/// (with the figures of its review), keeps the score as the player's best when it beats it, counts a day's board
-/// for the player's streak, and gives the answer the post gets. A score equal to the best leaves the best and its
+/// (with the figures of its review), keeps the score as the player's best when it beats it, tells every server's
+/// copy of the top when it reaches it, counts a day's board for the player's streak, and gives the answer the post
+/// gets. A score equal to the best leaves the best and its
 /// time alone, and a day counted twice is counted once, so storing a check again after a claim it made stores
 /// nothing more.</summary>
-public sealed class ScoreRecorder(ILeaderboardStore store, IIssuedGameStore games, DailyBoards daily, TimeProvider clock,
+public sealed class ScoreRecorder(ILeaderboardStore store, IIssuedGameStore games, TopCache tops, DailyBoards daily, TimeProvider clock,
     IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions> json, ILogger<ScoreRecorder> log)
 {
     /// <summary>Stores the score of <paramref name="check"/>, whose replay reached <paramref name="game"/>. With
@@ -35,8 +36,9 @@ public sealed class ScoreRecorder(ILeaderboardStore store, IIssuedGameStore game
         }
         var standing = await store.SubmitAsync(check.Board, check.Player, game.Score, now);
         var players = store.PlayersAsync(check.Board);
+        await tops.PostedAsync(check.Board, standing, now);
         await daily.PostedAsync(check.Board, check.Player);
-        return new(new CheckAnswer(201, Body(new PostedAnswer(game.Score, standing.Rank, standing.Best, await players)), standing.Rank), true);
+        return new(new CheckAnswer(201, Body(new PostedAnswer(game.Score, standing.Rank, standing.Best, await players))), true);
     }
 
     /// <summary>The answer to a check refused for <paramref name="reason"/>, logged.</summary>
