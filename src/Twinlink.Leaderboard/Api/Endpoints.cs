@@ -100,9 +100,10 @@ internal static class Endpoints
                 return Json.Error(422, reason);
             }
             var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
+            var players = store.PlayersAsync(body.Board!);
             await tops.PostedAsync(body.Board!, standing, now);
             await daily.PostedAsync(body.Board!, player.Id);
-            return Results.Json(new PostedAnswer(game.Score, standing.Rank, standing.Best), statusCode: 201);
+            return Results.Json(new PostedAnswer(game.Score, standing.Rank, standing.Best, await players), statusCode: 201);
         }
         catch (ReplayRejectedException e)
         {
