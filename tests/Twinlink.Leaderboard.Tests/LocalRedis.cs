@@ -80,11 +80,25 @@ public sealed class LocalRedis : IDisposable
         _process.WaitForExit(5000);
     }
 
+    /// <summary>Stops the server where it is (SIGSTOP), as a machine that hangs: it neither answers nor closes its
+    /// connections until <see cref="Thaw"/>.</summary>
+    public void Freeze() => Signal("-STOP");
+
+    /// <summary>Lets a frozen server go on (SIGCONT).</summary>
+    public void Thaw() => Signal("-CONT");
+
     public void Dispose()
     {
         Kill();
         _process.Dispose();
         Directory.Delete(_folder, recursive: true);
+    }
+
+    private void Signal(string signal)
+    {
+        using var kill = Process.Start("kill", [signal, _process.Id.ToString()]);
+        kill.WaitForExit();
+        if (kill.ExitCode != 0) throw new InvalidOperationException($"kill {signal} {_process.Id} failed");
     }
 
     /// <summary>A free port of 127.0.0.1 (free when asked).</summary>

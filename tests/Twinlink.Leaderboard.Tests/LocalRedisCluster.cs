@@ -33,13 +33,7 @@ public sealed class LocalRedisCluster : IDisposable
         var cluster = new LocalRedisCluster(cli, nodes);
         try
         {
-            var started = Enumerable.Range(0, 6).Select(_ => Task.Run(() =>
-            {
-                // The cluster bus gets a free port of its own: the usual port + 10,000 may be past the last one.
-                var bus = LocalRedis.FreePort();
-                return LocalRedis.Start(program, ["--cluster-enabled", "yes", "--cluster-port", bus.ToString(),
-                    "--cluster-node-timeout", NodeTimeoutMilliseconds.ToString(), "--repl-diskless-sync-delay", "0"]);
-            })).ToArray();
+            var started = Enumerable.Range(0, 6).Select(_ => Task.Run(() => StartNode(program))).ToArray();
             foreach (var node in started)
             {
                 try
@@ -60,6 +54,24 @@ public sealed class LocalRedisCluster : IDisposable
         {
             cluster.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>One node on free ports. Six are chosen at once, so a port one of them was given may be taken by
+    /// another before it listens: such a node is started again on other ports.</summary>
+    private static LocalRedis StartNode(string program)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                // The cluster bus gets a free port of its own: the usual port + 10,000 may be past the last one.
+                return LocalRedis.Start(program, ["--cluster-enabled", "yes", "--cluster-port", LocalRedis.FreePort().ToString(),
+                    "--cluster-node-timeout", NodeTimeoutMilliseconds.ToString(), "--repl-diskless-sync-delay", "0"]);
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+            }
         }
     }
 
@@ -99,9 +111,12 @@ public sealed class LocalRedisCluster : IDisposable
         var nodes = ClusterNodes(port);
         if (nodes.Count(n => n.Master && n.Slots.Count > 0 && !n.Failed) != masters) return false;
         if (replicas is null) return true;
-        var linked = Nodes.Where(n => n.Running && nodes.Any(c => c.Port == n.Port && !c.Master))
-            .Count(n => Cli(n.Port, ["INFO", "replication"]).Contains("master_link_status:up", StringComparison.Ordinal));
-        return nodes.Count(n => !n.Master && !n.Failed) == replicas && linked == replicas;
+        // A master counts a replica for WAIT once the replica is online there, which may come a second after the
+        // replica sees its link up.
+        var online = Nodes.Where(n => n.Running && nodes.Any(c => c.Port == n.Port && c.Master))
+            .Sum(n => Cli(n.Port, ["INFO", "replication"]).Split('\n').Count(line => line.StartsWith("slave", StringComparison.Ordinal)
+                && line.Contains("state=online", StringComparison.Ordinal)));
+        return nodes.Count(n => !n.Master && !n.Failed) == replicas && online == replicas;
     }
 
     private void WaitUntil(Func<bool> done, string failure)

@@ -197,7 +197,9 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         await SkeletonsAsync();
         var id = await _db.ScriptEvaluateAsync(AddPlayerScript, [_byKey, _names, _keyOf, _tokens, _seq, _bySkeleton, _skeletonOf],
             [PlayerNames.Key(name), name, tokenHash, PlayerNames.Skeleton(name)]);
-        return id.IsNull ? null : (long)id;
+        if (id.IsNull) return null;
+        await KeptAsync(_names);
+        return (long)id;
     }
 
     public async Task<PlayerRecord?> FindPlayerAsync(long id)
@@ -213,6 +215,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         var version = (long)await _db.ScriptEvaluateAsync(RenameScript, [_byKey, _names, _keyOf, _versions, _bySkeleton, _skeletonOf],
             [id, name, PlayerNames.Key(name), PlayerNames.Skeleton(name)]);
         if (version < 0) return version == -1 ? RenameResult.NoPlayer : RenameResult.Taken;
+        await KeptAsync(_names);
         await Task.WhenAll(Boards.All.Select(board => _db.ScriptEvaluateAsync(CopyNameScript, [NameKey(board)], [id, version, name])));
         await CopyNameToDaysAsync(id, version, name);
         return RenameResult.Renamed;
@@ -231,6 +234,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
             var version = _db.HashGetAsync(_versions, player);
             answer = await _db.ScriptEvaluateAsync(SubmitScript, keys, [player, -score, member, (long?)await version ?? 0, await name]);
         }
+        await KeptAsync(keys[0]);
         var result = (RedisResult[])answer!;
         var (bestAt, _) = Parse((string)result[0]!);
         return new Standing(-(long)(double)result[1], bestAt, (long)result[2] + 1);
