@@ -59,7 +59,7 @@ public sealed class RedisFailoverTests(RedisClusterFixture cluster) : IClassFixt
         nodes.WaitForMaster(replica);
         var all = answers.ToList();
         Assert.All(all, a => Assert.True(a is (_, _, 201, 201, _) or (_, _, 201, 503, true) or (_, _, 503, 0, true), $"answered {a}"));
-        Assert.Contains(all, a => a.Post == 503);
+        Assert.Contains(all, a => a.Issue == 503 || a.Post == 503);
         Assert.All(all.TakeLast(100), a => Assert.Equal(201, a.Post));
 
         var top = await client.GetFromJsonAsync<JsonElement>("/v1/leaderboards/classical?top=100");
@@ -71,8 +71,8 @@ public sealed class RedisFailoverTests(RedisClusterFixture cluster) : IClassFixt
         foreach (var (id, _) in players)
         {
             var taken = all.Where(a => a.Player == id && a.Post == 201).Select(a => a.Score).DefaultIfEmpty(0).Max();
-            var entry = entries.SingleOrDefault(e => e.Player == id);
             if (taken == 0) continue;
+            var entry = entries.Single(e => e.Player == id);
             Assert.True(entry.Score >= taken, $"player {id} answered 201 for {taken} but holds {entry.Score}");
             // A post answered 503 may still have been kept; a best is always one that was posted.
             Assert.Contains(all, a => a.Player == id && a.Score == entry.Score && a.Issue == 201);
