@@ -115,3 +115,19 @@ public sealed class RedisReplicaWaitTests(RedisClusterFixture cluster) : IClassF
         Assert.Equal(20, around.GetProperty("entry").GetProperty("score").GetInt64());
     }
 }
+
+/// <summary>What a cluster answers in a failover is an outage (503, try again); an answer that the keys are in several
+/// slots or on another node is a fault of this server, which must not pass for one.</summary>
+public sealed class ClusterAnswerTests
+{
+    [Theory]
+    [InlineData("CLUSTERDOWN The cluster is down", true)]
+    [InlineData("TRYAGAIN Multiple keys request during rehashing of slot", true)]
+    [InlineData("LOADING Redis is loading the dataset in memory", true)]
+    [InlineData("CROSSSLOT Keys in request don't hash to the same slot", false)]
+    [InlineData("MOVED 3999 127.0.0.1:6381", false)]
+    [InlineData("ASK 3999 127.0.0.1:6381", false)]
+    public void A_cluster_answer_is_an_outage_unless_it_names_other_slots(string answer, bool outage) =>
+        Assert.Equal(outage, Api.StoreFaults.IsStoreFault(
+            new StackExchange.Redis.RedisServerException(StackExchange.Redis.RedisErrorKind.Unknown, StackExchange.Redis.CommandFlags.None, answer)));
+}
