@@ -381,6 +381,7 @@ public sealed class RedisClusterFixture : IDisposable
     {
         var program = LocalRedis.Find();
         if (program is null) Missing = "redis-server is not installed";
+        else if (!File.Exists(Path.Combine(Path.GetDirectoryName(program)!, "redis-cli"))) Missing = "redis-cli is not installed";
         else Cluster = LocalRedisCluster.Start(program);
     }
 
