@@ -51,8 +51,6 @@ public sealed partial class RedisLeaderboardStore : IDailyStore
 
     public Task<bool> HasDailyGameAsync(long player, DateOnly day) => _db.HashExistsAsync(TriesKey(day), player);
 
-    public Task<long> PlayersAsync(string board) => _db.SortedSetLengthAsync(OrderKey(board));
-
     public async Task AddPlayedDayAsync(long player, DateOnly day)
     {
         await _db.SortedSetAddAsync(PlayedKey(player), day.DayNumber, day.DayNumber);
