@@ -13,6 +13,9 @@ using Twinlink.LeaderboardLoad;
 
 // Seeds a store with players, starts the server in this process on a free loopback port, and measures it over HTTP
 // for a fixed time per kind of request. Every request goes to 127.0.0.1.
+if (args is [CheckerLoad.ProcessFlag, var checkedOn, var checkerWorkers])
+    return await CheckerLoad.RunCheckerAsync(checkedOn, int.Parse(checkerWorkers, CultureInfo.InvariantCulture));
+
 var options = LoadOptions.Parse(args);
 if (options is null)
 {
@@ -24,14 +27,21 @@ if (options is null)
 ThreadPool.GetMinThreads(out var workers, out var io);
 ThreadPool.SetMinThreads(Math.Max(workers, 4 * options.Concurrency), io);
 
+if (options.Split)
+{
+    Table.Print(CheckerLoad.Header, await CheckerLoad.RunAsync(options));
+    return 0;
+}
+
 var rows = new List<string[]>();
 foreach (var kind in options.Stores)
 {
     LocalRedis? redis = null;
+    LocalRedisCluster? cluster = null;
     string? folder = null;
     ILeaderboardStore store;
     string? redisProgram = null;
-    if (kind == "redis")
+    if (kind is "redis" or "redis-cluster")
     {
         redisProgram = LocalRedis.Find();
         if (redisProgram is null)
@@ -39,8 +49,18 @@ foreach (var kind in options.Stores)
             Console.Error.WriteLine("redis-server is not installed: the Redis store is not measured");
             continue;
         }
-        redis = LocalRedis.Start(redisProgram);
-        store = await RedisLeaderboardStore.ConnectAsync(redis.Address);
+        if (kind == "redis")
+        {
+            redis = LocalRedis.Start(redisProgram);
+            store = await RedisLeaderboardStore.ConnectAsync(redis.Address);
+        }
+        else
+        {
+            // The floors run on the master of the classical board.
+            cluster = LocalRedisCluster.Start(redisProgram);
+            store = await RedisLeaderboardStore.ConnectAsync(RedisAddress.Parse(cluster.Configuration));
+            redis = cluster.MasterOf("tl:{board:classical}:order");
+        }
     }
     else
     {
@@ -58,7 +78,8 @@ foreach (var kind in options.Stores)
     finally
     {
         await store.DisposeAsync();
-        redis?.Dispose();
+        if (cluster is null) redis?.Dispose();
+        cluster?.Dispose();
         if (folder is not null) Directory.Delete(folder, recursive: true);
     }
 }
