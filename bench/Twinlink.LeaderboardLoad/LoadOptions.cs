@@ -25,7 +25,7 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
     public int Rounds { get; init; } = 3;
 
     public const string Usage = """
-        usage: Twinlink.LeaderboardLoad [--scenario load|attack|daily|checkers] [--store sqlite|redis|both] [--requests post,top,rank] [--players N] [--posters N] [--concurrency N] [--seconds S] [--rounds N] [--checkers N,N…] [--checker-workers N]
+        usage: Twinlink.LeaderboardLoad [--scenario load|attack|daily|checkers] [--store sqlite|redis|redis-cluster|both] [--requests post,top,rank] [--players N] [--posters N] [--concurrency N] [--seconds S] [--rounds N] [--checkers N,N…] [--checker-workers N]
           --scenario     load: each kind of request on its own (default); attack: honest posts beside an attacker;
                          daily: steady reads and posts alone, beside every poster playing today's game at once,
                          and beside the drop of an old day's board of as many scores as players;
@@ -34,7 +34,9 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
           --checkers     with the checkers scenario, the counts of checker processes measured (default 1,2,4)
           --checker-workers
                          the workers of each checker process (default 2)
-          --store        the stores to measure (default both; Redis needs redis-server installed)
+          --store        the stores to measure (default both: sqlite and redis, one node; Redis needs
+                         redis-server installed); redis-cluster: three masters with a replica each, started on
+                         loopback, whose writes wait for a replica
           --requests     the kinds of request measured, each beside its floor (default all: post,top,rank)
           --players      players seeded, each with a classical score (default 1000000)
           --posters      seeded players whose tokens post scores during the run (default 1000)
@@ -58,7 +60,7 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
                 "--checkers" when value.Split(',') is var counts && counts.All(c => int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 16) =>
                     options with { Checkers = [.. counts.Select(c => int.Parse(c, CultureInfo.InvariantCulture))] },
                 "--checker-workers" when Number() is > 0 and <= 64 => options with { CheckerWorkers = Number() },
-                "--store" when value is "sqlite" or "redis" => options with { Stores = [value] },
+                "--store" when value is "sqlite" or "redis" or "redis-cluster" => options with { Stores = [value] },
                 "--store" when value == "both" => options with { Stores = ["sqlite", "redis"] },
                 "--requests" when value.Split(',') is var kinds && kinds.All(Kinds.Contains) => options with { Requests = kinds },
                 "--players" when Number() > 0 => options with { Players = Number() },

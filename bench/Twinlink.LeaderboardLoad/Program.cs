@@ -37,10 +37,11 @@ var rows = new List<string[]>();
 foreach (var kind in options.Stores)
 {
     LocalRedis? redis = null;
+    LocalRedisCluster? cluster = null;
     string? folder = null;
     ILeaderboardStore store;
     string? redisProgram = null;
-    if (kind == "redis")
+    if (kind is "redis" or "redis-cluster")
     {
         redisProgram = LocalRedis.Find();
         if (redisProgram is null)
@@ -48,8 +49,18 @@ foreach (var kind in options.Stores)
             Console.Error.WriteLine("redis-server is not installed: the Redis store is not measured");
             continue;
         }
-        redis = LocalRedis.Start(redisProgram);
-        store = await RedisLeaderboardStore.ConnectAsync(redis.Address);
+        if (kind == "redis")
+        {
+            redis = LocalRedis.Start(redisProgram);
+            store = await RedisLeaderboardStore.ConnectAsync(redis.Address);
+        }
+        else
+        {
+            // The floors run on the master of the classical board.
+            cluster = LocalRedisCluster.Start(redisProgram);
+            store = await RedisLeaderboardStore.ConnectAsync(RedisAddress.Parse(cluster.Configuration));
+            redis = cluster.MasterOf("tl:{board:classical}:order");
+        }
     }
     else
     {
@@ -67,7 +78,8 @@ foreach (var kind in options.Stores)
     finally
     {
         await store.DisposeAsync();
-        redis?.Dispose();
+        if (cluster is null) redis?.Dispose();
+        cluster?.Dispose();
         if (folder is not null) Directory.Delete(folder, recursive: true);
     }
 }

@@ -165,3 +165,13 @@ public sealed class RedisDailyStoreTests(RedisServerFixture server) : DailyStore
         Assert.Null(await store.IssueDailyGameAsync(DailyGame(ann, Day0), Day0));
     }
 }
+
+/// <summary>The daily contract on a cluster: a day's drop and a rename's copies each stay in one slot.</summary>
+public sealed class RedisClusterDailyStoreTests(RedisClusterFixture cluster) : DailyStoreContractTests, IClassFixture<RedisClusterFixture>
+{
+    protected override async Task<ILeaderboardStore> NewStore()
+    {
+        Needs.Met(cluster.Missing);
+        return await RedisLeaderboardStore.ConnectAsync(RedisAddress.Parse(cluster.Cluster!.Configuration), "test" + Guid.NewGuid().ToString("N"));
+    }
+}

@@ -16,11 +16,14 @@ public sealed class LocalRedis : IDisposable
     {
         _process = process;
         _folder = folder;
+        Port = port;
         Address = new Uri($"{(tls ? "rediss" : "redis")}://127.0.0.1:{port}");
     }
 
     /// <summary>redis://127.0.0.1:PORT, or rediss://… with TLS.</summary>
     public Uri Address { get; }
+
+    public int Port { get; }
 
     /// <summary>The path of redis-server on $PATH, or null when none is installed.</summary>
     public static string? Find() =>
@@ -66,18 +69,40 @@ public sealed class LocalRedis : IDisposable
         return redis;
     }
 
+    /// <summary>True while the server runs.</summary>
+    public bool Running => !_process.HasExited;
+
+    /// <summary>Kills the server at once, as a crash would; its folder stays until <see cref="Dispose"/>.</summary>
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        _process.Kill();
+        _process.WaitForExit(5000);
+    }
+
+    /// <summary>Stops the server where it is (SIGSTOP), as a machine that hangs: it neither answers nor closes its
+    /// connections until <see cref="Thaw"/>.</summary>
+    public void Freeze() => Signal("-STOP");
+
+    /// <summary>Lets a frozen server go on (SIGCONT).</summary>
+    public void Thaw() => Signal("-CONT");
+
     public void Dispose()
     {
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            _process.WaitForExit(5000);
-        }
+        Kill();
         _process.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
-    private static int FreePort()
+    private void Signal(string signal)
+    {
+        using var kill = Process.Start("kill", [signal, _process.Id.ToString()]);
+        kill.WaitForExit();
+        if (kill.ExitCode != 0) throw new InvalidOperationException($"kill {signal} {_process.Id} failed");
+    }
+
+    /// <summary>A free port of 127.0.0.1 (free when asked).</summary>
+    public static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

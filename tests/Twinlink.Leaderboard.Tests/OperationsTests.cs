@@ -271,8 +271,8 @@ public sealed class OperationsTests
         var stopping = System.Diagnostics.Stopwatch.StartNew();
         await server.App.StopAsync();
 
-        // The host's own wait is 30 s.
-        Assert.InRange(stopping.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(20));
+        // The host's own wait is 30 s; its timer may fire a little before the second is quite up.
+        Assert.InRange(stopping.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(20));
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => post);
         Assert.Empty(await server.App.Services.GetRequiredService<ILeaderboardStore>().TopAsync("classical", 1));
     }

@@ -393,19 +393,42 @@ public sealed class RedisServerFixture : IDisposable
     public void Dispose() => Redis?.Dispose();
 }
 
-public sealed class RedisStoreTests(RedisServerFixture server) : StoreContractTests, IClassFixture<RedisServerFixture>
+/// <summary>One cluster of three masters with a replica each for the class; each test has its own key prefix.</summary>
+public sealed class RedisClusterFixture : IDisposable
 {
+    public RedisClusterFixture()
+    {
+        var program = LocalRedis.Find();
+        if (program is null) Missing = "redis-server is not installed";
+        else if (!File.Exists(Path.Combine(Path.GetDirectoryName(program)!, "redis-cli"))) Missing = "redis-cli is not installed";
+        else Cluster = LocalRedisCluster.Start(program);
+    }
+
+    public LocalRedisCluster? Cluster { get; }
+
+    public string? Missing { get; }
+
+    public void Dispose() => Cluster?.Dispose();
+}
+
+/// <summary>The contract on a Redis store reached with <see cref="Configuration"/>.</summary>
+public abstract class RedisContractTests : StoreContractTests
+{
+    protected abstract string? Missing { get; }
+
+    protected abstract string Configuration { get; }
+
     protected override async Task<ILeaderboardStore> NewStore()
     {
-        Needs.Met(server.Missing);
-        return await RedisLeaderboardStore.ConnectAsync(server.Redis!.Address, "test" + Guid.NewGuid().ToString("N"));
+        Needs.Met(Missing);
+        return await RedisLeaderboardStore.ConnectAsync(RedisAddress.Parse(Configuration), "test" + Guid.NewGuid().ToString("N"));
     }
 
     protected override async Task<ILeaderboardStore> StoreWrittenBeforeSkeletons(params string[] names)
     {
-        Needs.Met(server.Missing);
+        Needs.Met(Missing);
         var prefix = "test" + Guid.NewGuid().ToString("N");
-        await using (var connection = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(server.Redis!.Address.Authority))
+        await using (var connection = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Configuration))
         {
             var db = connection.GetDatabase();
             for (var i = 0; i < names.Length; i++)
@@ -418,6 +441,21 @@ public sealed class RedisStoreTests(RedisServerFixture server) : StoreContractTe
             }
             await db.StringSetAsync(prefix + ":{players}:seq", names.Length);
         }
-        return await RedisLeaderboardStore.ConnectAsync(server.Redis!.Address, prefix);
+        return await RedisLeaderboardStore.ConnectAsync(RedisAddress.Parse(Configuration), prefix);
     }
+}
+
+public sealed class RedisStoreTests(RedisServerFixture server) : RedisContractTests, IClassFixture<RedisServerFixture>
+{
+    protected override string? Missing => server.Missing;
+
+    protected override string Configuration => server.Redis!.Address.Authority;
+}
+
+/// <summary>The contract on a cluster: a script or command whose keys are in more than one slot fails it.</summary>
+public sealed class RedisClusterStoreTests(RedisClusterFixture cluster) : RedisContractTests, IClassFixture<RedisClusterFixture>
+{
+    protected override string? Missing => cluster.Missing;
+
+    protected override string Configuration => cluster.Cluster!.Configuration;
 }

@@ -51,7 +51,9 @@ public sealed class ReplayViewerTests(DisplayFixture display)
             // No second window and no second program: the game plays in the one window.
             Assert.Single(Tools.Run(display.Display!, "xdotool", "search", "--all", "--pid", game.Id.ToString(),
                 "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.DoesNotContain(Directory.GetDirectories("/proc").Select(CommandLine), c => c.Contains("--replay"));
+            // (Only a program given a replay of this test's folder counts: other tests may run the replay command meanwhile.)
+            Assert.DoesNotContain(Directory.GetDirectories("/proc").Select(CommandLine),
+                c => c.Contains("--replay") && c.Contains(dir));
 
             Tools.Run(display.Display!, "xdotool", "key", "--window", window, "Escape");
             var closed = WaitFor(game, dump => !Windows(dump).Contains("replayWindows"), "Escape to close the viewer");

@@ -28,7 +28,14 @@ internal sealed class StoreFaults(TimeProvider clock, ILogger<StoreFaults> log)
         }
     }
 
-    public static bool IsStoreFault(Exception e) => e is RedisException or RedisTimeoutException or SqliteException;
+    /// <summary>True for a store that is away or slow. A cluster's answer that the keys are in several slots, or
+    /// belong to another node (a redirection the client did not follow), is a fault of this server, not an outage.</summary>
+    public static bool IsStoreFault(Exception e) =>
+        (e is RedisException or RedisTimeoutException or SqliteException) && !Misrouted(e);
+
+    private static bool Misrouted(Exception e) =>
+        e is RedisServerException answer && (answer.Message.StartsWith("CROSSSLOT", StringComparison.Ordinal)
+            || answer.Message.StartsWith("MOVED ", StringComparison.Ordinal) || answer.Message.StartsWith("ASK ", StringComparison.Ordinal));
 
     /// <summary>Logs <paramref name="e"/> when it starts an outage.</summary>
     public void Note(Exception e)

@@ -45,13 +45,17 @@ public sealed partial class RedisLeaderboardStore : IDailyStore
         var issued = (long)await _db.ScriptEvaluateAsync(IssueAbsentScript, [GameKey(held)],
             [mine.Player, mine.Board, mine.Seed, mine.Expires.ToUnixTimeMilliseconds(),
              (long)(mine.Expires + IssuedGames.KeptAfterExpiry - mine.Issued).TotalMilliseconds]);
+        await Task.WhenAll(KeptAsync(TriesKey(day)), KeptAsync(GameKey(held)));
         return held == game.Id || issued == 1 ? mine : null;
     }
 
     public Task<bool> HasDailyGameAsync(long player, DateOnly day) => _db.HashExistsAsync(TriesKey(day), player);
 
-    public Task AddPlayedDayAsync(long player, DateOnly day) =>
-        _db.SortedSetAddAsync(PlayedKey(player), day.DayNumber, day.DayNumber);
+    public async Task AddPlayedDayAsync(long player, DateOnly day)
+    {
+        await _db.SortedSetAddAsync(PlayedKey(player), day.DayNumber, day.DayNumber);
+        await KeptAsync(PlayedKey(player));
+    }
 
     public async Task<int> StreakAsync(long player, DateOnly today) => DailyStreaks.Count(await PlayedAsync(player, today), today);
 

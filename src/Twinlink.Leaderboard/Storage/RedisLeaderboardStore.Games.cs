@@ -34,10 +34,13 @@ public sealed partial class RedisLeaderboardStore
 
     private RedisKey PostedGamesKey => $"{_prefix}:{{games}}:posted";
 
-    public Task IssueGameAsync(IssuedGame game) =>
-        _db.ScriptEvaluateAsync(IssueScript, [GameKey(game.Id)],
+    public async Task IssueGameAsync(IssuedGame game)
+    {
+        await _db.ScriptEvaluateAsync(IssueScript, [GameKey(game.Id)],
             [game.Player, game.Board, game.Seed, game.Expires.ToUnixTimeMilliseconds(),
              (long)(game.Expires + IssuedGames.KeptAfterExpiry - game.Issued).TotalMilliseconds]);
+        await KeptAsync(GameKey(game.Id));
+    }
 
     public async Task<ClaimResult> ClaimGameAsync(string? game, long player, string board, int seed, DateTimeOffset at, GameReview review)
     {
@@ -46,6 +49,8 @@ public sealed partial class RedisLeaderboardStore
         var result = await _db.ScriptEvaluateAsync(ClaimScript, [GameKey(game), PostedGamesKey],
             [player, board, seed, at.ToUnixTimeMilliseconds(), review.Score, review.Steps,
              review.InputsPerMinute.ToString("0.##", CultureInfo.InvariantCulture), gap, game]);
-        return (ClaimResult)(int)result;
+        var claim = (ClaimResult)(int)result;
+        if (claim == ClaimResult.Claimed) await KeptAsync(PostedGamesKey);
+        return claim;
     }
 }

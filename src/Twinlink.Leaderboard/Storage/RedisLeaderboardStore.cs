@@ -93,14 +93,15 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         return {0, range, names(KEYS[2], range)}
         """;
 
-    // The player's entry and its neighbours, and where the entry is among them; false without a best.
-    private const string AroundScript = NamesOf + "\n" + """
+    // The player's entry and its neighbours, and where the entry is among them; false without a best. The names are
+    // read after it with one HMGET: in the script, finding the ids in the members and passing the names through Lua
+    // would cost redis-server more than the rest of the read.
+    private const string AroundScript = """
         local best = redis.call('HGET', KEYS[2], ARGV[1])
         if not best then return false end
         local rank = redis.call('ZRANK', KEYS[1], best)
         local from = math.max(0, rank - tonumber(ARGV[2]))
-        local range = redis.call('ZRANGE', KEYS[1], from, rank + tonumber(ARGV[2]), 'WITHSCORES')
-        return {from, range, names(KEYS[3], range), rank - from}
+        return {from, redis.call('ZRANGE', KEYS[1], from, rank + tonumber(ARGV[2]), 'WITHSCORES'), rank - from}
         """;
 
     private readonly ConnectionMultiplexer _connection;
@@ -197,7 +198,9 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         await SkeletonsAsync();
         var id = await _db.ScriptEvaluateAsync(AddPlayerScript, [_byKey, _names, _keyOf, _tokens, _seq, _bySkeleton, _skeletonOf],
             [PlayerNames.Key(name), name, tokenHash, PlayerNames.Skeleton(name)]);
-        return id.IsNull ? null : (long)id;
+        if (id.IsNull) return null;
+        await KeptAsync(_names);
+        return (long)id;
     }
 
     public async Task<PlayerRecord?> FindPlayerAsync(long id)
@@ -213,6 +216,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         var version = (long)await _db.ScriptEvaluateAsync(RenameScript, [_byKey, _names, _keyOf, _versions, _bySkeleton, _skeletonOf],
             [id, name, PlayerNames.Key(name), PlayerNames.Skeleton(name)]);
         if (version < 0) return version == -1 ? RenameResult.NoPlayer : RenameResult.Taken;
+        await KeptAsync(_names);
         await Task.WhenAll(Boards.All.Select(board => _db.ScriptEvaluateAsync(CopyNameScript, [NameKey(board)], [id, version, name])));
         await CopyNameToDaysAsync(id, version, name);
         return RenameResult.Renamed;
@@ -231,22 +235,31 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
             var version = _db.HashGetAsync(_versions, player);
             answer = await _db.ScriptEvaluateAsync(SubmitScript, keys, [player, -score, member, (long?)await version ?? 0, await name]);
         }
+        await KeptAsync(keys[0]);
         var result = (RedisResult[])answer!;
         var (bestAt, _) = Parse((string)result[0]!);
         return new Standing(-(long)(double)result[1], bestAt, (long)result[2] + 1);
     }
 
-    public async Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count) =>
-        Entries((RedisResult[])(await _db.ScriptEvaluateAsync(TopScript, [OrderKey(board), NameKey(board)], [count]))!);
+    public async Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count)
+    {
+        var answer = (RedisResult[])(await _db.ScriptEvaluateAsync(TopScript, [OrderKey(board), NameKey(board)], [count]))!;
+        var names = (RedisResult[])answer[2]!;
+        return Entries((long)answer[0], (RedisResult[])answer[1]!, i => (RedisValue)names[i]);
+    }
 
-    /// <summary>One script, so the entry and its neighbours are read from one state of the board.</summary>
+    /// <summary>One script, so the entry and its neighbours are read from one state of the board; then their names.</summary>
     public async Task<Neighbourhood?> AroundAsync(string board, long player, int reach)
     {
-        var answer = await _db.ScriptEvaluateAsync(AroundScript, [OrderKey(board), BestKey(board), NameKey(board)], [player, reach]);
+        var answer = await _db.ScriptEvaluateAsync(AroundScript, [OrderKey(board), BestKey(board)], [player, reach]);
         if (answer.IsNull) return null;
         var parts = (RedisResult[])answer!;
-        var entries = Entries(parts);
-        var mine = (int)parts[3];
+        var range = (RedisResult[])parts[1]!;
+        var ids = new RedisValue[range.Length / 2];
+        for (var i = 0; i < ids.Length; i++) ids[i] = Parse((string)range[2 * i]!).Player;
+        var names = await _db.HashGetAsync(NameKey(board), ids);
+        var entries = Entries((long)parts[0], range, i => names[i]);
+        var mine = (int)parts[2];
         return new Neighbourhood(entries[mine], entries[..mine], entries[(mine + 1)..]);
     }
 
@@ -283,17 +296,15 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
 
     public async ValueTask DisposeAsync() => await _connection.DisposeAsync();
 
-    /// <summary>The entries of a script's answer {first rank - 1, flat range with scores, names, ...}.</summary>
-    private static RankedEntry[] Entries(RedisResult[] answer)
+    /// <summary>The entries of a flat range with scores whose first is at rank <paramref name="from"/> + 1, with the
+    /// board's copy of each one's name.</summary>
+    private static RankedEntry[] Entries(long from, RedisResult[] range, Func<int, RedisValue> name)
     {
-        var from = (long)answer[0];
-        var range = (RedisResult[])answer[1]!;
-        var names = (RedisResult[])answer[2]!;
         var entries = new RankedEntry[range.Length / 2];
         for (var i = 0; i < entries.Length; i++)
         {
             var (at, player) = Parse((string)range[2 * i]!);
-            entries[i] = new RankedEntry(from + 1 + i, player, NameOf((RedisValue)names[i]), -(long)(double)range[2 * i + 1], at);
+            entries[i] = new RankedEntry(from + 1 + i, player, NameOf(name(i)), -(long)(double)range[2 * i + 1], at);
         }
         return entries;
     }
