@@ -146,7 +146,7 @@ internal static class ReplayInputs
         }
     }
 
-    private static PointerAction? PointerActionNamed(string name) => name switch
+    internal static PointerAction? PointerActionNamed(string name) => name switch
     {
         "down" => PointerAction.Down,
         "up" => PointerAction.Up,
@@ -154,7 +154,7 @@ internal static class ReplayInputs
         _ => null,
     };
 
-    private static Vector2? Point(string text)
+    internal static Vector2? Point(string text)
     {
         var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         const NumberStyles number = NumberStyles.Float;

@@ -125,7 +125,7 @@ public static class ReplayVerifier
     private static string FirstWord(string input) => input.Split(' ', 2)[0];
 
     // Presses of the pointer, of a button or a key, and typed text, per minute of play.
-    private static double InputsPerMinute(ReplayScript script, int steps)
+    internal static double InputsPerMinute(ReplayScript script, int steps)
     {
         var presses = script.Entries.OfType<ReplayInput>().Count(i =>
             i.Input.StartsWith("pointer down", StringComparison.Ordinal)
@@ -136,7 +136,7 @@ public static class ReplayVerifier
     }
 
     /// <summary>The fewest steps between two removals seen so far: a removal is a step in which the score rose.</summary>
-    private sealed class RemovalGaps
+    internal sealed class RemovalGaps
     {
         private int? last;
 
