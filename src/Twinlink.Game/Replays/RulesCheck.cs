@@ -113,8 +113,8 @@ internal sealed class RulesGame
     // Frames added to every stretch in which something moves over the board, beyond its own time.
     private const int SpareFrames = 6;
 
-    // Extra room around the cells of a removal's path, which its line and its tiles cover.
-    private const float PathRoom = 12f;
+    // Room around the cells of a removal's path, whose rectangles hold its line and its tiles.
+    private const float PathRoom = 2f;
 
     private readonly PlayScreenHits screen;
     private readonly bool classical;

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Input;
+using Twinlink.Game.Board;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
 using Twinlink.Game.Replays;
 using Twinlink.Game.Scenes;
+using Twinlink.Game.Tests.Board;
+using Path = System.IO.Path;
 
 namespace Twinlink.Game.Tests.Replays;
 
@@ -26,37 +29,52 @@ public sealed class RulesCheckTests
         AgreesWithGame(text);
     }
 
-    /// <summary>Boards and bot seeds: a calm bot taps removable pairs at their centres, one tile at a time; a busy
-    /// one also taps during removals and banners, off the tiles, near their edges and on wrong pairs.</summary>
-    public static TheoryData<string, int, bool> Bots => new()
+    /// <summary>How a bot plays: the calm one taps removable pairs at their centres, one tile every 45 frames and
+    /// never while a cleared level holds; the lively one taps every 7 frames, during removals and holds too, also any
+    /// tile, points near the tiles' edges (where a selected tile, drawn smaller, takes no press) and points well away
+    /// from the tiles; the wild one also taps on the tiles' edges, between the tiles and anywhere on the screen,
+    /// controls included.</summary>
+    public enum Bot
     {
-        { ReplayFormat.Classical, 1, false },
-        { ReplayFormat.Classical, 2, true },
-        { ReplayFormat.FreeEasy, 3, false },
-        { ReplayFormat.FreeEasy, 4, true },
-        { ReplayFormat.FreeNormal, 5, false },
-        { ReplayFormat.FreeNormal, 6, true },
-        { ReplayFormat.FreeHard, 7, false },
-        { ReplayFormat.FreeHard, 8, true },
+        Calm,
+        Lively,
+        Wild,
+    }
+
+    public static TheoryData<string, int, Bot> Bots => new()
+    {
+        { ReplayFormat.Classical, 1, Bot.Calm },
+        { ReplayFormat.Classical, 2, Bot.Lively },
+        { ReplayFormat.Classical, 3, Bot.Lively },
+        { ReplayFormat.Classical, 4, Bot.Wild },
+        { ReplayFormat.FreeEasy, 5, Bot.Calm },
+        { ReplayFormat.FreeEasy, 6, Bot.Lively },
+        { ReplayFormat.FreeEasy, 7, Bot.Wild },
+        { ReplayFormat.FreeNormal, 8, Bot.Calm },
+        { ReplayFormat.FreeNormal, 9, Bot.Lively },
+        { ReplayFormat.FreeNormal, 10, Bot.Wild },
+        { ReplayFormat.FreeHard, 11, Bot.Calm },
+        { ReplayFormat.FreeHard, 12, Bot.Lively },
+        { ReplayFormat.FreeHard, 13, Bot.Wild },
     };
 
     [Theory]
     [MemberData(nameof(Bots))]
-    public void A_played_game_is_decided_exactly_as_the_game_decides_it(string board, int seed, bool busy)
+    public void A_played_game_is_decided_exactly_as_the_game_decides_it(string board, int seed, Bot bot)
     {
-        var text = PlayToTheEnd(board, seed, busy);
+        var text = PlayToTheEnd(board, seed, bot);
 
         var fast = AgreesWithGame(text);
 
-        // The calm bot gives nothing the rules cannot follow: its games never need the game to check them.
-        if (!busy) Assert.NotNull(fast);
+        // The calm and the lively bot give nothing the rules cannot follow: their games never need the game to check them.
+        if (bot != Bot.Wild) Assert.NotNull(fast);
     }
 
     [Theory]
     [MemberData(nameof(Bots))]
-    public void A_damaged_replay_gets_the_game_s_verdict_or_none(string board, int seed, bool busy)
+    public void A_damaged_replay_gets_the_game_s_verdict_or_none(string board, int seed, Bot bot)
     {
-        var lines = PlayToTheEnd(board, seed, busy).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = PlayToTheEnd(board, seed, bot).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var random = new Random(seed);
         var presses = Enumerable.Range(0, lines.Length).Where(i => lines[i].Contains(" pointer ")).ToArray();
         for (var round = 0; round < 6; round++)
@@ -88,7 +106,7 @@ public sealed class RulesCheckTests
     [Fact]
     public void Inputs_the_rules_do_not_follow_are_left_to_the_game()
     {
-        var text = PlayToTheEnd(ReplayFormat.Classical, 1, busy: false);
+        var text = PlayToTheEnd(ReplayFormat.Classical, 1, Bot.Calm);
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
         string[] foreign = ["key h", "button down right", "focus lost", "window minimised", "click btnMenuPause_Click",
             "pointer lost", "mods shift"];
@@ -125,8 +143,9 @@ public sealed class RulesCheckTests
         return fast;
     }
 
-    // A game the bot plays on `board` for forty seconds, then leaves until its time runs out, as the game records it.
-    private static string PlayToTheEnd(string board, int seed, bool busy)
+    // A game the bot plays on `board` for a while (long enough to clear a classical level, whose next ones slide), then
+    // leaves until its time runs out, as the game records it.
+    private static string PlayToTheEnd(string board, int seed, Bot bot)
     {
         using var host = new HeadlessHost(HostServices.InMemory(seed, HostServices.DefaultAssetsRoot));
         var state = TwinlinkGame.Attach(host.World);
@@ -141,12 +160,13 @@ public sealed class RulesCheckTests
         var random = new Random(seed);
         var input = host.World.Input;
         var replays = GameWorld.Of(host.World).Replays;
+        var playing = (board == ReplayFormat.Classical ? 110 : 40) * 60;
         for (var frame = 0; replays.InGame; frame++)
         {
-            Assert.True(frame < 2 * 60 * 300, "the game never ended");
+            Assert.True(frame < playing + 2 * 60 * 300, "the game never ended");
             var game = host.World.AllComponents.OfType<PlaySession>().Single();
-            if (frame < 40 * 60 && frame % (busy ? 7 : 45) == 0 && (busy || !game.Holding)
-                && Target(game, random, busy) is { } at)
+            if (frame < playing && frame % (bot == Bot.Calm ? 45 : 7) == 0 && (bot != Bot.Calm || !game.Holding)
+                && Target(game, random, bot) is { } at)
             {
                 input.Pointer(PointerAction.Move, at);
                 input.Pointer(PointerAction.Down, at);
@@ -157,25 +177,54 @@ public sealed class RulesCheckTests
         return replays.Finished!.Text;
     }
 
-    // Where the bot presses next: a tile of a removable pair (the calm bot: the first selected, then its partner),
-    // or, for the busy bot, at times any tile, a point near a tile's edge, or a point anywhere on the board's screen.
-    private static Vector2? Target(PlaySession game, Random random, bool busy)
+    // Where the bot presses next: a tile of a removable pair (the first one selected, then its partner), or, as its
+    // kind has it, any tile, a point near a tile's edge or on it, or a point between the tiles or anywhere.
+    private static Vector2? Target(PlaySession game, Random random, Bot bot)
     {
-        var choice = busy ? random.Next(10) : 0;
-        if (choice == 9 && random.Next(8) == 0) return new Vector2(random.Next(-600, 600), random.Next(-330, 240));
-        if (choice >= 8) return new Vector2(random.Next(-480, 480), random.Next(-180, 160));
+        var choice = bot == Bot.Calm ? 0 : random.Next(10);
+        if (bot == Bot.Wild && choice == 9 && random.Next(4) == 0)
+            return new Vector2(random.Next(-640, 640), random.Next(-360, 360));
+        if (choice >= 8)
+        {
+            var at = new Vector2(random.Next(-480, 480), random.Next(-180, 160));
+            return bot == Bot.Wild || !NearATile(game, at) ? at : null;
+        }
         if (choice >= 6)
         {
-            var x = random.Next(game.Board.colPiece);
-            var y = random.Next(game.Board.rowPiece);
-            var view = game.PicturePiece[x, y].Transform;
-            // Just inside the edge, or (at times) on it.
-            var inset = random.Next(8) == 0 ? 0 : 6;
-            var edge = choice == 7 ? new Vector2(view.Size.X / 2 * view.LocalScale.X - inset, 0) : Vector2.Zero;
-            return Vector2.Round(view.WorldCenter + edge);
+            var cell = game.Rules.Selected is { } selected && random.Next(2) == 0
+                ? selected
+                : new Point(random.Next(game.Board.colPiece), random.Next(game.Board.rowPiece));
+            var view = game.PicturePiece[cell.X, cell.Y].Transform;
+            if (choice == 6) return Vector2.Round(view.WorldCenter);
+            // Wild: on the edge; lively: between the edge of a selected tile, drawn smaller, and that of one that is
+            // not, clear of the neighbour that overlaps a classical tile.
+            var half = game.Layout.pieceWidth / 2;
+            var reach = bot == Bot.Wild ? half : 0.9f * half - (game.Settings.Padding < 0 ? 2.5f : 0);
+            return view.WorldCenter + new Vector2(random.Next(2) == 0 ? reach : -reach, 0);
         }
-        if (!game.Board.FindMove(out var move)) return null;
-        var cell = game.Rules.Selected == move.First ? move.Second : move.First;
-        return Vector2.Round(game.PicturePiece[cell.X, cell.Y].Transform.WorldCenter);
+        // While a pair is being removed, a pair of the board it leaves.
+        var board = game.Board;
+        if (game.Rules.Removing is { } removing)
+        {
+            board = new BoardRules(new SeededRandom(1));
+            board.RestoreBoard(game.Board.colPiece, game.Board.rowPiece, (int[,])game.Matrix.Clone());
+            board.HavePoint(removing.First.X, removing.First.Y, removing.Second.X, removing.Second.Y);
+        }
+        if (!board.FindMove(out var move)) return null;
+        var tap = game.Rules.Selected == move.First ? move.Second : move.First;
+        return Vector2.Round(game.PicturePiece[tap.X, tap.Y].Transform.WorldCenter);
+    }
+
+    // Whether a point lies within a few units of a tile of the board, or on one.
+    private static bool NearATile(PlaySession game, Vector2 at)
+    {
+        foreach (var piece in game.PicturePiece)
+        {
+            var t = piece.Transform;
+            var reach = t.Size / 2 * new Vector2(t.LocalScale.X, t.LocalScale.Y) + new Vector2(3);
+            var d = Vector2.Abs(at - t.WorldCenter);
+            if (d.X <= reach.X && d.Y <= reach.Y) return true;
+        }
+        return false;
     }
 }
