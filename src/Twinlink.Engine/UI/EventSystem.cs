@@ -28,9 +28,11 @@ public sealed partial class EventSystem(World world)
                     UpdateHover(e.Position);
                     break;
                 case PointerAction.Down:
-                    UpdateHover(e.Position);
+                    // One hit test serves the hover and the press: nothing between them moves an element.
+                    var under = SelectableAt(e.Position);
+                    UpdateHover(under);
                     SetKeyboardFocus(null);
-                    Press(SelectableAt(e.Position));
+                    Press(under);
                     break;
                 case PointerAction.Up:
                     Release(SelectableAt(e.Position));
@@ -83,9 +85,10 @@ public sealed partial class EventSystem(World world)
         old?.Blur();
     }
 
-    private void UpdateHover(Vector2 position)
+    private void UpdateHover(Vector2 position) => UpdateHover(SelectableAt(position));
+
+    private void UpdateHover(Selectable? now)
     {
-        var now = SelectableAt(position);
         if (now is not null && !now.IsInteractable) now = null;
         if (now == _hovered) return;
         _hovered?.SetHovered(false);

@@ -228,7 +228,8 @@ internal sealed class RulesGame
         var frame = step;
         var before = state.Score;
         clock.Advance(GameHost.FixedStep);
-        unsure.RemoveAll(u => u.Until < frame);
+        for (var i = unsure.Count - 1; i >= 0; i--)
+            if (unsure[i].Until < frame) unsure.RemoveAt(i);
         if (!TakePointer(frame)) return false;
         if (frame == 0) Start();
         if (classical)

@@ -107,15 +107,44 @@ public sealed class RulesCheckTests
     public void Inputs_the_rules_do_not_follow_are_left_to_the_game()
     {
         var text = PlayToTheEnd(ReplayFormat.Classical, 1, Bot.Calm);
-        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
-        string[] foreign = ["key h", "button down right", "focus lost", "window minimised", "click btnMenuPause_Click",
-            "pointer lost", "mods shift"];
+        Assert.NotNull(RulesCheck.TryVerify(text, ReplayLimits.Default, default));
+        string[] foreign = ["key p", "key h", "button down right", "focus lost", "window minimised",
+            "click btnMenuPause_Click", "pointer lost", "mods shift"];
         foreach (var input in foreign)
-        {
-            var changed = new List<string>(lines);
-            changed.Insert(2, $"at 100 {input}");
-            Assert.Null(RulesCheck.TryVerify(string.Join('\n', changed) + "\n", ReplayLimits.Default, default));
-        }
+            Assert.Null(RulesCheck.TryVerify(WithInputs(text, 20, input), ReplayLimits.Default, default));
+    }
+
+    /// <summary>Presses at odd places (a control, an edge two classical tiles share, far off the screen, numbers
+    /// written oddly), between the calm bot's taps and while one of its pairs is being removed (steps 46 to 76), and
+    /// inputs after the end line.</summary>
+    [Theory]
+    [InlineData(20, "-480 -305")]
+    [InlineData(50, "-480 -305")]
+    [InlineData(50, "-480 305")]
+    [InlineData(20, "4 -29")]
+    [InlineData(50, "4 -29")]
+    [InlineData(20, "1e30 -1e30")]
+    [InlineData(50, "-0 -0")]
+    [InlineData(50, "4.5e2 -1.5e2")]
+    [InlineData(20, "0x10 0")]
+    public void Presses_at_odd_places_get_the_game_s_verdict_or_none(int step, string at)
+    {
+        var text = PlayToTheEnd(ReplayFormat.Classical, 1, Bot.Calm);
+
+        AgreesWithGame(WithInputs(text, step, $"pointer down {at}", $"pointer up {at}"));
+        AgreesWithGame(WithInputs(text, step, $"pointer down {at}", $"pointer up {at}", $"pointer down {at}",
+            "pointer move 0 0", $"pointer up {at}"));
+        var end = text.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.Null(AgreesWithGame(text + $"at {Step(end) + 1} pointer down {at}\n"));
+    }
+
+    // The replay with the inputs before step `step`, after the lines of earlier steps.
+    private static string WithInputs(string text, int step, params string[] inputs)
+    {
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        var at = lines.FindIndex(1, line => Step(line) > step);
+        lines.InsertRange(at, inputs.Select(input => $"at {step} {input}"));
+        return string.Join('\n', lines) + "\n";
     }
 
     private static readonly System.Globalization.CultureInfo Invariant = System.Globalization.CultureInfo.InvariantCulture;
