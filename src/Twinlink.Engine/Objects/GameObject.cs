@@ -82,42 +82,13 @@ public sealed class GameObject
         component.GameObject = this;
         component.InActiveObject = _activeInHierarchy;
         _components.Add(component);
-        _found = null;
         World.OnComponentAdded(component);
     }
 
-    // The types last asked of GetComponent, with what each found (null for none): the scene's walks (hit tests,
-    // selectables, canvas groups) ask the same few types of every object again and again. A component added or
-    // removed empties it; a component found and since destroyed is looked for again.
-    private (Type Type, Component? Found)[]? _found;
-    private int _foundNext;
-    private const int FoundKept = 4;
-
     public T? GetComponent<T>() where T : class
     {
-        var type = typeof(T);
-        if (_found is { } found)
-        {
-            for (var i = 0; i < found.Length; i++)
-            {
-                if (found[i].Type != type) continue;
-                if (found[i].Found is not { } hit) return null;
-                if (!hit.Destroyed) return (T)(object)hit;
-                found[i] = (type, Find<T>());
-                return (T?)(object?)found[i].Found;
-            }
-        }
-        var component = Find<T>();
-        found = _found ??= new (Type, Component?)[FoundKept];
-        found[_foundNext] = (type, component);
-        _foundNext = (_foundNext + 1) % FoundKept;
-        return (T?)(object?)component;
-    }
-
-    private Component? Find<T>() where T : class
-    {
         foreach (var c in _components)
-            if (c is T && !c.Destroyed) return c;
+            if (c is T t && !c.Destroyed) return t;
         return null;
     }
 
@@ -178,11 +149,7 @@ public sealed class GameObject
         for (var i = 0; i < children.Count; i++) children[i].GameObject.MarkDestroyed();
     }
 
-    internal void RemoveComponent(Component component)
-    {
-        _components.Remove(component);
-        _found = null;
-    }
+    internal void RemoveComponent(Component component) => _components.Remove(component);
 
     public override string ToString() => _name;
 }

@@ -28,11 +28,9 @@ public sealed partial class EventSystem(World world)
                     UpdateHover(e.Position);
                     break;
                 case PointerAction.Down:
-                    // One hit test serves the hover and the press: nothing between them moves an element.
-                    var under = SelectableAt(e.Position);
-                    UpdateHover(under);
+                    UpdateHover(e.Position);
                     SetKeyboardFocus(null);
-                    Press(under);
+                    Press(SelectableAt(e.Position));
                     break;
                 case PointerAction.Up:
                     Release(SelectableAt(e.Position));
@@ -85,10 +83,9 @@ public sealed partial class EventSystem(World world)
         old?.Blur();
     }
 
-    private void UpdateHover(Vector2 position) => UpdateHover(SelectableAt(position));
-
-    private void UpdateHover(Selectable? now)
+    private void UpdateHover(Vector2 position)
     {
+        var now = SelectableAt(position);
         if (now is not null && !now.IsInteractable) now = null;
         if (now == _hovered) return;
         _hovered?.SetHovered(false);
