@@ -27,7 +27,10 @@ public sealed class GameReplayVerifier(IOptions<LeaderboardSettings> settings) :
             if (VersionRefusal(replay) is { } refused) throw new ReplayRejectedException(refused);
             if (ReplayVerifier.Unrankable(ReplayScript.Parse(replay, limits.GameVersions)) is { } unrankable)
                 throw new ReplayRejectedException("the game cannot be ranked: " + unrankable);
-            var outcome = RulesCheck.TryVerify(replay, limits, cancel) ?? ReplayVerifier.Verify(replay, limits, cancel);
+            // The game's check gets what is left of the time once the rules alone could not decide.
+            var rules = System.Diagnostics.Stopwatch.StartNew();
+            var outcome = RulesCheck.TryVerify(replay, limits, cancel)
+                          ?? ReplayVerifier.Verify(replay, limits with { MaxTime = Left(limits.MaxTime, rules.Elapsed) }, cancel);
             if (outcome.Ending != ReplayFormat.TimeOut)
                 throw new ReplayRejectedException($"the game did not end: it was {(outcome.Ending == ReplayFormat.Left ? "left for the menu" : "closed")} before its time ran out");
             return new VerifiedReplay(outcome.Board, outcome.Score, outcome.Seed, outcome.Game,
@@ -38,6 +41,9 @@ public sealed class GameReplayVerifier(IOptions<LeaderboardSettings> settings) :
             throw new ReplayRejectedException(e.Message);
         }
     }
+
+    private static TimeSpan Left(TimeSpan limit, TimeSpan spent) =>
+        spent < limit ? limit - spent : TimeSpan.FromTicks(1);
 
     /// <summary>The reason for a header of a format this game reads whose game version is not checked here and is
     /// older than this one, or null (any other header is left to the game, which names what is wrong with it).</summary>
