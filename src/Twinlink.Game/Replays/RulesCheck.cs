@@ -5,7 +5,6 @@ using Twinlink.Engine.Input;
 using Twinlink.Engine.Randomness;
 using Twinlink.Engine.Timing;
 using Twinlink.Game.Board;
-using Twinlink.Game.Classical;
 using Twinlink.Game.FreeBoard;
 using Twinlink.Game.Persistence;
 using Twinlink.Game.Play;
@@ -361,7 +360,9 @@ internal sealed class RulesGame
         var ids = state.Board;
         var scale = new Vector2(MathF.Abs(screen.Board.M11), MathF.Abs(screen.Board.M22));
         var full = viewSize * viewScale / 2f * scale;
-        var going = false;
+        // The topmost view near the press decides, unless the press is on its edge, or it is going and a tile that
+        // stands lies under it: a going classical tile shrinks.
+        var (top, topOnEdge, underTop) = (-1, false, false);
         for (int x = 0; x < views.GetLength(0); x++)
         {
             for (int y = 0; y < views.GetLength(1); y++)
@@ -372,14 +373,19 @@ internal sealed class RulesGame
                 // The selected tile is drawn smaller, and takes presses only where it is drawn.
                 var half = state.Selected == new Point(x, y) ? full * Piece.SelectedScale : full;
                 if (d.X > half.X + EdgeMargin || d.Y > half.Y + EdgeMargin) continue;
-                if (d.X >= half.X - EdgeMargin || d.Y >= half.Y - EdgeMargin || view != -1)
-                    return Unknown($"a press at {p} on the edge of a tile");
-                view = views[x, y];
-                going = state.Removing is { } pair && (pair.First == new Point(x, y) || pair.Second == new Point(x, y));
+                var near = views[x, y];
+                if (top != -1) underTop |= !IsGoing(slotOf[Math.Min(top, near)]);
+                if (near < top) continue;
+                (top, topOnEdge) = (near, d.X >= half.X - EdgeMargin || d.Y >= half.Y - EdgeMargin);
             }
         }
-        if (going) return Hit.Gone;
-        if (view != -1) return Hit.Tile;
+        if (top != -1)
+        {
+            if (topOnEdge) return Unknown($"a press at {p} on the edge of a tile");
+            if (!IsGoing(slotOf[top])) view = top;
+            else if (underTop) return Unknown($"a press at {p} on a going tile over one that stands");
+            return view == -1 ? Hit.Gone : Hit.Tile;
+        }
         foreach (var (where, _) in unsure)
             foreach (var box in where)
                 if (box.Contains(p)) return Hit.Gone;
@@ -387,6 +393,9 @@ internal sealed class RulesGame
             if (box.Contains(p)) return Unknown($"a press at {p} on a control");
         return Hit.None;
     }
+
+    // A cell of the pair being removed.
+    private bool IsGoing(Point cell) => state.Removing is { } pair && (pair.First == cell || pair.Second == cell);
 
     private enum Hit
     {
@@ -585,13 +594,17 @@ internal sealed class RulesGame
             }
             state.Board.AllocateBoard(cols, rows, pictures);
             layout.ComputeStart(cols, rows);
+            // The views in the order the board makes them, each drawn over those before: the classical board from
+            // the top row down and each row from the left, the free board from the bottom row up and each from the
+            // right.
             views = new int[cols, rows];
-            for (int x = 0; x < cols; x++)
+            for (int i = 0; i < rows; i++)
             {
-                for (int y = 0; y < rows; y++)
+                for (int j = 0; j < cols; j++)
                 {
-                    views[x, y] = slotOf.Count;
-                    slotOf.Add(new Point(x, y));
+                    var cell = classical ? new Point(j, rows - 1 - i) : new Point(cols - 1 - j, i);
+                    views[cell.X, cell.Y] = slotOf.Count;
+                    slotOf.Add(cell);
                 }
             }
             state.Board.FillBoard();

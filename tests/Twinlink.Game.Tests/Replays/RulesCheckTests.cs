@@ -31,8 +31,8 @@ public sealed class RulesCheckTests
 
     /// <summary>How a bot plays: the calm one taps removable pairs at their centres, one tile every 45 frames and
     /// never while a cleared level holds; the lively one taps every 7 frames, during removals and holds too, also any
-    /// tile, points near the tiles' edges (where a selected tile, drawn smaller, takes no press) and points well away
-    /// from the tiles; the wild one also taps on the tiles' edges, between the tiles and anywhere on the screen,
+    /// tile, points near the tiles' edges (where a selected tile, drawn smaller, takes no press), points where two
+    /// classical tiles overlap and points well away from the tiles; the wild one also taps on the tiles' edges, between the tiles and anywhere on the screen,
     /// controls included.</summary>
     public enum Bot
     {
@@ -228,8 +228,15 @@ public sealed class RulesCheckTests
             // Wild: on the edge; lively: between the edge of a selected tile, drawn smaller, and that of one that is
             // not, clear of the neighbour that overlaps a classical tile.
             var half = game.Layout.pieceWidth / 2;
+            var sign = random.Next(2) == 0 ? 1 : -1;
+            // Lively, on the classical board at times: in the strip where two neighbours overlap, clear of both edges
+            // (while no pair shrinks away, which could be either of them).
+            if (bot == Bot.Lively && game.Settings.Padding < 0 && game.Rules.Removing is null && random.Next(2) == 0)
+                return view.WorldCenter + (random.Next(2) == 0
+                    ? new Vector2(sign * (half - 2), 0)
+                    : new Vector2(0, sign * (game.Layout.pieceHeight / 2 - 2)));
             var reach = bot == Bot.Wild ? half : 0.9f * half - (game.Settings.Padding < 0 ? 2.5f : 0);
-            return view.WorldCenter + new Vector2(random.Next(2) == 0 ? reach : -reach, 0);
+            return view.WorldCenter + new Vector2(sign * reach, 0);
         }
         // While a pair is being removed, a pair of the board it leaves.
         var board = game.Board;
