@@ -134,7 +134,7 @@ internal static class ReplayInputs
         return space < 0 ? "" : afterType[(space + 1)..];
     }
 
-    private static (bool Ctrl, bool Alt, bool Shift, string Key) Modifiers(string name)
+    internal static (bool Ctrl, bool Alt, bool Shift, string Key) Modifiers(string name)
     {
         var (ctrl, alt, shift) = (false, false, false);
         while (true)

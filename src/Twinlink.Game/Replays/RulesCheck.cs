@@ -158,6 +158,9 @@ internal sealed class RulesGame
     // The frame's one click went to something going, and has dropped the selection already.
     private bool goneClick;
 
+    // The right button went down for this frame.
+    private bool rightPressed;
+
     public RulesGame(string board, int seed, PlayScreenHits screen)
     {
         this.screen = screen;
@@ -211,15 +214,29 @@ internal sealed class RulesGame
         return true;
     }
 
-    /// <summary>Takes an input for the next frame; only the pointer's presses, releases and moves are followed.</summary>
+    /// <summary>Takes an input for the next frame: the pointer's presses, releases and moves, its leaving the window,
+    /// its other buttons and the modifier keys held (which only light tiles, and the right button's press, which drops
+    /// the selection); any other input is not followed.</summary>
     public bool Give(string input)
     {
-        if (input.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries) is not ["pointer", var action, var coordinates]
-            || ReplayInputs.PointerActionNamed(action) is not { } pointerAction
-            || ReplayInputs.Point(coordinates) is not { } at)
-            return false;
-        events.Add(new PointerEvent(pointerAction, at));
-        return true;
+        switch (input.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries))
+        {
+            case ["pointer", "lost"]:
+            case ["button", "up", "right" or "middle"]:
+            case ["button", "down", "middle"]:
+                return true;
+            case ["button", "down", "right"]:
+                rightPressed = true;
+                return true;
+            case ["mods", var held]:
+                return ReplayInputs.Modifiers(held == "none" ? "" : held + "+").Key.Length == 0;
+            case ["pointer", var action, var coordinates]
+                when ReplayInputs.PointerActionNamed(action) is { } pointerAction && ReplayInputs.Point(coordinates) is { } at:
+                events.Add(new PointerEvent(pointerAction, at));
+                return true;
+            default:
+                return false;
+        }
     }
 
     private bool RunFrame()
@@ -248,6 +265,7 @@ internal sealed class RulesGame
             LevelTime();
         }
         events.Clear();
+        rightPressed = false;
         if (removing && removalFrame != frame && Ready(removalUntil))
         {
             CompleteRemoval();
@@ -309,7 +327,9 @@ internal sealed class RulesGame
     // The board's input: a press that reached no control drops the selection, as the board finds it after the taps.
     private bool PressesBesideTiles()
     {
-        if (!playing || goneClick) return true;
+        if (!playing) return true;
+        if (rightPressed) Deselect();
+        if (goneClick) return true;
         foreach (var e in events)
         {
             if (e.Action != PointerAction.Down) continue;

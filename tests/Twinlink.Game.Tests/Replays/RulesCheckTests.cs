@@ -108,10 +108,26 @@ public sealed class RulesCheckTests
     {
         var text = PlayToTheEnd(ReplayFormat.Classical, 1, Bot.Calm);
         Assert.NotNull(RulesCheck.TryVerify(text, ReplayLimits.Default, default));
-        string[] foreign = ["key p", "key h", "button down right", "focus lost", "window minimised",
-            "click btnMenuPause_Click", "pointer lost", "mods shift"];
+        string[] foreign = ["key p", "key h", "keyup h", "focus lost", "window minimised", "click btnMenuPause_Click",
+            "text \"a\"", "mods super"];
         foreach (var input in foreign)
             Assert.Null(RulesCheck.TryVerify(WithInputs(text, 20, input), ReplayLimits.Default, default));
+    }
+
+    /// <summary>Inputs besides presses that the rules follow: the pointer leaving, the middle button and the modifiers
+    /// (which only light tiles), and the right button, which drops the selection: between the calm bot's taps
+    /// nothing is selected (step 60), and while its first tile of a pair is (step 20) the game parts from its lines.</summary>
+    [Theory]
+    [InlineData(60, true, "pointer lost", "button down middle", "mods ctrl+shift", "button up middle", "mods none")]
+    [InlineData(60, true, "button down right", "button up right")]
+    [InlineData(20, false, "button down right")]
+    [InlineData(20, true, "mods shift", "pointer lost")]
+    public void Inputs_that_only_light_tiles_or_drop_the_selection_are_followed(int step, bool verifies,
+        params string[] inputs)
+    {
+        var text = WithInputs(PlayToTheEnd(ReplayFormat.Classical, 1, Bot.Calm), step, inputs);
+
+        Assert.Equal(verifies, AgreesWithGame(text) is not null);
     }
 
     /// <summary>Presses at odd places (a control, an edge two classical tiles share, far off the screen, numbers
