@@ -33,7 +33,7 @@ public sealed class RulesCheckTests
     /// never while a cleared level holds; the lively one taps every 7 frames, during removals and holds too, also any
     /// tile, points near the tiles' edges (where a selected tile, drawn smaller, takes no press), points where two
     /// classical tiles overlap and points well away from the tiles; the wild one also taps on the tiles' edges, between the tiles and anywhere on the screen,
-    /// controls included.</summary>
+    /// controls included. Both of these drop the selection with the right button now and then.</summary>
     public enum Bot
     {
         Calm,
@@ -56,6 +56,10 @@ public sealed class RulesCheckTests
         { ReplayFormat.FreeHard, 11, Bot.Calm },
         { ReplayFormat.FreeHard, 12, Bot.Lively },
         { ReplayFormat.FreeHard, 13, Bot.Wild },
+        { ReplayFormat.Classical, 14, Bot.Lively },
+        { ReplayFormat.FreeEasy, 15, Bot.Lively },
+        { ReplayFormat.FreeNormal, 16, Bot.Lively },
+        { ReplayFormat.FreeHard, 17, Bot.Lively },
     };
 
     [Theory]
@@ -217,7 +221,11 @@ public sealed class RulesCheckTests
                 input.Pointer(PointerAction.Down, at);
                 input.Pointer(PointerAction.Up, at);
             }
+            // Now and then the lively and the wild bot drop the selection with the right button.
+            var right = bot != Bot.Calm && frame % 7 == 3 && random.Next(12) == 0;
+            if (right) input.PressButton(PointerButton.Right);
             host.RunFrames(1);
+            if (right) input.ReleaseButton(PointerButton.Right);
         }
         return replays.Finished!.Text;
     }
