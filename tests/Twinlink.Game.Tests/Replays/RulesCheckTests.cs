@@ -194,7 +194,14 @@ public sealed class RulesCheckTests
 
     // A game the bot plays on `board` for a while (long enough to clear a classical level, whose next ones slide), then
     // leaves until its time runs out, as the game records it.
-    private static string PlayToTheEnd(string board, int seed, Bot bot)
+    private static string PlayToTheEnd(string board, int seed, Bot bot) =>
+        Played.GetOrAdd((board, seed, bot), game => new Lazy<string>(() => Play(game.Board, game.Seed, game.Bot))).Value;
+
+    // Each bot's game is played once and kept for every test that damages or changes it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, int Seed, Bot Bot), Lazy<string>>
+        Played = new();
+
+    private static string Play(string board, int seed, Bot bot)
     {
         using var host = new HeadlessHost(HostServices.InMemory(seed, HostServices.DefaultAssetsRoot));
         var state = TwinlinkGame.Attach(host.World);
