@@ -45,8 +45,9 @@ internal sealed class PlayScreenHits
             TwinlinkGame.Attach(host.World);
             TwinlinkGame.Register(host.World.Scenes);
             var player = new ReplayPlayer(host.World, () => host.World.RunFrame(GameHost.FixedStep));
-            if (player.Begin(new ReplayHeader(ReplayFormat.Version, ReplayFormat.GameVersion, board, 0, null)) is { } e
-                || player.Apply(new ReplayInput(0, 1, "pointer lost")) is { } f)
+            // The scene is built, then its first step deals the board.
+            if (player.Begin(new ReplayHeader(ReplayFormat.Version, ReplayFormat.GameVersion, board, 0, null)) is not null
+                || player.Apply(new ReplayInput(0, 1, "pointer lost")) is not null)
                 throw new InvalidOperationException("The play screen of " + board + " cannot be built.");
             var targets = new List<(GameObject Target, Matrix3x2 Matrix)>();
             host.World.Events.CollectHitTargets(targets);
