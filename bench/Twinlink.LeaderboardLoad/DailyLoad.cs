@@ -59,7 +59,7 @@ internal static class DailyLoad
             // Redis frees an unlinked key after it answers: the phase goes on for the time of the others.
             if (clock.Elapsed < options.Duration) await Task.Delay(options.Duration - clock.Elapsed);
         });
-        Row("end", "players on today's board", (await daily.PlayersAsync(board)).ToString("N0", CultureInfo.InvariantCulture));
+        Row("end", "players on today's board", (await store.PlayersAsync(board)).ToString("N0", CultureInfo.InvariantCulture));
         await app.StopAsync();
         return rows;
     }

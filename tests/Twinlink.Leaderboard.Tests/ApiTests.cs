@@ -34,6 +34,8 @@ public sealed class ApiTests
         Assert.Equal((300, 1, 300), (first.GetProperty("score").GetInt64(), first.GetProperty("rank").GetInt64(), first.GetProperty("best").GetInt64()));
         Assert.Equal(1, rival.GetProperty("rank").GetInt64());
         Assert.Equal((200, 2, 300), (lower.GetProperty("score").GetInt64(), lower.GetProperty("rank").GetInt64(), lower.GetProperty("best").GetInt64()));
+        // How many players the board has after each post.
+        Assert.Equal([1, 2, 2], new[] { first, rival, lower }.Select(p => p.GetProperty("players").GetInt64()));
 
         var top = (await Json(await client.GetAsync("/v1/leaderboards/classical"))).GetProperty("entries");
         Assert.Equal([(1, bob, "Bob", 500), (2, ann, "Ann", 300)],

@@ -87,11 +87,11 @@ public abstract class DailyStoreContractTests
         var many = Enumerable.Range(0, SqliteLeaderboardStore.DropBatch + 500).Select(i => new SeedPlayer($"p{i}",
             RandomNumberGenerator.GetBytes(32), DailyChallenge.Board(Day0.AddDays(-2)), i, Noon(Day0.AddDays(-2)))).ToList();
         await store.AddManyAsync(many);
-        Assert.Equal(many.Count + 1, await daily.PlayersAsync(DailyChallenge.Board(Day0.AddDays(-2))));
+        Assert.Equal(many.Count + 1, await store.PlayersAsync(DailyChallenge.Board(Day0.AddDays(-2))));
 
         await daily.DropDaysBeforeAsync(Day0.AddDays(-1));
 
-        Assert.Equal(new[] { 0L, 0, 1, 1 }, await Task.WhenAll(Enumerable.Range(-3, 4).Select(d => daily.PlayersAsync(DailyChallenge.Board(Day0.AddDays(d))))));
+        Assert.Equal(new[] { 0L, 0, 1, 1 }, await Task.WhenAll(Enumerable.Range(-3, 4).Select(d => store.PlayersAsync(DailyChallenge.Board(Day0.AddDays(d))))));
         Assert.Equal(99, (await store.TopAsync(DailyChallenge.Board(Day0.AddDays(-1)), 1)).Single().Score);
         Assert.Equal(5, (await store.TopAsync("classical", 1)).Single().Score);
         Assert.Equal((false, true), (await daily.HasDailyGameAsync(ann, Day0.AddDays(-2)), await daily.HasDailyGameAsync(ann, Day0.AddDays(-1))));

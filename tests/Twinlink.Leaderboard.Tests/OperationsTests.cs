@@ -202,7 +202,7 @@ public sealed class OperationsTests
             Assert.Contains(responses, r => r.Name == "default");
         }
         var posted = document.GetProperty("components").GetProperty("schemas").GetProperty("PostedAnswer").GetProperty("properties");
-        Assert.Equal(["score", "rank", "best"], posted.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["score", "rank", "best", "players"], posted.EnumerateObject().Select(p => p.Name));
     }
 
     public static TheoryData<string, string, string[], string[], int[]> Forwarding() => new()

@@ -42,6 +42,25 @@ public abstract class StoreContractTests
     }
 
     [SkippableFact]
+    public async Task A_board_counts_each_player_with_a_best_once()
+    {
+        await using var store = await NewStore();
+        var a = await Player(store, "a");
+        var b = await Player(store, "b");
+        await store.SubmitAsync("classical", a, 100, At(10));
+        await store.SubmitAsync("classical", b, 50, At(20));
+        // A better best and a worse score of a player already on the board, and a score on another board.
+        await store.SubmitAsync("classical", b, 300, At(30));
+        await store.SubmitAsync("classical", a, 10, At(40));
+        await store.SubmitAsync("free-easy", a, 70, At(50));
+        await store.AddManyAsync([.. Enumerable.Range(0, 300).Select(i => new SeedPlayer($"s{i}",
+            RandomNumberGenerator.GetBytes(32), "classical", i * 1000L, At(60)))]);
+
+        Assert.Equal((302L, 1L, 0L), (await store.PlayersAsync("classical"), await store.PlayersAsync("free-easy"),
+            await store.PlayersAsync("free-hard")));
+    }
+
+    [SkippableFact]
     public async Task A_name_drawn_like_a_taken_one_is_taken_on_register_and_rename()
     {
         await using var store = await NewStore();

@@ -22,13 +22,6 @@ public interface IPlatform
 
     /// <summary>Every address handed out so far, for the record.</summary>
     IReadOnlyList<string> OpenedUrls { get; }
-
-    /// <summary>Starts another run of this program with <paramref name="arguments"/> beside this one; returns false
-    /// (and logs why) when it cannot.</summary>
-    bool RunProgram(IReadOnlyList<string> arguments);
-
-    /// <summary>The arguments of every run started so far, for the record.</summary>
-    IReadOnlyList<IReadOnlyList<string>> ProgramRuns { get; }
 }
 
 /// <summary>Checks an address before it leaves the game.</summary>
@@ -44,18 +37,9 @@ public static class SafeUrl
 public sealed class RecordingPlatform(Log log) : IPlatform
 {
     private readonly List<string> _opened = new();
-    private readonly List<IReadOnlyList<string>> _runs = new();
 
     public SleepTimeout SleepTimeout { get; set; }
     public IReadOnlyList<string> OpenedUrls => _opened;
-    public IReadOnlyList<IReadOnlyList<string>> ProgramRuns => _runs;
-
-    public bool RunProgram(IReadOnlyList<string> arguments)
-    {
-        _runs.Add([.. arguments]);
-        log.Info($"Run the program with: {string.Join(' ', arguments)}");
-        return true;
-    }
 
     public bool OpenUrl(string url)
     {
@@ -90,7 +74,6 @@ public sealed class DesktopPlatform(Log log, HelperPrograms helpers, string appN
     private static readonly TimeSpan DisposeTimeout = TimeSpan.FromSeconds(3);
 
     private readonly List<string> _opened = new();
-    private readonly List<IReadOnlyList<string>> _runs = new();
     private readonly Lock _inhibition = new();
     private Process? _inhibitor;
     private ScreenSaverBus? _bus;
@@ -101,36 +84,6 @@ public sealed class DesktopPlatform(Log log, HelperPrograms helpers, string appN
     private SleepTimeout _sleepTimeout;
 
     public IReadOnlyList<string> OpenedUrls => _opened;
-    public IReadOnlyList<IReadOnlyList<string>> ProgramRuns => _runs;
-
-    /// <summary>Starts the program this process runs (through the same .NET host when it runs as a library) with
-    /// the arguments, each as one argument, never through a shell.</summary>
-    public bool RunProgram(IReadOnlyList<string> arguments)
-    {
-        var program = Environment.ProcessPath;
-        var library = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-        if (string.IsNullOrEmpty(program))
-        {
-            log.Info("Cannot start the program again: the path of this process is unknown.");
-            return false;
-        }
-        try
-        {
-            var start = new ProcessStartInfo(program) { UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(program) == "dotnet" && !string.IsNullOrEmpty(library))
-                start.ArgumentList.Add(library);
-            foreach (var a in arguments) start.ArgumentList.Add(a);
-            using var p = Process.Start(start);
-            _runs.Add([.. arguments]);
-            log.Info($"Started the program with: {string.Join(' ', arguments)}");
-            return true;
-        }
-        catch (Exception e)
-        {
-            log.Info($"Cannot start the program again: {e.Message}");
-            return false;
-        }
-    }
 
     public SleepTimeout SleepTimeout
     {

@@ -8,14 +8,23 @@ namespace Twinlink.Engine.Rendering;
 /// children, so the last child is on top; group opacities multiply down the tree.</summary>
 public static class SceneRenderer
 {
-    [ThreadStatic] private static List<Transform>? _roots;
+    // Lists of roots to reuse: a walk may draw another world inside it (an inset view), which walks its own roots.
+    [ThreadStatic] private static Stack<List<Transform>>? _spareRoots;
 
     public static void Draw(World world, IRenderer renderer)
     {
-        var roots = _roots ??= new List<Transform>(2);
-        roots.Clear();
-        world.Scenes.CollectRoots(roots);
-        foreach (var root in roots) Draw(root, Matrix3x2.Identity, 1f, renderer);
+        var spare = _spareRoots ??= new Stack<List<Transform>>();
+        var roots = spare.Count > 0 ? spare.Pop() : new List<Transform>(2);
+        try
+        {
+            world.Scenes.CollectRoots(roots);
+            foreach (var root in roots) Draw(root, Matrix3x2.Identity, 1f, renderer);
+        }
+        finally
+        {
+            roots.Clear();
+            spare.Push(roots);
+        }
     }
 
     private static void Draw(Transform t, Matrix3x2 parent, float alpha, IRenderer renderer)

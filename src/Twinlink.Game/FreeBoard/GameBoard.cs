@@ -180,10 +180,16 @@ public sealed class GameBoard : PlaySession
         InitNewGame();
     }
 
-    /// <summary>Once the game has ended: it is posted to the leaderboard, and the finish dialog shows its score.</summary>
+    // A game that ended before the player chose a name is posted once the finish dialog has the name.
+    private bool postAwaitsName;
+
+    /// <summary>Once the game has ended: it is posted to the leaderboard under the player's name (when none is chosen
+    /// yet, once the finish dialog's save has made the typed one the player's), and the finish dialog shows its
+    /// score.</summary>
     protected override void AfterEnd()
     {
-        PostGame();
+        postAwaitsName = finishConfirm.Alive() && gameState is { Player.Chosen: null };
+        if (!postAwaitsName) PostGame();
         Show(lbFinalScore, currentMoney);
     }
 
@@ -209,9 +215,15 @@ public sealed class GameBoard : PlaySession
     /// <summary>Keeps the game in play for the menu's continue (the pause dialog's exit).</summary>
     public void SaveGame() => SaveGameInPlay();
 
-    /// <summary>The finish dialog's save button: the score goes into the high-score list and the menu opens.</summary>
+    /// <summary>The finish dialog's save button, once the name is the player's: a game not posted yet is posted, the
+    /// score goes into the high-score list and the menu opens.</summary>
     public void BtnSaveScore_Click()
     {
+        if (postAwaitsName)
+        {
+            postAwaitsName = false;
+            PostGame();
+        }
         SaveHighScore();
         LoadMenu();
     }

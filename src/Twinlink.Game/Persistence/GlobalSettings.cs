@@ -128,8 +128,9 @@ public sealed class GlobalSettings(PreferenceStore prefs, Log log)
         return float.IsFinite(value) && value is >= 0f and <= 1f ? value : 1f;
     }
 
-    // Whole steps of the slider, so that ten steps down from 1 reach 0 exactly.
-    private static float RoundVolume(float value) =>
+    /// <summary>The nearest whole step of the slider, within 0 to 1 (1 for no number), so that ten steps down from 1
+    /// reach 0 exactly.</summary>
+    public static float RoundVolume(float value) =>
         float.IsFinite(value) ? MathF.Round(Math.Clamp(value, 0f, 1f) / VolumeStep) * VolumeStep : 1f;
 
     private int GetMute(string key, string logText)

@@ -37,6 +37,9 @@ public sealed class ReplayPlayback : IPlayback
 
     public string Title { get; }
 
+    /// <summary>True once the game parted from the replay (or the replay could not start it): the status says why.</summary>
+    public bool Stopped => stopped is not null;
+
     public (double Elapsed, double Total) Time =>
         (player.Step * GameHost.FixedStep, (script.End?.Step ?? player.Step) * GameHost.FixedStep);
 
@@ -76,21 +79,22 @@ public sealed class ReplayPlayback : IPlayback
         var before = player.Step;
         while (next < script.Entries.Count && (Due(script.Entries[next]) || !player.InGame))
         {
-            if (player.Apply(script.Entries[next++]) is { } error)
-            {
-                stopped = "Replay stopped: " + error;
-                return false;
-            }
+            // The game begins in a step of its own, however far off its first input is.
+            if (!player.Started && script.Entries[next] is not ReplayPref)
+                return player.StartGame() is not { } refused || Stop(refused);
+            if (player.Apply(script.Entries[next++]) is { } error) return Stop(error);
             if (player.Ended) return false;
             if (player.Step != before) return true;
         }
-        if (next == script.Entries.Count)
-        {
-            stopped = "Replay stopped: the replay has no end line";
-            return false;
-        }
+        if (next == script.Entries.Count) return Stop("the replay has no end line");
         world.RunFrame(GameHost.FixedStep);
         return true;
+    }
+
+    private bool Stop(string why)
+    {
+        stopped = "Replay stopped: " + why;
+        return false;
     }
 
     // An entry that runs no frame when carried out now.

@@ -18,6 +18,12 @@ public sealed class ReplayPlayer(World world, Action runFrame)
     /// <summary>True once the game has reached its end line.</summary>
     public bool Ended { get; private set; }
 
+    /// <summary>True once the frame that builds the play scene has run.</summary>
+    public bool Started => started;
+
+    /// <summary>Runs the frame that builds the play scene, unless it has run; null when the game began, else why not.</summary>
+    public string? StartGame() => started ? null : Start();
+
     /// <summary>True while the replay's game goes on.</summary>
     public bool InGame => Recorder.InGame;
 

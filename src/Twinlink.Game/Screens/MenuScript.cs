@@ -24,9 +24,6 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     public const string FreeBoardScene = "FreeBoard";
     public const string PlayScene = "GamePlay";
 
-    /// <summary>Where the window keeps its placement, beside the data when a run has a data folder of its own.</summary>
-    public const string WindowFileName = "window.json";
-
     /// <summary>What the menu asks before a new game takes the place of a saved one.</summary>
     public const string NewGameQuestion = "Start a new game?";
 
@@ -182,9 +179,8 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
 
     public void BtnHighScoreClose() => highScoreWindows?.SetActive(false);
 
-    /// <summary>Plays the replay of a high-score entry in a replay window of its own, over the game's window (a run
-    /// with a data folder of its own tells the viewer, which finds the game's window there); an entry whose replay is
-    /// no longer kept says so.</summary>
+    /// <summary>Plays the replay of a high-score entry in the replay viewer over the menu; an entry whose replay is no
+    /// longer kept, or cannot be read, says so.</summary>
     public void WatchReplay(HighScoreColumn column, int row)
     {
         if (column.ReplayAt(row) is not { } name) return;
@@ -195,9 +191,31 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
             ShowNotice("This game's replay is no longer kept");
             return;
         }
-        Platform.RunProgram(File.Exists(Path.Combine(World.DataDir!, WindowFileName))
-            ? ["--replay", path, "--data-dir", World.DataDir!]
-            : ["--replay", path]);
+        if (ReadReplay(path) is not { } script)
+        {
+            ShowNotice("This game's replay cannot be played");
+            return;
+        }
+        ReplayScreen.Show(World, ReplayPlayback.TitleOf(path, script), script);
+    }
+
+    // The replay in the file, or null (and a line in the log) when it cannot be read or is no replay.
+    private ReplayScript? ReadReplay(string path)
+    {
+        if (ReplayFiles.ReadText(path, out var problem) is not { } text)
+        {
+            Log.Error($"The replay {path} cannot be read: {problem}");
+            return null;
+        }
+        try
+        {
+            return ReplayScript.Parse(text);
+        }
+        catch (ReplayRefusedException e)
+        {
+            Log.Error($"The replay {path} cannot be played: {e.Message}");
+            return null;
+        }
     }
 
     public void BtnFreeBoardClick() => Open(freeBoardWindows);

@@ -34,13 +34,16 @@ public abstract class NoticeScreen : Component
     public void DisableNoti() => objNoti?.SetActive(false);
 
     /// <summary>Every frame: a write of the store that failed since the last frame shows the save notice, and a score
-    /// post that ended says how ("Posted — rank 3 on the leaderboard").</summary>
+    /// post that ended says how ("Posted — rank 3 of 1,204 on the leaderboard"), but for a score not kept while the
+    /// save notice shows: the same failed write, which that notice tells better.</summary>
     protected override void Update()
     {
         var succeeded = Prefs.LastSaveSucceeded;
         if (lastSaveSucceeded && !succeeded) ShowNotice(SaveFailedText);
         lastSaveSucceeded = succeeded;
-        if (leaderboard?.TakeUntold() is { Note: { } note }) ShowNotice(note);
+        if (leaderboard?.TakeUntold() is not { Note: { } note } told) return;
+        if (told.Kind == PostKind.NotKept && objNoti is { ActiveSelf: true } && txtNoti?.Text == SaveFailedText) return;
+        ShowNotice(note);
     }
 
     protected override void OnDestroy() => CancelInvoke(nameof(DisableNoti));

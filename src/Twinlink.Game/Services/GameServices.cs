@@ -73,8 +73,9 @@ public enum PostKind
     NotKept,
 }
 
-/// <summary>What became of a finished game's score, with its rank on the server's board when it was posted.</summary>
-public readonly record struct PostOutcome(PostKind Kind, int Rank = 0)
+/// <summary>What became of a finished game's score, with its rank on the server's board and the board's count of
+/// players when it was posted (0 when the server did not say).</summary>
+public readonly record struct PostOutcome(PostKind Kind, int Rank = 0, long Players = 0)
 {
     /// <summary>The score is on a leaderboard: the server's, or this computer's when there is no server.</summary>
     public bool Kept => Kind is PostKind.Posted or PostKind.KeptHere;
@@ -83,13 +84,17 @@ public readonly record struct PostOutcome(PostKind Kind, int Rank = 0)
     /// to reach.</summary>
     public string? Note => Kind switch
     {
-        PostKind.Posted => $"Posted — rank {Rank.ToString(System.Globalization.CultureInfo.InvariantCulture)} on the leaderboard",
+        PostKind.Posted when Players >= Rank => $"Posted — rank {Number(Rank)} of {Number(Players)} on the leaderboard",
+        PostKind.Posted => $"Posted — rank {Number(Rank)} on the leaderboard",
         PostKind.KeptHere => null,
         PostKind.Unreachable => "Kept on this computer: the leaderboard could not be reached",
         PostKind.Refused => "Kept on this computer: the leaderboard refused the score",
         PostKind.Unranked => "Kept on this computer: this game was not ranked on the leaderboard",
         _ => "The score could not be kept",
     };
+
+    // As the game writes counts: with thousands separators.
+    private static string Number(long n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 }
 
 public interface IGameServicesClient

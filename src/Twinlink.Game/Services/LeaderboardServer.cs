@@ -61,7 +61,9 @@ public sealed record PlayerName(string Id, string Name) : IServerAnswer
     public bool IsComplete => !string.IsNullOrEmpty(Name);
 }
 
-public sealed record PostedScore(long Score, int Rank, long Best) : IServerAnswer
+/// <summary>A post's answer; <paramref name="Players"/>, the board's count of players, is 0 from a server older than
+/// it.</summary>
+public sealed record PostedScore(long Score, int Rank, long Best, long Players = 0) : IServerAnswer
 {
     public bool IsComplete => Rank > 0;
 }

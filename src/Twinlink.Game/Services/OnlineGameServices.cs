@@ -162,7 +162,7 @@ public sealed class OnlineGameServices : IGameServicesClient
                 log.Info($"The leaderboard ranks the score {Number(result.Value!.Score)} at {Number(result.Value.Rank)} on {board}");
             else if (result.Status == ServerStatus.Unreachable) LogUnreachable(result, "the score is kept on this computer");
             else log.Error($"The leaderboard refused the score: {result.Reason}");
-            done(result.IsOk ? new PostOutcome(PostKind.Posted, result.Value!.Rank)
+            done(result.IsOk ? new PostOutcome(PostKind.Posted, result.Value!.Rank, result.Value.Players)
                 : new PostOutcome(result.Status == ServerStatus.Unreachable ? PostKind.Unreachable : PostKind.Refused));
         });
     }

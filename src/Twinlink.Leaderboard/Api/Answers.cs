@@ -10,7 +10,9 @@ internal sealed record RenamedAnswer(string Id, string Name);
 
 internal sealed record IssuedAnswer(string Game, int Seed, string Board, string Expires);
 
-internal sealed record PostedAnswer(long Score, long Rank, long Best);
+/// <summary>The answer of a post: the score verified, the player's rank and best on the board after it, and how many
+/// players the board has (added after the others; a client that knows only those reads it as before).</summary>
+internal sealed record PostedAnswer(long Score, long Rank, long Best, long Players);
 
 internal sealed record EntryAnswer(long Rank, string Player, string Name, long Score, string At);
 

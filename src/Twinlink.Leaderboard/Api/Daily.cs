@@ -9,7 +9,8 @@ namespace Twinlink.Leaderboard.Api;
 /// and with a player's token that player's streak and whether today's ranked try is still open;
 /// <c>POST /v1/games {"board": "daily"}</c> issues today's ranked game, once per player and day. A day's board is an
 /// ordinary board otherwise, kept for <see cref="LeaderboardSettings.DailyDays"/> days.</summary>
-public sealed class DailyBoards(IDailyStore store, IOptions<LeaderboardSettings> settings, TimeProvider clock)
+public sealed class DailyBoards(IDailyStore store, ILeaderboardStore boards, IOptions<LeaderboardSettings> settings,
+    TimeProvider clock)
 {
     /// <summary>The board a game is asked for to get today's.</summary>
     public const string Today = "daily";
@@ -78,7 +79,7 @@ public sealed class DailyBoards(IDailyStore store, IOptions<LeaderboardSettings>
         var life = TimeSpan.FromMilliseconds(settings.Value.TopCacheMilliseconds);
         var count = _players;
         if (count is null || count.Board != board || clock.GetElapsedTime(count.TakenAt) >= life || count.Players.IsFaulted)
-            _players = count = new Count(board, store.PlayersAsync(board), clock.GetTimestamp());
+            _players = count = new Count(board, boards.PlayersAsync(board), clock.GetTimestamp());
         return await count.Players;
     }
 

@@ -101,8 +101,9 @@ internal static class Endpoints
             }
             var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
             tops.Posted(body.Board!, standing.Rank);
+            var players = store.PlayersAsync(body.Board!);
             await daily.PostedAsync(body.Board!, player.Id);
-            return Results.Json(new PostedAnswer(game.Score, standing.Rank, standing.Best), statusCode: 201);
+            return Results.Json(new PostedAnswer(game.Score, standing.Rank, standing.Best, await players), statusCode: 201);
         }
         catch (ReplayRejectedException e)
         {

@@ -13,9 +13,6 @@ public interface IDailyStore
     /// <summary>True when the player was issued the ranked try of <paramref name="day"/>.</summary>
     Task<bool> HasDailyGameAsync(long player, DateOnly day);
 
-    /// <summary>The number of players with a score on <paramref name="board"/>.</summary>
-    Task<long> PlayersAsync(string board);
-
     /// <summary>Notes that the player posted a ranked score on the board of <paramref name="day"/>.</summary>
     Task AddPlayedDayAsync(long player, DateOnly day);
 

@@ -18,6 +18,10 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count);
 
+    /// <summary>The number of players with a best score on <paramref name="board"/>: a count the store keeps, read
+    /// without going through the board.</summary>
+    Task<long> PlayersAsync(string board);
+
     /// <summary>The player's entry with up to <paramref name="reach"/> entries on each side, or null when the player
     /// has no score on the board.</summary>
     Task<Neighbourhood?> AroundAsync(string board, long player, int reach);

@@ -50,8 +50,6 @@ public sealed partial class RedisLeaderboardStore : IDailyStore
 
     public Task<bool> HasDailyGameAsync(long player, DateOnly day) => _db.HashExistsAsync(TriesKey(day), player);
 
-    public Task<long> PlayersAsync(string board) => _db.SortedSetLengthAsync(OrderKey(board));
-
     public Task AddPlayedDayAsync(long player, DateOnly day) =>
         _db.SortedSetAddAsync(PlayedKey(player), day.DayNumber, day.DayNumber);
 

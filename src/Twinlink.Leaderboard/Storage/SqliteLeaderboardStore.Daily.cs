@@ -27,7 +27,6 @@ public sealed partial class SqliteLeaderboardStore : IDailyStore
         INSERT INTO daily_tries (day, player, game) VALUES ($day, $player, $game) ON CONFLICT (day, player) DO NOTHING
         """;
     private const string SelectTry = "SELECT count(*) FROM daily_tries WHERE day = $day AND player = $player";
-    private const string CountBoard = "SELECT count(*) FROM scores WHERE board = $board";
     private const string InsertDay = "INSERT INTO daily_days (player, day) VALUES ($player, $day) ON CONFLICT DO NOTHING";
     private const string SelectDays = "SELECT day FROM daily_days WHERE player = $player AND day <= $day ORDER BY day DESC";
     private const string DeleteOldScores = """
@@ -48,8 +47,6 @@ public sealed partial class SqliteLeaderboardStore : IDailyStore
 
     public Task<bool> HasDailyGameAsync(long player, DateOnly day) => Read(session =>
         (long)session.Scalar(SelectTry, ("$day", day.DayNumber), ("$player", player))! > 0);
-
-    public Task<long> PlayersAsync(string board) => Read(session => (long)session.Scalar(CountBoard, ("$board", board))!);
 
     public Task AddPlayedDayAsync(long player, DateOnly day) =>
         Write(session => session.NonQuery(InsertDay, ("$player", player), ("$day", day.DayNumber)));

@@ -1,5 +1,6 @@
 using Twinlink.Engine.Hosting;
 using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
 
 namespace Twinlink.Game.Tests.Replays;
 
@@ -29,6 +30,30 @@ public sealed class PlaybackTests
         Assert.Equal($"Replay — classical, {day ?? "2025-05-06"}, {script.End!.Score}",
             ReplayPlayback.TitleOf(file, script));
         Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+    }
+
+    [Fact]
+    public void The_game_begins_at_its_first_step_however_far_off_its_first_input_is()
+    {
+        // A game left alone for two seconds, then closed with the window.
+        ReplayScript idle;
+        using (var player = new HeadlessHost(HostServices.InMemory(7, HostServices.DefaultAssetsRoot)))
+        {
+            TwinlinkGame.Attach(player.World);
+            player.Boot(TwinlinkGame.Register, GameScenes.GamePlay);
+            player.RunFrames(120);
+            player.World.NotifyQuit();
+            player.RunFrames(1);
+            idle = ReplayScript.Parse(GameWorld.Of(player.World).Replays.Finished!.Text);
+        }
+        var host = new HeadlessHost(HostServices.InMemory(3, HostServices.DefaultAssetsRoot));
+        using var _ = host;
+        TwinlinkGame.Attach(host.World);
+        var viewer = new ReplayPlayback(host.World, idle);
+
+        var elapsed = new List<int>();
+        for (var i = 0; i < 3 && viewer.Step(); i++) elapsed.Add((int)Math.Round(viewer.Time.Elapsed * 60));
+        Assert.Equal([0, 1, 2], elapsed);
     }
 
     [Fact]

@@ -3,7 +3,10 @@ using Twinlink.Engine.Objects;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Audio;
 using Twinlink.Game.Persistence;
+using Twinlink.Game.Replays;
+using Twinlink.Game.Scenes;
 using Twinlink.Game.Screens;
+using Twinlink.Game.Tests.Replays;
 
 namespace Twinlink.Game.Tests.Screens;
 
@@ -230,29 +233,99 @@ public class MenuTests
     }
 
     [Fact]
-    public void A_high_score_with_a_kept_replay_plays_it_in_a_run_of_its_own_and_one_without_offers_none()
+    public void A_high_score_with_a_kept_replay_plays_it_in_the_viewer_over_the_menu_in_a_world_of_its_own()
     {
-        // Bo's game kept its replay, Ann's replay has been pruned since, and Cy's entry is from before replays.
+        // Bo's game kept its replay, Ann's replay has been pruned since, Cy's file is damaged, and Di's entry is from
+        // before replays.
         const string stored = """
             {"lstHighScoreEasy":[{"Name":"Ann","Score":80,"Replay":"gone.replay"},
-             {"Name":"Bo","Score":120,"Replay":"bo.replay"},{"Name":"Cy","Score":50}],"lstHighScoreHard":[]}
+             {"Name":"Bo","Score":120,"Replay":"bo.replay"},{"Name":"Cy","Score":90,"Replay":"cy.replay"},
+             {"Name":"Di","Score":50}],"lstHighScoreHard":[]}
             """;
-        using var game = Menu(before: world =>
+        using var game = HighScores(stored, ("bo.replay", Recorded.Value), ("cy.replay", "not a replay"));
+        var column = Script(game).easyColumn!;
+        Assert.Equal([true, true, true, false], column.Watch.Take(4).Select(w => w.GameObject.ActiveSelf));
+        var prefs = game.World.Prefs.Entries.ToList();
+        var files = Directory.GetFiles(game.World.DataDir!, "*", SearchOption.AllDirectories).Order().ToList();
+
+        game.Click("WatchReplayEasy0");
+        Assert.Equal(["highScoreWindows", "replayWindows"], game.Windows);
+        var viewer = game.World.Find<ReplayWindow>()!;
+        var title = game.Find("replayWindows")!.Transform.Find("Panel")!.Find("Title")!.GameObject
+            .GetComponent<Label>()!.Text;
+        Assert.Matches(@"^Replay — classical, \d{4}-\d{2}-\d{2}, \d+$", title);
+
+        // The replay runs a step a frame of the menu's, on a clock of its own.
+        var (outer, inner) = (game.World.Clock.FrameCount, viewer.Game!.Clock.FrameCount);
+        game.Frames(60);
+        Assert.Equal(outer + 60, game.World.Clock.FrameCount);
+        Assert.Equal(inner + 60, viewer.Game.Clock.FrameCount);
+        Assert.Matches(@"^0:0[12] / \d+:\d\d$", viewer.lbReplayTime!.Text);
+
+        // The menu under it hears no key: M leaves the music as it is; → plays ten seconds at once.
+        game.Key(Key.M);
+        Assert.True(game.State.Settings.EnableMusic);
+        var before = viewer.Game.Clock.FrameCount;
+        game.Key(Key.Right);
+        Assert.Equal(before + 600 + 1, viewer.Game.Clock.FrameCount);
+        Assert.Same(game.Control(ReplayScreen.CloseHandler), game.World.Events.KeyboardFocus);
+        before = viewer.Game.Clock.FrameCount;
+        game.Click(nameof(ReplayWindow.BtnReplaySkipClick));
+        Assert.Equal(before + 600 + 21, viewer.Game.Clock.FrameCount);
+
+        // To its end, where the replayed game keeps its score: in its own world, not in the player's.
+        for (var i = 0; i < 200 && !viewer.Ended; i++) game.Key(Key.Right);
+        Assert.True(viewer.Ended);
+        Assert.StartsWith("Replay ended: timeout", viewer.lbReplayStatus!.Text);
+        Assert.Contains(game.Log, l => l.StartsWith("Replay ended: timeout"));
+        Assert.Equal(prefs, game.World.Prefs.Entries);
+        Assert.Equal(files, Directory.GetFiles(game.World.DataDir!, "*", SearchOption.AllDirectories).Order());
+
+        game.Key(Key.Escape);
+        Assert.Equal(["highScoreWindows"], game.Windows);
+        var closedAt = viewer.Game.Clock.FrameCount;
+        game.Frames(10);
+        Assert.Equal(closedAt, viewer.Game.Clock.FrameCount);
+
+        game.Click("WatchReplayEasy2");
+        Assert.Contains("The replay gone.replay of this high score is no longer kept.", game.Log);
+        game.Click("WatchReplayEasy1");
+        Assert.Contains(game.Log, l => l.StartsWith("The replay ") && l.Contains("cy.replay cannot be played"));
+        Assert.Equal(["highScoreWindows", "objNoti"], game.Windows);
+    }
+
+    [Fact]
+    public void A_replay_the_game_parts_from_stops_in_the_viewer_which_says_why_and_logs_it_as_an_error()
+    {
+        // The end line claims a point more than the game reaches.
+        var lines = Recorded.Value.TrimEnd().Split('\n');
+        var end = lines[^1].Split(' ');
+        end[3] = (long.Parse(end[3]) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var game = HighScores("""{"lstHighScoreEasy":[{"Name":"Bo","Score":120,"Replay":"bo.replay"}]}""",
+            ("bo.replay", string.Join('\n', lines[..^1].Append(string.Join(' ', end))) + "\n"));
+        game.Click("WatchReplayEasy0");
+        var viewer = game.World.Find<ReplayWindow>()!;
+        for (var i = 0; i < 200 && !viewer.Ended; i++) game.Key(Key.Right);
+
+        Assert.StartsWith("Replay stopped: ", viewer.lbReplayStatus!.Text);
+        Assert.Contains(game.Host.Memory.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error
+                                                       && e.Text == viewer.lbReplayStatus.Text);
+        Assert.Equal(["highScoreWindows", "replayWindows"], game.Windows);
+    }
+
+    private static readonly Lazy<string> Recorded = new(() => ReplayGames.Play(ReplayFormat.Classical, 3).Text);
+
+    // The menu with the high scores of `stored` open, the replay files given kept in its data folder.
+    private static ScreenGame HighScores(string stored, params (string Name, string Text)[] replays)
+    {
+        var game = Menu(before: world =>
         {
             world.Prefs.SetString("score", stored.ReplaceLineEndings(""));
             Directory.CreateDirectory(Path.Combine(world.DataDir!, "replays"));
-            File.WriteAllText(Path.Combine(world.DataDir!, "replays", "bo.replay"), "replay");
+            foreach (var (name, text) in replays) File.WriteAllText(Path.Combine(world.DataDir!, "replays", name), text);
         });
         game.Click("BtnHighScoreClick");
-        var column = Script(game).easyColumn!;
-
-        Assert.Equal([true, true, false, false], column.Watch.Take(4).Select(w => w.GameObject.ActiveSelf));
-        game.Click("WatchReplayEasy0");
-        Assert.Equal([["--replay", Path.Combine(game.World.DataDir!, "replays", "bo.replay")]],
-            game.World.Platform.ProgramRuns);
-        game.Click("WatchReplayEasy1");
-        Assert.Single(game.World.Platform.ProgramRuns);
-        Assert.Contains("The replay gone.replay of this high score is no longer kept.", game.Log);
+        return game;
     }
 
     [Theory]

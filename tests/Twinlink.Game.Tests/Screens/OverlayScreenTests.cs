@@ -136,6 +136,25 @@ public sealed class OverlayScreenTests
             Assert.Equal(volume, game.State.Settings.MusicVolume, 4);
             Assert.Equal(SoundManager.MusicVolume * volume, music.Volume, 4);
         }
+
+        // A drag from a press on the bar follows the pointer along it, past its ends and off it too, until the
+        // release.
+        var (y, left) = (bar.WorldCenter.Y, bar.WorldCenter.X - bar.Size.X / 2);
+        game.World.Input.Pointer(PointerAction.Down, new Vector2(left + 0.2f * bar.Size.X, y));
+        game.Frames(1);
+        var seen = new List<float>();
+        foreach (var (along, off) in new[] { (0.26f, 0f), (0.5f, 0f), (0.52f, 0f), (0.8f, 60f), (1.6f, -90f) })
+        {
+            game.World.Input.Pointer(PointerAction.Move, new Vector2(left + along * bar.Size.X, y + off));
+            game.Frames(1);
+            seen.Add(game.State.Settings.MusicVolume);
+        }
+        Assert.Equal([0.3f, 0.5f, 0.5f, 0.8f, 1f], seen.Select(v => MathF.Round(v, 4)));
+        game.World.Input.Pointer(PointerAction.Up, new Vector2(left + 1.6f * bar.Size.X, y));
+        game.Frames(1);
+        game.World.Input.Pointer(PointerAction.Move, new Vector2(left, y));
+        game.Frames(1);
+        Assert.Equal(1f, game.State.Settings.MusicVolume, 4);
     }
 
     [Theory]

@@ -184,7 +184,7 @@ internal sealed class FakeLeaderboard : HttpMessageHandler
                 scores.Add((board, player.Value.Id, score));
                 var ranked = Ranked(board);
                 var rank = ranked.FindIndex(e => e.Id == player.Value.Id) + 1;
-                return Json(HttpStatusCode.Created, new { score, rank, best = ranked[rank - 1].Score });
+                return Json(HttpStatusCode.Created, new { score, rank, best = ranked[rank - 1].Score, players = ranked.Count });
             }
         }
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);

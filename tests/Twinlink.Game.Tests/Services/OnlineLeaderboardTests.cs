@@ -170,12 +170,15 @@ public class OnlineLeaderboardTests
         return game.World.Find<PlaySession>()!;
     }
 
-    // Lets the time of the game in play run out, and says yes where the board asks; returns the question asked.
+    // Lets the time of the game in play run out, and says yes where the board asks (the free board's save, which the
+    // post of a first game waits for); returns the question asked.
     private static string? TimeOut(TestGame game, PlaySession session)
     {
         if (session is not GameClassical classical)
         {
             ((GameBoard)session).TimeIsOut();
+            game.Frames(20);
+            game.Click(nameof(GameBoard.BtnSaveScore_Click));
             return null;
         }
         classical.TimeIsOut();
@@ -202,7 +205,7 @@ public class OnlineLeaderboardTests
         Assert.True(Logged(game, ScoreBoard.Posted));
         Assert.Equal(board == LeaderboardBoards.Classical ? MainGame.PostQuestion : null, question);
         Assert.Equal([$$"""POST /v1/games {"board":"{{board}}"}"""], fake.RequestsTo("POST /v1/games"));
-        Assert.True(Told(game, "Posted — rank 1 on the leaderboard"));
+        Assert.True(Told(game, "Posted — rank 1 of 1 on the leaderboard"));
         var replay = GameWorld.Of(game.World).Replays.Finished!.Text;
         Assert.StartsWith($"replay {ReplayFormat.Version} {ReplayFormat.GameVersion} {board} {FakeLeaderboard.IssuedSeed + 1}\ngame game-1\n", replay);
         Assert.EndsWith($"score {session.currentMoney} {ReplayFormat.TimeOut}", replay.TrimEnd());
@@ -264,8 +267,7 @@ public class OnlineLeaderboardTests
 
         game.World.Find<MenuScript>()!.BtnFreeContinueClick();
         Assert.True(game.FramesUntil(() => GameWorld.Of(game.World).Replays.InGame));
-        var session = game.World.Find<GameBoard>()!;
-        session.TimeIsOut();
+        TimeOut(game, game.World.Find<GameBoard>()!);
 
         Assert.True(Logged(game, ScoreBoard.NotPosted));
         Assert.Single(fake.RequestsTo("POST /v1/games"));

@@ -37,7 +37,7 @@ public sealed class PlayerNameTests
         Assert.Equal(PlayerNameSetting.DesktopName, first.parts.Field.Placeholder);
 
         first.parts.Field.Text = "  Ann ";
-        Click(game, save);
+        game.Click(save);
         Assert.Equal("Ann", game.World.State().Player.Chosen);
 
         var later = Finish(game, scene);
@@ -45,7 +45,7 @@ public sealed class PlayerNameTests
         Assert.False(later.parts.Field.GameObject.ActiveSelf);
         Assert.True(later.parts.Change.ActiveSelf);
         Assert.Equal(FinishName.ShownText("Ann"), later.parts.Caption.Text);
-        Click(game, save);
+        game.Click(save);
 
         var saves = game.World.State().Saves;
         saves.LoadHighScore();
@@ -54,11 +54,44 @@ public sealed class PlayerNameTests
     }
 
     [Fact]
+    public void A_first_free_board_game_is_posted_under_the_name_the_finish_asks_for_not_before()
+    {
+        var fake = new FakeLeaderboard();
+        using var game = new TestGame("Startup", leaderboard: new LeaderboardConnection(new Uri(Server), fake));
+        // A game the server issues, from the menu, whose time runs out.
+        FinishName FinishIssued()
+        {
+            Assert.True(game.FramesUntil(() => game.Scene == GameScenes.Menu
+                                               && GameWorld.Of(game.World).Leaderboard.Client.IsSignedIn));
+            game.World.Find<MenuScript>()!.BtnFreeEasyClick();
+            Assert.True(game.FramesUntil(() => GameWorld.Of(game.World).Replays.InGame));
+            game.World.Find<PlaySession>()!.TimeIsOut();
+            game.Frames(20);
+            return game.World.AllComponents.OfType<FinishName>().Single(n => n.IsAlive && n.IsActiveAndEnabled);
+        }
+
+        var name = FinishIssued();
+        game.Seconds(1);
+        Assert.Empty(fake.RequestsTo("POST /v1/scores"));
+
+        name.parts.Field.Text = "Ann";
+        game.Click(nameof(Game.FreeBoard.GameBoard.BtnSaveScore_Click));
+        Assert.True(game.FramesUntil(() => fake.RequestsTo("POST /v1/scores").Count == 1));
+        var calls = fake.Requests.Where(r => r.StartsWith("PUT /v1/players/me/name") || r.StartsWith("POST /v1/scores"))
+            .Select(r => r.StartsWith("POST") ? "POST /v1/scores" : r);
+        Assert.Equal(["""PUT /v1/players/me/name {"name":"Ann"}""", "POST /v1/scores"], calls);
+
+        // Once the name is chosen, the next game is posted as it ends.
+        FinishIssued();
+        Assert.True(game.FramesUntil(() => fake.RequestsTo("POST /v1/scores").Count == 2));
+    }
+
+    [Fact]
     public void Posting_without_saving_first_takes_the_typed_name_for_this_computers_board_too()
     {
         using var game = new TestGame(GameScenes.GamePlay);
         Finish(game, GameScenes.GamePlay).parts.Field.Text = "Bea";
-        Click(game, nameof(MainGame.btnFinishYes_Click));
+        game.Click(nameof(MainGame.btnFinishYes_Click));
 
         Assert.Equal("Menu", game.Scene);
         Assert.Equal("Bea", game.World.State().Player.Chosen);
@@ -76,14 +109,14 @@ public sealed class PlayerNameTests
         var saved = game.World.Find<SaveScoreButton>()!;
 
         name.parts.Field.Text = "Zed";
-        Click(game, nameof(GameClassical.SaveHighScore));
+        game.Click(nameof(GameClassical.SaveHighScore));
         Assert.True(game.FramesUntil(() => name.parts.Caption.Text == LeaderboardWindow.TakenText("Zed")));
         Assert.Same(name.parts.Field, game.World.Events.Focused);
         Assert.Null(game.World.State().Player.Chosen);
         Assert.Equal(SaveScoreButton.ReadyText, saved.txtSaveScore!.Text);
 
         name.parts.Field.Text = "Quinn";
-        Click(game, nameof(GameClassical.SaveHighScore));
+        game.Click(nameof(GameClassical.SaveHighScore));
         Assert.True(game.FramesUntil(() => saved.txtSaveScore!.Text == SaveScoreButton.SavedText));
         Assert.Equal("Quinn", game.World.State().Player.Chosen);
         Assert.Equal("Quinn", GameWorld.Of(game.World).Leaderboard.Client.UserName);
@@ -95,12 +128,12 @@ public sealed class PlayerNameTests
     {
         using var game = new TestGame(GameScenes.GamePlay, beforeBoot: w => w.Prefs.SetString(PlayerNameSetting.Key, "Ann"));
         var name = Finish(game, GameScenes.GamePlay);
-        Click(game, nameof(FinishName.BtnFinishChangeName));
+        game.Click(nameof(FinishName.BtnFinishChangeName));
         var window = game.World.Find<LeaderboardWindow>()!;
         Assert.Same(window.lbPlayerName, game.World.Events.Focused);
 
         window.lbPlayerName!.Text = "Cleo";
-        Click(game, nameof(LeaderboardWindow.BtnLeaderboardRename));
+        game.Click(nameof(LeaderboardWindow.BtnLeaderboardRename));
         Assert.Equal(FinishName.ShownText("Cleo"), name.parts.Caption.Text);
         Assert.Equal("Cleo", game.World.State().Player.Chosen);
     }
@@ -120,7 +153,7 @@ public sealed class PlayerNameTests
             {
                 Finish(first, GameScenes.GamePlay).parts.Field.Text = "Ann";
                 var saved = first.World.Find<SaveScoreButton>()!;
-                Click(first, nameof(GameClassical.SaveHighScore));
+                first.Click(nameof(GameClassical.SaveHighScore));
                 Assert.True(first.FramesUntil(() => saved.txtSaveScore!.Text == SaveScoreButton.SavedText));
                 Assert.Equal("Ann", first.World.State().Player.Chosen);
                 Assert.Equal("Ann", first.World.State().Saves.HighScore.lstHighScoreEasy!.Single().Name);
@@ -194,13 +227,5 @@ public sealed class PlayerNameTests
         game.World.Find<PlaySession>()!.TimeIsOut();
         game.Frames(20);
         return game.World.AllComponents.OfType<FinishName>().Single(n => n.IsAlive && n.IsActiveAndEnabled);
-    }
-
-    private static void Click(TestGame game, string handler)
-    {
-        var control = game.World.AllComponents.OfType<Selectable>()
-            .First(s => s.IsActiveAndEnabled && s.GameObject.Name == handler);
-        game.World.Events.ClickDirect(control);
-        game.Seconds(0.35);
     }
 }

@@ -71,6 +71,7 @@ public sealed class RealServerTests : IDisposable
         Leaderboard(game).PostToLeaderBoard(LeaderboardBoards.FreeNormal, 50, "free-normal 50");
         Assert.True(game.FramesUntil(() => game.Log.Contains(ScoreBoard.Posted)));
         Assert.Contains("The leaderboard ranks the score 50 at 12 on free-normal", game.Log);
+        Assert.Equal("Posted — rank 12 of 12 on the leaderboard", Leaderboard(game).TakeUntold()?.Note);
 
         Leaderboard(game).ShowLeaderBoardUI(LeaderboardBoards.FreeNormal);
         game.Frames(1);

@@ -105,6 +105,21 @@ public class ServerCallTests
     }
 
     [Theory]
+    [InlineData("""{"score":880,"rank":1234,"best":880,"players":56789}""", "Posted — rank 1,234 of 56,789 on the leaderboard")]
+    // A server from before the board's count.
+    [InlineData("""{"score":880,"rank":3,"best":880}""", "Posted — rank 3 on the leaderboard")]
+    public async Task A_post_answer_is_read_with_or_without_the_boards_count_and_told_as_the_rank_of_all(string answer,
+        string told)
+    {
+        await using var server = new LoopbackServer((c, _) => Write(c, 201, answer));
+
+        var result = await Post(server);
+
+        Assert.True(result.IsOk, result.Reason);
+        Assert.Equal(told, new PostOutcome(PostKind.Posted, result.Value!.Rank, result.Value.Players).Note);
+    }
+
+    [Theory]
     [InlineData(307)]
     [InlineData(308)]
     [InlineData(301)]

@@ -59,6 +59,16 @@ internal sealed class TestGame : IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
     public void Seconds(double seconds) => Host.RunFrames((int)Math.Ceiling(seconds * 60 - 1e-6));
 
+    /// <summary>Presses, releases and clicks the first active control named <paramref name="handler"/>, then runs the
+    /// button's animation so that its handler has run.</summary>
+    public void Click(string handler)
+    {
+        var control = World.AllComponents.OfType<Twinlink.Engine.UI.Selectable>()
+            .First(s => s.IsActiveAndEnabled && s.GameObject.Name == handler);
+        World.Events.ClickDirect(control);
+        Seconds(0.35);
+    }
+
     public void Dispose()
     {
         Host.Dispose();
