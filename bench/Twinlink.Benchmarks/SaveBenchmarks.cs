@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Twinlink.Engine.Hosting;
 using Twinlink.Engine.Serialization;
 using Twinlink.Game.Classical;
+using Twinlink.Game.Persistence;
 
 namespace Twinlink.Benchmarks;
 
@@ -32,7 +33,7 @@ public class SaveBenchmarks
     }
 
     [Benchmark]
-    public string RecordOfTheGame() => JsonRecord.Write(_game.GetData());
+    public string RecordOfTheGame() => JsonRecord.Write(_game.GetData(), GameRecords.Default.UserData);
 
     [Benchmark]
     public void SaveAfterRemoval() => _game.gameState.Saves.Save(_game.GetData(), _game.playScene);

@@ -46,6 +46,8 @@ public static class LeaderboardApp
             OpenStore(provider.GetRequiredService<IConfiguration>(), provider.GetRequiredService<ILogger<Program>>()));
         builder.Services.TryAddSingleton(provider => (IIssuedGameStore)provider.GetRequiredService<ILeaderboardStore>());
         builder.Services.TryAddSingleton(provider => (IDailyStore)provider.GetRequiredService<ILeaderboardStore>());
+        builder.Services.TryAddSingleton(provider => (IWindowCounters)provider.GetRequiredService<ILeaderboardStore>());
+        builder.Services.TryAddSingleton(provider => (ITopVersions)provider.GetRequiredService<ILeaderboardStore>());
         builder.Services.AddSingleton<DailyBoards>();
         builder.Services.AddHostedService<DailyRetention>();
         builder.Services.AddSingleton<TopCache>();

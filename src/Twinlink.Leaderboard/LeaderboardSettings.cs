@@ -91,6 +91,12 @@ public sealed class LeaderboardSettings
     [Bounds(1, 3600)]
     public int ShutdownSeconds { get; set; } = 30;
 
+    /// <summary>The share of each per-player and per-address limit, in percent, that a server takes from the store at
+    /// a time and counts in its own memory: the store is asked about once per lease, and the leases servers hold
+    /// unspent are the most by which a limit shared by several servers may refuse early.</summary>
+    [Bounds(1, 100)]
+    public int LimitLeasePercent { get; set; } = 10;
+
     /// <summary>Refuses a section <see cref="Section"/> of <paramref name="configuration"/> that names a setting
     /// there is not, gives a number that is not a whole number in its setting's range, a game version that is not
     /// one, or a proxy that is not an address or a network: a <see cref="SettingsException"/> naming the setting.</summary>

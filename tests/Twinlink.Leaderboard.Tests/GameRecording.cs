@@ -14,6 +14,11 @@ public static class GameRecording
 {
     public static FinishedReplay PlayClassical(int seed, int pairs) => Play(seed, pairs, GameScenes.GamePlay, _ => { });
 
+    /// <summary>The replay of the classical game a server issued as <paramref name="game"/> with
+    /// <paramref name="seed"/>, ranked as the menu starts it.</summary>
+    public static FinishedReplay PlayIssued(string game, int seed, int pairs) =>
+        Play(seed, pairs, GameScenes.GamePlay, world => GameWorld.Of(world).Replays.RankNext(game, seed));
+
     /// <summary>The replay of the daily game of <paramref name="day"/> the server issued as <paramref name="game"/>,
     /// played on the day's own play screen as the menu's daily button starts it.</summary>
     public static string PlayDaily(DateOnly day, int pairs, string game)

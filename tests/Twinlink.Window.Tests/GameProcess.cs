@@ -26,16 +26,14 @@ internal sealed class GameProcess : IDisposable
         // it would inherit that, as a program started from a terminal does not.
         var start = new ProcessStartInfo("env")
         {
-            ArgumentList =
-            {
-                "--default-signal", "dotnet", Path.Combine(AppContext.BaseDirectory, "Twinlink.dll"), "--data-dir",
-                _dataDir, "--seed", "1", "--script", "-",
-            },
+            ArgumentList = { "--default-signal" },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             Environment = { ["DISPLAY"] = display },
         };
+        foreach (var arg in ProgramUnderTest.Command().Concat(["--data-dir", _dataDir, "--seed", "1", "--script", "-"]))
+            start.ArgumentList.Add(arg);
         if (headless) start.ArgumentList.Add("--headless");
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) =>

@@ -82,12 +82,13 @@ public sealed class ReplayWindowTests(DisplayFixture display)
         Needs.Met(display.SkipReason);
         Needs.Met(Tools.Find("xdotool") is null ? "xdotool is not installed" : null);
         var dataDir = Path.Combine(Path.GetTempPath(), $"twinlink-person-{Guid.NewGuid():N}");
-        var start = new ProcessStartInfo("dotnet")
+        var command = ProgramUnderTest.Command();
+        var start = new ProcessStartInfo(command[0])
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Twinlink.dll"), "--data-dir", dataDir },
             RedirectStandardError = true,
             Environment = { ["DISPLAY"] = display.Display! },
         };
+        foreach (var arg in command.Skip(1).Concat(["--data-dir", dataDir])) start.ArgumentList.Add(arg);
         using var person = Process.Start(start)!;
         person.ErrorDataReceived += (_, _) => { };
         person.BeginErrorReadLine();
@@ -218,14 +219,13 @@ public sealed class ReplayWindowTests(DisplayFixture display)
 
     private static (int Exit, string Output, string Errors) RunHeadless(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var command = ProgramUnderTest.Command();
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Twinlink.dll"));
-        start.ArgumentList.Add("--headless");
-        foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var arg in command.Skip(1).Append("--headless").Concat(args)) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();

@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 
 namespace Twinlink.Measure;
 
-/// <summary>A program under measurement, started through the dotnet host with its standard streams redirected: the
-/// game driven by a script on standard input, or the floor. Reads its CPU time and resident memory from /proc.</summary>
+/// <summary>A program under measurement, started through the dotnet host (or as it is, when it is a native program)
+/// with its standard streams redirected: the game driven by a script on standard input, or the floor. Reads its CPU time and resident memory from /proc.</summary>
 internal sealed class Measured : IDisposable
 {
     private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(120);
@@ -16,7 +16,8 @@ internal sealed class Measured : IDisposable
     public Measured(string display, string dll, IEnumerable<string> arguments, string? wrapper = null,
         IEnumerable<string>? wrapperArguments = null)
     {
-        var start = new ProcessStartInfo(wrapper ?? "dotnet")
+        var native = !dll.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(wrapper ?? (native ? dll : "dotnet"))
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -26,9 +27,9 @@ internal sealed class Measured : IDisposable
         if (wrapper is not null)
         {
             foreach (var a in wrapperArguments ?? []) start.ArgumentList.Add(a);
-            start.ArgumentList.Add("dotnet");
+            start.ArgumentList.Add(native ? dll : "dotnet");
         }
-        start.ArgumentList.Add(dll);
+        if (!native) start.ArgumentList.Add(dll);
         foreach (var a in arguments) start.ArgumentList.Add(a);
         Clock = Stopwatch.StartNew();
         _process = Process.Start(start)!;

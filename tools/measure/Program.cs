@@ -19,7 +19,8 @@ internal static partial class Program
                       is part by part after 20 levels and at the end (N runs, 1)
           names       a name in each script typed into the leaderboard screen one after another: the time its first
                       frame takes beyond a plain frame, and resident memory after it
-          --game DIR  the folder of the Twinlink.dll to measure (the published copy in game/ beside the tool)
+          --game DIR  the folder of the Twinlink.dll, or of the native Twinlink, to measure (the published copy in
+                      game/ beside the tool)
         """;
 
     private static string _gameDll = Path.Combine(AppContext.BaseDirectory, "game", "Twinlink.dll");
@@ -33,7 +34,7 @@ internal static partial class Program
         var runs = Option(args, "--runs", 7);
         var levels = Option(args, "--levels", 100);
         var game = Array.IndexOf(args, "--game");
-        if (game >= 0 && game + 1 < args.Length) _gameDll = Path.Combine(Path.GetFullPath(args[game + 1]), "Twinlink.dll");
+        if (game >= 0 && game + 1 < args.Length) _gameDll = GameIn(Path.GetFullPath(args[game + 1]));
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display) && what != "memory")
         {
@@ -64,6 +65,10 @@ internal static partial class Program
         }
         return 0;
     }
+
+    // The game in a folder: its Twinlink.dll, or a native Twinlink program (the Linux package's).
+    private static string GameIn(string folder) =>
+        File.Exists(Path.Combine(folder, "Twinlink.dll")) ? Path.Combine(folder, "Twinlink.dll") : Path.Combine(folder, "Twinlink");
 
     private static int Option(string[] args, string name, int fallback)
     {

@@ -364,7 +364,7 @@ public sealed class ScriptDriver
     {
         var entries = new JsonArray();
         foreach (var e in _host.Memory.Drain())
-            entries.Add(new JsonObject { ["level"] = e.Level.ToText(), ["text"] = e.Text });
+            entries.Add((JsonNode)new JsonObject { ["level"] = e.Level.ToText(), ["text"] = e.Text });
         return new JsonObject { ["log"] = entries };
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Twinlink.Engine.Objects;
@@ -51,6 +52,9 @@ public static class ScriptScene
 
     /// <summary>The instance fields of a component type (its own and its base types', public or not) that hold a
     /// <see cref="Label"/> or an <see cref="InputField"/>, with the names the script uses for them.</summary>
+    // Every type of the walk derives from Component, whose annotation keeps the fields of each.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component keeps the fields of every type derived from it.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component keeps the fields of every type derived from it.")]
     internal static WidgetField[] WidgetFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
         var found = new List<WidgetField>();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Twinlink.Engine.Audio;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Input;
@@ -33,9 +34,18 @@ namespace Twinlink.Engine.Objects;
 /// From the moment <see cref="GameObject.Destroy"/> is called the object tests as absent
 /// (<see cref="IsAlive"/> is false, <c>obj.Alive()</c> is false).
 /// </para>
+/// The methods and fields of every component type are kept when the program is trimmed: the frame loop looks up
+/// which lifecycle methods a type declares, <see cref="Invoke"/> calls a method by name, and the script driver reads
+/// the labels and input fields a component holds.
 /// </summary>
+[DynamicallyAccessedMembers(ComponentMembers)]
 public abstract class Component
 {
+    /// <summary>What of a component type is looked up by name at run time.</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private bool _enabled = true;
 
     public GameObject GameObject { get; internal set; } = null!;
@@ -71,15 +81,16 @@ public abstract class Component
 
     private Overrides TypeOverrides()
     {
-        if (_overrides == 0) _overrides = OverridesByType.GetOrAdd(GetType(), static type =>
-            Overrides.Known | (Declares(type, nameof(Start)) ? Overrides.Start : 0)
-                            | (Declares(type, nameof(Update)) ? Overrides.Update : 0));
-        return _overrides;
+        if (_overrides != 0) return _overrides;
+        var type = GetType();
+        if (!OverridesByType.TryGetValue(type, out var found))
+        {
+            found = Overrides.Known | (ComponentTypes.Declares(type, nameof(Start)) ? Overrides.Start : 0)
+                                    | (ComponentTypes.Declares(type, nameof(Update)) ? Overrides.Update : 0);
+            OverridesByType[type] = found;
+        }
+        return _overrides = found;
     }
-
-    private static bool Declares(Type type, string method) =>
-        type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
-            Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Overrides> OverridesByType = new();
 
@@ -147,4 +158,14 @@ public static class AliveExtensions
     /// <summary>True when the reference is set and its object has not been destroyed.</summary>
     public static bool Alive(this Component? component) => component is not null && component.IsAlive;
     public static bool Alive(this GameObject? obj) => obj is not null && obj.IsAlive;
+}
+
+// Kept out of Component, all of whose methods stay reachable by reflection.
+internal static class ComponentTypes
+{
+    /// <summary>Whether a component type declares a parameterless instance method of that name below Component.</summary>
+    public static bool Declares([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type,
+        string method) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Objects;
@@ -61,7 +62,9 @@ public sealed class Scheduler(GameClock clock, Log log)
         return best;
     }
 
-    private static MethodInfo? Resolve(Type type, string method)
+    private static MethodInfo? Resolve(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods
+                                    | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string method)
     {
         lock (Methods)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Serialization;
 using Twinlink.Engine.Storage;
+using Twinlink.Game.Persistence;
 using Twinlink.Game.Services;
 
 namespace Twinlink.Game.Daily;
@@ -102,7 +103,7 @@ public sealed class DailyGames(PreferenceStore prefs, Log log)
         var days = FinishedDays();
         days.Add(day);
         var record = new DailyRecord { Finished = [.. days.Order().TakeLast(KeptDays).Select(Text)] };
-        prefs.SetString(RecordKey, JsonRecord.Write(record));
+        prefs.SetString(RecordKey, JsonRecord.Write(record, GameRecords.Default.DailyRecord));
         DropSave();
     }
 
@@ -136,7 +137,7 @@ public sealed class DailyGames(PreferenceStore prefs, Log log)
     private HashSet<DateOnly> FinishedDays()
     {
         if (!prefs.HasKey(RecordKey)) return [];
-        if (JsonRecord.TryRead<DailyRecord>(prefs.GetString(RecordKey), out var record, out var error) && record is not null)
+        if (JsonRecord.TryRead(prefs.GetString(RecordKey), GameRecords.Default.DailyRecord, out var record, out var error) && record is not null)
             return [.. (record.Finished ?? []).Select(Day).OfType<DateOnly>()];
         StoredText.KeepAside(prefs, log, RecordKey,
             $"The record of finished daily games cannot be read ({error ?? "empty"}); the streak starts again");

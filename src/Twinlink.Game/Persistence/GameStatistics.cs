@@ -67,7 +67,7 @@ public sealed class GameStatistics(PreferenceStore prefs, Log log)
     {
         if (!prefs.HasKey(Key)) return [];
         var text = prefs.GetString(Key, defaultValue: "\0");
-        if (JsonRecord.TryRead(text, out SortedDictionary<string, BoardStatistics>? read, out var error)
+        if (JsonRecord.TryRead(text, GameRecords.Default.Statistics, out var read, out var error)
             && read is not null && read.Values.All(v => v is not null))
             return read;
         var aside = DamagedKey;
@@ -103,6 +103,6 @@ public sealed class GameStatistics(PreferenceStore prefs, Log log)
         var name = DailyChallenge.TryParseBoard(board, out _) ? Daily : board;
         if (!all.TryGetValue(name, out var stats)) all[name] = stats = new BoardStatistics();
         change(stats);
-        prefs.SetString(Key, JsonRecord.Write(all));
+        prefs.SetString(Key, JsonRecord.Write(all, GameRecords.Default.Statistics));
     }
 }

@@ -55,7 +55,7 @@ public sealed class SavedGames
     public HighScoreLists HighScore => highScore;
 
     /// <summary>Stores the game of the board that <paramref name="scene"/> plays, under that board's key.</summary>
-    public void Save(UserData data, string scene) => prefs.SetString(KeyOf(scene), JsonRecord.Write(data));
+    public void Save(UserData data, string scene) => prefs.SetString(KeyOf(scene), JsonRecord.Write(data, GameRecords.Default.UserData));
 
     /// <summary>The saved game of the board that <paramref name="scene"/> plays, or null when there is none or it
     /// cannot be a game of a board with these <paramref name="limits"/> (then it is kept aside).</summary>
@@ -65,7 +65,7 @@ public sealed class SavedGames
         var key = KeyOf(scene);
         var text = StoredText(key, out var problem);
         UserData? data = null;
-        problem ??= !JsonRecord.TryRead(text, out data, out var error) ? "it is not a saved game (" + error + ")"
+        problem ??= !JsonRecord.TryRead(text, GameRecords.Default.UserData, out data, out var error) ? "it is not a saved game (" + error + ")"
             : data is null ? "it is empty"
             : data.FindDamage(limits);
         if (problem is null) return data;
@@ -105,7 +105,7 @@ public sealed class SavedGames
         }
         var text = StoredText(HighScoreKey, out var problem);
         HighScoreData? data = null;
-        problem ??= !JsonRecord.TryRead(text, out data, out var error) ? "they are not high-score lists (" + error + ")"
+        problem ??= !JsonRecord.TryRead(text, GameRecords.Default.HighScoreData, out data, out var error) ? "they are not high-score lists (" + error + ")"
             : data is null ? "the text holds nothing"
             : null;
         if (data is null)
@@ -143,7 +143,7 @@ public sealed class SavedGames
             }
         }
         if (list.Count > MaxScoreEntries) list.RemoveRange(MaxScoreEntries, list.Count - MaxScoreEntries);
-        prefs.SetString(HighScoreKey, JsonRecord.Write(HighScoreData.GetData(highScore)));
+        prefs.SetString(HighScoreKey, JsonRecord.Write(HighScoreData.GetData(highScore), GameRecords.Default.HighScoreData));
     }
 
     /// <summary>The name of the newest entry of the stored high-score lists, by the file name of its replay (which
@@ -151,7 +151,7 @@ public sealed class SavedGames
     /// in memory are left as they are.</summary>
     public string? NewestName()
     {
-        if (!JsonRecord.TryRead<HighScoreData>(StoredText(HighScoreKey, out _), out var data, out _) || data is null)
+        if (!JsonRecord.TryRead(StoredText(HighScoreKey, out _), GameRecords.Default.HighScoreData, out var data, out _) || data is null)
             return null;
         return (data.lstHighScoreEasy ?? []).Concat(data.lstHighScoreHard ?? [])
             .Where(entry => entry?.Replay is not null).MaxBy(entry => entry.Replay, StringComparer.Ordinal)?.Name;

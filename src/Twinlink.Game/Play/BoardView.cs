@@ -222,7 +222,7 @@ public sealed class BoardView : Component
                 var view = grid[x, y];
                 bool alive = view.Alive();
                 var scale = view.Transform.LocalScale;
-                tiles.Add(new JsonObject
+                tiles.Add((JsonNode)new JsonObject
                 {
                     ["x"] = x,
                     ["y"] = y,
@@ -246,7 +246,7 @@ public sealed class BoardView : Component
         {
             if (!segment.IsAlive || !segment.ActiveInHierarchy) continue;
             var rect = segment.Transform;
-            shown.Add(new JsonObject
+            shown.Add((JsonNode)new JsonObject
             {
                 ["x"] = rect.LocalPosition.X,
                 ["y"] = rect.LocalPosition.Y,

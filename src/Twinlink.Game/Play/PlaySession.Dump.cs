@@ -37,8 +37,8 @@ public abstract partial class PlaySession : IDumpSource, ITapTargets
         for (int x = 0; x < matrix.GetLength(0); x++)
         {
             var column = new JsonArray();
-            for (int y = 0; y < matrix.GetLength(1); y++) column.Add(matrix[x, y]);
-            columns.Add(column);
+            for (int y = 0; y < matrix.GetLength(1); y++) column.Add((JsonNode)matrix[x, y]);
+            columns.Add((JsonNode)column);
         }
         return columns;
     }

@@ -59,7 +59,7 @@ public static class ReplayFormat
 
     internal static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    internal static string Quoted(string text) => JsonSerializer.Serialize(text);
+    internal static string Quoted(string text) => JsonSerializer.Serialize(text, ReplayText.Default.String);
 
     // A stored record is kept on the header's line.
     private static string OneLine(string text) => text.Replace('\r', ' ').Replace('\n', ' ');

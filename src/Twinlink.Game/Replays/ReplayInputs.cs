@@ -169,7 +169,7 @@ internal static class ReplayInputs
     {
         try
         {
-            return JsonSerializer.Deserialize<string>(json);
+            return JsonSerializer.Deserialize(json, ReplayText.Default.String);
         }
         catch (JsonException)
         {

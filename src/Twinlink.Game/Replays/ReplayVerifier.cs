@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Twinlink.Engine.Hosting;
 using Twinlink.Game.Daily;
 using Twinlink.Game.Scenes;
@@ -30,11 +31,14 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 public static class ReplayVerifier
 {
     /// <summary>The assets shipped next to the game's assembly.</summary>
-    public static string AssetsRoot { get; } = Path.Combine(
+    public static string AssetsRoot { get; } = Path.Combine(GameFolder(), "assets");
+
+    // A program built into one file has no assembly files: its assets are beside the program.
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "An empty location falls back to the program's folder.")]
+    private static string GameFolder() =>
         Path.GetDirectoryName(typeof(ReplayVerifier).Assembly.Location) is { Length: > 0 } folder
             ? folder
-            : AppContext.BaseDirectory,
-        "assets");
+            : AppContext.BaseDirectory;
 
     /// <summary>Runs the replay headless and returns what the game reached; throws <see cref="ReplayRefusedException"/>
     /// when the text is not a replay, its format or game version is unknown, it exceeds the limits, it names a day's

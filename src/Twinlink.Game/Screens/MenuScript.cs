@@ -305,7 +305,7 @@ public sealed class MenuScript : NoticeScreen, IDumpSource
     // The level of the saved game of the scene's board, read without judging the record (the game does that when it
     // continues); null when the record says none.
     private int? SavedLevel(string scene) =>
-        gameState.Saves.StoredRecord(scene) is { } text && JsonRecord.TryRead<UserData>(text, out var data, out _)
+        gameState.Saves.StoredRecord(scene) is { } text && JsonRecord.TryRead(text, GameRecords.Default.UserData, out var data, out _)
         && data is { Level: > 0 }
             ? data.Level
             : null;

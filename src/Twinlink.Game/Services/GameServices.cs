@@ -199,7 +199,7 @@ public sealed class DesktopGameServices(
         var at = entries.FindIndex(e => e.Score < score);
         entries.Insert(at < 0 ? entries.Count : at, new LeaderboardEntry { Name = name, Score = score });
         if (entries.Count > MaxEntries) entries.RemoveRange(MaxEntries, entries.Count - MaxEntries);
-        prefs.SetString(StoreKey, JsonRecord.Write(boards));
+        prefs.SetString(StoreKey, JsonRecord.Write(boards, GameRecords.Default.LocalBoards));
         return prefs.LastSaveSucceeded;
     }
 
@@ -238,7 +238,7 @@ public sealed class DesktopGameServices(
     private Dictionary<string, List<LeaderboardEntry>> Read()
     {
         if (!prefs.HasKey(StoreKey)) return [];
-        if (JsonRecord.TryRead<Dictionary<string, List<LeaderboardEntry?>?>>(prefs.GetString(StoreKey), out var stored, out var error)
+        if (JsonRecord.TryRead(prefs.GetString(StoreKey), GameRecords.Default.LocalBoards, out var stored, out var error)
             && stored is not null)
         {
             var boards = new Dictionary<string, List<LeaderboardEntry>>();

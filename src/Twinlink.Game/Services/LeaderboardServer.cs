@@ -4,6 +4,8 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Twinlink.Game.Daily;
 using Twinlink.Game.Replays;
 
@@ -118,8 +120,6 @@ public sealed class LeaderboardServer
     /// <summary>The most a post waits, in all, for a busy server.</summary>
     public static readonly TimeSpan MaxRetryWait = TimeSpan.FromSeconds(60);
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     private readonly HttpClient http;
 
     /// <param name="address">The server's root, http or https.</param>
@@ -165,46 +165,53 @@ public sealed class LeaderboardServer
     }
 
     public Task<ServerResult<Registration>> RegisterAsync(string name) =>
-        SendAsync<Registration>(new Call(HttpMethod.Post, "v1/players", null, new { name }, Timeout));
+        SendAsync(new Call(HttpMethod.Post, "v1/players", null, Body(new NameBody(name), Json.NameBody), Timeout),
+            Json.Registration);
 
     public Task<ServerResult<PlayerName>> RenameAsync(string token, string name) =>
-        SendAsync<PlayerName>(new Call(HttpMethod.Put, "v1/players/me/name", token, new { name }, Timeout));
+        SendAsync(new Call(HttpMethod.Put, "v1/players/me/name", token, Body(new NameBody(name), Json.NameBody),
+            Timeout), Json.PlayerName);
 
     /// <summary>Asks for a ranked game of <paramref name="board"/>, within <paramref name="timeout"/>.</summary>
     public Task<ServerResult<IssuedGame>> IssueGameAsync(string token, string board, TimeSpan timeout) =>
-        SendAsync<IssuedGame>(new Call(HttpMethod.Post, "v1/games", token, new { board }, timeout));
+        SendAsync(new Call(HttpMethod.Post, "v1/games", token, Body(new BoardBody(board), Json.BoardBody), timeout),
+            Json.IssuedGame);
 
     /// <summary>Reads the server's day; with <paramref name="token"/> it says the player's streak and ranked try too.</summary>
     public Task<ServerResult<DailyInfo>> DailyAsync(string? token) =>
-        SendAsync<DailyInfo>(new Call(HttpMethod.Get, "v1/daily", token, null, Timeout));
+        SendAsync(new Call(HttpMethod.Get, "v1/daily", token, null, Timeout), Json.DailyInfo);
 
     public Task<ServerResult<PostedScore>> PostScoreAsync(string token, string board, string replay) =>
-        SendAsync<PostedScore>(new Call(HttpMethod.Post, "v1/scores", token, new { board, replay }, PostTimeout,
-            Compressed: true, Retried: true));
+        SendAsync(new Call(HttpMethod.Post, "v1/scores", token, Body(new ScoreBody(board, replay), Json.ScoreBody),
+            PostTimeout, Compressed: true, Retried: true), Json.PostedScore);
 
     public Task<ServerResult<TopEntries>> TopAsync(string board, int top) =>
-        SendAsync<TopEntries>(new Call(HttpMethod.Get,
+        SendAsync(new Call(HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(board)}?top={top.ToString(CultureInfo.InvariantCulture)}", null,
-            null, Timeout));
+            null, Timeout), Json.TopEntries);
 
     public Task<ServerResult<PlayerStanding>> StandingAsync(string board, string playerId) =>
-        SendAsync<PlayerStanding>(new Call(HttpMethod.Get,
+        SendAsync(new Call(HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(playerId)}", null, null,
-            Timeout));
+            Timeout), Json.PlayerStanding);
 
-    // One request: what it asks, how long one try may take, whether its body goes compressed and whether a busy
-    // server's answer is waited out.
-    private sealed record Call(HttpMethod Method, string Path, string? Token, object? Body, TimeSpan Timeout,
+    private static LeaderboardJson Json => LeaderboardJson.Default;
+
+    // One request: what it asks, its body's JSON, how long one try may take, whether its body goes compressed and
+    // whether a busy server's answer is waited out.
+    private sealed record Call(HttpMethod Method, string Path, string? Token, byte[]? Body, TimeSpan Timeout,
         bool Compressed = false, bool Retried = false);
 
-    private async Task<ServerResult<T>> SendAsync<T>(Call call) where T : IServerAnswer
+    private static byte[] Body<TBody>(TBody body, JsonTypeInfo<TBody> type) =>
+        JsonSerializer.SerializeToUtf8Bytes(body, type);
+
+    private async Task<ServerResult<T>> SendAsync<T>(Call call, JsonTypeInfo<T> answerType) where T : IServerAnswer
     {
-        var body = call.Body is null ? null : JsonSerializer.SerializeToUtf8Bytes(call.Body, Json);
-        if (body is not null && call.Compressed) body = Gzip(body);
+        var body = call.Body is not null && call.Compressed ? Gzip(call.Body) : call.Body;
         var waited = TimeSpan.Zero;
         for (var attempt = 0; ; attempt++)
         {
-            var (result, retryAfter) = await TryAsync<T>(call, body).ConfigureAwait(false);
+            var (result, retryAfter) = await TryAsync(call, body, answerType).ConfigureAwait(false);
             if (retryAfter is not { } wait || !call.Retried || attempt >= Retries || waited + wait > MaxRetryWait)
                 return result;
             waited += wait;
@@ -213,8 +220,8 @@ public sealed class LeaderboardServer
     }
 
     // One try of the call, and the wait a busy server asked for when it answered 503 or 429.
-    private async Task<(ServerResult<T> Result, TimeSpan? RetryAfter)> TryAsync<T>(Call call, byte[]? body)
-        where T : IServerAnswer
+    private async Task<(ServerResult<T> Result, TimeSpan? RetryAfter)> TryAsync<T>(Call call, byte[]? body,
+        JsonTypeInfo<T> answerType) where T : IServerAnswer
     {
         using var cancel = new CancellationTokenSource(call.Timeout);
         try
@@ -236,7 +243,7 @@ public sealed class LeaderboardServer
                 return (Unreachable<T>($"an answer larger than {MaxAnswerBytes} bytes"), null);
             if (response.IsSuccessStatusCode)
             {
-                var value = JsonSerializer.Deserialize<T>(answer, Json);
+                var value = JsonSerializer.Deserialize(answer, answerType);
                 return (value is { IsComplete: true } ? ServerResult<T>.Ok(value) : Unreachable<T>("an incomplete answer"),
                     null);
             }
@@ -340,3 +347,24 @@ public sealed class LeaderboardServer
 
     private static ServerResult<T> Unreachable<T>(string reason) => new(ServerStatus.Unreachable, default, reason);
 }
+
+internal sealed record NameBody(string Name);
+
+internal sealed record BoardBody(string Board);
+
+internal sealed record ScoreBody(string Board, string Replay);
+
+/// <summary>The build-time metadata of what the game sends the leaderboard server and reads from its answers, named
+/// and cased as on the web.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(NameBody))]
+[JsonSerializable(typeof(BoardBody))]
+[JsonSerializable(typeof(ScoreBody))]
+[JsonSerializable(typeof(Registration))]
+[JsonSerializable(typeof(PlayerName))]
+[JsonSerializable(typeof(IssuedGame))]
+[JsonSerializable(typeof(DailyInfo))]
+[JsonSerializable(typeof(PostedScore))]
+[JsonSerializable(typeof(TopEntries))]
+[JsonSerializable(typeof(PlayerStanding))]
+internal sealed partial class LeaderboardJson : JsonSerializerContext;

@@ -366,13 +366,13 @@ public sealed class OnlineGameServices : IGameServicesClient
         local.Player.MarkUnchosen();
         var players = ReadPlayers();
         players[ServerKey] = now;
-        prefs.SetString(PlayerKey, JsonRecord.Write(players));
+        prefs.SetString(PlayerKey, JsonRecord.Write(players, GameRecords.Default.Players));
     }
 
     private Dictionary<string, LeaderboardPlayer> ReadPlayers()
     {
         if (!prefs.HasKey(PlayerKey)) return [];
-        if (JsonRecord.TryRead<Dictionary<string, LeaderboardPlayer?>>(prefs.GetString(PlayerKey), out var stored, out var error)
+        if (JsonRecord.TryRead(prefs.GetString(PlayerKey), GameRecords.Default.Players, out var stored, out var error)
             && stored is not null)
             return stored.Where(p => p.Value is { Id.Length: > 0, Token.Length: > 0, Name.Length: > 0 })
                 .ToDictionary(p => p.Key, p => p.Value!);

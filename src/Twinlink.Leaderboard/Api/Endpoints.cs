@@ -52,15 +52,15 @@ internal static class Endpoints
         if (name is null) return Json.Error(400, error);
         return await store.RenameAsync(player.Id, name) switch
         {
-            RenameResult.Renamed => Renamed(tops, player.Id, name),
+            RenameResult.Renamed => await Renamed(tops, player.Id, name),
             RenameResult.Taken => Json.Error(409, "the name is taken"),
             _ => Unauthorized(),
         };
     }
 
-    private static IResult Renamed(TopCache tops, long id, string name)
+    private static async Task<IResult> Renamed(TopCache tops, long id, string name)
     {
-        tops.Renamed();
+        await tops.RenamedAsync();
         return Results.Json(new RenamedAnswer(Id(id), name));
     }
 
@@ -76,7 +76,7 @@ internal static class Endpoints
         if (string.IsNullOrEmpty(body.Replay)) return Json.Error(400, "the body has no replay");
 
         var steps = ReplayCost.Steps(body.Replay);
-        var ticket = admission.TryAdmit(player.Id, Limits.AddressKey(request.HttpContext), steps, out var wait);
+        var (ticket, wait) = await admission.TryAdmitAsync(player.Id, Limits.AddressKey(request.HttpContext), steps);
         if (ticket is null) return Json.Retry(429, "too many posts or replayed steps in this window; try again later", wait);
         var verification = pool.TryVerify(body.Replay, steps, request.HttpContext.RequestAborted);
         if (verification is null)
@@ -100,8 +100,8 @@ internal static class Endpoints
                 return Json.Error(422, reason);
             }
             var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
-            tops.Posted(body.Board!, standing.Rank);
             var players = store.PlayersAsync(body.Board!);
+            await tops.PostedAsync(body.Board!, standing, now);
             await daily.PostedAsync(body.Board!, player.Id);
             return Results.Json(new PostedAnswer(game.Score, standing.Rank, standing.Best, await players), statusCode: 201);
         }

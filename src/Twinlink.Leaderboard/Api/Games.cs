@@ -21,7 +21,8 @@ internal static class Games
     {
         var player = await Endpoints.Authenticate(request, players);
         if (player is null) return Endpoints.Unauthorized();
-        if (!admission.TryIssueGame(player.Id, out var wait))
+        var (issued, wait) = await admission.TryIssueGameAsync(player.Id);
+        if (!issued)
             return Json.Retry(429, "too many games were asked for in this window; try again later", wait);
         var (body, refusal) = await Json.ReadAsync<GameBody>(request, Json.MaxNameBodyBytes);
         if (body is null) return refusal!;

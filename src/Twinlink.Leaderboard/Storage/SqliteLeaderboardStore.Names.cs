@@ -11,13 +11,14 @@ public sealed partial class SqliteLeaderboardStore
     /// <summary>Adds the column to a database written before it, and gives every player without one its skeleton.</summary>
     private static void AddSkeletons(Session session)
     {
+        // Looked for in the writing transaction, so servers that open a file at once add the column once.
+        using var transaction = session.Begin();
         using (var columns = session.Query("SELECT count(*) FROM pragma_table_info('players') WHERE name = 'name_skeleton'"))
         {
             columns.Read();
             if (columns.GetInt64(0) == 0) session.Execute("ALTER TABLE players ADD COLUMN name_skeleton TEXT");
         }
         session.Execute("CREATE INDEX IF NOT EXISTS players_skeleton ON players (name_skeleton)");
-        using var transaction = session.Begin();
         var missing = new List<(long Id, string Name)>();
         using (var reader = session.Query(SelectWithoutSkeleton))
             while (reader.Read()) missing.Add((reader.GetInt64(0), reader.GetString(1)));

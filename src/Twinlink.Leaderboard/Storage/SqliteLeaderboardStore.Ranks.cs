@@ -63,9 +63,10 @@ public sealed partial class SqliteLeaderboardStore
     /// <summary>Makes the table and its triggers, and counts the scores already stored, in one transaction.</summary>
     private static void AddScoreBands(Session session)
     {
-        if ((long)session.Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'score_bands'")! > 0) return;
+        // Looked for in the writing transaction, so servers that open a new file at once add the table once.
         using var transaction = session.Begin();
-        session.Execute(ScoreBandsSchema + ScoreBandTriggers + FillScoreBands);
+        if ((long)session.Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'score_bands'")! == 0)
+            session.Execute(ScoreBandsSchema + ScoreBandTriggers + FillScoreBands);
         transaction.Commit();
         session.Transaction = null;
     }

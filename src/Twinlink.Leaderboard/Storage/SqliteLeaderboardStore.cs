@@ -71,7 +71,11 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
         MemoryStatisticsOff = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
     }
 
-    private SqliteLeaderboardStore(string connectionString) => _connectionString = connectionString;
+    private SqliteLeaderboardStore(string connectionString)
+    {
+        _connectionString = connectionString;
+        _topVersions = new TopVersionsMap(connectionString);
+    }
 
     /// <summary>Whether SQLite's memory statistics were turned off for this process.</summary>
     public static bool MemoryStatisticsOff { get; }
@@ -93,6 +97,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
             session.Execute(Schema);
             session.Execute(GamesSchema);
             session.Execute(DailySchema);
+            session.Execute(LimitsSchema);
             AddSkeletons(session);
             AddScoreBands(session);
             // A database that can be read but not written (a read-only file or folder, a newer format) would start a
@@ -193,6 +198,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
     {
         while (_idle.TryTake(out var session)) session.Dispose();
         _writer.Dispose();
+        _topVersions.Dispose();
         return ValueTask.CompletedTask;
     }
 

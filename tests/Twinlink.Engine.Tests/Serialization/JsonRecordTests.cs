@@ -1,10 +1,27 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Twinlink.Engine.Serialization;
 
 namespace Twinlink.Engine.Tests.Serialization;
 
 public sealed class JsonRecordTests
 {
+    private static TestRecords Json => TestRecords.Default;
+
+    public static TheoryData<RecordCase> Fixtures() =>
+    [
+        RecordCase.Of(new Board { Row = 2, Col = 3, PicPiece = [new Piece { Id = 12, Y = 1 }], Matrix = [-1, 4], Note = "ü <\"> \n" }, Json.Board),
+        RecordCase.Of(new Derived { BaseProperty = 1, OwnProperty = 2, BaseField = 3, OwnField = 4 }, Json.Derived),
+        RecordCase.Of(new Hidden { Visible = 1, Open = 2, WriteOnly = 9 }, Json.Hidden),
+        RecordCase.Of(new Scores { lstHighScoreEasy = [new ScoreData("Zoë 王 🎲", 80)], lstHighScoreHard = [new ScoreData("", -1)] }, Json.Scores),
+        RecordCase.Of(new Numbers { Half = 0.5f, Ratio = double.NaN, Big = long.MinValue, Far = float.PositiveInfinity }, Json.Numbers),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void TheGeneratedMetadataWritesWhatTheReflectionWriterWrote(RecordCase fixture) => fixture.WritesAsBefore();
+
     [Fact]
     public void WritesPropertiesThenFieldsInDeclarationOrderUnderTheirNames()
     {
@@ -20,7 +37,7 @@ public sealed class JsonRecordTests
 
         Assert.Equal(
             """{"Row":2,"Col":3,"Level":1,"Note":"a \"quote\"","PicPiece":[{"Id":12,"X":0,"Y":0},{"Id":3,"X":1,"Y":0}],"Matrix":[-1,4]}""",
-            JsonRecord.Write(board));
+            JsonRecord.Write(board, Json.Board));
     }
 
     [Fact]
@@ -28,13 +45,13 @@ public sealed class JsonRecordTests
     {
         Assert.Equal(
             """{"BaseProperty":1,"OwnProperty":2,"BaseField":3,"OwnField":4}""",
-            JsonRecord.Write(new Derived { BaseProperty = 1, OwnProperty = 2, BaseField = 3, OwnField = 4 }));
+            JsonRecord.Write(new Derived { BaseProperty = 1, OwnProperty = 2, BaseField = 3, OwnField = 4 }, Json.Derived));
     }
 
     [Fact]
     public void OnlyReadablePublicInstanceMembersAreWritten()
     {
-        Assert.Equal("""{"Visible":1,"Open":2}""", JsonRecord.Write(new Hidden { Visible = 1, Open = 2 }));
+        Assert.Equal("""{"Visible":1,"Open":2}""", JsonRecord.Write(new Hidden { Visible = 1, Open = 2 }, Json.Hidden));
     }
 
     [Fact]
@@ -46,19 +63,19 @@ public sealed class JsonRecordTests
             lstHighScoreHard = [],
         };
 
-        var text = JsonRecord.Write(scores);
-        var back = JsonRecord.Read<Scores>(text)!;
+        var text = JsonRecord.Write(scores, Json.Scores);
+        var back = JsonRecord.Read(text, Json.Scores)!;
 
         Assert.Equal("""{"lstHighScoreEasy":[{"Name":"Zoë 王 \uD83C\uDFB2","Score":80},{"Name":"<b>&'","Score":50}],"lstHighScoreHard":[]}""", text);
         Assert.Equal(scores.lstHighScoreEasy, back.lstHighScoreEasy);
         Assert.Empty(back.lstHighScoreHard);
-        Assert.Equal(text, JsonRecord.Write(back));
+        Assert.Equal(text, JsonRecord.Write(back, Json.Scores));
     }
 
     [Fact]
     public void ReadingMatchesExactNamesInAnyOrderIgnoresUnknownMembersAndKeepsDefaults()
     {
-        var board = JsonRecord.Read<Board>("""{"Matrix":[7],"Unknown":{"deep":[1,2]},"row":99,"Col":5,"PicPiece":[{"Y":2,"Id":9,"Extra":true}]}""")!;
+        var board = JsonRecord.Read("""{"Matrix":[7],"Unknown":{"deep":[1,2]},"row":99,"Col":5,"PicPiece":[{"Y":2,"Id":9,"Extra":true}]}""", Json.Board)!;
 
         Assert.Equal(0, board.Row);
         Assert.Equal(5, board.Col);
@@ -80,9 +97,9 @@ public sealed class JsonRecordTests
     [InlineData("""{"Row":8} trailing""")]
     public void InvalidTextThrowsJsonExceptionOrIsReportedByTryRead(string json)
     {
-        Assert.Throws<JsonException>(() => JsonRecord.Read<Board>(json));
+        Assert.Throws<JsonException>(() => JsonRecord.Read(json, Json.Board));
 
-        Assert.False(JsonRecord.TryRead<Board>(json, out var value, out var error));
+        Assert.False(JsonRecord.TryRead(json, Json.Board, out var value, out var error));
         Assert.Null(value);
         Assert.False(string.IsNullOrEmpty(error));
     }
@@ -90,7 +107,7 @@ public sealed class JsonRecordTests
     [Fact]
     public void TryReadReturnsTheRecord()
     {
-        Assert.True(JsonRecord.TryRead<Board>("""{"Row":8}""", out var value, out var error));
+        Assert.True(JsonRecord.TryRead("""{"Row":8}""", Json.Board, out var value, out var error));
         Assert.Equal(8, value!.Row);
         Assert.Null(error);
     }
@@ -165,4 +182,23 @@ public sealed class JsonRecordTests
 
         private int Secret { get; set; }
     }
+
+    public sealed class Numbers
+    {
+        public float Half;
+
+        public double Ratio { get; set; }
+
+        public long Big { get; init; }
+
+        public float Far;
+    }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(JsonRecordTests.Board))]
+[JsonSerializable(typeof(JsonRecordTests.Derived))]
+[JsonSerializable(typeof(JsonRecordTests.Hidden))]
+[JsonSerializable(typeof(JsonRecordTests.Scores))]
+[JsonSerializable(typeof(JsonRecordTests.Numbers))]
+internal sealed partial class TestRecords : JsonSerializerContext;

@@ -195,6 +195,6 @@ public sealed class LevelFlowTests
     private static string Json(UserData data, Action<UserData> damage)
     {
         damage(data);
-        return JsonRecord.Write(data);
+        return JsonRecord.Write(data, GameRecords.Default.UserData);
     }
 }

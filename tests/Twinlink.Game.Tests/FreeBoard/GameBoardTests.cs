@@ -230,7 +230,7 @@ public class GameBoardTests
         Assert.Equal((42, 0, 187), (record.SearchTime, record.ResetTime, record.Time));
 
         using var game = new FreeBoardGame(Mode.Continue,
-            beforeBoot: world => world.Prefs.SetString("freeSave", JsonRecord.Write(record)));
+            beforeBoot: world => world.Prefs.SetString("freeSave", JsonRecord.Write(record, GameRecords.Default.UserData)));
 
         Assert.Equal(mode, game.State.StartMode.FreeMode);
         Assert.Equal((9, 16), game.Board.Maxima);

@@ -136,5 +136,5 @@ public sealed class ContinueTests
         return data;
     }
 
-    private static string Json(UserData data) => JsonRecord.Write(data);
+    private static string Json(UserData data) => JsonRecord.Write(data, GameRecords.Default.UserData);
 }

@@ -143,7 +143,7 @@ public sealed class HighScoreTests
     {
         using var world = new PrefsWorld();
         var stored = Enumerable.Range(0, SavedGames.MaxScoreEntries + 5).Select(i => new ScoreData("p" + i, i)).ToList();
-        var text = JsonRecord.Write(new HighScoreData { lstHighScoreEasy = stored, lstHighScoreHard = [] });
+        var text = JsonRecord.Write(new HighScoreData { lstHighScoreEasy = stored, lstHighScoreHard = [] }, GameRecords.Default.HighScoreData);
         world.Prefs.SetString("score", text);
 
         world.State.Saves.LoadHighScore();

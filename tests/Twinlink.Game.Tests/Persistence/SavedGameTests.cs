@@ -167,7 +167,7 @@ public sealed class SavedGameTests
         using var world = new PrefsWorld();
         var data = Records.SavedGame(empty: 40);
         damage(data);
-        var text = JsonRecord.Write(data);
+        var text = JsonRecord.Write(data, GameRecords.Default.UserData);
         world.Prefs.SetString("save", text);
 
         Assert.True(world.State.Saves.Load(Classical) is null, what);

@@ -21,7 +21,7 @@ public sealed class StatisticsTests
         {
             var finished = ReplayGames.Play(ReplayFormat.Classical, 3, dataDir: dir);
             var left = ReplayGames.Play(ReplayFormat.Classical, 2, ending: ReplayFormat.Left, dataDir: dir);
-            ReplayGames.Play(ReplayFormat.Classical, 1, saved: JsonRecord.Write(left.Saved!), ending: ReplayFormat.Left,
+            ReplayGames.Play(ReplayFormat.Classical, 1, saved: JsonRecord.Write(left.Saved!, GameRecords.Default.UserData), ending: ReplayFormat.Left,
                 dataDir: dir);
             ReplayGames.Play(ReplayFormat.FreeHard, 1, dataDir: dir);
 

@@ -45,6 +45,22 @@ public sealed class GoldenReplayTests
         Assert.Equal(expected.ToJsonString(), dump.ToJsonString());
     }
 
+    public static TheoryData<string> Names => [.. Games.Select(game => (string)game[0])];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_program_verifies_a_golden_replay_headless_and_prints_its_recorded_dump(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Replays", "Golden");
+        var expected = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, name + ".dump.json")))!;
+        using var program = Whole.GameProcess.Start(_ => ["--headless", "--replay", Path.Combine(folder, name + ReplayFormat.Extension)]);
+
+        var (exit, lines) = program.Finish();
+
+        Assert.Equal(0, exit);
+        Assert.Equal(expected.ToJsonString(), Assert.Single(lines));
+    }
+
     private static void Record(string name, string board, int pairs, string ending, int wander)
     {
         var recorded = ReplayGames.Play(board, pairs, ending: ending,

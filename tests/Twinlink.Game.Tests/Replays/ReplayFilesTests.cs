@@ -142,12 +142,12 @@ public sealed class ReplayFilesTests : IDisposable
     [Fact]
     public void A_high_score_names_its_replay_and_an_entry_without_one_is_stored_as_before()
     {
-        var without = JsonRecord.Write(new ScoreData("Ann", 80));
-        var with = JsonRecord.Write(new ScoreData("Bo", 120) { Replay = "bo.replay" });
+        var without = JsonRecord.Write(new ScoreData("Ann", 80), GameRecords.Default.ScoreData);
+        var with = JsonRecord.Write(new ScoreData("Bo", 120) { Replay = "bo.replay" }, GameRecords.Default.ScoreData);
 
         Assert.Equal("""{"Name":"Ann","Score":80}""", without);
-        Assert.Equal("bo.replay", JsonRecord.Read<ScoreData>(with)!.Replay);
-        Assert.Null(JsonRecord.Read<ScoreData>(without)!.Replay);
+        Assert.Equal("bo.replay", JsonRecord.Read(with, GameRecords.Default.ScoreData)!.Replay);
+        Assert.Null(JsonRecord.Read(without, GameRecords.Default.ScoreData)!.Replay);
     }
 
     private void Write(string name, string board, long score, bool ended) =>

@@ -104,7 +104,7 @@ public sealed partial class ReplayTests
     public void A_continued_game_replays_from_the_saved_record_in_its_header()
     {
         var first = ReplayGames.Play(ReplayFormat.Classical, 5, ending: ReplayFormat.Left);
-        var saved = Engine.Serialization.JsonRecord.Write(first.Saved);
+        var saved = Engine.Serialization.JsonRecord.Write(first.Saved, Game.Persistence.GameRecords.Default.UserData);
 
         var continued = ReplayGames.Play(ReplayFormat.Classical, 3, saved: saved);
         var (outcome, dump) = ReplayGames.Replay(continued.Text);

@@ -308,7 +308,7 @@ public class MainGameTests : IDisposable
         _game.World.NotifyQuit();
         Assert.Equal(saved, _game.State.Saves.HasSave());
         if (saved)
-            Assert.Equal(Engine.Serialization.JsonRecord.Write(_game.World.Find<Game.Classical.GameClassical>()!.GetData()),
+            Assert.Equal(Engine.Serialization.JsonRecord.Write(_game.World.Find<Game.Classical.GameClassical>()!.GetData(), Game.Persistence.GameRecords.Default.UserData),
                 _game.World.Prefs.GetString("save"));
     }
 

@@ -232,11 +232,11 @@ internal sealed class FuzzRun
         var prefs = _game.World.Prefs;
         var change = _random.Next(3);
         if (change == 0 || !prefs.HasKey("save")
-            || !JsonRecord.TryRead(prefs.GetString("save"), out UserData? data, out _) || data is null)
+            || !JsonRecord.TryRead(prefs.GetString("save"), GameRecords.Default.UserData, out UserData? data, out _) || data is null)
             return ["click btnContinue_Click"];
         if (change == 1) data.Time = _random.Next(1, 6);
         else data.Level = _random.Next(2, 19);
-        return [$"setpref save string {JsonRecord.Write(data)}", "click btnContinue_Click"];
+        return [$"setpref save string {JsonRecord.Write(data, GameRecords.Default.UserData)}", "click btnContinue_Click"];
     }
 
     /// <summary>Lets the game settle, then waits <paramref name="frames"/> more and holds the dialog rule against

@@ -17,14 +17,14 @@ internal sealed class StoredRecords
         var found = new List<string>();
         if (prefs.HasKey("save") && prefs.GetString("save") is var save && save != _save)
         {
-            if (!JsonRecord.TryRead(save, out UserData? data, out var error)) found.Add($"the saved game does not read: {error}");
+            if (!JsonRecord.TryRead(save, GameRecords.Default.UserData, out UserData? data, out var error)) found.Add($"the saved game does not read: {error}");
             else if (data?.FindDamage() is { } damage) found.Add($"the saved game is not a board: {damage}");
             else if (data is null) found.Add("the saved game is empty");
             else _save = save;
         }
         if (prefs.HasKey("score") && prefs.GetString("score") is var score && score != _score)
         {
-            if (!JsonRecord.TryRead(score, out HighScoreData? lists, out var error)) found.Add($"the high scores do not read: {error}");
+            if (!JsonRecord.TryRead(score, GameRecords.Default.HighScoreData, out HighScoreData? lists, out var error)) found.Add($"the high scores do not read: {error}");
             else if (lists?.lstHighScoreEasy is not { } easy || lists.lstHighScoreHard is not { } hard) found.Add("a high-score list is missing");
             else if (easy.Concat(hard).Any(e => e is null)) found.Add("a high-score list holds an empty entry");
             else _score = score;

@@ -159,7 +159,7 @@ public sealed class BadInputTests(ITestOutputHelper output)
     private static string Json(UserData data, Action<UserData>? change = null)
     {
         change?.Invoke(data);
-        return JsonRecord.Write(data);
+        return JsonRecord.Write(data, GameRecords.Default.UserData);
     }
 
     private static string Lists(string easyEntries) => $$"""{"lstHighScoreEasy":[{{easyEntries}}],"lstHighScoreHard":[]}""";
@@ -186,10 +186,10 @@ public sealed class BadInputTests(ITestOutputHelper output)
         Assert.True(process.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {process.StandardError.ReadToEnd()}");
     }
 
-    // A copy of the program beside the tests, without one of its files.
+    // A copy of the program's folder, without one of its files.
     private static string CopyProgram(string folder, string without)
     {
-        var from = AppContext.BaseDirectory;
+        var from = Twinlink.Tests.ProgramUnderTest.Folder;
         var to = Path.Combine(folder, "program");
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -2,10 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Twinlink.Tests;
 
 namespace Twinlink.Game.Tests.Whole;
 
-/// <summary>The real program (Twinlink.dll beside the tests) in a child process: headless, seeded, with its files in a
+/// <summary>The real program (<see cref="ProgramUnderTest"/>) in a child process: headless, seeded, with its files in a
 /// fresh folder, driven line by line through standard input. Answers are read from standard output with a timeout;
 /// standard error is collected for failure messages. Disposing kills the process and removes the folder.</summary>
 public sealed class GameProcess : IDisposable
@@ -20,7 +21,8 @@ public sealed class GameProcess : IDisposable
     private GameProcess(Func<string, IEnumerable<string>> args, Func<string, IReadOnlyDictionary<string, string>>? environment,
         Func<string, string>? program = null)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var command = ProgramUnderTest.Command(program?.Invoke(_folder));
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -29,7 +31,7 @@ public sealed class GameProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        start.ArgumentList.Add(program?.Invoke(_folder) ?? ProgramPath);
+        foreach (var part in command.Skip(1)) start.ArgumentList.Add(part);
         foreach (var arg in args(_folder)) start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment?.Invoke(_folder) ?? new Dictionary<string, string>())
             start.Environment[name] = value;
@@ -47,8 +49,9 @@ public sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    /// <summary>The program under test, copied next to the test assembly by the project reference.</summary>
-    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Twinlink.dll");
+    /// <summary>The program under test: by default the one copied next to the test assembly by the project
+    /// reference.</summary>
+    public static string ProgramPath => ProgramUnderTest.Path;
 
     /// <summary>The fresh folder of this run, removed on disposal.</summary>
     public string Folder => _folder;
@@ -127,7 +130,4 @@ public sealed class GameProcess : IDisposable
         _lines.Dispose();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 }
