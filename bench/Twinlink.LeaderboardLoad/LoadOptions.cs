@@ -12,14 +12,28 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
     /// <summary>The kinds of request measured: post, top, rank.</summary>
     public IReadOnlyList<string> Requests { get; init; } = Kinds;
 
+    /// <summary>The checkers scenario: one api, and each count of <see cref="Checkers"/> checker processes in turn.</summary>
+    public bool Split { get; init; }
+
+    /// <summary>The counts of checker processes the checkers scenario measures.</summary>
+    public IReadOnlyList<int> Checkers { get; init; } = [1, 2, 4];
+
+    /// <summary>The workers of each checker process.</summary>
+    public int CheckerWorkers { get; init; } = 2;
+
     /// <summary>How many times each kind of request and its floor are measured in turn.</summary>
     public int Rounds { get; init; } = 3;
 
     public const string Usage = """
-        usage: Twinlink.LeaderboardLoad [--scenario load|attack|daily] [--store sqlite|redis|both] [--requests post,top,rank] [--players N] [--posters N] [--concurrency N] [--seconds S] [--rounds N]
+        usage: Twinlink.LeaderboardLoad [--scenario load|attack|daily|checkers] [--store sqlite|redis|both] [--requests post,top,rank] [--players N] [--posters N] [--concurrency N] [--seconds S] [--rounds N] [--checkers N,N…] [--checker-workers N]
           --scenario     load: each kind of request on its own (default); attack: honest posts beside an attacker;
                          daily: steady reads and posts alone, beside every poster playing today's game at once,
-                         and beside the drop of an old day's board of as many scores as players
+                         and beside the drop of an old day's board of as many scores as players;
+                         checkers: replayed posts to one api (--role api) and 1, 2, 4 checker processes
+                         (--role checker) over Redis, each count in turn
+          --checkers     with the checkers scenario, the counts of checker processes measured (default 1,2,4)
+          --checker-workers
+                         the workers of each checker process (default 2)
           --store        the stores to measure (default both; Redis needs redis-server installed)
           --requests     the kinds of request measured, each beside its floor (default all: post,top,rank)
           --players      players seeded, each with a classical score (default 1000000)
@@ -39,7 +53,11 @@ internal sealed record LoadOptions(IReadOnlyList<string> Stores, int Players, in
             int Number() => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : -1;
             options = args[i] switch
             {
-                "--scenario" when value is "load" or "attack" or "daily" => options with { Attack = value == "attack", Daily = value == "daily" },
+                "--scenario" when value is "load" or "attack" or "daily" or "checkers" =>
+                    options with { Attack = value == "attack", Daily = value == "daily", Split = value == "checkers" },
+                "--checkers" when value.Split(',') is var counts && counts.All(c => int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 16) =>
+                    options with { Checkers = [.. counts.Select(c => int.Parse(c, CultureInfo.InvariantCulture))] },
+                "--checker-workers" when Number() is > 0 and <= 64 => options with { CheckerWorkers = Number() },
                 "--store" when value is "sqlite" or "redis" => options with { Stores = [value] },
                 "--store" when value == "both" => options with { Stores = ["sqlite", "redis"] },
                 "--requests" when value.Split(',') is var kinds && kinds.All(Kinds.Contains) => options with { Requests = kinds },

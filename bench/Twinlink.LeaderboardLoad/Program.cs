@@ -13,6 +13,9 @@ using Twinlink.LeaderboardLoad;
 
 // Seeds a store with players, starts the server in this process on a free loopback port, and measures it over HTTP
 // for a fixed time per kind of request. Every request goes to 127.0.0.1.
+if (args is [CheckerLoad.ProcessFlag, var checkedOn, var checkerWorkers])
+    return await CheckerLoad.RunCheckerAsync(checkedOn, int.Parse(checkerWorkers, CultureInfo.InvariantCulture));
+
 var options = LoadOptions.Parse(args);
 if (options is null)
 {
@@ -23,6 +26,12 @@ if (options is null)
 // Enough threads from the start that a burst of answers does not wait for the pool to grow.
 ThreadPool.GetMinThreads(out var workers, out var io);
 ThreadPool.SetMinThreads(Math.Max(workers, 4 * options.Concurrency), io);
+
+if (options.Split)
+{
+    Table.Print(CheckerLoad.Header, await CheckerLoad.RunAsync(options));
+    return 0;
+}
 
 var rows = new List<string[]>();
 foreach (var kind in options.Stores)

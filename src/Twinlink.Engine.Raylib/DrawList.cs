@@ -23,6 +23,13 @@ internal readonly record struct ScreenRect(float X0, float Y0, float X1, float Y
     public ScreenRect Inflate(float by) => new(X0 - by, Y0 - by, X1 + by, Y1 + by);
 }
 
+/// <summary>A rectangle of a framebuffer in whole pixels, from its top-left to its bottom-right corner.</summary>
+internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public int Width => X1 - X0;
+    public int Height => Y1 - Y0;
+}
+
 internal enum DrawKind : byte { Rect, Sprite, Text }
 
 /// <summary>One drawing of a frame as the scene walk asked for it; two equal commands draw the same pixels.</summary>

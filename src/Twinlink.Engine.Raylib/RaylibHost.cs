@@ -436,7 +436,9 @@ public sealed unsafe class RaylibHost : GameHost
     }
 
     /// <summary>Brings the canvas up to date and shows it; when the canvas did not change and the window needs no
-    /// redraw of its own (a resize, an uncovering, the playback's lines), nothing is shown and the loop only polls.</summary>
+    /// redraw of its own (a resize, an uncovering, the playback's lines), nothing is shown and the loop only polls.
+    /// Where the driver can show part of the window (<see cref="PartialPresent"/>), a frame that only changed the
+    /// canvas copies and shows just the parts drawn again; the rest of the window keeps what the last frame showed.</summary>
     private void Draw(double waitAfter)
     {
         var changed = RecordScene();
@@ -444,6 +446,12 @@ public sealed unsafe class RaylibHost : GameHost
         if (!changed && !_redraw && _shown)
         {
             // No swap paces this pass: a person's loop sleeps until its next step is due (or an event comes).
+            Poll(_scripted ? 0 : Math.Max(waitAfter, _pacer.UntilNext(RL.GetTime())));
+            return;
+        }
+        if (!_redraw && _shown && _overlay is null && Partial() is { } partial)
+        {
+            ShowRedrawn(partial);
             Poll(_scripted ? 0 : Math.Max(waitAfter, _pacer.UntilNext(RL.GetTime())));
             return;
         }
@@ -485,19 +493,58 @@ public sealed unsafe class RaylibHost : GameHost
         return _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h));
     }
 
+    private PartialPresent? _partial;
+    private bool _partialLooked;
+    private readonly PixelRect[] _whole = new PixelRect[1];
+
+    /// <summary>The partial copy to the window, looked for once, at the first frame that could use it.</summary>
+    private PartialPresent? Partial()
+    {
+        if (!_partialLooked) (_partial, _partialLooked) = (PartialPresent.TryOpen(Log), true);
+        return _partial;
+    }
+
+    /// <summary>Copies the parts of the canvas the last frame drew again into the back buffer and shows just those.</summary>
+    private void ShowRedrawn(PartialPresent partial)
+    {
+        var redrawn = _renderer.Redrawn;
+        DrawInScreenUnits();
+        CopyCanvas(redrawn);
+        var height = RL.GetRenderHeight();
+        for (var i = 0; i < redrawn.Count; i++)
+        {
+            var r = redrawn[i];
+            partial.Show(r.X0, height - r.Y1, r.Width, r.Height);
+        }
+    }
+
+    /// <summary>Copies these parts of the canvas (its pixels, from the top left) to the same place in the back buffer:
+    /// a copy, not a blend, since the canvas is opaque.</summary>
+    private void CopyCanvas(IReadOnlyList<PixelRect> parts)
+    {
+        var canvas = _renderer.Canvas;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var r = parts[i];
+            // The canvas is a render target, stored bottom row first.
+            RL.DrawTexturePro(canvas, new Rectangle(r.X0, canvas.Height - r.Y1, r.Width, -r.Height),
+                new Rectangle(r.X0 / _dpi, r.Y0 / _dpi, r.Width / _dpi, r.Height / _dpi), Vector2.Zero, 0f,
+                RColor.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>Copies the canvas over the window and draws the bars around the design area.</summary>
     private void ShowCanvas()
     {
         var (x, y, w, h) = Area();
         DrawInScreenUnits();
         var canvas = _renderer.Canvas;
-        // A copy, not a blend: the canvas is opaque.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        RL.DrawTexturePro(canvas, new Rectangle(0, 0, canvas.Width, -canvas.Height),
-            new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        _whole[0] = new PixelRect(0, 0, canvas.Width, canvas.Height);
+        CopyCanvas(_whole);
         if (x > 0)
         {
             RL.DrawRectangle(0, 0, x, _height, BarColor);

@@ -10,8 +10,9 @@ namespace Twinlink.Engine.Raylib;
 
 /// <summary>Draws the scene walk with raylib: every shape arrives with its local-to-design matrix, which is split into
 /// a centre, a scale per axis and a rotation, then mapped through the window's letterbox. Pictures are loaded once
-/// per file with mipmaps (the rest of a folder decoded ahead once one of its pictures is shown); text uses the game's
-/// fonts at the pixel size it is shown at.
+/// per file at the size they are shown at, with mipmaps (the rest of a folder decoded ahead once one of its pictures
+/// is shown), or packed with the rest of their sheet into one texture (<see cref="PictureAtlas"/>); text uses the
+/// game's fonts at the pixel size it is shown at.
 /// <para>The walk is recorded, not drawn: the picture is kept in a canvas the size of the window, and each frame only
 /// the parts where the recorded drawings differ from the last frame's are drawn again (clipped to them), then the
 /// canvas is shown. Rounded, outlined and turned rectangles are smoothed by their shape, so the window has no
@@ -29,7 +30,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly ShapeShader _shapes;
     private readonly Dictionary<string, Picture?> _textures = new();
     private readonly PictureDecoder _pictures = new();
+    private readonly PictureAtlas _atlases;
     private readonly DirtyRegion _dirty = new();
+    private readonly List<PixelRect> _redrawn = new();
     private readonly NativeHeap _heap = new();
     private DrawList _frame = new(), _shown = new();
     private RenderTexture2D _canvas;
@@ -42,6 +45,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _assetsRoot = assetsRoot;
         _fonts = new FontCache(assetsRoot, fonts, log);
         _shapes = new ShapeShader(log);
+        _atlases = new PictureAtlas(assetsRoot, _pictures, log);
     }
 
     /// <summary>How the design space sits in the window now.</summary>
@@ -94,10 +98,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return default;
     }
 
-    /// <summary>Starts recording a walk.</summary>
     /// <summary>How many draw commands the last frame recorded.</summary>
     internal int Commands => _frame.Count;
 
+    /// <summary>The parts of the canvas the last frame drew again, in its pixels from the top left (they may overlap).</summary>
+    internal IReadOnlyList<PixelRect> Redrawn => _redrawn;
+
+    /// <summary>Starts recording a walk.</summary>
     internal void BeginFrame()
     {
         (_frame, _shown) = (_shown, _frame);
@@ -110,6 +117,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     internal bool EndFrame(ScreenRect area)
     {
         _dirty.Clear();
+        _redrawn.Clear();
+        if (_atlases.EndFrame(Box.Scale * _dpi)) _wholeDirty = true;
         if (_wholeDirty) _dirty.Add(area);
         else _frame.Diff(_shown, _dirty);
         _wholeDirty = false;
@@ -135,12 +144,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int x0 = (int)MathF.Floor(rect.X0 * _dpi), y0 = (int)MathF.Floor(rect.Y0 * _dpi);
         int x1 = (int)MathF.Ceiling(rect.X1 * _dpi), y1 = (int)MathF.Ceiling(rect.Y1 * _dpi);
         if (x1 <= x0 || y1 <= y0) return;
+        _redrawn.Add(new PixelRect(x0, y0, x1, y1));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, _canvas.Texture.Height - y1, x1 - x0, y1 - y0);
-        RL.ClearBackground(RColor.Black);
         var pixels = new ScreenRect(x0 / _dpi, y0 / _dpi, x1 / _dpi, y1 / _dpi);
-        var batches = Batch(pixels);
+        var covering = Covering(pixels);
+        RL.ClearBackground(covering < 0 ? RColor.Black : C(_frame[covering].Fill));
+        var batches = Batch(pixels, covering + 1);
         for (var b = 0; b < batches; b++)
         {
             var items = _batches[b].Items;
@@ -151,45 +162,64 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>A run of commands drawn one after another with the same program: the shape shader's, or the default
-    /// one (pictures, text, flat rectangles).</summary>
+    /// <summary>The last command that paints all of <paramref name="pixels"/> one opaque colour (an upright flat
+    /// rectangle over all of it, such as a screen's background), or -1: a clear in its colour stands for it and for
+    /// everything before it there, and costs the software renderer next to nothing.</summary>
+    private int Covering(ScreenRect pixels)
+    {
+        for (var i = _frame.Count - 1; i >= 0; i--)
+        {
+            ref readonly var c = ref _frame[i];
+            if (c.Kind != DrawKind.Rect || c.Fill.A != 255 || _frame.Bounds(i).Union(pixels) != _frame.Bounds(i))
+                continue;
+            var (p, w, h, radius, outlineWidth) = RectShape(c);
+            if (radius != 0f || outlineWidth != 0f || Rotated(p.Degrees)) continue;
+            var rect = ScreenRect.Around(p.Centre, new Vector2(w, h) / 2f);
+            if (rect.Union(pixels) == rect) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>A run of commands drawn one after another in one draw call: the shape shader's shapes, or, with the
+    /// default program, what draws from one texture (a sheet's pictures, a face's letters, flat rectangles).</summary>
     private sealed class DrawBatch
     {
         public readonly List<int> Items = new();
-        public bool Shaded;
+        public uint Key;
         public ScreenRect Reach;
     }
 
     private readonly List<DrawBatch> _batches = new();
 
-    /// <summary>Sorts the commands that reach <paramref name="pixels"/> into batches, each of one program, and returns
-    /// how many. A command joins the first batch of its program that comes after every batch holding an earlier
-    /// command of the other program that it overlaps, and not before one of its own program that it overlaps: where
-    /// two drawings overlap they are drawn in the order recorded, and elsewhere all the tiles' shapes go before all
-    /// their pictures, so the program changes a few times a frame instead of at every tile.</summary>
-    private int Batch(ScreenRect pixels)
+    /// <summary>Sorts the commands from <paramref name="from"/> on that reach <paramref name="pixels"/> into batches, each of one program and texture
+    /// (<see cref="BatchKey"/>), and returns how many. A command joins the first batch of its key that comes after
+    /// every batch holding an earlier command of another key that it overlaps, and not before one of its own key that
+    /// it overlaps: where two drawings overlap they are drawn in the order recorded, and elsewhere all the tiles'
+    /// shapes go before all their pictures, so the program and the texture change a few times a frame instead of at
+    /// every tile.</summary>
+    private int Batch(ScreenRect pixels, int from)
     {
         var count = 0;
-        for (var i = 0; i < _frame.Count; i++)
+        for (var i = from; i < _frame.Count; i++)
         {
             var bounds = _frame.Bounds(i);
             if (!bounds.Overlaps(pixels)) continue;
-            var shaded = Shaded(in _frame[i]);
+            var key = BatchKey(in _frame[i]);
             var first = 0;
             for (var b = count - 1; b >= 0; b--)
             {
                 if (!Overlaps(_batches[b], bounds)) continue;
-                first = _batches[b].Shaded == shaded ? b : b + 1;
+                first = _batches[b].Key == key ? b : b + 1;
                 break;
             }
             var target = first;
-            while (target < count && _batches[target].Shaded != shaded) target++;
+            while (target < count && _batches[target].Key != key) target++;
             if (target == count)
             {
                 if (_batches.Count == count) _batches.Add(new DrawBatch());
                 var batch = _batches[count++];
                 batch.Items.Clear();
-                batch.Shaded = shaded;
+                batch.Key = key;
                 batch.Reach = bounds;
             }
             var into = _batches[target];
@@ -207,6 +237,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (_frame.Bounds(items[i]).Overlaps(bounds)) return true;
         return false;
     }
+
+    /// <summary>What a command is drawn with: 0 for the shape shader, else the default program with this texture's id
+    /// plus one. Commands of one key draw in one call.</summary>
+    private uint BatchKey(in DrawCommand c) => c.Kind switch
+    {
+        DrawKind.Rect => Shaded(c) ? 0 : Rlgl.GetTextureIdDefault() + 1,
+        DrawKind.Sprite => (c.Sprite!.Sheet is null ? _textures[c.Sprite.Path]!.Value.Texture : _atlases.Cell(c.Sprite).Texture).Id + 1,
+        _ => _fonts.Get(c.Font, c.FontSize, Visual(c.Text!)).Font.Texture.Id + 1,
+    };
 
     /// <summary>Whether the command is drawn with the shape shader: a rounded, outlined or turned rectangle.</summary>
     private bool Shaded(in DrawCommand c)
@@ -292,7 +331,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // picture that pops in from nothing is loaded for the size it grows to), in framebuffer pixels.
         var part = Vector2.Max(new Vector2(MathF.Abs(uv.Z - uv.X), MathF.Abs(uv.W - uv.Y)), new Vector2(1e-3f));
         var shown = Vector2.Max(new Vector2(w, h), Vector2.Abs(size) * Box.Scale) / part * _dpi;
-        if (TextureFor(sprite.Path, shown) is null)
+        var drawable = sprite.Sheet is { } sheet ? _atlases.Has(sprite, shown, Box.Scale * _dpi) : TextureFor(sprite.Path, shown) is not null;
+        if (!drawable)
         {
             DrawRect(world, size, Placeholder.WithAlpha(tint.A / 255f), MathF.Min(size.X, size.Y) / 8f,
                 new Color(60, 30, 70, tint.A), 2f);
@@ -305,16 +345,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void IssueSprite(in DrawCommand c)
     {
-        var texture = _textures[c.Sprite!.Path]!.Value.Texture;
+        var (texture, cell) = c.Sprite!.Sheet is null ? Whole(_textures[c.Sprite.Path]!.Value.Texture) : _atlases.Cell(c.Sprite);
         var p = Place(c.World);
         float w = MathF.Abs(c.Size.X * p.ScaleX), h = MathF.Abs(c.Size.Y * p.ScaleY);
         var uv = c.Uv;
-        var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height,
-            (uv.Z - uv.X) * texture.Width, (uv.W - uv.Y) * texture.Height);
+        var source = new Rectangle(cell.X + uv.X * cell.Width, cell.Y + uv.Y * cell.Height,
+            (uv.Z - uv.X) * cell.Width, (uv.W - uv.Y) * cell.Height);
         if (p.ScaleY < 0) source.Height = -source.Height;
         RL.DrawTexturePro(texture, source, new Rectangle(p.Centre.X, p.Centre.Y, w, h), new Vector2(w, h) / 2f,
             p.Degrees, C(c.Fill));
     }
+
+    private static (Texture2D Texture, Rectangle Cell) Whole(Texture2D texture) =>
+        (texture, new Rectangle(0, 0, texture.Width, texture.Height));
 
     public void DrawText(in Matrix3x2 world, Vector2 box, string text, FontRole font, float fontSize, Color color,
         TextAlign align)
@@ -450,6 +493,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _fonts.Dispose();
         _shapes.Dispose();
         _heap.Dispose();
+        _atlases.Dispose();
         _pictures.Dispose();
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         foreach (var picture in _textures.Values)
@@ -457,39 +501,38 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.Clear();
     }
 
+    /// <summary>The texture and the cell a sheet's picture is drawn from now.</summary>
+    internal (Texture2D Texture, Rectangle Cell) SheetCell(Sprite sprite) => _atlases.Cell(sprite);
+
     /// <summary>The texture the picture in <paramref name="path"/> is drawn with now, if it is loaded.</summary>
     internal Texture2D? LoadedTexture(string path) => _textures.GetValueOrDefault(path)?.Texture;
 
-    /// <summary>A picture on the GPU, leaving out its largest mipmap levels while it is shown smaller than the next
-    /// level: a 256-pixel tile drawn 45 pixels wide samples its 64 and 32-pixel levels only, so the texture starts at
-    /// 64 and holds a sixteenth of the memory, drawing exactly the same pixels.</summary>
-    private readonly record struct Picture(Texture2D Texture, int LeftOut);
-
-    /// <summary>The picture in <paramref name="path"/> with levels as large as <paramref name="shown"/> (framebuffer
-    /// pixels), loaded on first use; null when it cannot be read. A picture shown larger than its texture holds is
-    /// loaded again whole, once.</summary>
+    /// <summary>The picture in <paramref name="path"/> at least as large as <paramref name="shown"/> (framebuffer
+    /// pixels) or whole, with its mipmaps, loaded on first use at the size shown; null when it cannot be read. A
+    /// picture shown larger than its texture holds is loaded again at the new size.</summary>
     private Texture2D? TextureFor(string path, Vector2 shown)
     {
         if (_textures.TryGetValue(path, out var known))
         {
             if (known is not { } k) return null;
-            if (k.LeftOut == 0 || (shown.X <= k.Texture.Width && shown.Y <= k.Texture.Height)) return k.Texture;
+            if (k.Whole || (shown.X <= k.Texture.Width + 0.5f && shown.Y <= k.Texture.Height + 0.5f)) return k.Texture;
             RL.UnloadTexture(k.Texture);
-            shown = new Vector2(float.PositiveInfinity);
         }
         var file = Path.Combine(_assetsRoot, path);
         Picture? picture = null;
-        var image = _pictures.Take(file);
+        var image = _pictures.Take(file, shown);
         if (image.Data != null)
         {
-            var leftOut = LevelsToLeaveOut(image, shown);
-            var t = RL.LoadTextureFromImage(Levels(image, leftOut));
+            // Shrunk, a picture covers the size shown; smaller on a side, it is the file's own size.
+            var whole = image.Width < shown.X - 0.5f || image.Height < shown.Y - 0.5f;
+            RL.ImageMipmaps(ref image);
+            var t = RL.LoadTextureFromImage(image);
             RL.UnloadImage(image);
             if (t.Id != 0)
             {
                 RL.SetTextureFilter(t, TextureFilter.Trilinear);
                 RL.SetTextureWrap(t, TextureWrap.Clamp);
-                picture = new Picture(t, leftOut);
+                picture = new Picture(t, whole);
             }
         }
         if (picture is null) _log.Error($"Picture {file} is missing or unreadable; a placeholder is drawn instead.");
@@ -497,32 +540,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return picture?.Texture;
     }
 
-    /// <summary>How many of the largest levels an image's smaller ones can stand in for, at this size shown.</summary>
-    private static int LevelsToLeaveOut(in Image image, Vector2 shown)
-    {
-        var leftOut = 0;
-        while (leftOut + 1 < image.Mipmaps && LevelWidth(image.Width, leftOut + 1) >= shown.X
-               && LevelWidth(image.Height, leftOut + 1) >= shown.Y)
-            leftOut++;
-        return leftOut;
-    }
-
-    private static int LevelWidth(int width, int level) => Math.Max(1, width >> level);
-
-    /// <summary>The image's mipmap chain from level <paramref name="first"/> on, in the image's own memory.</summary>
-    private static Image Levels(Image image, int first)
-    {
-        var offset = 0;
-        for (var level = 0; level < first; level++)
-            offset += RL.GetPixelDataSize(LevelWidth(image.Width, level), LevelWidth(image.Height, level), image.Format);
-        return image with
-        {
-            Data = (byte*)image.Data + offset,
-            Width = LevelWidth(image.Width, first),
-            Height = LevelWidth(image.Height, first),
-            Mipmaps = image.Mipmaps - first,
-        };
-    }
+    /// <summary>A picture on the GPU at the size it was first shown at; <paramref name="Whole"/> when that is the
+    /// file's own size, which it is never loaded beyond.</summary>
+    private readonly record struct Picture(Texture2D Texture, bool Whole);
 
     /// <summary>A shape's centre on screen, its screen units per local unit along each axis (negative y for a
     /// mirrored shape), their geometric mean, and its rotation in raylib's degrees (clockwise on screen).</summary>

@@ -20,14 +20,19 @@ public static class LeaderboardApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5180";
 
+    /// <summary>Where a checker listens when no address is given: a free port of 127.0.0.1.</summary>
+    public const string CheckerUrl = "http://127.0.0.1:0";
+
     /// <summary>The server, checked: a <see cref="SettingsException"/> for an argument or setting it cannot start with.</summary>
     public static WebApplication Build(string[] args, Action<IServiceCollection>? services = null)
     {
         ServerCommandLine.Check(args);
         // appsettings.json is read from beside the program, wherever it is started from.
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var role = ServerCommandLine.Role(builder.Configuration);
+        // A checker answers only its health; with no address given it takes a free port, so many share a machine.
         if (!ListenerConfigured(builder.Configuration))
-            builder.WebHost.UseUrls(DefaultUrl);
+            builder.WebHost.UseUrls(role == ServerRole.Checker ? CheckerUrl : DefaultUrl);
         builder.Services.AddOptions<LeaderboardSettings>().BindConfiguration(LeaderboardSettings.Section);
         builder.Services.AddOptions<HostOptions>().Configure<IOptions<LeaderboardSettings>>((host, settings) =>
             host.ShutdownTimeout = TimeSpan.FromSeconds(settings.Value.ShutdownSeconds));
@@ -54,6 +59,7 @@ public static class LeaderboardApp
         builder.Services.TryAddSingleton<IReplayVerifier, GameReplayVerifier>();
         builder.Services.AddSingleton(provider => new VerificationPool(provider.GetRequiredService<IReplayVerifier>(),
             provider.GetRequiredService<IOptions<LeaderboardSettings>>().Value, provider.GetRequiredService<ILogger<VerificationPool>>()));
+        CheckRoles.Add(builder.Services, builder.Configuration, role);
         builder.Services.AddRateLimiter(options =>
         {
             // By address only: a player's own posts are counted by Admission once its token is checked, so no text
@@ -75,9 +81,12 @@ public static class LeaderboardApp
         app.Use(app.Services.GetRequiredService<StoreFaults>().Handle);
         app.UseRateLimiter();
         app.UseRequestDecompression();
-        Endpoints.Map(app);
+        if (role != ServerRole.Checker)
+        {
+            Endpoints.Map(app);
+            Document.Map(app);
+        }
         Health.Map(app);
-        Document.Map(app);
         return app;
     }
 

@@ -97,6 +97,29 @@ public sealed class LeaderboardSettings
     [Bounds(1, 100)]
     public int LimitLeasePercent { get; set; } = 10;
 
+    /// <summary>With <c>--role api</c>: how long a post waits for its check, in seconds, before it is answered 202 with
+    /// where to read its answer.</summary>
+    [Bounds(0, 3600)]
+    public int CheckWaitSeconds { get; set; } = 10;
+
+    /// <summary>With the checks split: how long a check a checker took may go unanswered, in seconds, before another
+    /// checker takes it; more than <see cref="VerifySeconds"/>.</summary>
+    [Bounds(2, 86_400)]
+    public int CheckClaimSeconds { get; set; } = 60;
+
+    /// <summary>With the checks split: how many times a check is taken by a checker before it is refused.</summary>
+    [Bounds(1, 100)]
+    public int CheckDeliveries { get; set; } = 3;
+
+    /// <summary>With the checks split: checks waiting or being done in each lane, each holding its replay in Redis; a
+    /// post that finds its lane full is answered 503.</summary>
+    [Bounds(1, 10_000_000)]
+    public int CheckBacklog { get; set; } = 1000;
+
+    /// <summary>With the checks split: how long a check's answer is kept to be read, in seconds.</summary>
+    [Bounds(60, 7 * 86_400)]
+    public int CheckAnswerSeconds { get; set; } = 3600;
+
     /// <summary>Refuses a section <see cref="Section"/> of <paramref name="configuration"/> that names a setting
     /// there is not, gives a number that is not a whole number in its setting's range, a game version that is not
     /// one, or a proxy that is not an address or a network: a <see cref="SettingsException"/> naming the setting.</summary>

@@ -12,13 +12,14 @@ public static class ServerCommandLine
     public const int BadArguments = 64, Unavailable = 69, CannotWrite = 73;
 
     public const string Usage = """
-        Usage: twinlink-leaderboard [--urls URL[;URL…]] [--store STORE] [--data-dir DIR] [--Leaderboard:SETTING=VALUE…]
+        Usage: twinlink-leaderboard [--urls URL[;URL…]] [--store STORE] [--data-dir DIR] [--role ROLE]
+                                    [--Leaderboard:SETTING=VALUE…]
                twinlink-leaderboard --help | --version
 
         The Twinlink leaderboard server: players register, ask for ranked games and post their replays,
         which the server plays again before it stores the score.
 
-        Options (each also from the environment: URLS or ASPNETCORE_URLS, STORE, Leaderboard__SETTING):
+        Options (each also from the environment: URLS or ASPNETCORE_URLS, STORE, ROLE, Leaderboard__SETTING):
           --urls URL[;URL…]  where to listen (ASPNETCORE_HTTP_PORTS, ASPNETCORE_HTTPS_PORTS and
                              Kestrel:Endpoints are read too); http://127.0.0.1:5180 when none is set
           --store STORE      sqlite (the default: leaderboard.db in the data folder), or Redis:
@@ -26,6 +27,9 @@ public static class ServerCommandLine
                              StackExchange.Redis configuration such as HOST:PORT,password=…,ssl=true
           --data-dir DIR     the SQLite store's folder (default $XDG_DATA_HOME/twinlink-leaderboard,
                              or ~/.local/share/twinlink-leaderboard)
+          --role ROLE        all (the default): take posts and check them here; with a Redis store,
+                             api: take posts and queue their checks in Redis, or checker: take the
+                             queued checks, check them and store the scores (as many as wanted)
           --Leaderboard:SETTING=VALUE
                              a setting of the server (docs/server.md), for example
                              --Leaderboard:VerifyWorkers=4 or --Leaderboard:Proxies:0=10.0.0.2
@@ -44,9 +48,23 @@ public static class ServerCommandLine
     /// <summary>The configuration's own keys and sections an argument may set, besides the server's.</summary>
     private static readonly string[] Known =
     [
-        "urls", "http_ports", "https_ports", "store", "data-dir", LeaderboardSettings.Section, "Kestrel", "Logging",
+        "urls", "http_ports", "https_ports", "store", "data-dir", "role", LeaderboardSettings.Section, "Kestrel", "Logging",
         "environment", "contentRoot", "applicationName", "AllowedHosts",
     ];
+
+    /// <summary>The role <c>--role</c> names (<see cref="ServerRole.All"/> when none is given), checked against the
+    /// store: the split roles need Redis. A <see cref="SettingsException"/> otherwise.</summary>
+    public static ServerRole Role(IConfiguration configuration)
+    {
+        var role = configuration["role"];
+        if (string.IsNullOrWhiteSpace(role)) return ServerRole.All;
+        if (!Enum.TryParse<ServerRole>(role.Trim(), ignoreCase: true, out var named) || !Enum.IsDefined(named) || int.TryParse(role, out _))
+            throw new SettingsException($"--role must be all, api or checker, not \"{role}\"");
+        if (named != ServerRole.All && !Storage.RedisAddress.IsRedis(configuration["store"]))
+            throw new SettingsException($"--role {named.ToString().ToLowerInvariant()} needs a Redis store (--store redis://HOST[:PORT]), "
+                + "where the api queues the checks and the checkers take them; SQLite is for a server that runs as one process");
+        return named;
+    }
 
     public static string Version => $"twinlink-leaderboard {ReplayFormat.GameVersion} (checks games of Twinlink {ReplayFormat.GameVersion})";
 
@@ -77,3 +95,7 @@ public static class ServerCommandLine
         }
     }
 }
+
+/// <summary>What a server process does: everything (<see cref="All"/>), or one side of checks split across processes
+/// through Redis.</summary>
+public enum ServerRole { All, Api, Checker }

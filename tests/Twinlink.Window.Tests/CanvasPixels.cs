@@ -28,4 +28,13 @@ internal static class CanvasPixels
     }
 
     private static bool Near(byte a, byte b) => Math.Abs(a - b) <= 16;
+
+    /// <summary>Writes a PNG of <paramref name="size"/> pixels square, all of <paramref name="colour"/>; its path.</summary>
+    public static string SolidPicture(string path, Color colour, int size = 8)
+    {
+        var solid = RL.GenImageColor(size, size, new Raylib_cs.Color(colour.R, colour.G, colour.B, (byte)255));
+        RL.ExportImage(solid, path);
+        RL.UnloadImage(solid);
+        return path;
+    }
 }

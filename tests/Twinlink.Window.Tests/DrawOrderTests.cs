@@ -3,7 +3,6 @@ using Twinlink.Engine.Raylib;
 using Twinlink.Engine.Rendering;
 using Twinlink.Game;
 using Color = Twinlink.Engine.Rendering.Color;
-using RL = Raylib_cs.Raylib;
 
 namespace Twinlink.Window.Tests;
 
@@ -26,10 +25,7 @@ public sealed class DrawOrderTests(DisplayFixture display)
         var folder = Directory.CreateTempSubdirectory("twinlink-order-");
         try
         {
-            var picture = Path.Combine(folder.FullName, "green.png");
-            var solid = RL.GenImageColor(8, 8, new Raylib_cs.Color(Green.R, Green.G, Green.B, (byte)255));
-            RL.ExportImage(solid, picture);
-            RL.UnloadImage(solid);
+            var picture = CanvasPixels.SolidPicture(Path.Combine(folder.FullName, "green.png"), Green);
             using var renderer = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log);
             renderer.Resize(Width, Height, 1f);
             renderer.BeginFrame();

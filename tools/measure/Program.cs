@@ -9,26 +9,33 @@ namespace Twinlink.Measure;
 internal static partial class Program
 {
     private const string Usage = """
-        twinlink-measure [all|startup|timeline|idle|animation|fullscreen|memory] [--runs N] [--levels N] [--game DIR]
+        twinlink-measure [all|startup|timeline|idle|animation|fullscreen|frames|memory] [--runs N] [--levels N] [--game DIR]
+                         [--before DIR]
           startup     process start to the first drawn frame, the game beside the floor, N runs interleaved (7)
           timeline    one start-up under strace: when the libraries, fonts, pictures and sound open
           idle        CPU of the resting menu and of a level left alone, with the window driven by xdotool
           animation   CPU per frame of a removal (its line and two shrinking tiles) on a full board
           fullscreen  the same, fullscreen on a 2560 x 1440 virtual display, and its frame rate
+          frames      CPU per frame beside its floor, at 1280 x 720 and 2560 x 1440: a removal beside clear + swap,
+                      a whole redraw (the window resized by a pixel) beside a full board drawn shapes first from one
+                      atlas; N rounds (3), the floors and the game interleaved
           memory      resident memory over N levels (100) in the window beside the floor, and headless, and where it
                       is part by part after 20 levels and at the end (N runs, 1)
           names       a name in each script typed into the leaderboard screen one after another: the time its first
                       frame takes beyond a plain frame, and resident memory after it
           --game DIR  the folder of the Twinlink.dll, or of the native Twinlink, to measure (the published copy in
                       game/ beside the tool)
+          --before DIR  frames: also measure the game in DIR, in the same rounds
         """;
 
     private static string _gameDll = Path.Combine(AppContext.BaseDirectory, "game", "Twinlink.dll");
-    private static string ToolDll => typeof(Program).Assembly.Location;
+    internal static string ToolDll => typeof(Program).Assembly.Location;
 
     private static int Main(string[] args)
     {
         if (args is ["floor"]) return Floor.Run(gameFlags: true);
+        if (args is ["floor", var w, var h, .. var rest])
+            return Floor.Run(gameFlags: true, int.Parse(w), int.Parse(h), rest.FirstOrDefault());
         if (args is ["floor-bare"]) return Floor.Run(gameFlags: false);
         var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
         var runs = Option(args, "--runs", 7);
@@ -49,6 +56,7 @@ internal static partial class Program
                 Idle(display!);
                 Animation(display!, fullscreen: false);
                 Animation(display!, fullscreen: true);
+                Frames.Run(display!, 3, null);
                 Memory(display!, levels, Option(args, "--runs", 1));
                 Names(display!);
                 break;
@@ -57,6 +65,7 @@ internal static partial class Program
             case "idle": Idle(display!); break;
             case "animation": Animation(display!, fullscreen: false); break;
             case "fullscreen": Animation(display!, fullscreen: true); break;
+            case "frames": Frames.Run(display!, Option(args, "--runs", 3), Before(args)); break;
             case "memory": Memory(display, levels, Option(args, "--runs", 1)); break;
             case "names": Names(display!); break;
             default:
@@ -65,6 +74,17 @@ internal static partial class Program
         }
         return 0;
     }
+
+    private static string? Before(string[] args)
+    {
+        var i = Array.IndexOf(args, "--before");
+        return i >= 0 && i + 1 < args.Length ? GameIn(Path.GetFullPath(args[i + 1])) : null;
+    }
+
+    /// <summary>The Twinlink.dll (or native Twinlink) measured.</summary>
+    internal static string GameDll => _gameDll;
+
+    internal static string[] ScriptArguments() => Script(TempDir());
 
     // The game in a folder: its Twinlink.dll, or a native Twinlink program (the Linux package's).
     private static string GameIn(string folder) =>
@@ -373,7 +393,7 @@ internal static partial class Program
         return new MemoryRecord(menu, at);
     }
 
-    private static double Median(IReadOnlyList<double> values)
+    internal static double Median(IReadOnlyList<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;

@@ -4,11 +4,42 @@ namespace Twinlink.Engine.Rendering;
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A picture file, loaded once by the backend the first time it is drawn.</summary>
-public sealed class Sprite(string path)
+/// <summary>A picture file, loaded once by the backend the first time it is drawn, at the size it is drawn at. A
+/// picture of a <see cref="SpriteSheet"/> is drawn from one texture with the rest of its sheet.</summary>
+public sealed class Sprite
 {
-    public string Path { get; } = path;
+    public Sprite(string path) => Path = path;
+
+    internal Sprite(string path, SpriteSheet sheet, int index) => (Path, Sheet, Index) = (path, sheet, index);
+
+    public string Path { get; }
+
+    /// <summary>The sheet the picture belongs to, or null for a picture of its own.</summary>
+    public SpriteSheet? Sheet { get; }
+
+    /// <summary>The picture's place in its sheet.</summary>
+    public int Index { get; }
+
     public override string ToString() => System.IO.Path.GetFileName(Path);
+}
+
+/// <summary>Pictures drawn side by side at one size, such as a board's tiles: the backend packs them into one texture
+/// at the size they are drawn at, so all of them draw in one batch.</summary>
+public sealed class SpriteSheet
+{
+    /// <param name="paths">The picture files, in the order of <see cref="Sprites"/>.</param>
+    public SpriteSheet(IReadOnlyList<string> paths)
+    {
+        var sprites = new Sprite[paths.Count];
+        for (var i = 0; i < sprites.Length; i++) sprites[i] = new Sprite(paths[i], this, i);
+        Sprites = sprites;
+        Key = string.Join('\n', paths);
+    }
+
+    public IReadOnlyList<Sprite> Sprites { get; }
+
+    /// <summary>The same for every sheet of the same files: sheets made anew for each screen share one texture.</summary>
+    public string Key { get; }
 }
 
 /// <summary>Where a drawing goes. Every call gives a local-to-design-space matrix (design space: 1280 by 720 units,

@@ -3,7 +3,8 @@ using Twinlink.Engine.Rendering;
 
 namespace Twinlink.Game.Content;
 
-/// <summary>The tile pictures: every assets/tiles/*.png in ordinal order of file name, so picture i shows tile id i.</summary>
+/// <summary>The tile pictures: every assets/tiles/*.png in ordinal order of file name, so picture i shows tile id i; one
+/// sheet, so a board's pictures are drawn from one texture at the size the board shows them.</summary>
 public static class TileSprites
 {
     public const string Folder = "tiles";
@@ -40,6 +41,6 @@ public static class TileSprites
         var gap = Enumerable.Range(0, files.Length)
             .FirstOrDefault(i => !Path.GetFileName(files[i]).StartsWith($"{i:00}-", StringComparison.Ordinal), -1);
         if (gap >= 0) world.Log.Error($"Tile picture {gap:00} is missing from {folder}; from there on tiles show other pictures.");
-        return Array.ConvertAll(files, file => new Sprite(file));
+        return [.. new SpriteSheet(files).Sprites];
     }
 }

@@ -101,7 +101,10 @@ public sealed record IssuedGame(string Game, int Seed, string Board, DateTimeOff
 /// a redirect (none is followed), an answer larger than <see cref="MaxAnswerBytes"/> or one that cannot be read all
 /// come back as <see cref="ServerStatus.Unreachable"/>. A score post has <see cref="PostTimeout"/>, as the server plays
 /// the game through to check it; it is sent compressed, and a 503 or 429 with <c>Retry-After</c> is tried again after
-/// that wait, up to <see cref="Retries"/> times and <see cref="MaxRetryWait"/> in all. Safe to use from any thread.
+/// that wait, up to <see cref="Retries"/> times and <see cref="MaxRetryWait"/> in all. A post the server is still
+/// checking is answered 202 with a place on the same server to ask for its answer: that place is asked after each
+/// <c>Retry-After</c> (at most <see cref="MaxPollWait"/> each) until the answer comes, for at most
+/// <see cref="MaxCheckWait"/> in all. Safe to use from any thread.
 /// </summary>
 public sealed class LeaderboardServer
 {
@@ -119,6 +122,14 @@ public sealed class LeaderboardServer
 
     /// <summary>The most a post waits, in all, for a busy server.</summary>
     public static readonly TimeSpan MaxRetryWait = TimeSpan.FromSeconds(60);
+
+    /// <summary>The most a post waits, in all, for the answer of a check the server is still doing.</summary>
+    public static readonly TimeSpan MaxCheckWait = TimeSpan.FromSeconds(120);
+
+    /// <summary>The longest wait between two asks for a check's answer, whatever the server says.</summary>
+    public static readonly TimeSpan MaxPollWait = TimeSpan.FromSeconds(10);
+
+    private static readonly TimeSpan DefaultPollWait = TimeSpan.FromSeconds(1);
 
     private readonly HttpClient http;
 
@@ -183,7 +194,7 @@ public sealed class LeaderboardServer
 
     public Task<ServerResult<PostedScore>> PostScoreAsync(string token, string board, string replay) =>
         SendAsync(new Call(HttpMethod.Post, "v1/scores", token, Body(new ScoreBody(board, replay), Json.ScoreBody),
-            PostTimeout, Compressed: true, Retried: true), Json.PostedScore);
+            PostTimeout, Compressed: true, Retried: true, Follows: true), Json.PostedScore);
 
     public Task<ServerResult<TopEntries>> TopAsync(string board, int top) =>
         SendAsync(new Call(HttpMethod.Get,
@@ -197,10 +208,13 @@ public sealed class LeaderboardServer
 
     private static LeaderboardJson Json => LeaderboardJson.Default;
 
-    // One request: what it asks, its body's JSON, how long one try may take, whether its body goes compressed and
-    // whether a busy server's answer is waited out.
+    // One request: what it asks, its body's JSON, how long one try may take, whether its body goes compressed,
+    // whether a busy server's answer is waited out and whether a 202 is followed to its answer.
     private sealed record Call(HttpMethod Method, string Path, string? Token, byte[]? Body, TimeSpan Timeout,
-        bool Compressed = false, bool Retried = false);
+        bool Compressed = false, bool Retried = false, bool Follows = false);
+
+    // A 202: where the answer is to be asked for, and after how long the server asked.
+    private sealed record Pending(Uri At, TimeSpan? Wait);
 
     private static byte[] Body<TBody>(TBody body, JsonTypeInfo<TBody> type) =>
         JsonSerializer.SerializeToUtf8Bytes(body, type);
@@ -211,7 +225,8 @@ public sealed class LeaderboardServer
         var waited = TimeSpan.Zero;
         for (var attempt = 0; ; attempt++)
         {
-            var (result, retryAfter) = await TryAsync(call, body, answerType).ConfigureAwait(false);
+            var (result, retryAfter, pending) = await TryAsync(call, body, answerType).ConfigureAwait(false);
+            if (pending is not null) return await FollowAsync(call, pending, answerType).ConfigureAwait(false);
             if (retryAfter is not { } wait || !call.Retried || attempt >= Retries || waited + wait > MaxRetryWait)
                 return result;
             waited += wait;
@@ -219,9 +234,37 @@ public sealed class LeaderboardServer
         }
     }
 
-    // One try of the call, and the wait a busy server asked for when it answered 503 or 429.
-    private async Task<(ServerResult<T> Result, TimeSpan? RetryAfter)> TryAsync<T>(Call call, byte[]? body,
-        JsonTypeInfo<T> answerType) where T : IServerAnswer
+    // Asks for the answer of a post the server is still checking until it comes, a busy answer waited out as a 202 is.
+    private async Task<ServerResult<T>> FollowAsync<T>(Call call, Pending pending, JsonTypeInfo<T> answerType)
+        where T : IServerAnswer
+    {
+        var waited = TimeSpan.Zero;
+        while (true)
+        {
+            var wait = pending.Wait is { } asked ? (asked > MaxPollWait ? MaxPollWait : asked) : DefaultPollWait;
+            if (waited + wait > MaxCheckWait)
+                return Unreachable<T>(
+                    $"the game was not checked within {MaxCheckWait.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+            await Task.Delay(wait).ConfigureAwait(false);
+            waited += wait;
+            var read = call with
+            {
+                Method = HttpMethod.Get,
+                Path = pending.At.PathAndQuery.TrimStart('/'),
+                Body = null,
+                Compressed = false,
+                Timeout = Timeout,
+            };
+            var (result, retryAfter, next) = await TryAsync(read, null, answerType).ConfigureAwait(false);
+            if (next is null && retryAfter is null) return result;
+            pending = next ?? new Pending(pending.At, retryAfter);
+        }
+    }
+
+    // One try of the call, the wait a busy server asked for when it answered 503 or 429, and for a call that
+    // follows a 202, where and when to ask for the answer.
+    private async Task<(ServerResult<T> Result, TimeSpan? RetryAfter, Pending? Pending)> TryAsync<T>(Call call,
+        byte[]? body, JsonTypeInfo<T> answerType) where T : IServerAnswer
     {
         using var cancel = new CancellationTokenSource(call.Timeout);
         try
@@ -238,30 +281,41 @@ public sealed class LeaderboardServer
                 .ConfigureAwait(false);
             var code = (int)response.StatusCode;
             if (code is >= 300 and < 400)
-                return (Unreachable<T>($"a redirect ({code}), which the game does not follow"), null);
+                return (Unreachable<T>($"a redirect ({code}), which the game does not follow"), null, null);
+            if (code == 202 && call.Follows)
+            {
+                // Only a place on the same server is asked, as no redirect is followed.
+                var at = response.Headers.Location is { } location
+                    ? new Uri(response.RequestMessage!.RequestUri!, location)
+                    : null;
+                return at is not null && Uri.Compare(at, http.BaseAddress, UriComponents.SchemeAndServer,
+                    UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0
+                    ? (Unreachable<T>("the game is still being checked"), null, new Pending(at, RetryAfter(response)))
+                    : (Unreachable<T>("a pending answer with no place on the server to ask for it"), null, null);
+            }
             if (await ReadAnswerAsync(response, cancel.Token).ConfigureAwait(false) is not { } answer)
-                return (Unreachable<T>($"an answer larger than {MaxAnswerBytes} bytes"), null);
+                return (Unreachable<T>($"an answer larger than {MaxAnswerBytes} bytes"), null, null);
             if (response.IsSuccessStatusCode)
             {
                 var value = JsonSerializer.Deserialize(answer, answerType);
                 return (value is { IsComplete: true } ? ServerResult<T>.Ok(value) : Unreachable<T>("an incomplete answer"),
-                    null);
+                    null, null);
             }
             var busy = response.StatusCode is HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests;
-            return (Failure<T>(response, answer), busy ? RetryAfter(response) : null);
+            return (Failure<T>(response, answer), busy ? RetryAfter(response) : null, null);
         }
         catch (OperationCanceledException)
         {
             return (Unreachable<T>(
-                $"no answer within {call.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"), null);
+                $"no answer within {call.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"), null, null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return (Unreachable<T>(e.Message), null);
+            return (Unreachable<T>(e.Message), null, null);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            return (Unreachable<T>("an answer that cannot be read"), null);
+            return (Unreachable<T>("an answer that cannot be read"), null, null);
         }
     }
 

@@ -20,11 +20,12 @@ internal static class Endpoints
             .Accepts<NameBody>("application/json").Produces<RenamedAnswer>();
         app.MapPost("/v1/scores", PostScore).WithTags("Scores")
             .WithSummary("Posts the replay of an issued game; the server plays it again and stores its score")
-            .Accepts<ScoreBody>("application/json").Produces<PostedAnswer>(201);
+            .Accepts<ScoreBody>("application/json").Produces<PostedAnswer>(201).Produces<PendingAnswer>(202);
         app.MapGet("/v1/leaderboards/{board}", Top).WithTags("Boards").WithSummary("The top of a board")
             .Produces<TopAnswer>();
         app.MapGet("/v1/leaderboards/{board}/players/{id}", Around).WithTags("Boards")
             .WithSummary("A player's rank on a board, with the players above and below").Produces<AroundAnswer>();
+        Checks.Map(app);
         Games.Map(app);
         DailyBoards.Map(app);
     }
@@ -64,9 +65,8 @@ internal static class Endpoints
         return Results.Json(new RenamedAnswer(Id(id), name));
     }
 
-    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, IIssuedGameStore games, TopCache tops,
-        VerificationPool pool, Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock, DailyBoards daily,
-        ILogger<Program> log)
+    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, IScoreChecks checks,
+        Admission admission, IOptions<LeaderboardSettings> settings, DailyBoards daily)
     {
         var player = await Authenticate(request, store);
         if (player is null) return Unauthorized();
@@ -78,38 +78,16 @@ internal static class Endpoints
         var steps = ReplayCost.Steps(body.Replay);
         var (ticket, wait) = await admission.TryAdmitAsync(player.Id, Limits.AddressKey(request.HttpContext), steps);
         if (ticket is null) return Json.Retry(429, "too many posts or replayed steps in this window; try again later", wait);
-        var verification = pool.TryVerify(body.Replay, steps, request.HttpContext.RequestAborted);
-        if (verification is null)
-        {
-            ticket.Refund();
-            return Json.Retry(503, "too many replays are waiting to be verified", TimeSpan.FromSeconds(1));
-        }
+        var check = new ScoreCheck(Games.NewId(), player.Id, body.Board!, body.Replay);
         try
         {
-            var game = await verification;
-            if (game.Board != body.Board)
+            var answer = await checks.CheckAsync(check, steps, request.HttpContext.RequestAborted);
+            if (answer is null)
             {
-                log.LogInformation("Refused a replay from player {Id}: it plays {Played}, not {Claimed}", player.Id, game.Board, body.Board);
-                return Json.Error(422, $"the replay plays the board {game.Board}, not {body.Board}");
+                ticket.Refund();
+                return Json.Retry(503, "too many replays are waiting to be verified", TimeSpan.FromSeconds(1));
             }
-            var now = clock.GetUtcNow();
-            if (await Games.ClaimAsync(games, player.Id, body.Board!, game, now) is { } unclaimed)
-            {
-                var reason = Refusals.Clean(unclaimed);
-                log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, reason);
-                return Json.Error(422, reason);
-            }
-            var standing = await store.SubmitAsync(body.Board!, player.Id, game.Score, now);
-            var players = store.PlayersAsync(body.Board!);
-            await tops.PostedAsync(body.Board!, standing, now);
-            await daily.PostedAsync(body.Board!, player.Id);
-            return Results.Json(new PostedAnswer(game.Score, standing.Rank, standing.Best, await players), statusCode: 201);
-        }
-        catch (ReplayRejectedException e)
-        {
-            var reason = Refusals.Clean(e.Message);
-            log.LogInformation("Refused a replay from player {Id}: {Reason}", player.Id, reason);
-            return Json.Error(422, reason);
+            return Checks.Answer(check.Id, answer);
         }
         catch
         {

@@ -41,16 +41,6 @@ internal static class Games
     /// <summary>The answer to an issue: 201 with the game.</summary>
     public static IResult Issued(IssuedGame game) =>
         Results.Json(new IssuedAnswer(game.Id, game.Seed, game.Board, Json.Time(game.Expires)), statusCode: 201);
-
-    /// <summary>Claims the issued game <paramref name="verified"/> names for <paramref name="player"/>: null when it
-    /// was claimed, else the refusal to answer.</summary>
-    public static async Task<string?> ClaimAsync(IIssuedGameStore games, long player, string board,
-        Verification.VerifiedReplay verified, DateTimeOffset at)
-    {
-        var review = verified.Review ?? new GameReview(verified.Score, 0, 0, null);
-        var result = await games.ClaimGameAsync(verified.Game, player, board, verified.Seed, at, review);
-        return result == ClaimResult.Claimed ? null : IssuedGames.Reason(result);
-    }
 }
 
 internal sealed record GameBody(string? Board);

@@ -189,6 +189,42 @@ public class ServerCallTests
         Assert.Equal(requests, server.Requests.Count);
     }
 
+    /// <summary>A post the server is still checking: the place it names is asked after each
+    /// Retry-After, through a busy answer, until the score comes; a place on another server is not asked.</summary>
+    [Fact]
+    public async Task A_post_answered_202_is_followed_on_the_same_server_until_its_answer_comes()
+    {
+        static Task Pending(HttpContext c, string location)
+        {
+            c.Response.Headers.Location = location;
+            c.Response.Headers.RetryAfter = "0";
+            return Write(c, 202, """{"check":"abc"}""");
+        }
+        static Task Busy(HttpContext c)
+        {
+            c.Response.Headers.RetryAfter = "0";
+            return Write(c, 503, """{"error":"busy"}""");
+        }
+        await using var server = new LoopbackServer((c, n) => n switch
+        {
+            1 or 2 => Pending(c, "/v1/scores/checks/abc"),
+            3 => Busy(c),
+            _ => Created(c),
+        });
+        await using var elsewhere = new LoopbackServer((c, _) => Created(c));
+        await using var leading = new LoopbackServer((c, _) => Pending(c, new Uri(elsewhere.Address, "v1/scores/checks/abc").AbsoluteUri));
+
+        var result = await Post(server);
+        var misled = await Post(leading);
+
+        Assert.True(result.IsOk, result.Reason);
+        Assert.Equal(880, result.Value!.Score);
+        Assert.Equal(["POST /v1/scores", .. Enumerable.Repeat("GET /v1/scores/checks/abc", 3)],
+            server.Requests.Select(r => $"{r.Method} {r.Path}"));
+        Assert.Equal(ServerStatus.Unreachable, misled.Status);
+        Assert.Empty(elsewhere.Requests);
+    }
+
     [Fact]
     public async Task Only_the_score_post_is_asked_again()
     {
