@@ -9,7 +9,7 @@ using Twinlink.Game.Scenes;
 namespace Twinlink.Benchmarks;
 
 /// <summary>The check of a one-level classical game's replay, as the leaderboard makes it: thirty pairs taken with the
-/// mouse, then the level's time runs out (about 18,000 steps).</summary>
+/// mouse, then the level's time runs out (about 18,000 steps); by the game itself, and on the rules alone.</summary>
 [MemoryDiagnoser]
 public class ReplayBenchmarks
 {
@@ -17,10 +17,18 @@ public class ReplayBenchmarks
     private string _replay = null!;
 
     [GlobalSetup]
-    public void Setup() => _replay = OneLevelGame(Pairs);
+    public void Setup()
+    {
+        _replay = OneLevelGame(Pairs);
+        if (RulesCheck.TryVerify(_replay, ReplayLimits.Default, CancellationToken.None) is null)
+            throw new InvalidOperationException("The rules alone cannot decide the one-level game.");
+    }
+
+    [Benchmark(Baseline = true)]
+    public ReplayOutcome VerifyOneLevelGame() => ReplayVerifier.Verify(_replay, ReplayLimits.Default, CancellationToken.None);
 
     [Benchmark]
-    public ReplayOutcome VerifyOneLevelGame() => ReplayVerifier.Verify(_replay, ReplayLimits.Default, CancellationToken.None);
+    public ReplayOutcome? RulesCheckOneLevelGame() => RulesCheck.TryVerify(_replay, ReplayLimits.Default, CancellationToken.None);
 
     /// <summary>Plays a classical game headless in memory: <paramref name="pairs"/> pairs taken by pointer presses
     /// on their tiles, then the time runs out. Returns its replay.</summary>

@@ -170,6 +170,26 @@ public sealed class GameReplayTests(RecordedGame game) : IClassFixture<RecordedG
         Assert.Equal(outcome.Steps, Twinlink.Leaderboard.Verification.ReplayCost.Steps(game.Text));
     }
 
+    [Fact]
+    public void The_rules_alone_decide_the_recorded_game_and_the_verifier_gives_what_the_game_reaches()
+    {
+        var verifier = new GameReplayVerifier(Microsoft.Extensions.Options.Options.Create(new LeaderboardSettings()));
+        var full = ReplayVerifier.Verify(game.Text, ReplayLimits.Default, CancellationToken.None);
+        var fast = RulesCheck.TryVerify(game.Text, ReplayLimits.Default, CancellationToken.None);
+        // A key's release, which the rules do not follow, leaves the check to the game.
+        var lines = game.Text.Split('\n').ToList();
+        var first = lines.FindIndex(1, line => line.StartsWith("at ", StringComparison.Ordinal));
+        lines.Insert(first, $"at {lines[first].Split(' ')[1]} keyup h");
+        var keyed = string.Join('\n', lines);
+
+        Assert.Equal(full, fast);
+        Assert.Equal((full.Board, full.Score, full.Seed), verifier.Verify(game.Text, CancellationToken.None) is var v
+            ? (v.Board, v.Score, v.Seed)
+            : default);
+        Assert.Null(RulesCheck.TryVerify(keyed, ReplayLimits.Default, CancellationToken.None));
+        Assert.Equal(full.Score, verifier.Verify(keyed, CancellationToken.None).Score);
+    }
+
     public static TheoryData<string> Tamperings => ["end score", "seed", "moved tap", "no end", "format", "left", "claimed board"];
 
     [Theory]

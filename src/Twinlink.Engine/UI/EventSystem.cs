@@ -120,6 +120,25 @@ public sealed partial class EventSystem(World world)
         return null;
     }
 
+    /// <summary>Every active element that takes pointer hits, front to back as <see cref="HitTest(Vector2)"/> tries
+    /// them, with the matrix from its own space (centred, <see cref="Transform.Size"/> wide) to the pointer's.</summary>
+    public void CollectHitTargets(List<(GameObject Target, Matrix3x2 Matrix)> into)
+    {
+        _roots.Clear();
+        world.Scenes.CollectRoots(_roots);
+        for (var i = _roots.Count - 1; i >= 0; i--) CollectHitTargets(_roots[i], Matrix3x2.Identity, into);
+    }
+
+    private static void CollectHitTargets(Transform t, Matrix3x2 parent, List<(GameObject, Matrix3x2)> into)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || !go.IsAlive) return;
+        if (go.GetComponent<CanvasGroup>() is { BlocksRaycasts: false }) return;
+        var m = t.LocalMatrix * parent;
+        for (var i = t.ChildCount - 1; i >= 0; i--) CollectHitTargets(t.Children[i], m, into);
+        if (TakesHits(go)) into.Add((go, m));
+    }
+
     private static GameObject? HitTest(Transform t, Matrix3x2 parent, Vector2 position)
     {
         var go = t.GameObject;

@@ -279,13 +279,33 @@ public sealed class GameBoard : PlaySession
     private void SetMaxima()
     {
         if (gameState.StartMode.Mode == Mode.Continue) return;
-        (maxRowPiece, maxColPiece) = gameState.StartMode.FreeMode switch
-        {
-            Mode.Easy => (5, 10),
-            Mode.Normal => (6, 13),
-            _ => (9, 16),
-        };
+        (maxRowPiece, maxColPiece) = MaximaOf(gameState.StartMode.FreeMode);
     }
+
+    /// <summary>The most rows and columns a board of the difficulty <paramref name="mode"/> may have.</summary>
+    public static (int Rows, int Cols) MaximaOf(Mode mode) => mode switch
+    {
+        Mode.Easy => (5, 10),
+        Mode.Normal => (6, 13),
+        _ => (9, 16),
+    };
+
+    /// <summary>The size of the board of <paramref name="level"/>: the largest on the hard difficulty, else growing
+    /// with the level up to the maxima with an even number of cells, and the distinct pictures it holds.</summary>
+    public static (int Cols, int Rows, int Pictures) LevelSize(bool hard, int level, int maxCols, int maxRows, int pictures)
+    {
+        if (hard) return (maxCols, maxRows, pictures);
+        int cols = Math.Min(maxCols, level + 3), rows = Math.Min(maxRows, level + 3);
+        if (rows * cols % 2 != 0) cols--;
+        return (cols, rows, Math.Min(pictures, rows * cols / 2));
+    }
+
+    /// <summary>The scale of square tiles of <paramref name="tileSize"/> with <paramref name="padding"/> between them
+    /// that fits a board of the given size into the rectangle.</summary>
+    public static float FitScale(float width, float height, int cols, int rows, int tileSize, float padding) =>
+        MathF.Min(
+            width / ((float)(tileSize * cols) + (cols - 1) * padding),
+            height / ((float)(rows * tileSize) + padding * (rows - 1)));
 
     private void LoadMenu()
     {
@@ -296,25 +316,14 @@ public sealed class GameBoard : PlaySession
 
     private void SetLevelSize()
     {
-        if (gameState.StartMode.FreeMode == Mode.Hard)
-        {
-            colPiece = maxColPiece;
-            rowPiece = maxRowPiece;
-            Transform.LocalScale = Vector3.One;
-            pictureNum = maxPictureNum;
-            return;
-        }
-        colPiece = Math.Min(maxColPiece, level + 3);
-        rowPiece = Math.Min(maxRowPiece, level + 3);
-        if (rowPiece * colPiece % 2 != 0) colPiece--;
-        pictureNum = Math.Min(maxPictureNum, rowPiece * colPiece / 2);
+        var hard = gameState.StartMode.FreeMode == Mode.Hard;
+        if (hard) Transform.LocalScale = Vector3.One;
+        (colPiece, rowPiece, pictureNum) = LevelSize(hard, level, maxColPiece, maxRowPiece, maxPictureNum);
     }
 
     private void ComputeLayout()
     {
-        currentScale = MathF.Min(
-            boardWidth / ((float)(pieceSize * colPiece) + (colPiece - 1) * padding),
-            boardHeight / ((float)(rowPiece * pieceSize) + padding * (rowPiece - 1)));
+        currentScale = FitScale(boardWidth, boardHeight, colPiece, rowPiece, pieceSize, padding);
         TileScale = currentScale;
         Layout.pieceWidth = Layout.pieceHeight = currentScale * pieceSize;
         Layout.padding = padding * currentScale;

@@ -26,8 +26,11 @@ public sealed class TimerCount : Component
 
     public static readonly Color WarningColor = Color.Hex("#ff3b3b");
 
-    public float countTime = 300f;
-    public float currentTime = 300f;
+    /// <summary>The seconds of every level.</summary>
+    public const float LevelSeconds = 300f;
+
+    public float countTime = LevelSeconds;
+    public float currentTime = LevelSeconds;
     public Slider? progressBar;
 
     /// <summary>The shell whose state says whether the game is in play; the time stands without one.</summary>
@@ -45,12 +48,9 @@ public sealed class TimerCount : Component
     /// <summary>Optional: shows the seconds left as minutes and seconds, such as "4:59".</summary>
     public Label? timeLabel;
     private readonly float updateTime = 1f;
-    // A step is due within a small tolerance of a whole step of play, so that sixty frames of 1/60 s make one step
-    // whatever the rounding of their sum.
-    private const float StepTolerance = 1e-3f;
 
     // Seconds of play since the last step.
-    private float played;
+    private WholeSeconds played;
 
     // The colours of the bar and the time before the warning, kept the first time either shows.
     private Color? barColor, labelColor;
@@ -74,7 +74,7 @@ public sealed class TimerCount : Component
 
     private void Restart(float time)
     {
-        played = 0;
+        played = default;
         Show(time);
     }
 
@@ -116,13 +116,29 @@ public sealed class TimerCount : Component
     protected override void Update()
     {
         if (!IsPlaying()) return;
-        played += World.Clock.DeltaTime;
-        if (played < updateTime - StepTolerance) return;
-        played = Math.Max(0, played - updateTime);
+        if (!played.Add(World.Clock.DeltaTime)) return;
         if (currentTime > 0) Show(currentTime - updateTime);
         if (currentTime <= 0) timeIsOut?.Invoke();
     }
 
     private bool IsPlaying() =>
         shell.Alive() && shell!.mainGameState == MainGameState.PLAYING && board?.Holding != true;
+}
+
+/// <summary>Seconds of play counted in whole steps of one second: a step is due within a small tolerance of a whole
+/// second, so that sixty frames of 1/60 s make one step whatever the rounding of their sum.</summary>
+public struct WholeSeconds
+{
+    private const float StepTolerance = 1e-3f;
+
+    private float played;
+
+    /// <summary>Counts <paramref name="seconds"/> of play; true when they complete a step, which is then taken off.</summary>
+    public bool Add(float seconds)
+    {
+        played += seconds;
+        if (played < 1f - StepTolerance) return false;
+        played = Math.Max(0, played - 1f);
+        return true;
+    }
 }

@@ -134,7 +134,7 @@ internal static class ReplayInputs
         return space < 0 ? "" : afterType[(space + 1)..];
     }
 
-    private static (bool Ctrl, bool Alt, bool Shift, string Key) Modifiers(string name)
+    internal static (bool Ctrl, bool Alt, bool Shift, string Key) Modifiers(string name)
     {
         var (ctrl, alt, shift) = (false, false, false);
         while (true)
@@ -146,7 +146,7 @@ internal static class ReplayInputs
         }
     }
 
-    private static PointerAction? PointerActionNamed(string name) => name switch
+    internal static PointerAction? PointerActionNamed(string name) => name switch
     {
         "down" => PointerAction.Down,
         "up" => PointerAction.Up,
@@ -154,7 +154,7 @@ internal static class ReplayInputs
         _ => null,
     };
 
-    private static Vector2? Point(string text)
+    internal static Vector2? Point(string text)
     {
         var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         const NumberStyles number = NumberStyles.Float;

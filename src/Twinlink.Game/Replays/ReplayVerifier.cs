@@ -76,14 +76,14 @@ public static class ReplayVerifier
         if (DailyChallenge.TryParseBoard(script.Header.Board, out var day) && script.Header.Seed != DailyChallenge.Seed(day))
             throw new ReplayRefusedException(
                 $"The replay plays {script.Header.Board} with the seed {script.Header.Seed}, not that day's seed {DailyChallenge.Seed(day)}.");
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        deadline.CancelAfter(limits.MaxTime);
+        // The time is read on every step: a timer's cancel may come late when every pool thread is busy.
+        var checking = System.Diagnostics.Stopwatch.StartNew();
         TwinlinkGame.Attach(host.World);
         var gaps = new RemovalGaps();
         // Every step first looks at the clock and the caller, so a long stretch without input stops in time too.
         var player = new ReplayPlayer(host.World, () =>
         {
-            if (deadline.IsCancellationRequested) Stop(limits, cancel);
+            if (cancel.IsCancellationRequested || checking.Elapsed > limits.MaxTime) Stop(limits, cancel);
             var before = GameWorld.Of(host.World).Replays.Score;
             host.World.RunFrame(GameHost.FixedStep);
             var replays = GameWorld.Of(host.World).Replays;
@@ -129,7 +129,7 @@ public static class ReplayVerifier
     private static string FirstWord(string input) => input.Split(' ', 2)[0];
 
     // Presses of the pointer, of a button or a key, and typed text, per minute of play.
-    private static double InputsPerMinute(ReplayScript script, int steps)
+    internal static double InputsPerMinute(ReplayScript script, int steps)
     {
         var presses = script.Entries.OfType<ReplayInput>().Count(i =>
             i.Input.StartsWith("pointer down", StringComparison.Ordinal)
@@ -140,7 +140,7 @@ public static class ReplayVerifier
     }
 
     /// <summary>The fewest steps between two removals seen so far: a removal is a step in which the score rose.</summary>
-    private sealed class RemovalGaps
+    internal sealed class RemovalGaps
     {
         private int? last;
 
