@@ -271,7 +271,9 @@ public sealed class SplitCheckTests
         var program = LocalRedis.Find();
         Needs.Met(program is null ? "redis-server is not installed" : null);
         var port = ServerProcess.FreePort();
-        string[] store = ["--store", $"redis://127.0.0.1:{port}", "--Leaderboard:VerifySeconds=1", "--Leaderboard:CheckClaimSeconds=2"];
+        // The registrations tried while the connection comes up are not to use up the address's allowance of them.
+        string[] store = ["--store", $"redis://127.0.0.1:{port}", "--Leaderboard:VerifySeconds=1", "--Leaderboard:CheckClaimSeconds=2",
+            "--Leaderboard:NameChangesPerAddress=100000"];
         void Verifier(IServiceCollection services) => services.AddSingleton<IReplayVerifier>(new FakeVerifier());
         await using var checker = await RunningServer.StartAsync([.. store, "--role", "checker"], Verifier);
         await using var api = await RunningServer.StartAsync([.. store, "--role", "api"], Verifier);
@@ -283,6 +285,7 @@ public sealed class SplitCheckTests
         while ((registered = await client.PostAsJsonAsync("/v1/players", new { name = "Ann" })).StatusCode != HttpStatusCode.Created
             && clock.Elapsed < Within)
             await Task.Delay(100);
+        Assert.Equal(HttpStatusCode.Created, registered.StatusCode);
         var ann = (await registered.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
 
         Assert.Equal((201, """{"score":30,"rank":1,"best":30,"players":1}"""), await Answer(await Post(client, ann, await Issued(client, ann, 30))));
