@@ -43,7 +43,7 @@ public static class HowToPlayScreen
     private const float Cell = 30;
     private static readonly Vector2 TileSize = new(26, 28);
     private const float TileCorner = 5;
-    private static readonly Vector2[] ExamplePos = [new(150, 115), new(410, 115), new(150, -135), new(410, -135)];
+    private static readonly Vector2[] ExamplePos = [new(150, 130), new(410, 130), new(150, -120), new(410, -120)];
     private const float CaptionDrop = 98;
     private static readonly Vector2 CaptionSize = new(240, 30);
     private const float CaptionFont = 22;
