@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using Twinlink.Engine.Input;
 using Twinlink.Engine.UI;
 using Twinlink.Game.Daily;
@@ -114,7 +115,12 @@ public class DailyFlowTests
             server.Answer = r => r.Method == HttpMethod.Post && r.RequestUri!.AbsolutePath == "/v1/games"
                 ? new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable)
                 : null;
-        if (how == "taken before") server.TakeDailyTry("p1");
+        if (how == "taken before")
+        {
+            // On the world's day, not the machine's: the world's clock is not the server's until the world is made.
+            server.Clock = new FakeTimeProvider(DailyWorld.Start);
+            server.TakeDailyTry("p1");
+        }
         using var w = new DailyWorld(server);
         Assert.True(w.Game.FramesUntil(() => w.Daily.Server is not null));
         w.Game.Frames(1);
