@@ -464,6 +464,8 @@ public sealed unsafe class RaylibHost : GameHost
         var changed = RecordScene();
         World.ClearDirty();
         if (!_shown) StartupMarks.Note("scene recorded");
+        // A copy to the window the X server refused (it shrank under the frame) is made good by a whole frame.
+        if (PartialPresent.TakeFailure()) _redraw = true;
         if (!changed && !_redraw && _shown)
         {
             // No swap paces this pass: a person's loop sleeps until its next step is due (or an event comes).

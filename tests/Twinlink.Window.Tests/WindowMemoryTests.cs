@@ -57,6 +57,26 @@ public sealed class WindowMemoryTests(DisplayFixture display) : IDisposable
             $"the window is {size.Width} x {size.Height}");
     }
 
+    // A frame shown in parts just after the window changed size, before the game has read the new size, asks the X
+    // server for pixels the window no longer has: an error the game lives through, showing its next frame whole.
+    [SkippableFact]
+    public void A_window_resized_again_and_again_as_it_draws_keeps_the_game_running()
+    {
+        Needs.Met(display.SkipReason);
+        Needs.Met(Tools.Find("xdotool") is null ? "xdotool is not installed" : null);
+
+        var game = Start();
+        var window = WindowOf(game);
+        for (var i = 0; i < 20; i++)
+        {
+            Tools.Run(display.Display!, "xdotool", ["windowsize", window, .. i % 2 == 0 ? ["500", "300"] : new[] { "1280", "720" }]);
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(500);
+
+        Assert.False(game.HasExited, "the game stopped while its window was resized");
+    }
+
     private Process Start()
     {
         var start = new ProcessStartInfo("dotnet")
