@@ -42,7 +42,8 @@ internal sealed unsafe class NativeHeap : IDisposable
         }
     }
 
-    /// <summary>Before the window opens: blocks of <see cref="OwnMappingFrom"/> and more get mappings of their own.
+    /// <summary>Once the window's first frame is shown: blocks of <see cref="OwnMappingFrom"/> and more get mappings of
+    /// their own (set earlier, the GL driver's start would pay a mapping and its page faults for each of its many).
     /// The GL driver records each frame's drawing in blocks of 64 KiB, one more for every change of texture or shader,
     /// and frees them once the frame is drawn. By default blocks of that size come from the heap, where small
     /// allocations that live on settle in the holes they leave, so the heap keeps growing and a trim cannot give its

@@ -28,18 +28,23 @@ public sealed class OpenedWindow : IDisposable
 
     /// <summary>Opens the window at its default size, titled as <paramref name="app"/> says; <see cref="IsOpen"/>
     /// tells whether the display took it. Call it on the thread the host's loop will run on.</summary>
-    public static OpenedWindow Open(AppIdentity app)
+    public static OpenedWindow Open(AppIdentity app) => Open(app, () => 0).Window;
+
+    /// <summary>Opens the window as <see cref="Open(AppIdentity)"/> does while <paramref name="beside"/> runs on a
+    /// worker, started once what raylib logs goes to the window's held lines: raylib called from the worker (the
+    /// sound output) then never prints on standard output, which belongs to a script's answers.</summary>
+    public static (OpenedWindow Window, Task<T> Beside) Open<T>(AppIdentity app, Func<T> beside)
     {
         var held = new HeldLines();
         var log = new Log();
         log.AddSink(held);
         RaylibLog.Attach(log);
-        NativeHeap.MapLargeBlocksApart();
+        var work = Task.Run(beside);
         var search = GlfwBridge.Find(log);
         var open = WindowOpening.Open(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, app.WindowTitle,
             Flags, log);
         StartupMarks.Note("window open");
-        return new OpenedWindow(open, held, search);
+        return (new OpenedWindow(open, held, search), work);
     }
 
     /// <summary>Whether the window opened.</summary>

@@ -10,26 +10,38 @@ namespace Twinlink.Engine.Raylib;
 /// <summary>Plays sources through raylib's mixer. A looping source streams its clip as music (fed each frame, and a
 /// few times a second while the loop idles); any other source plays its clip as a sound, one decoded sound per clip
 /// and one alias of it per source, so that two sources of the same clip can overlap.
-/// <para>The sound output opens on a worker, beside the window's opening; the first call that needs it waits for it.
-/// When the system has none, the device stays silent and the sources keep their state.</para></summary>
+/// <para>The sound output opens on a worker once the window host has shown its first frame (<see cref="StartOpening"/>):
+/// opening it loads the system's sound libraries, which would contend with the window's own opening for the loader and
+/// the cores. A call that needs it before then starts the opening and waits for it. When the system has none, the
+/// device stays silent and the sources keep their state.</para></summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Log _log;
     private readonly Dictionary<string, Sound?> _sounds = new();
     private readonly List<Voice> _voices = new();
-    private readonly Task<bool> _opened;
+    private readonly Lock _gate = new();
+    private Task<bool>? _opened;
 
-    private RaylibAudioDevice(Log log)
-    {
-        _log = log;
-        _opened = Task.Run(OpenOutput);
-    }
+    private RaylibAudioDevice(Log log) => _log = log;
 
-    /// <summary>Starts opening the sound output.</summary>
+    /// <summary>A device whose sound output opens when <see cref="StartOpening"/> is called or a sound first needs it.</summary>
     public static RaylibAudioDevice Open(Log log) => new(log);
 
-    /// <summary>Whether the sound output is open, once its opening has ended.</summary>
-    private bool Ready => _opened.Result;
+    /// <summary>Starts opening the sound output on a worker, unless it has started already.</summary>
+    public void StartOpening()
+    {
+        lock (_gate) _opened ??= Task.Run(OpenOutput);
+    }
+
+    /// <summary>Whether the sound output is open, once its opening has ended (started now if it had not).</summary>
+    private bool Ready
+    {
+        get
+        {
+            StartOpening();
+            return _opened!.Result;
+        }
+    }
 
     /// <summary>Opens the output; false (with one log line) when the system has none.</summary>
     private bool OpenOutput()
@@ -87,7 +99,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
-        if (!Ready) return;
+        Task<bool>? opened;
+        lock (_gate) opened = _opened;
+        if (opened is null || !opened.Result) return;
         foreach (var voice in _voices) Release(voice);
         _voices.Clear();
         foreach (var sound in _sounds.Values)

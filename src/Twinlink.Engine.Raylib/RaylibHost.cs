@@ -120,7 +120,8 @@ public sealed unsafe class RaylibHost : GameHost
     }
 
     /// <summary>A world for a window host on <paramref name="services"/>, with the window's sound output (which opens
-    /// on a worker of its own): made on any thread while the window opens, and handed to the host with the window.</summary>
+    /// on a worker of its own once the first frame is shown): made on any thread while the window opens, and handed to
+    /// the host with the window.</summary>
     public static World MakeWorld(HostServices services) =>
         GameHost.MakeWorld(services, RaylibAudioDevice.Open(services.Log));
 
@@ -488,9 +489,19 @@ public sealed unsafe class RaylibHost : GameHost
         if (_shown || _renderer.Commands == 0) return;
         _shown = true;
         StartupMarks.Note("first frame with content shown");
+        AfterFirstFrame();
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info($"The first frame is shown, {since.TotalSeconds:F2} s after the program started.");
         foreach (var line in StartupMarks.Report()) Log.Info(line);
+    }
+
+    /// <summary>What the first frame does not need, started once it is shown: the sound output, and the C heap's
+    /// separate mappings for large blocks (the GL driver's start makes and frees many, each of which would cost a
+    /// mapping and its page faults).</summary>
+    private void AfterFirstFrame()
+    {
+        _audio?.StartOpening();
+        NativeHeap.MapLargeBlocksApart();
     }
 
     /// <summary>Brings the canvas up to date with the scene (only where it changed), shows it, and draws the bars:

@@ -99,8 +99,8 @@ internal static class Program
     private static int PlayInWindow(CommandLine options, TextReader? script)
     {
         var person = script is null;
-        var beside = Task.Run(() => PrepareWorld(options, person));
-        using var window = OpenedWindow.Open(GameIdentity.App);
+        var (opened, beside) = OpenedWindow.Open(GameIdentity.App, () => PrepareWorld(options, person));
+        using var window = opened;
         var (services, world, failure) = beside.GetAwaiter().GetResult();
         if (services is null) return ExitCannotCreate;
         if (world is null)

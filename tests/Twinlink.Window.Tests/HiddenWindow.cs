@@ -12,7 +12,7 @@ internal sealed class HiddenWindow : IDisposable
 {
     public HiddenWindow(string display, string title)
     {
-        SetEnv("DISPLAY", display, 1);
+        UseDisplay(display);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // A display that turned a try away is noted in the log; the tests read only what comes after.
         Assert.True(WindowOpening.Open(320, 180, title, ConfigFlags.HiddenWindow, Log));
@@ -27,7 +27,10 @@ internal sealed class HiddenWindow : IDisposable
 
     public void Dispose() => RL.CloseWindow();
 
-    // The window library reads the display from the process's own environment, which .NET's copy does not reach.
+    /// <summary>Points the window library at <paramref name="display"/>: it reads the display from the process's own
+    /// environment, which .NET's copy does not reach.</summary>
+    public static void UseDisplay(string display) => SetEnv("DISPLAY", display, 1);
+
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Raylib_cs;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Raylib;
+using Twinlink.Game;
 
 namespace Twinlink.Window.Tests;
 
@@ -52,10 +54,37 @@ public sealed class StartupTests(DisplayFixture display)
             return;
         }
         // The window opens on the main thread while the worker makes the game; both are marked, and the report ends
-        // with the frame it was given at.
+        // with the frame it was given at. The sound output is not waited for: it opens after that frame.
         Assert.Contains(marks, m => m.Contains("window open", StringComparison.Ordinal));
         Assert.Contains(marks, m => m.Contains("game attached and booted [on a worker]", StringComparison.Ordinal));
+        Assert.DoesNotContain(marks, m => m.Contains("sound output opened", StringComparison.Ordinal));
         Assert.Contains("first frame with content shown", marks[^1]);
+    }
+
+    [SkippableFact]
+    public void What_raylib_logs_from_the_work_beside_the_opening_reaches_the_log_the_window_is_handed_to()
+    {
+        Needs.Met(display.SkipReason);
+        HiddenWindow.UseDisplay(display.Display!);
+        var (window, beside) = OpenedWindow.Open(GameIdentity.App, () =>
+        {
+            Raylib.TraceLog(TraceLogLevel.Warning, "beside the opening");
+            return true;
+        });
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        try
+        {
+            Assert.True(beside.Result);
+            window.TakeOver(log);
+
+            Assert.Contains(lines.Entries, e => e.Text == "raylib: beside the opening");
+        }
+        finally
+        {
+            if (window.IsOpen) Raylib.CloseWindow();
+        }
     }
 }
 
