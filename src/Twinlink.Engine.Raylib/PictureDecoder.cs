@@ -34,6 +34,9 @@ internal sealed unsafe class PictureDecoder : IDisposable
         return Decode(full, fit);
     }
 
+    /// <summary>How many pictures are being decoded ahead or wait, decoded, to be taken.</summary>
+    public int Ahead => _ahead.Count;
+
     /// <summary>After a drawn frame: starts decoding the pictures beside those first taken in it.</summary>
     public void DecodeAhead()
     {

@@ -111,7 +111,7 @@ public sealed unsafe class RaylibHost : GameHost
         LostDisplay.Watch(OnDisplayLost);
         _input = new WindowInput(_glfw);
         StartupMarks.Note("event bridge, input");
-        _renderer = new RaylibRenderer(services.AssetsRoot, fonts, Log);
+        _renderer = new RaylibRenderer(services.AssetsRoot, fonts, Log) { ChoresHeld = true };
         World.Renderer = _renderer;
         services.Renderer = _renderer;
         StartupMarks.Note("renderer");
@@ -489,18 +489,19 @@ public sealed unsafe class RaylibHost : GameHost
         if (_shown || _renderer.Commands == 0) return;
         _shown = true;
         StartupMarks.Note("first frame with content shown");
-        AfterFirstFrame();
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info($"The first frame is shown, {since.TotalSeconds:F2} s after the program started.");
         foreach (var line in StartupMarks.Report()) Log.Info(line);
+        AfterFirstFrame();
     }
 
-    /// <summary>What the first frame does not need, started once it is shown: the sound output, and the C heap's
-    /// separate mappings for large blocks (the GL driver's start makes and frees many, each of which would cost a
-    /// mapping and its page faults).</summary>
+    /// <summary>What the first frame does not need, started once it is shown: the sound output, the renderer's chores
+    /// (decoding the next screen's pictures ahead, trimming the C heap), and the C heap's separate mappings for large
+    /// blocks (the GL driver's start makes and frees many, each of which would cost a mapping and its page faults).</summary>
     private void AfterFirstFrame()
     {
         _audio?.StartOpening();
+        _renderer.ChoresHeld = false;
         NativeHeap.MapLargeBlocksApart();
     }
 

@@ -37,6 +37,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private DrawList _frame = new(), _shown = new();
     private RenderTexture2D _canvas;
     private bool _wholeDirty = true;
+    private bool _choresHeld;
     private float _dpi = 1f;
 
     internal RaylibRenderer(string assetsRoot, FontTable fonts, Log log)
@@ -134,10 +135,31 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.EndTextureMode();
         }
         _fonts.EndFrame();
-        _pictures.DecodeAhead();
-        _heap.AfterFrame();
+        if (!_choresHeld) Chores();
         return redrawn;
     }
+
+    /// <summary>Whether the chores after a drawn frame wait: decoding ahead the pictures beside those drawn, and giving
+    /// the C heap's free memory back. The window host holds them until its first frame is shown, so that they take no
+    /// core from that frame; let go, they run at once, and after every frame from then on.</summary>
+    internal bool ChoresHeld
+    {
+        get => _choresHeld;
+        set
+        {
+            _choresHeld = value;
+            if (!value) Chores();
+        }
+    }
+
+    private void Chores()
+    {
+        _pictures.DecodeAhead();
+        _heap.AfterFrame();
+    }
+
+    /// <summary>How many pictures are being decoded ahead or wait, decoded, to be drawn.</summary>
+    internal int PicturesAhead => _pictures.Ahead;
 
     private void Redraw(ScreenRect rect)
     {

@@ -50,6 +50,28 @@ public sealed class PictureSizeTests(DisplayFixture display)
         Assert.Empty(window.Lines.Drain());
     }
 
+    [SkippableFact]
+    public void The_pictures_beside_a_drawn_one_are_decoded_ahead_only_once_the_renderer_s_chores_are_let_go()
+    {
+        Needs.Met(display.SkipReason);
+        using var window = new HiddenWindow(display.Display!, "decoding ahead");
+        using var renderer = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log) { ChoresHeld = true };
+        renderer.Resize(320, 180, 1f);
+
+        // The window host holds them through its first frame, so that they take no core from it.
+        for (var frame = 0; frame < 2; frame++)
+        {
+            renderer.BeginFrame();
+            renderer.DrawSprite(Matrix3x2.Identity, new Vector2(45, 40), new Sprite(Tile), Color.White, WholePicture);
+            renderer.EndFrame(new ScreenRect(0, 0, 320, 180));
+        }
+        Assert.Equal(0, renderer.PicturesAhead);
+
+        renderer.ChoresHeld = false;
+        Assert.Equal(Directory.GetFiles(Path.Combine(HiddenWindow.Assets, "tiles"), "*.png").Length - 1,
+            renderer.PicturesAhead);
+    }
+
     private static readonly Color Red = new(220, 30, 30), Green = new(20, 200, 60);
 
     [SkippableFact]
