@@ -87,12 +87,31 @@ internal sealed class Measured : IDisposable
     }
 
     /// <summary>The next line of standard output as JSON; a refusal or silence stops the measurement.</summary>
-    public JsonObject Read()
+    public JsonObject Read() => Answer(NextLine());
+
+    /// <summary>The next line of standard output that is a JSON object, passing over any other (a build of the game
+    /// that let a native library print there) with a note on standard error.</summary>
+    public JsonObject ReadAnswer()
+    {
+        while (true)
+        {
+            var line = NextLine();
+            if (line.StartsWith('{')) return Answer(line);
+            Console.Error.WriteLine($"passed over a line of standard output that is no answer: {line}");
+        }
+    }
+
+    private string NextLine()
     {
         var read = _process.StandardOutput.ReadLineAsync();
-        if (!read.Wait(AnswerTimeout) || read.Result is not { } answer)
+        if (!read.Wait(AnswerTimeout) || read.Result is not { } line)
             throw new InvalidOperationException($"no answer; the program said:\n{Errors}");
-        var json = JsonNode.Parse(answer)!.AsObject();
+        return line;
+    }
+
+    private static JsonObject Answer(string line)
+    {
+        var json = JsonNode.Parse(line)!.AsObject();
         if (json["error"] is { } error) throw new InvalidOperationException($"refused: {error}");
         return json;
     }

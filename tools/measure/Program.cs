@@ -136,7 +136,7 @@ internal static partial class Program
                     continue;
                 }
                 if (dll != ToolDll) p.Send("frames 1\ndump");
-                p.Read();
+                p.ReadAnswer();
                 times[name].Add(p.Clock.Elapsed.TotalMilliseconds);
             }
         }
