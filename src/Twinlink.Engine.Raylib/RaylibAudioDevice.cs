@@ -11,9 +11,9 @@ namespace Twinlink.Engine.Raylib;
 /// few times a second while the loop idles); any other source plays its clip as a sound, one decoded sound per clip
 /// and one alias of it per source, so that two sources of the same clip can overlap.
 /// <para>The sound output opens on a worker once the window host has shown its first frame (<see cref="StartOpening"/>):
-/// opening it loads the system's sound libraries, which would contend with the window's own opening for the loader and
-/// the cores. A call that needs it before then starts the opening and waits for it. When the system has none, the
-/// device stays silent and the sources keep their state.</para></summary>
+/// opening it loads the system's sound libraries and starts the mixer's thread, work the first frame does not need (the
+/// splash plays nothing, and stays at least 0.8 s). A call that needs it before then starts the opening and waits for
+/// it. When the system has none, the device stays silent and the sources keep their state.</para></summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Log _log;
