@@ -45,6 +45,7 @@ public static class LeaderboardApp
         builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
         builder.Services.AddRequestDecompression();
         builder.Services.AddSingleton<Admission>();
+        builder.Services.AddSingleton<PlayerTokens>();
         builder.Services.AddSingleton<StoreFaults>();
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ILeaderboardStore>(provider =>
