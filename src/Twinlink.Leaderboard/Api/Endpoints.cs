@@ -14,11 +14,11 @@ internal static class Endpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/v1/players", Register).WithTags("Players").WithSummary("Registers a player under a name")
+        app.MapPost("/v1/players", Register).RequireRateLimiting(Limits.NameChanges).WithTags("Players").WithSummary("Registers a player under a name")
             .Accepts<NameBody>("application/json").Produces<RegisteredAnswer>(201);
-        app.MapPut("/v1/players/me/name", Rename).WithTags("Players").WithSummary("Renames the player of the token")
+        app.MapPut("/v1/players/me/name", Rename).RequireRateLimiting(Limits.NameChanges).WithTags("Players").WithSummary("Renames the player of the token")
             .Accepts<NameBody>("application/json").Produces<RenamedAnswer>();
-        app.MapPost("/v1/scores", PostScore).WithTags("Scores")
+        app.MapPost("/v1/scores", PostScore).RequireRateLimiting(Limits.ScorePosts).WithTags("Scores")
             .WithSummary("Posts the replay of an issued game; the server plays it again and stores its score")
             .Accepts<ScoreBody>("application/json").Produces<PostedAnswer>(201).Produces<PendingAnswer>(202);
         app.MapGet("/v1/leaderboards/{board}", Top).WithTags("Boards").WithSummary("The top of a board")
