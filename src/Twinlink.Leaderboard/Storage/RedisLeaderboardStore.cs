@@ -93,15 +93,15 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         return {0, range, names(KEYS[2], range)}
         """;
 
-    // The player's entry and its neighbours, where the entry is among them, and their names: one round trip, and one
-    // state of the board; false without a best.
-    private const string AroundScript = NamesOf + "\n" + """
+    // The player's entry and its neighbours, and where the entry is among them; false without a best. The names are
+    // read after it with one HMGET: in the script, finding the ids in the members and passing the names through Lua
+    // would cost redis-server more than the rest of the read.
+    private const string AroundScript = """
         local best = redis.call('HGET', KEYS[2], ARGV[1])
         if not best then return false end
         local rank = redis.call('ZRANK', KEYS[1], best)
         local from = math.max(0, rank - tonumber(ARGV[2]))
-        local range = redis.call('ZRANGE', KEYS[1], from, rank + tonumber(ARGV[2]), 'WITHSCORES')
-        return {from, range, names(KEYS[3], range), rank - from}
+        return {from, redis.call('ZRANGE', KEYS[1], from, rank + tonumber(ARGV[2]), 'WITHSCORES'), rank - from}
         """;
 
     private readonly ConnectionMultiplexer _connection;
@@ -248,15 +248,18 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         return Entries((long)answer[0], (RedisResult[])answer[1]!, i => (RedisValue)names[i]);
     }
 
-    /// <summary>One script, so the entry, its neighbours and their names are read from one state of the board.</summary>
+    /// <summary>One script, so the entry and its neighbours are read from one state of the board; then their names.</summary>
     public async Task<Neighbourhood?> AroundAsync(string board, long player, int reach)
     {
-        var answer = await _db.ScriptEvaluateAsync(AroundScript, [OrderKey(board), BestKey(board), NameKey(board)], [player, reach]);
+        var answer = await _db.ScriptEvaluateAsync(AroundScript, [OrderKey(board), BestKey(board)], [player, reach]);
         if (answer.IsNull) return null;
         var parts = (RedisResult[])answer!;
-        var names = (RedisResult[])parts[2]!;
-        var entries = Entries((long)parts[0], (RedisResult[])parts[1]!, i => (RedisValue)names[i]);
-        var mine = (int)parts[3];
+        var range = (RedisResult[])parts[1]!;
+        var ids = new RedisValue[range.Length / 2];
+        for (var i = 0; i < ids.Length; i++) ids[i] = Parse((string)range[2 * i]!).Player;
+        var names = await _db.HashGetAsync(NameKey(board), ids);
+        var entries = Entries((long)parts[0], range, i => names[i]);
+        var mine = (int)parts[2];
         return new Neighbourhood(entries[mine], entries[..mine], entries[(mine + 1)..]);
     }
 
