@@ -45,6 +45,7 @@ public static class LeaderboardApp
         builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
         builder.Services.AddRequestDecompression();
         builder.Services.AddSingleton<Admission>();
+        builder.Services.AddSingleton<PlayerTokens>();
         builder.Services.AddSingleton<StoreFaults>();
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ILeaderboardStore>(provider =>
@@ -63,8 +64,10 @@ public static class LeaderboardApp
         builder.Services.AddRateLimiter(options =>
         {
             // By address only: a player's own posts are counted by Admission once its token is checked, so no text
-            // a client makes up becomes a key here.
-            options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ByAddress);
+            // a client makes up becomes a key here. Only the endpoints that name a policy pass through a limiter, so
+            // the reads take no lock of it.
+            options.AddPolicy(Limits.ScorePosts, context => Window(Limits.AddressKey(context), Settings(context).ScorePostsPerAddress, context));
+            options.AddPolicy(Limits.NameChanges, context => Window(Limits.AddressKey(context), Settings(context).NameChangesPerAddress, context));
             options.OnRejected = Rejected;
         });
         Health.Add(builder.Services);
@@ -156,19 +159,6 @@ public static class LeaderboardApp
         foreach (var network in settings.Value.ProxyNetworks()) forwarding.KnownIPNetworks.Add(network);
         // Each proxy of a chain of known ones is unwound; the first address that is not a known proxy is the client's.
         forwarding.ForwardLimit = null;
-    }
-
-    private static bool IsScorePost(HttpRequest r) => HttpMethods.IsPost(r.Method) && r.Path == "/v1/scores";
-
-    private static bool IsNameChange(HttpRequest r) =>
-        (HttpMethods.IsPost(r.Method) && r.Path == "/v1/players") || (HttpMethods.IsPut(r.Method) && r.Path == "/v1/players/me/name");
-
-    private static RateLimitPartition<string> ByAddress(HttpContext context)
-    {
-        var address = Limits.AddressKey(context);
-        if (IsScorePost(context.Request)) return Window("post " + address, Settings(context).ScorePostsPerAddress, context);
-        if (IsNameChange(context.Request)) return Window("name " + address, Settings(context).NameChangesPerAddress, context);
-        return RateLimitPartition.GetNoLimiter("");
     }
 
     private static RateLimitPartition<string> Window(string key, int limit, HttpContext context) =>

@@ -205,6 +205,34 @@ public sealed class ApiTests
         Assert.NotNull(refused.Headers.RetryAfter);
     }
 
+    // Every path the router takes to the endpoint counts against the address, not only its usual spelling.
+    [Theory]
+    [InlineData("/v1/players/", "/v1/scores/")]
+    [InlineData("/V1/Players", "/V1/SCORES")]
+    public async Task An_addresss_limits_hold_for_every_spelling_of_the_path(string players, string scores)
+    {
+        using var server = new ServerFactory(s => (s.NameChangesPerAddress, s.ScorePostsPerAddress) = (2, 2));
+        var client = server.CreateClient();
+        var (_, ann) = await server.Register(client, "Ann");
+        async Task<int> Post()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, scores)
+            {
+                Content = JsonContent.Create(new { board = "classical", replay = await server.Issued(client, ann, "classical", 10) }),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ann);
+            return (int)(await client.SendAsync(request)).StatusCode;
+        }
+
+        async Task<int> Register(string name) => (int)(await client.PostAsJsonAsync(players, new { name })).StatusCode;
+
+        var registered = (await Register("Bob"), await Register("Carol"));
+        var posted = (await Post(), await Post(), await Post());
+
+        Assert.Equal((201, 429), registered);
+        Assert.Equal((201, 201, 429), posted);
+    }
+
     [Fact]
     public async Task A_full_verification_queue_answers_503_and_the_queued_posts_still_count()
     {

@@ -125,11 +125,11 @@ public abstract class StoreContractTests
         var rival = await Player(store, "rival");
         await store.SubmitAsync("classical", rival, 120, At(0));
 
-        Assert.Equal(new Standing(100, At(1), 2), await store.SubmitAsync("classical", p, 100, At(1)));
-        Assert.Equal(new Standing(100, At(1), 2), await store.SubmitAsync("classical", p, 90, At(2)));
-        Assert.Equal(new Standing(100, At(1), 2), await store.SubmitAsync("classical", p, 100, At(3)));
-        Assert.Equal(new Standing(150, At(4), 1), await store.SubmitAsync("classical", p, 150, At(4)));
-        Assert.Equal(new Standing(7, At(5), 1), await store.SubmitAsync("free-hard", p, 7, At(5)));
+        Assert.Equal(new Standing(100, At(1), 2, 2), await store.SubmitAsync("classical", p, 100, At(1)));
+        Assert.Equal(new Standing(100, At(1), 2, 2), await store.SubmitAsync("classical", p, 90, At(2)));
+        Assert.Equal(new Standing(100, At(1), 2, 2), await store.SubmitAsync("classical", p, 100, At(3)));
+        Assert.Equal(new Standing(150, At(4), 1, 2), await store.SubmitAsync("classical", p, 150, At(4)));
+        Assert.Equal(new Standing(7, At(5), 1, 1), await store.SubmitAsync("free-hard", p, 7, At(5)));
 
         var top = await store.TopAsync("classical", 10);
         Assert.Equal([(p, 150L, At(4)), (rival, 120, At(0))], top.Select(e => (e.Player, e.Score, e.At)));
@@ -211,7 +211,7 @@ public abstract class StoreContractTests
             Assert.Equal(board.Skip(i + 1).Take(5).Select(e => (e.Rank, e.Player)), around.Below.Select(e => (e.Rank, e.Player)));
         }
         var last = board[^1];
-        Assert.Equal(new Standing(1L << 41, At(9), 1), await store.SubmitAsync("classical", last.Player, 1L << 41, At(9)));
+        Assert.Equal(new Standing(1L << 41, At(9), 1, board.Count), await store.SubmitAsync("classical", last.Player, 1L << 41, At(9)));
         Assert.Equal(board.Count, (await store.AroundAsync("classical", board[^2].Player, 5))!.Entry.Rank);
     }
 
@@ -270,9 +270,9 @@ public abstract class StoreContractTests
         Assert.Equal("seed7", (await store.FindPlayerAsync(ids[7]))!.Name);
         Assert.Equal(seeded[7].TokenHash, (await store.FindPlayerAsync(ids[7]))!.TokenHash);
         Assert.Equal([(1L, ids[499], 499L), (2, ids[498], 498)], (await store.TopAsync("classical", 2)).Select(e => (e.Rank, e.Player, e.Score)));
-        Assert.Equal(new Standing(250, At(0), 250), await store.SubmitAsync("classical", posted, 250, At(9)));
+        Assert.Equal(new Standing(250, At(0), 250, 501), await store.SubmitAsync("classical", posted, 250, At(9)));
         Assert.Equal(250, (await store.AroundAsync("classical", posted, 5))!.Entry.Rank);
-        Assert.Equal(new Standing(600, At(10), 1), await store.SubmitAsync("classical", ids[3], 600, At(10)));
+        Assert.Equal(new Standing(600, At(10), 1, 501), await store.SubmitAsync("classical", ids[3], 600, At(10)));
         Assert.Null(await store.AddPlayerAsync("SEED12", seeded[0].TokenHash));
     }
 }

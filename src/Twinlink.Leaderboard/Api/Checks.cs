@@ -26,13 +26,12 @@ internal static class Checks
             ? new PendingResult(Path + id, Results.Json(new PendingAnswer(id), statusCode: 202))
             : Results.Text(answer.Body, Json.ContentType, answer.Status);
 
-    private static async Task<IResult> Read(string id, HttpRequest request, ILeaderboardStore store, IScoreChecks checks)
+    private static async Task<IResult> Read(string id, HttpRequest request, PlayerTokens tokens, IScoreChecks checks)
     {
-        var player = await Endpoints.Authenticate(request, store);
-        if (player is null) return Endpoints.Unauthorized();
+        if (await tokens.AuthenticateAsync(request) is not { } player) return Endpoints.Unauthorized();
         // Only ids this server could have made are looked up: 128 bits in base64url.
         if (id.Length != 22 || !Base64Url.IsValid(id, out var bytes) || bytes != 16
-            || await checks.ReadAsync(id, player.Id) is not { } answer)
+            || await checks.ReadAsync(id, player) is not { } answer)
             return Json.Error(404, "no such check of this player");
         return Answer(id, answer);
     }

@@ -53,19 +53,19 @@ public sealed class DailyBoards(IDailyStore store, ILeaderboardStore boards, IOp
         return await store.IssueDailyGameAsync(game, day) is { } issued ? Games.Issued(issued) : Json.Error(409, Taken);
     }
 
-    private static async Task<IResult> Answer(HttpRequest request, ILeaderboardStore players, IDailyStore store, DailyBoards daily)
+    private static async Task<IResult> Answer(HttpRequest request, PlayerTokens tokens, IDailyStore store, DailyBoards daily)
     {
-        PlayerRecord? player = null;
-        if (request.Headers.Authorization.Count > 0 && (player = await Endpoints.Authenticate(request, players)) is null)
+        long? player = null;
+        if (request.Headers.Authorization.Count > 0 && (player = await tokens.AuthenticateAsync(request)) is null)
             return Endpoints.Unauthorized();
         var day = daily.Day;
         var board = DailyChallenge.Board(day);
         var answer = new DailyAnswer(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), board, DailyChallenge.Seed(day),
             await daily.PlayersAsync(board), Json.Time(DailyChallenge.NextDayStarts(day)));
-        if (player is not null)
+        if (player is { } id)
         {
-            var streak = store.StreakAsync(player.Id, day);
-            var taken = store.HasDailyGameAsync(player.Id, day);
+            var streak = store.StreakAsync(id, day);
+            var taken = store.HasDailyGameAsync(id, day);
             answer = answer with { Streak = await streak, Ranked = !await taken };
         }
         return Results.Json(answer);

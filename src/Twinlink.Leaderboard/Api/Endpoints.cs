@@ -14,11 +14,11 @@ internal static class Endpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/v1/players", Register).WithTags("Players").WithSummary("Registers a player under a name")
+        app.MapPost("/v1/players", Register).RequireRateLimiting(Limits.NameChanges).WithTags("Players").WithSummary("Registers a player under a name")
             .Accepts<NameBody>("application/json").Produces<RegisteredAnswer>(201);
-        app.MapPut("/v1/players/me/name", Rename).WithTags("Players").WithSummary("Renames the player of the token")
+        app.MapPut("/v1/players/me/name", Rename).RequireRateLimiting(Limits.NameChanges).WithTags("Players").WithSummary("Renames the player of the token")
             .Accepts<NameBody>("application/json").Produces<RenamedAnswer>();
-        app.MapPost("/v1/scores", PostScore).WithTags("Scores")
+        app.MapPost("/v1/scores", PostScore).RequireRateLimiting(Limits.ScorePosts).WithTags("Scores")
             .WithSummary("Posts the replay of an issued game; the server plays it again and stores its score")
             .Accepts<ScoreBody>("application/json").Produces<PostedAnswer>(201).Produces<PendingAnswer>(202);
         app.MapGet("/v1/leaderboards/{board}", Top).WithTags("Boards").WithSummary("The top of a board")
@@ -43,17 +43,16 @@ internal static class Endpoints
         return Results.Json(new RegisteredAnswer(Id(id.Value), Tokens.Join(id.Value, secret)), statusCode: 201);
     }
 
-    private static async Task<IResult> Rename(HttpRequest request, ILeaderboardStore store, TopCache tops)
+    private static async Task<IResult> Rename(HttpRequest request, ILeaderboardStore store, PlayerTokens tokens, TopCache tops)
     {
-        var player = await Authenticate(request, store);
-        if (player is null) return Unauthorized();
+        if (await tokens.AuthenticateAsync(request) is not { } player) return Unauthorized();
         var (body, refusal) = await Json.ReadAsync<NameBody>(request, Json.MaxNameBodyBytes);
         if (body is null) return refusal!;
         var name = PlayerNames.Check(body.Name, out var error);
         if (name is null) return Json.Error(400, error);
-        return await store.RenameAsync(player.Id, name) switch
+        return await store.RenameAsync(player, name) switch
         {
-            RenameResult.Renamed => await Renamed(tops, player.Id, name),
+            RenameResult.Renamed => await Renamed(tops, player, name),
             RenameResult.Taken => Json.Error(409, "the name is taken"),
             _ => Unauthorized(),
         };
@@ -65,20 +64,19 @@ internal static class Endpoints
         return Results.Json(new RenamedAnswer(Id(id), name));
     }
 
-    private static async Task<IResult> PostScore(HttpRequest request, ILeaderboardStore store, IScoreChecks checks,
+    private static async Task<IResult> PostScore(HttpRequest request, PlayerTokens tokens, IScoreChecks checks,
         Admission admission, IOptions<LeaderboardSettings> settings, DailyBoards daily)
     {
-        var player = await Authenticate(request, store);
-        if (player is null) return Unauthorized();
+        if (await tokens.AuthenticateAsync(request) is not { } player) return Unauthorized();
         var (body, refusal) = await Json.ReadAsync<ScoreBody>(request, settings.Value.MaxBodyBytes);
         if (body is null) return refusal!;
         if (!daily.Has(body.Board)) return Json.Error(400, Boards.Unknown);
         if (string.IsNullOrEmpty(body.Replay)) return Json.Error(400, "the body has no replay");
 
         var steps = ReplayCost.Steps(body.Replay);
-        var (ticket, wait) = await admission.TryAdmitAsync(player.Id, Limits.AddressKey(request.HttpContext), steps);
+        var (ticket, wait) = await admission.TryAdmitAsync(player, Limits.AddressKey(request.HttpContext), steps);
         if (ticket is null) return Json.Retry(429, "too many posts or replayed steps in this window; try again later", wait);
-        var check = new ScoreCheck(Games.NewId(), player.Id, body.Board!, body.Replay);
+        var check = new ScoreCheck(Games.NewId(), player, body.Board!, body.Replay);
         try
         {
             var answer = await checks.CheckAsync(check, steps, request.HttpContext.RequestAborted);
@@ -114,18 +112,6 @@ internal static class Endpoints
         var around = await store.AroundAsync(board, player, Reach);
         if (around is null) return Json.Error(404, "the player has no score on this board");
         return Results.Json(new AroundAnswer(Json.Entry(around.Entry), around.Above.Select(Json.Entry), around.Below.Select(Json.Entry)));
-    }
-
-    /// <summary>The player whose token the request carries as <c>Authorization: Bearer TOKEN</c>, or null.</summary>
-    internal static async Task<PlayerRecord?> Authenticate(HttpRequest request, ILeaderboardStore store)
-    {
-        var header = request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)
-            || !Tokens.TryParse(header[scheme.Length..].Trim(), out var id, out var secret))
-            return null;
-        var player = await store.FindPlayerAsync(id);
-        return player is not null && Tokens.Matches(secret, player.TokenHash) ? player : null;
     }
 
     internal static IResult Unauthorized() => new UnauthorizedAnswer();

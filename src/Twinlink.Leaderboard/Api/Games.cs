@@ -16,20 +16,19 @@ internal static class Games
         app.MapPost("/v1/games", Issue).WithTags("Scores").WithSummary("Issues a ranked game: its id and seed")
             .Accepts<GameBody>("application/json").Produces<IssuedAnswer>(201);
 
-    private static async Task<IResult> Issue(HttpRequest request, ILeaderboardStore players, IIssuedGameStore games,
+    private static async Task<IResult> Issue(HttpRequest request, PlayerTokens tokens, IIssuedGameStore games,
         Admission admission, IOptions<LeaderboardSettings> settings, TimeProvider clock, DailyBoards daily)
     {
-        var player = await Endpoints.Authenticate(request, players);
-        if (player is null) return Endpoints.Unauthorized();
-        var (issued, wait) = await admission.TryIssueGameAsync(player.Id);
+        if (await tokens.AuthenticateAsync(request) is not { } player) return Endpoints.Unauthorized();
+        var (issued, wait) = await admission.TryIssueGameAsync(player);
         if (!issued)
             return Json.Retry(429, "too many games were asked for in this window; try again later", wait);
         var (body, refusal) = await Json.ReadAsync<GameBody>(request, Json.MaxNameBodyBytes);
         if (body is null) return refusal!;
-        if (body.Board == DailyBoards.Today) return await daily.IssueAsync(player.Id);
+        if (body.Board == DailyBoards.Today) return await daily.IssueAsync(player);
         if (!Boards.IsKnown(body.Board)) return Json.Error(400, Boards.UnknownForGames);
         var now = DateTimeOffset.FromUnixTimeMilliseconds(clock.GetUtcNow().ToUnixTimeMilliseconds());
-        var game = new IssuedGame(NewId(), player.Id, body.Board!, BinaryPrimitives.ReadInt32LittleEndian(RandomNumberGenerator.GetBytes(4)),
+        var game = new IssuedGame(NewId(), player, body.Board!, BinaryPrimitives.ReadInt32LittleEndian(RandomNumberGenerator.GetBytes(4)),
             now, now.AddMinutes(settings.Value.GameMinutes));
         await games.IssueGameAsync(game);
         return Issued(game);

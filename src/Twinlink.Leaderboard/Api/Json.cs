@@ -15,26 +15,41 @@ internal static class Json
     public const string ContentType = "application/json; charset=utf-8";
 
     /// <summary>Reads a JSON body of at most <paramref name="cap"/> bytes: the value, or the answer to give instead
-    /// (413 past the cap, 400 for anything that is not a JSON object of the right shape).</summary>
+    /// (413 past the cap, 400 for anything that is not a JSON object of the right shape). The body is parsed where the
+    /// request's pipe holds it when it came in one piece, and copied once, at its own length, when not.</summary>
     public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpRequest request, int cap) where T : class
     {
         if (request.ContentLength > cap) return (null, TooLarge(cap));
-        var buffer = new ArrayBufferWriter<byte>(Math.Min(cap + 1, 64 * 1024));
+        var body = request.BodyReader;
         while (true)
         {
-            var read = await request.Body.ReadAsync(buffer.GetMemory(16 * 1024), request.HttpContext.RequestAborted);
-            if (read == 0) break;
-            buffer.Advance(read);
-            if (buffer.WrittenCount > cap) return (null, TooLarge(cap));
-        }
-        try
-        {
-            var value = JsonSerializer.Deserialize<T>(buffer.WrittenSpan, JsonSerializerOptions.Web);
-            return value is null ? (null, Error(400, "the body is not a JSON object")) : (value, null);
-        }
-        catch (JsonException)
-        {
-            return (null, Error(400, "the body is not valid JSON"));
+            var read = await body.ReadAsync(request.HttpContext.RequestAborted);
+            var buffer = read.Buffer;
+            if (buffer.Length > cap)
+            {
+                body.AdvanceTo(buffer.End);
+                return (null, TooLarge(cap));
+            }
+            if (!read.IsCompleted)
+            {
+                body.AdvanceTo(buffer.Start, buffer.End);
+                continue;
+            }
+            try
+            {
+                var value = buffer.IsSingleSegment
+                    ? JsonSerializer.Deserialize<T>(buffer.FirstSpan, JsonSerializerOptions.Web)
+                    : JsonSerializer.Deserialize<T>(buffer.ToArray(), JsonSerializerOptions.Web);
+                return value is null ? (null, Error(400, "the body is not a JSON object")) : (value, null);
+            }
+            catch (JsonException)
+            {
+                return (null, Error(400, "the body is not valid JSON"));
+            }
+            finally
+            {
+                body.AdvanceTo(buffer.End);
+            }
         }
     }
 

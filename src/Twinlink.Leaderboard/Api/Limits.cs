@@ -7,6 +7,13 @@ namespace Twinlink.Leaderboard.Api;
 /// <summary>What bounds a client's share of the server: its connections, and the address its limits are kept by.</summary>
 internal static class Limits
 {
+    /// <summary>The rate limiter's policy of score posts: <see cref="LeaderboardSettings.ScorePostsPerAddress"/> a window.</summary>
+    public const string ScorePosts = "score-posts";
+
+    /// <summary>The rate limiter's policy of registrations and renames: <see cref="LeaderboardSettings.NameChangesPerAddress"/>
+    /// a window.</summary>
+    public const string NameChanges = "name-changes";
+
     /// <summary>Caps the connections open at once at <see cref="LeaderboardSettings.MaxConnections"/>; Kestrel closes
     /// any above it as soon as it is accepted, so the server keeps its file handles and answers again when a flood of
     /// connections ends.</summary>

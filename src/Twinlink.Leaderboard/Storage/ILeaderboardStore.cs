@@ -13,7 +13,8 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<RenameResult> RenameAsync(long id, string name);
 
     /// <summary>Keeps <paramref name="score"/> as the player's best on the board when it beats the best so far (a
-    /// lower or equal score leaves the best and its time alone), and returns the best and its rank after that.</summary>
+    /// lower or equal score leaves the best and its time alone), and returns the best, its rank and the board's number
+    /// of players after that.</summary>
     Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at);
 
     Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count);
@@ -34,7 +35,7 @@ public sealed record PlayerRecord(long Id, string Name, byte[] TokenHash);
 
 public enum RenameResult { Renamed, Taken, NoPlayer }
 
-public sealed record Standing(long Best, DateTimeOffset At, long Rank);
+public sealed record Standing(long Best, DateTimeOffset At, long Rank, long Players);
 
 public sealed record RankedEntry(long Rank, long Player, string Name, long Score, DateTimeOffset At);
 

@@ -75,7 +75,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
             redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
             best = ARGV[3]
         end
-        return {best, points, redis.call('ZRANK', KEYS[1], best)}
+        return {best, points, redis.call('ZRANK', KEYS[1], best), redis.call('ZCARD', KEYS[1])}
         """;
 
     // The names of a flat ZRANGE ... WITHSCORES answer, from the board's copies.
@@ -238,7 +238,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IIssuedGa
         await KeptAsync(keys[0]);
         var result = (RedisResult[])answer!;
         var (bestAt, _) = Parse((string)result[0]!);
-        return new Standing(-(long)(double)result[1], bestAt, (long)result[2] + 1);
+        return new Standing(-(long)(double)result[1], bestAt, (long)result[2] + 1, (long)result[3]);
     }
 
     public async Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count)

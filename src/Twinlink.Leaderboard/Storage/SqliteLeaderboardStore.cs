@@ -142,7 +142,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
         }
     });
 
-    /// <summary>The rank is read in the transaction that wrote the best, so it is the rank at that commit.</summary>
+    /// <summary>The rank and the count are read in the transaction that wrote the best, so they are those of that commit.</summary>
     public Task<Standing> SubmitAsync(string board, long player, long score, DateTimeOffset at) => Write(session =>
     {
         session.NonQuery(UpsertScore, ("$board", board), ("$player", player), ("$score", score), ("$at", at.ToUnixTimeMilliseconds()));
@@ -153,7 +153,8 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IIssuedG
             best = reader.GetInt64(0);
             bestAt = reader.GetInt64(1);
         }
-        return new Standing(best, DateTimeOffset.FromUnixTimeMilliseconds(bestAt), RankOf(session, board, player, best, bestAt));
+        return new Standing(best, DateTimeOffset.FromUnixTimeMilliseconds(bestAt), RankOf(session, board, player, best, bestAt),
+            (long)session.Scalar(CountPlayers, ("$board", board))!);
     });
 
     public Task<IReadOnlyList<RankedEntry>> TopAsync(string board, int count) => Read(session =>

@@ -35,10 +35,9 @@ public sealed class ScoreRecorder(ILeaderboardStore store, IIssuedGameStore game
             return new(Refused(check, IssuedGames.Reason(claim)), false);
         }
         var standing = await store.SubmitAsync(check.Board, check.Player, game.Score, now);
-        var players = store.PlayersAsync(check.Board);
         await tops.PostedAsync(check.Board, standing, now);
         await daily.PostedAsync(check.Board, check.Player);
-        return new(new CheckAnswer(201, Body(new PostedAnswer(game.Score, standing.Rank, standing.Best, await players))), true);
+        return new(new CheckAnswer(201, Body(new PostedAnswer(game.Score, standing.Rank, standing.Best, standing.Players))), true);
     }
 
     /// <summary>The answer to a check refused for <paramref name="reason"/>, logged.</summary>

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Twinlink.Leaderboard.Verification;
 
 /// <summary>A fixed set of worker threads of its own that verify replays from two bounded queues, so the request
@@ -10,25 +8,29 @@ namespace Twinlink.Leaderboard.Verification;
 /// burst of posts costs no more than the workers can do.</summary>
 public sealed class VerificationPool : IDisposable
 {
-    private readonly BlockingCollection<Job> _cheap;
-    private readonly BlockingCollection<Job> _costly;
-    private readonly Thread[] _workers;
+    private readonly Lock _gate = new();
+    private readonly Queue<Job> _cheap = new();
+    private readonly Queue<Job> _costly = new();
+    // The workers waiting for a job, each woken on its own, so a post wakes one worker that may take it and no worker
+    // waits on a lock another holds.
+    private readonly Stack<Worker> _idleCheapOnly = new();
+    private readonly Stack<Worker> _idleAny = new();
+    private readonly Worker[] _workers;
     private readonly IReplayVerifier _verifier;
     private readonly int _cheapSteps;
+    private readonly int _queue;
     private readonly ILogger<VerificationPool> _log;
+    private bool _closed;
 
     public VerificationPool(IReplayVerifier verifier, LeaderboardSettings settings, ILogger<VerificationPool> log)
     {
         _verifier = verifier;
         _log = log;
         _cheapSteps = settings.CheapReplaySteps;
-        _cheap = new BlockingCollection<Job>(settings.VerifyQueue);
-        _costly = new BlockingCollection<Job>(settings.VerifyQueue);
+        _queue = settings.VerifyQueue;
         var cheapOnly = settings.VerifyWorkers / 2;
-        _workers = Enumerable.Range(0, settings.VerifyWorkers)
-            .Select(i => new Thread(i < cheapOnly ? WorkCheap : WorkAny) { IsBackground = true, Name = $"Replay check {i + 1}" })
-            .ToArray();
-        foreach (var worker in _workers) worker.Start();
+        _workers = Enumerable.Range(0, settings.VerifyWorkers).Select(i => new Worker(this, i < cheapOnly, i + 1)).ToArray();
+        foreach (var worker in _workers) worker.Thread.Start();
     }
 
     /// <summary>The verification of <paramref name="replay"/>, which plays <paramref name="steps"/> steps, or null
@@ -36,38 +38,53 @@ public sealed class VerificationPool : IDisposable
     public Task<VerifiedReplay>? TryVerify(string replay, int steps, CancellationToken cancel)
     {
         var job = new Job(replay, cancel);
-        return (steps <= _cheapSteps ? _cheap : _costly).TryAdd(job) ? job.Result.Task : null;
+        var cheap = steps <= _cheapSteps;
+        Worker? wake;
+        lock (_gate)
+        {
+            var lane = cheap ? _cheap : _costly;
+            if (_closed || lane.Count >= _queue) return null;
+            lane.Enqueue(job);
+            // A cheap job goes to a worker that takes only cheap ones first, keeping the others for costly jobs.
+            wake = cheap && _idleCheapOnly.TryPop(out var worker) ? worker : _idleAny.TryPop(out worker) ? worker : null;
+        }
+        wake?.Wake.Release();
+        return job.Result.Task;
     }
 
+    /// <summary>Lets the workers finish the jobs queued, then stops them.</summary>
     public void Dispose()
     {
-        _cheap.CompleteAdding();
-        _costly.CompleteAdding();
-        foreach (var worker in _workers) worker.Join();
-        _cheap.Dispose();
-        _costly.Dispose();
+        Worker[] idle;
+        lock (_gate)
+        {
+            _closed = true;
+            idle = [.. _idleCheapOnly, .. _idleAny];
+            _idleCheapOnly.Clear();
+            _idleAny.Clear();
+        }
+        foreach (var worker in idle) worker.Wake.Release();
+        foreach (var worker in _workers) worker.Thread.Join();
+        foreach (var worker in _workers) worker.Wake.Dispose();
     }
 
-    private void WorkCheap()
+    private void Work(Worker worker)
     {
-        foreach (var job in _cheap.GetConsumingEnumerable()) Run(job);
-    }
-
-    private void WorkAny()
-    {
-        BlockingCollection<Job>[] lanes = [_cheap, _costly];
         while (true)
         {
-            // The lanes are tried in order, so a waiting cheap replay always goes first.
-            try
+            Job? job;
+            lock (_gate)
             {
-                BlockingCollection<Job>.TakeFromAny(lanes, out var job);
-                Run(job!);
+                // The lanes are tried in order, so a waiting cheap replay always goes first.
+                if (!_cheap.TryDequeue(out job) && !worker.CheapOnly) _costly.TryDequeue(out job);
+                if (job is null)
+                {
+                    if (_closed) return;
+                    (worker.CheapOnly ? _idleCheapOnly : _idleAny).Push(worker);
+                }
             }
-            catch (ArgumentException) when (lanes.All(lane => lane.IsCompleted))
-            {
-                return;
-            }
+            if (job is null) worker.Wake.Wait();
+            else Run(job);
         }
     }
 
@@ -91,6 +108,22 @@ public sealed class VerificationPool : IDisposable
             _log.LogError(e, "Verifying a replay failed");
             job.Result.TrySetException(e);
         }
+    }
+
+    private sealed class Worker
+    {
+        public Worker(VerificationPool pool, bool cheapOnly, int number)
+        {
+            CheapOnly = cheapOnly;
+            Thread = new Thread(() => pool.Work(this)) { IsBackground = true, Name = $"Replay check {number}" };
+        }
+
+        public bool CheapOnly { get; }
+
+        public Thread Thread { get; }
+
+        /// <summary>Released once each time the worker is taken from the idle ones.</summary>
+        public SemaphoreSlim Wake { get; } = new(0);
     }
 
     private sealed record Job(string Replay, CancellationToken Cancel)
