@@ -358,6 +358,7 @@ public sealed unsafe class RaylibHost : GameHost
     /// minimising only when <paramref name="tellGame"/>.</summary>
     private void Pump(Input.InputState input, bool tellGame)
     {
+        FrameMarks.Start();
         if (_input.Read(input, _renderer.Box)) _hadInput = true;
         if (_input.FullscreenRequested)
         {
@@ -365,6 +366,7 @@ public sealed unsafe class RaylibHost : GameHost
             _redraw = true;
         }
         if (Measure()) _redraw = true;
+        FrameMarks.Note("events and size");
         if (_glfw?.TakeRefresh() == true) _redraw = true;
         var minimised = RL.IsWindowMinimized();
         if (minimised != _minimised)
@@ -461,6 +463,7 @@ public sealed unsafe class RaylibHost : GameHost
     private void Draw(double waitAfter)
     {
         if (!_shown) StartupMarks.Note("steps before the first draw");
+        FrameMarks.Note("steps");
         var changed = RecordScene();
         World.ClearDirty();
         if (!_shown) StartupMarks.Note("scene recorded");
@@ -475,14 +478,19 @@ public sealed unsafe class RaylibHost : GameHost
         if (!_redraw && _shown && _overlay is null && Partial() is { } partial)
         {
             ShowRedrawn(partial);
+            FrameMarks.Note("partial present");
+            FrameMarks.Report(Log);
             Poll(_scripted ? 0 : Math.Max(waitAfter, _pacer.UntilNext(RL.GetTime())));
             return;
         }
         PrepareWait(waitAfter);
         RL.BeginDrawing();
         ShowCanvas();
+        FrameMarks.Note("canvas to window");
         DrawOverlay();
         RL.EndDrawing();
+        FrameMarks.Note("swap and poll");
+        FrameMarks.Report(Log);
         _redraw = false;
         // The first frame that draws something: until the scene has content there is nothing to see.
         if (_shown || _renderer.Commands == 0) return;

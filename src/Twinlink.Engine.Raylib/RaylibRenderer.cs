@@ -116,9 +116,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// when any of the canvas was drawn again.</summary>
     internal bool EndFrame(ScreenRect area)
     {
+        FrameMarks.Note("scene walk");
         _dirty.Clear();
         _redrawn.Clear();
         if (_atlases.EndFrame(Box.Scale * _dpi)) _wholeDirty = true;
+        FrameMarks.Note("atlases");
         if (_wholeDirty) _dirty.Add(area);
         else _frame.Diff(_shown, _dirty);
         _wholeDirty = false;
@@ -133,9 +135,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.PopMatrix();
             RL.EndTextureMode();
         }
+        FrameMarks.Note("draw");
         _fonts.EndFrame();
         _pictures.DecodeAhead();
         _heap.AfterFrame();
+        FrameMarks.Note("after the frame");
         return redrawn;
     }
 
@@ -151,11 +155,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var pixels = new ScreenRect(x0 / _dpi, y0 / _dpi, x1 / _dpi, y1 / _dpi);
         var covering = Covering(pixels);
         RL.ClearBackground(covering < 0 ? RColor.Black : C(_frame[covering].Fill));
+        FrameMarks.Note("clear");
         var batches = Batch(pixels, covering + 1);
         for (var b = 0; b < batches; b++)
         {
             var items = _batches[b].Items;
             for (var i = 0; i < items.Count; i++) Issue(in _frame[items[i]]);
+            if (!FrameMarks.On) continue;
+            _shapes.End();
+            Rlgl.DrawRenderBatchActive();
+            FrameMarks.Note($"{_frame[items[0]].Kind}{(_batches[b].Key == 0 ? "(shaded)" : "")}x{items.Count}");
         }
         _shapes.End();
         Rlgl.DrawRenderBatchActive();
