@@ -36,7 +36,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly NativeHeap _heap = new();
     private DrawList _frame = new(), _shown = new();
     private RenderTexture2D _canvas;
-    private bool _wholeDirty = true;
+    private int _pixelWidth, _pixelHeight;
+    private bool _wholeDirty = true, _intoWindow;
     private float _dpi = 1f;
 
     internal RaylibRenderer(string assetsRoot, FontTable fonts, Log log)
@@ -51,19 +52,40 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>How the design space sits in the window now.</summary>
     public Letterbox Box { get; private set; } = Letterbox.Fit(Letterbox.DesignSize.X, Letterbox.DesignSize.Y);
 
-    /// <summary>The canvas the picture is kept in.</summary>
+    /// <summary>The canvas the picture is kept in (none once it is drawn into the window).</summary>
     internal Texture2D Canvas => _canvas.Texture;
 
+    /// <summary>Whether the picture is kept in the window's back buffer itself rather than in a canvas.</summary>
+    internal bool IntoWindow => _intoWindow;
+
+    /// <summary>From now on the picture is drawn straight into the window's back buffer, which the host shows without
+    /// swapping it (<see cref="PartialPresent"/>), so it keeps last frame's pixels as a canvas would: no canvas to
+    /// copy over the window each frame. The next frame is drawn whole.</summary>
+    internal void DrawIntoWindow()
+    {
+        if (_intoWindow) return;
+        _intoWindow = true;
+        if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
+        _canvas = default;
+        _wholeDirty = true;
+    }
+
+    /// <summary>The next frame is drawn whole, as it would be into a new canvas.</summary>
+    internal void RedrawWhole() => _wholeDirty = true;
+
     /// <summary>Fits the design space to a window of this many screen units, with this many framebuffer pixels per
-    /// screen unit; the canvas is made anew at the window's size in pixels and drawn whole next time.</summary>
+    /// screen unit; the canvas is made anew at the window's size in pixels (unless the picture is drawn into the
+    /// window) and drawn whole next time.</summary>
     internal void Resize(int width, int height, float dpi)
     {
         Box = Letterbox.Fit(width, height);
         _dpi = dpi > 0 ? dpi : 1f;
         _fonts.PixelsPerUnit = Box.Scale * _dpi;
-        if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
-        _canvas = LoadCanvas((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
+        (_pixelWidth, _pixelHeight) = ((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
         _wholeDirty = true;
+        if (_intoWindow) return;
+        if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
+        _canvas = LoadCanvas(_pixelWidth, _pixelHeight);
         if (_canvas.Id == 0)
         {
             _log.Error($"The window's canvas of {width} x {height} cannot be made; the scene is not drawn.");
@@ -111,10 +133,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _frame.Clear();
     }
 
-    /// <summary>Draws into the canvas, clipped to <paramref name="area"/> (whole pixels), what the recorded walk
-    /// changed since the last one; then lets go of fonts the walk did not use, and of the C heap's free memory. True
-    /// when any of the canvas was drawn again.</summary>
-    internal bool EndFrame(ScreenRect area)
+    /// <summary>Draws into the canvas (or the window's back buffer), clipped to <paramref name="area"/> (whole
+    /// pixels), what the recorded walk changed since the last one, and all that lies in <paramref name="also"/>;
+    /// then lets go of fonts the walk did not use, and of the C heap's free memory. True when any of the picture was
+    /// drawn again.</summary>
+    internal bool EndFrame(ScreenRect area, IReadOnlyList<ScreenRect>? also = null)
     {
         FrameMarks.Note("scene walk");
         _dirty.Clear();
@@ -123,17 +146,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         FrameMarks.Note("atlases");
         if (_wholeDirty) _dirty.Add(area);
         else _frame.Diff(_shown, _dirty);
+        for (var i = 0; also is not null && i < also.Count; i++) _dirty.Add(also[i]);
         _wholeDirty = false;
-        var redrawn = _dirty.Rects.Count > 0 && _canvas.Id != 0;
+        var redrawn = _dirty.Rects.Count > 0 && (_intoWindow || _canvas.Id != 0);
         if (redrawn)
         {
-            RL.BeginTextureMode(_canvas);
+            BeginTarget();
             Rlgl.PushMatrix();
             Rlgl.Scalef(_dpi, _dpi, 1f);
             var rects = _dirty.Rects;
             for (var i = 0; i < rects.Count; i++) Redraw(rects[i].Intersect(area));
             Rlgl.PopMatrix();
-            RL.EndTextureMode();
+            EndTarget();
         }
         FrameMarks.Note("draw");
         _fonts.EndFrame();
@@ -143,15 +167,39 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return redrawn;
     }
 
+    /// <summary>Draws from here on into the canvas, or into the window's back buffer, in its pixels from the top left.</summary>
+    private void BeginTarget()
+    {
+        if (!_intoWindow)
+        {
+            RL.BeginTextureMode(_canvas);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, _pixelWidth, _pixelHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _pixelWidth, _pixelHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void EndTarget()
+    {
+        if (_intoWindow) Rlgl.DrawRenderBatchActive();
+        else RL.EndTextureMode();
+    }
+
     private void Redraw(ScreenRect rect)
     {
         int x0 = (int)MathF.Floor(rect.X0 * _dpi), y0 = (int)MathF.Floor(rect.Y0 * _dpi);
         int x1 = (int)MathF.Ceiling(rect.X1 * _dpi), y1 = (int)MathF.Ceiling(rect.Y1 * _dpi);
         if (x1 <= x0 || y1 <= y0) return;
-        _redrawn.Add(new PixelRect(x0, y0, x1, y1));
+        _clip = new PixelRect(x0, y0, x1, y1);
+        _redrawn.Add(_clip);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, _canvas.Texture.Height - y1, x1 - x0, y1 - y0);
+        Clip(_clip);
         var pixels = new ScreenRect(x0 / _dpi, y0 / _dpi, x1 / _dpi, y1 / _dpi);
         var covering = Covering(pixels);
         RL.ClearBackground(covering < 0 ? RColor.Black : C(_frame[covering].Fill));
@@ -169,6 +217,25 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>The part of the picture being drawn again, in its pixels from the top left.</summary>
+    private PixelRect _clip;
+
+    private void Clip(PixelRect r) => Rlgl.Scissor(r.X0, _pixelHeight - r.Y1, r.Width, r.Height);
+
+    /// <summary>An upright opaque rectangle in one colour: a clear of the pixels it covers (those whose centres lie in
+    /// it, as the rasteriser takes them), which the software renderer does as a plain fill instead of shading each
+    /// pixel.</summary>
+    private void Fill(float x, float y, float w, float h, RColor colour)
+    {
+        int x0 = Math.Max(_clip.X0, (int)MathF.Ceiling(x * _dpi - 0.5f)), y0 = Math.Max(_clip.Y0, (int)MathF.Ceiling(y * _dpi - 0.5f));
+        int x1 = Math.Min(_clip.X1, (int)MathF.Ceiling((x + w) * _dpi - 0.5f)), y1 = Math.Min(_clip.Y1, (int)MathF.Ceiling((y + h) * _dpi - 0.5f));
+        if (x1 <= x0 || y1 <= y0) return;
+        Rlgl.DrawRenderBatchActive();
+        Clip(new PixelRect(x0, y0, x1, y1));
+        RL.ClearBackground(colour);
+        Clip(_clip);
     }
 
     /// <summary>The last command that paints all of <paramref name="pixels"/> one opaque colour (an upright flat
@@ -309,7 +376,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (radius == 0f && outlineWidth == 0f && !Rotated(p.Degrees))
         {
             _shapes.End();
-            if (c.Fill.A > 0) RL.DrawRectangleRec(new Rectangle(p.Centre.X - w / 2f, p.Centre.Y - h / 2f, w, h), C(c.Fill));
+            if (c.Fill.A == 255) Fill(p.Centre.X - w / 2f, p.Centre.Y - h / 2f, w, h, C(c.Fill));
+            else if (c.Fill.A > 0) RL.DrawRectangleRec(new Rectangle(p.Centre.X - w / 2f, p.Centre.Y - h / 2f, w, h), C(c.Fill));
             return;
         }
         if (_shapes.Ready)
