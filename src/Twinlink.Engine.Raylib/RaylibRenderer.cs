@@ -227,16 +227,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>An upright opaque rectangle in one colour: a clear of the pixels it covers (those whose centres lie in
     /// it, as the rasteriser takes them), which the software renderer does as a plain fill instead of shading each
     /// pixel.</summary>
-    private void Fill(float x, float y, float w, float h, RColor colour)
+    private void Fill(ScreenRect rect, RColor colour)
     {
-        int x0 = Math.Max(_clip.X0, (int)MathF.Ceiling(x * _dpi - 0.5f)), y0 = Math.Max(_clip.Y0, (int)MathF.Ceiling(y * _dpi - 0.5f));
-        int x1 = Math.Min(_clip.X1, (int)MathF.Ceiling((x + w) * _dpi - 0.5f)), y1 = Math.Min(_clip.Y1, (int)MathF.Ceiling((y + h) * _dpi - 0.5f));
+        var (covered, clip) = (Covered(rect), _clip);
+        int x0 = Math.Max(clip.X0, covered.X0), y0 = Math.Max(clip.Y0, covered.Y0);
+        int x1 = Math.Min(clip.X1, covered.X1), y1 = Math.Min(clip.Y1, covered.Y1);
         if (x1 <= x0 || y1 <= y0) return;
         Rlgl.DrawRenderBatchActive();
         Clip(new PixelRect(x0, y0, x1, y1));
         RL.ClearBackground(colour);
-        Clip(_clip);
+        Clip(clip);
     }
+
+    /// <summary>The pixels an upright rectangle covers: those whose centres lie in it (on its left or top edge, not
+    /// its right or bottom one).</summary>
+    private PixelRect Covered(ScreenRect rect) => new(
+        (int)MathF.Ceiling(rect.X0 * _dpi - 0.5f), (int)MathF.Ceiling(rect.Y0 * _dpi - 0.5f),
+        (int)MathF.Ceiling(rect.X1 * _dpi - 0.5f), (int)MathF.Ceiling(rect.Y1 * _dpi - 0.5f));
 
     /// <summary>The last command that paints all of <paramref name="pixels"/> one opaque colour (an upright flat
     /// rectangle over all of it, such as a screen's background), or -1: a clear in its colour stands for it and for
@@ -250,8 +257,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             var (p, w, h, radius, outlineWidth) = RectShape(c);
             if (radius != 0f || outlineWidth != 0f || Rotated(p.Degrees)) continue;
-            var rect = ScreenRect.Around(p.Centre, new Vector2(w, h) / 2f);
-            if (rect.Union(pixels) == rect) return i;
+            var covered = Covered(ScreenRect.Around(p.Centre, new Vector2(w, h) / 2f));
+            if (covered.X0 <= _clip.X0 && covered.Y0 <= _clip.Y0 && covered.X1 >= _clip.X1 && covered.Y1 >= _clip.Y1)
+                return i;
         }
         return -1;
     }
@@ -376,7 +384,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (radius == 0f && outlineWidth == 0f && !Rotated(p.Degrees))
         {
             _shapes.End();
-            if (c.Fill.A == 255) Fill(p.Centre.X - w / 2f, p.Centre.Y - h / 2f, w, h, C(c.Fill));
+            if (c.Fill.A == 255) Fill(ScreenRect.Around(p.Centre, new Vector2(w, h) / 2f), C(c.Fill));
             else if (c.Fill.A > 0) RL.DrawRectangleRec(new Rectangle(p.Centre.X - w / 2f, p.Centre.Y - h / 2f, w, h), C(c.Fill));
             return;
         }
