@@ -239,11 +239,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Clip(clip);
     }
 
-    /// <summary>The pixels an upright rectangle covers: those whose centres lie in it (on its left or top edge, not
-    /// its right or bottom one).</summary>
+    /// <summary>The pixels an upright rectangle covers, as the GL's rasteriser takes them: those whose centres lie in
+    /// it, a centre on its left or bottom edge in, one on its right or top edge out (GL counts rows from the bottom).</summary>
     private PixelRect Covered(ScreenRect rect) => new(
-        (int)MathF.Ceiling(rect.X0 * _dpi - 0.5f), (int)MathF.Ceiling(rect.Y0 * _dpi - 0.5f),
-        (int)MathF.Ceiling(rect.X1 * _dpi - 0.5f), (int)MathF.Ceiling(rect.Y1 * _dpi - 0.5f));
+        (int)MathF.Ceiling(rect.X0 * _dpi - 0.5f), (int)MathF.Floor(rect.Y0 * _dpi - 0.5f) + 1,
+        (int)MathF.Ceiling(rect.X1 * _dpi - 0.5f), (int)MathF.Floor(rect.Y1 * _dpi - 0.5f) + 1);
 
     /// <summary>The last command that paints all of <paramref name="pixels"/> one opaque colour (an upright flat
     /// rectangle over all of it, such as a screen's background), or -1: a clear in its colour stands for it and for
