@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Rendering;
@@ -202,7 +203,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Clip(_clip);
         var pixels = new ScreenRect(x0 / _dpi, y0 / _dpi, x1 / _dpi, y1 / _dpi);
         var covering = Covering(pixels);
-        RL.ClearBackground(covering < 0 ? RColor.Black : C(_frame[covering].Fill));
+        Clear(covering < 0 ? RColor.Black : C(_frame[covering].Fill));
         FrameMarks.Note("clear");
         var batches = Batch(pixels, covering + 1);
         for (var b = 0; b < batches; b++)
@@ -217,6 +218,30 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    private const int ColourBufferBit = 0x4000;
+
+    /// <summary>The GL's own clear, where the picture is drawn into the window: raylib's clears the depth buffer too,
+    /// which the window has but nothing here uses, and which the software renderer would write at every clear.</summary>
+    private readonly delegate* unmanaged[Cdecl]<int, void> _glClear = FindClear();
+
+    private static delegate* unmanaged[Cdecl]<int, void> FindClear() =>
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
+                                  && NativeLibrary.TryGetExport(gl, "glClear", out var clear)
+            ? (delegate* unmanaged[Cdecl]<int, void>)clear
+            : null;
+
+    /// <summary>Clears the part of the picture the scissor leaves to <paramref name="colour"/>.</summary>
+    private void Clear(RColor colour)
+    {
+        if (!_intoWindow || _glClear == null)
+        {
+            RL.ClearBackground(colour);
+            return;
+        }
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        _glClear(ColourBufferBit);
     }
 
     /// <summary>The part of the picture being drawn again, in its pixels from the top left.</summary>
@@ -235,7 +260,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (x1 <= x0 || y1 <= y0) return;
         Rlgl.DrawRenderBatchActive();
         Clip(new PixelRect(x0, y0, x1, y1));
-        RL.ClearBackground(colour);
+        Clear(colour);
         Clip(clip);
     }
 
