@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using Twinlink.Engine.Diagnostics;
 
@@ -16,18 +15,9 @@ internal static unsafe class FrameMarks
 
     public static bool On { get; } = Environment.GetEnvironmentVariable(Variable) == "1";
 
-    private static readonly delegate* unmanaged[Cdecl]<void> Finish = FindFinish();
     private static readonly StringBuilder Line = new();
     private static long _at;
     private static TimeSpan _cpu;
-
-    private static delegate* unmanaged[Cdecl]<void> FindFinish()
-    {
-        if (!On || !NativeLibrary.TryLoad(OperatingSystem.IsLinux() ? "libGL.so.1" : "opengl32", out var gl)
-                || !NativeLibrary.TryGetExport(gl, "glFinish", out var finish))
-            return null;
-        return (delegate* unmanaged[Cdecl]<void>)finish;
-    }
 
     /// <summary>Starts a frame's marks: what comes before is not counted.</summary>
     public static void Start()
@@ -55,7 +45,7 @@ internal static unsafe class FrameMarks
 
     private static (double Wall, double Cpu) Take()
     {
-        if (Finish != null) Finish();
+        if (GlCalls.Finish != null) GlCalls.Finish();
         var (at, cpu) = (Stopwatch.GetTimestamp(), Environment.CpuUsage.TotalTime);
         var taken = (Stopwatch.GetElapsedTime(_at, at).TotalMilliseconds, (cpu - _cpu).TotalMilliseconds);
         (_at, _cpu) = (at, cpu);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Twinlink.Engine.Diagnostics;
 using Twinlink.Engine.Rendering;
@@ -65,7 +64,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     internal void DrawIntoWindow()
     {
         if (_intoWindow) return;
-        _intoWindow = true;
+        _intoWindow = _freshBackBuffer = true;
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         _canvas = default;
         _wholeDirty = true;
@@ -84,6 +83,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _fonts.PixelsPerUnit = Box.Scale * _dpi;
         (_pixelWidth, _pixelHeight) = ((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
         _wholeDirty = true;
+        _freshBackBuffer = _intoWindow;
         if (_intoWindow) return;
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         _canvas = LoadCanvas(_pixelWidth, _pixelHeight);
@@ -96,6 +96,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.ClearBackground(RColor.Black);
         RL.EndTextureMode();
     }
+
+    /// <summary>Whether the window's back buffer is made anew before the next frame (the window's size changed).</summary>
+    private bool _freshBackBuffer;
+
+    /// <summary>Reads a column of the window's back buffer every <see cref="PageColumns"/> pixels, which maps every
+    /// page of a buffer the GL has just made in this one thread. The software renderer's threads would otherwise fault
+    /// them in all at once as they draw, and on the shared memory the window's buffer is, they wait on each other
+    /// for every page: several times the whole frame's drawing for the first clear of a large window.</summary>
+    private void MapBackBuffer()
+    {
+        if (GlCalls.ReadPixels == null || _pixelHeight <= 0) return;
+        var column = new int[_pixelHeight];
+        fixed (int* pixels = column)
+            for (var x = 0; x < _pixelWidth; x += Math.Min(PageColumns, Math.Max(1, _pixelWidth - 1 - x)))
+                GlCalls.ReadPixels(x, 0, 1, _pixelHeight, GlCalls.Rgba, GlCalls.UnsignedByte, pixels);
+    }
+
+    /// <summary>Fewer pixels of four bytes than a page of memory holds: a row read every this many pixels meets every
+    /// page it crosses.</summary>
+    private const int PageColumns = 1023;
 
     /// <summary>A render target of colour alone: the scene is drawn in order, never depth-tested, so the depth buffer a
     /// raylib render texture carries (as large as the colour) would only take memory. Id 0 when it cannot be made.</summary>
@@ -152,6 +172,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var redrawn = _dirty.Rects.Count > 0 && (_intoWindow || _canvas.Id != 0);
         if (redrawn)
         {
+            if (_freshBackBuffer) MapBackBuffer();
+            _freshBackBuffer = false;
             BeginTarget();
             Rlgl.PushMatrix();
             Rlgl.Scalef(_dpi, _dpi, 1f);
@@ -220,28 +242,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private const int ColourBufferBit = 0x4000;
-
-    /// <summary>The GL's own clear, where the picture is drawn into the window: raylib's clears the depth buffer too,
-    /// which the window has but nothing here uses, and which the software renderer would write at every clear.</summary>
-    private readonly delegate* unmanaged[Cdecl]<int, void> _glClear = FindClear();
-
-    private static delegate* unmanaged[Cdecl]<int, void> FindClear() =>
-        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
-                                  && NativeLibrary.TryGetExport(gl, "glClear", out var clear)
-            ? (delegate* unmanaged[Cdecl]<int, void>)clear
-            : null;
-
-    /// <summary>Clears the part of the picture the scissor leaves to <paramref name="colour"/>.</summary>
+    /// <summary>Clears the part of the picture the scissor leaves to <paramref name="colour"/>. Drawn into the window,
+    /// with the GL's own clear of the colour alone: raylib's clears the depth buffer too, which the window has but
+    /// nothing here uses, and which the software renderer would write at every clear.</summary>
     private void Clear(RColor colour)
     {
-        if (!_intoWindow || _glClear == null)
+        if (!_intoWindow || GlCalls.Clear == null)
         {
             RL.ClearBackground(colour);
             return;
         }
         Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
-        _glClear(ColourBufferBit);
+        GlCalls.Clear(GlCalls.ColourBufferBit);
     }
 
     /// <summary>The part of the picture being drawn again, in its pixels from the top left.</summary>
