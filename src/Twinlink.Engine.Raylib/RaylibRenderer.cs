@@ -64,18 +64,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     internal void DrawIntoWindow()
     {
         if (_intoWindow) return;
-        _intoWindow = _freshBackBuffer = true;
+        _intoWindow = _freshBackBuffer = _wholeDirty = true;
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
         _canvas = default;
-        _wholeDirty = true;
     }
 
     /// <summary>The next frame is drawn whole, as it would be into a new canvas.</summary>
     internal void RedrawWhole() => _wholeDirty = true;
 
     /// <summary>Fits the design space to a window of this many screen units, with this many framebuffer pixels per
-    /// screen unit; the canvas is made anew at the window's size in pixels (unless the picture is drawn into the
-    /// window) and drawn whole next time.</summary>
+    /// screen unit; the picture is drawn whole next time, into a canvas made anew then at the window's size in pixels
+    /// (unless it is drawn into the window by then).</summary>
     internal void Resize(int width, int height, float dpi)
     {
         Box = Letterbox.Fit(width, height);
@@ -84,17 +83,29 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         (_pixelWidth, _pixelHeight) = ((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
         _wholeDirty = true;
         _freshBackBuffer = _intoWindow;
-        if (_intoWindow) return;
         if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
+        (_canvas, _canvasRefused) = (default, false);
+    }
+
+    /// <summary>Whether the GL refused a canvas of the window's size (said once in the log).</summary>
+    private bool _canvasRefused;
+
+    /// <summary>The canvas at the window's size, made when a frame first needs it; false when it cannot be made.</summary>
+    private bool HasCanvas()
+    {
+        if (_canvas.Id != 0) return true;
+        if (_canvasRefused) return false;
         _canvas = LoadCanvas(_pixelWidth, _pixelHeight);
         if (_canvas.Id == 0)
         {
-            _log.Error($"The window's canvas of {width} x {height} cannot be made; the scene is not drawn.");
-            return;
+            _canvasRefused = true;
+            _log.Error($"The window's canvas of {_pixelWidth} x {_pixelHeight} pixels cannot be made; the scene is not drawn.");
+            return false;
         }
         RL.BeginTextureMode(_canvas);
         RL.ClearBackground(RColor.Black);
         RL.EndTextureMode();
+        return true;
     }
 
     /// <summary>Whether the window's back buffer is made anew before the next frame (the window's size changed).</summary>
@@ -103,10 +114,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Reads a column of the window's back buffer every <see cref="PageColumns"/> pixels, which maps every
     /// page of a buffer the GL has just made in this one thread. The software renderer's threads would otherwise fault
     /// them in all at once as they draw, and on the shared memory the window's buffer is, they wait on each other
-    /// for every page: several times the whole frame's drawing for the first clear of a large window.</summary>
+    /// for every page: several times the whole frame's drawing for the first clear of a large window. A clear of one
+    /// pixel first has the GL make the buffer: a read before any drawing reads the one the window's new size retired.</summary>
     private void MapBackBuffer()
     {
         if (GlCalls.ReadPixels == null || _pixelHeight <= 0) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Clear(RColor.Black);
+        Rlgl.DisableScissorTest();
         var column = new int[_pixelHeight];
         fixed (int* pixels = column)
             for (var x = 0; x < _pixelWidth; x += Math.Min(PageColumns, Math.Max(1, _pixelWidth - 1 - x)))
@@ -169,12 +185,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else _frame.Diff(_shown, _dirty);
         for (var i = 0; also is not null && i < also.Count; i++) _dirty.Add(also[i]);
         _wholeDirty = false;
-        var redrawn = _dirty.Rects.Count > 0 && (_intoWindow || _canvas.Id != 0);
+        var redrawn = _dirty.Rects.Count > 0 && (_intoWindow || HasCanvas());
         if (redrawn)
         {
+            BeginTarget();
             if (_freshBackBuffer) MapBackBuffer();
             _freshBackBuffer = false;
-            BeginTarget();
             Rlgl.PushMatrix();
             Rlgl.Scalef(_dpi, _dpi, 1f);
             var rects = _dirty.Rects;
