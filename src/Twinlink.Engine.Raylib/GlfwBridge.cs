@@ -8,9 +8,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Twinlink.Engine.Raylib;
 
-/// <summary>Three functions of the window library that raylib bundles but does not export, found through the
-/// library's own symbol table. With them the loop can sleep in the event queue and be woken at a deadline, no
-/// click of any button is lost when its press and release arrive in the same poll, and an uncovered window is redrawn.
+/// <summary>Functions of the window library that raylib bundles but does not export, found through the library's own
+/// symbol table. With them the loop can sleep in the event queue and be woken at a deadline, no click of any button is
+/// lost when its press and release arrive in the same poll, an uncovered window is redrawn, and the X server's
+/// refusals can be told apart by the window they name (<see cref="X11Window"/>).
 /// Where they cannot be found (another system, a stripped library) the host polls instead.
 /// <para>Reading the symbol table takes a while, so <see cref="Find"/> starts it on a worker while the window opens,
 /// and <see cref="TryAttach"/> connects to the window once both are done.</para></summary>
@@ -21,6 +22,10 @@ internal sealed unsafe class GlfwBridge : IDisposable
     private const string PostEmptyEvent = "glfwPostEmptyEvent";
     private const string SetMouseButtonCallback = "glfwSetMouseButtonCallback";
     private const string SetWindowRefreshCallback = "glfwSetWindowRefreshCallback";
+    private const string GetX11Window = "glfwGetX11Window";
+
+    /// <summary>What the bridge cannot do without (<see cref="GetX11Window"/> is looked for besides).</summary>
+    private static readonly string[] Needed = [Anchor, PostEmptyEvent, SetMouseButtonCallback, SetWindowRefreshCallback];
 
     private static readonly List<ButtonEvent> _buttons = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButtonCallback;
@@ -30,11 +35,15 @@ internal sealed unsafe class GlfwBridge : IDisposable
     private readonly delegate* unmanaged[Cdecl]<void> _postEmptyEvent;
     private readonly Timer _waker;
 
-    private GlfwBridge(delegate* unmanaged[Cdecl]<void> postEmptyEvent)
+    private GlfwBridge(delegate* unmanaged[Cdecl]<void> postEmptyEvent, nuint x11Window)
     {
         _postEmptyEvent = postEmptyEvent;
+        X11Window = x11Window;
         _waker = new Timer(_ => _postEmptyEvent());
     }
+
+    /// <summary>The window's X id, or 0 where the library does not show it.</summary>
+    public nuint X11Window { get; }
 
     /// <summary>Starts looking, on a worker, for the three functions in the raylib library this process has loaded;
     /// the search ends with their addresses, or with null (and one log line) when they are out of reach.</summary>
@@ -57,14 +66,16 @@ internal sealed unsafe class GlfwBridge : IDisposable
             setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
         _raylibRefreshCallback = (delegate* unmanaged[Cdecl]<nint, void>)
             setRefresh(window, (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh);
-        return new GlfwBridge((delegate* unmanaged[Cdecl]<void>)found.PostEmptyEvent);
+        var x11Window = found.GetX11Window == 0 ? 0 : ((delegate* unmanaged[Cdecl]<nint, nuint>)found.GetX11Window)(window);
+        return new GlfwBridge((delegate* unmanaged[Cdecl]<void>)found.PostEmptyEvent, x11Window);
     }
 
     /// <summary>A press (<paramref name="Down"/>) or release of a mouse button at a window position.</summary>
     internal readonly record struct ButtonEvent(MouseButton Button, bool Down, Vector2 Position);
 
-    /// <summary>The addresses of the three functions in this process.</summary>
-    internal sealed record Functions(nint PostEmptyEvent, nint SetMouseButtonCallback, nint SetWindowRefreshCallback);
+    /// <summary>The addresses of the functions in this process (<see cref="GetX11Window"/> 0 where it is not shown).</summary>
+    internal sealed record Functions(nint PostEmptyEvent, nint SetMouseButtonCallback, nint SetWindowRefreshCallback,
+        nint GetX11Window);
 
     private static Functions? Locate(Log log)
     {
@@ -74,8 +85,8 @@ internal sealed unsafe class GlfwBridge : IDisposable
             return null;
         }
         var symbols = ElfSymbols.Read(library.Path,
-            [Anchor, PostEmptyEvent, SetMouseButtonCallback, SetWindowRefreshCallback]);
-        if (symbols.Count != 4
+            [.. Needed, GetX11Window]);
+        if (!Needed.All(symbols.ContainsKey)
             || !NativeLibrary.TryLoad(library.Path, out var handle)
             || !NativeLibrary.TryGetExport(handle, Anchor, out var anchor)
             || anchor != library.Base + (nint)symbols[Anchor])
@@ -84,7 +95,8 @@ internal sealed unsafe class GlfwBridge : IDisposable
             return null;
         }
         return new Functions(library.Base + (nint)symbols[PostEmptyEvent],
-            library.Base + (nint)symbols[SetMouseButtonCallback], library.Base + (nint)symbols[SetWindowRefreshCallback]);
+            library.Base + (nint)symbols[SetMouseButtonCallback], library.Base + (nint)symbols[SetWindowRefreshCallback],
+            symbols.TryGetValue(GetX11Window, out var getWindow) ? library.Base + (nint)getWindow : 0);
     }
 
     /// <summary>Makes the next (or current) wait in the event queue end after <paramref name="seconds"/> at the

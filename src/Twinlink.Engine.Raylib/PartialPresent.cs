@@ -70,62 +70,8 @@ internal sealed unsafe class PartialPresent
         nint copy;
         fixed (byte* name = "glXCopySubBufferMESA\0"u8) copy = ((delegate* unmanaged[Cdecl]<byte*, nint>)procAddress)(name);
         if (copy == 0) return null;
-        SurviveOutOfRangeCopies(x11, display);
         return new PartialPresent((delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void>)copy, display,
             drawable);
-    }
-
-    // The X server's answer to a copy of pixels the window does not have: BadValue to the shared-memory PutImage.
-    private const byte BadValue = 2;
-    private const byte ShmPutImage = 3;
-    private static byte _shmOpcode;
-    private static nint _previousHandler;
-    private static int _failures;
-
-    /// <summary>True once after the X server refused a copy to the window (a part of a frame or a whole one), so that
-    /// the next frame is shown whole.</summary>
-    public static bool TakeFailure() => Interlocked.Exchange(ref _failures, 0) > 0;
-
-    /// <summary>A window made smaller by its manager, or by the player, before the game has read its new size, takes a
-    /// copy the size of the old one: the X server refuses it, and Xlib's own handler of that error ends the process.
-    /// That one error is counted instead (the next frame is shown whole); every other error goes to the handler that
-    /// was there before.</summary>
-    private static void SurviveOutOfRangeCopies(nint x11, nint display)
-    {
-        if (_previousHandler != 0 || !TryGet(x11, "XQueryExtension", out var query)
-                                  || !TryGet(x11, "XSetErrorHandler", out var setHandler))
-            return;
-        int major, firstEvent, firstError;
-        fixed (byte* name = "MIT-SHM\0"u8)
-            if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(display, name, &major,
-                    &firstEvent, &firstError) == 0)
-                return;
-        _shmOpcode = (byte)major;
-        _previousHandler = ((delegate* unmanaged[Cdecl]<nint, nint>)setHandler)(
-            (nint)(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int>)&OnError);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int OnError(nint display, XErrorEvent* error)
-    {
-        if (error->ErrorCode == BadValue && error->RequestCode == _shmOpcode && error->MinorCode == ShmPutImage)
-        {
-            Interlocked.Increment(ref _failures);
-            return 0;
-        }
-        return _previousHandler == 0 ? 0 : ((delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int>)_previousHandler)(display, error);
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XErrorEvent
-    {
-        public int Type;
-        public nint Display;
-        public nuint ResourceId;
-        public nuint Serial;
-        public byte ErrorCode;
-        public byte RequestCode;
-        public byte MinorCode;
     }
 
     private static bool TryGet(nint library, string name, out nint address) =>

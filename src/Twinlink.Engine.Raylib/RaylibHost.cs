@@ -54,7 +54,7 @@ public sealed unsafe class RaylibHost : GameHost
     private readonly RaylibRenderer _renderer;
     private readonly GlfwBridge? _glfw;
     private readonly WindowInput _input;
-    private readonly WindowMemory? _memory;
+    private WindowMemory? _memory;
     private RaylibAudioDevice? _audio;
     private int _width, _height;
     private float _dpi;
@@ -109,6 +109,7 @@ public sealed unsafe class RaylibHost : GameHost
         StartupMarks.Note("icon");
         _glfw = GlfwBridge.TryAttach(window.Search);
         LostDisplay.Watch(OnDisplayLost);
+        XErrors.Watch(Log, _glfw?.X11Window ?? 0);
         _input = new WindowInput(_glfw);
         StartupMarks.Note("event bridge, input");
         _renderer = new RaylibRenderer(services.AssetsRoot, fonts, Log);
@@ -389,6 +390,13 @@ public sealed unsafe class RaylibHost : GameHost
             _focused = focused;
             if (tellGame) Notify(World.NotifyFocus, focused);
         }
+        // A window destroyed by another program asked nothing: the game saves as on a close, and its place is not
+        // read from a window that is no longer there.
+        if (XErrors.WindowGone)
+        {
+            RequestClose("The window is gone; the game is saved.");
+            _memory = null;
+        }
         if (RL.WindowShouldClose() || CloseAsked) _closeClicked = true;
         _memory?.Track(RL.GetTime());
     }
@@ -479,7 +487,7 @@ public sealed unsafe class RaylibHost : GameHost
         World.ClearDirty();
         if (!_shown) StartupMarks.Note("scene recorded");
         // A copy to the window the X server refused (it shrank under the frame) is made good by a whole frame.
-        if (PartialPresent.TakeFailure()) _redraw = true;
+        if (XErrors.TakeRefusedCopy()) _redraw = true;
         if (!changed && !_redraw && _shown)
         {
             // No swap paces this pass: a person's loop sleeps until its next step is due (or an event comes).

@@ -11,7 +11,7 @@ namespace Twinlink.Window.Tests;
 [Collection(DisplayCollection.Name)]
 public sealed class WaysOutTests(DisplayFixture display)
 {
-    public enum WayOut { Sigterm, Sigint, Sighup, DisplayLost, CloseButton, Menu }
+    public enum WayOut { Sigterm, Sigint, Sighup, DisplayLost, CloseButton, WindowDestroyed, Menu }
 
     [SkippableTheory]
     [InlineData(WayOut.Sigterm, 0, false)]
@@ -19,6 +19,7 @@ public sealed class WaysOutTests(DisplayFixture display)
     [InlineData(WayOut.Sighup, 0, false)]
     [InlineData(WayOut.DisplayLost, RaylibHost.DisplayLostExitCode, false)]
     [InlineData(WayOut.CloseButton, 0, false)]
+    [InlineData(WayOut.WindowDestroyed, 0, false)]
     [InlineData(WayOut.Menu, 0, false)]
     [InlineData(WayOut.Sigterm, 0, true)]
     [InlineData(WayOut.Sighup, 0, true)]
@@ -26,7 +27,9 @@ public sealed class WaysOutTests(DisplayFixture display)
         bool headless)
     {
         Needs.Met(display.SkipReason);
-        Needs.Met(way == WayOut.CloseButton && Tools.Find("xdotool") is null ? "xdotool is not installed" : null);
+        Needs.Met(way is WayOut.CloseButton or WayOut.WindowDestroyed && Tools.Find("xdotool") is null
+            ? "xdotool is not installed"
+            : null);
         var xvfb = Tools.Find("Xvfb");
         Needs.Met(way == WayOut.DisplayLost && xvfb is null ? "Xvfb is not installed" : null);
         var dataDir = Path.Combine(Path.GetTempPath(), $"twinlink-ways-out-{Guid.NewGuid():N}");
@@ -61,6 +64,7 @@ public sealed class WaysOutTests(DisplayFixture display)
                 WayOut.Sighup => "Closing on SIGHUP",
                 WayOut.DisplayLost => "The display went away",
                 WayOut.CloseButton => "The window was closed",
+                WayOut.WindowDestroyed => "The window is gone",
                 _ => null,
             } is { } line) Assert.Contains(line, log);
             var replay = Directory.GetFiles(Path.Combine(dataDir, "replays")).Single();
@@ -95,6 +99,10 @@ public sealed class WaysOutTests(DisplayFixture display)
         Assert.True((int)game.Ask("dump")["score"]! > 0, $"the hinted pair was not removed; the program said:\n{game.Errors}");
     }
 
+    private static string Window(GameProcess game, string screen) =>
+        Tools.Run(screen, "xdotool", "search", "--all", "--pid", game.Id.ToString(), "--name", "^Twinlink$")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
     private static void End(GameProcess game, WayOut way, string screen, ref Process? ownServer)
     {
         switch (way)
@@ -108,9 +116,13 @@ public sealed class WaysOutTests(DisplayFixture display)
                 ownServer = null;
                 break;
             case WayOut.CloseButton:
-                var window = Tools.Run(screen, "xdotool", "search", "--all", "--pid", game.Id.ToString(),
-                    "--name", "^Twinlink$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-                CloseButton.Press(screen, ulong.Parse(window));
+                CloseButton.Press(screen, ulong.Parse(Window(game, screen)));
+                break;
+            case WayOut.WindowDestroyed:
+                // Another program destroys the window outright, asking nothing: the server refuses the game's next
+                // requests on it, which come with the next frames drawn.
+                Tools.Run(screen, "xdotool", "windowclose", Window(game, screen));
+                game.Send("wait 1.5");
                 break;
             case WayOut.Menu:
                 game.Send("click btnMenuPause_Click");
