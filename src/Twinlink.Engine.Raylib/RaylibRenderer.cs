@@ -278,8 +278,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void Clip(PixelRect r) => Rlgl.Scissor(r.X0, _pixelHeight - r.Y1, r.Width, r.Height);
 
     /// <summary>An upright opaque rectangle in one colour: a clear of the pixels it covers (those whose centres lie in
-    /// it, as the rasteriser takes them), which the software renderer does as a plain fill instead of shading each
-    /// pixel.</summary>
+    /// it, as the rasteriser takes them), which the software renderer does a little faster than a shaded quad.</summary>
     private void Fill(ScreenRect rect, RColor colour)
     {
         var (covered, clip) = (Covered(rect), _clip);
