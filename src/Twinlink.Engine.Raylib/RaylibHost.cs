@@ -293,7 +293,10 @@ public sealed unsafe class RaylibHost : GameHost
         }
         Pump();
         PrepareWait(0);
-        RL.BeginDrawing();
+        var partial = Partial();
+        // Drawn into the window, the picture is drawn whole afresh: the screenshot is what a whole frame shows.
+        if (partial is null) RL.BeginDrawing();
+        else _renderer.RedrawWhole();
         DrawScene();
         Rlgl.DrawRenderBatchActive();
         // The drawing buffer as it is: raylib's own screen grab reads the size last asked for (see Measure).
@@ -306,7 +309,12 @@ public sealed unsafe class RaylibHost : GameHost
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        RL.EndDrawing();
+        if (partial is null) RL.EndDrawing();
+        else
+        {
+            ShowKept(partial, whole: true);
+            RL.PollInputEvents();
+        }
         World.ClearDirty();
         _redraw = false;
         try
@@ -360,6 +368,7 @@ public sealed unsafe class RaylibHost : GameHost
     /// minimising only when <paramref name="tellGame"/>.</summary>
     private void Pump(Input.InputState input, bool tellGame)
     {
+        FrameMarks.Start();
         if (_input.Read(input, _renderer.Box)) _hadInput = true;
         if (_input.FullscreenRequested)
         {
@@ -367,6 +376,7 @@ public sealed unsafe class RaylibHost : GameHost
             _redraw = true;
         }
         if (Measure()) _redraw = true;
+        FrameMarks.Note("events and size");
         if (_glfw?.TakeRefresh() == true) _redraw = true;
         var minimised = RL.IsWindowMinimized();
         if (minimised != _minimised)
@@ -463,13 +473,17 @@ public sealed unsafe class RaylibHost : GameHost
         Environment.Exit(DisplayLostExitCode);
     }
 
-    /// <summary>Brings the canvas up to date and shows it; when the canvas did not change and the window needs no
-    /// redraw of its own (a resize, an uncovering, the playback's lines), nothing is shown and the loop only polls.
-    /// Where the driver can show part of the window (<see cref="PartialPresent"/>), a frame that only changed the
-    /// canvas copies and shows just the parts drawn again; the rest of the window keeps what the last frame showed.</summary>
+    /// <summary>Brings the picture up to date and shows it; when it did not change and the window needs no redraw of
+    /// its own (a resize, an uncovering, the playback's lines), nothing is shown and the loop only polls. Where the
+    /// driver can show part of the window (<see cref="PartialPresent"/>), the picture is drawn straight into the
+    /// window's back buffer, which is never swapped and so keeps it from frame to frame: a frame shows just the parts
+    /// drawn again (the whole window after a resize or an uncovering), and the rest of the window keeps what the last
+    /// frame showed. Elsewhere the picture is kept in a canvas, copied over the window and swapped.</summary>
     private void Draw(double waitAfter)
     {
         if (!_shown) StartupMarks.Note("steps before the first draw");
+        FrameMarks.Note("steps");
+        var partial = Partial();
         var changed = RecordScene();
         World.ClearDirty();
         if (!_shown) StartupMarks.Note("scene recorded");
@@ -481,17 +495,24 @@ public sealed unsafe class RaylibHost : GameHost
             Poll(_scripted ? 0 : Math.Max(waitAfter, _pacer.UntilNext(RL.GetTime())));
             return;
         }
-        if (!_redraw && _shown && _overlay is null && Partial() is { } partial)
+        if (partial is not null)
         {
-            ShowRedrawn(partial);
+            ShowKept(partial, whole: _redraw || !_shown);
+            FrameMarks.Note("present");
+            FrameMarks.Report(Log);
             Poll(_scripted ? 0 : Math.Max(waitAfter, _pacer.UntilNext(RL.GetTime())));
-            return;
         }
-        PrepareWait(waitAfter);
-        RL.BeginDrawing();
-        ShowCanvas();
-        DrawOverlay();
-        RL.EndDrawing();
+        else
+        {
+            PrepareWait(waitAfter);
+            RL.BeginDrawing();
+            ShowCanvas();
+            FrameMarks.Note("canvas to window");
+            DrawOverlay();
+            RL.EndDrawing();
+            FrameMarks.Note("swap and poll");
+            FrameMarks.Report(Log);
+        }
         _redraw = false;
         // The first frame that draws something: until the scene has content there is nothing to see.
         if (_shown || _renderer.Commands == 0) return;
@@ -513,12 +534,17 @@ public sealed unsafe class RaylibHost : GameHost
         NativeHeap.MapLargeBlocksApart();
     }
 
-    /// <summary>Brings the canvas up to date with the scene (only where it changed), shows it, and draws the bars:
-    /// left and right of the design area, or above and below it.</summary>
+    /// <summary>Brings the picture up to date with the scene (only where it changed), copies the canvas (if it is
+    /// kept in one) over the window, and draws the bars: left and right of the design area, or above and below it.</summary>
     private void DrawScene()
     {
         RecordScene();
-        ShowCanvas();
+        if (_renderer.IntoWindow)
+        {
+            DrawInScreenUnits();
+            DrawBars();
+        }
+        else ShowCanvas();
     }
 
     /// <summary>The design area on the window, in whole screen units.</summary>
@@ -529,37 +555,70 @@ public sealed unsafe class RaylibHost : GameHost
         return (x, y, (int)MathF.Round(area.X + area.Z) - x, (int)MathF.Round(area.Y + area.W) - y);
     }
 
-    /// <summary>Walks the scene and redraws the canvas where it changed; true when any of it was redrawn.</summary>
+    /// <summary>Walks the scene and redraws the picture where it changed (and, drawn into the window, under the
+    /// playback's lines of the last frame); true when any of it was redrawn.</summary>
     private bool RecordScene()
     {
         var (x, y, w, h) = Area();
         _renderer.BeginFrame();
         SceneRenderer.Draw(World, _renderer);
-        return _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h));
+        return _renderer.EndFrame(new ScreenRect(x, y, x + w, y + h), _renderer.IntoWindow ? _overlayDrawn : null);
     }
 
     private PartialPresent? _partial;
     private bool _partialLooked;
     private readonly PixelRect[] _whole = new PixelRect[1];
 
-    /// <summary>The partial copy to the window, looked for once, at the first frame that could use it.</summary>
+    /// <summary>The window's size in pixels the back buffer was last made for.</summary>
+    private (int Width, int Height) _backBuffer;
+
+    /// <summary>The partial copy to the window, looked for once, at the first frame; with it the picture is drawn
+    /// into the window's back buffer. The GL makes that buffer the window's new size only at a swap: after the window
+    /// changed its size one swap comes before the frame (which draws the whole window anew).</summary>
     private PartialPresent? Partial()
     {
-        if (!_partialLooked) (_partial, _partialLooked) = (PartialPresent.TryOpen(Log), true);
+        if (!_partialLooked)
+        {
+            (_partial, _partialLooked) = (PartialPresent.TryOpen(Log), true);
+            if (_partial is not null) _renderer.DrawIntoWindow();
+        }
+        if (_partial is null) return null;
+        var size = (RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (size != _backBuffer)
+        {
+            RL.SwapScreenBuffer();
+            _backBuffer = size;
+        }
         return _partial;
     }
 
-    /// <summary>Copies the parts of the canvas the last frame drew again into the back buffer and shows just those.</summary>
-    private void ShowRedrawn(PartialPresent partial)
+    /// <summary>Shows the picture drawn into the back buffer: the whole window with its bars, or the parts drawn
+    /// again; the playback's lines go over it, and are shown where they are and where they were.</summary>
+    private void ShowKept(PartialPresent partial, bool whole)
     {
-        var redrawn = _renderer.Redrawn;
         DrawInScreenUnits();
-        CopyCanvas(redrawn);
-        var height = RL.GetRenderHeight();
+        if (whole) DrawBars();
+        DrawOverlay();
+        Rlgl.DrawRenderBatchActive();
+        var (width, height) = (RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (whole)
+        {
+            partial.Show(0, 0, width, height);
+            return;
+        }
+        var redrawn = _renderer.Redrawn;
         for (var i = 0; i < redrawn.Count; i++)
         {
             var r = redrawn[i];
             partial.Show(r.X0, height - r.Y1, r.Width, r.Height);
+        }
+        // The lines drawn now; where they were is among the parts drawn again.
+        for (var i = 0; i < _overlayDrawn.Count; i++)
+        {
+            var o = _overlayDrawn[i];
+            int x0 = Math.Max(0, (int)MathF.Floor(o.X0 * _dpi)), y0 = Math.Max(0, (int)MathF.Floor(o.Y0 * _dpi));
+            int x1 = Math.Min(width, (int)MathF.Ceiling(o.X1 * _dpi)), y1 = Math.Min(height, (int)MathF.Ceiling(o.Y1 * _dpi));
+            if (x1 > x0 && y1 > y0) partial.Show(x0, height - y1, x1 - x0, y1 - y0);
         }
     }
 
@@ -585,11 +644,17 @@ public sealed unsafe class RaylibHost : GameHost
     /// <summary>Copies the canvas over the window and draws the bars around the design area.</summary>
     private void ShowCanvas()
     {
-        var (x, y, w, h) = Area();
         DrawInScreenUnits();
         var canvas = _renderer.Canvas;
         _whole[0] = new PixelRect(0, 0, canvas.Width, canvas.Height);
         CopyCanvas(_whole);
+        DrawBars();
+    }
+
+    /// <summary>The bars around the design area: left and right of it, or above and below.</summary>
+    private void DrawBars()
+    {
+        var (x, y, w, h) = Area();
         if (x > 0)
         {
             RL.DrawRectangle(0, 0, x, _height, BarColor);
@@ -606,6 +671,7 @@ public sealed unsafe class RaylibHost : GameHost
     /// reminder (those keys do nothing while a replay plays).</summary>
     private void DrawOverlay()
     {
+        _overlayDrawn.Clear();
         if (_overlay is null) return;
         var box = _renderer.Box;
         var (size, margin) = (OverlayFont * box.Scale, OverlayMargin * box.Scale);
@@ -638,7 +704,12 @@ public sealed unsafe class RaylibHost : GameHost
         RL.DrawTextEx(face, caption, new Vector2(MathF.Round(close.X + 2 * margin), MathF.Round(close.Y + margin)),
             size, 0f, OverlayColor);
         _closeButton = close;
+        foreach (var drawn in (ReadOnlySpan<Rectangle>)[panel, close])
+            _overlayDrawn.Add(new ScreenRect(drawn.X, drawn.Y, drawn.X + drawn.Width, drawn.Y + drawn.Height).Inflate(1f));
     }
+
+    /// <summary>Where the playback's lines were drawn in the last frame, in screen units.</summary>
+    private readonly List<ScreenRect> _overlayDrawn = [];
 
     /// <summary>Polls once, first sleeping up to <paramref name="seconds"/> until a window event comes.</summary>
     private void Poll(double seconds)

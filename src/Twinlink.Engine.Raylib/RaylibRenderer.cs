@@ -36,8 +36,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly NativeHeap _heap = new();
     private DrawList _frame = new(), _shown = new();
     private RenderTexture2D _canvas;
-    private bool _wholeDirty = true;
-    private bool _choresHeld;
+    private int _pixelWidth, _pixelHeight;
+    private bool _wholeDirty = true, _intoWindow, _choresHeld;
     private float _dpi = 1f;
 
     internal RaylibRenderer(string assetsRoot, FontTable fonts, Log log)
@@ -52,28 +52,86 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>How the design space sits in the window now.</summary>
     public Letterbox Box { get; private set; } = Letterbox.Fit(Letterbox.DesignSize.X, Letterbox.DesignSize.Y);
 
-    /// <summary>The canvas the picture is kept in.</summary>
+    /// <summary>The canvas the picture is kept in (none once it is drawn into the window).</summary>
     internal Texture2D Canvas => _canvas.Texture;
 
+    /// <summary>Whether the picture is kept in the window's back buffer itself rather than in a canvas.</summary>
+    internal bool IntoWindow => _intoWindow;
+
+    /// <summary>From now on the picture is drawn straight into the window's back buffer, which the host shows without
+    /// swapping it (<see cref="PartialPresent"/>), so it keeps last frame's pixels as a canvas would: no canvas to
+    /// copy over the window each frame. The next frame is drawn whole.</summary>
+    internal void DrawIntoWindow()
+    {
+        if (_intoWindow) return;
+        _intoWindow = _freshBackBuffer = _wholeDirty = true;
+        if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
+        _canvas = default;
+    }
+
+    /// <summary>The next frame is drawn whole, as it would be into a new canvas.</summary>
+    internal void RedrawWhole() => _wholeDirty = true;
+
     /// <summary>Fits the design space to a window of this many screen units, with this many framebuffer pixels per
-    /// screen unit; the canvas is made anew at the window's size in pixels and drawn whole next time.</summary>
+    /// screen unit; the picture is drawn whole next time, into a canvas made anew then at the window's size in pixels
+    /// (unless it is drawn into the window by then).</summary>
     internal void Resize(int width, int height, float dpi)
     {
         Box = Letterbox.Fit(width, height);
         _dpi = dpi > 0 ? dpi : 1f;
         _fonts.PixelsPerUnit = Box.Scale * _dpi;
-        if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
-        _canvas = LoadCanvas((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
+        (_pixelWidth, _pixelHeight) = ((int)MathF.Round(width * _dpi), (int)MathF.Round(height * _dpi));
         _wholeDirty = true;
+        _freshBackBuffer = _intoWindow;
+        if (_canvas.Id != 0) RL.UnloadRenderTexture(_canvas);
+        (_canvas, _canvasRefused) = (default, false);
+    }
+
+    /// <summary>Whether the GL refused a canvas of the window's size (said once in the log).</summary>
+    private bool _canvasRefused;
+
+    /// <summary>The canvas at the window's size, made when a frame first needs it; false when it cannot be made.</summary>
+    private bool HasCanvas()
+    {
+        if (_canvas.Id != 0) return true;
+        if (_canvasRefused) return false;
+        _canvas = LoadCanvas(_pixelWidth, _pixelHeight);
         if (_canvas.Id == 0)
         {
-            _log.Error($"The window's canvas of {width} x {height} cannot be made; the scene is not drawn.");
-            return;
+            _canvasRefused = true;
+            _log.Error($"The window's canvas of {_pixelWidth} x {_pixelHeight} pixels cannot be made; the scene is not drawn.");
+            return false;
         }
         RL.BeginTextureMode(_canvas);
         RL.ClearBackground(RColor.Black);
         RL.EndTextureMode();
+        return true;
     }
+
+    /// <summary>Whether the window's back buffer is made anew before the next frame (the window's size changed).</summary>
+    private bool _freshBackBuffer;
+
+    /// <summary>Reads a column of the window's back buffer every <see cref="PageColumns"/> pixels, which maps every
+    /// page of a buffer the GL has just made in this one thread. The software renderer's threads would otherwise fault
+    /// them in all at once as they draw, and on the shared memory the window's buffer is, they wait on each other
+    /// for every page: several times the whole frame's drawing for the first clear of a large window. A clear of one
+    /// pixel first has the GL make the buffer: a read before any drawing reads the one the window's new size retired.</summary>
+    private void MapBackBuffer()
+    {
+        if (GlCalls.ReadPixels == null || _pixelHeight <= 0) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Clear(RColor.Black);
+        Rlgl.DisableScissorTest();
+        var column = new int[_pixelHeight];
+        fixed (int* pixels = column)
+            for (var x = 0; x < _pixelWidth; x += Math.Min(PageColumns, Math.Max(1, _pixelWidth - 1 - x)))
+                GlCalls.ReadPixels(x, 0, 1, _pixelHeight, GlCalls.Rgba, GlCalls.UnsignedByte, pixels);
+    }
+
+    /// <summary>Fewer pixels of four bytes than a page of memory holds: a row read every this many pixels meets every
+    /// page it crosses.</summary>
+    private const int PageColumns = 1023;
 
     /// <summary>A render target of colour alone: the scene is drawn in order, never depth-tested, so the depth buffer a
     /// raylib render texture carries (as large as the colour) would only take memory. Id 0 when it cannot be made.</summary>
@@ -112,30 +170,38 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _frame.Clear();
     }
 
-    /// <summary>Draws into the canvas, clipped to <paramref name="area"/> (whole pixels), what the recorded walk
-    /// changed since the last one; then lets go of fonts the walk did not use, and of the C heap's free memory. True
-    /// when any of the canvas was drawn again.</summary>
-    internal bool EndFrame(ScreenRect area)
+    /// <summary>Draws into the canvas (or the window's back buffer), clipped to <paramref name="area"/> (whole
+    /// pixels), what the recorded walk changed since the last one, and all that lies in <paramref name="also"/>;
+    /// then lets go of fonts the walk did not use, and of the C heap's free memory. True when any of the picture was
+    /// drawn again.</summary>
+    internal bool EndFrame(ScreenRect area, IReadOnlyList<ScreenRect>? also = null)
     {
+        FrameMarks.Note("scene walk");
         _dirty.Clear();
         _redrawn.Clear();
         if (_atlases.EndFrame(Box.Scale * _dpi)) _wholeDirty = true;
+        FrameMarks.Note("atlases");
         if (_wholeDirty) _dirty.Add(area);
         else _frame.Diff(_shown, _dirty);
+        for (var i = 0; also is not null && i < also.Count; i++) _dirty.Add(also[i]);
         _wholeDirty = false;
-        var redrawn = _dirty.Rects.Count > 0 && _canvas.Id != 0;
+        var redrawn = _dirty.Rects.Count > 0 && (_intoWindow || HasCanvas());
         if (redrawn)
         {
-            RL.BeginTextureMode(_canvas);
+            BeginTarget();
+            if (_freshBackBuffer) MapBackBuffer();
+            _freshBackBuffer = false;
             Rlgl.PushMatrix();
             Rlgl.Scalef(_dpi, _dpi, 1f);
             var rects = _dirty.Rects;
             for (var i = 0; i < rects.Count; i++) Redraw(rects[i].Intersect(area));
             Rlgl.PopMatrix();
-            RL.EndTextureMode();
+            EndTarget();
         }
+        FrameMarks.Note("draw");
         _fonts.EndFrame();
         if (!_choresHeld) Chores();
+        FrameMarks.Note("after the frame");
         return redrawn;
     }
 
@@ -161,28 +227,96 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>How many pictures are being decoded ahead or wait, decoded, to be drawn.</summary>
     internal int PicturesAhead => _pictures.Ahead;
 
+    /// <summary>Draws from here on into the canvas, or into the window's back buffer, in its pixels from the top left.</summary>
+    private void BeginTarget()
+    {
+        if (!_intoWindow)
+        {
+            RL.BeginTextureMode(_canvas);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, _pixelWidth, _pixelHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _pixelWidth, _pixelHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void EndTarget()
+    {
+        if (_intoWindow) Rlgl.DrawRenderBatchActive();
+        else RL.EndTextureMode();
+    }
+
     private void Redraw(ScreenRect rect)
     {
         int x0 = (int)MathF.Floor(rect.X0 * _dpi), y0 = (int)MathF.Floor(rect.Y0 * _dpi);
         int x1 = (int)MathF.Ceiling(rect.X1 * _dpi), y1 = (int)MathF.Ceiling(rect.Y1 * _dpi);
         if (x1 <= x0 || y1 <= y0) return;
-        _redrawn.Add(new PixelRect(x0, y0, x1, y1));
+        _clip = new PixelRect(x0, y0, x1, y1);
+        _redrawn.Add(_clip);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, _canvas.Texture.Height - y1, x1 - x0, y1 - y0);
+        Clip(_clip);
         var pixels = new ScreenRect(x0 / _dpi, y0 / _dpi, x1 / _dpi, y1 / _dpi);
         var covering = Covering(pixels);
-        RL.ClearBackground(covering < 0 ? RColor.Black : C(_frame[covering].Fill));
+        Clear(covering < 0 ? RColor.Black : C(_frame[covering].Fill));
+        FrameMarks.Note("clear");
         var batches = Batch(pixels, covering + 1);
         for (var b = 0; b < batches; b++)
         {
             var items = _batches[b].Items;
             for (var i = 0; i < items.Count; i++) Issue(in _frame[items[i]]);
+            if (!FrameMarks.On) continue;
+            _shapes.End();
+            Rlgl.DrawRenderBatchActive();
+            FrameMarks.Note($"{_frame[items[0]].Kind}{(_batches[b].Key == 0 ? "(shaded)" : "")}x{items.Count}");
         }
         _shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
+
+    /// <summary>Clears the part of the picture the scissor leaves to <paramref name="colour"/>. Drawn into the window,
+    /// with the GL's own clear of the colour alone: raylib's clears the depth buffer too, which the window has but
+    /// nothing here uses, and which the software renderer would write at every clear.</summary>
+    private void Clear(RColor colour)
+    {
+        if (!_intoWindow || GlCalls.Clear == null)
+        {
+            RL.ClearBackground(colour);
+            return;
+        }
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        GlCalls.Clear(GlCalls.ColourBufferBit);
+    }
+
+    /// <summary>The part of the picture being drawn again, in its pixels from the top left.</summary>
+    private PixelRect _clip;
+
+    private void Clip(PixelRect r) => Rlgl.Scissor(r.X0, _pixelHeight - r.Y1, r.Width, r.Height);
+
+    /// <summary>An upright opaque rectangle in one colour: a clear of the pixels it covers (those whose centres lie in
+    /// it, as the rasteriser takes them), which the software renderer does a little faster than a shaded quad.</summary>
+    private void Fill(ScreenRect rect, RColor colour)
+    {
+        var (covered, clip) = (Covered(rect), _clip);
+        int x0 = Math.Max(clip.X0, covered.X0), y0 = Math.Max(clip.Y0, covered.Y0);
+        int x1 = Math.Min(clip.X1, covered.X1), y1 = Math.Min(clip.Y1, covered.Y1);
+        if (x1 <= x0 || y1 <= y0) return;
+        Rlgl.DrawRenderBatchActive();
+        Clip(new PixelRect(x0, y0, x1, y1));
+        Clear(colour);
+        Clip(clip);
+    }
+
+    /// <summary>The pixels an upright rectangle covers, as the GL's rasteriser takes them: those whose centres lie in
+    /// it, a centre on its left or bottom edge in, one on its right or top edge out (GL counts rows from the bottom).</summary>
+    private PixelRect Covered(ScreenRect rect) => new(
+        (int)MathF.Ceiling(rect.X0 * _dpi - 0.5f), (int)MathF.Floor(rect.Y0 * _dpi - 0.5f) + 1,
+        (int)MathF.Ceiling(rect.X1 * _dpi - 0.5f), (int)MathF.Floor(rect.Y1 * _dpi - 0.5f) + 1);
 
     /// <summary>The last command that paints all of <paramref name="pixels"/> one opaque colour (an upright flat
     /// rectangle over all of it, such as a screen's background), or -1: a clear in its colour stands for it and for
@@ -196,8 +330,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             var (p, w, h, radius, outlineWidth) = RectShape(c);
             if (radius != 0f || outlineWidth != 0f || Rotated(p.Degrees)) continue;
-            var rect = ScreenRect.Around(p.Centre, new Vector2(w, h) / 2f);
-            if (rect.Union(pixels) == rect) return i;
+            var covered = Covered(ScreenRect.Around(p.Centre, new Vector2(w, h) / 2f));
+            if (covered.X0 <= _clip.X0 && covered.Y0 <= _clip.Y0 && covered.X1 >= _clip.X1 && covered.Y1 >= _clip.Y1)
+                return i;
         }
         return -1;
     }
@@ -322,7 +457,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (radius == 0f && outlineWidth == 0f && !Rotated(p.Degrees))
         {
             _shapes.End();
-            if (c.Fill.A > 0) RL.DrawRectangleRec(new Rectangle(p.Centre.X - w / 2f, p.Centre.Y - h / 2f, w, h), C(c.Fill));
+            if (c.Fill.A == 255) Fill(ScreenRect.Around(p.Centre, new Vector2(w, h) / 2f), C(c.Fill));
+            else if (c.Fill.A > 0) RL.DrawRectangleRec(new Rectangle(p.Centre.X - w / 2f, p.Centre.Y - h / 2f, w, h), C(c.Fill));
             return;
         }
         if (_shapes.Ready)

@@ -11,14 +11,7 @@ public sealed class PresentTests(DisplayFixture display)
     [SkippableFact]
     public void After_removals_and_their_animation_the_window_shows_every_pixel_of_the_whole_picture()
     {
-        Needs.Met(display.SkipReason);
-        Needs.Met(Tools.Find("xdotool") is null ? "xdotool is not installed" : null);
-        using var game = new GameProcess(display.Display!);
-        game.WaitForScene(GameScenes.Menu);
-        game.Send("click BtnStartClick");
-        game.Send("wait 1");
-        var window = Tools.Run(display.Display!, "xdotool", "search", "--all", "--pid", game.Id.ToString(),
-            "--name", "^Twinlink$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        using var game = StartLevel(out var window);
         // A hint's pulse, then the hinted pair taken: mid-removal (the line and the shrinking tiles), and once it is gone.
         foreach (var (frames, step) in new[] { (5, "a hint shown"), (12, "mid-removal"), (40, "after the removal") })
         {
@@ -26,20 +19,64 @@ public sealed class PresentTests(DisplayFixture display)
             if (step == "mid-removal") TapHintedPair(game);
             game.Send($"frames {frames}");
             game.Ask("dump");
-            var shown = WindowPixels.Read(display.Display!, Convert.ToUInt64(window));
-            var path = Path.Combine(game.DataDir, $"{step}.png");
-            game.Send($"screenshot {path}");
-            game.Ask("dump");
-            var whole = Png.Read(File.ReadAllBytes(path));
-            Assert.Equal((whole.Width, whole.Height), (shown.Width, shown.Height));
-            var differing = 0;
-            for (var y = 0; y < whole.Height; y++)
-                for (var x = 0; x < whole.Width; x++)
-                    if ((whole.At(x, y) >> 8) != shown.Rgb(x, y)) differing++;
-            Assert.True(differing == 0, $"{step}: {differing} pixels of the window differ from the whole picture");
+            ShowsTheWholePicture(game, window, step);
         }
         var log = game.Ask("log")["log"]!.AsArray().Select(e => (string)e!["text"]!).ToList();
         Assert.Contains(log, l => l.StartsWith("Each drawn frame", StringComparison.Ordinal));
+    }
+
+    /// <summary>A window made smaller, then taller than the design's shape (bars above and below it), then larger
+    /// again as it was: each time, once a frame has been drawn, it shows the whole picture at its new size, every pixel
+    /// drawn.</summary>
+    [SkippableFact]
+    public void A_resized_window_shows_the_whole_picture_at_its_new_size()
+    {
+        using var game = StartLevel(out var window);
+        foreach (var (width, height) in new[] { (960, 540), (1000, 700), (1280, 720) })
+        {
+            Tools.Run(display.Display!, "xdotool", "windowsize", "--sync", window, $"{width}", $"{height}");
+            game.Send("frames 3");
+            game.Ask("dump");
+            var whole = ShowsTheWholePicture(game, window, $"{width} x {height}");
+            Assert.Equal((width, height), (whole.Width, whole.Height));
+            var unread = 0;
+            for (var y = 0; y < whole.Height; y++)
+                for (var x = 0; x < whole.Width; x++)
+                    if ((whole.At(x, y) & 0xFF) != 0xFF) unread++;
+            Assert.True(unread == 0, $"{width} x {height}: {unread} pixels of the picture were never drawn");
+        }
+    }
+
+    /// <summary>The game in a window of its own, a level started; <paramref name="window"/> is the window's id.</summary>
+    private GameProcess StartLevel(out string window)
+    {
+        Needs.Met(display.SkipReason);
+        Needs.Met(Tools.Find("xdotool") is null ? "xdotool is not installed" : null);
+        var game = new GameProcess(display.Display!);
+        game.WaitForScene(GameScenes.Menu);
+        game.Send("click BtnStartClick");
+        game.Send("wait 1");
+        window = Tools.Run(display.Display!, "xdotool", "search", "--all", "--pid", game.Id.ToString(),
+            "--name", "^Twinlink$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        return game;
+    }
+
+    /// <summary>Reads the window from the X server, then has the game take a screenshot (drawn whole afresh), and
+    /// checks that every pixel agrees; gives the screenshot.</summary>
+    private Png ShowsTheWholePicture(GameProcess game, string window, string step)
+    {
+        var shown = WindowPixels.Read(display.Display!, Convert.ToUInt64(window));
+        var path = Path.Combine(game.DataDir, $"{step}.png");
+        game.Send($"screenshot {path}");
+        game.Ask("dump");
+        var whole = Png.Read(File.ReadAllBytes(path));
+        Assert.Equal((whole.Width, whole.Height), (shown.Width, shown.Height));
+        var differing = 0;
+        for (var y = 0; y < whole.Height; y++)
+            for (var x = 0; x < whole.Width; x++)
+                if ((whole.At(x, y) >> 8) != shown.Rgb(x, y)) differing++;
+        Assert.True(differing == 0, $"{step}: {differing} pixels of the window differ from the whole picture");
+        return whole;
     }
 
     private static void TapHintedPair(GameProcess game)

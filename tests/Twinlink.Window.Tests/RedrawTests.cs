@@ -72,6 +72,40 @@ public sealed class RedrawTests(DisplayFixture display)
             (260, 90, Blue, "the square at the right"));
     }
 
+    /// <summary>An opaque plain rectangle is filled as a clear of the pixels it covers: the same pixels the rasteriser
+    /// gives the same rectangle a shade lighter than opaque, whatever part of a pixel its edges fall on (a pixel's centre
+    /// on an edge too, as where the backdrop's bands meet).</summary>
+    [SkippableTheory]
+    [InlineData(10f, 20f, 30f, 40f)]
+    [InlineData(10.5f, 20.5f, 30.5f, 40.5f)]
+    [InlineData(10.25f, 20.25f, 30.25f, 40.25f)]
+    [InlineData(10.75f, 20.75f, 30.75f, 40.75f)]
+    [InlineData(10.5f, 20f, 30.25f, 40.5f)]
+    public void An_opaque_rectangle_covers_the_pixels_the_rasteriser_gives_it(float x0, float y0, float x1, float y1)
+    {
+        Needs.Met(display.SkipReason);
+        using var window = new HiddenWindow(display.Display!, "fill");
+        using var renderer = new RaylibRenderer(HiddenWindow.Assets, FontStyle.Table, window.Log);
+        // One design unit to a pixel: the design's centre is the canvas's (640, 360), its y up.
+        var rect = Matrix3x2.CreateTranslation((x0 + x1) / 2f - 640f, 360f - (y0 + y1) / 2f);
+        var covered = new bool[2][];
+        foreach (var alpha in new[] { 1f, 254 / 255f })
+        {
+            renderer.Resize(1280, 720, 1f);
+            renderer.BeginFrame();
+            renderer.DrawRect(Matrix3x2.Identity, new Vector2(1280, 720), Blue);
+            renderer.DrawRect(rect, new Vector2(x1 - x0, y1 - y0), Red.WithAlpha(alpha));
+            renderer.EndFrame(new ScreenRect(0, 0, 1280, 720));
+            var image = RL.LoadImageFromTexture(renderer.Canvas);
+            covered[alpha < 1f ? 1 : 0] = Enumerable.Range(0, 50 * 60)
+                .Select(i => RL.GetImageColor(image, i % 50, 719 - i / 50).R > 128).ToArray();
+            RL.UnloadImage(image);
+        }
+        var differing = covered[0].Zip(covered[1]).Count(p => p.First != p.Second);
+        Assert.True(covered[1].Any(c => c), "the translucent rectangle covers no pixel");
+        Assert.True(differing == 0, $"{differing} pixels differ between the fill and the rasterised rectangle");
+    }
+
     private static void Draw(RaylibRenderer renderer, SpriteSheet sheet, int frame)
     {
         renderer.BeginFrame();
