@@ -18,6 +18,14 @@ internal static unsafe class GlCalls
     public static readonly delegate* unmanaged[Cdecl]<int, int, int, int, int, int, void*, void> ReadPixels =
         (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, void*, void>)Find("glReadPixels");
 
+    /// <summary>glXGetCurrentDisplay: the X display of the current GL context, or 0.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint> CurrentDisplay =
+        (delegate* unmanaged[Cdecl]<nint>)Find("glXGetCurrentDisplay");
+
+    /// <summary>glXGetCurrentDrawable: the X drawable of the current GL context, or 0.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<nuint> CurrentDrawable =
+        (delegate* unmanaged[Cdecl]<nuint>)Find("glXGetCurrentDrawable");
+
     /// <summary>glFinish.</summary>
     public static readonly delegate* unmanaged[Cdecl]<void> Finish = (delegate* unmanaged[Cdecl]<void>)Find("glFinish");
 

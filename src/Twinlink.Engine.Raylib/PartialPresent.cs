@@ -41,18 +41,17 @@ internal sealed unsafe class PartialPresent
     private static PartialPresent? Find(out string why)
     {
         why = "this system's GL cannot show part of a frame";
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
+        if (!OperatingSystem.IsLinux() || GlCalls.CurrentDisplay == null || GlCalls.CurrentDrawable == null
+                                       || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
                                        || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return null;
-        if (!TryGet(gl, "glXGetCurrentDisplay", out var currentDisplay)
-            || !TryGet(gl, "glXGetCurrentDrawable", out var currentDrawable)
-            || !TryGet(gl, "glXQueryExtensionsString", out var queryExtensions)
+        if (!TryGet(gl, "glXQueryExtensionsString", out var queryExtensions)
             || !TryGet(gl, "glXGetProcAddressARB", out var procAddress)
             || !TryGet(gl, "glGetString", out var getString)
             || !TryGet(x11, "XDefaultScreen", out var defaultScreen))
             return null;
-        var display = ((delegate* unmanaged[Cdecl]<nint>)currentDisplay)();
-        var drawable = ((delegate* unmanaged[Cdecl]<nint>)currentDrawable)();
+        var display = GlCalls.CurrentDisplay();
+        var drawable = (nint)GlCalls.CurrentDrawable();
         if (display == 0 || drawable == 0)
         {
             why = "the window's GL is not GLX";

@@ -33,15 +33,13 @@ internal static unsafe class XErrors
     /// that is 0 for the drawable of the current GL context; false where there is no X library or GLX window.</summary>
     public static bool Watch(Log log, nuint window)
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var x11)
-                                       || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
-                                       || !TryGet(x11, "XSetErrorHandler", out var setHandler)
-                                       || !TryGet(x11, "XQueryExtension", out var query)
-                                       || !TryGet(gl, "glXGetCurrentDisplay", out var currentDisplay)
-                                       || !TryGet(gl, "glXGetCurrentDrawable", out var currentDrawable))
+        if (!OperatingSystem.IsLinux() || GlCalls.CurrentDisplay == null || GlCalls.CurrentDrawable == null
+            || !NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var setHandler)
+            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
             return false;
-        var display = ((delegate* unmanaged[Cdecl]<nint>)currentDisplay)();
-        if (window == 0) window = ((delegate* unmanaged[Cdecl]<nuint>)currentDrawable)();
+        var display = GlCalls.CurrentDisplay();
+        if (window == 0) window = GlCalls.CurrentDrawable();
         if (display == 0 || window == 0) return false;
         int major, firstEvent, firstError;
         fixed (byte* name = "MIT-SHM\0"u8)
@@ -99,7 +97,4 @@ internal static unsafe class XErrors
         public byte RequestCode;
         public byte MinorCode;
     }
-
-    private static bool TryGet(nint library, string name, out nint address) =>
-        NativeLibrary.TryGetExport(library, name, out address) && address != 0;
 }
